@@ -1,0 +1,115 @@
+namespace Engine;
+
+/// <summary>
+/// Awake / OnEnable / Start / OnDisable bookkeeping. Awake runs once, the first time the object is
+/// active in hierarchy; OnEnable and OnDisable only on real changes of "active and enabled";
+/// Start is queued and run by the frame loop before the component's first update.
+/// </summary>
+internal static class Lifecycle
+{
+    public static void ComponentAdded(Component c) => Activate(c);
+
+    public static void EnabledChanged(Behaviour b)
+    {
+        var go = b.gameObjectUnchecked;
+        if (!go.activeInHierarchy) return;
+        if (b.enabledFlag) Activate(b);
+        else Deactivate(b);
+    }
+
+    public static void RefreshActivation(GameObject go)
+    {
+        if (go.destroyed) return;
+        var parent = go.transformUnchecked.parentRef;
+        bool parentActive = parent == null ? go.sceneRef.isLoaded : parent.gameObjectUnchecked.activeInHierarchyFlag;
+        bool now = go.activeSelfFlag && parentActive;
+        if (now == go.activeInHierarchyFlag) return;
+        if (now) ActivateTree(go);
+        else DeactivateTree(go);
+    }
+
+    private static void ActivateTree(GameObject go)
+    {
+        go.activeInHierarchyFlag = true;
+        var comps = go.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (!go.activeInHierarchyFlag || go.destroyed) return;
+            if (!c.destroyed) Activate(c);
+        }
+        var t = go.transformUnchecked;
+        var kids = t.children.ToArray();
+        foreach (var child in kids)
+        {
+            if (!go.activeInHierarchyFlag) return;
+            var cg = child.gameObjectUnchecked;
+            if (cg.destroyed || !ReferenceEquals(child.parentRef, t)) continue;
+            if (cg.activeSelfFlag && !cg.activeInHierarchyFlag) ActivateTree(cg);
+        }
+    }
+
+    private static void DeactivateTree(GameObject go)
+    {
+        go.activeInHierarchyFlag = false;
+        var comps = go.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.destroyed) continue;
+            Deactivate(c);
+            if (c is ScriptBehaviour sb) sb.StopAllCoroutines();
+        }
+        var t = go.transformUnchecked;
+        var kids = t.children.ToArray();
+        foreach (var child in kids)
+        {
+            var cg = child.gameObjectUnchecked;
+            if (!cg.destroyed && cg.activeInHierarchyFlag && ReferenceEquals(child.parentRef, t)) DeactivateTree(cg);
+        }
+    }
+
+    private static void Activate(Component c)
+    {
+        var go = c.gameObjectUnchecked;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            var rt = EngineRuntime.RequireCurrent();
+            rt.Passes.OnAwoken(c);
+            if (c.callbacks.Has(Callback.Awake)) Invoke((ScriptBehaviour)c, static s => s.Awake());
+            if (c.destroyed || !go.activeInHierarchyFlag) return;
+        }
+        if (c.EnabledFlag && !c.enabledNotified)
+        {
+            c.enabledNotified = true;
+            c.OnEngineEnable();
+            if (c.callbacks.Has(Callback.OnEnable)) Invoke((ScriptBehaviour)c, static s => s.OnEnable());
+            if (!c.started && c.callbacks.IsScript && !c.destroyed) EngineRuntime.RequireCurrent().Passes.QueueStart(c);
+        }
+    }
+
+    private static void Deactivate(Component c)
+    {
+        if (!c.enabledNotified) return;
+        c.enabledNotified = false;
+        if (c.callbacks.Has(Callback.OnDisable)) Invoke((ScriptBehaviour)c, static s => s.OnDisable());
+        c.OnEngineDisable();
+    }
+
+    /// <summary>Runs the teardown callbacks of a component about to be destroyed.</summary>
+    public static void Teardown(Component c)
+    {
+        Deactivate(c);
+        if (c is ScriptBehaviour sb)
+        {
+            sb.StopAllCoroutines();
+            if (c.awoken && c.callbacks.Has(Callback.OnDestroy)) Invoke(sb, static s => s.OnDestroy());
+        }
+    }
+
+    /// <summary>Calls one callback; an exception is logged and the frame goes on.</summary>
+    public static void Invoke(ScriptBehaviour s, Action<ScriptBehaviour> call)
+    {
+        try { call(s); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+}

@@ -1,0 +1,164 @@
+namespace Engine;
+
+/// <summary>Keyboard keys the engine knows. The window host maps its own key codes onto these.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Space, Enter, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Minus, Equals, Comma, Period, Slash, Backslash, Semicolon, Apostrophe, LeftBracket, RightBracket, BackQuote,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadEnter, KeypadPlus, KeypadMinus, KeypadMultiply, KeypadDivide, KeypadPeriod,
+    CapsLock, PrintScreen, Pause,
+    Count,
+}
+
+public enum TouchPhase
+{
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
+    Canceled = 4,
+}
+
+/// <summary>One finger on the screen, in screen pixels with the origin at the bottom-left.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+    public int tapCount;
+}
+
+/// <summary>Everything the host (or a test) reports about input for one frame.</summary>
+public sealed class InputState
+{
+    public readonly bool[] keys = new bool[(int)Key.Count];
+    public readonly bool[] mouseButtons = new bool[5];
+    public Vector2 mousePosition;
+    public Vector2 mouseDelta;
+    public Vector2 mouseScroll;
+    public bool mousePresent = true;
+    public readonly List<Touch> touches = new();
+    public readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, bool> buttons = new(StringComparer.Ordinal);
+    public string typed = "";
+
+    public void CopyFrom(InputState o)
+    {
+        Array.Copy(o.keys, keys, keys.Length);
+        Array.Copy(o.mouseButtons, mouseButtons, mouseButtons.Length);
+        mousePosition = o.mousePosition;
+        mouseDelta = o.mouseDelta;
+        mouseScroll = o.mouseScroll;
+        mousePresent = o.mousePresent;
+        touches.Clear();
+        touches.AddRange(o.touches);
+        axes.Clear();
+        foreach (var kv in o.axes) axes[kv.Key] = kv.Value;
+        buttons.Clear();
+        foreach (var kv in o.buttons) buttons[kv.Key] = kv.Value;
+        typed = o.typed;
+    }
+}
+
+/// <summary>
+/// Input of one runtime: the host or a test writes <see cref="Next"/>; at the start of each frame it
+/// becomes current and the pressed and released edges are computed against the previous frame.
+/// </summary>
+internal sealed class InputSystem
+{
+    public readonly InputState Next = new();
+    public readonly InputState Current = new();
+    private readonly InputState _previous = new();
+
+    // keys a test tapped: down for one frame, then released
+    internal readonly List<Key> releaseAfterSwap = new();
+    internal readonly List<int> mouseReleaseAfterSwap = new();
+
+    public void BeginFrame()
+    {
+        _previous.CopyFrom(Current);
+        Current.CopyFrom(Next);
+
+        // per-frame quantities do not carry over
+        Next.mouseDelta = default;
+        Next.mouseScroll = default;
+        Next.typed = "";
+        for (int i = Next.touches.Count - 1; i >= 0; i--)
+        {
+            var t = Next.touches[i];
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) Next.touches.RemoveAt(i);
+            else
+            {
+                t.phase = TouchPhase.Stationary;
+                t.deltaPosition = default;
+                Next.touches[i] = t;
+            }
+        }
+        foreach (var k in releaseAfterSwap) Next.keys[(int)k] = false;
+        releaseAfterSwap.Clear();
+        foreach (var b in mouseReleaseAfterSwap) Next.mouseButtons[b] = false;
+        mouseReleaseAfterSwap.Clear();
+    }
+
+    public bool Key(Key k) => Current.keys[(int)k];
+    public bool KeyDown(Key k) => Current.keys[(int)k] && !_previous.keys[(int)k];
+    public bool KeyUp(Key k) => !Current.keys[(int)k] && _previous.keys[(int)k];
+    public bool Mouse(int b) => (uint)b < 5 && Current.mouseButtons[b];
+    public bool MouseDown(int b) => (uint)b < 5 && Current.mouseButtons[b] && !_previous.mouseButtons[b];
+    public bool MouseUp(int b) => (uint)b < 5 && !Current.mouseButtons[b] && _previous.mouseButtons[b];
+
+    public bool Button(string name) => Current.buttons.TryGetValue(name, out var v) && v;
+    public bool ButtonDown(string name) => Button(name) && !(_previous.buttons.TryGetValue(name, out var p) && p);
+    public bool ButtonUp(string name) => !Button(name) && _previous.buttons.TryGetValue(name, out var p) && p;
+    public bool AnyKey()
+    {
+        foreach (var k in Current.keys) if (k) return true;
+        foreach (var m in Current.mouseButtons) if (m) return true;
+        return false;
+    }
+
+    public bool AnyKeyDown()
+    {
+        for (int i = 0; i < Current.keys.Length; i++) if (Current.keys[i] && !_previous.keys[i]) return true;
+        for (int i = 0; i < Current.mouseButtons.Length; i++) if (Current.mouseButtons[i] && !_previous.mouseButtons[i]) return true;
+        return false;
+    }
+}
+
+/// <summary>Input as game code reads it.</summary>
+public static class Input
+{
+    private static InputSystem S => EngineRuntime.RequireCurrent().InputSystem;
+
+    public static bool GetKey(Key k) => S.Key(k);
+    public static bool GetKeyDown(Key k) => S.KeyDown(k);
+    public static bool GetKeyUp(Key k) => S.KeyUp(k);
+    public static bool GetMouseButton(int b) => S.Mouse(b);
+    public static bool GetMouseButtonDown(int b) => S.MouseDown(b);
+    public static bool GetMouseButtonUp(int b) => S.MouseUp(b);
+    public static bool GetButton(string name) => S.Button(name);
+    public static bool GetButtonDown(string name) => S.ButtonDown(name);
+    public static bool GetButtonUp(string name) => S.ButtonUp(name);
+
+    public static float GetAxis(string name) => S.Current.axes.TryGetValue(name, out var v) ? v : 0f;
+    public static float GetAxisRaw(string name) => GetAxis(name);
+
+    public static bool anyKey => S.AnyKey();
+    public static bool anyKeyDown => S.AnyKeyDown();
+    public static Vector2 mousePosition => S.Current.mousePosition;
+    public static Vector2 mouseDelta => S.Current.mouseDelta;
+    public static Vector2 mouseScrollDelta => S.Current.mouseScroll;
+    public static bool mousePresent => S.Current.mousePresent;
+    public static string inputString => S.Current.typed;
+    public static int touchCount => S.Current.touches.Count;
+    public static Touch GetTouch(int i) => S.Current.touches[i];
+    public static IReadOnlyList<Touch> touches => S.Current.touches;
+}
