@@ -1,1 +1,61 @@
-System.Console.WriteLine("Hollowmark");
+using System.Globalization;
+using Engine;
+using Engine.Platform;
+using Game;
+
+namespace Hollowmark.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 64;
+        }
+
+        EngineRuntime? rt = null;
+        try
+        {
+            var options = GameAssembly.Include(new EngineOptions
+            {
+                Seed = cl.Seed ?? SystemClock.NewSeed(),
+                DataDir = cl.DataDir,
+                Headless = cl.Headless,
+                StartUtc = SystemClock.UtcNow,
+                LocalOffset = SystemClock.LocalOffset,
+                LogToConsole = true,
+            });
+            options.Assemblies.Add(typeof(Program).Assembly);
+
+            if (!cl.Headless) return WindowMain.Run(cl, options);
+
+            rt = EngineRuntime.Create(options);
+            Scenes.Load(cl.Scene ?? Game.Shell.MainSceneBuilder.Name);
+            const float dt = 1f / 60f;
+            while (!rt.QuitRequested && (cl.Frames < 0 || rt.FrameCount < cl.Frames)) rt.Step(dt);
+            rt.SendApplicationQuit();
+            Debug.Log($"Stopped after {rt.FrameCount} frames (headless), exit code {rt.ExitCode}");
+            return rt.ExitCode;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Hollowmark could not start: " + e.Message);
+            Console.Error.WriteLine(e);
+            return 1;
+        }
+        finally
+        {
+            rt?.Dispose();
+        }
+    }
+}

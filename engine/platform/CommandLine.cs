@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Engine.Platform;
+
+/// <summary>The executable's flags.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; } = -1;
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public ulong? Seed { get; private set; }
+    public string? Scene { get; private set; }
+    public string? BakeNavMeshPrefab { get; private set; }
+    public string? BakeNavMeshOut { get; private set; }
+
+    public const string Usage =
+        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT]";
+
+    /// <summary>Parses the flags; a bad or unknown flag is an <see cref="ArgumentException"/> with a clear message.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value. {Usage}");
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new ArgumentException($"--frames takes a whole number of frames above zero, not '{v}'.");
+                    c.Frames = n;
+                    break;
+                }
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
+                        throw new ArgumentException($"--seed takes a whole number, not '{v}'.");
+                    c.Seed = s;
+                    break;
+                }
+                case "--scene": c.Scene = Value(); break;
+                case "--bake-navmesh":
+                    c.BakeNavMeshPrefab = Value();
+                    c.BakeNavMeshOut = Value();
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown argument '{a}'. {Usage}");
+            }
+        }
+        if (c.Headless && c.Screenshot != null)
+            throw new ArgumentException("--screenshot needs the window; it cannot be combined with --headless.");
+        return c;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Engine;
+
+/// <summary>
+/// Base of everything that draws. Bounds are in world space; a renderer without geometry has a
+/// zero-size box at its object's position.
+/// </summary>
+public abstract class Renderer : Component
+{
+    internal bool enabledFlag = true;
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set => enabledFlag = value;
+    }
+
+    internal override bool EnabledFlag => enabledFlag;
+
+    public bool isVisible => enabledFlag && gameObject.activeInHierarchy;
+
+    /// <summary>World-space bounds of what this renderer draws.</summary>
+    public virtual Bounds bounds => new(transform.position, Vector3.zero);
+}

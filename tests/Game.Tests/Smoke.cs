@@ -1,1 +1,0 @@
-namespace Game.Tests; public class Smoke { [Fact] public void Runs() {} }
