@@ -30,8 +30,8 @@ public static class WindowHost
                 rt.ScreenHeight = RL.GetScreenHeight();
                 rt.Step(RL.GetFrameTime());
                 RL.BeginDrawing();
-                RL.ClearBackground(new Color(24, 26, 30, 255));
-                RL.DrawText(Title, 20, 20, 20, Color.RayWhite);
+                RL.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
+                RL.DrawText(Title, 20, 20, 20, Raylib_cs.Color.RayWhite);
                 RL.EndDrawing();
                 if (frames > 0 && rt.FrameCount >= frames)
                 {

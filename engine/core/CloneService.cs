@@ -184,7 +184,7 @@ internal static class CloneService
             foreach (DictionaryEntry e in src) copy[e.Key] = CopyValue(e.Value, map);
             return copy;
         }
-        if (t.IsSerializable && !typeof(EngineObject).IsAssignableFrom(t))
+        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(EngineObject).IsAssignableFrom(t))
         {
             var copy = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null
                 ? Activator.CreateInstance(t, nonPublic: true)!

@@ -75,14 +75,14 @@ internal static class Lifecycle
             c.awoken = true;
             var rt = EngineRuntime.RequireCurrent();
             rt.Passes.OnAwoken(c);
-            if (c.callbacks.Has(Callback.Awake)) Invoke((ScriptBehaviour)c, static s => s.Awake());
+            if (c.callbacks.Has(Callback.Awake)) Invoke((ScriptBehaviour)c, static s => s.CallAwake());
             if (c.destroyed || !go.activeInHierarchyFlag) return;
         }
         if (c.EnabledFlag && !c.enabledNotified)
         {
             c.enabledNotified = true;
             c.OnEngineEnable();
-            if (c.callbacks.Has(Callback.OnEnable)) Invoke((ScriptBehaviour)c, static s => s.OnEnable());
+            if (c.callbacks.Has(Callback.OnEnable)) Invoke((ScriptBehaviour)c, static s => s.CallOnEnable());
             if (!c.started && c.callbacks.IsScript && !c.destroyed) EngineRuntime.RequireCurrent().Passes.QueueStart(c);
         }
     }
@@ -91,7 +91,7 @@ internal static class Lifecycle
     {
         if (!c.enabledNotified) return;
         c.enabledNotified = false;
-        if (c.callbacks.Has(Callback.OnDisable)) Invoke((ScriptBehaviour)c, static s => s.OnDisable());
+        if (c.callbacks.Has(Callback.OnDisable)) Invoke((ScriptBehaviour)c, static s => s.CallOnDisable());
         c.OnEngineDisable();
     }
 
@@ -102,7 +102,7 @@ internal static class Lifecycle
         if (c is ScriptBehaviour sb)
         {
             sb.StopAllCoroutines();
-            if (c.awoken && c.callbacks.Has(Callback.OnDestroy)) Invoke(sb, static s => s.OnDestroy());
+            if (c.awoken && c.callbacks.Has(Callback.OnDestroy)) Invoke(sb, static s => s.CallOnDestroy());
         }
     }
 

@@ -34,8 +34,6 @@ public class Transform : Component
 
     internal Transform? parentUnchecked => parentRef;
 
-    internal GameObject gameObjectUnchecked => base.gameObjectUnchecked;
-
     // ---- pose ----
 
     public Vector3 localPosition

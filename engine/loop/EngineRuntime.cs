@@ -53,8 +53,7 @@ public sealed class EngineRuntime : IDisposable
 
         if (options.IsTest && options.DataDir == null)
         {
-            _tempDataDir = Path.Combine(Path.GetTempPath(), "hollowmark-test-" + Environment.ProcessId + "-" + Guid.CreateVersion7().ToString("N"));
-            Directory.CreateDirectory(_tempDataDir);
+            _tempDataDir = ScratchFolder.Create();
             DataPath = _tempDataDir;
         }
         else
@@ -95,8 +94,8 @@ public sealed class EngineRuntime : IDisposable
             _logFile = new LogFileWriter(DataPath);
             if (_logFile.Error == null) AddSink(new FileSink(_logFile));
         }
-        Rng.Seed(Options.Seed);
-        Ids.Seed(Options.Seed);
+        //RNG Rng.Seed(Options.Seed);
+        //RNG Ids.Seed(Options.Seed);
         Debug.Log($"Engine started: seed {Options.Seed}, data folder {DataPath}, {(Options.Headless ? "headless" : "windowed")}");
     }
 
@@ -204,7 +203,7 @@ public sealed class EngineRuntime : IDisposable
             t.inFixedTimeStep = true;
             try
             {
-                Passes.Run(Passes.FixedUpdate, static s => s.FixedUpdate());
+                Passes.Run(Passes.FixedUpdate, static s => s.CallFixedUpdate());
                 foreach (var m in _moduleSnapshot) Guard(m, static x => x.FixedStep());
                 Coroutines.RunFixedWaits();
             }
@@ -220,7 +219,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.UiEvents());
 
         // 7. Update, 8. coroutines
-        Passes.Run(Passes.Update, static s => s.Update());
+        Passes.Run(Passes.Update, static s => s.CallUpdate());
         Coroutines.RunFrameWaits();
 
         // 9-11. tweens, animators, navigation
@@ -229,7 +228,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.Navigation());
 
         // 12. LateUpdate, 13. layout again, 14. audio
-        Passes.Run(Passes.LateUpdate, static s => s.LateUpdate());
+        Passes.Run(Passes.LateUpdate, static s => s.CallLateUpdate());
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.LateUiLayout());
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.Audio());
 
@@ -289,21 +288,21 @@ public sealed class EngineRuntime : IDisposable
         Debug.Log("Application quit");
         foreach (var s in Passes.ApplicationNotices.Snapshot().ToArray())
             if (s.callbacks.Has(Callback.OnApplicationQuit) && !s.destroyed && s.gameObjectUnchecked.activeInHierarchy)
-                Lifecycle.Invoke(s, static x => x.OnApplicationQuit());
+                Lifecycle.Invoke(s, static x => x.CallOnApplicationQuit());
     }
 
     public void SendApplicationPause(bool paused)
     {
         foreach (var s in Passes.ApplicationNotices.Snapshot().ToArray())
             if (s.callbacks.Has(Callback.OnApplicationPause) && !s.destroyed && s.gameObjectUnchecked.activeInHierarchy)
-                Lifecycle.Invoke(s, x => x.OnApplicationPause(paused));
+                Lifecycle.Invoke(s, x => x.CallOnApplicationPause(paused));
     }
 
     public void SendApplicationFocus(bool focused)
     {
         foreach (var s in Passes.ApplicationNotices.Snapshot().ToArray())
             if (s.callbacks.Has(Callback.OnApplicationFocus) && !s.destroyed && s.gameObjectUnchecked.activeInHierarchy)
-                Lifecycle.Invoke(s, x => x.OnApplicationFocus(focused));
+                Lifecycle.Invoke(s, x => x.CallOnApplicationFocus(focused));
     }
 
     // ---- shutdown ----

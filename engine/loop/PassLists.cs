@@ -88,7 +88,7 @@ internal sealed class Passes
                 if (c.started || c.destroyed || !c.IsActiveAndEnabledInternal) continue;
                 c.started = true;
                 var s = (ScriptBehaviour)c;
-                if (c.callbacks.Has(Callback.Start)) Lifecycle.Invoke(s, static x => x.Start());
+                if (c.callbacks.Has(Callback.Start)) Lifecycle.Invoke(s, static x => x.CallStart());
                 if (c.destroyed) continue;
                 if (c.callbacks.Has(Callback.Update)) Update.Add(s);
                 if (c.callbacks.Has(Callback.LateUpdate)) LateUpdate.Add(s);

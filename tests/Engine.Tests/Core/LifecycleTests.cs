@@ -47,7 +47,7 @@ public class InterfaceProbe : ScriptBehaviour, IProbeLike { }
 [Collection(RuntimeCollection.Name)]
 public class LifecycleTests
 {
-    private static string[] Run(Action<EngineRuntime> arrange, int frames, Action<EngineRuntime, int>? between = null)
+    private static string[] Run(Action<EngineRuntime> arrange, int frames)
     {
         Probe.Trace.Clear();
         Probe.TraceFixed = false;
@@ -56,9 +56,7 @@ public class LifecycleTests
         for (int f = 1; f <= frames; f++)
         {
             rt.Step(1f / 60f);
-            between?.Invoke(rt, f);
         }
-        // Updates and late updates are noise for most rows; keep them only for the first two frames.
         return Probe.Trace.ToArray();
     }
 
@@ -86,7 +84,6 @@ public class LifecycleTests
             "component added to an active object before the first frame",
             (Action<EngineRuntime>)(_ => Probed("a")),
             2,
-            (Action<EngineRuntime, int>?)null,
             new[] { "a.Awake@0", "a.OnEnable@0", "a.Start@1", "a.Update@1", "a.Late@1", "a.Update@2", "a.Late@2" },
         };
         yield return new object[]
@@ -94,7 +91,6 @@ public class LifecycleTests
             "inactive object: no callback at all",
             (Action<EngineRuntime>)(_ => Probed("a", active: false)),
             2,
-            null!,
             Array.Empty<string>(),
         };
         yield return new object[]
@@ -102,7 +98,6 @@ public class LifecycleTests
             "object created in frame 2's Update starts in frame 3",
             (Action<EngineRuntime>)(_ => SpawnerIn("Update", 2, () => Probed("b"))),
             3,
-            null!,
             new[] { "b.Awake@2", "b.OnEnable@2", "b.Start@3", "b.Update@3", "b.Late@3" },
         };
         yield return new object[]
@@ -110,7 +105,6 @@ public class LifecycleTests
             "object created in frame 1's LateUpdate starts in frame 2",
             (Action<EngineRuntime>)(_ => SpawnerIn("Late", 1, () => Probed("b"))),
             2,
-            null!,
             new[] { "b.Awake@1", "b.OnEnable@1", "b.Start@2", "b.Update@2", "b.Late@2" },
         };
         yield return new object[]
@@ -118,18 +112,16 @@ public class LifecycleTests
             "object created in a fixed step starts before that frame's Update",
             (Action<EngineRuntime>)(_ => SpawnerIn("Fixed", 2, () => Probed("b"))),
             2,
-            null!,
             new[] { "b.Awake@2", "b.OnEnable@2", "b.Start@2", "b.Update@2", "b.Late@2" },
         };
     }
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void Callbacks_run_in_the_expected_frames(string scenario, Action<EngineRuntime> arrange, int frames,
-        Action<EngineRuntime, int>? between, string[] expected)
+    public void Callbacks_run_in_the_expected_frames(string scenario, Action<EngineRuntime> arrange, int frames, string[] expected)
     {
         _ = scenario;
-        var trace = Run(arrange, frames, between);
+        var trace = Run(arrange, frames);
         Assert.Equal(expected, trace);
     }
 
@@ -139,10 +131,12 @@ public class LifecycleTests
         var trace = Run(_ =>
         {
             var parent = Probed("p", active: false);
-            var child = Probed("c");
+            var child = new GameObject("c");
             child.transform.SetParent(parent.transform);
-            var grandchild = Probed("g");
+            child.AddComponent<Probe>();
+            var grandchild = new GameObject("g");
             grandchild.transform.SetParent(child.transform);
+            grandchild.AddComponent<Probe>();
             Assert.Empty(Probe.Trace);                      // nothing wakes under an inactive parent
             parent.SetActive(true);
             parent.SetActive(true);                         // same state: nothing
@@ -200,8 +194,8 @@ public class LifecycleTests
         Assert.True(p == null);
         Assert.False(Obj.Alive(viaInterface));
         Assert.Null(Obj.OrNull(viaInterface));
-        Assert.Throws<DestroyedObjectException>(() => p.transform);
-        Assert.Throws<DestroyedObjectException>(() => victim.SetActive(true));
+        Assert.Throws<DestroyedObjectException>(() => p!.transform);
+        Assert.Throws<DestroyedObjectException>(() => victim!.SetActive(true));
 
         Probe.Trace.Clear();
         rt.Step(1f / 60f);
