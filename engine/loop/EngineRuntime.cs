@@ -94,8 +94,8 @@ public sealed class EngineRuntime : IDisposable
             _logFile = new LogFileWriter(DataPath);
             if (_logFile.Error == null) AddSink(new FileSink(_logFile));
         }
-        //RNG Rng.Seed(Options.Seed);
-        //RNG Ids.Seed(Options.Seed);
+        Rng.Seed(Options.Seed);
+        Ids.Seed(Options.Seed);
         Debug.Log($"Engine started: seed {Options.Seed}, data folder {DataPath}, {(Options.Headless ? "headless" : "windowed")}");
     }
 

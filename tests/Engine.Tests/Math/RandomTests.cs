@@ -175,10 +175,10 @@ public class Pcg32Tests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class GlobalRandomState
+/// <summary>The global random source is runtime state too: its tests share the runtime collection.</summary>
+public static class GlobalRandomState
 {
-    public const string Name = "Global random state";
+    public const string Name = RuntimeCollection.Name;
 }
 
 [Collection(GlobalRandomState.Name)]
