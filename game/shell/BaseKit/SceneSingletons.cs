@@ -25,16 +25,7 @@ public abstract class SceneSingleton<T> : ScriptBehaviour where T : ScriptBehavi
     }
 
     /// <summary>Destroys this copy's object at once when another instance already exists.</summary>
-    public bool DestroyIfExits()
-    {
-        var current = Instance;
-        if (current != null && current.InstanceId != InstanceId)
-        {
-            DestroyImmediate(gameObject);
-            return true;
-        }
-        return false;
-    }
+    public bool DestroyIfExits() => SingletonGuard.DestroyIfOther(Instance, this);
 
     public void MakePersistent()
     {
@@ -61,16 +52,7 @@ public abstract class ActiveSceneSingleton<T> : ScriptBehaviour where T : Script
         }
     }
 
-    public bool DestroyIfExits()
-    {
-        var current = Instance;
-        if (current != null && current.InstanceId != InstanceId)
-        {
-            DestroyImmediate(gameObject);
-            return true;
-        }
-        return false;
-    }
+    public bool DestroyIfExits() => SingletonGuard.DestroyIfOther(Instance, this);
 
     public void MakePersistent()
     {
@@ -145,4 +127,15 @@ public abstract class SingletonPersist<T> : QVMBehaviour where T : ScriptBehavio
 public class QueueProvider : ScriptBehaviour
 {
     public virtual List<GameObject> GetPrefabs() => new();
+}
+
+internal static class SingletonGuard
+{
+    /// <summary>When <paramref name="instance"/> is present and is not <paramref name="self"/>, removes self's object at once.</summary>
+    public static bool DestroyIfOther(ScriptBehaviour? instance, ScriptBehaviour self)
+    {
+        if (instance == null || instance.InstanceId == self.InstanceId) return false;
+        EngineObject.DestroyImmediate(self.gameObject);
+        return true;
+    }
 }

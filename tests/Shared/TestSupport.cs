@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Engine;
 
-namespace Engine.Tests;
+namespace Hollowmark.Testing;
 
 /// <summary>Tests that create a runtime share this collection: one runtime per process at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -12,13 +13,14 @@ public sealed class RuntimeCollection
 
 public static class TestOptions
 {
+    /// <summary>A headless test runtime with a fixed seed, the game's assembly and this test assembly (each test project compiles its own copy).</summary>
     public static EngineOptions Default => new()
     {
         Seed = 1234,
         IsTest = true,
         Headless = true,
         LogToFile = false,
-        Assemblies = { typeof(TestOptions).Assembly },
+        Assemblies = { typeof(Game.GameAssembly).Assembly, typeof(TestOptions).Assembly },
     };
 }
 
