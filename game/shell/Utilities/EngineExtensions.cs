@@ -351,9 +351,10 @@ public static class EngineExtensions
     {
         var values = Enum.GetValues<T>();
         var signed = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T))) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64;
+        var ic = System.Globalization.CultureInfo.InvariantCulture;
         Array.Sort(values, (a, b) => signed
-            ? unchecked((long)Bits(a)).CompareTo(unchecked((long)Bits(b)))
-            : Bits(a).CompareTo(Bits(b)));
+            ? Convert.ToInt64(a, ic).CompareTo(Convert.ToInt64(b, ic))
+            : Convert.ToUInt64(a, ic).CompareTo(Convert.ToUInt64(b, ic)));
         var map = new Dictionary<T, string>(values.Length);
         foreach (var v in values) map.Add(v, v.ToString().Replace('_', ' '));
         return map;
