@@ -13,6 +13,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
 
     public void Build(Scene scene)
     {
+        // The services go in before any manager of the scene wakes; a second load finds them installed.
+        ProjectGameServicesInstaller.InstallBeforeAwake();
         new GameObject("Game").AddComponent<FrameHeartbeat>();
     }
 }

@@ -1,40 +1,65 @@
+using System.Reflection;
 using Engine;
 
 namespace Game.Shell;
 
 public enum ServiceLifetime
 {
+    /// <summary>The factory runs once and its result is reused.</summary>
     Singleton = 0,
+
+    /// <summary>The factory runs on every resolve.</summary>
     Transient = 1,
 }
 
 /// <summary>The type-keyed service container the base kit's services and the game reach each other through.</summary>
 public interface IGameServicesContainer
 {
+    /// <summary>Makes this container the static <see cref="GameServicesContainer.Default"/>.</summary>
     void Activate();
+
     void AddSingleton<TService, TImpl>() where TImpl : TService, new();
+
     void AddSingleton<TService>(TService instance);
+
     void AddSingleton<TService>(Func<object?> factory);
+
+    void AddSingleton<TService>(Type implementationType);
+
     void AddTransient<TService, TImpl>() where TImpl : TService, new();
+
     void AddTransient<TService>(Func<object?> factory);
+
+    void AddTransient<TService>(Type implementationType);
+
     TService Resolve<TService>();
+
     bool TryResolve<TService>(out TService service);
+
+    /// <summary>Drops every registration, cached singletons with them.</summary>
     void Clear();
 }
 
 /// <summary>
-/// The core of the container: registrations by service type, singletons created on first resolve,
-/// transients on every resolve. The installer and scene-service builder grow around it.
+/// Registrations by service type: singletons created on first resolve and kept, transients created on
+/// every resolve. Every caller goes through <see cref="Default"/>. Main thread only.
 /// </summary>
 public sealed class GameServicesContainer : IGameServicesContainer
 {
     private static IGameServicesContainer? _default;
 
+    /// <summary>One registered service type.</summary>
     public sealed record ServiceRegistration
     {
+        /// <summary>Makes the service object; none for a registration made from a ready instance.</summary>
         public Func<object?>? Factory { get; init; }
+
+        /// <summary>The cached object of a singleton.</summary>
         public object? Instance { get; set; }
+
+        /// <summary><see cref="Instance"/> holds the factory's result.</summary>
         public bool IsCreated { get; set; }
+
         public ServiceLifetime Lifetime { get; init; }
     }
 
@@ -45,6 +70,7 @@ public sealed class GameServicesContainer : IGameServicesContainer
         StaticState.Register(() => _default = null);
     }
 
+    /// <summary>The container every caller uses; a fresh empty one is made on first use.</summary>
     public static IGameServicesContainer Default => _default ??= new GameServicesContainer();
 
     public static void SetDefaultContext(IGameServicesContainer container)
@@ -54,8 +80,11 @@ public sealed class GameServicesContainer : IGameServicesContainer
 
     public void Activate() => _default = this;
 
+    /// <summary>Whether a service type has a registration (resolving nothing).</summary>
+    public bool IsRegistered<TService>() => services.ContainsKey(typeof(TService));
+
     public void AddSingleton<TService, TImpl>() where TImpl : TService, new()
-        => Add(typeof(TService), new ServiceRegistration { Factory = () => new TImpl(), Lifetime = ServiceLifetime.Singleton });
+        => Add(typeof(TService), new ServiceRegistration { Factory = static () => new TImpl(), Lifetime = ServiceLifetime.Singleton });
 
     public void AddSingleton<TService>(TService instance)
     {
@@ -65,23 +94,49 @@ public sealed class GameServicesContainer : IGameServicesContainer
 
     public void AddSingleton<TService>(Func<object?> factory)
     {
-        ArgumentNullException.ThrowIfNull(factory);
+        if (factory is null) throw new ArgumentNullException(nameof(factory));
         Add(typeof(TService), new ServiceRegistration { Factory = factory, Lifetime = ServiceLifetime.Singleton });
     }
 
+    public void AddSingleton<TService>(Type implementationType)
+        => AddImplementationType<TService>(implementationType, ServiceLifetime.Singleton);
+
     public void AddTransient<TService, TImpl>() where TImpl : TService, new()
-        => Add(typeof(TService), new ServiceRegistration { Factory = () => new TImpl(), Lifetime = ServiceLifetime.Transient });
+        => Add(typeof(TService), new ServiceRegistration { Factory = static () => new TImpl(), Lifetime = ServiceLifetime.Transient });
 
     public void AddTransient<TService>(Func<object?> factory)
     {
-        ArgumentNullException.ThrowIfNull(factory);
+        if (factory is null) throw new ArgumentNullException(nameof(factory));
         Add(typeof(TService), new ServiceRegistration { Factory = factory, Lifetime = ServiceLifetime.Transient });
+    }
+
+    public void AddTransient<TService>(Type implementationType)
+        => AddImplementationType<TService>(implementationType, ServiceLifetime.Transient);
+
+    private void AddImplementationType<TService>(Type implementationType, ServiceLifetime lifetime)
+    {
+        if (implementationType is null) throw new ArgumentNullException(nameof(implementationType));
+        var service = typeof(TService);
+        ThrowIfRegistered(service);
+        if (!service.IsAssignableFrom(implementationType))
+            throw new InvalidOperationException("Implementation type '" + implementationType.FullName + "' is not assignable to '" + service.FullName + "'.");
+        // An open generic cannot be constructed either, so it counts as not concrete.
+        if (implementationType.IsInterface || implementationType.IsAbstract || implementationType.ContainsGenericParameters)
+            throw new InvalidOperationException("Implementation type '" + implementationType.FullName + "' should be a concrete type.");
+        if (!implementationType.IsValueType && implementationType.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null)
+            throw new InvalidOperationException("Implementation type '" + implementationType.FullName + "' should have a public parameterless constructor.");
+        Add(service, new ServiceRegistration { Factory = () => Activator.CreateInstance(implementationType), Lifetime = lifetime });
+    }
+
+    private void ThrowIfRegistered(Type service)
+    {
+        if (services.ContainsKey(service))
+            throw new InvalidOperationException("Service '" + service.FullName + "' already registered.");
     }
 
     private void Add(Type service, ServiceRegistration registration)
     {
-        if (services.ContainsKey(service))
-            throw new InvalidOperationException("Service '" + service.FullName + "' already registered.");
+        ThrowIfRegistered(service);
         services.Add(service, registration);
     }
 
@@ -105,6 +160,7 @@ public sealed class GameServicesContainer : IGameServicesContainer
         {
             if (!reg.IsCreated)
             {
+                // A factory that throws leaves the singleton not created, so the next resolve retries.
                 reg.Instance = Produce(reg, type);
                 reg.IsCreated = true;
             }
@@ -137,6 +193,7 @@ public interface IGameObjectLifetimeService
     void MakePersistent(object gameObject);
 }
 
+/// <summary>Keeps an object (its whole hierarchy, from its topmost ancestor) across scene loads while the game runs.</summary>
 public sealed class EngineGameObjectLifetimeService : IGameObjectLifetimeService
 {
     public void MakePersistent(object gameObject)

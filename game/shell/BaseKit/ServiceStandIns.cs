@@ -1,0 +1,163 @@
+using System.Collections;
+using Engine;
+
+namespace Game.Shell;
+
+// Local stand-ins of the base kit's outside services. Each is the real class behind its interface; the live
+// services grow them (files under the data folder, the store, the server clock) without changing the seams.
+
+/// <summary>
+/// The base kit's analytics logger. Drops events while the game's analytics are not ready and cleans names and
+/// values as the analytics service expects; accepted events are kept in memory (nothing is written yet).
+/// </summary>
+public sealed class AnalyticsLogger : IAnalyticsLogger
+{
+    /// <summary>One accepted event with its cleaned parameters.</summary>
+    public sealed record LoggedEvent(string Name, IReadOnlyList<KeyValuePair<string, string>> Parameters);
+
+    private IGameManager? gameManager;
+    private readonly List<LoggedEvent> logged = new();
+
+    /// <summary>The events accepted so far, in order.</summary>
+    public IReadOnlyList<LoggedEvent> Logged => logged;
+
+    public bool CanLogAnalytics()
+    {
+        if (!Obj.Alive(gameManager))
+        {
+            gameManager = null;
+            try
+            {
+                if (!GameServicesContainer.Default.TryResolve<IGameManager>(out var gm)) return false;
+                gameManager = gm;
+            }
+            catch (InvalidOperationException)
+            {
+                // No game manager yet, a destroyed one, or a wrong type: analytics wait.
+                return false;
+            }
+        }
+        return gameManager!.IsAnalyticsReady;
+    }
+
+    public void LogEvent(string? eventName)
+    {
+        if (string.IsNullOrEmpty(eventName) || !CanLogAnalytics()) return;
+        logged.Add(new LoggedEvent(eventName, Array.Empty<KeyValuePair<string, string>>()));
+    }
+
+    public void LogEvent(string? eventName, string? parameterName, string? parameterValue)
+    {
+        if (string.IsNullOrEmpty(eventName) || string.IsNullOrEmpty(parameterName) || !CanLogAnalytics()) return;
+        logged.Add(new LoggedEvent(eventName, new[] { new KeyValuePair<string, string>(parameterName, parameterValue ?? "") }));
+    }
+
+    public void LogEvent(string? eventName, IReadOnlyList<AnalyticsEventParameter>? parameters)
+    {
+        if (string.IsNullOrEmpty(eventName) || !CanLogAnalytics()) return;
+        if (parameters is null || parameters.Count == 0)
+        {
+            logged.Add(new LoggedEvent(eventName, Array.Empty<KeyValuePair<string, string>>()));
+            return;
+        }
+        var cleaned = new KeyValuePair<string, string>[parameters.Count];
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            var p = parameters[i];
+            var name = string.IsNullOrEmpty(p?.Name) ? "parameter_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) : p.Name;
+            cleaned[i] = new KeyValuePair<string, string>(name, p?.Value ?? "");
+        }
+        logged.Add(new LoggedEvent(eventName, cleaned));
+    }
+}
+
+/// <summary>The store's in-app review flow. For now it only records that it was asked; the store flow comes with the live services.</summary>
+public sealed class StoreReviewPrompt : IInAppReviewPrompt
+{
+    public int RequestCount { get; private set; }
+
+    public void RequestReview()
+    {
+        RequestCount++;
+        Debug.Log("Store review requested");
+    }
+}
+
+/// <summary>The advert policy over the game manager.</summary>
+public sealed class AdManager : IAdManager
+{
+    /// <summary>Full-screen delays until the remote settings arrive (their defaults).</summary>
+    public const float DefaultFullScreenDelay = 300f;
+
+    private readonly IGameManager? gameManager;
+
+    public AdManager()
+    {
+        // The game manager may not exist yet (start-up, tests): the policy then answers as with no game.
+        try
+        {
+            if (GameServicesContainer.Default.TryResolve<IGameManager>(out var gm)) gameManager = gm;
+        }
+        catch (InvalidOperationException)
+        {
+            gameManager = null;
+        }
+    }
+
+    private IGameManager? Game => Obj.OrNull(gameManager);
+
+    public bool IsReady => Game?.IsReady() ?? false;
+
+    public float FullScreenFirstDelay => DefaultFullScreenDelay;
+
+    public float FullScreenNextDelay => DefaultFullScreenDelay;
+
+    public bool IsAdDisabled(AdType adType) => adType switch
+    {
+        AdType.None or AdType.Banner or AdType.FullScreen => Game?.IsInMainMenu() ?? false,
+        AdType.Rewarded => false,
+        _ => throw new ArgumentOutOfRangeException(nameof(adType), adType, null),
+    };
+
+    public void AutoSave() => Game?.AutoSave(false);
+
+    public void GrantReward() => Game?.GrantReward();
+}
+
+/// <summary>The remote-settings fetcher's scene component. It fetches nothing yet: the remote settings come with the live services.</summary>
+public sealed class RemoteConfigFetcher : ScriptBehaviour, IRemoteConfigFetcher
+{
+}
+
+/// <summary>The clock for calendar dates. Until the server sync exists it answers the device's local time.</summary>
+public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
+{
+    public float TimeSinceStartup => Time.time;
+
+    public DateTime DateAndTime => Clock.LocalNow;
+}
+
+/// <summary>The games-service start-up component. Sign-in and saved games come with the live services.</summary>
+public sealed class GamingServices : ScriptBehaviour, IGamingService
+{
+}
+
+/// <summary>
+/// The review scheduler's component. Its routine runs a check once a second of real time; the check only
+/// counts itself until the review rules arrive with the live services.
+/// </summary>
+public sealed class ReviewService : ScriptBehaviour, IReviewService
+{
+    public int ChecksRun { get; private set; }
+
+    IEnumerator IReviewService.Start()
+    {
+        while (true)
+        {
+            yield return new WaitRealSeconds(1f);
+            CheckForReview();
+        }
+    }
+
+    public void CheckForReview() => ChecksRun++;
+}
