@@ -55,25 +55,34 @@ public sealed class TypeRegistry
 
     private static TypeRegistry Build(Assembly[] assemblies)
     {
-        var reg = new TypeRegistry();
-        var problems = new List<ContentProblem>();
+        var all = new List<Type>();
         foreach (var asm in assemblies)
         {
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-            foreach (var t in types.OrderBy(x => x.FullName, StringComparer.Ordinal))
+            all.AddRange(types.OrderBy(x => x.FullName, StringComparer.Ordinal));
+        }
+        return FromTypes(all);
+    }
+
+    /// <summary>A registry of exactly these types (the candidates among them); used by <see cref="For"/> and by tests.</summary>
+    internal static TypeRegistry FromTypes(IEnumerable<Type> types)
+    {
+        var reg = new TypeRegistry();
+        var problems = new List<ContentProblem>();
+        foreach (var t in types)
+        {
+            if (t.IsAbstract || t.IsInterface || t.ContainsGenericParameters || t.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+            if (!IsPolymorphic(t)) continue;
+            if (reg._byName.TryGetValue(t.Name, out var other))
             {
-                if (t.IsAbstract || t.IsInterface || t.ContainsGenericParameters || t.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
-                if (!IsPolymorphic(t)) continue;
-                if (reg._byName.TryGetValue(t.Name, out var other))
-                {
-                    problems.Add(new ContentProblem("(types)", "$type",
-                        $"the type name '{t.Name}' is ambiguous: {other.FullName} ({other.Assembly.GetName().Name}) and {t.FullName} ({t.Assembly.GetName().Name})"));
-                    continue;
-                }
-                reg._byName.Add(t.Name, t);
+                if (other == t) continue;
+                problems.Add(new ContentProblem("(types)", "$type",
+                    $"the type name '{t.Name}' is ambiguous: {other.FullName} ({other.Assembly.GetName().Name}) and {t.FullName} ({t.Assembly.GetName().Name})"));
+                continue;
             }
+            reg._byName.Add(t.Name, t);
         }
         if (problems.Count > 0) throw new ContentLoadException("Building the content type registry failed", problems);
         return reg;
