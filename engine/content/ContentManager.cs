@@ -22,6 +22,11 @@ internal sealed class ContentManager : EngineModule
     private DefinitionStore? _database;
     private ProjectTables? _project;
 
+    static ContentManager()
+    {
+        StaticState.Register(() => GameObject.TagValidator = null);
+    }
+
     // Shut down after every other module, which may still read content.
     public override int Order => 10_000;
 
