@@ -97,6 +97,8 @@ public sealed class EngineRuntime : IDisposable
         Rng.Seed(Options.Seed);
         Ids.Seed(Options.Seed);
         Debug.Log($"Engine started: seed {Options.Seed}, data folder {DataPath}, {(Options.Headless ? "headless" : "windowed")}");
+        PlatformModule.Attach(this);
+        ContentManager.Attach(this);
     }
 
     private void AddSink(ILogSink s)

@@ -1,0 +1,75 @@
+namespace Engine;
+
+/// <summary>
+/// Authored content by path, as game code reads it. A path such as "Config/CharacterBaseConfig" or
+/// "Levels\Camp" ("\\" becomes "/", an extension is dropped) names either an asset a C# builder makes
+/// or the file content/&lt;path&gt;.json. Each path loads once per runtime; later calls return the same instance.
+/// Prefab documents load as templates: instantiate them, never change them.
+/// </summary>
+public static class Content
+{
+    /// <summary>The content folder of the running runtime, or null when none was found.</summary>
+    public static string? Root => ContentManager.Current.Root;
+
+    /// <summary>The asset at <paramref name="path"/>; throws <see cref="ContentLoadException"/> naming the path and every problem.</summary>
+    public static T Load<T>(string path) where T : class => (T)ContentManager.Current.Load(path, typeof(T));
+
+    public static object Load(string path, Type type) => ContentManager.Current.Load(path, type);
+
+    /// <summary>False when nothing is at the path; a broken asset still throws, so bad content is never silently skipped.</summary>
+    public static bool TryLoad<T>(string path, out T asset) where T : class
+    {
+        var m = ContentManager.Current;
+        if (!m.Exists(path))
+        {
+            asset = null!;
+            return false;
+        }
+        asset = (T)m.Load(path, typeof(T));
+        return true;
+    }
+
+    /// <summary>True when a builder or a file (matching case exactly) is at the path.</summary>
+    public static bool Exists(string path) => ContentManager.Current.Exists(path);
+
+    /// <summary>Makes <paramref name="build"/> the source of the asset at <paramref name="path"/> for this runtime (objects it creates go to the asset scene).</summary>
+    public static void RegisterBuilder(string path, Func<object> build) => ContentManager.Current.RegisterBuilder(path, build);
+
+    /// <summary>
+    /// Loads everything authored: the project tables, the content tables, every prefab and level, and any
+    /// other file whose root names its "$type"; all other files must at least be valid JSON. Throws one
+    /// <see cref="ContentLoadException"/> listing every problem. The app calls this at start.
+    /// </summary>
+    public static void ValidateAll()
+    {
+        var m = ContentManager.Current;
+        var problems = new ContentProblems();
+        void Try(Action a)
+        {
+            try { a(); }
+            catch (ContentLoadException e) { problems.AddRange(e.Problems); }
+        }
+        Try(() => _ = m.Project.LayerNames);
+        Try(() => _ = m.Project.Tags);
+        Try(() => m.Database.Ensure());
+        if (m.Root != null)
+        {
+            foreach (var path in m.AllFiles())
+            {
+                if (path.StartsWith("Data/", StringComparison.Ordinal) || path.StartsWith("Project/", StringComparison.Ordinal)) continue;
+                if (ContentManager.IsPrefabPath(path, typeof(object)))
+                {
+                    Try(() => m.Load(path, typeof(GameObject)));
+                    continue;
+                }
+                Try(() =>
+                {
+                    using var doc = ContentManager.ParseFile(Path.Combine(m.Root, path + ".json"), $"content/{path}.json");
+                    if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("$type", out _))
+                        m.Load(path, typeof(object));
+                });
+            }
+        }
+        problems.ThrowIfErrors("The content folder has problems");
+    }
+}

@@ -1,0 +1,190 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Engine.Tests.ContentLoading;
+
+[Collection(RuntimeCollection.Name)]
+public class PrefabTests
+{
+    private const string MusketJson = """
+        { "name": "Musket", "layer": "Weapon", "tag": "Untagged",
+          "transform": { "position": [1, 2, 3], "euler": [0, 90, 0], "scale": [2, 2, 2] },
+          "components": [
+            { "$type": "Musket",
+              "Barrel": { "$ref": "Barrel" },
+              "Sight": { "$ref": "Body/Scope#MusketSight" },
+              "Stock": { "$ref": "Body" },
+              "Self": { "$ref": "" },
+              "Mounts": [ { "$ref": "Barrel" }, { "$ref": "Body/Scope" } ],
+              "Projectile": "Prefabs/Ball",
+              "Mesh": { "$mesh": "box", "size": [0.1, 0.2, 0.9] },
+              "PoolCount": 12, "Recoil": [0, 0.1, -0.3], "Grade": "Rare", "_spread": 0.25 } ],
+          "children": [
+            { "name": "Barrel", "layer": 15, "transform": { "position": [0, 0.03, 0.45] } },
+            { "name": "Body", "active": false, "children": [
+                { "name": "Scope", "components": [ { "$type": "MusketSight", "zoom": 4, "enabled": false } ] } ] },
+            { "$builder": "TestRig", "bones": 2, "name": "Rig", "transform": { "position": [0, -1, 0] } } ] }
+        """;
+
+    private static ContentFolder Folder() => new ContentFolder()
+        .Write("Project/Physics.json", ContentFolder.Physics)
+        .Write("Prefabs/Musket.json", MusketJson)
+        .Write("Prefabs/Ball.json", """{ "components": [ { "$type": "MusketSight" } ] }""");
+
+    private static void RegisterFakeMesh()
+        => PrefabReader.RegisterValueFactory("$mesh", e => new FakeMesh
+        {
+            shape = e.GetProperty("$mesh").GetString()!,
+            size = JsonSerializer.Deserialize<Vector3>(e.GetProperty("size"), ContentJson.Options),
+        });
+
+    [Fact]
+    public void A_prefab_document_builds_a_sleeping_template_with_its_references_inside()
+    {
+        using var folder = Folder();
+        using var rt = folder.Start();
+        RegisterFakeMesh();
+        Musket.AwakeCount = 0;
+
+        var template = Content.Load<GameObject>("Prefabs/Musket");
+        var m = template.GetComponent<Musket>()!;
+
+        Assert.Same(template, Content.Load<GameObject>("Prefabs/Musket"));
+        Assert.Same(m, Content.Load<Musket>("Prefabs/Musket"));
+        Assert.False(template.activeInHierarchy);
+        Assert.Equal(0, Musket.AwakeCount);
+        Assert.Null(Objects.FindFirst<Musket>(includeInactive: true));
+
+        Assert.Equal(6, template.layer);
+        Assert.True(template.transform.localPosition == new Vector3(1, 2, 3));
+        Assert.True(template.transform.localScale == new Vector3(2, 2, 2));
+        Assert.Equal(90f, template.transform.localEulerAngles.y, 3);
+        Assert.Same(template.transform.Find("Barrel"), m.Barrel);
+        Assert.Equal(15, m.Barrel!.gameObject.layer);
+        Assert.Same(template.transform.Find("Body/Scope")!.GetComponent<MusketSight>(), m.Sight);
+        Assert.False(m.Sight!.enabled);
+        Assert.Equal(4f, m.Sight.zoom);
+        Assert.False(template.transform.Find("Body")!.gameObject.activeSelf);
+        Assert.Same(template.transform.Find("Body")!.gameObject, m.Stock);
+        Assert.Same(m, m.Self);
+        Assert.Equal(new[] { m.Barrel, template.transform.Find("Body/Scope") }, m.Mounts);
+        Assert.Same(Content.Load<GameObject>("Prefabs/Ball"), m.Projectile);
+        Assert.Equal("box", m.Mesh!.shape);
+        Assert.True(m.Mesh.size == new Vector3(0.1f, 0.2f, 0.9f));
+        Assert.Equal(12, m.PoolCount);
+        Assert.Equal(Rarity.Rare, m.Grade);
+        Assert.Equal(0.25f, m.Spread);
+        var rig = template.transform.Find("Rig")!;
+        Assert.NotNull(rig.Find("Hips/Bone1"));
+        Assert.True(rig.localPosition == new Vector3(0, -1, 0));
+    }
+
+    [Fact]
+    public void Instantiating_a_template_twice_gives_independent_copies_and_json_and_cloning_agree_field_for_field()
+    {
+        using var folder = Folder();
+        using var rt = folder.Start();
+        RegisterFakeMesh();
+        var template = Content.Load<GameObject>("Prefabs/Musket");
+        var source = template.GetComponent<Musket>()!;
+        Musket.AwakeCount = 0;
+
+        var a = EngineObject.Instantiate(template).GetComponent<Musket>()!;
+        var b = EngineObject.Instantiate(template).GetComponent<Musket>()!;
+
+        Assert.Equal(2, Musket.AwakeCount);
+        foreach (var copy in new[] { a, b })
+        {
+            Assert.True(copy.Barrel!.IsChildOf(copy.transform));
+            Assert.True(copy.Sight!.transform.IsChildOf(copy.transform));
+            Assert.Same(copy, copy.Self);
+            Assert.All(copy.Mounts, t => Assert.True(t.IsChildOf(copy.transform)));
+            Assert.Same(source.Projectile, copy.Projectile); // another asset: shared
+            Assert.Same(source.Mesh, copy.Mesh);
+        }
+        Assert.NotSame(a.Barrel, b.Barrel);
+
+        // Every field the document filled is one cloning copies, with the same meaning.
+        foreach (var f in AuthoredFields.Of(typeof(Musket)))
+        {
+            var s = f.GetValue(source);
+            var c = f.GetValue(a);
+            switch (s)
+            {
+                case Component sc: Assert.Equal(PathOf(sc.transform, template.transform), PathOf(((Component)c!).transform, a.transform)); break;
+                case GameObject sg when sg.transform.IsChildOf(template.transform):
+                    Assert.Equal(PathOf(sg.transform, template.transform), PathOf(((GameObject)c!).transform, a.transform)); break;
+                case System.Collections.IList sl: Assert.Equal(sl.Count, ((System.Collections.IList)c!).Count); break;
+                default: Assert.Equal(s, c); break;
+            }
+        }
+        Assert.Contains(AuthoredFields.Of(typeof(Musket)), f => f.Name == "_spread");
+        Assert.DoesNotContain(AuthoredFields.Of(typeof(Musket)), f => f.Name is "Shots" or "_hidden");
+
+        a.PoolCount = 1;
+        a.Mounts.Clear();
+        Assert.Equal(12, b.PoolCount);
+        Assert.Equal(2, b.Mounts.Count);
+        Assert.Equal(12, source.PoolCount);
+    }
+
+    private static string PathOf(Transform t, Transform root)
+    {
+        var parts = new List<string>();
+        for (var x = t; x != root; x = x.parent!) parts.Insert(0, x.name);
+        return string.Join("/", parts);
+    }
+
+    [Fact]
+    public void Fields_outside_the_authored_plan_and_broken_references_are_all_reported_together()
+    {
+        using var folder = new ContentFolder()
+            .Write("Project/Physics.json", ContentFolder.Physics)
+            .Write("Prefabs/Broken.json", """
+                { "layer": "Lava", "colour": 1,
+                  "components": [
+                    { "$type": "Musket", "Shots": 3, "_hidden": 1, "Barrel": { "$ref": "Nowhere" },
+                      "Sight": { "$ref": "#MusketSight" }, "Projectile": "Prefabs/Missing", "Mesh": { "$mesh": "box" } },
+                    { "$type": "Blunderbuss" },
+                    { "$type": "Transform" } ],
+                  "children": [ { "$builder": "NoSuchRig" } ] }
+                """);
+        using var rt = folder.Start();
+        var e = Assert.Throws<ContentLoadException>(() => Content.Load<GameObject>("Prefabs/Broken"));
+        string[] expected =
+        [
+            "$.layer: unknown layer 'Lava'",
+            "$.colour: unknown prefab member 'colour'",
+            "$.components[0].Shots: 'Shots' is not an authored field of Musket",
+            "$.components[0]._hidden: '_hidden' is not an authored field of Musket",
+            "$.components[0].Barrel: \"$ref\" 'Nowhere': no object at 'Nowhere'",
+            "$.components[0].Sight: \"$ref\" '#MusketSight': 'Broken' has no MusketSight",
+            "content/Prefabs/Missing.json",
+            "$.components[0].Mesh: no value factory is registered for \"$mesh\"",
+            "$.components[1].$type: unknown type 'Blunderbuss'",
+            "$.components[2]: every object already has its Transform",
+            "$.children[0].$builder: no prefab builder named 'NoSuchRig'",
+        ];
+        foreach (var x in expected) Assert.Contains(x, e.Message);
+        Assert.All(e.Problems.Where(p => !p.Message.Contains("Missing")), p => Assert.Equal("content/Prefabs/Broken.json", p.File));
+        // A failed template leaves nothing behind and fails the same way next time.
+        Assert.Same(e, Assert.Throws<ContentLoadException>(() => Content.Load<GameObject>("Prefabs/Broken")));
+    }
+
+    [Fact]
+    public void Code_registered_prefab_builders_and_self_referencing_prefabs_work()
+    {
+        using var folder = new ContentFolder()
+            .Write("Prefabs/Chain.json", """{ "components": [ { "$type": "Musket", "Projectile": "Prefabs/Chain" } ] }""")
+            .Write("Levels/Camp.json", """{ "children": [ { "$builder": "Tent", "name": "Tent" } ] }""");
+        using var rt = folder.Start();
+        PrefabBuilders.Register("Tent", args => new GameObject("canvas"));
+
+        var chain = Content.Load<GameObject>("Prefabs/Chain");
+        Assert.Same(chain, chain.GetComponent<Musket>()!.Projectile);
+
+        var camp = Content.Load<GameObject>("Levels\\Camp");
+        Assert.Equal("Camp", camp.name);
+        Assert.NotNull(camp.transform.Find("Tent"));
+    }
+}
