@@ -1,0 +1,11 @@
+namespace Game.Tests.Window;
+
+/// <summary>A test that needs a display: skipped, with the reason, when DISPLAY is not set (CI runs under a virtual one).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display (DISPLAY is unset); .ci/run runs this under a virtual display server.";
+    }
+}
