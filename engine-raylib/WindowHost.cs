@@ -12,9 +12,11 @@ public static class WindowHost
     public static int Run(EngineOptions options, string scene, int frames, string? screenshot)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(options.ScreenWidth, options.ScreenHeight))
+        var problem = DisplayProbe.Problem();
+        if (problem != null || !OpenWindow(options.ScreenWidth, options.ScreenHeight))
         {
-            Console.Error.WriteLine("Hollowmark could not open its window: no display or no OpenGL 3.3 driver was found (is DISPLAY set?).");
+            Console.Error.WriteLine($"Hollowmark could not open its window: {problem ?? "no OpenGL 3.3 driver was found"}. "
+                                    + "Run with --headless to play without one.");
             return 2;
         }
         RL.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not a quit key
@@ -71,10 +73,6 @@ public static class WindowHost
     private static bool OpenWindow(int width, int height)
     {
         RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        RL.InitWindow(width, height, Title);
-        if (RL.IsWindowReady()) return true;
-        // some drivers refuse multisampling: try once more without it
-        RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, Title);
         return RL.IsWindowReady();
     }

@@ -21,9 +21,12 @@ public class RenderCheckTests
         return dll;
     }
 
-    private static (int exit, string output) RunApp(params string[] args)
+    private static (int exit, string output) RunApp(params string[] args) => RunApp(null, args);
+
+    private static (int exit, string output) RunApp(Action<ProcessStartInfo>? setup, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        setup?.Invoke(psi);
         psi.ArgumentList.Add(AppDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -104,6 +107,23 @@ public class RenderCheckTests
             var (exit, output) = RunApp("--frames", "30", "--data-dir", dir.FullName);
             Assert.True(exit == 0, $"exit code {exit}:\n{output}");
             Assert.Contains("Stopped after 30 frames", output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [LinuxFact]
+    public void Without_a_display_the_app_says_so_and_fails()
+    {
+        var dir = Directory.CreateTempSubdirectory("hollowmark-nodisplay-");
+        try
+        {
+            var (exit, output) = RunApp(p => { p.Environment.Remove("DISPLAY"); p.Environment.Remove("WAYLAND_DISPLAY"); },
+                "--frames", "5", "--data-dir", dir.FullName);
+            Assert.NotEqual(0, exit);
+            Assert.Contains("could not open its window", output);
         }
         finally
         {

@@ -9,3 +9,12 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "No display (DISPLAY is unset); .ci/run runs this under a virtual display server.";
     }
 }
+
+/// <summary>A test of behaviour only Linux desktops have (the display comes from DISPLAY or WAYLAND_DISPLAY).</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Only Linux finds its display through DISPLAY.";
+    }
+}
