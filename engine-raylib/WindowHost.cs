@@ -8,53 +8,111 @@ public static class WindowHost
 {
     public const string Title = "Hollowmark";
 
+    /// <summary>Runs until the window closes, the game quits or <paramref name="frames"/> frames have run (when above zero).</summary>
     public static int Run(EngineOptions options, string scene, int frames, string? screenshot)
     {
-        RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.ScreenWidth, options.ScreenHeight, Title);
-        if (!RL.IsWindowReady())
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var problem = DisplayProbe.Problem();
+        if (problem != null || !OpenWindow(options.ScreenWidth, options.ScreenHeight))
         {
-            Console.Error.WriteLine("Hollowmark could not open its window (is a display available?).");
+            Console.Error.WriteLine($"Hollowmark could not open its window: {problem ?? "no OpenGL 3.3 driver was found"}. "
+                                    + "Run with --headless to play without one.");
             return 2;
         }
-        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not a quit key
+
         var o = options.With(x => x.Headless = false);
+        var audio = new AudioOutput();
         EngineRuntime? rt = null;
+        FrameRenderer? renderer = null;
         try
         {
             rt = EngineRuntime.Create(o);
+            audio.TryInit();
+            var content = ContentFolder.Resolve(o);
+            var input = new RaylibInput(ContentFolder.LoadBindings(content));
+            renderer = new FrameRenderer(content);
+            var pacing = new FramePacing();
             Scenes.Load(scene);
-            while (!RL.WindowShouldClose() && !rt.QuitRequested)
+
+            bool minimised = false, focused = true;
+            while (!rt.QuitRequested)
             {
-                rt.ScreenWidth = RL.GetScreenWidth();
-                rt.ScreenHeight = RL.GetScreenHeight();
-                rt.Step(RL.GetFrameTime());
-                RL.BeginDrawing();
-                RL.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
-                RL.DrawText(Title, 20, 20, 20, Raylib_cs.Color.RayWhite);
-                RL.EndDrawing();
-                if (frames > 0 && rt.FrameCount >= frames)
-                {
-                    if (screenshot != null) SaveScreenshot(screenshot);
-                    break;
-                }
+                if (RL.WindowShouldClose()) break;
+                pacing.Apply(rt);
+                rt.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+                rt.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+
+                bool nowMinimised = RL.IsWindowMinimized();
+                if (nowMinimised != minimised) rt.SendApplicationPause(minimised = nowMinimised);
+                bool nowFocused = RL.IsWindowFocused();
+                if (nowFocused != focused) rt.SendApplicationFocus(focused = nowFocused);
+
+                input.Poll(rt);
+                rt.Step(RL.GetFrameTime(), renderer);
+                audio.Pump(rt);
+
+                bool last = frames > 0 && rt.FrameCount >= frames;
+                if (last && screenshot != null) SaveScreenshot(renderer, screenshot);
+                renderer.EndFrame();
+                if (last) break;
             }
             rt.SendApplicationQuit();
+            Debug.Log($"Stopped after {rt.FrameCount} frames, exit code {rt.ExitCode}");
             return rt.ExitCode;
         }
         finally
         {
+            renderer?.Dispose();
+            audio.Dispose();
             rt?.Dispose();
             RL.CloseWindow();
         }
     }
 
-    private static void SaveScreenshot(string path)
+    private static bool OpenWindow(int width, int height)
+    {
+        RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        RL.InitWindow(width, height, Title);
+        return RL.IsWindowReady();
+    }
+
+    /// <summary>Reads the frame before it is shown, so the file holds exactly what the player saw.</summary>
+    private static void SaveScreenshot(FrameRenderer renderer, string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        renderer.BeginFrameIfNeeded();
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
-        RL.ExportImage(image, full);
+        bool ok = RL.ExportImage(image, full);
         RL.UnloadImage(image);
+        if (ok) Debug.Log($"Screenshot saved: {full}");
+        else Debug.LogError($"Screenshot could not be written to {full}");
+    }
+
+    /// <summary>Application.targetFrameRate and vSyncCount, applied when they change.</summary>
+    private sealed class FramePacing
+    {
+        private int _fps = int.MinValue, _vsync = int.MinValue;
+
+        public void Apply(EngineRuntime rt)
+        {
+            int fps = Application.targetFrameRate, vsync = Math.Clamp(Application.vSyncCount, 0, 4);
+            if (fps == _fps && vsync == _vsync) return;
+            _fps = fps;
+            _vsync = vsync;
+            if (vsync > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            int target = fps > 0 ? fps : 0;
+            if (vsync > 1)
+            {
+                // every n-th refresh: cap the rate at refresh / n
+                int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+                if (hz > 0) target = target > 0 ? Math.Min(target, hz / vsync) : hz / vsync;
+            }
+            RL.SetTargetFPS(target);
+        }
     }
 }

@@ -11,7 +11,23 @@ public abstract class Renderer : Component
     public bool enabled
     {
         get => enabledFlag;
-        set => enabledFlag = value;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            // Renderers are not behaviours, so they report their own switch to the engine side.
+            if (destroyed || !gameObjectUnchecked.activeInHierarchy || !awoken) return;
+            if (value && !enabledNotified)
+            {
+                enabledNotified = true;
+                OnEngineEnable();
+            }
+            else if (!value && enabledNotified)
+            {
+                enabledNotified = false;
+                OnEngineDisable();
+            }
+        }
     }
 
     internal override bool EnabledFlag => enabledFlag;

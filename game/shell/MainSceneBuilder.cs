@@ -4,7 +4,7 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
-/// It grows as the managers arrive.
+/// It grows as the managers arrive; until the menu does, it shows a lit ground under a camera.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class MainSceneBuilder : ISceneBuilder
@@ -16,6 +16,17 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // The services go in before any manager of the scene wakes; a second load finds them installed.
         ProjectGameServicesInstaller.InstallBeforeAwake();
         new GameObject("Game").AddComponent<FrameHeartbeat>();
+
+        // placeholder view, replaced by the menu
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 4, -10);
+        cam.transform.LookAt(new Vector3(0, 1, 0));
+        cam.AddComponent<Camera>();
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quaternion.Euler(45, -30, 0);
+        sun.AddComponent<Light>();
+        Primitives.Create(PrimitiveType.Plane, new Material(new Color(0.42f, 0.45f, 0.38f)), "Ground").transform.localScale = new Vector3(4, 1, 4);
+        Primitives.Create(PrimitiveType.Capsule, new Material(new Color(0.75f, 0.7f, 0.6f)), "Marker").transform.position = new Vector3(0, 1, 0);
     }
 }
 

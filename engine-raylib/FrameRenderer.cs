@@ -1,0 +1,318 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using NVector3 = System.Numerics.Vector3;
+using NVector4 = System.Numerics.Vector4;
+using NMatrix = System.Numerics.Matrix4x4;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws a frame: every camera by depth, its visible mesh renderers (opaque, then transparent back
+/// to front) with the lit shader, then the screen texts.
+///
+/// Handedness is converted here, once, and nowhere else: the engine is left-handed, raylib draws
+/// right-handed, so every model matrix goes in as S·M and the camera as (S·p, S·(p + forward), S·up)
+/// with S = diag(1, 1, -1). Lighting and fog uniforms are given in the same reflected space.
+/// The reflection keeps on-screen winding, so back-face culling stays as raylib sets it.
+///
+/// The frame is begun here and finished by the host after the step, so a screenshot can read it first.
+/// </summary>
+internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
+{
+    /// <summary>Shadow maps are not drawn yet; the quality settings keep this flag for when they are.</summary>
+    public bool ShadowsEnabled { get; set; }
+
+    private readonly ShaderCache _shaders;
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private Raylib_cs.Material _material;
+    private readonly Engine.Material _defaultMaterial = new() { name = "Default" };
+    private readonly Raylib_cs.Texture2D _white;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _transparent = new();
+    private readonly Plane[] _planes = new Plane[6];
+    private readonly NVector4[] _pointPos = new NVector4[Light.MaxPointLights];
+    private readonly NVector4[] _pointColor = new NVector4[Light.MaxPointLights];
+
+    private struct DrawItem
+    {
+        public MeshRenderer renderer;
+        public Engine.Mesh mesh;
+        public int subMesh;
+        public Engine.Material material;
+        public float distanceSq;
+    }
+
+    public FrameRenderer(string contentRoot)
+    {
+        _shaders = new ShaderCache(contentRoot);
+        _material = RL.LoadMaterialDefault();
+        _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shaders.Get(Engine.Material.LitShader);
+    }
+
+    /// <summary>True between BeginDrawing here and the host's EndDrawing.</summary>
+    public bool FrameOpen { get; private set; }
+
+    public void BeginFrameIfNeeded()
+    {
+        if (FrameOpen) return;
+        RL.BeginDrawing();
+        FrameOpen = true;
+    }
+
+    public void EndFrame()
+    {
+        BeginFrameIfNeeded();
+        RL.EndDrawing();
+        FrameOpen = false;
+    }
+
+    public void Render(EngineRuntime rt)
+    {
+        BeginFrameIfNeeded();
+        int frame = rt.FrameCount;
+        PushGlobals();
+        var world = rt.FindModule<RenderWorld>();
+
+        _cameras.Clear();
+        if (world != null)
+            foreach (var c in world.cameras)
+                if (c.isActiveAndEnabled) _cameras.Add(c);
+        _cameras.Sort(static (a, b) =>
+        {
+            int d = a.depth.CompareTo(b.depth);
+            return d != 0 ? d : Objects.CompareHierarchy(a, b);
+        });
+
+        if (_cameras.Count == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        foreach (var cam in _cameras) DrawCamera(cam, world!, frame);
+
+        if (world != null) DrawTexts(world);
+
+        if (frame % 120 == 0)
+        {
+            _meshes.Sweep(frame);
+            _textures.Sweep(frame);
+        }
+    }
+
+    // ---- 3-D ----
+
+    private void DrawCamera(Camera cam, RenderWorld world, int frame)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                RL.ClearBackground(ToRaylib(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        var t = cam.transform;
+        var p = t.position;
+        var camera = new Camera3D(Reflect(p), Reflect(p + t.forward), Reflect(t.up), cam.fieldOfView, CameraProjection.Perspective);
+
+        cam.CalculateFrustumPlanes(_planes);
+        Collect(cam, world, p);
+        SetSceneUniforms(world, p);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        RL.BeginMode3D(camera);
+        try
+        {
+            foreach (var d in _opaque) Draw(d, frame);
+            if (_transparent.Count > 0)
+            {
+                RL.BeginBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                foreach (var d in _transparent) Draw(d, frame);
+                Rlgl.EnableDepthMask();
+                RL.EndBlendMode();
+            }
+        }
+        finally
+        {
+            RL.EndMode3D();
+        }
+    }
+
+    private void Collect(Camera cam, RenderWorld world, Vector3 eye)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        int mask = cam.cullingMask;
+        foreach (var r in world.renderers)
+        {
+            if (!r.enabled || r.IsDestroyed || !r.gameObjectUnchecked.activeInHierarchy) continue;
+            if (r.shadowMode == ShadowMode.ShadowsOnly) continue;
+            int layer = r.gameObjectUnchecked.layer;
+            if ((mask & (1 << layer)) == 0) continue;
+            var mesh = r.MeshUnchecked;
+            if (mesh == null || mesh.vertexCount == 0) continue;
+            var b = r.bounds;
+            if (!Camera.TestPlanesAABB(_planes, b)) continue;
+            float dist = (b.center - eye).sqrMagnitude;
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                var m = r.MaterialFor(s) ?? _defaultMaterial;
+                var item = new DrawItem { renderer = r, mesh = mesh, subMesh = s, material = m, distanceSq = dist };
+                (m.isTransparent ? _transparent : _opaque).Add(item);
+            }
+        }
+        _transparent.Sort(static (a, b) =>
+        {
+            int c = b.distanceSq.CompareTo(a.distanceSq);
+            if (c != 0) return c;
+            c = a.material.renderQueue.CompareTo(b.material.renderQueue);
+            return c != 0 ? c : a.renderer.InstanceId.CompareTo(b.renderer.InstanceId);
+        });
+    }
+
+    private void Draw(in DrawItem d, int frame)
+    {
+        var parts = _meshes.Get(d.mesh, frame);
+        if (d.subMesh >= parts.Length || parts[d.subMesh] is not { } part) return;
+        var shader = _shaders.Get(d.material.shaderName);
+        SetMaterialUniforms(shader, d.material);
+
+        var tex = d.material.mainTexture is { } mt && Obj.Alive(mt) ? _textures.Get(mt, frame) : _white;
+        _material.Shader = shader.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        RL.DrawMesh(part, _material, ToRaylibReflected(d.renderer.transform.localToWorldMatrix));
+    }
+
+    private void SetMaterialUniforms(ShaderEntry s, Engine.Material m)
+    {
+        foreach (var (name, v) in m.Floats) s.SetFloat(name, v);
+        foreach (var (name, v) in m.Colors) s.SetVec4(name, v);
+        foreach (var (name, v) in m.Vectors) s.SetVec4(name, v);
+        var st = new Vector4(m.mainTextureScale.x, m.mainTextureScale.y, m.mainTextureOffset.x, m.mainTextureOffset.y);
+        s.SetVec4("_MainTex_ST", st);
+        foreach (var k in m.Keywords)
+        {
+            bool known = false;
+            foreach (var (name, _) in s.keywordUniforms) known |= name == k;
+            if (!known) s.keywordUniforms.Add((k, s.Location(k)));
+        }
+        foreach (var (name, loc) in s.keywordUniforms)
+            if (loc >= 0) RL.SetShaderValue(s.Shader, loc, m.IsKeywordEnabled(name) ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    private void SetSceneUniforms(RenderWorld world, Vector3 eye)
+    {
+        Light? sun = null;
+        int points = 0;
+        foreach (var l in world.lights)
+        {
+            if (!l.isActiveAndEnabled) continue;
+            if (l.type == LightType.Directional)
+            {
+                if (sun is null || l.intensity > sun.intensity) sun = l;
+            }
+            else if (points < Light.MaxPointLights)
+            {
+                var lp = Reflect(l.transform.position);
+                _pointPos[points] = new NVector4(lp, MathF.Max(l.range, 1e-3f));
+                var c = l.color * l.intensity;
+                _pointColor[points] = new NVector4(c.r, c.g, c.b, 1f);
+                points++;
+            }
+        }
+
+        foreach (var s in _shaders.all)
+        {
+            if (sun != null)
+            {
+                s.SetVec3("_SunDirection", Reflect(sun.transform.forward.normalized));
+                var c = sun.color * sun.intensity;
+                s.SetVec4("_SunColor", new Vector4(c.r, c.g, c.b, 1f));
+            }
+            else s.SetVec4("_SunColor", Vector4.zero);
+            s.SetVec4("_Ambient", RenderSettings.ambientLight);
+            s.SetInt("_PointLightCount", points);
+            s.SetVec4Array("_PointLightPosRange", _pointPos, points);
+            s.SetVec4Array("_PointLightColor", _pointColor, points);
+            s.SetVec3("_CameraPosition", Reflect(eye));
+            s.SetInt("_FogEnabled", RenderSettings.fog ? 1 : 0);
+            s.SetVec4("_FogColor", RenderSettings.fogColor);
+            s.SetVec4("_FogRange", new Vector4(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, 0, 0));
+            s.SetInt("_HeightFogEnabled", RenderSettings.heightFog ? 1 : 0);
+            s.SetVec4("_HeightFog", new Vector4(RenderSettings.heightFogHeight, RenderSettings.heightFogFalloff,
+                RenderSettings.heightFogDensity, RenderSettings.heightFogDistance));
+        }
+    }
+
+    private void PushGlobals()
+    {
+        ShaderGlobals.SetFloat("_UnscaledTime", Time.unscaledTime);
+        ShaderGlobals.SetFloat("_UnscaledDeltaTime", Time.unscaledDeltaTime);
+        foreach (var s in _shaders.all)
+        {
+            foreach (var (name, v) in ShaderGlobals.Vectors) s.SetVec4(name, v);
+            // global textures take the units after the material's own (0)
+            int unit = 4;
+            foreach (var (name, tex) in ShaderGlobals.Textures)
+            {
+                if (tex == null || !Obj.Alive(tex)) continue;
+                int loc = s.Location(name);
+                if (loc < 0) continue;
+                var t = _textures.Get(tex, EngineRuntime.Current?.FrameCount ?? 0);
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(t.Id);
+                RL.SetShaderValue(s.Shader, loc, unit, ShaderUniformDataType.Int);
+                Rlgl.ActiveTextureSlot(0);
+                unit++;
+            }
+        }
+    }
+
+    // ---- 2-D ----
+
+    private static void DrawTexts(RenderWorld world)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        foreach (var t in world.texts)
+        {
+            if (!t.isActiveAndEnabled || string.IsNullOrEmpty(t.text)) continue;
+            int size = Math.Max(1, t.fontSize);
+            int width = RL.MeasureText(t.text, size);
+            var r = t.GetScreenRect(new Vector2(width, size), w, h);
+            // engine rects have their origin at the bottom-left; raylib draws from the top-left
+            RL.DrawText(t.text, (int)MathF.Round(r.x), (int)MathF.Round(h - r.yMax), size, ToRaylib(t.color));
+        }
+    }
+
+    // ---- the one place engine space becomes raylib space ----
+
+    internal static NVector3 Reflect(Vector3 v) => new(v.x, v.y, -v.z);
+
+    /// <summary>S·M as a raylib matrix (raylib's fields are row-major with column vectors, like ours).</summary>
+    internal static NMatrix ToRaylibReflected(Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        -m.m20, -m.m21, -m.m22, -m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _shaders.Dispose();
+    }
+}
