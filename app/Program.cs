@@ -40,12 +40,19 @@ public static class Program
             if (!cl.Headless) return WindowMain.Run(cl, options);
 
             rt = EngineRuntime.Create(options);
+            GameStartup.BeforeFirstScene();
             Scenes.Load(cl.Scene ?? Game.Shell.MainSceneBuilder.Name);
             const float dt = 1f / 60f;
             while (!rt.QuitRequested && (cl.Frames < 0 || rt.FrameCount < cl.Frames)) rt.Step(dt);
             rt.SendApplicationQuit();
             Debug.Log($"Stopped after {rt.FrameCount} frames (headless), exit code {rt.ExitCode}");
             return rt.ExitCode;
+        }
+        catch (ContentLoadException e)
+        {
+            Debug.LogError("The game's content is broken and the game cannot start:\n" + e.Message);
+            Console.Error.WriteLine("The game's content is broken and the game cannot start:\n" + e.Message);
+            return 2;
         }
         catch (Exception e)
         {

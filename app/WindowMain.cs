@@ -7,5 +7,6 @@ namespace Hollowmark.App;
 internal static class WindowMain
 {
     public static int Run(CommandLine cl, EngineOptions options)
-        => Engine.Raylib.WindowHost.Run(options, cl.Scene ?? Game.Shell.MainSceneBuilder.Name, cl.Frames, cl.Screenshot);
+        => Engine.Raylib.WindowHost.Run(options, cl.Scene ?? Game.Shell.MainSceneBuilder.Name, cl.Frames, cl.Screenshot,
+            _ => Game.GameStartup.BeforeFirstScene());
 }

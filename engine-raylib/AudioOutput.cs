@@ -35,21 +35,12 @@ internal sealed class AudioOutput : IDisposable
     }
 }
 
-/// <summary>Where the authored content is: the options' folder, next to the executable, or up from the working folder.</summary>
+/// <summary>What the host reads from the content folder itself (shaders, input bindings).</summary>
 internal static class ContentFolder
 {
+    /// <summary>The runtime's content folder, as the content loader found it.</summary>
     public static string Resolve(EngineOptions options)
-    {
-        if (options.ContentRoot != null) return Path.GetFullPath(options.ContentRoot);
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return beside;
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "Shaders"))) return c;
-        }
-        return beside;
-    }
+        => Content.Root ?? Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
 
     /// <summary>The bindings from Project/Input.json; a missing or broken file is reported and the built-in minimum is used.</summary>
     public static InputBindings LoadBindings(string contentRoot)

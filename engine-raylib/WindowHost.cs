@@ -8,8 +8,11 @@ public static class WindowHost
 {
     public const string Title = "Hollowmark";
 
-    /// <summary>Runs until the window closes, the game quits or <paramref name="frames"/> frames have run (when above zero).</summary>
-    public static int Run(EngineOptions options, string scene, int frames, string? screenshot)
+    /// <summary>
+    /// Runs until the window closes, the game quits or <paramref name="frames"/> frames have run (when above zero).
+    /// <paramref name="beforeScene"/> runs once the runtime exists, before the first scene loads.
+    /// </summary>
+    public static int Run(EngineOptions options, string scene, int frames, string? screenshot, Action<EngineRuntime>? beforeScene = null)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var problem = DisplayProbe.Problem();
@@ -33,6 +36,7 @@ public static class WindowHost
             var input = new RaylibInput(ContentFolder.LoadBindings(content));
             renderer = new FrameRenderer(content);
             var pacing = new FramePacing();
+            beforeScene?.Invoke(rt);
             Scenes.Load(scene);
 
             bool minimised = false, focused = true;
