@@ -100,6 +100,13 @@ public static class RichText
                 break;
             }
             string inner = text.Substring(i + 1, close - i - 1);
+            if (inner.Length == 0 || char.IsWhiteSpace(inner[0]))
+            {
+                // "a < b": a tag starts right after '<'
+                sb.Append('<');
+                i++;
+                continue;
+            }
             if (string.Equals(inner.Trim(), "noparse", StringComparison.OrdinalIgnoreCase))
             {
                 int end = text.IndexOf(NoParseClose, close + 1, StringComparison.OrdinalIgnoreCase);

@@ -129,7 +129,7 @@ public static class TextLayout
                     // move the last word down
                     int from = lastBreak;
                     NewLine(from);
-                    float x0 = g[from].x;
+                    float x0 = from < g.Count ? g[from].x : 0f;
                     for (int k = from; k < g.Count; k++)
                     {
                         var gb = g[k];
