@@ -206,8 +206,8 @@ public sealed class ScrollRect : Behaviour, IDragBegin, IDrag, IDragEnd, IPointe
                     float v = velocity[axis];
                     float target = p[axis] + off[axis];
                     p[axis] = Maths.SmoothDamp(p[axis], target, ref v, MathF.Max(elasticity, 1e-3f), float.PositiveInfinity, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
-                    if (MathF.Abs(p[axis] - target) < 0.01f) p[axis] = target;
+                    // the spring's tail is invisible: land exactly once within a tenth of a unit
+                    if (MathF.Abs(p[axis] - target) < 0.1f) { p[axis] = target; v = 0; }
                     velocity[axis] = v;
                 }
                 else if (inertia)
