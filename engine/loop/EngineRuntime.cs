@@ -120,6 +120,11 @@ public sealed class EngineRuntime : IDisposable
 
     public VirtualWorkClock Work { get; }
 
+    private UI.UiDriver? _ui;
+
+    /// <summary>Drives the UI through real input and hit tests (tests, scripted shots).</summary>
+    public UI.UiDriver Ui => _ui ??= new UI.UiDriver(this);
+
     internal IWorkClock WorkClock { get; }
 
     public string DataPath { get; }

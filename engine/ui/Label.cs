@@ -1,0 +1,122 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Text in a rect, with rich-text markup (see <see cref="RichText"/>), wrapping, alignment and
+/// overflow. Text a player typed must go through <see cref="RichText.Escape"/> before it is shown.
+/// </summary>
+public class Label : Graphic
+{
+    public string text = "";
+    public bool richText = true;
+    public string font = Fonts.Default;
+    public float fontSize = 32f;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public bool wrap = true;
+    public TextOverflow overflow = TextOverflow.Overflow;
+    public float lineSpacing = 1f;
+    /// <summary>Sprites for &lt;sprite index=N&gt;.</summary>
+    public List<Sprite> sprites = new();
+
+    public Label() => raycastTarget = false;
+
+    // cached layout, redone when any input changes
+    private readonly TextLayoutResult _layout = new();
+    private readonly List<TextRun> _runs = new();
+    private string? _laidText;
+    private bool _laidRich, _laidWrap;
+    private string? _laidFont;
+    private float _laidSize = -1, _laidWidth = -1, _laidHeight = -1, _laidSpacing = -1;
+    private TextAnchor _laidAlign;
+    private TextOverflow _laidOverflow;
+    private Color _laidColor;
+
+    /// <summary>The text without markup, as a player reads it.</summary>
+    public string PlainText => richText ? RichText.PlainText(text) : text ?? "";
+
+    public IReadOnlyList<TextRun> Runs
+    {
+        get { Layout(); return _runs; }
+    }
+
+    /// <summary>The glyphs, lines and link rectangles for the current rect.</summary>
+    public TextLayoutResult Layout()
+    {
+        var r = transform is RectTransform rt ? rt.rect : new Rect(0, 0, 0, 0);
+        return LayoutFor(r.width, r.height, wrap);
+    }
+
+    private TextLayoutResult LayoutFor(float width, float height, bool doWrap)
+    {
+        if (ReferenceEquals(_laidText, text) && _laidRich == richText && _laidFont == font && _laidSize == fontSize
+            && _laidWidth == width && _laidHeight == height && _laidWrap == doWrap && _laidAlign == alignment
+            && _laidOverflow == overflow && _laidSpacing == lineSpacing && _laidColor == color)
+            return _layout;
+        var metrics = Fonts.Get(font);
+        if (richText) RichText.Parse(text, fontSize, Color.white, _runs);
+        else
+        {
+            _runs.Clear();
+            if (!string.IsNullOrEmpty(text))
+                _runs.Add(new TextRun { text = text.Replace("\r\n", "\n"), color = Color.white, size = fontSize });
+        }
+        var settings = new TextSettings
+        {
+            font = metrics, boxWidth = width, boxHeight = height, wrap = doWrap, alignment = alignment,
+            overflow = overflow, lineSpacing = lineSpacing,
+        };
+        TextLayout.Layout(_runs, settings, _layout);
+        _laidText = text; _laidRich = richText; _laidFont = font; _laidSize = fontSize; _laidWidth = width;
+        _laidHeight = height; _laidWrap = doWrap; _laidAlign = alignment; _laidOverflow = overflow;
+        _laidSpacing = lineSpacing; _laidColor = color;
+        return _layout;
+    }
+
+    /// <summary>Width of the text on one line per paragraph (no wrapping).</summary>
+    public override float preferredWidth
+    {
+        get
+        {
+            var saved = overflow;
+            overflow = TextOverflow.Overflow;
+            try { return LayoutFor(float.MaxValue / 4, float.MaxValue / 4, false).width; }
+            finally { overflow = saved; }
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public override float preferredHeight
+    {
+        get
+        {
+            var saved = overflow;
+            overflow = TextOverflow.Overflow;
+            try
+            {
+                var r = transform is RectTransform rt ? rt.rect : default;
+                return LayoutFor(wrap ? r.width : float.MaxValue / 4, float.MaxValue / 4, wrap).height;
+            }
+            finally { overflow = saved; }
+        }
+    }
+
+    /// <summary>The id of the link under a screen point (pixels, origin bottom-left), or null.</summary>
+    public string? FindLinkAt(Vector2 screenPoint)
+    {
+        var rt = rectTransform;
+        var layout = Layout();
+        if (layout.links.Count == 0) return null;
+        var local = rt.InverseTransformPoint(new Vector3(screenPoint.x, screenPoint.y, rt.position.z));
+        var r = rt.rect;
+        var boxPoint = new Vector2(local.x - r.xMin, r.yMax - local.y);
+        foreach (var l in layout.links)
+            if (l.Rect.Contains(boxPoint)) return l.Id;
+        return null;
+    }
+
+    internal override void Draw(UiDrawList.Builder b)
+    {
+        var layout = Layout();
+        if (layout.glyphs.Count == 0) return;
+        b.Glyphs(this, layout, DrawColor);
+    }
+}
