@@ -69,8 +69,8 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the collider nearest to <paramref name="position"/>; the position itself when inside (or when the collider is off).</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
+        module?.EnsureSynced();
         if (module == null || shapes.Count == 0) return position;
-        module.EnsureSynced();
         var point = new SupportPrimitives.Point();
         var q = JQuaternion.Identity;
         var p = J.V(position);

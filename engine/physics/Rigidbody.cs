@@ -170,7 +170,14 @@ public sealed class Rigidbody : Component
 
     public void Sleep() => J?.SetActivationState(false);
 
-    private RigidBody? J => body?.j;
+    private RigidBody? J
+    {
+        get
+        {
+            module?.EnsureSynced();
+            return body?.j;
+        }
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
