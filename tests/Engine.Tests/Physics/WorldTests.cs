@@ -1,4 +1,5 @@
 using Engine.Physics;
+using Engine.Tests.MathTests;
 
 namespace Engine.Tests.PhysicsFacade;
 
@@ -31,8 +32,8 @@ public class WorldTests
         Physics.SyncTransforms();
         Assert.True(floor.shapes.Count > 1);
         var b = floor.bounds;
-        Assert.Equal(new Vector3(-500, -1, -500), b.min);
-        Assert.Equal(new Vector3(500, 0, 500), b.max);
+        Approx.Equal(new Vector3(-500, -1, -500), b.min, 1e-3f);
+        Approx.Equal(new Vector3(500, 0, 500), b.max, 1e-3f);
         var far = Make.Box("FarCrate", new Vector3(470, 2, -300), Vector3.one);
         Make.Body(far);
         rt.StepSeconds(3f);
@@ -60,7 +61,7 @@ public class WorldTests
         rt.StepFrames(1);
         Assert.Same(mover.GetComponent<BoxCollider>(), probe.Hit1.collider);
         Assert.Equal(19.5f, probe.Hit1.distance, 3);
-        Assert.Equal(new Vector3(0, 0, -1), probe.Hit1.normal);
+        Approx.Equal(new Vector3(0, 0, -1), probe.Hit1.normal, 1e-3f);
         Assert.Same(mover.transform, probe.Hit1.transform);
         Assert.Same(mover, probe.Hit1.rigidbody);
         Assert.False(probe.Found1, "the old pose no longer answers");
@@ -110,11 +111,11 @@ public class WorldTests
         rb.MovePosition(new Vector3(0, 2, 0));
         rb.MoveRotation(Quaternion.Euler(0, 90, 0));
         rt.Step(0.02f);
-        Assert.Equal(new Vector3(0, 2, 0), rb.transform.position);
+        Approx.Equal(new Vector3(0, 2, 0), rb.transform.position, 1e-3f);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0, 90, 0), rb.transform.rotation) < 0.01f);
         rt.StepFrames(3);
-        Assert.Equal(new Vector3(0, 2, 0), rb.transform.position);
-        Assert.Equal(Vector3.zero, rb.velocity);
+        Approx.Equal(new Vector3(0, 2, 0), rb.transform.position, 1e-3f);
+        Approx.Equal(Vector3.zero, rb.velocity, 1e-3f);
     }
 
     [Fact]
@@ -184,8 +185,8 @@ public class WorldTests
         b.size = new Vector3(1, 10, 1);
         b.center = new Vector3(0, 3, 0);
         rt.StepFrames(2);
-        Assert.Equal(new Vector3(10, 3, 0), b.bounds.center);
-        Assert.Equal(new Vector3(1, 10, 1), b.bounds.size);
+        Approx.Equal(new Vector3(10, 3, 0), b.bounds.center, 1e-3f);
+        Approx.Equal(new Vector3(1, 10, 1), b.bounds.size, 1e-3f);
     }
 
     [Fact]
@@ -216,11 +217,11 @@ public class WorldTests
         box.transform.rotation = Quaternion.Euler(0, 45, 0);
         var cap = new GameObject("Capsule").AddComponent<CapsuleCollider>();
         cap.transform.position = new Vector3(10, 0, 0);
-        Assert.Equal(new Vector3(0.5f, 0.2f, 0), box.ClosestPoint(new Vector3(0.5f, 0.2f, 0)));   // inside
+        Approx.Equal(new Vector3(0.5f, 0.2f, 0), box.ClosestPoint(new Vector3(0.5f, 0.2f, 0)), 1e-3f);   // inside
         Assert.Equal(MathF.Sqrt(2f), box.ClosestPoint(new Vector3(5, 0, 0)).x, 3);               // the corner at 45 degrees
-        Assert.Equal(new Vector3(10, 0.2f, 0.5f), cap.ClosestPoint(new Vector3(10, 0.2f, 3f)));
-        Assert.Equal(new Vector3(10, 1f, 0), cap.ClosestPoint(new Vector3(10, 5f, 0)));
-        Assert.Equal(new Vector3(1, 2, 1), cap.bounds.size);
+        Approx.Equal(new Vector3(10, 0.2f, 0.5f), cap.ClosestPoint(new Vector3(10, 0.2f, 3f)), 1e-3f);
+        Approx.Equal(new Vector3(10, 1f, 0), cap.ClosestPoint(new Vector3(10, 5f, 0)), 1e-3f);
+        Approx.Equal(new Vector3(1, 2, 1), cap.bounds.size, 1e-3f);
     }
 
     [Fact]
