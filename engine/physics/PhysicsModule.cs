@@ -253,6 +253,7 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>Whether two colliders may interact at all: detectCollisions, the layer matrix and ignore pairs.</summary>
     internal bool PairAllowed(Collider a, Collider b)
     {
+        if ((a is CharacterController ca && !ca.detectCollisions) || (b is CharacterController cb && !cb.detectCollisions)) return false;
         var ra = a.body?.rigidbody;
         if (ra != null && !ra.detectCollisions) return false;
         var rb = b.body?.rigidbody;
