@@ -19,6 +19,12 @@ internal enum Callback
     OnApplicationQuit = 1 << 9,
     OnApplicationFocus = 1 << 10,
     OnAnimatorMove = 1 << 11,
+    OnTriggerEnter = 1 << 12,
+    OnTriggerStay = 1 << 13,
+    OnTriggerExit = 1 << 14,
+    OnCollisionEnter = 1 << 15,
+    OnCollisionStay = 1 << 16,
+    OnCollisionExit = 1 << 17,
 }
 
 /// <summary>Which callbacks a component type overrides, and its pass order; worked out once per type.</summary>
@@ -61,6 +67,8 @@ internal readonly struct CallbackSet
         Type[] args = c switch
         {
             Callback.OnApplicationPause or Callback.OnApplicationFocus => new[] { typeof(bool) },
+            Callback.OnTriggerEnter or Callback.OnTriggerStay or Callback.OnTriggerExit => new[] { typeof(Engine.Physics.Collider) },
+            Callback.OnCollisionEnter or Callback.OnCollisionStay or Callback.OnCollisionExit => new[] { typeof(Engine.Physics.Collision) },
             _ => Type.EmptyTypes,
         };
         for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)

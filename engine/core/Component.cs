@@ -110,6 +110,15 @@ public abstract class ScriptBehaviour : Behaviour
     protected virtual void OnApplicationQuit() { }
     protected virtual void OnAnimatorMove() { }
 
+    // Physics notices, sent after each physics step (triggers first); also to disabled components,
+    // never to inactive objects.
+    protected virtual void OnTriggerEnter(Engine.Physics.Collider other) { }
+    protected virtual void OnTriggerStay(Engine.Physics.Collider other) { }
+    protected virtual void OnTriggerExit(Engine.Physics.Collider other) { }
+    protected virtual void OnCollisionEnter(Engine.Physics.Collision collision) { }
+    protected virtual void OnCollisionStay(Engine.Physics.Collision collision) { }
+    protected virtual void OnCollisionExit(Engine.Physics.Collision collision) { }
+
     // The frame loop calls through these, so the callbacks themselves stay protected.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -123,6 +132,12 @@ public abstract class ScriptBehaviour : Behaviour
     internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
     internal void CallOnAnimatorMove() => OnAnimatorMove();
+    internal void CallOnTriggerEnter(Engine.Physics.Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerStay(Engine.Physics.Collider other) => OnTriggerStay(other);
+    internal void CallOnTriggerExit(Engine.Physics.Collider other) => OnTriggerExit(other);
+    internal void CallOnCollisionEnter(Engine.Physics.Collision collision) => OnCollisionEnter(collision);
+    internal void CallOnCollisionStay(Engine.Physics.Collision collision) => OnCollisionStay(collision);
+    internal void CallOnCollisionExit(Engine.Physics.Collision collision) => OnCollisionExit(collision);
 
     /// <summary>Starts a routine; it runs synchronously up to its first yield before this returns.</summary>
     public Routine StartCoroutine(IEnumerator routine)

@@ -1,0 +1,192 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// An upright capsule moved by <see cref="Move"/> rather than by forces: it slides along walls, climbs
+/// steps up to <see cref="stepOffset"/> and treats slopes steeper than <see cref="slopeLimit"/> as walls.
+/// It has no Jitter2 body of its own: its capsule sits in the tree for queries and triggers only, so
+/// the solver never pushes it. Gravity is the caller's; dynamic bodies are not pushed.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    public float height = 2f;
+    public float radius = 0.5f;
+    public float stepOffset = 0.3f;
+    /// <summary>Degrees.</summary>
+    public float slopeLimit = 45f;
+    public float skinWidth = 0.02f;
+    /// <summary>When off, others ignore it in triggers and it passes through everything.</summary>
+    public bool detectCollisions = true;
+
+    public Vector3 velocity { get; private set; }
+    public bool isGrounded { get; private set; }
+    public CollisionFlags collisionFlags { get; private set; }
+
+    internal override bool IsController => true;
+
+    private DynamicTree.SweepCastFilterPre? _pre;
+    private DynamicTree.SweepCastFilterPost? _post;
+
+    internal override int ShapeKey() => Key(center.x, center.y, center.z, radius, height);
+
+    internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
+    {
+        Dimensions(frame.scale, out float r, out float half);
+        into.Add(new TransformedShape(new CapsuleShape(r, half * 2f), J.V(Vector3.Scale(center, frame.scale)), JMatrix.Identity));
+    }
+
+    private void Dimensions(Vector3 scale, out float r, out float halfLength)
+    {
+        var s = new Vector3(MathF.Abs(scale.x), MathF.Abs(scale.y), MathF.Abs(scale.z));
+        r = MathF.Max(1e-3f, MathF.Abs(radius) * MathF.Max(s.x, s.z));
+        float h = MathF.Max(MathF.Abs(height) * s.y, 2f * r);
+        halfLength = h * 0.5f - r;
+    }
+
+    /// <summary>Moves by <paramref name="motion"/> as far as the world allows and reports where it touched.</summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        ThrowIfDestroyed();
+        var m = module;
+        if (m == null || !isActiveAndEnabled || !J.Finite(motion))
+        {
+            collisionFlags = CollisionFlags.None;
+            return collisionFlags;
+        }
+        m.EnsureSynced();
+        var t = transform;
+        var scale = t.lossyScale;
+        Dimensions(scale, out float r, out float half);
+        var offset = Vector3.Scale(center, scale);
+        var start = t.position;
+        var pos = start;
+        var flags = CollisionFlags.None;
+        float cosSlope = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * Maths.Deg2Rad);
+
+        if (detectCollisions) pos = Depenetrate(m, pos + offset, r, half) - offset;
+
+        var remaining = motion;
+        for (int iter = 0; iter < 4 && detectCollisions; iter++)
+        {
+            if (remaining.sqrMagnitude < 1e-12f) break;
+            if (!Sweep(m, pos + offset, remaining, r, half, out float frac, out var normal, out var hitPoint))
+            {
+                pos += remaining;
+                remaining = Vector3.zero;
+                break;
+            }
+            float dist = remaining.magnitude;
+            var dir = remaining / dist;
+            pos += dir * MathF.Max(0f, frac * dist - skinWidth);
+            var rest = remaining * (1f - frac);
+
+            if (normal.y >= cosSlope) flags |= CollisionFlags.Below;
+            else if (normal.y < -0.3f) flags |= CollisionFlags.Above;
+            else
+            {
+                flags |= CollisionFlags.Sides;
+                float feet = pos.y + offset.y - half - r;
+                if (stepOffset > 0f && hitPoint.y - feet <= stepOffset + 1e-3f && TryStep(m, ref pos, offset, rest, r, half, cosSlope))
+                {
+                    remaining = Vector3.zero;
+                    break;
+                }
+            }
+            rest -= normal * Vector3.Dot(rest, normal);
+            // steep ground is a wall: sliding along it never lifts the capsule
+            if (normal.y < cosSlope && normal.y > 0f && rest.y > 0f) rest.y = 0f;
+            remaining = rest;
+        }
+        if (!detectCollisions) pos += remaining;
+
+        t.position = pos;
+        float dt = Time.deltaTime;
+        velocity = dt > 0f ? (pos - start) / dt : Vector3.zero;
+        collisionFlags = flags;
+        isGrounded = (flags & CollisionFlags.Below) != 0;
+        return flags;
+    }
+
+    /// <summary>Teleport without sweeping; the capsule follows at the next sync.</summary>
+    public void Warp(Vector3 position) => transform.position = position;
+
+    private bool TryStep(PhysicsModule m, ref Vector3 pos, Vector3 offset, Vector3 rest, float r, float half, float cosSlope)
+    {
+        var horizontal = new Vector3(rest.x, 0f, rest.z);
+        if (horizontal.sqrMagnitude < 1e-8f) return false;
+        var up = new Vector3(0f, stepOffset, 0f);
+        var raised = pos;
+        if (Sweep(m, raised + offset, up, r, half, out float f, out _, out _)) raised += up * MathF.Max(0f, f - 0.01f);
+        else raised += up;
+        float climbed = raised.y - pos.y;
+        if (climbed < 1e-3f) return false;
+        if (Sweep(m, raised + offset, horizontal, r, half, out f, out _, out _))
+        {
+            if (f < 0.05f) return false;
+            raised += horizontal * MathF.Max(0f, f - skinWidth / horizontal.magnitude);
+        }
+        else raised += horizontal;
+        var down = new Vector3(0f, -(climbed + skinWidth * 2f), 0f);
+        // the rounded bottom meets the step edge first, so any upward-facing contact counts as a landing
+        if (!Sweep(m, raised + offset, down, r, half, out f, out var n, out _) || n.y < 0.1f) return false;
+        raised += down * MathF.Max(0f, f - skinWidth / down.magnitude);
+        pos = raised;
+        return true;
+    }
+
+    private bool Sweep(PhysicsModule m, Vector3 capsuleCenter, Vector3 motion, float r, float half,
+        out float fraction, out Vector3 normal, out Vector3 point)
+    {
+        _pre ??= proxy => Solid(m.Owner(proxy));
+        _post ??= static result => result.Lambda > 0f;
+        var q = JQuaternion.Identity;
+        var p = J.V(capsuleCenter);
+        var d = J.V(motion);
+        bool hit = m.world.DynamicTree.SweepCastCapsule(r, half, in q, in p, in d, 1f, _pre, _post,
+            out _, out _, out var onOther, out var n, out float lambda);
+        fraction = hit ? Math.Clamp(lambda, 0f, 1f) : 1f;
+        normal = hit ? -J.V(n).normalized : Vector3.zero;
+        point = J.V(onOther);
+        return hit && lambda <= 1f;
+    }
+
+    private bool Solid(Collider? c)
+    {
+        if (c == null || ReferenceEquals(c, this) || c.isTrigger || c.body == null) return false;
+        if (c is CharacterController other && !other.detectCollisions) return false;
+        return module != null && module.PairAllowed(this, c);
+    }
+
+    private Vector3 Depenetrate(PhysicsModule m, Vector3 capsuleCenter, float r, float half)
+    {
+        var capsule = new SupportPrimitives.Capsule(r, half);
+        var q = JQuaternion.Identity;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            var ext = new Vector3(r, half + r, r);
+            var box = new JBoundingBox(J.V(capsuleCenter - ext), J.V(capsuleCenter + ext));
+            m.candidates.Clear();
+            m.world.DynamicTree.Query(m.candidates, in box);
+            bool moved = false;
+            foreach (var proxy in m.candidates.ToArray())
+            {
+                if (!Solid(m.Owner(proxy))) continue;
+                var s = (RigidBodyShape)proxy;
+                var body = s.RigidBody;
+                var pa = J.V(capsuleCenter);
+                var qb = body.Orientation;
+                var pb = body.Position;
+                if (!NarrowPhase.MprEpa(in capsule, in s, in q, in qb, in pa, in pb, out _, out _, out var n, out float depth)) continue;
+                if (!(depth > 0f) || !float.IsFinite(depth)) continue;
+                // the normal points from the capsule into the obstacle: step back out along it
+                capsuleCenter -= J.V(n).normalized * (depth + 1e-3f);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return capsuleCenter;
+    }
+}

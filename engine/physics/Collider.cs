@@ -1,0 +1,260 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>Where a collider's shapes sit in the frame of the body that carries them.</summary>
+internal readonly record struct ShapeFrame(Vector3 position, Quaternion rotation, Vector3 scale)
+{
+    public bool Same(in ShapeFrame o)
+        => (position - o.position).sqrMagnitude < 1e-12f
+           && MathF.Abs(Quaternion.Dot(rotation, o.rotation)) > 1f - 1e-7f
+           && (scale - o.scale).sqrMagnitude < 1e-12f;
+
+    public Vector3 Point(Vector3 local) => position + rotation * Vector3.Scale(local, scale);
+}
+
+/// <summary>
+/// A collision volume on an object. Without a rigid body above it, it sits on a static body of its
+/// own object. Switched on and off with the component and the object's activation; size fields may
+/// change at run time and take effect at the next physics step (or <see cref="Physics.SyncTransforms"/>).
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    /// <summary>Offset of the shape in the collider's local space.</summary>
+    public Vector3 center;
+
+    /// <summary>A trigger is seen by queries and trigger notices but never pushes anything.</summary>
+    public bool isTrigger;
+
+    // ---- physics bookkeeping, owned by PhysicsModule ----
+    internal PhysicsModule? module;
+    internal PhysBody? body;
+    internal readonly List<RigidBodyShape> shapes = new();
+    internal ShapeFrame builtFrame;
+    internal int builtKey;
+    internal List<int>? ignorePartners;
+    internal virtual bool IsController => false;
+
+    /// <summary>The rigid body this collider moves with, if any.</summary>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            if (body != null) return body.rigidbody;
+            return gameObject.GetComponentInParent<Rigidbody>();
+        }
+    }
+
+    /// <summary>World-space box around the collider; an empty box at the object when the collider is not in physics.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            module?.EnsureSynced();
+            if (shapes.Count == 0) return new Bounds(transform.position, Vector3.zero);
+            var b = shapes[0].WorldBoundingBox;
+            for (int i = 1; i < shapes.Count; i++)
+            {
+                var o = shapes[i].WorldBoundingBox;
+                b = JBoundingBox.CreateMerged(in b, in o);
+            }
+            var r = new Bounds();
+            r.SetMinMax(J.V(b.Min), J.V(b.Max));
+            return r;
+        }
+    }
+
+    /// <summary>The point of the collider nearest to <paramref name="position"/>; the position itself when inside (or when the collider is off).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        module?.EnsureSynced();
+        if (module == null || shapes.Count == 0) return position;
+        var point = new SupportPrimitives.Point();
+        var q = JQuaternion.Identity;
+        var p = J.V(position);
+        Vector3 best = position;
+        float bestDist = float.PositiveInfinity;
+        foreach (var s in shapes)
+        {
+            if (!s.Distance(in point, in q, in p, out _, out var onShape, out _, out float d)) return position;
+            if (d < bestDist) { bestDist = d; best = J.V(onShape); }
+        }
+        return best;
+    }
+
+    /// <summary>A ray against this collider only.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        if (module == null) return false;
+        module.EnsureSynced();
+        return module.RaycastCollider(this, ray.origin, ray.direction, maxDistance, out hit);
+    }
+
+    /// <summary>Builds the Jitter shapes in the body frame; a change of <see cref="ShapeKey"/> means they must be rebuilt.</summary>
+    internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
+
+    /// <summary>A fingerprint of the size fields, polled once per physics step.</summary>
+    internal abstract int ShapeKey();
+
+    /// <summary>For shapes fed by arrays: whether a different array was assigned since the last build.</summary>
+    internal virtual bool SourceChanged() => false;
+
+    internal override void OnEngineEnable()
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) return;
+        rt.GetModule<PhysicsModule>().Register(this);
+    }
+
+    internal override void OnEngineDisable()
+    {
+        module?.Unregister(this);
+    }
+
+    internal override void OnEngineDestroy()
+    {
+        module?.Unregister(this);
+        var rt = EngineRuntime.Current;
+        rt?.FindModule<PhysicsModule>()?.DropIgnorePairs(this);
+    }
+
+    internal static TransformedShape Place(RigidBodyShape inner, in ShapeFrame frame, Vector3 localCenter, Quaternion localRotation)
+    {
+        var pos = frame.Point(localCenter);
+        var rot = frame.rotation * localRotation;
+        return new TransformedShape(inner, J.V(pos), J.M(rot));
+    }
+
+    internal static int Key(params float[] values)
+    {
+        uint h = 2166136261;
+        foreach (var v in values) { h ^= (uint)BitConverter.SingleToInt32Bits(v); h *= 16777619; }
+        return (int)h;
+    }
+}
+
+/// <summary>An oriented box.</summary>
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Boxes longer than this on any axis are split into tiles (the tree rejects very large proxies).</summary>
+    public const float TileSize = 64f;
+
+    public Vector3 size = Vector3.one;
+
+    internal override int ShapeKey() => Key(center.x, center.y, center.z, size.x, size.y, size.z);
+
+    internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
+    {
+        var s = Vector3.Scale(new Vector3(MathF.Abs(size.x), MathF.Abs(size.y), MathF.Abs(size.z)), frame.scale);
+        s = new Vector3(MathF.Max(s.x, 1e-4f), MathF.Max(s.y, 1e-4f), MathF.Max(s.z, 1e-4f));
+        int nx = Tiles(s.x), ny = Tiles(s.y), nz = Tiles(s.z);
+        if (nx * ny * nz == 1)
+        {
+            into.Add(Place(new BoxShape(J.V(s)), frame, center, Quaternion.identity));
+            return;
+        }
+        // Split in the collider's own (scaled) axes so each tile keeps the box's orientation.
+        var tile = new Vector3(s.x / nx, s.y / ny, s.z / nz);
+        var unscaledCenter = frame.Point(center);
+        for (int ix = 0; ix < nx; ix++)
+        for (int iy = 0; iy < ny; iy++)
+        for (int iz = 0; iz < nz; iz++)
+        {
+            var offset = new Vector3((ix + 0.5f) * tile.x - s.x * 0.5f, (iy + 0.5f) * tile.y - s.y * 0.5f, (iz + 0.5f) * tile.z - s.z * 0.5f);
+            var pos = unscaledCenter + frame.rotation * offset;
+            into.Add(new TransformedShape(new BoxShape(J.V(tile)), J.V(pos), J.M(frame.rotation)));
+        }
+    }
+
+    private static int Tiles(float extent) => Math.Clamp((int)MathF.Ceiling(extent / TileSize), 1, 64);
+}
+
+/// <summary>A sphere; the radius scales with the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    internal override int ShapeKey() => Key(center.x, center.y, center.z, radius);
+
+    internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
+    {
+        float s = MathF.Max(MathF.Abs(frame.scale.x), MathF.Max(MathF.Abs(frame.scale.y), MathF.Abs(frame.scale.z)));
+        into.Add(Place(new SphereShape(MathF.Max(1e-4f, MathF.Abs(radius) * s)), frame, center, Quaternion.identity));
+    }
+}
+
+/// <summary>A capsule along one local axis (<see cref="direction"/>: 0 = X, 1 = Y, 2 = Z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    internal override int ShapeKey() => Key(center.x, center.y, center.z, radius, height, direction);
+
+    internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
+    {
+        var sc = new Vector3(MathF.Abs(frame.scale.x), MathF.Abs(frame.scale.y), MathF.Abs(frame.scale.z));
+        float axisScale, radiusScale;
+        Quaternion turn;
+        switch (direction)
+        {
+            case 0: axisScale = sc.x; radiusScale = MathF.Max(sc.y, sc.z); turn = Quaternion.Euler(0f, 0f, 90f); break;
+            case 2: axisScale = sc.z; radiusScale = MathF.Max(sc.x, sc.y); turn = Quaternion.Euler(90f, 0f, 0f); break;
+            default: axisScale = sc.y; radiusScale = MathF.Max(sc.x, sc.z); turn = Quaternion.identity; break;
+        }
+        float r = MathF.Max(1e-4f, MathF.Abs(radius) * radiusScale);
+        float length = MathF.Max(0f, MathF.Abs(height) * axisScale - 2f * r);
+        into.Add(Place(new CapsuleShape(r, length), frame, center, turn));
+    }
+}
+
+/// <summary>
+/// A triangle mesh for static or kinematic level geometry. Takes plain vertex and index arrays for
+/// now; once the engine's Mesh type lands, a <c>sharedMesh</c> field should fill these two from it.
+/// Triangles are one-sided only where Jitter2 treats them so; degenerate triangles are skipped.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public int[] triangles = Array.Empty<int>();
+
+    /// <summary>Call after editing the arrays in place, so the next physics step rebuilds the shapes.</summary>
+    public void MarkChanged() => _revision++;
+
+    private int _revision;
+
+    private Vector3[]? _builtVertices;
+    private int[]? _builtTriangles;
+
+    internal override int ShapeKey() => Key(center.x, center.y, center.z, vertices.Length, triangles.Length, _revision);
+
+    internal override bool SourceChanged() => !ReferenceEquals(_builtVertices, vertices) || !ReferenceEquals(_builtTriangles, triangles);
+
+    internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
+    {
+        _builtVertices = vertices;
+        _builtTriangles = triangles;
+        if (vertices == null || triangles == null || vertices.Length == 0 || triangles.Length < 3) return;
+        if (triangles.Length % 3 != 0)
+        {
+            Debug.LogError($"MeshCollider on '{name}': the index list has {triangles.Length} entries, not a multiple of 3; the mesh is left out of physics.");
+            return;
+        }
+        var verts = new JVector[vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = J.V(frame.Point(vertices[i] + center));
+        foreach (var t in triangles)
+        {
+            if ((uint)t >= (uint)verts.Length)
+            {
+                Debug.LogError($"MeshCollider on '{name}': index {t} is outside the {verts.Length} vertices; the mesh is left out of physics.");
+                return;
+            }
+        }
+        var mesh = new TriangleMesh(verts, triangles, ignoreDegenerated: true);
+        into.AddRange(TriangleShape.CreateAllShapes(mesh));
+    }
+}

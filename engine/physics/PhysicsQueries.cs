@@ -1,0 +1,166 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+// Query gathering: candidates from the tree, exact tests per shape, one result per collider, ordered by
+// instance id so the same scene gives the same buffer contents on every run.
+public sealed partial class PhysicsModule
+{
+    private const float MaxCastLength = 100000f;
+
+    private readonly List<RaycastHit> _hits = new();
+    private readonly Dictionary<int, int> _hitIndex = new();
+    private readonly List<Collider> _found = new();
+    private readonly HashSet<int> _foundIds = new();
+
+    private static readonly Comparison<RaycastHit> s_byColliderId = static (a, b) => a.collider!.InstanceId.CompareTo(b.collider!.InstanceId);
+    private static readonly Comparison<Collider> s_colliderById = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
+
+    private void BeginHits()
+    {
+        EnsureSynced();
+        _hits.Clear();
+        _hitIndex.Clear();
+    }
+
+    private void OfferHit(Collider c, in RaycastHit h)
+    {
+        if (_hitIndex.TryGetValue(c.InstanceId, out int i))
+        {
+            if (h.distance < _hits[i].distance) _hits[i] = h;
+            return;
+        }
+        _hitIndex[c.InstanceId] = _hits.Count;
+        _hits.Add(h);
+    }
+
+    private int EndHits()
+    {
+        if (_hits.Count > 1) _hits.Sort(s_byColliderId);
+        return _hits.Count;
+    }
+
+    /// <summary>The nearest gathered hit; ties keep the lower instance id.</summary>
+    internal RaycastHit Closest()
+    {
+        int best = 0;
+        for (int i = 1; i < _hits.Count; i++) if (_hits[i].distance < _hits[best].distance) best = i;
+        return _hits[best];
+    }
+
+    internal int CopyHits(RaycastHit[] results)
+    {
+        int n = Math.Min(results.Length, _hits.Count);
+        for (int i = 0; i < n; i++) results[i] = _hits[i];
+        return n;
+    }
+
+    internal int CopyColliders(Collider[] results)
+    {
+        int n = Math.Min(results.Length, _found.Count);
+        for (int i = 0; i < n; i++) results[i] = _found[i];
+        return n;
+    }
+
+    private static bool ValidCast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
+    {
+        dir = default;
+        if (!J.Finite(origin) || !J.Finite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        dir = direction.normalized;
+        return dir.sqrMagnitude > 0.5f;
+    }
+
+    internal int CollectRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerMode mode)
+    {
+        BeginHits();
+        if (!ValidCast(origin, direction, maxDistance, out var d)) return 0;
+        var eff = Effective(mode);
+        var o = J.V(origin);
+        var jd = J.V(d);
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in o, in jd);
+        foreach (var p in candidates)
+        {
+            var c = Owner(p);
+            if (c == null || !Accepts(c, mask, eff)) continue;
+            if (!RayShape((RigidBodyShape)p, o, jd, maxDistance, out float dist, out var n)) continue;
+            OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
+        }
+        return EndHits();
+    }
+
+    internal int CollectSphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, TriggerMode mode)
+    {
+        BeginHits();
+        if (!ValidCast(origin, direction, maxDistance, out var d) || !float.IsFinite(radius)) return 0;
+        var eff = Effective(mode);
+        float r = Math.Max(1e-4f, radius);
+        float length = Math.Min(maxDistance, MaxCastLength);
+        var end = origin + d * length;
+        var ext = new Vector3(r, r, r);
+        var box = new JBoundingBox(J.V(Vector3.Min(origin, end) - ext), J.V(Vector3.Max(origin, end) + ext));
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in box);
+        var sphere = new SupportPrimitives.Sphere(r);
+        var q = JQuaternion.Identity;
+        var o = J.V(origin);
+        var sweep = J.V(d * length);
+        foreach (var p in candidates)
+        {
+            var c = Owner(p);
+            if (c == null || !Accepts(c, mask, eff)) continue;
+            var s = (RigidBodyShape)p;
+            if (OverlapShape(ref sphere, origin, Quaternion.identity, s))
+            {
+                OfferHit(c, new RaycastHit { collider = c, distance = 0f, point = origin, normal = -d });
+                continue;
+            }
+            if (!s.Sweep(in sphere, in q, in o, in sweep, out _, out var onShape, out var n, out float lambda)) continue;
+            if (!(lambda >= 0f && lambda <= 1f)) continue;
+            OfferHit(c, new RaycastHit { collider = c, distance = lambda * length, point = J.V(onShape), normal = -J.V(n) });
+        }
+        return EndHits();
+    }
+
+    /// <summary>Colliders overlapping a convex query shape at a pose; <paramref name="halfExtents"/> is the shape's box before rotation.</summary>
+    internal int CollectOverlap<T>(ref T support, Vector3 center, Quaternion rotation, Vector3 halfExtents, int mask, TriggerMode mode)
+        where T : struct, ISupportMappable
+    {
+        EnsureSynced();
+        _found.Clear();
+        _foundIds.Clear();
+        if (!J.Finite(center) || !J.Finite(halfExtents)) return 0;
+        var eff = Effective(mode);
+        var rx = rotation * Vector3.right;
+        var ry = rotation * Vector3.up;
+        var rz = rotation * Vector3.forward;
+        var e = Abs(rx) * halfExtents.x + Abs(ry) * halfExtents.y + Abs(rz) * halfExtents.z;
+        var box = new JBoundingBox(J.V(center - e), J.V(center + e));
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in box);
+        foreach (var p in candidates)
+        {
+            var c = Owner(p);
+            if (c == null || !Accepts(c, mask, eff) || _foundIds.Contains(c.InstanceId)) continue;
+            if (!OverlapShape(ref support, center, rotation, (RigidBodyShape)p)) continue;
+            _foundIds.Add(c.InstanceId);
+            _found.Add(c);
+        }
+        if (_found.Count > 1) _found.Sort(s_colliderById);
+        return _found.Count;
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
+
+    internal static bool OverlapShape<T>(ref T support, Vector3 position, Quaternion rotation, RigidBodyShape s) where T : struct, ISupportMappable
+    {
+        var body = s.RigidBody;
+        var qa = J.Q(rotation);
+        var pa = J.V(position);
+        var qb = body.Orientation;
+        var pb = body.Position;
+        return NarrowPhase.Overlap(in support, in s, in qa, in qb, in pa, in pb);
+    }
+}

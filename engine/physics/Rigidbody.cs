@@ -1,0 +1,310 @@
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Makes an object (and the colliders on it and below it) move under physics. Kinematic bodies follow
+/// their transform or <see cref="MovePosition"/> and push dynamic ones with a real velocity; dynamic
+/// bodies write their pose back to the transform after each step.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    [Authored] private float _mass = 1f;
+    [Authored] private float _drag;
+    [Authored] private float _angularDrag = 0.05f;
+    [Authored] private bool _useGravity = true;
+    [Authored] private bool _isKinematic;
+    [Authored] private bool _detectCollisions = true;
+    [Authored] private bool _ccd;
+    [Authored] private RigidbodyConstraints _constraints;
+    [Authored] private Vector3 _centerOfMass;
+    [Authored] private bool _centerOfMassSet;
+
+    /// <summary>Drawing only: physics ignores it.</summary>
+    public RigidbodyInterpolation interpolation;
+
+    internal PhysBody? body;
+    internal PhysicsModule? module;
+    private Vector3 _velocity, _angularVelocity;
+
+    // a MovePosition / MoveRotation target for the next step (kinematic bodies)
+    internal bool hasMoveTarget;
+    internal Vector3 movePosition;
+    internal Quaternion moveRotation = Quaternion.identity;
+
+    public float mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = float.IsFinite(value) && value > 1e-7f ? value : 1e-7f;
+            module?.MassChanged(this);
+        }
+    }
+
+    public float drag
+    {
+        get => _drag;
+        set { _drag = float.IsFinite(value) ? Math.Max(0f, value) : 0f; ApplyDamping(); }
+    }
+
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = float.IsFinite(value) ? Math.Max(0f, value) : 0f; ApplyDamping(); }
+    }
+
+    public bool useGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (J != null) J.AffectedByGravity = value; }
+    }
+
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (body != null) module!.MotionChanged(this);
+        }
+    }
+
+    /// <summary>When off, the body's colliders take part in neither contacts nor trigger notices.</summary>
+    public bool detectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            if (!value && body != null) module!.DropContacts(body);
+        }
+    }
+
+    /// <summary>Continuous collision detection, for thrown and dropped objects.</summary>
+    public bool EnableCcd
+    {
+        get => _ccd;
+        set { _ccd = value; if (J != null) J.EnableCcd = value; }
+    }
+
+    public RigidbodyConstraints constraints
+    {
+        get => _constraints;
+        set { _constraints = value; if (J != null) J.AllowedMotion = Axes(value); }
+    }
+
+    /// <summary>In the object's local space. Until set, the mass-weighted centre of the solid colliders.</summary>
+    public Vector3 centerOfMass
+    {
+        get => _centerOfMassSet || body == null ? _centerOfMass : body.com;
+        set
+        {
+            _centerOfMass = value;
+            _centerOfMassSet = true;
+            if (body != null) module!.MarkRebuild(body);
+        }
+    }
+
+    public void ResetCenterOfMass()
+    {
+        _centerOfMassSet = false;
+        if (body != null) module!.MarkRebuild(body);
+    }
+
+    internal bool centerOfMassSet => _centerOfMassSet;
+
+    public Vector3 velocity
+    {
+        get => J != null ? global::Engine.Physics.J.V(J.Velocity) : _velocity;
+        set
+        {
+            if (!global::Engine.Physics.J.Finite(value)) return;
+            _velocity = value;
+            if (J != null) { J.Velocity = global::Engine.Physics.J.V(value); J.SetActivationState(true); }
+        }
+    }
+
+    /// <summary>Radians per second, in world space.</summary>
+    public Vector3 angularVelocity
+    {
+        get => J != null ? global::Engine.Physics.J.V(J.AngularVelocity) : _angularVelocity;
+        set
+        {
+            if (!global::Engine.Physics.J.Finite(value)) return;
+            _angularVelocity = value;
+            if (J != null) { J.AngularVelocity = global::Engine.Physics.J.V(value); J.SetActivationState(true); }
+        }
+    }
+
+    /// <summary>The body's pose as physics sees it (centre of mass excluded: this is the object's origin).</summary>
+    public Vector3 position
+    {
+        get
+        {
+            if (J == null) return transform.position;
+            module!.EnsureSynced();
+            var rot = global::Engine.Physics.J.Q(J.Orientation);
+            return global::Engine.Physics.J.V(J.Position) - rot * body!.com;
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get
+        {
+            if (J == null) return transform.rotation;
+            module!.EnsureSynced();
+            return global::Engine.Physics.J.Q(J.Orientation);
+        }
+    }
+
+    public Vector3 worldCenterOfMass => J != null ? global::Engine.Physics.J.V(J.Position) : transform.TransformPoint(_centerOfMass);
+
+    public bool IsSleeping() => J != null && !J.IsActive;
+
+    public void WakeUp() => J?.SetActivationState(true);
+
+    public void Sleep() => J?.SetActivationState(false);
+
+    private RigidBody? J
+    {
+        get
+        {
+            module?.EnsureSynced();
+            return body?.j;
+        }
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (J == null || _isKinematic || !global::Engine.Physics.J.Finite(force)) return;
+        var f = global::Engine.Physics.J.V(force);
+        switch (mode)
+        {
+            case ForceMode.Force: J.AddForce(in f); break;
+            case ForceMode.Acceleration: f *= J.Mass; J.AddForce(in f); break;
+            case ForceMode.Impulse: J.ApplyImpulse(in f); break;
+            case ForceMode.VelocityChange: J.Velocity += f; J.SetActivationState(true); break;
+        }
+    }
+
+    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(rotation * force, mode);
+
+    /// <summary>A force applied at a world point: adds the matching torque.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (J == null || _isKinematic || !global::Engine.Physics.J.Finite(force) || !global::Engine.Physics.J.Finite(position)) return;
+        var f = global::Engine.Physics.J.V(force);
+        var p = global::Engine.Physics.J.V(position);
+        switch (mode)
+        {
+            case ForceMode.Force: J.AddForce(in f, in p); break;
+            case ForceMode.Acceleration: f *= J.Mass; J.AddForce(in f, in p); break;
+            case ForceMode.Impulse: J.ApplyImpulse(in f, in p); break;
+            case ForceMode.VelocityChange: f *= J.Mass; J.ApplyImpulse(in f, in p); break;
+        }
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (J == null || _isKinematic || !global::Engine.Physics.J.Finite(torque)) return;
+        var t = global::Engine.Physics.J.V(torque);
+        switch (mode)
+        {
+            case ForceMode.Force: J.Torque += t; J.SetActivationState(true); break;
+            case ForceMode.Acceleration:
+            {
+                var inv = J.Data.InverseInertiaWorld;
+                if (JSymmetricMatrix.Inverse(inv, out var inertia)) J.Torque += JVector.Transform(t, inertia);
+                J.SetActivationState(true);
+                break;
+            }
+            case ForceMode.Impulse:
+            {
+                var inv = J.Data.InverseInertiaWorld;
+                J.AngularVelocity += JVector.Transform(t, inv);
+                J.SetActivationState(true);
+                break;
+            }
+            case ForceMode.VelocityChange: J.AngularVelocity += t; J.SetActivationState(true); break;
+        }
+    }
+
+    /// <summary>Kinematic bodies: arrive at <paramref name="position"/> by the end of the next step, pushing what is in the way.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!global::Engine.Physics.J.Finite(position)) return;
+        if (!hasMoveTarget) moveRotation = rotation;
+        hasMoveTarget = true;
+        movePosition = position;
+        if (body == null || !_isKinematic) { transform.position = position; hasMoveTarget = false; }
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!hasMoveTarget) movePosition = position;
+        hasMoveTarget = true;
+        moveRotation = rotation.normalized;
+        if (body == null || !_isKinematic) { transform.rotation = moveRotation; hasMoveTarget = false; }
+    }
+
+    internal void ApplyTo(RigidBody j)
+    {
+        j.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.AffectedByGravity = _useGravity;
+        j.EnableCcd = _ccd;
+        j.AllowedMotion = Axes(_constraints);
+        if (!_isKinematic)
+        {
+            j.Velocity = global::Engine.Physics.J.V(_velocity);
+            j.AngularVelocity = global::Engine.Physics.J.V(_angularVelocity);
+        }
+        ApplyDamping();
+    }
+
+    /// <summary>Keeps the last velocities when the body leaves physics, so it resumes with them.</summary>
+    internal void Remember(RigidBody j)
+    {
+        _velocity = global::Engine.Physics.J.V(j.Velocity);
+        _angularVelocity = global::Engine.Physics.J.V(j.AngularVelocity);
+    }
+
+    internal void ApplyDamping()
+    {
+        if (J == null || module == null) return;
+        // Drag is per second; Jitter2 damps per substep by a fraction.
+        float h = Math.Max(1e-4f, (float)EngineRuntime.RequireCurrent().TimeState.fixedDeltaTime) / PhysicsModule.Substeps;
+        float lin = Math.Clamp(_drag * h / (1f + _drag * h), 0f, 1f);
+        float ang = Math.Clamp(_angularDrag * h / (1f + _angularDrag * h), 0f, 1f);
+        J.Damping = (lin, ang);
+    }
+
+    internal static MotionAxes Axes(RigidbodyConstraints c)
+    {
+        var a = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) a &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) a &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) a &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) a &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
+        return a;
+    }
+
+    internal override void OnEngineEnable()
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) return;
+        rt.GetModule<PhysicsModule>().Register(this);
+    }
+
+    internal override void OnEngineDisable() => module?.Unregister(this);
+
+    internal override void OnEngineDestroy() => module?.Unregister(this);
+}
