@@ -32,7 +32,7 @@ public class LayerTableTests
         Assert.Equal((1 << 7) | (1 << 18) | (1 << 10) | (1 << 13) | (1 << 11), LayerMask.GetMask("Metal", "Mech", "Floor", "Props", "Wood"));
         Assert.Equal(1 << 10, LayerMask.GetMask("Floor", "NoSuchLayer"));
         Assert.Equal(-1, LayerMask.NameToLayer("Ignore_Raycast"));   // the table's name differs from the game's member name
-        Assert.Equal("", LayerMask.LayerToName(1));
+        Assert.Equal("", LayerMask.LayerToName(8));
         Assert.Equal("", LayerMask.LayerToName(40));
         Assert.Equal(0, LayerMask.GetMask());
     }
