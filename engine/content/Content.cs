@@ -1,3 +1,4 @@
+using Engine.Physics;
 namespace Engine;
 
 /// <summary>
@@ -49,7 +50,8 @@ public static class Content
             try { a(); }
             catch (ContentLoadException e) { problems.AddRange(e.Problems); }
         }
-        Try(() => _ = m.Project.LayerNames);
+        try { _ = PhysicsSettings.Current; }
+        catch (PhysicsSettingsException e) { problems.Error("content/Project/Physics.json", "$", e.Message); }
         Try(() => _ = m.Project.Tags);
         Try(() => m.Database.Ensure());
         if (m.Root != null)

@@ -1,3 +1,4 @@
+using Engine.Physics;
 using System.Text.Json;
 
 namespace Engine;
@@ -164,8 +165,8 @@ public static class PrefabReader
         if (v.ValueKind == JsonValueKind.String)
         {
             int layer = -1;
-            try { layer = ctx.Manager?.Project.NameToLayer(v.GetString()!) ?? -1; }
-            catch (ContentLoadException ex) { ctx.Problems.AddRange(ex.Problems); }
+            try { layer = LayerMask.NameToLayer(v.GetString()!); }
+            catch (PhysicsSettingsException ex) { ctx.Error(at, ex.Message); }
             if (layer >= 0) go.layer = layer;
             else ctx.Error(at, $"unknown layer '{v.GetString()}' (not in content/Project/Physics.json)");
             return;

@@ -106,7 +106,7 @@ public sealed class PhysicsSettings
 
     internal static PhysicsSettings LoadProjectTable()
     {
-        var root = ContentRoot.Find();
+        var root = EngineRuntime.Current != null ? Content.Root : null;
         if (root == null)
         {
             Debug.LogWarning("No content folder found; physics uses its built-in layer table.");
@@ -251,29 +251,4 @@ public struct LayerMask
     }
 
     public override readonly string ToString() => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-}
-
-/// <summary>Finds the authored content folder.</summary>
-internal static class ContentRoot
-{
-    /// <summary>
-    /// <see cref="EngineOptions.ContentRoot"/> when set; else a "content" folder next to the executable;
-    /// else the "content" folder beside Hollowmark.slnx, searched upward from the executable.
-    /// </summary>
-    public static string? Find()
-    {
-        var configured = EngineRuntime.Current?.Options.ContentRoot;
-        if (!string.IsNullOrEmpty(configured)) return configured;
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hollowmark.slnx")))
-            {
-                var c = Path.Combine(dir.FullName, "content");
-                return Directory.Exists(c) ? c : null;
-            }
-        }
-        return null;
-    }
 }
