@@ -400,7 +400,7 @@ internal sealed class ReadContext
             }
             if (special != null && special(p.Name, p.Value, at)) continue;
             FieldInfo? field = null;
-            foreach (var f in plan) if (f.Name == p.Name) { field = f; break; }
+            foreach (var f in plan) if (AuthoredFields.ContentName(f) == p.Name) { field = f; break; }
             if (field != null)
             {
                 var v = ReadValue(p.Value, field.FieldType, at);

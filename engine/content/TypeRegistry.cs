@@ -119,7 +119,7 @@ internal sealed class PolymorphicConverter<T> : JsonConverter<T>
         w.WriteString("$type", type.Name);
         foreach (var f in AuthoredFields.Of(type))
         {
-            w.WritePropertyName(f.Name);
+            w.WritePropertyName(AuthoredFields.ContentName(f));
             var v = f.GetValue(value);
             if (v is IContentDefinition d && typeof(IContentDefinition).IsAssignableFrom(f.FieldType)) w.WriteStringValue(d.id);
             else JsonSerializer.Serialize(w, v, f.FieldType, o);

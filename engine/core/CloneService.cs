@@ -16,6 +16,9 @@ public static class AuthoredFields
 
     public static FieldInfo[] Of(Type t) => s_plans.GetOrAdd(t, Compute);
 
+    /// <summary>The field's name in content files.</summary>
+    public static string ContentName(FieldInfo f) => f.GetCustomAttribute<AuthoredAttribute>()?.Name ?? f.Name;
+
     private static FieldInfo[] Compute(Type t)
     {
         var result = new List<FieldInfo>();

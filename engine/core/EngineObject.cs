@@ -119,9 +119,15 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
     public int Order { get; } = order;
 }
 
-/// <summary>A non-public field that is copied by Instantiate and filled from prefab documents.</summary>
+/// <summary>
+/// A non-public field that is copied by Instantiate and filled from prefab documents. A name, when
+/// given, is the field's name in content files (so "_mesh" can be written "mesh").
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class AuthoredAttribute : Attribute { }
+public sealed class AuthoredAttribute(string? name = null) : Attribute
+{
+    public string? Name { get; } = name;
+}
 
 /// <summary>A public field that Instantiate and prefab documents leave alone.</summary>
 [AttributeUsage(AttributeTargets.Field)]

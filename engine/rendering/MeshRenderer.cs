@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    [Authored] private Mesh? _mesh;
+    [Authored("mesh")] private Mesh? _mesh;
 
     /// <summary>The mesh asset; shared with every other filter that uses it.</summary>
     public Mesh? mesh
@@ -30,7 +30,7 @@ public enum ShadowMode
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with one material per sub-mesh.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    [Authored] private Material?[] _materials = Array.Empty<Material?>();
+    [Authored("materials")] private Material?[] _materials = Array.Empty<Material?>();
     private bool _instanced; // the first slot holds this renderer's own copy
 
     public ShadowMode shadowMode = ShadowMode.On;

@@ -144,7 +144,7 @@ public class PrefabTests
                 { "layer": "Lava", "colour": 1,
                   "components": [
                     { "$type": "Musket", "Shots": 3, "_hidden": 1, "Barrel": { "$ref": "Nowhere" },
-                      "Sight": { "$ref": "#MusketSight" }, "Projectile": "Prefabs/Missing", "Mesh": { "$mesh": "box" } },
+                      "Sight": { "$ref": "#MusketSight" }, "Projectile": "Prefabs/Missing", "Mesh": { "$sprite": "box" } },
                     { "$type": "Blunderbuss" },
                     { "$type": "Transform" } ],
                   "children": [ { "$builder": "NoSuchRig" } ] }
@@ -160,7 +160,7 @@ public class PrefabTests
             "$.components[0].Barrel: \"$ref\" 'Nowhere': no object at 'Nowhere'",
             "$.components[0].Sight: \"$ref\" '#MusketSight': 'Broken' has no MusketSight",
             "content/Prefabs/Missing.json",
-            "$.components[0].Mesh: no value factory is registered for \"$mesh\"",
+            "$.components[0].Mesh: no value factory is registered for \"$sprite\"",
             "$.components[1].$type: unknown type 'Blunderbuss'",
             "$.components[2]: every object already has its Transform",
             "$.children[0].$builder: no prefab builder named 'NoSuchRig'",
