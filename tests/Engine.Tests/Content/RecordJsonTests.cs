@@ -1,0 +1,113 @@
+using System.Text.Json;
+
+namespace Engine.Tests.ContentLoading;
+
+public enum Mood { Calm = 0, Angry = 3 }
+
+public class BaseRecord
+{
+    public int version;
+}
+
+public class Pouch
+{
+    public List<string> items = new() { "seed" };
+}
+
+public class SampleRecord : BaseRecord
+{
+    public string Name = "Ann";
+    public string? Nick;
+    public float Health = 75f;
+    public Mood Mood = Mood.Angry;
+    public Vector3 position = new(1, 2, 3);
+    public Quaternion rotation = Quaternion.identity;
+    public List<int> Numbers = new() { 1, 2 };
+    public Pouch Pouch = new();
+    public Pouch? Missing;
+    public Dictionary<string, int> Counts = new();
+    [Saved] private int _secret = 5;
+    private int _unsaved = 9;
+    [NonSerialized] public int Transient = 4;
+    public int Property { get; set; } = 8;
+    public const int Constant = 1;
+    public static int Static = 2;
+
+    public int Secret { get => _secret; set => _secret = value; }
+    public int Unsaved => _unsaved;
+}
+
+public class RecordJsonTests
+{
+    [Fact]
+    public void A_record_writes_its_fields_compactly_base_first_in_declaration_order()
+    {
+        var json = RecordJson.Serialize(new SampleRecord());
+        Assert.Equal(
+            "{\"version\":0,\"Name\":\"Ann\",\"Nick\":\"\",\"Health\":75,\"Mood\":3,\"position\":{\"x\":1,\"y\":2,\"z\":3}," +
+            "\"rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"Numbers\":[1,2],\"Pouch\":{\"items\":[\"seed\"]},\"Missing\":{\"items\":[\"seed\"]}," +
+            "\"Counts\":{\"_keys\":[],\"_values\":[]},\"_secret\":5}",
+            json);
+    }
+
+    [Fact]
+    public void A_populated_record_round_trips()
+    {
+        var r = new SampleRecord
+        {
+            version = 11, Name = "Bo \"the\" Brave", Nick = "ü", Health = 0.1f, Mood = Mood.Calm,
+            position = new Vector3(-1.5f, 1e-7f, 3.25f), rotation = Quaternion.Euler(10, 20, 30),
+            Numbers = { 7 }, Pouch = new Pouch { items = { "a", "b" } }, Secret = 42,
+        };
+        r.Counts["x"] = 1;
+        r.Counts["y"] = 2;
+        var back = RecordJson.Deserialize<SampleRecord>(RecordJson.Serialize(r));
+        Assert.Equal(RecordJson.Serialize(r), RecordJson.Serialize(back));
+        Assert.Equal(0.1f, back.Health);
+        Assert.Equal(42, back.Secret);
+        Assert.Equal(new[] { 1, 2, 7 }, back.Numbers);
+        Assert.Equal(2, back.Counts["y"]);
+        Assert.Equal(9, back.Unsaved);
+    }
+
+    [Fact]
+    public void Reading_ignores_unknown_names_keeps_defaults_for_absent_fields_and_nulls_and_replaces_lists()
+    {
+        var back = RecordJson.Deserialize<SampleRecord>(
+            "{\"Unknown\":{\"deep\":[1]},\"Name\":null,\"Numbers\":[5],\"Pouch\":null,\"Nick\":\"n\",\"Counts\":null}");
+        Assert.Equal("Ann", back.Name);             // explicit null keeps the constructor's value
+        Assert.Equal(new[] { 5 }, back.Numbers);    // replaced, not appended to the constructor's [1, 2]
+        Assert.Equal(new[] { "seed" }, back.Pouch.items);
+        Assert.NotNull(back.Counts);
+        Assert.Equal("n", back.Nick);
+        Assert.Equal(75f, back.Health);             // absent: constructor's value
+        var sub = RecordJson.Deserialize<SampleRecord>("{\"Pouch\":{\"items\":[\"only\"]}}");
+        Assert.Equal(new[] { "only" }, sub.Pouch.items);
+    }
+
+    [Theory]
+    [InlineData("{\"Counts\":{\"_keys\":[\"a\",\"b\"],\"_values\":[1]}}", "2 keys but 1 values")]
+    [InlineData("{\"Counts\":{\"_keys\":[\"a\",\"a\"],\"_values\":[1,2]}}", "appears twice")]
+    [InlineData("{\"Health\":\"lots\"}", "$.Health")]
+    [InlineData("{\"Numbers\":{}}", "$.Numbers: expected an array")]
+    [InlineData("[1]", "a saved record is a JSON object")]
+    public void Corrupt_text_is_refused_naming_the_place(string json, string expected)
+    {
+        var e = Assert.ThrowsAny<JsonException>(() => RecordJson.Deserialize<SampleRecord>(json));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Non_finite_numbers_are_replaced_and_reported_so_a_save_never_fails()
+    {
+        var r = new SampleRecord { Health = float.NaN, position = new Vector3(float.PositiveInfinity, 0, 0) };
+        var repairs = new List<string>();
+        var json = RecordJson.Serialize(r, repairs.Add);
+        var back = RecordJson.Deserialize<SampleRecord>(json);
+        Assert.Equal(75f, back.Health);              // the field's default
+        Assert.Equal(0f, back.position.x);
+        Assert.Equal(2, repairs.Count);
+        Assert.Contains(repairs, x => x.StartsWith("$.Health"));
+        Assert.Contains(repairs, x => x.StartsWith("$.position.x"));
+    }
+}
