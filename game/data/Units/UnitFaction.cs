@@ -30,7 +30,7 @@ public readonly struct UnitFactionTuple : IEquatable<UnitFactionTuple>
     public override int GetHashCode()
     {
         if (First == null || Second == null) return 0;
-        return First.GetHashCode() ^ Second.GetHashCode();
+        return First.InstanceId ^ Second.InstanceId; // a faction's hash is its instance id
     }
 
     public static bool operator ==(UnitFactionTuple a, UnitFactionTuple b) => a.Equals(b);
