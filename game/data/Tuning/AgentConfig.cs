@@ -96,7 +96,7 @@ public struct AgentConfig
     /// <summary>Radius around the player in which slaves share its regeneration.</summary>
     public float PlayerAreaOfEffect;
 
-    /// <summary>Genders whose looting is a crime (copied into a set by the level hub, Part 1.103).</summary>
+    /// <summary>Genders whose looting is a crime (the level hub copies them into a set).</summary>
     public List<Gender>? LootCrimeGenders;
 
     /// <summary>Genders whose robbery is a crime (likewise).</summary>
@@ -199,7 +199,7 @@ public struct AgentConfig
     /// <summary>Return speed of the hit-feedback pose.</summary>
     public float HitFeedBackReturnSpeed;
 
-    /// <summary>Serialisable map `WeaponSubType` → hit-feedback curve.</summary>
+    /// <summary>Hit-feedback curve per weapon subtype.</summary>
     public HitFeedBackByTypeMap? HitFeedBackByTypeMap;
 
     /// <summary>Footstep audio source of every character; prefab.</summary>
