@@ -1,0 +1,8 @@
+using Engine;
+
+namespace Game.Data;
+
+/// <summary>The character component. Only its name is needed here; the characters subsystem completes it.</summary>
+public class CharacterControl : ScriptBehaviour
+{
+}

@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Game.Data;
+
+/// <summary>
+/// One flinch, passed from the damage rules to the hit-reaction solver through the character's working state.
+/// Damage reaction and the hit-reaction rig complete its use.
+/// </summary>
+public struct HitReactionData
+{
+    public Collider? Collider;
+    public Vector3 Force;
+    public Vector3 Point;
+}
