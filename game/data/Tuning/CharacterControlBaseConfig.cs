@@ -1,5 +1,8 @@
 using Engine;
 
+using Game.Characters;
+using Game.Combat;
+
 namespace Game.Data;
 
 /// <summary>

@@ -1,4 +1,8 @@
 using Engine;
+using Engine.Physics;
+
+using Game.Characters;
+using Game.Combat;
 
 namespace Game.Data;
 

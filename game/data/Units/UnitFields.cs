@@ -1,6 +1,9 @@
 using Engine;
 using Game.Shell;
 
+using Game.Characters;
+using Game.Combat;
+
 namespace Game.Data;
 
 /// <summary>What a character is using: a world object, an item, or a recipe.</summary>

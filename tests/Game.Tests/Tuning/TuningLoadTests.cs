@@ -1,6 +1,9 @@
 using Engine;
 using Game.Data;
 
+using Game.Characters;
+using Game.Combat;
+
 namespace Game.Tests.Tuning;
 
 [Collection(RuntimeCollection.Name)]

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Data;
+namespace Game.Characters;
 
 /// <summary>The character component. Only its name is needed here; the characters subsystem completes it.</summary>
 public class CharacterControl : ScriptBehaviour

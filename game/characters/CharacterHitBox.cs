@@ -1,6 +1,7 @@
 using Engine;
+using Engine.Physics;
 
-namespace Game.Data;
+namespace Game.Characters;
 
 /// <summary>
 /// One body-part collider of a character, built by the character at start and hit by damage carriers.
