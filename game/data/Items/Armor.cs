@@ -1,5 +1,4 @@
 using System.Text;
-using Game.Shell;
 
 namespace Game.Data;
 
@@ -39,21 +38,21 @@ public class Armor : Item
         foreach (var r in Resistances.Entries)
         {
             if (r == null || (r.DamageResitance <= 0f && r.DamageThreshold <= 0f)) continue;
-            sb.Append(r.Type.ToString()).Append(" - Resistance: <color=").Append(Green).Append('>').Append(Inv(r.DamageResitance))
-              .Append("%</color> Threshold: <color=").Append(Green).Append('>').Append(Inv(r.DamageThreshold)).Append("</color>\n");
+            sb.Append(r.Type.ToString()).Append(" - Resistance: <color=").Append(Green).Append('>').Append(Num(r.DamageResitance))
+              .Append("%</color> Threshold: <color=").Append(Green).Append('>').Append(Num(r.DamageThreshold)).Append("</color>\n");
         }
         int hp = GetHpBonus(item);
         if (hp > 0) sb.Append("Extra HP: <color=").Append(Green).Append(">+").Append(Inv(hp)).Append("</color>\n");
         var c = Config;
         if (c.AntiCrit > 0f)
-            sb.Append("Anti crit chance: <color=").Append(Green).Append('>').Append(MathExtensions.FormatNumberToString(c.AntiCrit)).Append("%</color>\n");
+            sb.Append("Anti crit chance: <color=").Append(Green).Append('>').Append(Whole(c.AntiCrit)).Append("%</color>\n");
         if (c.AntiCritRoll > 0f)
-            sb.Append("Anti crit roll: <color=").Append(Green).Append('>').Append(MathExtensions.FormatNumberToString(c.AntiCritRoll)).Append("</color>\n");
+            sb.Append("Anti crit roll: <color=").Append(Green).Append('>').Append(Whole(c.AntiCritRoll)).Append("</color>\n");
         if (c.AntiCritDamage > 0f)
             sb.Append("Reduces crit damage by: <color=").Append(Green).Append('>')
-              .Append(MathExtensions.FormatNumberToString((1f - c.AntiCritDamage) * 100f)).Append("%</color>\n");
+              .Append(Whole((1f - c.AntiCritDamage) * 100f)).Append("%</color>\n");
         if (c.AntiStun > 0f)
-            sb.Append("Anti stun chance: <color=").Append(Green).Append('>').Append(MathExtensions.FormatNumberToString(c.AntiStun)).Append("%</color>\n");
+            sb.Append("Anti stun chance: <color=").Append(Green).Append('>').Append(Whole(c.AntiStun)).Append("%</color>\n");
         AppendItemLines(sb, item);
         return sb.ToString();
     }

@@ -212,4 +212,13 @@ public class Item : TemplateBase, ITemplateWithPrefab
     internal static string Inv(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     internal static string Inv(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A shown stat as a plain invariant number, rounded to 2 decimals first so float noise (16.500002,
+    /// 19.999998) never reaches the player.
+    /// </summary>
+    internal static string Num(float value) => Inv(MathExtensions.Round(value, 2));
+
+    /// <summary>A shown stat truncated to a whole number with digit grouping, after the same noise rounding.</summary>
+    internal static string Whole(float value) => MathExtensions.FormatNumberToString(MathExtensions.Round(value, 3));
 }

@@ -56,9 +56,9 @@ public class Weapon : Item
         var c = Config;
         float s = item != null ? QualityOf(item).StatModifier : 1f;
         var sb = new StringBuilder();
-        sb.Append("Damage: <color=").Append(Green).Append('>').Append(Inv(s * c.Damage.minValue)).Append('-').Append(Inv(s * c.Damage.maxValue))
+        sb.Append("Damage: <color=").Append(Green).Append('>').Append(Num(s * c.Damage.minValue)).Append('-').Append(Num(s * c.Damage.maxValue))
           .Append(" (").Append(c.DamageType.ToString()).Append(")</color> ")
-          .Append("Range: <color=").Append(Green).Append('>').Append(Inv(c.Range.Min)).Append('-').Append(Inv(c.Range.Max)).Append("</color>\n");
+          .Append("Range: <color=").Append(Green).Append('>').Append(Num(c.Range.Min)).Append('-').Append(Num(c.Range.Max)).Append("</color>\n");
         // Without a shot delay there is no rate: the line is left out rather than showing "Infinity".
         if (c.ShotDelay > 0f && float.IsFinite(c.ShotDelay))
         {
@@ -66,15 +66,15 @@ public class Weapon : Item
               .Append("</color> RPM: <color=").Append(Green).Append('>').Append((60f / c.ShotDelay).ToString("F0", CultureInfo.InvariantCulture))
               .Append("</color>\n");
         }
-        if (c.BonusStunChance > 0f) sb.Append("Extra stun chance: <color=").Append(Green).Append('>').Append(Inv(c.BonusStunChance)).Append("%</color>\n");
-        if (c.BonusCritChance > 0f) sb.Append("Extra crit chance: <color=").Append(Green).Append('>').Append(Inv(c.BonusCritChance)).Append("%</color>\n");
-        if (c.BonusCritRoll > 0f) sb.Append("Extra crit roll: <color=").Append(Green).Append('>').Append(Inv(c.BonusCritRoll)).Append("</color>\n");
+        if (c.BonusStunChance > 0f) sb.Append("Extra stun chance: <color=").Append(Green).Append('>').Append(Num(c.BonusStunChance)).Append("%</color>\n");
+        if (c.BonusCritChance > 0f) sb.Append("Extra crit chance: <color=").Append(Green).Append('>').Append(Num(c.BonusCritChance)).Append("%</color>\n");
+        if (c.BonusCritRoll > 0f) sb.Append("Extra crit roll: <color=").Append(Green).Append('>').Append(Num(c.BonusCritRoll)).Append("</color>\n");
         if (c.BonusCritDamage > 1f)
-            sb.Append("Increases crit damage by: <color=").Append(Green).Append('>').Append(Inv(c.BonusCritDamage * 100f)).Append("%</color>\n");
+            sb.Append("Increases crit damage by: <color=").Append(Green).Append('>').Append(Num(c.BonusCritDamage * 100f)).Append("%</color>\n");
         if (c.ArmorPenetration > 0f)
-            sb.Append("Armor penetration (Resistance): <color=").Append(Green).Append('>').Append(Inv(c.ArmorPenetration)).Append("%</color>\n");
+            sb.Append("Armor penetration (Resistance): <color=").Append(Green).Append('>').Append(Num(c.ArmorPenetration)).Append("%</color>\n");
         if (c.ArmorPiercing > 0f)
-            sb.Append("Armor piercing (Threshold): <color=").Append(Green).Append('>').Append(Inv(c.ArmorPiercing * 100f)).Append("%</color>\n");
+            sb.Append("Armor piercing (Threshold): <color=").Append(Green).Append('>').Append(Num(c.ArmorPiercing * 100f)).Append("%</color>\n");
         if (RequireAmmo && Clip > 0)
         {
             sb.Append("Clip: <color=").Append(Green).Append('>').Append(Inv(Clip)).Append("</color>\n");
