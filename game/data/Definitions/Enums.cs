@@ -72,19 +72,6 @@ public enum EquipmentSlot
     Utility = 25,
 }
 
-/// <summary>Kind of body of a character; 100 matches every character.</summary>
-public enum Gender
-{
-    Male = 0,
-    Female = 1,
-    Zombie = 2,
-    Mutant = 3,
-    Mech = 4,
-    Creature = 5,
-    Alien = 6,
-    Any = 100,
-}
-
 /// <summary>Animation played while crafting or using an item.</summary>
 public enum CraftAnimation
 {

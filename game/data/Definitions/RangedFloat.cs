@@ -14,9 +14,6 @@ public struct RangedFloat
         this.maxValue = maxValue;
     }
 
-    /// <summary>The range 1 to 1.</summary>
-    public static RangedFloat One => new(1f, 1f);
-
     public readonly override string ToString()
         => string.Create(CultureInfo.InvariantCulture, $"{minValue} .. {maxValue}");
 }

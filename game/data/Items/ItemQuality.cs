@@ -33,7 +33,7 @@ public sealed class ItemQualityOption : MathExtensions.INumSample
 
 public sealed class ItemDurabilityOption : MathExtensions.INumSample
 {
-    public RangedFloat Durability = RangedFloat.One;
+    public RangedFloat Durability = new(1f, 1f);
     public float weight;
 
     public float Weight

@@ -94,3 +94,37 @@ public class LookupTableTests
         Assert.True(machete.IsBroken);
     }
 }
+
+[Collection(RuntimeCollection.Name)]
+public class DefinitionValidationTests
+{
+    [Fact]
+    public void Editing_gives_an_empty_id_a_fresh_guid_and_reports_other_lengths_and_unset_weapon_ranges()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var fresh = new HairStyle();
+        fresh.OnValidate();
+        Assert.True(Ids.IsValid(fresh.id));
+
+        var odd = new Weapon { id = "pistol" };
+        odd.OnValidate();
+        Assert.Equal("pistol", odd.id);
+        Assert.Contains(rt.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("Template id for ") && l.Text.EndsWith(" contains errors"));
+        Assert.Contains(rt.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("Range is not set "));
+        Assert.Contains(rt.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("Damage is not set "));
+
+        rt.Log.Clear();
+        new Weapon { id = fresh.id, Config = { Range = new FloatRange(0, 10), Damage = new RangedFloat(1, 2) } }.OnValidate();
+        Assert.DoesNotContain(rt.Log.Lines, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void A_stored_weighted_value_loads_with_weight_zero()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var v = ContentJson.Deserialize<WeightedValue<int>>("""{ "Value": 4 }""", "weights.json");
+        Assert.Equal((4, 0f), (v.Value, v.Weight));
+        var option = ContentJson.Deserialize<CharacterHairOptions>("""{ "weight": 2.5, "Count": [1, 2] }""", "hair.json");
+        Assert.Equal((2.5f, new IntRange(1, 2)), (((Game.Shell.MathExtensions.INumSample)option).Weight, option.Count));
+    }
+}
