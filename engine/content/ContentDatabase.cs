@@ -4,8 +4,11 @@ namespace Engine;
 
 /// <summary>
 /// The content tables: content/Data/&lt;Kind&gt;/*.json, each file one definition or an array of them,
-/// each with "id" and "$type". Loaded once per runtime on first use; every problem of the whole load
-/// is reported together in one <see cref="ContentLoadException"/>.
+/// each with "id" and "$type". Loaded once per runtime on first use; every error of the whole load
+/// (unknown "$type", unreadable JSON, unresolved references, bad values) is reported together in one
+/// <see cref="ContentLoadException"/>. Id problems do not fail the load: a definition without an id is
+/// left out, a malformed id is kept as it is, and of two definitions with one id the first (in file-path
+/// order) is kept; each is logged as a warning and listed in <see cref="Findings"/>.
 /// </summary>
 public static class ContentDatabase
 {
@@ -37,6 +40,35 @@ public static class ContentDatabase
         return false;
     }
 
+    /// <summary>The id problems of the load (warnings that did not stop it), in the order they were found. Loads the tables.</summary>
+    public static IReadOnlyList<ContentProblem> Findings
+    {
+        get
+        {
+            var db = ContentManager.Current.Database;
+            db.Ensure();
+            return db.Findings;
+        }
+    }
+
+    /// <summary>
+    /// Every problem of the tables without throwing: the id findings, then the errors that failed the load
+    /// (none when it succeeded). Loads the tables when they are not loaded yet.
+    /// </summary>
+    public static IReadOnlyList<ContentProblem> Check()
+    {
+        var db = ContentManager.Current.Database;
+        try
+        {
+            db.Ensure();
+            return db.Findings.ToArray();
+        }
+        catch (ContentLoadException e)
+        {
+            return db.Findings.Concat(e.Problems).ToArray();
+        }
+    }
+
     /// <summary>The file a definition came from, e.g. "content/Data/Items/weapons.json".</summary>
     public static string? FileOf(string id) => ContentManager.Current.Database.TryGet(id, out _, out var file) ? file : null;
 }
@@ -47,11 +79,15 @@ internal sealed class DefinitionStore(ContentManager manager)
     private readonly Dictionary<string, (IContentDefinition Def, string File, string Path)> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> _tables = new();
     private readonly List<PendingDefinition> _deferred = new();
+    private readonly List<ContentProblem> _findings = new();
     private ContentProblems? _loadProblems;
     private ContentLoadException? _failure;
     private bool _loaded;
 
     public bool Loading => _loadProblems != null;
+
+    /// <summary>Id problems recorded while loading; kept even when the load failed for other reasons.</summary>
+    public IReadOnlyList<ContentProblem> Findings => _findings;
 
     public void Ensure()
     {
@@ -141,12 +177,14 @@ internal sealed class DefinitionStore(ContentManager manager)
     {
         if (!_byId.TryGetValue(p.Id, out var found))
         {
-            problems.Error(p.File, p.JsonPath, $"unresolved reference: no {p.Expected.Name} has the id '{p.Id}'");
+            problems.Add(new ContentProblem(p.File, p.JsonPath, $"unresolved reference: no {p.Expected.Name} has the id '{p.Id}'")
+                { Kind = ContentProblemKind.MissingReference });
             return;
         }
         if (!p.Expected.IsInstanceOfType(found.Def))
         {
-            problems.Error(p.File, p.JsonPath, $"the id '{p.Id}' is a {found.Def.GetType().Name} ({found.File}), not a {p.Expected.Name}");
+            problems.Add(new ContentProblem(p.File, p.JsonPath, $"the id '{p.Id}' is a {found.Def.GetType().Name} ({found.File}), not a {p.Expected.Name}")
+                { Kind = ContentProblemKind.WrongKindReference });
             return;
         }
         p.Assign(found.Def);
@@ -203,23 +241,29 @@ internal sealed class DefinitionStore(ContentManager manager)
             return;
         }
         if (ctx.Read(e, typeof(IContentDefinition), path) is not IContentDefinition def) return;
+        // Id problems never fail the whole load: the game starts on the definitions it can tell apart.
         var id = def.id;
         if (string.IsNullOrEmpty(id))
         {
-            ctx.Error(path, "a definition needs an \"id\"");
-            return;
-        }
-        if (!Ids.IsValid(id))
-        {
-            ctx.Error(path + ".id", $"'{id}' is not a 36-character id");
+            Finding(ctx, path, ContentProblemKind.MissingId, "a definition needs an \"id\"; it is left out");
             return;
         }
         if (_byId.TryGetValue(id, out var first))
         {
-            ctx.Error(path + ".id", $"duplicate id '{id}': also used by {first.File} at {first.Path}");
+            Finding(ctx, path + ".id", ContentProblemKind.DuplicateId,
+                $"duplicate id '{id}': kept the definition in {first.File} at {first.Path}, this one is left out");
             return;
         }
+        if (!Ids.IsValid(id))
+            Finding(ctx, path + ".id", ContentProblemKind.MalformedId, $"'{id}' is not a 36-character id; the definition is kept under it");
         _byId.Add(id, (def, ctx.File, path));
         _all.Add(def);
+    }
+
+    private void Finding(ReadContext ctx, string path, ContentProblemKind kind, string message)
+    {
+        var p = new ContentProblem(ctx.File, path, message, IsWarning: true) { Kind = kind };
+        _findings.Add(p);
+        ctx.Problems.Add(p); // logged as a warning with the rest of the load
     }
 }

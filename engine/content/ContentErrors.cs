@@ -2,9 +2,27 @@ using System.Text;
 
 namespace Engine;
 
+/// <summary>What kind of problem a <see cref="ContentProblem"/> is, for checks that sort them (most are <see cref="General"/>).</summary>
+public enum ContentProblemKind
+{
+    General = 0,
+    /// <summary>A definition without an "id"; it is left out of the tables.</summary>
+    MissingId = 1,
+    /// <summary>An id that is not 36-character GUID text; the definition is kept under it.</summary>
+    MalformedId = 2,
+    /// <summary>A second definition with an id already taken; the first is kept, the later one left out.</summary>
+    DuplicateId = 3,
+    /// <summary>A definition-typed field naming an id that no definition has.</summary>
+    MissingReference = 4,
+    /// <summary>A definition-typed field naming a definition of another kind.</summary>
+    WrongKindReference = 5,
+}
+
 /// <summary>One problem found in authored content: which file, where in it (a JSON path such as "$.components[1].Barrel"), and what.</summary>
 public sealed record ContentProblem(string File, string JsonPath, string Message, bool IsWarning = false)
 {
+    public ContentProblemKind Kind { get; init; }
+
     public override string ToString() => $"{File}: {JsonPath}: {Message}";
 }
 

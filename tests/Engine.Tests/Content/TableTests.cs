@@ -59,7 +59,7 @@ public class TableTests
     }
 
     [Fact]
-    public void Duplicate_ids_bad_ids_wrong_kinds_and_enums_out_of_range_are_validation_errors()
+    public void Enums_out_of_range_and_a_missing_type_fail_the_load_while_id_problems_are_findings_that_keep_the_first()
     {
         using var folder = new ContentFolder()
             .Write("Data/Items/a.json", $$"""{ "$type": "TestItemDef", "id": "{{Sword}}", "rarity": 5 }""")
@@ -78,13 +78,49 @@ public class TableTests
         string[] expected =
         [
             "content/Data/Items/a.json: $.rarity: 5 is out of range for Rarity",
-            $"content/Data/Items/b.json: $[0].id: duplicate id '{Sword}': also used by content/Data/Items/a.json at $",
-            "content/Data/Items/b.json: $[1].id: 'sword' is not a 36-character id",
-            "content/Data/Items/b.json: $[2]: a definition needs an \"id\"",
             "content/Data/Items/b.json: $[5]: a definition needs \"$type\"",
         ];
         foreach (var x in expected) Assert.Contains(x, e.Message);
         Assert.Equal(expected.Length, e.Problems.Count);
+
+        var all = ContentDatabase.Check();
+        Assert.Equal(
+            [
+                $"content/Data/Items/b.json: $[0].id: duplicate id '{Sword}': kept the definition in content/Data/Items/a.json at $, this one is left out",
+                "content/Data/Items/b.json: $[1].id: 'sword' is not a 36-character id; the definition is kept under it",
+                "content/Data/Items/b.json: $[2]: a definition needs an \"id\"; it is left out",
+                expected[0],
+                expected[1],
+            ],
+            all.Select(p => p.ToString()));
+        Assert.Equal(
+            [ContentProblemKind.DuplicateId, ContentProblemKind.MalformedId, ContentProblemKind.MissingId, ContentProblemKind.General, ContentProblemKind.General],
+            all.Select(p => p.Kind));
+    }
+
+    [Fact]
+    public void A_duplicate_or_malformed_id_keeps_the_first_definition_and_the_game_still_loads()
+    {
+        using var folder = new ContentFolder()
+            .Write("Data/Items/a.json", $$"""{ "$type": "TestItemDef", "id": "{{Sword}}", "title": "first" }""")
+            .Write("Data/Items/b.json", $$"""
+                [ { "$type": "TestWeaponDef", "id": "{{Sword}}", "title": "second" },
+                  { "$type": "TestItemDef", "id": "short-id", "title": "odd" },
+                  { "$type": "TestItemDef", "id": "{{Hilt}}", "upgrade": "{{Sword}}" } ]
+                """);
+        using var rt = folder.Start();
+        rt.Log.Clear();
+
+        ContentDatabase.Load();
+        Assert.Equal("first", ContentDatabase.ById<TestItemDef>(Sword).title);
+        Assert.False(ContentDatabase.TryById<TestWeaponDef>(Sword, out _));
+        Assert.Same(ContentDatabase.ById<TestItemDef>(Sword), ContentDatabase.ById<TestItemDef>(Hilt).upgrade);
+        Assert.Equal("odd", ContentDatabase.ById<TestItemDef>("short-id").title);
+        Assert.Equal(new[] { "first", "odd", "" }, ContentDatabase.Table<TestItemDef>().Select(d => d.title));
+        Assert.Equal(2, ContentDatabase.Findings.Count);
+        Assert.Contains(rt.Log.Lines, l => l.Type == LogType.Warning
+            && l.Text.Contains($"content/Data/Items/b.json: $[0].id: duplicate id '{Sword}': kept the definition in content/Data/Items/a.json"));
+        Assert.Contains(rt.Log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("'short-id' is not a 36-character id"));
     }
 
     [Fact]

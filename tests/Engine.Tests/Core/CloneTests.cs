@@ -8,12 +8,12 @@ public class FireMode
     public List<int> Bursts = new();
 }
 
-public class Weapon : ScriptBehaviour
+public class CloneWeapon : ScriptBehaviour
 {
     public static readonly List<string> AwakeSeen = new();
 
     public Transform? Barrel;
-    public Weapon? Self;
+    public CloneWeapon? Self;
     public GameObject? Owner;                 // outside the prefab: stays shared
     public List<Transform> Sights = new();
     public FireMode Mode = new();
@@ -36,7 +36,7 @@ public class CloneTests
     public void A_clone_points_at_its_own_parts_and_shares_what_lies_outside()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        Weapon.AwakeSeen.Clear();
+        CloneWeapon.AwakeSeen.Clear();
         var owner = new GameObject("owner");
         var rifle = new GameObject("Rifle");
         var barrel = new GameObject("Barrel");
@@ -44,7 +44,7 @@ public class CloneTests
         barrel.transform.localPosition = new Vector3(0, 0.03f, 0.45f);
         var sight = new GameObject("Sight");
         sight.transform.SetParent(rifle.transform);
-        var w = rifle.AddComponent<Weapon>();
+        var w = rifle.AddComponent<CloneWeapon>();
         w.Barrel = barrel.transform;
         w.Self = w;
         w.Owner = owner;
@@ -55,7 +55,7 @@ public class CloneTests
         w.Secret = 7;
         w.NotCopied = 5;
 
-        Weapon.AwakeSeen.Clear();
+        CloneWeapon.AwakeSeen.Clear();
         var copy = EngineObject.Instantiate(w, new Vector3(10, 0, 0), Quaternion.identity);
 
         Assert.NotSame(w, copy);
@@ -77,7 +77,7 @@ public class CloneTests
         Assert.Equal(0, copy.NotCopied);
         Assert.True(copy.Barrel.position == new Vector3(10, 0.03f, 0.45f));
         // Awake of the copy already saw its own barrel
-        Assert.Equal(new[] { "Rifle(Clone):own barrel" }, Weapon.AwakeSeen);
+        Assert.Equal(new[] { "Rifle(Clone):own barrel" }, CloneWeapon.AwakeSeen);
 
         // the copies are independent
         copy.Mode.Bursts.Add(5);

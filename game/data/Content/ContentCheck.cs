@@ -1,0 +1,98 @@
+using Engine;
+
+namespace Game.Data;
+
+/// <summary>What a content-check finding is about.</summary>
+public enum ContentFindingKind
+{
+    /// <summary>An id that is missing or not 36-character GUID text.</summary>
+    BadId,
+
+    /// <summary>A second definition with an id already in use (the first is the one the game keeps).</summary>
+    DuplicateId,
+
+    /// <summary>A reference to an id no definition has.</summary>
+    MissingReference,
+
+    /// <summary>A reference to a definition of the wrong kind.</summary>
+    WrongKindReference,
+
+    /// <summary>The money item is missing or is not a money-class item.</summary>
+    MissingMoneyItem,
+
+    /// <summary>There is no quality grade 0, which items without a known grade fall back to.</summary>
+    MissingBaseQuality,
+
+    /// <summary>Any other problem that stopped the content tables loading (unknown "$type", unreadable JSON, bad values).</summary>
+    LoadError,
+}
+
+/// <summary>One finding: what, in which file, where in it, and the detail.</summary>
+public sealed record ContentFinding(ContentFindingKind Kind, string File, string JsonPath, string Message)
+{
+    public override string ToString() => $"{Kind}: {File}: {JsonPath}: {Message}";
+}
+
+/// <summary>The result of <see cref="ContentCheck.Run"/>.</summary>
+public sealed class ContentCheckReport
+{
+    public ContentCheckReport(IReadOnlyList<ContentFinding> findings) => Findings = findings;
+
+    public IReadOnlyList<ContentFinding> Findings { get; }
+
+    public bool Passed => Findings.Count == 0;
+
+    /// <summary>One finding per line, or "Content check passed".</summary>
+    public override string ToString()
+        => Passed ? "Content check passed" : $"Content check found {Findings.Count} problem(s):\n" + string.Join("\n", Findings);
+}
+
+/// <summary>
+/// Checks the content pack of the running runtime: ids that are not 36-character GUIDs, duplicate ids,
+/// references that miss or name the wrong kind, the money item, and quality grade 0. Each finding names
+/// the file it came from. Never throws for bad content; it reports it.
+/// </summary>
+public static class ContentCheck
+{
+    public static ContentCheckReport Run()
+    {
+        var findings = new List<ContentFinding>();
+        bool loaded = true;
+        foreach (var p in ContentDatabase.Check())
+        {
+            findings.Add(new ContentFinding(KindOf(p), p.File, p.JsonPath, p.Message));
+            if (!p.IsWarning) loaded = false;
+        }
+        if (loaded) CheckGameRules(findings);
+        return new ContentCheckReport(findings);
+    }
+
+    private static ContentFindingKind KindOf(ContentProblem p) => p.Kind switch
+    {
+        ContentProblemKind.MissingId or ContentProblemKind.MalformedId => ContentFindingKind.BadId,
+        ContentProblemKind.DuplicateId => ContentFindingKind.DuplicateId,
+        ContentProblemKind.MissingReference => ContentFindingKind.MissingReference,
+        ContentProblemKind.WrongKindReference => ContentFindingKind.WrongKindReference,
+        _ => ContentFindingKind.LoadError,
+    };
+
+    private static void CheckGameRules(List<ContentFinding> findings)
+    {
+        if (!ContentDatabase.TryById<IContentDefinition>(Item.MoneyId, out var money))
+        {
+            findings.Add(new ContentFinding(ContentFindingKind.MissingMoneyItem, "content/Data", "$",
+                $"no definition has the money item's id '{Item.MoneyId}'"));
+        }
+        else if (money is not Item { IsMoney: true })
+        {
+            findings.Add(new ContentFinding(ContentFindingKind.MissingMoneyItem, ContentDatabase.FileOf(Item.MoneyId) ?? "content/Data", "$",
+                $"the money item's id '{Item.MoneyId}' names a {money.GetType().Name} that is not an Item of class Money"));
+        }
+
+        var grades = ContentDatabase.Table<ItemQuality>();
+        bool hasZero = false;
+        foreach (var g in grades) hasZero |= g.Value == 0;
+        if (!hasZero)
+            findings.Add(new ContentFinding(ContentFindingKind.MissingBaseQuality, "content/Data", "$", "no ItemQuality has the grade Value 0"));
+    }
+}

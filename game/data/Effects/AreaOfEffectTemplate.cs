@@ -1,0 +1,6 @@
+namespace Game.Data;
+
+/// <summary>A lingering damage area. Grown by the issue of weapon tuning, detonations and damage areas.</summary>
+public class AreaOfEffectTemplate : TemplateBase
+{
+}
