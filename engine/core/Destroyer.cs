@@ -10,6 +10,28 @@ internal sealed class Destroyer
 
     public Destroyer(EngineRuntime rt) => _rt = rt;
 
+    /// <summary>The object whose scripts are hearing a physics notice right now, if any.</summary>
+    internal GameObject? physicsReceiver;
+
+    /// <summary>
+    /// Destroying an object at once from inside its own physics notice would pull it out of the pass that
+    /// is delivering to it; the engine refuses (plain Destroy, at the end of the frame, is the way).
+    /// </summary>
+    public void CheckImmediate(EngineObject obj)
+    {
+        var receiver = physicsReceiver;
+        if (receiver is null) return;
+        bool own = obj switch
+        {
+            GameObject go => ReferenceEquals(go, receiver) || receiver.transformUnchecked.IsChildOf(go.transformUnchecked),
+            Component c => ReferenceEquals(c.gameObjectUnchecked, receiver),
+            _ => false,
+        };
+        if (own)
+            throw new InvalidOperationException(
+                $"DestroyImmediate of '{obj.name}' inside a physics notice of its own object '{receiver.name}' is not allowed; use Destroy.");
+    }
+
     public void Schedule(EngineObject obj, float delay)
     {
         if (delay > 0f && float.IsFinite(delay))

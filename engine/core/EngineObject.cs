@@ -80,11 +80,13 @@ public abstract class EngineObject
         EngineRuntime.RequireCurrent().Destroyer.Schedule(obj, delay);
     }
 
-    /// <summary>Destroys the object at once.</summary>
+    /// <summary>Destroys the object at once. Not allowed inside the object's own physics notices (throws).</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
-        EngineRuntime.RequireCurrent().Destroyer.DestroyNow(obj);
+        var destroyer = EngineRuntime.RequireCurrent().Destroyer;
+        destroyer.CheckImmediate(obj);
+        destroyer.DestroyNow(obj);
     }
 
     /// <summary>Hook for engine-side clean-up (physics, audio, tweens...) when the object goes away.</summary>

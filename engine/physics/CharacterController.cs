@@ -69,7 +69,7 @@ public sealed class CharacterController : Collider
         if (detectCollisions) pos = Depenetrate(m, pos + offset, r, half) - offset;
 
         var remaining = motion;
-        for (int iter = 0; iter < 4 && detectCollisions; iter++)
+        for (int iter = 0; iter < MaxIterations && detectCollisions; iter++)
         {
             if (remaining.sqrMagnitude < 1e-12f) break;
             if (!Sweep(m, pos + offset, remaining, r, half, out float frac, out var normal, out var hitPoint))
@@ -78,13 +78,22 @@ public sealed class CharacterController : Collider
                 remaining = Vector3.zero;
                 break;
             }
-            float dist = remaining.magnitude;
-            var dir = remaining / dist;
-            pos += dir * MathF.Max(0f, frac * dist - skinWidth);
-            var rest = remaining * (1f - frac);
+            // Move to the contact, then keep a skin's gap along the surface normal. The unused part of
+            // the motion, all of it, goes on to the next iteration: nothing is lost to the skin.
+            var travelled = remaining * frac;
+            pos += travelled + normal * skinWidth;
+            var rest = remaining - travelled;
 
-            if (normal.y >= cosSlope) flags |= CollisionFlags.Below;
-            else if (normal.y < -0.3f) flags |= CollisionFlags.Above;
+            if (normal.y >= cosSlope)
+            {
+                flags |= CollisionFlags.Below;
+                rest = AlongGround(rest, normal);
+            }
+            else if (normal.y < -0.3f)
+            {
+                flags |= CollisionFlags.Above;
+                rest = Slide(rest, normal);
+            }
             else
             {
                 flags |= CollisionFlags.Sides;
@@ -94,10 +103,8 @@ public sealed class CharacterController : Collider
                     remaining = Vector3.zero;
                     break;
                 }
+                rest = AgainstWall(rest, normal);
             }
-            rest -= normal * Vector3.Dot(rest, normal);
-            // steep ground is a wall: sliding along it never lifts the capsule
-            if (normal.y < cosSlope && normal.y > 0f && rest.y > 0f) rest.y = 0f;
             remaining = rest;
         }
         if (!detectCollisions) pos += remaining;
@@ -108,6 +115,41 @@ public sealed class CharacterController : Collider
         collisionFlags = flags;
         isGrounded = (flags & CollisionFlags.Below) != 0;
         return flags;
+    }
+
+    private const int MaxIterations = 4;
+
+    /// <summary>The part of <paramref name="v"/> that does not go into the surface.</summary>
+    private static Vector3 Slide(Vector3 v, Vector3 n)
+    {
+        float into = Vector3.Dot(v, n);
+        return into < 0f ? v - n * into : v;
+    }
+
+    /// <summary>
+    /// On walkable ground the downward part stops and the horizontal part keeps its full length,
+    /// following the slope up or down: walking speed does not depend on the gradient.
+    /// </summary>
+    private static Vector3 AlongGround(Vector3 v, Vector3 n)
+    {
+        var h = new Vector3(v.x, 0f, v.z);
+        if (h.sqrMagnitude < 1e-14f) return v.y > 0f ? v : Vector3.zero;
+        float rise = -(h.x * n.x + h.z * n.z) / n.y;
+        return new Vector3(h.x, rise + MathF.Max(0f, v.y), h.z);
+    }
+
+    /// <summary>
+    /// Walls and slopes steeper than the limit: slide along them, but never let them lift the capsule.
+    /// Sliding down a steep face under the caller's gravity is allowed.
+    /// </summary>
+    private static Vector3 AgainstWall(Vector3 v, Vector3 n)
+    {
+        var slid = Slide(v, n);
+        if (slid.y <= MathF.Max(0f, v.y) + 1e-7f) return slid;
+        var nh = new Vector3(n.x, 0f, n.z).normalized;
+        if (nh.sqrMagnitude < 0.5f) return new Vector3(slid.x, MathF.Min(slid.y, MathF.Max(0f, v.y)), slid.z);
+        var flat = Slide(v, nh);
+        return new Vector3(flat.x, MathF.Min(flat.y, MathF.Max(0f, v.y)), flat.z);
     }
 
     /// <summary>Teleport without sweeping; the capsule follows at the next sync.</summary>
@@ -131,10 +173,24 @@ public sealed class CharacterController : Collider
         else raised += horizontal;
         var down = new Vector3(0f, -(climbed + skinWidth * 2f), 0f);
         // the rounded bottom meets the step edge first, so any upward-facing contact counts as a landing
-        if (!Sweep(m, raised + offset, down, r, half, out f, out var n, out _) || n.y < 0.1f) return false;
+        if (!Sweep(m, raised + offset, down, r, half, out f, out var n, out var landing) || n.y < 0.1f) return false;
+        // An edge gives a rounded contact whatever lies beyond it, so look at the surface just past the
+        // landing point: a slope steeper than the limit is no step.
+        if (n.y < cosSlope && !WalkableBelow(m, landing + horizontal.normalized * 0.02f, cosSlope)) return false;
         raised += down * MathF.Max(0f, f - skinWidth / down.magnitude);
         pos = raised;
         return true;
+    }
+
+    private DynamicTree.RayCastFilterPre? _rayPre;
+
+    private bool WalkableBelow(PhysicsModule m, Vector3 point, float cosSlope)
+    {
+        _rayPre ??= proxy => Solid(m.Owner(proxy));
+        var origin = J.V(point + new Vector3(0f, 0.05f, 0f));
+        var dir = new JVector(0f, -0.15f, 0f);
+        if (!m.world.DynamicTree.RayCast(origin, dir, 1f, _rayPre, null, out _, out var n, out _)) return false;
+        return n.Y >= cosSlope;
     }
 
     private bool Sweep(PhysicsModule m, Vector3 capsuleCenter, Vector3 motion, float r, float half,

@@ -128,7 +128,7 @@ public abstract class Collider : Behaviour
         return new TransformedShape(inner, J.V(pos), J.M(rot));
     }
 
-    internal static int Key(params float[] values)
+    internal static int Key(params ReadOnlySpan<float> values)
     {
         uint h = 2166136261;
         foreach (var v in values) { h ^= (uint)BitConverter.SingleToInt32Bits(v); h *= 16777619; }

@@ -68,16 +68,15 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, TriggerMode triggerMode = TriggerMode.Default)
         => Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask, triggerMode);
 
-    /// <summary>The closest hit along the ray (ties go to the lower instance id). Rays starting inside a collider do not see it.</summary>
+    /// <summary>
+    /// The closest hit along the ray. Rays starting inside a collider do not see it. Two hits at exactly
+    /// the same distance resolve to the one the tree meets first: the same scene gives the same answer on
+    /// every run.
+    /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, TriggerMode triggerMode = TriggerMode.Default)
     {
-        hitInfo = default;
-        var m = M;
-        int n = m.CollectRay(origin, direction, maxDistance, layerMask, triggerMode);
-        if (n == 0) return false;
-        hitInfo = m.Closest();
-        return true;
+        return M.ClosestRay(origin, direction, maxDistance, layerMask, triggerMode, out hitInfo);
     }
 
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers, TriggerMode triggerMode = TriggerMode.Default)

@@ -598,6 +598,8 @@ public sealed partial class PhysicsModule : EngineModule
         public Vector3 relativeVelocity;   // b's velocity minus a's
         public ContactPoint[] points = new ContactPoint[8];
         public int count;
+        // the two sides' notices, reused for as long as the record lives in the pool
+        public readonly Collision forA = new(), forB = new();
     }
 
     private PairRecord Rent(long key, Collider a, Collider b)
@@ -710,22 +712,25 @@ public sealed partial class PhysicsModule : EngineModule
     }
 
     private readonly List<PairRecord> _exitOrder = new();
+    private static readonly Comparison<PairRecord> s_byKey = static (x, y) => x.key.CompareTo(y.key);
 
     private void Deliver(Dictionary<long, PairRecord> current, Dictionary<long, PairRecord> previous, bool trigger)
     {
+        // Both lists are only read below: callbacks may destroy colliders (that changes the module's
+        // collider lists, never these), so no snapshot copy is needed.
         _pairOrder.Clear();
-        _pairOrder.AddRange(current.Values);
-        _pairOrder.Sort(static (x, y) => x.key.CompareTo(y.key));
+        foreach (var r in current.Values) _pairOrder.Add(r);
+        _pairOrder.Sort(s_byKey);
         _exitOrder.Clear();
         foreach (var r in previous.Values) if (!current.ContainsKey(r.key)) _exitOrder.Add(r);
-        _exitOrder.Sort(static (x, y) => x.key.CompareTo(y.key));
+        _exitOrder.Sort(s_byKey);
 
         // Exits first for pairs that ended, then enters and stays, in key order.
-        var exits = _exitOrder.ToArray();
-        var now = _pairOrder.ToArray();
-        foreach (var r in exits) Send(r, trigger, trigger ? Callback.OnTriggerExit : Callback.OnCollisionExit, withContacts: false);
-        foreach (var r in now)
+        for (int i = 0; i < _exitOrder.Count; i++)
+            Send(_exitOrder[i], trigger, trigger ? Callback.OnTriggerExit : Callback.OnCollisionExit, withContacts: false);
+        for (int i = 0; i < _pairOrder.Count; i++)
         {
+            var r = _pairOrder[i];
             bool stay = previous.ContainsKey(r.key);
             Callback kind = trigger
                 ? (stay ? Callback.OnTriggerStay : Callback.OnTriggerEnter)
@@ -743,47 +748,68 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         }
         int n = withContacts ? r.count : 0;
-        var forB = new ContactPoint[n];
-        var forA = new ContactPoint[n];
+        var forA = r.forA;
+        var forB = r.forB;
+        if (forA.contactBuffer.Length < n) forA.contactBuffer = new ContactPoint[r.points.Length];
+        if (forB.contactBuffer.Length < n) forB.contactBuffer = new ContactPoint[r.points.Length];
         for (int i = 0; i < n; i++)
         {
-            forB[i] = r.points[i];
-            forA[i] = r.points[i];
-            forA[i].normal = -forA[i].normal;
-            forA[i].thisCollider = r.a;
-            forA[i].otherCollider = r.b;
+            var p = r.points[i];
+            forB.contactBuffer[i] = p;
+            p.normal = -p.normal;
+            p.thisCollider = r.a;
+            p.otherCollider = r.b;
+            forA.contactBuffer[i] = p;
         }
         var rel = withContacts ? r.relativeVelocity : Vector3.zero;
-        SendTo(r.a, r.rbA, kind, r.b, new Collision(r.b, rel, forA, n));
-        SendTo(r.b, r.rbB, kind, r.a, new Collision(r.a, -rel, forB, n));
+        forA.collider = r.b;
+        forA.relativeVelocity = rel;
+        forA.count = n;
+        forB.collider = r.a;
+        forB.relativeVelocity = -rel;
+        forB.count = n;
+        SendTo(r.a, r.rbA, kind, r.b, forA);
+        SendTo(r.b, r.rbB, kind, r.a, forB);
     }
 
-    private static void SendTo(Collider self, Rigidbody? rb, Callback kind, Collider other, Collision? collision)
+    private void SendTo(Collider self, Rigidbody? rb, Callback kind, Collider other, Collision? collision)
     {
         var go = self.gameObjectUnchecked;
         if (!go.destroyed && go.activeInHierarchy) Notify(go, kind, other, collision);
         if (rb is not null && !rb.destroyed)
         {
             var rgo = rb.gameObjectUnchecked;
-            if (!ReferenceEquals(rgo, go) && rgo.activeInHierarchy) Notify(rgo, kind, other, collision);
+            if (!ReferenceEquals(rgo, go) && !rgo.destroyed && rgo.activeInHierarchy) Notify(rgo, kind, other, collision);
         }
     }
 
-    private static void Notify(GameObject go, Callback kind, Collider other, Collision? collision)
+    private void Notify(GameObject go, Callback kind, Collider other, Collision? collision)
     {
-        foreach (var s in go.Lookup<ScriptBehaviour>())
+        var destroyer = Runtime.Destroyer;
+        var outer = destroyer.physicsReceiver;
+        destroyer.physicsReceiver = go;
+        try
         {
-            if (s.destroyed || !s.callbacks.Has(kind) || !go.activeInHierarchy) continue;
-            switch (kind)
+            foreach (var s in go.Lookup<ScriptBehaviour>())
             {
-                case Callback.OnTriggerEnter: Lifecycle.Invoke(s, x => x.CallOnTriggerEnter(other)); break;
-                case Callback.OnTriggerStay: Lifecycle.Invoke(s, x => x.CallOnTriggerStay(other)); break;
-                case Callback.OnTriggerExit: Lifecycle.Invoke(s, x => x.CallOnTriggerExit(other)); break;
-                case Callback.OnCollisionEnter: Lifecycle.Invoke(s, x => x.CallOnCollisionEnter(collision!)); break;
-                case Callback.OnCollisionStay: Lifecycle.Invoke(s, x => x.CallOnCollisionStay(collision!)); break;
-                case Callback.OnCollisionExit: Lifecycle.Invoke(s, x => x.CallOnCollisionExit(collision!)); break;
+                if (s.destroyed || !s.callbacks.Has(kind) || go.destroyed || !go.activeInHierarchy) continue;
+                // Called directly rather than through a delegate: a capturing lambda per notice would allocate.
+                try
+                {
+                    switch (kind)
+                    {
+                        case Callback.OnTriggerEnter: s.CallOnTriggerEnter(other); break;
+                        case Callback.OnTriggerStay: s.CallOnTriggerStay(other); break;
+                        case Callback.OnTriggerExit: s.CallOnTriggerExit(other); break;
+                        case Callback.OnCollisionEnter: s.CallOnCollisionEnter(collision!); break;
+                        case Callback.OnCollisionStay: s.CallOnCollisionStay(collision!); break;
+                        case Callback.OnCollisionExit: s.CallOnCollisionExit(collision!); break;
+                    }
+                }
+                catch (Exception e) { Debug.LogException(e); }
             }
         }
+        finally { destroyer.physicsReceiver = outer; }
     }
 
     protected internal override void Shutdown()

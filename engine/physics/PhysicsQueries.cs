@@ -72,23 +72,58 @@ public sealed partial class PhysicsModule
         return dir.sqrMagnitude > 0.5f;
     }
 
+    // The state the cached tree filters read: one query runs at a time, on the main thread.
+    private int _qMask;
+    private TriggerMode _qMode;
+    private DynamicTree.RayCastFilterPre? _rayAccept, _rayCollect;
+    private DynamicTree.RayCastFilterPost? _rayOutside;
+
+    /// <summary>Longest ray the tree is asked about; "infinite" rays stop here.</summary>
+    private const float MaxRayLength = 1e6f;
+
+    /// <summary>
+    /// Every collider along the segment, one hit each. The tree's own ray walk visits exactly the proxies
+    /// whose boxes the segment crosses; a filter that collects them and accepts none turns it into a
+    /// segment query (the tree's plain ray query would return every box on the infinite line).
+    /// </summary>
     internal int CollectRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerMode mode)
     {
         BeginHits();
         if (!ValidCast(origin, direction, maxDistance, out var d)) return 0;
-        var eff = Effective(mode);
+        _qMask = mask;
+        _qMode = Effective(mode);
         var o = J.V(origin);
         var jd = J.V(d);
         candidates.Clear();
-        world.DynamicTree.Query(candidates, in o, in jd);
+        _rayCollect ??= proxy => { candidates.Add(proxy); return false; };
+        world.DynamicTree.RayCast(o, jd, MathF.Min(maxDistance, MaxRayLength), _rayCollect, null, out _, out _, out _);
         foreach (var p in candidates)
         {
             var c = Owner(p);
-            if (c == null || !Accepts(c, mask, eff)) continue;
+            if (c == null || !Accepts(c, _qMask, _qMode)) continue;
             if (!RayShape((RigidBodyShape)p, o, jd, maxDistance, out float dist, out var n)) continue;
             OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
         }
         return EndHits();
+    }
+
+    /// <summary>The nearest hit along the ray, found by the tree's pruning walk (equal distances: the first the walk meets, the same on every run).</summary>
+    internal bool ClosestRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerMode mode, out RaycastHit hit)
+    {
+        EnsureSynced();
+        hit = default;
+        if (!ValidCast(origin, direction, maxDistance, out var d)) return false;
+        _qMask = mask;
+        _qMode = Effective(mode);
+        _rayAccept ??= proxy => Owner(proxy) is { } c && Accepts(c, _qMask, _qMode);
+        // a ray that starts inside a shape does not see it
+        _rayOutside ??= static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() < 1e-12f);
+        float limit = MathF.Min(maxDistance, MaxRayLength);
+        if (!world.DynamicTree.RayCast(J.V(origin), J.V(d), limit, _rayAccept, _rayOutside, out var proxy, out var n, out float lambda)) return false;
+        var c = proxy != null ? Owner(proxy) : null;
+        if (c == null || !(lambda <= maxDistance)) return false;
+        hit = new RaycastHit { collider = c, distance = lambda, point = origin + d * lambda, normal = J.V(n) };
+        return true;
     }
 
     internal int CollectSphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, TriggerMode mode)

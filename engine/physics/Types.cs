@@ -37,22 +37,20 @@ public struct ContactPoint
     public Collider? otherCollider;
 }
 
-/// <summary>What a collision notice tells the receiving side about the other side.</summary>
+/// <summary>
+/// What a collision notice tells the receiving side about the other side. The engine reuses these
+/// between steps (steady frames allocate nothing): read it inside the callback, or keep a copy of what
+/// you need; <see cref="contacts"/> gives a copy of the points.
+/// </summary>
 public sealed class Collision
 {
-    internal readonly ContactPoint[] contactBuffer;
+    internal ContactPoint[] contactBuffer = new ContactPoint[4];
     internal int count;
 
-    internal Collision(Collider other, Vector3 relativeVelocity, ContactPoint[] contacts, int count)
-    {
-        collider = other;
-        this.relativeVelocity = relativeVelocity;
-        contactBuffer = contacts;
-        this.count = count;
-    }
+    internal Collision() => collider = null!;
 
     /// <summary>The other collider.</summary>
-    public Collider collider { get; }
+    public Collider collider { get; internal set; }
     public Rigidbody? rigidbody => collider != null ? collider.attachedRigidbody : null;
     public GameObject? gameObject => collider != null ? collider.gameObject : null;
     public Transform? transform
@@ -65,7 +63,7 @@ public sealed class Collision
     }
 
     /// <summary>Velocity of the other side relative to the receiving side, taken just before the step.</summary>
-    public Vector3 relativeVelocity { get; }
+    public Vector3 relativeVelocity { get; internal set; }
 
     public int contactCount => count;
 

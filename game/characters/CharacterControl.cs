@@ -2,7 +2,11 @@ using Engine;
 
 namespace Game.Characters;
 
-/// <summary>The character component. Only its name is needed here; the characters subsystem completes it.</summary>
+/// <summary>
+/// The one component behind every actor: the player, people, creatures, team members and slaves.
+/// For now only its identity exists, so physics lookups (collider to character) have something to
+/// return; the characters work fills in the rest (state, update, animation, combat seams).
+/// </summary>
 public class CharacterControl : ScriptBehaviour
 {
 }

@@ -63,12 +63,16 @@ public class CharacterControllerTests
         var w2 = Spawn(new Vector3(-6, 0, 6), new Vector3(3, 0, 0));
         w2.name = "Second";
         rt.StepSeconds(2f);
-        Assert.True(w2.transform.position.x < -1f, "blocked by the slanted wall");
+        var n = slant.transform.rotation * Vector3.right;       // the wall's thin axis
+        float side = Vector3.Dot(w2.transform.position - slant.transform.position, n);
+        Assert.True(MathF.Abs(side) >= 0.95f, $"kept off the slanted wall, {side} from its middle");
+        Assert.True(side < 0f == Vector3.Dot(new Vector3(-6, 0, 6) - slant.transform.position, n) < 0f, "stayed on its own side");
         Assert.True(MathF.Abs(w2.transform.position.z - 6f) > 0.2f, "slid along it");
     }
 
     [Theory]
     [InlineData(0.25f, true)]
+    [InlineData(0.3f, true)]
     [InlineData(0.6f, false)]
     public void Steps_up_to_the_step_offset(float stepHeight, bool climbs)
     {
@@ -79,6 +83,58 @@ public class CharacterControllerTests
         rt.StepSeconds(3f);
         Assert.Equal(climbs, w.transform.position.x > 3.6f);
         if (climbs) Assert.InRange(w.transform.position.y, stepHeight - 0.02f, stepHeight + 0.06f);
+    }
+
+    [Fact]
+    public void Walking_into_a_wall_at_an_angle_keeps_the_full_speed_along_it()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        Make.Box("Wall", new Vector3(3, 1, 0), new Vector3(1, 2, 40));
+        var w = Spawn(new Vector3(1.9f, 0, -8), new Vector3(3, 0, 3));
+        rt.StepSeconds(0.5f);
+        float z0 = w.transform.position.z;
+        rt.StepSeconds(2f);
+        // the part of the walk along the wall (3 m/s) survives; the part into it is lost
+        Assert.InRange(w.transform.position.z - z0, 5.8f, 6.05f);
+        Assert.InRange(w.transform.position.x, 1.9f, 2.01f);
+        Assert.True(w.Controller.isGrounded);
+        Assert.True((w.Controller.collisionFlags & CollisionFlags.Sides) != 0);
+    }
+
+    public static TheoryData<string, float, float, bool> SlopeCases => new()
+    {
+        // case, slope in degrees, slope limit, walks up
+        { "gentle ramp", 30f, 45f, true },
+        { "steep ramp under a 45 degree limit", 60f, 45f, false },
+        { "steep ramp under a 70 degree limit", 60f, 70f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlopeCases))]
+    public void Slopes_steeper_than_the_limit_are_walls(string name, float slope, float limit, bool climbs)
+    {
+        _ = name;
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        // a long plank rising along +X from x = 2 at floor level
+        const float length = 12f, thick = 0.4f;
+        var rot = Quaternion.Euler(0, 0, slope);
+        if ((rot * Vector3.right).y < 0f) rot = Quaternion.Euler(0, 0, -slope);
+        var along = rot * Vector3.right;
+        var up = rot * Vector3.up;
+        var ramp = Make.Box("Ramp", new Vector3(2, 0, 0) + along * (length / 2f) - up * (thick / 2f), new Vector3(length, thick, 6));
+        ramp.transform.rotation = rot;
+        var w = Spawn(new Vector3(0, 0, 0), new Vector3(2, 0, 0));
+        w.Controller.slopeLimit = limit;
+        rt.StepSeconds(3f);
+        var p = w.transform.position;
+        if (climbs) Assert.True(p.y > 1f, $"walked up to {p}");
+        else
+        {
+            Assert.True(p.y < 0.3f, $"stayed at the foot, at {p}");
+            Assert.True(p.x < 2.5f, $"did not get onto the ramp, at {p}");
+        }
     }
 
     [Fact]

@@ -8,16 +8,26 @@ using Physics = Engine.Physics.Physics;
 public class ContactLog : ScriptBehaviour
 {
     public readonly List<string> Events = new();
-    public Collision? LastEnter;
+    /// <summary>A copy of the last enter notice (the engine reuses its notice objects between steps).</summary>
+    public CollisionCopy? LastEnter;
 
     protected override void OnTriggerEnter(Collider other) => Events.Add("TriggerEnter:" + other.name);
     protected override void OnTriggerStay(Collider other) => Events.Add("TriggerStay:" + other.name);
     protected override void OnTriggerExit(Collider other) => Events.Add("TriggerExit:" + other.name);
-    protected override void OnCollisionEnter(Collision c) { LastEnter = c; Events.Add("CollisionEnter:" + c.collider.name); }
+    protected override void OnCollisionEnter(Collision c) { LastEnter = new CollisionCopy(c); Events.Add("CollisionEnter:" + c.collider.name); }
     protected override void OnCollisionStay(Collision c) => Events.Add("CollisionStay:" + c.collider.name);
     protected override void OnCollisionExit(Collision c) => Events.Add("CollisionExit:" + c.collider.name);
 
     public int Count(string e) => Events.Count(x => x == e);
+}
+
+public sealed class CollisionCopy(Collision c)
+{
+    public readonly Vector3 relativeVelocity = c.relativeVelocity;
+    public readonly Rigidbody? rigidbody = c.rigidbody;
+    public readonly ContactPoint[] contacts = c.contacts;
+    public int contactCount => contacts.Length;
+    public ContactPoint GetContact(int i) => contacts[i];
 }
 
 internal static class Make

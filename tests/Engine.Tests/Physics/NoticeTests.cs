@@ -1,0 +1,238 @@
+using Engine.Physics;
+
+namespace Engine.Tests.PhysicsFacade;
+
+using Physics = Engine.Physics.Physics;
+
+/// <summary>Counts notices without allocating, so a steady frame can be measured.</summary>
+public class NoticeCounter : ScriptBehaviour
+{
+    public int Enter, Stay, Exit, CollisionEnter, CollisionStay, CollisionExit;
+    public Vector3 LastPoint, LastNormal, LastRelativeVelocity;
+
+    protected override void OnTriggerEnter(Collider other) => Enter++;
+    protected override void OnTriggerStay(Collider other) => Stay++;
+    protected override void OnTriggerExit(Collider other) => Exit++;
+    protected override void OnCollisionEnter(Collision c) { CollisionEnter++; Record(c); }
+    protected override void OnCollisionStay(Collision c) { CollisionStay++; Record(c); }
+    protected override void OnCollisionExit(Collision c) => CollisionExit++;
+
+    private void Record(Collision c)
+    {
+        LastRelativeVelocity = c.relativeVelocity;
+        if (c.contactCount == 0) return;
+        var p = c.GetContact(0);
+        LastPoint = p.point;
+        LastNormal = p.normal;
+    }
+}
+
+/// <summary>Destroys its own object at once from a physics notice, which the engine refuses.</summary>
+public class SelfDestroyer : ScriptBehaviour
+{
+    public bool Component;
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (Component) DestroyImmediate(GetComponent<SphereCollider>());
+        else DestroyImmediate(gameObject);
+    }
+}
+
+/// <summary>Destroys the other side at once from a physics notice, which is allowed.</summary>
+public class OtherDestroyer : ScriptBehaviour
+{
+    protected override void OnTriggerEnter(Collider other) => DestroyImmediate(other.gameObject);
+}
+
+[Collection(RuntimeCollection.Name)]
+public class NoticeTests
+{
+    /// <summary>A kinematic ball driven by a script through a trigger box at x = 0 (2 wide).</summary>
+    private static (BoxCollider zone, NoticeCounter zoneLog, SphereCollider ball) ZoneAndBall(Vector3 ballAt)
+    {
+        var zone = Make.Box("Zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.gameObject.AddComponent<NoticeCounter>();
+        var ball = Make.Sphere("Ball", ballAt, 0.25f);
+        Make.Body(ball, kinematic: true);
+        return (zone, zoneLog, ball);
+    }
+
+    [Fact]
+    public void Enter_and_exit_fire_once_per_transition_and_stay_once_per_fixed_step_between()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (_, log, ball) = ZoneAndBall(new Vector3(-5, 0, 0));
+        var steps = new FixedCounter();
+        var driver = ball.gameObject.AddComponent<ProbeScript>();
+        rt.StepFrames(2);
+
+        ball.transform.position = Vector3.zero;              // in
+        rt.StepFrames(1);
+        Assert.Equal((1, 0, 0), (log.Enter, log.Stay, log.Exit));
+        int fixedBefore = FixedCounter.Count(rt);
+        rt.StepSeconds(0.5f);
+        Assert.Equal(FixedCounter.Count(rt) - fixedBefore, log.Stay);
+        Assert.Equal(1, log.Enter);
+
+        ball.transform.position = new Vector3(5, 0, 0);      // out
+        rt.StepSeconds(0.3f);
+        int stays = log.Stay;
+        Assert.Equal((1, 1), (log.Enter, log.Exit));
+
+        ball.transform.position = new Vector3(0.5f, 0, 0);   // in again
+        rt.StepFrames(3);
+        Assert.Equal((2, 1), (log.Enter, log.Exit));
+        Assert.True(log.Stay > stays);
+        _ = steps; _ = driver;
+    }
+
+    public static TheoryData<string, Action<BoxCollider, SphereCollider>> SwitchOffCases => new()
+    {
+        { "other collider disabled", (z, b) => b.enabled = false },
+        { "other object deactivated", (z, b) => b.gameObject.SetActive(false) },
+        { "other object destroyed", (z, b) => EngineObject.Destroy(b.gameObject) },
+        { "other rigid body's collider destroyed", (z, b) => EngineObject.Destroy(b) },
+        { "trigger collider disabled", (z, b) => z.enabled = false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchOffCases))]
+    public void Exit_fires_once_when_either_side_leaves_physics(string name, Action<BoxCollider, SphereCollider> switchOff)
+    {
+        _ = name;
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (zone, zoneLog, ball) = ZoneAndBall(Vector3.zero);
+        var ballLog = ball.gameObject.AddComponent<NoticeCounter>();
+        rt.StepFrames(3);
+        Assert.Equal((1, 0), (zoneLog.Enter, zoneLog.Exit));
+        Assert.Equal((1, 0), (ballLog.Enter, ballLog.Exit));
+        switchOff(zone, ball);
+        rt.StepFrames(5);
+        // the side still in the scene always hears the exit
+        bool zoneOff = !zone.enabled;
+        var live = zoneOff ? ballLog : zoneLog;
+        Assert.Equal(1, live.Exit);
+        Assert.Equal(1, live.Enter);
+        int stays = live.Stay;
+        rt.StepFrames(5);
+        Assert.Equal(stays, live.Stay);
+        Assert.Equal(1, live.Exit);
+    }
+
+    [Fact]
+    public void A_trigger_radius_change_takes_effect_at_the_next_pass()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var sense = Make.Sphere("Sense", Vector3.zero, 1f, trigger: true);
+        var log = sense.gameObject.AddComponent<NoticeCounter>();
+        var ball = Make.Sphere("Ball", new Vector3(3, 0, 0), 0.25f);
+        Make.Body(ball, kinematic: true);
+        rt.StepFrames(2);
+        Assert.Equal(0, log.Enter);
+        sense.radius = 3f;
+        rt.StepFrames(2);
+        Assert.Equal(1, log.Enter);
+        sense.radius = 1f;
+        rt.StepFrames(2);
+        Assert.Equal(1, log.Exit);
+    }
+
+    [Fact]
+    public void An_ignore_pair_stops_contacts_between_its_two_bodies_and_nothing_else()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        var slab = Make.Box("Slab", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 1));
+        Make.Body(slab);
+        var ghost = Make.Box("Ghost", new Vector3(-1.2f, 2.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        Make.Body(ghost);
+        var crate = Make.Box("Crate", new Vector3(1.2f, 2.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        Make.Body(crate);
+        var slabLog = slab.gameObject.AddComponent<ContactLog>();
+        var ghostLog = ghost.gameObject.AddComponent<ContactLog>();
+        var crateLog = crate.gameObject.AddComponent<ContactLog>();
+        Physics.IgnoreCollision(ghost, slab);
+        rt.StepSeconds(3f);
+        Assert.InRange(ghost.transform.position.y, 0.2f, 0.3f);    // fell through the slab onto the floor
+        Assert.InRange(crate.transform.position.y, 1.2f, 1.3f);    // rests on the slab
+        Assert.Equal(1, ghostLog.Count("CollisionEnter:Floor"));
+        Assert.DoesNotContain(ghostLog.Events, e => e.EndsWith(":Slab"));
+        Assert.DoesNotContain(slabLog.Events, e => e.EndsWith(":Ghost"));
+        Assert.Equal(1, slabLog.Count("CollisionEnter:Crate"));
+        Assert.Equal(1, slabLog.Count("CollisionEnter:Floor"));
+        Assert.Equal(1, crateLog.Count("CollisionEnter:Slab"));
+    }
+
+    [Fact]
+    public void A_collision_notice_carries_point_normal_and_relative_velocity()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var floor = Make.Floor();
+        var floorLog = floor.gameObject.AddComponent<NoticeCounter>();
+        var box = Make.Box("Crate", new Vector3(2, 3, 1), Vector3.one);
+        var rb = Make.Body(box);
+        var log = box.gameObject.AddComponent<NoticeCounter>();
+        rt.StepUntil(() => log.CollisionEnter > 0, 300);
+        Assert.True(log.LastRelativeVelocity.y > 4f, $"the floor comes up at the box: {log.LastRelativeVelocity}");
+        Assert.True(floorLog.LastRelativeVelocity.y < -4f, $"the box comes down at the floor: {floorLog.LastRelativeVelocity}");
+        Assert.True(log.LastNormal.y > 0.9f && floorLog.LastNormal.y < -0.9f);
+        Assert.InRange(log.LastPoint.y, -0.05f, 0.05f);
+        Assert.InRange(log.LastPoint.x, 1.45f, 2.55f);
+        _ = rb;
+    }
+
+    [Fact]
+    public void Steady_frames_with_resting_contacts_and_triggers_allocate_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        var zone = Make.Box("Zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6), trigger: true);
+        var zoneLog = zone.gameObject.AddComponent<NoticeCounter>();
+        var crates = new List<NoticeCounter>();
+        for (int i = 0; i < 4; i++)
+        {
+            var c = Make.Box("Crate" + i, new Vector3(i - 1.5f, 0.5f, 0), new Vector3(0.8f, 1, 0.8f));
+            Make.Body(c);
+            crates.Add(c.gameObject.AddComponent<NoticeCounter>());
+        }
+        rt.StepSeconds(3f);          // warm-up: pools fill and the bodies settle (and fall asleep)
+        Assert.Equal(4, zoneLog.Enter);
+        int stays = crates[0].CollisionStay;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.StepFrames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(crates[0].CollisionStay > stays, "the crates keep touching the floor");
+        Assert.True(zoneLog.Stay > 0);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyImmediate_of_the_receiver_inside_its_own_notice_throws(bool component)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (zone, _, ball) = ZoneAndBall(new Vector3(5, 0, 0));
+        var self = ball.gameObject.AddComponent<SelfDestroyer>();
+        self.Component = component;
+        rt.StepFrames(1);
+        ball.transform.position = Vector3.zero;
+        rt.Log.ExpectException<InvalidOperationException>();
+        rt.StepFrames(1);
+        Assert.True(rt.Log.Contains("DestroyImmediate of 'Ball'"), "the refusal names the object");
+        Assert.True(ball != null, "the ball lives on");
+        // the other side may be destroyed at once, and plain Destroy of the receiver is fine
+        zone.gameObject.AddComponent<OtherDestroyer>();
+        ball.transform.position = new Vector3(5, 0, 0);
+        rt.StepFrames(2);
+        ball.transform.position = Vector3.zero;
+        rt.StepFrames(1);
+        Assert.True(ball == null, "destroyed by the zone");
+    }
+}
+
+/// <summary>Counts the fixed steps of the current runtime.</summary>
+internal sealed class FixedCounter
+{
+    public static int Count(EngineRuntime rt) => (int)Math.Round(rt.TimeState.fixedTime / rt.TimeState.fixedDeltaTime);
+}
