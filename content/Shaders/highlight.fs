@@ -1,0 +1,85 @@
+#version 330
+
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+
+uniform sampler2D texture0;          // the main texture
+uniform vec4 _Color;
+uniform vec4 _EmissionColor;
+uniform float _Alpha;
+uniform float _Highlighted;           // 0..1: how far the surface glows toward the highlight colour
+uniform vec4 _HighlightColor;
+uniform int _DITHER;                 // keyword: dithered alpha instead of blending
+
+uniform vec3 _SunDirection;          // the way the sunlight travels
+uniform vec4 _SunColor;              // colour times intensity; black when there is no sun
+uniform vec4 _Ambient;
+
+#define MAX_POINT_LIGHTS 8
+uniform int _PointLightCount;
+uniform vec4 _PointLightPosRange[MAX_POINT_LIGHTS];   // xyz position, w range
+uniform vec4 _PointLightColor[MAX_POINT_LIGHTS];      // colour times intensity
+
+uniform vec3 _CameraPosition;
+uniform int _FogEnabled;
+uniform vec4 _FogColor;
+uniform vec4 _FogRange;              // x start, y end
+uniform int _HeightFogEnabled;
+uniform vec4 _HeightFog;             // x height, y falloff, z density, w full distance
+
+uniform float _UnscaledTime;
+
+out vec4 finalColor;
+
+float bayer4(vec2 p)
+{
+    int x = int(mod(p.x, 4.0));
+    int y = int(mod(p.y, 4.0));
+    int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+    return (float(m[y * 4 + x]) + 0.5) / 16.0;
+}
+
+void main()
+{
+    vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+    float alpha = albedo.a * _Alpha;
+    if (_DITHER == 1)
+    {
+        if (alpha < bayer4(gl_FragCoord.xy)) discard;
+        alpha = 1.0;
+    }
+
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    vec3 light = _Ambient.rgb;
+    light += _SunColor.rgb * max(dot(n, -normalize(_SunDirection)), 0.0);
+
+    for (int i = 0; i < MAX_POINT_LIGHTS; i++)
+    {
+        if (i >= _PointLightCount) break;
+        vec3 d = _PointLightPosRange[i].xyz - fragPosition;
+        float dist = length(d);
+        float range = _PointLightPosRange[i].w;
+        float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+        light += _PointLightColor[i].rgb * k * k * max(dot(n, d / max(dist, 1e-4)), 0.0);
+    }
+
+    vec3 colour = albedo.rgb * light + _EmissionColor.rgb;
+    colour = mix(colour, _HighlightColor.rgb, clamp(_Highlighted, 0.0, 1.0));
+
+    float dist = length(fragPosition - _CameraPosition);
+    float fog = 0.0;
+    if (_FogEnabled == 1)
+        fog = clamp((dist - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1e-3), 0.0, 1.0);
+    if (_HeightFogEnabled == 1)
+    {
+        float below = clamp((_HeightFog.x - fragPosition.y) / max(_HeightFog.y, 1e-3), 0.0, 1.0);
+        float far = clamp(dist / max(_HeightFog.w, 1e-3), 0.0, 1.0);
+        fog = max(fog, below * far * _HeightFog.z);
+    }
+    colour = mix(colour, _FogColor.rgb, fog);
+
+    finalColor = vec4(colour, alpha);
+}
