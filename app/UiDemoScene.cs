@@ -104,8 +104,8 @@ public sealed class UiDemoScene : ISceneBuilder
         var toggleRow = Row(panel, "AutoLoot", 56);
         var box = Rect(toggleRow, "Box", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.zero, new Vector2(44, 44));
         var boxImg = Panel(box, UiStyle.PanelRaised);
-        var check = Rect(box, "Check", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(-16, -16));
-        var checkImg = Panel(check, UiStyle.Accent);
+        var check = Rect(box, "Check", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(-18, -18));
+        var checkImg = Panel(check, UiStyle.Accent, rounded: false);
         var toggle = toggleRow.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = boxImg;
         toggle.graphic = checkImg;

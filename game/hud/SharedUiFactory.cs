@@ -8,6 +8,8 @@ public static class UiStyle
 {
     public const string RoundedTexture = "ui/rounded-panel";
     public static readonly Color Panel = new(0.07f, 0.08f, 0.10f, 0.90f);
+    /// <summary>Windows over other panels: opaque, so nothing behind shows through the text.</summary>
+    public static readonly Color Window = new(0.09f, 0.10f, 0.12f, 1f);
     public static readonly Color PanelRaised = new(0.13f, 0.14f, 0.17f, 0.95f);
     public static readonly Color Row = new(1f, 1f, 1f, 0.05f);
     public static readonly Color Accent = new(0.86f, 0.62f, 0.28f, 1f);
@@ -135,7 +137,7 @@ public static class SharedUiFactory
         Panel(dim, UiStyle.Dimmer, rounded: false);
 
         var frame = Rect(box, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(820, 400));
-        Panel(frame, UiStyle.Panel);
+        Panel(frame, UiStyle.Window);
         var stripe = Rect(frame, "Accent", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(-48, 4));
         Panel(stripe, UiStyle.Accent, rounded: false);
 
@@ -196,7 +198,7 @@ public static class SharedUiFactory
             group.blocksRaycasts = false;
 
             var body = Fill(panelRt, "Body");
-            Panel(body, UiStyle.Panel);
+            Panel(body, UiStyle.PanelRaised);
             var bar = Rect(body, "Severity", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(6, -24));
             var barImg = Panel(bar, Color.white, rounded: false);
 
