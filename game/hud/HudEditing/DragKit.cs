@@ -165,7 +165,8 @@ public sealed class UiLayoutEditableElement : ScriptBehaviour, IDragBegin, IDrag
         if (!IsEditModeEnabled || e == null) return;
         Cache();
         if (cachedRectTransform == null || cachedParentRectTransform == null) return;
-        if (!LocalPointInParent(e.position, out var local)) return;
+        // from the press, not from where the threshold was passed: the element stays under the pointer
+        if (!LocalPointInParent(e.pressPosition, out var local)) return;
         dragStartLocalPoint = local;
         dragStartAnchoredPosition = cachedRectTransform.anchoredPosition;
         isDragging = true;
