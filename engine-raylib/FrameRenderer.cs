@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws a frame: every camera by depth, its visible mesh renderers (opaque, then transparent back
-/// to front) with the lit shader, then the screen texts.
+/// to front) with the lit shader, then the screen texts, then the UI canvases.
 ///
 /// Handedness is converted here, once, and nowhere else: the engine is left-handed, raylib draws
 /// right-handed, so every model matrix goes in as S·M and the camera as (S·p, S·(p + forward), S·up)
@@ -25,6 +25,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     private readonly ShaderCache _shaders;
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
+    private readonly UiRenderer _ui;
     private Raylib_cs.Material _material;
     private readonly Engine.Material _defaultMaterial = new() { name = "Default" };
     private readonly Raylib_cs.Texture2D _white;
@@ -47,6 +48,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     public FrameRenderer(string contentRoot)
     {
         _shaders = new ShaderCache(contentRoot);
+        _ui = new UiRenderer(contentRoot, _textures);
         _material = RL.LoadMaterialDefault();
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shaders.Get(Engine.Material.LitShader);
@@ -90,6 +92,9 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         foreach (var cam in _cameras) DrawCamera(cam, world!, frame);
 
         if (world != null) DrawTexts(world);
+
+        // the UI over everything: canvases in sort order, as the UI layer laid them out this frame
+        if (rt.FindModule<Engine.UI.UiModule>() is { } ui) _ui.Draw(ui.DrawList, frame);
 
         if (frame % 120 == 0)
         {
@@ -311,6 +316,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _shaders.Dispose();

@@ -204,11 +204,14 @@ public static class TextLayout
         int col = (int)s.alignment % 3, row = (int)s.alignment / 3;
         float blockHeight = shown > 0 ? result.lines[shown - 1].Top + result.lines[shown - 1].Height : 0;
         float dy = row == 0 ? 0 : row == 1 ? (s.boxHeight - blockHeight) * 0.5f : s.boxHeight - blockHeight;
+        // widths first: shifting glyphs while measuring would move every later glyph of the line by less
+        var lineWidths = new float[result.lines.Count];
+        for (int l = 0; l < lineWidths.Length; l++) lineWidths[l] = LineWidth(g, l);
         for (int k = 0; k < g.Count; k++)
         {
             var gb = g[k];
             var ln = result.lines[gb.line];
-            float lineW = LineWidth(g, gb.line);
+            float lineW = lineWidths[gb.line];
             float dx = col == 0 ? 0 : col == 1 ? (s.boxWidth - lineW) * 0.5f : s.boxWidth - lineW;
             gb.x += dx;
             gb.baseline += dy + ln.Top + lineAscent[gb.line];

@@ -171,4 +171,22 @@ public class LayoutTests
         Assert.Equal(2, res.lines.Count);
         Assert.Equal(TextLayout.Ellipsis, res.glyphs[^1].codePoint);
     }
+
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f)]
+    [InlineData(TextAnchor.UpperRight, 1f)]
+    [InlineData(TextAnchor.LowerRight, 1f)]
+    public void Aligned_text_in_a_wide_box_keeps_its_glyphs_side_by_side(TextAnchor alignment, float share)
+    {
+        // a box much wider than the text: every glyph moves by the same amount
+        var m = Fonts.Get(Fonts.Default);
+        var runs = RichText.Parse("Drop", 20, Color.white);
+        var s = new TextSettings { font = m, boxWidth = 400, boxHeight = 100, wrap = false, alignment = alignment };
+        var res = new TextLayoutResult();
+        TextLayout.Layout(runs, s, res);
+        var g = res.glyphs;
+        for (int k = 1; k < g.Count; k++) Assert.Equal(g[k - 1].x + g[k - 1].advance, g[k].x, 3);
+        float width = g[^1].x + g[^1].advance - g[0].x;
+        Assert.Equal((400 - width) * share, g[0].x, 3);
+    }
 }
