@@ -52,6 +52,14 @@ internal sealed class NavField
     public Vector3 Centre(int i) => new(ox + (i % w + 0.5f) * cs, h[i], oz + (i / w + 0.5f) * cs);
     public int CellX(float x) => (int)MathF.Floor((x - ox) / cs);
     public int CellZ(float z) => (int)MathF.Floor((z - oz) / cs);
+    /// <summary>The point itself at the cell's height when it lies in the cell (borders included), else the cell centre.</summary>
+    public Vector3 Project(int cell, Vector3 p)
+    {
+        var c = Centre(cell);
+        float half = cs * 0.5f + 1e-4f;
+        return MathF.Abs(p.x - c.x) <= half && MathF.Abs(p.z - c.z) <= half ? new Vector3(p.x, c.y, p.z) : c;
+    }
+
     public bool InGrid(int x, int z) => (uint)x < (uint)w && (uint)z < (uint)d;
 
     /// <summary>Whether an agent may step from cell c to its neighbour (dx, dz) (8 neighbours, no corner cutting).</summary>

@@ -206,14 +206,10 @@ public sealed class NavMeshAgent : Behaviour
         ThrowIfDestroyed();
         ResetPath();
         _velocity = Vector3.zero;
-        bool ok = NavMesh.SamplePosition(newPosition, out var hit, 1f, NavMesh.AllAreas);
-        if (ok)
-        {
-            var f = Field;
-            _pos = f.CellX(newPosition.x) == f.CellX(hit.position.x) && f.CellZ(newPosition.z) == f.CellZ(hit.position.z)
-                ? new Vector3(newPosition.x, hit.position.y, newPosition.z) : hit.position;
-        }
-        else _pos = newPosition;
+        var f = Field;
+        int cell = f.Sample(newPosition, 1f, NavMesh.AllAreas, out _);
+        bool ok = cell >= 0;
+        _pos = ok ? f.Project(cell, newPosition) : newPosition;
         transform.position = _pos + Vector3.up * baseOffset;
         return ok;
     }
@@ -301,7 +297,8 @@ public sealed class NavMeshAgent : Behaviour
         else if (_hasPath && !_stopped && dt > 0f) Walk(dt);
         else _velocity = Vector3.zero;
 
-        if (dt > 0f && !_onLink) _velocity = (_pos - before) / dt;
+        if (!_hasPath && !_onLink) _velocity = Vector3.zero;
+        else if (dt > 0f && !_onLink) _velocity = (_pos - before) / dt;
         transform.position = _pos + Vector3.up * baseOffset;
         if (updateRotation)
         {

@@ -202,9 +202,7 @@ internal sealed class NavPathfinder
         return path.status = reached && !truncated ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
-    /// <summary>The point itself at the cell's height when it lies in the cell, else the cell centre.</summary>
-    private static Vector3 Project(NavField f, int cell, Vector3 p)
-        => f.CellX(p.x) == cell % f.w && f.CellZ(p.z) == cell / f.w ? new Vector3(p.x, f.h[cell], p.z) : f.Centre(cell);
+    private static Vector3 Project(NavField f, int cell, Vector3 p) => f.Project(cell, p);
 
     /// <summary>String pulling of cells[a..b] from point pa to point pb: the farthest visible cell becomes the next corner.</summary>
     private bool Pull(NavField f, int a, int b, Vector3 pa, Vector3 pb, int mask, List<Vector3> corners)
