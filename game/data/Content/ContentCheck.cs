@@ -23,6 +23,9 @@ public enum ContentFindingKind
     /// <summary>There is no quality grade 0, which items without a known grade fall back to.</summary>
     MissingBaseQuality,
 
+    /// <summary>One of the four fixed zones (<see cref="ZoneTemplate.FixedZoneIds"/>) is missing or is not a zone.</summary>
+    MissingFixedZone,
+
     /// <summary>Any other problem that stopped the content tables loading (unknown "$type", unreadable JSON, bad values).</summary>
     LoadError,
 }
@@ -49,7 +52,7 @@ public sealed class ContentCheckReport
 
 /// <summary>
 /// Checks the content pack of the running runtime: ids that are not 36-character GUIDs, duplicate ids,
-/// references that miss or name the wrong kind, the money item, and quality grade 0. Each finding names
+/// references that miss or name the wrong kind, the money item, the four fixed zones and quality grade 0. Each finding names
 /// the file it came from. Never throws for bad content; it reports it.
 /// </summary>
 public static class ContentCheck
@@ -87,6 +90,13 @@ public static class ContentCheck
         {
             findings.Add(new ContentFinding(ContentFindingKind.MissingMoneyItem, ContentDatabase.FileOf(Item.MoneyId) ?? "content/Data", "$",
                 $"the money item's id '{Item.MoneyId}' names a {money.GetType().Name} that is not an Item of class Money"));
+        }
+
+        foreach (var zone in ZoneTemplate.FixedZoneIds)
+        {
+            if (ContentDatabase.TryById<ZoneTemplate>(zone, out _)) continue;
+            findings.Add(new ContentFinding(ContentFindingKind.MissingFixedZone, ContentDatabase.FileOf(zone) ?? "content/Data", "$",
+                $"no ZoneTemplate has the fixed zone id '{zone}'"));
         }
 
         var grades = ContentDatabase.Table<ItemQuality>();

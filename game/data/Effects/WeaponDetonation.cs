@@ -1,6 +1,7 @@
 namespace Game.Data;
 
-/// <summary>An explosion a weapon or projectile sets off. Grown by the issue of weapon tuning, detonations and damage areas.</summary>
+/// <summary>An explosion a weapon or projectile sets off: a named <see cref="DetonationConfig"/>.</summary>
 public class WeaponDetonation : TemplateBase
 {
+    public DetonationConfig Config = new();
 }

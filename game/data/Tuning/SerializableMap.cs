@@ -65,8 +65,8 @@ public class SerializableMap<TKey, TValue> where TKey : notnull
     }
 }
 
-/// <summary>Animation settings per weapon type (keys are WeaponType values).</summary>
-public sealed class WeaponTypeConfigMap : SerializableMap<int, WeaponTypeConfig>
+/// <summary>Animation settings per weapon type.</summary>
+public sealed class WeaponTypeConfigMap : SerializableMap<WeaponType, WeaponTypeConfig>
 {
 }
 
@@ -80,7 +80,7 @@ public sealed class CreatureTypeConfigMap : SerializableMap<Gender, CreateTypeCo
 {
 }
 
-/// <summary>Hit-feedback curve per weapon subtype (keys are WeaponSubType values).</summary>
-public sealed class HitFeedBackByTypeMap : SerializableMap<int, AnimationCurve>
+/// <summary>Hit-feedback curve per weapon subtype.</summary>
+public sealed class HitFeedBackByTypeMap : SerializableMap<WeaponSubType, AnimationCurve>
 {
 }

@@ -61,11 +61,11 @@ public struct UnitFields
     /// <summary>Index of the stashed weapon; -1 none.</summary>
     public int StashWeapon;
 
-    /// <summary>Type of the stashed weapon (a WeaponType value).</summary>
-    public int StashWeaponType;
+    /// <summary>Type of the stashed weapon.</summary>
+    public WeaponType StashWeaponType;
 
-    /// <summary>Subtype of the stashed weapon (a WeaponSubType value).</summary>
-    public int StashWeaponSubtype;
+    /// <summary>Subtype of the stashed weapon.</summary>
+    public WeaponSubType StashWeaponSubtype;
 
     /// <summary>Index of the utility item.</summary>
     public int WeaponUtil;

@@ -77,6 +77,10 @@ public class ContentCheckTests
                 (ContentFindingKind.DuplicateId, "content/Data/Items/b.json"),
                 (ContentFindingKind.BadId, "content/Data/Items/b.json"),
                 (ContentFindingKind.MissingMoneyItem, "content/Data/Items/b.json"), // the money id names a hair style
+                (ContentFindingKind.MissingFixedZone, "content/Data"),
+                (ContentFindingKind.MissingFixedZone, "content/Data"),
+                (ContentFindingKind.MissingFixedZone, "content/Data"),
+                (ContentFindingKind.MissingFixedZone, "content/Data"),
                 (ContentFindingKind.MissingBaseQuality, "content/Data"),
             },
             report.Findings.Select(f => (f.Kind, f.File)));

@@ -55,4 +55,11 @@ internal static class ShippedIds
     public const string TribalArmor = "4b0b78b2-7e6b-4232-81e4-9426a787af86";
     public const string ScrapPlateVest = "f3041bf1-240f-4b1f-bb45-455efce22909";
     public const string VestRecipe = "6d980460-bf8a-4131-8f7a-85ff4075e6b3";
+    public const string PipeBomb = "9456bd2e-6d5f-4f20-ae57-7557ad80c233";
+    public const string PipeBombBlast = "04dcaf63-7e04-4f46-898d-0494d049f61a";
+    public const string BurningFuel = "ddbd9add-f125-4998-9fba-99a9afdc3a55";
+    public const string CorpseArea = "8c5e80cd-b3fd-4aed-bb47-53795f8fec25";
+    public const string HomeArea = "7ba0ec1e-7023-4665-962e-b45ea6a0450f";
+    public const string GraveyardArea = "06ae952f-8c64-4bd5-a67c-f9b4722f6f0d";
+    public const string SurvivorCampArea = "b934516d-9ee9-46e3-b1b0-e988d27a3cc3";
 }

@@ -22,11 +22,11 @@ public class SerializableMapTests
     [Fact]
     public void Lists_that_do_not_pair_up_are_named_and_never_read_past()
     {
-        var map = new WeaponTypeConfigMap { Keys = [0, 2, 4], Values = [WeaponTypeConfig.Default] };
+        var map = new WeaponTypeConfigMap { Keys = [WeaponType.Melee, WeaponType.Twohand, WeaponType.Onehand], Values = [WeaponTypeConfig.Default] };
         Assert.Equal("has 3 keys but 1 values", map.FindProblem());
         Assert.Equal(1, map.Count);
-        Assert.False(map.TryGetValue(4, out _)); // a key without a value is no entry, not a crash
-        map = new WeaponTypeConfigMap { Keys = [2, 0, 2], Values = [default, default, default] };
-        Assert.Equal("names the key '2' twice (entries 0 and 2)", map.FindProblem());
+        Assert.False(map.TryGetValue(WeaponType.Onehand, out _)); // a key without a value is no entry, not a crash
+        map = new WeaponTypeConfigMap { Keys = [WeaponType.Twohand, WeaponType.Melee, WeaponType.Twohand], Values = [default, default, default] };
+        Assert.Equal("names the key 'Twohand' twice (entries 0 and 2)", map.FindProblem());
     }
 }

@@ -23,7 +23,7 @@ public class TuningLoadTests
         Assert.Equal(new RangedFloat(20, 40), zombie.PursuitDuration);
         Assert.Equal(new RangedFloat(0, 0), zombie.FleeDuration);
         Assert.False(config.AiTypeConfig.ContainsKey(Gender.Mech));
-        Assert.True(config.WeaponTypeConfig!.TryGetValue(4, out var onehand));
+        Assert.True(config.WeaponTypeConfig!.TryGetValue(WeaponType.Onehand, out var onehand));
         Assert.True(onehand.DelayOneHandBlendTransition);
         Assert.Equal(0.25f, onehand.WalkAnimationMinSpeedScale);
         Assert.Equal(60f, config.LookAtConfigRanged.MaxDistance);
