@@ -30,17 +30,19 @@ public static class Program
             {
                 Seed = cl.Seed ?? SystemClock.NewSeed(),
                 DataDir = cl.DataDir,
-                Headless = cl.Headless,
+                Headless = cl.Headless || cl.BakeNavMeshPrefab != null,
                 StartUtc = SystemClock.UtcNow,
                 LocalOffset = SystemClock.LocalOffset,
                 LogToConsole = true,
             });
             options.Assemblies.Add(typeof(Program).Assembly);
 
-            if (!cl.Headless) return WindowMain.Run(cl, options);
+            if (!cl.Headless && cl.BakeNavMeshPrefab == null) return WindowMain.Run(cl, options);
 
             rt = EngineRuntime.Create(options);
             GameStartup.BeforeFirstScene();
+            if (cl.BakeNavMeshPrefab != null)
+                return Game.World.NavMeshBakeTool.Run(cl.BakeNavMeshPrefab, cl.BakeNavMeshOut!);
             Scenes.Load(cl.Scene ?? Game.Shell.MainSceneBuilder.Name);
             const float dt = 1f / 60f;
             while (!rt.QuitRequested && (cl.Frames < 0 || rt.FrameCount < cl.Frames)) rt.Step(dt);
