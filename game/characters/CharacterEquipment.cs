@@ -1,5 +1,6 @@
 using Engine;
 using Game.Data;
+using Game.Shell;
 
 namespace Game.Characters;
 
@@ -23,7 +24,7 @@ public sealed class CharacterUseMap : Dictionary<EquipmentSlot, InventoryItem?>
 /// as none. Only <see cref="EquipItem"/>, <see cref="UnEquipItemInstance"/> and <see cref="UnEquipSlot"/>
 /// raise the change events; the indexer and the use-slot memory never do.
 /// </remarks>
-public sealed class CharacterEquipment
+public sealed class CharacterEquipment : IHashCodeVersion
 {
     /// <summary>The chosen skin's template id; may be empty.</summary>
     public string SkinId = "";
@@ -158,6 +159,40 @@ public sealed class CharacterEquipment
         if (slot is not (EquipmentSlot.FirstAid or EquipmentSlot.RangedThrowable)) return false;
         return Uses.TryGetValue(slot, out var used) && used?.Item is { } usedDefinition && ReferenceEquals(usedDefinition, definition);
     }
+
+    private const int NothingEquipped = 0x7F4A7C15;
+    private const int Version6Factor = 0x0100_0193;
+    private const int ItemsOffset = 0x1B873593;
+    private const int SkinFactor = 397;
+
+    /// <summary>
+    /// The record's part of the save's integrity hash: the equipped stacks (without regard to their slots) and the
+    /// skin; the use memory never counts. Versions 1 to 6 combine them by the old rule, 7 to 11 by the new one.
+    /// </summary>
+    public int GetHashCodeWithVersion(int version)
+    {
+        if (version is < 1 or > SaveHash.CurrentVersion) throw SaveHash.Unsupported(version);
+        var map = EquipmentMap;
+        bool any = false;
+        if (map != null)
+            foreach (var item in map.Values)
+                if (item != null && item.IsValid) { any = true; break; }
+        int items = SaveHash.List(map?.Values, version);
+        bool skin = !string.IsNullOrEmpty(SkinId);
+        unchecked
+        {
+            if (version <= 6)
+            {
+                int part = any ? items * Version6Factor : NothingEquipped;
+                return skin ? part * SaveHash.Of(SkinId) : part;
+            }
+            int newPart = any ? items + ItemsOffset : NothingEquipped;
+            return skin ? SaveHash.Of(SkinId) + newPart * SkinFactor : newPart;
+        }
+    }
+
+    /// <summary>The versioned hash for the current save version.</summary>
+    public override int GetHashCode() => GetHashCodeWithVersion(SaveHash.CurrentVersion);
 
     private static bool SameInstance(InventoryItem a, InventoryItem b) => string.Equals(a.InstanceId, b.InstanceId, StringComparison.Ordinal);
 }

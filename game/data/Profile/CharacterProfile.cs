@@ -1,5 +1,6 @@
 using Engine;
 using Game.Characters;
+using Game.Shell;
 using Game.World;
 
 namespace Game.Data;
@@ -9,7 +10,7 @@ namespace Game.Data;
 /// survival indicators, level, kill statistics, place on the world map, the saved world, zone progress,
 /// difficulty and appearance. The live character reads it when it spawns and changes it in place.
 /// </summary>
-public sealed class CharacterProfile
+public sealed class CharacterProfile : IHashCodeVersion
 {
     /// <summary>The weapon slot a new character holds.</summary>
     public const int StartWeaponSlot = (int)EquipmentSlot.Main_Weapon;
@@ -92,6 +93,42 @@ public sealed class CharacterProfile
         // A fresh source of its own, seeded from the new id: no shared random stream moves when a record is made.
         var fresh = new Pcg32(StableHash.OfUInt(Id));
         Gender = fresh.NextValue() > 0.5f ? (int)Data.Gender.Female : (int)Data.Gender.Male;
+    }
+
+    private const int SeedUpTo7 = 0x0F1E2D3C;
+    private const int Seed8To10 = 0x4B3A2918;
+    private const int Seed11 = 0x1D2C3B4A;
+
+    /// <summary>
+    /// The character's part of the save's integrity hash. Versions 6 and 7 cover identity, equipment, inventory,
+    /// weapon slot, zone and zone progress, quests, quest items, tutorials, the map position, hunger and energy,
+    /// difficulty, permanent death and the saved world; 8 to 10 add the slaves; 11 takes all five indicators and
+    /// adds the slaves and the kill statistics. Appearance, level, perks, HUD shortcuts, health, camera, name and
+    /// play totals never count.
+    /// </summary>
+    public int GetHashCodeWithVersion(int version)
+    {
+        if (version is < SaveHash.OldestReadableVersion or > SaveHash.CurrentVersion) throw SaveHash.Unsupported(version);
+        int h = version <= 7 ? SeedUpTo7 : version <= 10 ? Seed8To10 : Seed11;
+        h = SaveHash.Fold(h, SaveHash.Of(Id));
+        h = SaveHash.Fold(h, SaveHash.Record(Equipment, version));
+        h = SaveHash.Fold(h, SaveHash.Of(IsInitialized));
+        h = SaveHash.Fold(h, SaveHash.List(Inventory, version));
+        h = SaveHash.Fold(h, WeaponSlot);
+        h = SaveHash.Fold(h, SaveHash.Of(CurrentZone));
+        h = SaveHash.Fold(h, SaveHash.Plain(Zones, z => z.PlainHash));
+        h = SaveHash.Fold(h, SaveHash.Texts(QuestItems));
+        h = SaveHash.Fold(h, SaveHash.Texts(Quests));
+        h = SaveHash.Fold(h, SaveHash.Texts(Tutorials));
+        h = SaveHash.Fold(h, (WorldMap ?? new WorldMap()).PlainHash);
+        var indicators = Indicators ?? new CharacterIndicators();
+        h = SaveHash.Fold(h, version == SaveHash.CurrentVersion ? indicators.GetHashCodeWithVersion(version) : indicators.PlainHash);
+        h = SaveHash.Fold(h, GameDifficulty);
+        h = SaveHash.Fold(h, SaveHash.Of(IsPermanentDeath));
+        h = SaveHash.Fold(h, SaveHash.Record(WorldState, version));
+        if (version >= 8) h = SaveHash.Fold(h, SaveHash.List(Slaves, version));
+        if (version == SaveHash.CurrentVersion) h = SaveHash.Fold(h, SaveHash.Record(ProfileStats, version));
+        return h;
     }
 
     /// <summary>

@@ -1,9 +1,10 @@
 using Engine;
+using Game.Shell;
 
 namespace Game.Data;
 
 /// <summary>A character's survival indicators.</summary>
-public sealed class CharacterIndicators : IEquatable<CharacterIndicators>
+public sealed class CharacterIndicators : IEquatable<CharacterIndicators>, IHashCodeVersion
 {
     public float Hunger;
     public float Energy;
@@ -26,6 +27,18 @@ public sealed class CharacterIndicators : IEquatable<CharacterIndicators>
     public int PlainHash => SaveHash.Fold(SaveHash.Fold(IndicatorsPlainSeed, SaveHash.Of(Hunger)), SaveHash.Of(Energy));
 
     private const int IndicatorsPlainSeed = 0x1A2B3C4D;
+    private const int IndicatorsSeed = 0x2D4C6B8A;
+
+    /// <summary>All five indicators, for versions 6 to 11.</summary>
+    public int GetHashCodeWithVersion(int version)
+    {
+        if (version is < SaveHash.OldestReadableVersion or > SaveHash.CurrentVersion) throw SaveHash.Unsupported(version);
+        int h = SaveHash.Fold(IndicatorsSeed, SaveHash.Of(Hunger));
+        h = SaveHash.Fold(h, SaveHash.Of(Energy));
+        h = SaveHash.Fold(h, SaveHash.Of(Thirst));
+        h = SaveHash.Fold(h, SaveHash.Of(Toxicity));
+        return SaveHash.Fold(h, SaveHash.Of(Radiation));
+    }
 }
 
 /// <summary>Level and experience.</summary>
@@ -52,7 +65,7 @@ public sealed class CharacterTemplateKillMap : Dictionary<string, int>
 }
 
 /// <summary>Karma and kills of a player character or an NPC.</summary>
-public sealed class CharacterProfileStats
+public sealed class CharacterProfileStats : IHashCodeVersion
 {
     /// <summary>Running sum of the karma of the characters killed.</summary>
     public int Karma;
@@ -71,6 +84,24 @@ public sealed class CharacterProfileStats
         KillsByCharacterTemplateId.TryGetValue(characterTemplateId, out int kills);
         KillsByCharacterTemplateId[characterTemplateId] = kills + 1;
     }
+
+    private const int StatsSeed = 0x6A09E667;
+    private const int KillsSeed = 0x3C6EF372;
+    private const int KillEntrySeed = 0x510E527F;
+
+    /// <summary>Version 11 only: karma, then the kill map without regard to its order.</summary>
+    public int GetHashCodeWithVersion(int version)
+    {
+        if (version != SaveHash.CurrentVersion) throw SaveHash.Unsupported(version);
+        int kills = KillsSeed;
+        if (KillsByCharacterTemplateId != null)
+            foreach (var (id, count) in KillsByCharacterTemplateId)
+                kills ^= SaveHash.Fold(SaveHash.Fold(KillEntrySeed, SaveHash.Of(id)), count);
+        return SaveHash.Fold(SaveHash.Fold(StatsSeed, Karma), kills);
+    }
+
+    /// <summary>The versioned hash for the current save version.</summary>
+    public override int GetHashCode() => GetHashCodeWithVersion(SaveHash.CurrentVersion);
 }
 
 /// <summary>Per-character play totals.</summary>

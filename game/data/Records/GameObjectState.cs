@@ -83,7 +83,7 @@ public sealed class EngineWorldObjectFactory : IWorldObjectFactory
 /// The saved state of one persistent world object inside a saved place: which definition it is, where it stands,
 /// its items and, for a character, its snapshot.
 /// </summary>
-public sealed class GameObjectState
+public sealed class GameObjectState : IHashCodeVersion
 {
     /// <summary>How far from the saved position the navigation mesh is searched when the object is placed.</summary>
     public const float RestoreNavMeshSampleHeight = 150f;
@@ -146,6 +146,27 @@ public sealed class GameObjectState
         persistentGameObject.SaveState(state);
         return state;
     }
+
+    private const int StateSeed = 0x243F6A88;
+
+    /// <summary>
+    /// The object's part of the save's integrity hash: definition id, items, position and rotation, and from version
+    /// 9 on the NPC snapshot; the time to live never counts. Version 5 (reached only through the oldest places)
+    /// hashes like 6 to 8.
+    /// </summary>
+    public int GetHashCodeWithVersion(int version)
+    {
+        if (version is < 5 or > SaveHash.CurrentVersion) throw SaveHash.Unsupported(version);
+        int h = SaveHash.Fold(StateSeed, SaveHash.Of(templateId));
+        h = SaveHash.Fold(h, SaveHash.List(Items, version));
+        h = SaveHash.Fold(h, SaveHash.Of(position));
+        h = SaveHash.Fold(h, SaveHash.Of(rotation));
+        if (version >= 9) h = SaveHash.Fold(h, SaveHash.Record(npcState, version));
+        return h;
+    }
+
+    /// <summary>The versioned hash for the current save version.</summary>
+    public override int GetHashCode() => GetHashCodeWithVersion(SaveHash.CurrentVersion);
 
     /// <summary>Creates missing sub-records and lists after reading.</summary>
     public void EnsureDefaults()

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Shell;
 
 namespace Game.Data;
 
@@ -20,7 +21,7 @@ public abstract class SerializedItem
 /// references are equal when their instance ids are, and the plain hash follows the same id. What the
 /// save's integrity hash covers is <see cref="GetHashCodeWithVersion"/>.
 /// </remarks>
-public class InventoryItem : SerializedItem, IEquatable<InventoryItem>
+public class InventoryItem : SerializedItem, IEquatable<InventoryItem>, IHashCodeVersion
 {
     /// <summary>Non-zero: the stack is not lootable.</summary>
     public int LootDisable;
@@ -183,6 +184,35 @@ public class InventoryItem : SerializedItem, IEquatable<InventoryItem>
 
     /// <summary>By <see cref="InstanceId"/>, like equality (stable text hash; a missing id counts as "").</summary>
     public override int GetHashCode() => SaveHash.Of(InstanceId);
+
+    private const int SeedUpTo7 = 0x3C1A5E27;
+    private const int SeedFrom8 = 0x51D7B4A3;
+    private const int Factor = 0x01000193;
+
+    /// <summary>
+    /// The stack's part of the save's integrity hash: definition, count, durability, charges, repairs and the loaded
+    /// ammunition, and from version 8 on the stock fields and the loot flag. Not the instance id, variant, quality,
+    /// favourite mark or catalogue id. A stack without a definition id hashes to 0.
+    /// </summary>
+    public int GetHashCodeWithVersion(int version)
+    {
+        if (version is < 1 or > SaveHash.CurrentVersion) throw SaveHash.Unsupported(version);
+        if (string.IsNullOrEmpty(Id)) return 0;
+        bool stock = version >= 8;
+        int h = stock ? SeedFrom8 : SeedUpTo7;
+        h = SaveHash.Fold(h, SaveHash.Of(Id), Factor);
+        h = SaveHash.Fold(h, Count, Factor);
+        h = SaveHash.Fold(h, SaveHash.Of(Durability), Factor);
+        h = SaveHash.Fold(h, Charges, Factor);
+        h = SaveHash.Fold(h, RepairCount, Factor);
+        if (stock)
+        {
+            h = SaveHash.Fold(h, SaveHash.Of(StockDay), Factor);
+            h = SaveHash.Fold(h, StockCount, Factor);
+            h = SaveHash.Fold(h, LootDisable, Factor);
+        }
+        return SaveHash.Fold(h, SaveHash.Of(ChargeId), Factor);
+    }
 
     public static bool operator ==(InventoryItem? a, InventoryItem? b) => a is null ? b is null : a.Equals(b);
 
