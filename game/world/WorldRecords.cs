@@ -38,7 +38,12 @@ public sealed class WorldMap : IEquatable<WorldMap>
 
     public override bool Equals(object? obj) => obj is WorldMap m && Equals(m);
 
-    public override int GetHashCode()
+    public override int GetHashCode() => PlainHash;
+
+    /// <summary>The stable hash of the fields equality compares; the save's integrity hash takes it.</summary>
+    public int PlainHash => Hash();
+
+    private int Hash()
     {
         int h = SaveHash.Of(Position);
         h = SaveHash.Fold(h, SaveHash.Of(Rotation));
@@ -52,12 +57,27 @@ public sealed class WorldMap : IEquatable<WorldMap>
 
 /// <summary>The game clock of one character and its saved places.</summary>
 [Serializable]
-public sealed class WorldState
+public sealed class WorldState : IHashCodeVersion
 {
     public double TotalTimeInMinutes;
     public bool IsDeathTimeForwarded;
     public double DeathTime;
     public List<Location> Locations = new();
+
+    private const int AddendFrom7 = 0x0D1C2B3A;
+    private const int AddendOther = 0x4B5A6978;
+
+    /// <summary>The saved places without regard to their order, plus a constant of the version group; the clock never counts.</summary>
+    public int GetHashCodeWithVersion(int version)
+        => unchecked(SaveHash.List(Locations, version) + (version is >= 7 and <= 11 ? AddendFrom7 : AddendOther));
+
+    /// <summary>Creates a missing place list, drops missing places and repairs every place.</summary>
+    public void EnsureDefaults()
+    {
+        Locations ??= new List<Location>();
+        Locations.RemoveAll(l => l is null);
+        foreach (var l in Locations) l.EnsureDefaults();
+    }
 }
 
 /// <summary>Progress in one zone.</summary>
@@ -73,7 +93,10 @@ public sealed class ZoneInfo : IEquatable<ZoneInfo>
 
     public override bool Equals(object? obj) => obj is ZoneInfo z && Equals(z);
 
-    public override int GetHashCode() => SaveHash.Fold(SaveHash.Fold(SaveHash.Of(Id), Progress), SaveHash.Of(Unlocked));
+    public override int GetHashCode() => PlainHash;
+
+    /// <summary>The stable hash of the fields equality compares; the save's integrity hash takes it.</summary>
+    public int PlainHash => SaveHash.Fold(SaveHash.Fold(SaveHash.Of(Id), Progress), SaveHash.Of(Unlocked));
 }
 
 /// <summary>A level whose content holds one is saved as a place when the player leaves it.</summary>
@@ -98,7 +121,7 @@ public enum AreaPriority
 
 /// <summary>One saved place: a visited city or home, a corpse, a special area.</summary>
 [Serializable]
-public sealed class Location
+public sealed class Location : IHashCodeVersion
 {
     public string Id = "";
     public string ParentId = "";
@@ -120,4 +143,59 @@ public sealed class Location
     public bool DisallowNewObjects;
     public bool IsDirty;
     public List<string> NPC = new();
+
+    private const int OldestSeed = 0x6C8E9CF5;
+    private const int PlaceSeed = 0x7A3F2E1D;
+
+    /// <summary>
+    /// The place's part of the save's integrity hash. Versions 1 to 4 cover the oldest layout (with its seed, ids and
+    /// items); 5 to 8 identity, positions, seeds, zone, area, priority and objects; 9 to 11 add the used NPC ids. The
+    /// parent id, scene, type and the consumable flag never count.
+    /// </summary>
+    public int GetHashCodeWithVersion(int version)
+    {
+        if (version is < 1 or > SaveHash.CurrentVersion) throw SaveHash.Unsupported(version);
+        if (version <= 4)
+        {
+            int o = SaveHash.Fold(OldestSeed, SaveHash.Of(Id));
+            o = SaveHash.Fold(o, SaveHash.Of(WorldPosition));
+            o = SaveHash.Fold(o, SaveHash.Of(LocalPosition));
+            o = SaveHash.Fold(o, SaveHash.Of(LevelSeed));
+            o = SaveHash.Fold(o, Seed);
+            o = SaveHash.Fold(o, ZoneId);
+            o = SaveHash.Fold(o, AreaId);
+            return SaveHash.Fold(o, SaveHash.List(Inventory, version));
+        }
+        int h = SaveHash.Fold(PlaceSeed, SaveHash.Of(Id));
+        h = SaveHash.Fold(h, SaveHash.Of(WorldPosition));
+        h = SaveHash.Fold(h, SaveHash.Of(LocalPosition));
+        h = SaveHash.Fold(h, SessionSeed);
+        h = SaveHash.Fold(h, SaveHash.Of(DisallowNewObjects));
+        h = SaveHash.Fold(h, SaveHash.Of(IsDirty));
+        h = SaveHash.Fold(h, Seed);
+        h = SaveHash.Fold(h, SaveHash.Of(Zone));
+        h = SaveHash.Fold(h, SaveHash.Of(Area));
+        h = SaveHash.Fold(h, (int)AreaPriority);
+        h = SaveHash.Fold(h, SaveHash.List(GameObjects, version));
+        if (version >= 9) h = SaveHash.Fold(h, SaveHash.Texts(NPC));
+        return h;
+    }
+
+    /// <summary>Creates missing texts and lists after reading, drops missing entries and repairs every object state.</summary>
+    public void EnsureDefaults()
+    {
+        Id ??= "";
+        ParentId ??= "";
+        Area ??= "";
+        Zone ??= "";
+        Scene ??= "";
+        Inventory ??= new List<InventoryItem>();
+        Inventory.RemoveAll(i => i is null);
+        foreach (var i in Inventory) i.EnsureDefaults();
+        GameObjects ??= new List<GameObjectState>();
+        GameObjects.RemoveAll(g => g is null);
+        foreach (var g in GameObjects) g.EnsureDefaults();
+        NPC ??= new List<string>();
+        for (int i = 0; i < NPC.Count; i++) NPC[i] ??= "";
+    }
 }
