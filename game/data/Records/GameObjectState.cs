@@ -48,6 +48,24 @@ public interface IPersistentObjectLevel
 }
 
 /// <summary>A level without a navigation mesh: every sample misses, so objects stand where they were saved.</summary>
+/// <summary>Samples the engine's navigation mesh on the walkable area (mask 1).</summary>
+public sealed class NavMeshPositionSampler : IPositionSampler
+{
+    public static readonly NavMeshPositionSampler Instance = new();
+
+    public bool SamplePosition(Vector3 source, float maxDistance, out Vector3 hit)
+    {
+        if (Engine.Navigation.NavMesh.SamplePosition(source, out var h, maxDistance, 1))
+        {
+            hit = h.position;
+            return true;
+        }
+        hit = source;
+        return false;
+    }
+}
+
+/// <summary>No navigation: every sample misses (tests, and levels without a mesh).</summary>
 public sealed class NoNavigation : IPositionSampler
 {
     public static readonly NoNavigation Instance = new();
@@ -91,14 +109,14 @@ public sealed class GameObjectState : IHashCodeVersion
     /// <summary>A saved position farther than this from the origin on any axis is corrupt.</summary>
     public const float MaxRestoreCoordinate = 1000f;
 
-    private static IPositionSampler s_navigation = NoNavigation.Instance;
+    private static IPositionSampler s_navigation = NavMeshPositionSampler.Instance;
     private static IWorldObjectFactory s_objects = EngineWorldObjectFactory.Instance;
 
     static GameObjectState()
     {
         StaticState.Register(() =>
         {
-            s_navigation = NoNavigation.Instance;
+            s_navigation = NavMeshPositionSampler.Instance;
             s_objects = EngineWorldObjectFactory.Instance;
         });
     }
@@ -107,7 +125,7 @@ public sealed class GameObjectState : IHashCodeVersion
     public static IPositionSampler Navigation
     {
         get => s_navigation;
-        set => s_navigation = value ?? NoNavigation.Instance;
+        set => s_navigation = value ?? NavMeshPositionSampler.Instance;
     }
 
     /// <summary>How saved objects are created; the world subsystem may install its own.</summary>
