@@ -37,7 +37,7 @@ public static class Content
     public static void RegisterBuilder(string path, Func<object> build) => ContentManager.Current.RegisterBuilder(path, build);
 
     /// <summary>
-    /// Loads everything authored: the project tables, the content tables, every prefab and level, and any
+    /// Loads everything authored: the project tables, the content tables, every prefab, level and behaviour tree, and any
     /// other file whose root names its "$type"; all other files must at least be valid JSON. Throws one
     /// <see cref="ContentLoadException"/> listing every problem. The app calls this at start.
     /// </summary>
@@ -59,6 +59,11 @@ public static class Content
             foreach (var path in m.AllFiles())
             {
                 if (path.StartsWith("Data/", StringComparison.Ordinal) || path.StartsWith("Project/", StringComparison.Ordinal)) continue;
+                if (path.StartsWith("BehaviorTrees/", StringComparison.Ordinal))
+                {
+                    Try(() => m.Load(path, typeof(Trees.BehaviorTreeAsset)));
+                    continue;
+                }
                 if (ContentManager.IsPrefabPath(path, typeof(object)))
                 {
                     Try(() => m.Load(path, typeof(GameObject)));

@@ -9,6 +9,15 @@ namespace Engine;
 internal sealed record PendingDefinition(string Id, Type Expected, Action<object> Assign, string File, string JsonPath);
 
 /// <summary>
+/// An engine type whose authored form is more than its fields (a behaviour tree binds variables by
+/// name across its tasks): the reader creates it, then hands it the element and itself for the parts.
+/// </summary>
+internal interface IReadsOwnContent
+{
+    void ReadContent(JsonElement e, ReadContext ctx, string path);
+}
+
+/// <summary>
 /// Reads a JSON element into an object of a declared type the way authored content means it:
 /// authored fields only (the same plan cloning copies), "$type" for polymorphic values, content paths
 /// in asset-typed fields, ids in definition-typed fields, {"$ref"} inside prefabs, and value factories
@@ -368,7 +377,8 @@ internal sealed class ReadContext
             Error(path, $"cannot create a {t.Name}: {(ex.InnerException ?? ex).Message}");
             return null;
         }
-        FillFields(instance, e, path, null);
+        if (instance is IReadsOwnContent own) own.ReadContent(e, this, path);
+        else FillFields(instance, e, path, null);
         return instance;
     }
 
