@@ -87,14 +87,8 @@ internal sealed unsafe class ShaderCache : IDisposable
 
     private ShaderEntry? Load(string name)
     {
-        string vs = Path.Combine(_shaderFolder, name.ToLowerInvariant() + ".vs");
-        string fs = Path.Combine(_shaderFolder, name.ToLowerInvariant() + ".fs");
-        if (!File.Exists(vs) || !File.Exists(fs))
-        {
-            Debug.LogError($"Shader '{name}' not found ({vs}, {fs}); using the lit shader.");
-            return null;
-        }
-        var shader = RL.LoadShader(vs, fs);
+        if (!ReadSources(name, out var vsText, out var fsText)) return null;
+        var shader = RL.LoadShaderFromMemory(vsText, fsText);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             Debug.LogError($"Shader '{name}' did not compile; see the log above.");
@@ -108,6 +102,51 @@ internal sealed unsafe class ShaderCache : IDisposable
         shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = e.Location("texture0");
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = e.Location("colDiffuse");
         return e;
+    }
+
+    /// <summary>
+    /// The sources of a shader: "name.vs" and "name.fs", or a variant file "name.variant" that names a base
+    /// shader and the symbols to define on top of it ("base lit" and "define HIGHLIGHT" lines), so a variant
+    /// never copies its base's code.
+    /// </summary>
+    private bool ReadSources(string name, out string vs, out string fs)
+    {
+        vs = fs = "";
+        string stem = Path.Combine(_shaderFolder, name.ToLowerInvariant());
+        if (File.Exists(stem + ".vs") && File.Exists(stem + ".fs"))
+        {
+            vs = File.ReadAllText(stem + ".vs");
+            fs = File.ReadAllText(stem + ".fs");
+            return true;
+        }
+        if (File.Exists(stem + ".variant"))
+        {
+            string? baseName = null;
+            var defines = new System.Text.StringBuilder();
+            foreach (var raw in File.ReadAllLines(stem + ".variant"))
+            {
+                var line = raw.Trim();
+                if (line.StartsWith("base ", StringComparison.Ordinal)) baseName = line[5..].Trim();
+                else if (line.StartsWith("define ", StringComparison.Ordinal)) defines.Append("#define ").Append(line[7..].Trim()).Append('\n');
+            }
+            if (baseName != null && ReadSources(baseName, out vs, out fs))
+            {
+                vs = WithDefines(vs, defines.ToString());
+                fs = WithDefines(fs, defines.ToString());
+                return true;
+            }
+        }
+        Debug.LogError($"Shader '{name}' not found ({stem}.vs/.fs or {stem}.variant); using the lit shader.");
+        return false;
+    }
+
+    // the defines go right after the #version line, which must stay first
+    private static string WithDefines(string source, string defines)
+    {
+        int nl = source.IndexOf('\n');
+        return source.StartsWith("#version", StringComparison.Ordinal) && nl >= 0
+            ? source[..(nl + 1)] + defines + source[(nl + 1)..]
+            : defines + source;
     }
 
     public void Dispose()

@@ -9,6 +9,10 @@ uniform sampler2D texture0;          // the main texture
 uniform vec4 _Color;
 uniform vec4 _EmissionColor;
 uniform float _Alpha;
+#ifdef HIGHLIGHT
+uniform float _Highlighted;           // 0..1: how far the surface glows toward the highlight colour
+uniform vec4 _HighlightColor;
+#endif
 uniform int _DITHER;                 // keyword: dithered alpha instead of blending
 
 uniform vec3 _SunDirection;          // the way the sunlight travels
@@ -65,6 +69,9 @@ void main()
     }
 
     vec3 colour = albedo.rgb * light + _EmissionColor.rgb;
+#ifdef HIGHLIGHT
+    colour = mix(colour, _HighlightColor.rgb, clamp(_Highlighted, 0.0, 1.0));
+#endif
 
     float dist = length(fragPosition - _CameraPosition);
     float fog = 0.0;
