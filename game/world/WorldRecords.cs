@@ -102,23 +102,6 @@ public sealed class ZoneInfo : IEquatable<ZoneInfo>
 /// <summary>A level whose content holds one is saved as a place when the player leaves it.</summary>
 public sealed class WorldMapLocationBehavior : SceneSingleton<WorldMapLocationBehavior> { }
 
-public enum LocationType
-{
-    Generic = 0,
-    Corpse = 1,
-    Home = 2,
-    City = 3,
-    Encounter = 4,
-}
-
-public enum AreaPriority
-{
-    None = 0,
-    City = 1,
-    Encounter = 2,
-    Graveyard = 3,
-}
-
 /// <summary>One saved place: a visited city or home, a corpse, a special area.</summary>
 [Serializable]
 public sealed class Location : IHashCodeVersion
