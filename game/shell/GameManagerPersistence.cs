@@ -237,6 +237,7 @@ public sealed partial class GameManager
     public LocalPlayerProfile<CharacterProfile> RestoreProfile(LocalPlayerProfile<CharacterProfile> profile)
     {
         EnsureProfileDefaults(profile);
+        SettingsManager.ClampOptions(profile.Settings);
         profile.GlobalStats ??= new AnalyticsGlobalStats();
         if (!(profile.GlobalStats.ReviewRatio > 0f)) profile.GlobalStats.ReviewRatio = AnalyticsGlobalStats.DefaultReviewRatio;
         var stats = profile.GlobalStats;
