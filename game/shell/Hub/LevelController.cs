@@ -51,6 +51,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     private StateBase? currentState;
     private StateBase? prevState;
     private bool isPaused;
+    private GameStatus? announcing;
 
     public GameStatus PrevGameStatus { get; private set; }
 
@@ -176,7 +177,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     /// Setting a new status remembers the old one in <see cref="PrevGameStatus"/>, raises
     /// <see cref="GameStatusChange"/>, and (unless a listener already set the new status) sends an analytics
     /// event named after the status being left. Setting the current status does nothing else.
-    /// Leaving the menu also releases the menu's pinned clock.
+    /// A listener that sets the announced status itself only stores it. Leaving the menu also releases the menu's pinned clock.
     /// </summary>
     public GameStatus GameStatus
     {
@@ -188,9 +189,18 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
                 gameStatus = value;
                 return;
             }
+            // A listener that sets the status being announced only stores it: announcing it again would recurse forever.
+            if (announcing == value)
+            {
+                gameStatus = value;
+                return;
+            }
             var left = gameStatus;
             PrevGameStatus = left;
-            GameStatusChange.Invoke(value);
+            var outer = announcing;
+            announcing = value;
+            try { GameStatusChange.Invoke(value); }
+            finally { announcing = outer; }
             if (gameStatus != value) LogAnalytics(left.ToString());
             // The menu pins the clock on each of its tree ticks; a stale pin must not follow the player into a zone.
             if (left == GameStatus.Menu && value != GameStatus.Menu) IsStaticTime = false;
