@@ -18,7 +18,8 @@ public sealed class SavedAttribute : Attribute { }
 /// integers; a missing text as ""; vectors and rotations as {x, y, z(, w)}; a nested record always as
 /// an object; maps as {"_keys": [...], "_values": [...]}. Reading ignores unknown names, keeps the
 /// constructor's value for absent fields and for explicit nulls, and replaces lists and sub-records
-/// instead of adding to them. A map whose key and value lists differ in length or repeat a key is corrupt.
+/// instead of adding to them; a missing map value or list entry reads as a fresh one. A map whose key and
+/// value lists differ in length or repeat a key, and a number too large for its field, are corrupt.
 /// </summary>
 public static class RecordJson
 {
@@ -213,8 +214,8 @@ public static class RecordJson
             if (t == typeof(byte)) return e.GetByte();
             if (t == typeof(uint)) return e.GetUInt32();
             if (t == typeof(ulong)) return e.GetUInt64();
-            if (t == typeof(float)) return e.GetSingle();
-            if (t == typeof(double)) return e.GetDouble();
+            if (t == typeof(float)) return FiniteOrFail(e.GetSingle(), path);
+            if (t == typeof(double)) return FiniteOrFail(e.GetDouble(), path);
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException)
         {
@@ -238,7 +239,7 @@ public static class RecordJson
                 var k = ReadValue(keys[i], keyType, $"{path}._keys[{i}]", null);
                 if (k == null) throw new JsonException($"{path}._keys[{i}]: a map key cannot be null");
                 if (map.Contains(k)) throw new JsonException($"{path}._keys[{i}]: the key '{k}' appears twice");
-                map[k] = ReadValue(values[i], valueType, $"{path}._values[{i}]", null);
+                map[k] = ReadElement(values[i], valueType, $"{path}._values[{i}]");
             }
             return map;
         }
@@ -275,9 +276,16 @@ public static class RecordJson
     {
         if (e.ValueKind != JsonValueKind.Object) throw new JsonException($"{path}: expected an object with {name}");
         if (!e.TryGetProperty(name, out var v)) return 0f;
-        try { return v.GetSingle(); }
+        try { return FiniteOrFail(v.GetSingle(), path + "." + name); }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException) { throw new JsonException($"{path}.{name}: {ex.Message}", ex); }
     }
+
+    // A number too large for its field reads as an infinity: text that no save ever contains.
+    private static float FiniteOrFail(float f, string path)
+        => float.IsFinite(f) ? f : throw new JsonException($"{path}: the number does not fit in a float");
+
+    private static double FiniteOrFail(double d, string path)
+        => double.IsFinite(d) ? d : throw new JsonException($"{path}: the number does not fit in a double");
 
     private static T Fail<T>(string path, string expected) => throw new JsonException($"{path}: expected {expected}");
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Game.Shell;
 
@@ -15,7 +16,17 @@ public sealed class MainSceneBuilder : ISceneBuilder
     {
         // The services go in before any manager of the scene wakes; a second load finds them installed.
         ProjectGameServicesInstaller.InstallBeforeAwake();
+        ShaderTimeManager.EnsureInstanceExists();
         new GameObject("Game").AddComponent<FrameHeartbeat>();
+
+        // the shared message box comes first: start-up may need it for the save dialogs
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        Game.Hud.SharedUiFactory.CreateMessageBox(canvas.transform);
+
+        // a second load finds the kept manager, and the new copy removes itself
+        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("SettingsManager").AddComponent<SettingsManager>();
 
         // placeholder view, replaced by the menu
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };

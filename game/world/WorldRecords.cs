@@ -38,7 +38,12 @@ public sealed class WorldMap : IEquatable<WorldMap>
 
     public override bool Equals(object? obj) => obj is WorldMap m && Equals(m);
 
-    public override int GetHashCode()
+    public override int GetHashCode() => PlainHash;
+
+    /// <summary>The stable hash of the fields equality compares; the save's integrity hash takes it.</summary>
+    public int PlainHash => Hash();
+
+    private int Hash()
     {
         int h = SaveHash.Of(Position);
         h = SaveHash.Fold(h, SaveHash.Of(Rotation));
@@ -58,6 +63,14 @@ public sealed class WorldState
     public bool IsDeathTimeForwarded;
     public double DeathTime;
     public List<Location> Locations = new();
+
+    /// <summary>Creates a missing place list, drops missing places and repairs every place.</summary>
+    public void EnsureDefaults()
+    {
+        Locations ??= new List<Location>();
+        Locations.RemoveAll(l => l is null);
+        foreach (var l in Locations) l.EnsureDefaults();
+    }
 }
 
 /// <summary>Progress in one zone.</summary>
@@ -73,7 +86,10 @@ public sealed class ZoneInfo : IEquatable<ZoneInfo>
 
     public override bool Equals(object? obj) => obj is ZoneInfo z && Equals(z);
 
-    public override int GetHashCode() => SaveHash.Fold(SaveHash.Fold(SaveHash.Of(Id), Progress), SaveHash.Of(Unlocked));
+    public override int GetHashCode() => PlainHash;
+
+    /// <summary>The stable hash of the fields equality compares; the save's integrity hash takes it.</summary>
+    public int PlainHash => SaveHash.Fold(SaveHash.Fold(SaveHash.Of(Id), Progress), SaveHash.Of(Unlocked));
 }
 
 /// <summary>A level whose content holds one is saved as a place when the player leaves it.</summary>
@@ -120,4 +136,22 @@ public sealed class Location
     public bool DisallowNewObjects;
     public bool IsDirty;
     public List<string> NPC = new();
+
+    /// <summary>Creates missing texts and lists after reading, drops missing entries and repairs every object state.</summary>
+    public void EnsureDefaults()
+    {
+        Id ??= "";
+        ParentId ??= "";
+        Area ??= "";
+        Zone ??= "";
+        Scene ??= "";
+        Inventory ??= new List<InventoryItem>();
+        Inventory.RemoveAll(i => i is null);
+        foreach (var i in Inventory) i.EnsureDefaults();
+        GameObjects ??= new List<GameObjectState>();
+        GameObjects.RemoveAll(g => g is null);
+        foreach (var g in GameObjects) g.EnsureDefaults();
+        NPC ??= new List<string>();
+        for (int i = 0; i < NPC.Count; i++) NPC[i] ??= "";
+    }
 }

@@ -8,7 +8,8 @@ namespace Game.Shell;
 
 /// <summary>
 /// The base kit's analytics logger. Drops events while the game's analytics are not ready and cleans names and
-/// values as the analytics service expects; accepted events are kept in memory (nothing is written yet).
+/// values as the analytics service expects; accepted events go to the analytics service (the local one writes
+/// them to "services/analytics.jsonl") and are also kept in memory, in order.
 /// </summary>
 public sealed class AnalyticsLogger : IAnalyticsLogger
 {
@@ -19,7 +20,20 @@ public sealed class AnalyticsLogger : IAnalyticsLogger
     private readonly List<LoggedEvent> logged = new();
 
     /// <summary>The events accepted so far, in order.</summary>
-    public IReadOnlyList<LoggedEvent> Logged => logged;
+    public IReadOnlyList<LoggedEvent> Logged
+    {
+        get
+        {
+            lock (logged) return logged.ToArray();
+        }
+    }
+
+    // Calls may come from a worker thread (the cloud-services start-up's completion handler).
+    private void Accept(LoggedEvent e)
+    {
+        lock (logged) logged.Add(e);
+        Game.Services.OutsideServices.Analytics.LogEvent(e.Name, e.Parameters);
+    }
 
     public bool CanLogAnalytics()
     {
@@ -43,13 +57,13 @@ public sealed class AnalyticsLogger : IAnalyticsLogger
     public void LogEvent(string? eventName)
     {
         if (string.IsNullOrEmpty(eventName) || !CanLogAnalytics()) return;
-        logged.Add(new LoggedEvent(eventName, Array.Empty<KeyValuePair<string, string>>()));
+        Accept(new LoggedEvent(eventName, Array.Empty<KeyValuePair<string, string>>()));
     }
 
     public void LogEvent(string? eventName, string? parameterName, string? parameterValue)
     {
         if (string.IsNullOrEmpty(eventName) || string.IsNullOrEmpty(parameterName) || !CanLogAnalytics()) return;
-        logged.Add(new LoggedEvent(eventName, new[] { new KeyValuePair<string, string>(parameterName, parameterValue ?? "") }));
+        Accept(new LoggedEvent(eventName, new[] { new KeyValuePair<string, string>(parameterName, parameterValue ?? "") }));
     }
 
     public void LogEvent(string? eventName, IReadOnlyList<AnalyticsEventParameter>? parameters)
@@ -57,7 +71,7 @@ public sealed class AnalyticsLogger : IAnalyticsLogger
         if (string.IsNullOrEmpty(eventName) || !CanLogAnalytics()) return;
         if (parameters is null || parameters.Count == 0)
         {
-            logged.Add(new LoggedEvent(eventName, Array.Empty<KeyValuePair<string, string>>()));
+            Accept(new LoggedEvent(eventName, Array.Empty<KeyValuePair<string, string>>()));
             return;
         }
         var cleaned = new KeyValuePair<string, string>[parameters.Count];
@@ -67,7 +81,7 @@ public sealed class AnalyticsLogger : IAnalyticsLogger
             var name = string.IsNullOrEmpty(p?.Name) ? "parameter_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) : p.Name;
             cleaned[i] = new KeyValuePair<string, string>(name, p?.Value ?? "");
         }
-        logged.Add(new LoggedEvent(eventName, cleaned));
+        Accept(new LoggedEvent(eventName, cleaned));
     }
 }
 

@@ -91,6 +91,8 @@ public class RecordJsonTests
     [InlineData("{\"Health\":\"lots\"}", "$.Health")]
     [InlineData("{\"Numbers\":{}}", "$.Numbers: expected an array")]
     [InlineData("[1]", "a saved record is a JSON object")]
+    [InlineData("{\"Health\":1e50}", "$.Health: the number does not fit in a float")]
+    [InlineData("{\"position\":{\"x\":0,\"y\":-1e39,\"z\":0}}", "$.position.y: the number does not fit")]
     public void Corrupt_text_is_refused_naming_the_place(string json, string expected)
     {
         var e = Assert.ThrowsAny<JsonException>(() => RecordJson.Deserialize<SampleRecord>(json));
@@ -110,4 +112,19 @@ public class RecordJsonTests
         Assert.Contains(repairs, x => x.StartsWith("$.Health"));
         Assert.Contains(repairs, x => x.StartsWith("$.position.x"));
     }
+
+    [Fact]
+    public void A_missing_map_value_reads_as_a_fresh_one()
+    {
+        var back = RecordJson.Deserialize<PouchMap>("{\"Pouches\":{\"_keys\":[\"a\",\"b\"],\"_values\":[null,{\"items\":[]}]},\"Counts\":{\"_keys\":[\"n\"],\"_values\":[null]}}");
+        Assert.Equal(new[] { "seed" }, back.Pouches["a"].items);
+        Assert.Empty(back.Pouches["b"].items);
+        Assert.Equal(0, back.Counts["n"]);
+    }
+}
+
+public class PouchMap
+{
+    public Dictionary<string, Pouch> Pouches = new();
+    public Dictionary<string, int> Counts = new();
 }

@@ -1,0 +1,59 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Services;
+
+/// <summary>The advert mediation service as start-up and the advert layer see it.</summary>
+public interface IAdProvider
+{
+    bool IsInitialized { get; }
+
+    /// <summary>Starts the mediation service; it reports itself initialised later, on the main thread.</summary>
+    void Activate();
+
+    bool IsReady(AdType type);
+
+    /// <summary>Shows an advert; the local provider only records what it would show.</summary>
+    void Show(AdType type, string placement);
+}
+
+/// <summary>
+/// The local advert provider: ready as soon as it has started, and every advert it is asked to show is only
+/// logged ("Ads (local): would show ...") and written to "services/ads.jsonl". The knob "AdsActivateFails"
+/// makes <see cref="Activate"/> throw, as a broken mediation library would.
+/// </summary>
+public sealed class LocalAdProvider : IAdProvider
+{
+    public const string FileName = "ads.jsonl";
+
+    public static string FilePath => ServiceFiles.PathOf(FileName);
+
+    public bool IsInitialized { get; private set; }
+
+    public void Activate()
+    {
+        if (ServiceFiles.ReadKnobs().GetBool("AdsActivateFails", false))
+            throw new InvalidOperationException("The advert mediation service failed to start (stand-in knob).");
+        MainThread.Post(() =>
+        {
+            IsInitialized = true;
+            Record("initialized", "");
+        });
+    }
+
+    public bool IsReady(AdType type) => IsInitialized && type != AdType.None;
+
+    public void Show(AdType type, string placement)
+    {
+        Debug.Log($"Ads (local): would show {type} ({placement})");
+        Record("show", type + ":" + placement);
+    }
+
+    private static void Record(string what, string detail)
+        => ServiceFiles.AppendLine(FilePath, w =>
+        {
+            ServiceFiles.WriteStamp(w);
+            w.WriteString("event", what);
+            w.WriteString("detail", detail);
+        });
+}

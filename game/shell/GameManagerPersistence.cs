@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Game.Data;
+using Game.Hud;
+using Game.Services;
+
+namespace Game.Shell;
+
+// Saving and loading the profile. "player.dat" is the only file the game reads at start-up; a write goes
+// to "player_next.dat" first, is flushed to disk and then renamed over "player.dat" in one step, so a crash or
+// power cut leaves the old save or the new one, never a torn one.
+public sealed partial class GameManager
+{
+    public const string WriteErrorText = "Unable to save game data.\r\nPlease check remaining disk space and write permissions.\r\nClick OK to try again.";
+    public const string WriteErrorTitle = "Unable to write save data";
+    public const string ReadErrorText = "Unable to read local saved game data.\r\nIf you click OK, your local progress will be reset.";
+    public const string ReadErrorTitle = "Save file is corrupted";
+    public const string CorruptedMessage = "Looks like the save data is corrupted!";
+
+    /// <summary>Seconds of real time within which a second non-forced save point is deferred.</summary>
+    public const float SaveThrottleSeconds = 1f;
+
+    public string PlayerDataKey = "player.dat";
+    public string PlayerDataKeyNext = "player_next.dat";
+
+    /// <summary>Real time of the last write; none yet at start, so the first save point writes at once.</summary>
+    private float lastSave = float.NegativeInfinity;
+
+    /// <summary>A save point fell inside the throttle window; it is written when the window ends.</summary>
+    private bool savePending;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    public string SaveDataPath => Path.Combine(Application.persistentDataPath, PlayerDataKey);
+
+    public string SaveDataPathNext => Path.Combine(Application.persistentDataPath, PlayerDataKeyNext);
+
+    /// <summary>A non-forced save point is waiting for the throttle window to end.</summary>
+    public bool IsSavePending => savePending;
+
+    /// <summary>
+    /// The save point. A non-forced one within a second of real time after the last write is deferred to the end
+    /// of that second (several such points give one write); a forced one writes at once. Play time is added either way.
+    /// </summary>
+    public void AutoSave(bool force)
+    {
+        float now = Time.realtimeSinceStartup;
+        if (!force && now - lastSave <= SaveThrottleSeconds)
+        {
+            if (LocalPlayerProfile != null) savePending = true;
+        }
+        else
+        {
+            WriteNow(now);
+        }
+        UpdateAnalytics();
+    }
+
+    private void WriteNow(float now)
+    {
+        savePending = false;
+        lastSave = now;
+        SaveToDisk(LocalPlayerProfile);
+    }
+
+    private void UpdateDeferredSave()
+    {
+        if (!savePending) return;
+        float now = Time.realtimeSinceStartup;
+        if (now - lastSave > SaveThrottleSeconds) WriteNow(now);
+    }
+
+    /// <summary>Stamps the version and the integrity hash and writes the profile; nothing for a missing profile.</summary>
+    public void SaveToDisk(LocalPlayerProfile<CharacterProfile>? profile)
+    {
+        if (profile == null) return;
+        try
+        {
+            profile.version = ProfileVersion;
+            profile.hash = ProfileIntegrity.Compute(profile, ProfileVersion);
+            var bytes = Utf8.GetBytes(RecordJson.Serialize(profile));
+            WriteThroughNext(bytes);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Unable to write profile: " + e);
+            ReportEvent("SaveToDiskError", "exception", e.ToString());
+            ShowBox(WriteErrorText, WriteErrorTitle, cancelButton: false, ok: () => SaveToDisk(profile), cancel: null);
+        }
+    }
+
+    private void WriteThroughNext(byte[] bytes)
+    {
+        Directory.CreateDirectory(Application.persistentDataPath);
+        var next = SaveDataPathNext;
+        using (var stream = new FileStream(next, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        // one rename replaces the old save; there is never a moment without a complete "player.dat"
+        File.Move(next, SaveDataPath, overwrite: true);
+    }
+
+    /// <summary>Quits after a save point (forced when <paramref name="save"/>).</summary>
+    public void Quit(bool save)
+    {
+        AutoSave(save);
+        Application.Quit();
+    }
+
+    /// <summary>Start-up loading: the save, and one new character when it has none.</summary>
+    public void RestoreSave()
+    {
+        LoadFromDisk();
+        var profile = LocalPlayerProfile;
+        if (profile != null && profile.CharacterProfiles.Count == 0)
+        {
+            ReportEvent("NoCharacterProfile");
+            profile.CharacterProfiles.Add(new CharacterProfile());
+        }
+    }
+
+    /// <summary>
+    /// Reads, validates and installs the saved profile, or a fresh one when there is no save. A damaged save with
+    /// a valid "player_next.dat" beside it (a write cut off before its rename) is recovered from that file; any
+    /// other damage opens the corrupted-save dialog and installs nothing until the player chooses.
+    /// </summary>
+    public void LoadFromDisk()
+    {
+        var path = SaveDataPath;
+        bool exists = File.Exists(path);
+        if (exists)
+        {
+            try
+            {
+                var profile = ReadValid(path);
+                LocalPlayerProfile = RestoreProfile(profile);
+                return;
+            }
+            catch (Exception e)
+            {
+                if (TryRecoverFromNext(damaged: true)) return;
+                Debug.LogError("Unable to load profile: " + e);
+                ReportEvent("LoadFromDiskError", "exception", e.ToString());
+                ShowBox(ReadErrorText, ReadErrorTitle, cancelButton: true, ok: ResetCorruptedSave, cancel: () => Instance?.Quit(false));
+                return;
+            }
+        }
+        if (TryRecoverFromNext(damaged: false)) return;
+        LocalPlayerProfile = ResetProfile();
+    }
+
+    private static LocalPlayerProfile<CharacterProfile> ReadValid(string path)
+    {
+        var text = File.ReadAllText(path, Encoding.UTF8);
+        var profile = RecordJson.Deserialize<LocalPlayerProfile<CharacterProfile>>(text);
+        if (!ValidateProfile(profile)) throw new InvalidOperationException(CorruptedMessage);
+        return profile;
+    }
+
+    private bool TryRecoverFromNext(bool damaged)
+    {
+        var next = SaveDataPathNext;
+        if (!File.Exists(next)) return false;
+        LocalPlayerProfile<CharacterProfile> profile;
+        try
+        {
+            profile = ReadValid(next);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Ignoring an unfinished " + PlayerDataKeyNext + ": " + e.Message);
+            return false;
+        }
+        try
+        {
+            if (damaged) File.Move(SaveDataPath, CorruptCopyPath(), overwrite: false);
+            File.Move(next, SaveDataPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("The recovered save could not be put in place yet: " + e.Message);
+        }
+        Debug.LogWarning("Recovered the profile from " + PlayerDataKeyNext + (damaged ? "; " + PlayerDataKey + " was damaged" : "; " + PlayerDataKey + " was missing"));
+        LocalPlayerProfile = RestoreProfile(profile);
+        return true;
+    }
+
+    /// <summary>The corrupted-save dialog's OK: keep the damaged file under another name, then start afresh.</summary>
+    private void ResetCorruptedSave()
+    {
+        try
+        {
+            if (File.Exists(SaveDataPath))
+            {
+                var kept = CorruptCopyPath();
+                File.Move(SaveDataPath, kept, overwrite: false);
+                Debug.Log("Kept the damaged save as " + Path.GetFileName(kept));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the damaged file stays where it is; the next write replaces it
+            Debug.LogError("Unable to keep the damaged save aside: " + e.Message);
+        }
+        LocalPlayerProfile = ResetProfile();
+    }
+
+    private string CorruptCopyPath()
+    {
+        var stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var basePath = SaveDataPath + ".corrupt-" + stamp;
+        var p = basePath;
+        for (int i = 1; File.Exists(p); i++) p = basePath + "-" + i.ToString(CultureInfo.InvariantCulture);
+        return p;
+    }
+
+    public static bool IsSupportedProfileVersion(int version) => ProfileIntegrity.IsSupportedVersion(version);
+
+    /// <summary>False for a missing profile, an empty hash, an unsupported version or a hash that does not match.</summary>
+    public static bool ValidateProfile(LocalPlayerProfile<CharacterProfile>? profile)
+    {
+        if (profile == null || string.IsNullOrEmpty(profile.hash) || !IsSupportedProfileVersion(profile.version)) return false;
+        try
+        {
+            return string.Equals(profile.hash, ProfileIntegrity.Compute(profile, profile.version), StringComparison.Ordinal);
+        }
+        catch (NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Repairs a profile for use: missing records created, totals fixed, crash keys set.</summary>
+    public LocalPlayerProfile<CharacterProfile> RestoreProfile(LocalPlayerProfile<CharacterProfile> profile)
+    {
+        EnsureProfileDefaults(profile);
+        profile.GlobalStats ??= new AnalyticsGlobalStats();
+        if (!(profile.GlobalStats.ReviewRatio > 0f)) profile.GlobalStats.ReviewRatio = AnalyticsGlobalStats.DefaultReviewRatio;
+        var stats = profile.GlobalStats;
+        var inv = CultureInfo.InvariantCulture;
+        try
+        {
+            var crash = OutsideServices.Crash;
+            crash.SetCustomKey("InternalReview", stats.ReviewInternalRatingValue.ToString(inv));
+            crash.SetCustomKey("RewardedAds", stats.RewardedAds.ToString(inv));
+            crash.SetCustomKey("Revives", stats.Revives.ToString(inv));
+            var played = TimeSpan.FromSeconds(Math.Max(Time.realtimeSinceStartup, Math.Max(0f, stats.TotalTimePlayed)));
+            crash.SetCustomKey("TotalTimePlayed", string.Format(inv, "{0:D2}:{1:D2}:{2:D2}", played.Days, played.Hours, played.Minutes));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Crash keys were not set: " + e.Message);
+        }
+        return profile;
+    }
+
+    public static void EnsureProfileDefaults(LocalPlayerProfile<CharacterProfile>? profile) => profile?.EnsureDefaults();
+
+    /// <summary>A new profile, repaired like a loaded one.</summary>
+    public LocalPlayerProfile<CharacterProfile> ResetProfile() => RestoreProfile(new LocalPlayerProfile<CharacterProfile>());
+
+    /// <summary>Pause and quit: commit the player's progress, then a forced save of the profile in memory.</summary>
+    private void CommitProgress()
+    {
+        try
+        {
+            LevelHubHooks.CommitPlayerProgress();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Unable to commit the player's progress: " + e);
+        }
+        if (LocalPlayerProfile != null) AutoSave(true);
+    }
+
+    private static void ShowBox(string text, string title, bool cancelButton, Action ok, Action? cancel)
+    {
+        var box = UserDialogManager.Instance;
+        if (box == null)
+        {
+            Debug.LogError("No message box for: " + title);
+            return;
+        }
+        box.MsgBoxShow(text, title, cancelButton: cancelButton, okButton: true, duration: 0f, ok: ok, cancel: cancel,
+            hideFX: false, popupFX: true);
+    }
+}

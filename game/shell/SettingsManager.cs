@@ -1,0 +1,304 @@
+using System.Globalization;
+using Engine;
+using Game.Data;
+
+namespace Game.Shell;
+
+/// <summary>
+/// A scene component that follows the player's options; it registers with the settings manager at start and
+/// is told again on every application.
+/// </summary>
+public abstract class GameSettingDependency : ScriptBehaviour
+{
+    protected override void Start()
+    {
+        var manager = SettingsManager.Ensure();
+        manager.AddGameSettingDependency(this);
+        if (manager.Profile != null) OnApplySettings(manager.Profile);
+    }
+
+    public abstract void OnApplySettings(BaseProfile profile);
+}
+
+/// <summary>
+/// Pushes the player's options into the engine: frame rate and vertical sync, the render scale of the game
+/// view (a share of the window, never a forced monitor mode), shadows and anti-aliasing on
+/// <see cref="QualitySettings"/>, the mixer volumes; then tells every registered dependency.
+/// </summary>
+public sealed class SettingsManager : SceneSingleton<SettingsManager>
+{
+    /// <summary>Where the mixer's level floor lies: a volume of 0 is this many decibels, which the mixer plays as silence.</summary>
+    public const float SilenceDb = -80f;
+
+    private static Vector2? s_nativeResolution;
+
+    public static readonly IReadOnlyDictionary<int, ShadowResolution> ShadowQualityMap = new Dictionary<int, ShadowResolution>
+    {
+        [0] = ShadowResolution.Low,
+        [1] = ShadowResolution.Medium,
+        [2] = ShadowResolution.High,
+    };
+
+    public static readonly IReadOnlyDictionary<int, int> TextureQualityMap = new Dictionary<int, int>
+    {
+        [0] = 2,
+        [1] = 1,
+        [2] = 0,
+    };
+
+    /// <summary>The mixer's exposed volume parameters, in the order they are set.</summary>
+    public static readonly string[] MixerParameters = { "Master", "UI", "FX", "Ambient", "Music" };
+
+    static SettingsManager()
+    {
+        StaticState.Register(() => s_nativeResolution = null);
+    }
+
+    private List<GameSettingDependency> gamesettingDependencies = new(50);
+
+    /// <summary>Raised after the render size changed.</summary>
+    public readonly EngineEvent ResolutionChange = new();
+
+    /// <summary>The profile last applied.</summary>
+    public BaseProfile? Profile { get; private set; }
+
+    /// <summary>The window size captured at the first application; the base of every render scale.</summary>
+    public static Vector2? NativeResolution => s_nativeResolution;
+
+    public IReadOnlyList<GameSettingDependency> Dependencies => gamesettingDependencies;
+
+    /// <summary>The instance, created on an object of its own when the scene has none.</summary>
+    public static SettingsManager Ensure()
+    {
+        var m = Instance;
+        if (m != null) return m;
+        var go = new GameObject("SettingsManager");
+        Scenes.KeepAcrossLoads(go);
+        return go.AddComponent<SettingsManager>();
+    }
+
+    public void AddGameSettingDependency(GameSettingDependency dependency)
+    {
+        ArgumentNullException.ThrowIfNull(dependency);
+        gamesettingDependencies.Add(dependency);
+    }
+
+    /// <summary>
+    /// Brings stored options into their ranges: quality indices 0 to 2, resolution 5 to 10, volumes 0 to 1 (a
+    /// value that is not a number becomes full volume), shadow distance not below 0.
+    /// </summary>
+    public static void ClampOptions(Settings? settings)
+    {
+        if (settings == null) return;
+        settings.EnsureDefaults();
+        var v = settings.Video;
+        v.Shadow_Quality = Math.Clamp(v.Shadow_Quality, 0, 2);
+        v.Texture_Quality = Math.Clamp(v.Texture_Quality, 0, 2);
+        v.FX_Quality = Math.Clamp(v.FX_Quality, 0, 2);
+        v.Resolution = Math.Clamp(v.Resolution, 5, 10);
+        v.Shadow_Distance = Math.Max(0, v.Shadow_Distance);
+        var a = settings.Audio;
+        a.Master = Volume(a.Master);
+        a.UI = Volume(a.UI);
+        a.FX = Volume(a.FX);
+        a.Ambient = Volume(a.Ambient);
+        a.Music = Volume(a.Music);
+    }
+
+    private static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    public void ApplySettings(BaseProfile profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        Profile = profile;
+        profile.Settings ??= new Settings();
+        ClampOptions(profile.Settings);
+        var video = profile.Settings.Video;
+        var audio = profile.Settings.Audio;
+
+        Application.targetFrameRate = video.FPS_Limit ? 30 : 60;
+        Application.vSyncCount = video.FPS_Limit ? 2 : 1;
+
+        s_nativeResolution ??= new Vector2(Screen.width, Screen.height);
+        ApplyBestResolution(video);
+        ApplyRenderScale(video);
+
+        if (!video.Enable_Shadows) QualitySettings.shadows = ShadowQuality.Disable;
+        else QualitySettings.shadows = video.Soft_Shadows ? ShadowQuality.All : ShadowQuality.HardOnly;
+        QualitySettings.shadowDistance = video.Shadow_Distance;
+        QualitySettings.shadowResolution = ShadowQualityMap[video.Shadow_Quality];
+        QualitySettings.antiAliasing = video.AntiAliasing ? 2 : 0;
+        QualitySettings.anisotropicFiltering = video.Anisotropic_Filtering ? AnisotropicFiltering.ForceEnable : AnisotropicFiltering.Disable;
+        QualitySettings.globalTextureMipmapLimit = TextureQualityMap[video.Texture_Quality];
+
+        var mixer = AudioMixerParameters.Main;
+        mixer.SetFloat("Master", SettingsHelper.GetNormalizedVolume(audio.Master));
+        mixer.SetFloat("UI", SettingsHelper.GetNormalizedVolume(audio.UI));
+        mixer.SetFloat("FX", SettingsHelper.GetNormalizedVolume(audio.FX));
+        mixer.SetFloat("Ambient", SettingsHelper.GetNormalizedVolume(audio.Ambient));
+        mixer.SetFloat("Music", SettingsHelper.GetNormalizedVolume(audio.Music));
+
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Display] Resolution: {0}x{1} (DPI: {2})", Screen.width, Screen.height, Screen.dpi));
+
+        // a dependency that fails is logged and kept; the others are still told
+        var live = new List<GameSettingDependency>(gamesettingDependencies.Count);
+        foreach (var d in gamesettingDependencies)
+        {
+            if (d == null) continue;
+            live.Add(d);
+            try
+            {
+                d.OnApplySettings(profile);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("Setting dependency " + d.name + " failed to apply the options: " + e);
+            }
+        }
+        gamesettingDependencies = live;
+    }
+
+    /// <summary>
+    /// The game view is drawn at Resolution / 10 of the native window size; a change applies when either side of
+    /// the render size differs from the current one.
+    /// </summary>
+    private void ApplyRenderScale(SettingsVideo video)
+    {
+        var native = s_nativeResolution!.Value;
+        float scale = video.Resolution / 10f;
+        int width = (int)(native.x * scale), height = (int)(native.y * scale);
+        int currentWidth = (int)(native.x * QualitySettings.renderScale), currentHeight = (int)(native.y * QualitySettings.renderScale);
+        if (width == currentWidth && height == currentHeight) return;
+        QualitySettings.renderScale = scale;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Render size {0}x{1} ({2:0.0} of the window)", width, height, scale));
+        ResolutionChange.Invoke();
+    }
+
+    /// <summary>A one-time choice for large screens: the first step 5..9 whose width reaches 1280, else 10.</summary>
+    public static void ApplyBestResolution(SettingsVideo video)
+    {
+        ArgumentNullException.ThrowIfNull(video);
+        if (s_nativeResolution == null || video.BestResolution || video.Resolution != 10) return;
+        float nativeWidth = s_nativeResolution.Value.x;
+        for (int s = 5; s <= 9; s++)
+        {
+            if (nativeWidth * s / 10f >= 1280f)
+            {
+                video.Resolution = s;
+                break;
+            }
+        }
+        video.BestResolution = true;
+    }
+
+    public static class SettingsHelper
+    {
+        /// <summary>
+        /// The mixer level in decibels for a linear volume: 20 × ln(v) (1 gives 0 dB). 0, below 0 or not a number
+        /// give <see cref="SilenceDb"/>, so the mixer never sees −∞ or NaN.
+        /// </summary>
+        public static float GetNormalizedVolume(float input)
+        {
+            if (!(input > 0f)) return SilenceDb;
+            return Math.Max(SilenceDb, 20f * MathF.Log(Math.Min(input, 1f)));
+        }
+    }
+}
+
+/// <summary>
+/// The audio mixer's exposed parameters, by name, in decibels; the audio layer reads them when it mixes.
+/// Values that are not finite are refused and stored as silence.
+/// </summary>
+public sealed class AudioMixerParameters
+{
+    private static AudioMixerParameters? s_main;
+    private readonly List<(string name, float value)> values = new();
+
+    static AudioMixerParameters()
+    {
+        StaticState.Register(() => s_main = null);
+    }
+
+    /// <summary>The game's mixer.</summary>
+    public static AudioMixerParameters Main => s_main ??= new AudioMixerParameters();
+
+    public bool SetFloat(string name, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!float.IsFinite(value)) value = SettingsManager.SilenceDb;
+        for (int i = 0; i < values.Count; i++)
+            if (values[i].name == name)
+            {
+                values[i] = (name, value);
+                return true;
+            }
+        values.Add((name, value));
+        return true;
+    }
+
+    public bool GetFloat(string name, out float value)
+    {
+        foreach (var (n, v) in values)
+            if (n == name)
+            {
+                value = v;
+                return true;
+            }
+        value = 0f;
+        return false;
+    }
+}
+
+/// <summary>Publishes the unscaled time to shaders every frame, so shader animation runs while the game is paused.</summary>
+public sealed class ShaderTimeManager : ScriptBehaviour
+{
+    public const string UnscaledTimeName = "_UnscaledTime";
+    public const string UnscaledDeltaTimeName = "_UnscaledDeltaTime";
+
+    private static ShaderTimeManager? instance;
+
+    static ShaderTimeManager()
+    {
+        StaticState.Register(() => instance = null);
+    }
+
+    public static ShaderTimeManager? Instance => Obj.Alive(instance) ? instance : null;
+
+    /// <summary>Creates the persistent "ShaderTimeManager" object when none exists.</summary>
+    public static ShaderTimeManager EnsureInstanceExists()
+    {
+        var existing = Instance ?? Objects.FindFirst<ShaderTimeManager>(includeInactive: true);
+        if (existing != null) return existing;
+        var go = new GameObject("ShaderTimeManager");
+        Scenes.KeepAcrossLoads(go);
+        return go.AddComponent<ShaderTimeManager>();
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        Scenes.KeepAcrossLoads(transform.root.gameObject);
+        Publish();
+    }
+
+    protected override void Update()
+    {
+        if (instance == this) Publish();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private static void Publish()
+    {
+        ShaderGlobals.SetFloat(UnscaledTimeName, Time.unscaledTime);
+        ShaderGlobals.SetFloat(UnscaledDeltaTimeName, Time.unscaledDeltaTime);
+    }
+}
