@@ -149,6 +149,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         PlayerRnd = new Pcg32(1337);
         levelState = LevelState.Default;
         Debug.Log("LevelController Awake()");
+        BindGameManagerHooks();
         UpdateSeed(0);
         DayNightCycle = GetComponent<DayNightCycle>();
         if (StatusLabel != null) StatusLabelText = StatusLabel.GetComponentInChildren<Label>(true);
@@ -156,6 +157,23 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         for (int team = 0; team <= 3; team++) Teams.Add(team, new TeamStatus(team));
         GameStatus = GameStatus.Loading;
         InitalizeMenuBehavior();
+    }
+
+    // The game manager reaches the hub through these; each looks the hub up, so a destroyed hub answers as none.
+    private static void BindGameManagerHooks()
+    {
+        LevelHubHooks.IsInMainMenu = static () => Instance is { } level && level.GameStatus == GameStatus.Menu;
+        LevelHubHooks.GrantReward = static () =>
+        {
+            if (Instance is { } level) level.IsRewardPending = true;
+        };
+        LevelHubHooks.CommitPlayerProgress = static () =>
+        {
+            var level = Instance;
+            if (level == null || level.Player == null) return false;
+            if (!level.IsEndScreen && level.Player is IHubCharacter p && p.IsDead) p.CommitDeath();
+            return true;
+        };
     }
 
     private void InitalizeMenuBehavior()

@@ -5,8 +5,8 @@ using Game.Hud;
 namespace Game.Shell;
 
 // Seams: the presentation work completes these classes in place: the game camera (follow, effects,
-// shake), the music source with its fades, the effects hub with its mixer snapshots and UI sounds,
-// and the render quality settings. Each does nothing harmful until then.
+// shake), the music source with its fades, and the effects hub with its mixer snapshots and UI sounds.
+// Each does nothing harmful until then.
 
 /// <summary>The game camera. Late in each frame it runs its effects, its follow step and its shake, in that order.</summary>
 public class ThirdPersonCamera : ScriptBehaviour
@@ -69,22 +69,4 @@ public class ParticleFXSystem : SceneSingleton<ParticleFXSystem>
 
     /// <summary>The clip announcing an encounter.</summary>
     public AudioClip EncounterClip = new("Encounter");
-}
-
-/// <summary>Render quality switches the game changes at run time.</summary>
-public static class GraphicsQuality
-{
-    /// <summary>The distance up to which shadows are drawn now.</summary>
-    public static float ShadowDistance { get; set; } = DefaultShadowDistance;
-
-    /// <summary>The player's shadow distance option; the settings work sets it from the profile.</summary>
-    public static float ConfiguredShadowDistance { get; set; } = DefaultShadowDistance;
-
-    public const float DefaultShadowDistance = 50f;
-
-    static GraphicsQuality() => StaticState.Register(() =>
-    {
-        ShadowDistance = DefaultShadowDistance;
-        ConfiguredShadowDistance = DefaultShadowDistance;
-    });
 }

@@ -39,7 +39,8 @@ public sealed class EnterWorldState : StateBase
     public override void OnLevelUpdate()
     {
         // undoes the menu's shadow distance 0
-        GraphicsQuality.ShadowDistance = GraphicsQuality.ConfiguredShadowDistance;
+        var video = GameManager.Instance?.LocalPlayerProfile?.Settings?.Video;
+        if (video != null) QualitySettings.shadowDistance = video.Shadow_Distance;
         var level = Obj.OrNull(Level);
         if (level != null && level.Player != null) level.LevelState.FastforwardTime = 1f;
     }

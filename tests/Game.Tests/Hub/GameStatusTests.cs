@@ -246,3 +246,31 @@ public class GameStatusTests
         }
     }
 }
+
+[Collection(RuntimeCollection.Name)]
+public class GameManagerHookTests
+{
+    [Fact]
+    public void The_game_manager_sees_the_menu_grants_rewards_and_commits_a_dead_players_death_through_the_hub()
+    {
+        using var f = new HubFixture();
+        Assert.False(LevelHubHooks.IsInMainMenu());
+        f.Level.GameStatus = GameStatus.Menu;
+        Assert.True(LevelHubHooks.IsInMainMenu());
+
+        LevelHubHooks.GrantReward();
+        Assert.True(f.Level.IsRewardPending);
+        f.Step();
+        Assert.False(f.Level.IsRewardPending);     // taken on the next frame
+
+        Assert.False(LevelHubHooks.CommitPlayerProgress());
+        var player = f.BindPlayer();
+        player.IsDead = true;
+        f.Level.GameStatus = GameStatus.EndScreen;
+        Assert.True(LevelHubHooks.CommitPlayerProgress());
+        Assert.Equal(0, player.Deaths);            // the end screen commits it itself
+        f.Level.GameStatus = GameStatus.Playing;
+        Assert.True(LevelHubHooks.CommitPlayerProgress());
+        Assert.Equal(1, player.Deaths);
+    }
+}

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Data;
 using Game.Hud;
 using Game.Shell;
 
@@ -47,20 +48,25 @@ public class WorldStateTests
     {
         using var f = new HubFixture();
         f.BindPlayer();
+        // a game manager holding a profile, its start-up kept from running
+        GameServicesContainer.Default.AddSingleton<IGameObjectLifetimeService>(new EngineGameObjectLifetimeService());
+        var gm = new GameObject("gm").AddComponent<GameManager>();
+        gm.enabled = false;
+        gm.LocalPlayerProfile = new LocalPlayerProfile<CharacterProfile>();
+        gm.LocalPlayerProfile.Settings.Video.Shadow_Distance = 80;
         var enter = (EnterWorldState)f.Level.StateBaseMap.GetValueOrDefault(GameStatus.EnterWorld, null!);
         var panel = new GameObject("status");
         enter.StatusUI = panel;
-        GraphicsQuality.ConfiguredShadowDistance = 80f;
-        GraphicsQuality.ShadowDistance = 0f;
+        QualitySettings.shadowDistance = 0f;
         f.Level.LevelState.FastforwardTime = 6f;
         f.Level.GameStatus = GameStatus.EnterWorld;
         f.Step();
         Assert.False(panel.activeSelf);
-        Assert.Equal(80f, GraphicsQuality.ShadowDistance);
+        Assert.Equal(80f, QualitySettings.shadowDistance);
         Assert.Equal(1f, f.Level.LevelState.FastforwardTime);
-        GraphicsQuality.ShadowDistance = 0f;
+        QualitySettings.shadowDistance = 0f;      // what the menu sets
         f.Step();
-        Assert.Equal(80f, GraphicsQuality.ShadowDistance);
+        Assert.Equal(80f, QualitySettings.shadowDistance);
     }
 
     [Theory]
