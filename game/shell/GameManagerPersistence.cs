@@ -77,9 +77,7 @@ public sealed partial class GameManager
         if (profile == null) return;
         try
         {
-            profile.version = ProfileVersion;
-            profile.hash = ProfileIntegrity.Compute(profile, ProfileVersion);
-            var bytes = Utf8.GetBytes(RecordJson.Serialize(profile));
+            var bytes = Utf8.GetBytes(ProfileSaveFormat.Write(profile, ProfileVersion));
             WriteThroughNext(bytes);
         }
         catch (Exception e)
@@ -217,21 +215,10 @@ public sealed partial class GameManager
         return p;
     }
 
-    public static bool IsSupportedProfileVersion(int version) => ProfileIntegrity.IsSupportedVersion(version);
+    public static bool IsSupportedProfileVersion(int version) => ProfileSaveFormat.IsSupportedProfileVersion(version);
 
     /// <summary>False for a missing profile, an empty hash, an unsupported version or a hash that does not match.</summary>
-    public static bool ValidateProfile(LocalPlayerProfile<CharacterProfile>? profile)
-    {
-        if (profile == null || string.IsNullOrEmpty(profile.hash) || !IsSupportedProfileVersion(profile.version)) return false;
-        try
-        {
-            return string.Equals(profile.hash, ProfileIntegrity.Compute(profile, profile.version), StringComparison.Ordinal);
-        }
-        catch (NotSupportedException)
-        {
-            return false;
-        }
-    }
+    public static bool ValidateProfile(LocalPlayerProfile<CharacterProfile>? profile) => ProfileSaveFormat.ValidateProfile(profile);
 
     /// <summary>Repairs a profile for use: missing records created, totals fixed, crash keys set.</summary>
     public LocalPlayerProfile<CharacterProfile> RestoreProfile(LocalPlayerProfile<CharacterProfile> profile)

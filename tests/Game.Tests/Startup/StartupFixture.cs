@@ -73,8 +73,9 @@ internal sealed class StartupFixture : IDisposable
     /// <summary>Writes a profile as the game would, with its version and hash stamped (a runtime must run for the ids).</summary>
     public static string StampedJson(LocalPlayerProfile<CharacterProfile> p, int version = GameManager.ProfileVersion)
     {
+        // an unsupported version gets the hash of the nearest supported one, so only the version is wrong
+        ProfileSaveFormat.Write(p, Math.Clamp(version, 6, ProfileSaveFormat.ProfileVersion));
         p.version = version;
-        p.hash = ProfileIntegrity.Compute(p, Math.Clamp(version, ProfileIntegrity.OldestVersion, ProfileIntegrity.NewestVersion));
         return RecordJson.Serialize(p);
     }
 }
