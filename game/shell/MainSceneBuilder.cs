@@ -28,6 +28,10 @@ public sealed class MainSceneBuilder : ISceneBuilder
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("SettingsManager").AddComponent<SettingsManager>();
 
+        // the level hub (status machine, clock, teams, states) and its loading overlay
+        LevelController.CreateIn(scene);
+        LoadingScreen.CreateIn(scene);
+
         // placeholder view, replaced by the menu
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 4, -10);
