@@ -12,6 +12,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
 {
     public const string Name = "Scenes/Main";
 
+    /// <summary>The message box's canvas draws over every other canvas (the loading overlay is 1000).</summary>
+    public const int DialogSortingOrder = 2000;
+
     public void Build(Scene scene)
     {
         // The services go in before any manager of the scene wakes; a second load finds them installed.
@@ -21,7 +24,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
 
         // the shared message box comes first: start-up may need it for the save dialogs
         var canvas = new GameObject("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
+        // above everything, the loading overlay included: the save dialogs appear while it is up
+        canvas.AddComponent<Canvas>().sortingOrder = DialogSortingOrder;
         Game.Hud.SharedUiFactory.CreateMessageBox(canvas.transform);
 
         // a second load finds the kept manager, and the new copy removes itself
