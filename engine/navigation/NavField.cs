@@ -1,0 +1,332 @@
+namespace Engine.Navigation;
+
+/// <summary>An off-mesh connection between two cells, made from one lane of a link.</summary>
+internal struct LinkEdge
+{
+    public int from, to;
+    public float cost;
+    public byte area;
+    public Vector3 startPos, endPos;
+    public NavMeshLink? owner;
+}
+
+/// <summary>
+/// The one world-aligned grid every query runs on: all added navigation data stamped together, eroded
+/// by the agent radius, carved by obstacles, with the off-mesh links as extra graph edges.
+/// Cell (x, z) has index z · w + x and its centre at (ox + (x + ½)·cs, h, oz + (z + ½)·cs).
+/// </summary>
+internal sealed class NavField
+{
+    public readonly float ox, oz, cs;
+    public readonly int w, d;
+    public readonly float climb, radius;
+    public readonly float[] h;
+    public readonly byte[] area;     // eroded; NotWalkable where nothing stands
+    public readonly ushort[] carve;  // how many enabled obstacles cover the cell
+    public readonly int[] walkList;  // every cell with an area, in index order
+    private int[] _comp;
+    private bool _compDirty = true;
+
+    public readonly List<LinkEdge> links = new();
+    public readonly Dictionary<int, List<int>> linksFrom = new(); // looked up only, never enumerated
+
+    public int n => w * d;
+
+    public NavField(float ox, float oz, float cs, int w, int d, float climb, float radius, float[] h, byte[] area)
+    {
+        this.ox = ox; this.oz = oz; this.cs = cs; this.w = w; this.d = d;
+        this.climb = climb; this.radius = radius; this.h = h; this.area = area;
+        carve = new ushort[w * d];
+        _comp = new int[w * d];
+        var list = new List<int>();
+        for (int i = 0; i < area.Length; i++) if (area[i] != NavMesh.NotWalkable) list.Add(i);
+        walkList = list.ToArray();
+    }
+
+    public static readonly NavField Empty = new(0, 0, 1, 0, 0, 0.4f, 0, Array.Empty<float>(), Array.Empty<byte>());
+
+    // ---- cells ----
+
+    public bool Walk(int i, int mask) => area[i] != NavMesh.NotWalkable && carve[i] == 0 && ((mask >> area[i]) & 1) != 0;
+    public bool Joined(int i, int j) => MathF.Abs(h[i] - h[j]) <= climb + 1e-4f;
+    public Vector3 Centre(int i) => new(ox + (i % w + 0.5f) * cs, h[i], oz + (i / w + 0.5f) * cs);
+    public int CellX(float x) => (int)MathF.Floor((x - ox) / cs);
+    public int CellZ(float z) => (int)MathF.Floor((z - oz) / cs);
+    /// <summary>The point itself at the cell's height when it lies in the cell (borders included), else the cell centre.</summary>
+    public Vector3 Project(int cell, Vector3 p)
+    {
+        var c = Centre(cell);
+        float half = cs * 0.5f + 1e-4f;
+        return MathF.Abs(p.x - c.x) <= half && MathF.Abs(p.z - c.z) <= half ? new Vector3(p.x, c.y, p.z) : c;
+    }
+
+    public bool InGrid(int x, int z) => (uint)x < (uint)w && (uint)z < (uint)d;
+
+    /// <summary>Whether an agent may step from cell c to its neighbour (dx, dz) (8 neighbours, no corner cutting).</summary>
+    public bool CanStep(int c, int dx, int dz, int mask)
+    {
+        int x = c % w + dx, z = c / w + dz;
+        if (!InGrid(x, z)) return false;
+        int nIdx = z * w + x;
+        if (!Walk(nIdx, mask) || !Joined(c, nIdx)) return false;
+        if (dx != 0 && dz != 0)
+        {
+            int a = c + dx, b = c + dz * w;
+            if (!Walk(a, mask) || !Walk(b, mask)) return false;
+            if (!Joined(c, a) || !Joined(c, b) || !Joined(a, nIdx) || !Joined(b, nIdx)) return false;
+        }
+        return true;
+    }
+
+    public void MarkCarveChanged() => _compDirty = true;
+
+    /// <summary>Connected components over every walkable cell (all areas, carving applied); -1 where nothing stands.</summary>
+    public int[] Components
+    {
+        get
+        {
+            if (!_compDirty) return _comp;
+            _compDirty = false;
+            Array.Fill(_comp, -1);
+            var stack = new Stack<int>();
+            int next = 0;
+            foreach (int s in walkList)
+            {
+                if (_comp[s] >= 0 || !Walk(s, NavMesh.AllAreas)) continue;
+                _comp[s] = next;
+                stack.Push(s);
+                while (stack.Count > 0)
+                {
+                    int c = stack.Pop();
+                    for (int k = 0; k < 8; k++)
+                    {
+                        if (!CanStep(c, Dx[k], Dz[k], NavMesh.AllAreas)) continue;
+                        int nIdx = c + Dx[k] + Dz[k] * w;
+                        if (_comp[nIdx] >= 0) continue;
+                        _comp[nIdx] = next;
+                        stack.Push(nIdx);
+                    }
+                }
+                next++;
+            }
+            return _comp;
+        }
+    }
+
+    public static readonly int[] Dx = { 1, -1, 0, 0, 1, -1, 1, -1 };
+    public static readonly int[] Dz = { 0, 0, 1, -1, 1, 1, -1, -1 };
+
+    // ---- sampling ----
+
+    /// <summary>Nearest walkable cell centre (3-D distance) within maxDistance: rings around the point's cell up to 32 rings, then a scan.</summary>
+    public int Sample(Vector3 p, float maxDistance, int mask, out float dist)
+    {
+        dist = float.PositiveInfinity;
+        if (n == 0 || !(maxDistance >= 0f) || !float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(p.z)) return -1;
+        float maxSq = maxDistance * maxDistance;
+        int px = CellX(p.x), pz = CellZ(p.z);
+        int best = -1; float bestSq = float.PositiveInfinity;
+        int needRings = float.IsFinite(maxDistance) ? (int)MathF.Min(1e6f, MathF.Ceiling(maxDistance / cs) + 1) : int.MaxValue;
+        int rings = Math.Min(32, needRings);
+        bool reachable = px >= -rings && pz >= -rings && px < w + rings && pz < d + rings;
+        if (reachable)
+        {
+            for (int r = 0; r <= rings; r++)
+            {
+                float lower = MathF.Max(0f, (r - 1) * cs);
+                if (best >= 0 && lower * lower > bestSq) break;
+                for (int z = pz - r; z <= pz + r; z++)
+                {
+                    bool edgeRow = z == pz - r || z == pz + r;
+                    for (int x = px - r; x <= px + r; x += edgeRow ? 1 : Math.Max(1, 2 * r))
+                    {
+                        if (!InGrid(x, z)) continue;
+                        int i = z * w + x;
+                        if (!Walk(i, mask)) continue;
+                        float sq = (Centre(i) - p).sqrMagnitude;
+                        if (sq < bestSq || (sq == bestSq && i < best)) { bestSq = sq; best = i; }
+                    }
+                }
+            }
+        }
+        bool ringsCovered = reachable && rings >= needRings;
+        if (!ringsCovered && best < 0)
+        {
+            foreach (int i in walkList)
+            {
+                if (!Walk(i, mask)) continue;
+                float sq = (Centre(i) - p).sqrMagnitude;
+                if (sq < bestSq) { bestSq = sq; best = i; }
+            }
+        }
+        if (best < 0 || bestSq > maxSq) return -1;
+        dist = MathF.Sqrt(bestSq);
+        return best;
+    }
+
+    /// <summary>The cell under a point when it is walkable and within <paramref name="maxHeight"/> of it.</summary>
+    public int CellAt(Vector3 p, float maxHeight, int mask)
+    {
+        int x = CellX(p.x), z = CellZ(p.z);
+        if (!InGrid(x, z)) return -1;
+        int i = z * w + x;
+        return Walk(i, mask) && MathF.Abs(h[i] - p.y) <= maxHeight ? i : -1;
+    }
+
+    // ---- straight lines ----
+
+    /// <summary>
+    /// Walks the cells a segment crosses (x/z), starting in cell <paramref name="startCell"/>. Stops at a cell
+    /// that is not walkable for the mask or not joined to the previous one; a segment through a cell corner must
+    /// have both side cells open. Returns true when the end is reached; else the stop parameter, the last good cell and the border's normal.
+    /// </summary>
+    public bool Trace(int startCell, Vector3 a, Vector3 b, int mask, out float tStop, out int lastCell, out Vector3 normal)
+    {
+        tStop = 0f; lastCell = startCell; normal = Vector3.zero;
+        int cx = startCell % w, cz = startCell / w;
+        int ex = CellX(b.x), ez = CellZ(b.z);
+        float dx = b.x - a.x, dz = b.z - a.z;
+        int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0, sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float fx = (a.x - ox) / cs, fz = (a.z - oz) / cs;
+        float tdx = sx != 0 ? cs / MathF.Abs(dx) : float.PositiveInfinity;
+        float tdz = sz != 0 ? cs / MathF.Abs(dz) : float.PositiveInfinity;
+        float tmx = sx > 0 ? (cx + 1 - fx) * tdx : sx < 0 ? (fx - cx) * tdx : float.PositiveInfinity;
+        float tmz = sz > 0 ? (cz + 1 - fz) * tdz : sz < 0 ? (fz - cz) * tdz : float.PositiveInfinity;
+        int cur = startCell;
+        int guard = w + d + 8;
+        while ((cx != ex || cz != ez) && guard-- > 0)
+        {
+            float t = MathF.Min(tmx, tmz);
+            if (t > 1f) break;
+            int mx = 0, mz = 0;
+            const float eps = 1e-6f;
+            if (tmx < tmz - eps) mx = sx;
+            else if (tmz < tmx - eps) mz = sz;
+            else { mx = sx; mz = sz; }
+            if (!CanStep(cur, mx, mz, mask))
+            {
+                tStop = t; lastCell = cur;
+                normal = mx != 0 && mz != 0 ? new Vector3(-mx, 0, -mz).normalized : new Vector3(-mx, 0, -mz);
+                return false;
+            }
+            cx += mx; cz += mz;
+            cur = cz * w + cx;
+            if (mx != 0) tmx += tdx;
+            if (mz != 0) tmz += tdz;
+        }
+        lastCell = cur;
+        tStop = 1f;
+        return true;
+    }
+
+    public bool LineOfSight(int startCell, Vector3 a, Vector3 b, int mask) => Trace(startCell, a, b, mask, out _, out _, out _);
+
+    // ---- edges ----
+
+    /// <summary>The nearest border of the walkable cells to p (horizontal distance); the normal points from the border into the walkable side.</summary>
+    public bool ClosestEdge(Vector3 p, int mask, out Vector3 point, out Vector3 normal, out float dist)
+    {
+        point = p; normal = Vector3.zero; dist = 0f;
+        int c0 = Sample(p, float.PositiveInfinity, mask, out _);
+        if (c0 < 0) return false;
+        int px = c0 % w, pz = c0 / w;
+        float bestSq = float.PositiveInfinity;
+        int maxR = Math.Max(w, d);
+        bool found = false;
+        for (int r = 0; r <= maxR; r++)
+        {
+            float lower = MathF.Max(0f, (r - 1) * cs);
+            if (found && lower * lower > bestSq) break;
+            for (int z = pz - r; z <= pz + r; z++)
+            {
+                bool edgeRow = z == pz - r || z == pz + r;
+                for (int x = px - r; x <= px + r; x += edgeRow ? 1 : Math.Max(1, 2 * r))
+                {
+                    if (!InGrid(x, z)) continue;
+                    int i = z * w + x;
+                    if (!Walk(i, mask)) continue;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        if (CanStep(i, Dx[k], Dz[k], mask)) continue;
+                        // the face between cell i and its neighbour k
+                        float cxw = ox + (x + 0.5f) * cs, czw = oz + (z + 0.5f) * cs, half = cs * 0.5f;
+                        Vector3 fa, fb;
+                        if (Dx[k] != 0) { float fxw = cxw + Dx[k] * half; fa = new Vector3(fxw, h[i], czw - half); fb = new Vector3(fxw, h[i], czw + half); }
+                        else { float fzw = czw + Dz[k] * half; fa = new Vector3(cxw - half, h[i], fzw); fb = new Vector3(cxw + half, h[i], fzw); }
+                        var q = ClosestOnSegmentXZ(fa, fb, p);
+                        float sq = (q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z);
+                        if (sq < bestSq - 1e-9f)
+                        {
+                            bestSq = sq; point = q; normal = new Vector3(-Dx[k], 0, -Dz[k]); found = true;
+                        }
+                    }
+                }
+            }
+        }
+        if (!found) return false;
+        dist = MathF.Sqrt(bestSq);
+        return true;
+    }
+
+    private static Vector3 ClosestOnSegmentXZ(Vector3 a, Vector3 b, Vector3 p)
+    {
+        float abx = b.x - a.x, abz = b.z - a.z;
+        float l2 = abx * abx + abz * abz;
+        float t = l2 > 0f ? Maths.Clamp01(((p.x - a.x) * abx + (p.z - a.z) * abz) / l2) : 0f;
+        return new Vector3(a.x + abx * t, a.y, a.z + abz * t);
+    }
+
+    // ---- triangulation ----
+
+    /// <summary>
+    /// Two triangles per walkable cell. A cell corner is one vertex for all cells around it that are joined
+    /// to each other (walkable, step within the climb), so the edge between two joined cells is the same
+    /// pair of vertex indices in both and shared edges are exactly equal. Cells across a step keep separate vertices.
+    /// </summary>
+    public void Triangulate(List<Vector3> vertices, List<int> indices, List<int> areas)
+    {
+        var ids = new Dictionary<long, int>();
+        var block = new int[4];
+        var inGroup = new bool[4];
+        int VertexAt(int cell, int cx, int cz)
+        {
+            // the 2 x 2 cells around corner (cx, cz): 0 = (cx-1, cz-1), 1 = (cx, cz-1), 2 = (cx-1, cz), 3 = (cx, cz)
+            int self = -1;
+            for (int k = 0; k < 4; k++)
+            {
+                int x = cx - 1 + (k & 1), z = cz - 1 + (k >> 1);
+                int i = InGrid(x, z) ? z * w + x : -1;
+                block[k] = i >= 0 && Walk(i, NavMesh.AllAreas) ? i : -1;
+                if (i == cell) self = k;
+                inGroup[k] = false;
+            }
+            inGroup[self] = true;
+            for (int pass = 0; pass < 3; pass++)
+                for (int k = 0; k < 4; k++)
+                {
+                    if (!inGroup[k]) continue;
+                    int o1 = k ^ 1, o2 = k ^ 2; // the two orthogonal neighbours inside the block
+                    if (block[o1] >= 0 && !inGroup[o1] && Joined(block[k], block[o1])) inGroup[o1] = true;
+                    if (block[o2] >= 0 && !inGroup[o2] && Joined(block[k], block[o2])) inGroup[o2] = true;
+                }
+            int rep = int.MaxValue; float sum = 0f; int count = 0;
+            for (int k = 0; k < 4; k++)
+                if (inGroup[k]) { rep = Math.Min(rep, block[k]); sum += h[block[k]]; count++; }
+            long key = ((long)cz * (w + 1) + cx) * ((long)w * d + 1) + rep;
+            if (ids.TryGetValue(key, out int id)) return id;
+            id = vertices.Count;
+            vertices.Add(new Vector3(ox + cx * cs, sum / count, oz + cz * cs));
+            ids.Add(key, id);
+            return id;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (!Walk(i, NavMesh.AllAreas)) continue;
+            int x = i % w, z = i / w;
+            int v00 = VertexAt(i, x, z), v10 = VertexAt(i, x + 1, z), v11 = VertexAt(i, x + 1, z + 1), v01 = VertexAt(i, x, z + 1);
+            indices.Add(v00); indices.Add(v10); indices.Add(v11);
+            indices.Add(v00); indices.Add(v11); indices.Add(v01);
+            areas.Add(area[i]); areas.Add(area[i]);
+        }
+    }
+}
