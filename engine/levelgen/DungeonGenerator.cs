@@ -196,7 +196,16 @@ public sealed class DungeonGenerator : ScriptBehaviour
         phase = WorkBudget.Start(double.MaxValue);
         placed = false;
         problem = null;
-        while (used < attempts && !(placed = planner.TryBranches(out problem))) used++;
+        // A branching pass that cannot place a required tile starts over from a new main path, since the
+        // same path would fail the same way.
+        while (used < attempts && !(placed = planner.TryBranches(out problem)))
+        {
+            used++;
+            planner.RemoveAll();
+            bool path = false;
+            while (used < attempts && !(path = planner.TryMainPath())) used++;
+            if (!path) break;
+        }
         Stats.BranchPathGenerationTime = phase.ElapsedMilliseconds;
         Stats.TotalRetries = used;
         if (!placed) { Fail(problem ?? "branching ran out of attempts", total); yield break; }

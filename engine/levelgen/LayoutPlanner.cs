@@ -80,8 +80,14 @@ internal sealed class LayoutPlanner
     {
         _backtracksLeft = Math.Max(1, _flow.MaxBacktracks);
         if (PlaceMain(0)) return true;
-        while (_level.AllTiles.Count > 0) Remove(_level.AllTiles[^1]);
+        RemoveAll();
         return false;
+    }
+
+    /// <summary>Takes back every tile placed.</summary>
+    public void RemoveAll()
+    {
+        while (_level.AllTiles.Count > 0) Remove(_level.AllTiles[^1]);
     }
 
     private List<TileDefinition> MainCandidates(int index)
