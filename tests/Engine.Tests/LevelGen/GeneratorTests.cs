@@ -234,7 +234,7 @@ public class GeneratorTests
         bool cleared = false;
         gen.Cleared.AddListener(() => cleared = true);
         rt.Work.CostPerCheck = 1.0; // a few objects per 5 ms slice
-        var host = new GameObject("Host").AddComponent<Host>();
+        var host = new GameObject("ClearHost").AddComponent<ClearHost>();
         var routine = host.StartCoroutine(gen.ClearAsync(true));
         Assert.Contains(objects, o => o.activeSelf); // sliced: not everything went in the first frame
         int frames = 0;
@@ -258,5 +258,5 @@ public class GeneratorTests
         Assert.Equal(GenerationStatus.Complete, gen.Status);
     }
 
-    private sealed class Host : ScriptBehaviour { }
+    private sealed class ClearHost : ScriptBehaviour { }
 }
