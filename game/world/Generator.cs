@@ -5,6 +5,8 @@ using Engine;
 using Engine.LevelGen;
 using Game.Data;
 
+using Game.Shell;
+
 namespace Game.World;
 
 /// <summary>
@@ -12,7 +14,7 @@ namespace Game.World;
 /// mirrors the generation status, writes the generation report and builds the navigation mesh of a finished
 /// level through the <see cref="NavmeshBaker"/> on its own object.
 /// </summary>
-public sealed class Generator : ScriptBehaviour
+public sealed class Generator : ScriptBehaviour, ILevelFlowTarget
 {
     [NotAuthored] public DungeonGenerator? DungeonGenerator;
     [NotAuthored] public Action<StringBuilder>? GetAdditionalText;
@@ -65,6 +67,15 @@ public sealed class Generator : ScriptBehaviour
     }
 
     /// <summary>Asks the layout generator for a level with its current seed, when this object is active.</summary>
+    /// <summary>The flow (content path) the next level is built from; its centre tile offset comes with it.</summary>
+    public void UseFlow(string? flow)
+    {
+        if (string.IsNullOrEmpty(flow) || DungeonGenerator == null) return;
+        var asset = Content.Load<Engine.LevelGen.DungeonFlow>(flow);
+        DungeonGenerator.Flow = asset;
+        DungeonGenerator.CenterTileOffset = asset.CenterTileOffset;
+    }
+
     public void GenerateRandom()
     {
         if (!gameObject.activeInHierarchy || DungeonGenerator == null) return;
@@ -81,7 +92,7 @@ public sealed class Generator : ScriptBehaviour
         while (true)
         {
             var level = LevelController.Instance;
-            if (level != null && level.RoundState.IsEmpty) break;
+            if (level != null && level.LevelState.IsEmpty) break;
             yield return null;
         }
         while (DungeonGenerator != null && DungeonGenerator.Status != GenerationStatus.NotStarted) yield return null;

@@ -2,6 +2,8 @@ using System.Collections;
 using Engine;
 using Engine.LevelGen;
 
+using Game.Shell;
+
 namespace Game.World;
 
 /// <summary>
@@ -31,7 +33,7 @@ public sealed class GeneratorPostProcessor
         var clear = LevelObjectQueues.ClearOnLoad();
         while (clear.MoveNext()) yield return null;
         // 3
-        var before = level.RoundState.BeforeNavmeshDelegates;
+        var before = level.LevelState.BeforeNavmeshDelegates;
         if (before != null)
             foreach (var step in Sorted(before))
                 if (step.Function()) yield return null;
@@ -45,11 +47,11 @@ public sealed class GeneratorPostProcessor
         // 5
         level.RestoreLocation();
         // 6
-        var post = level.RoundState.PostProcessDelegates;
+        var post = level.LevelState.PostProcessDelegates;
         if (post != null)
             foreach (var step in Sorted(post))
                 if (step.Function()) yield return null;
-        level.RoundState.PostProcessDelegates = null;
+        level.LevelState.PostProcessDelegates = null;
         yield return null;
         // 7
         var restore = LevelObjectQueues.RestoreGameObjects();

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.LevelGen;
 
+using Game.Shell;
+
 namespace Game.World;
 
 /// <summary>A stored local position and rotation (Euler angles in degrees).</summary>

@@ -3,6 +3,8 @@ using System.Globalization;
 using Engine;
 using Game.Characters;
 
+using Game.Shell;
+
 namespace Game.World;
 
 /// <summary>

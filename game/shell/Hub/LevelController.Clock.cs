@@ -171,7 +171,7 @@ public sealed partial class LevelController
         CurrentEncounter = encounter ?? new EncounterInstance();
         StaticRnd = NewSource(seed);
         PlayerRnd = NewSource(seed);
-        Generator?.UseFlow(flow);
+        (FlowTarget ?? Generator)?.UseFlow(flow);
     }
 
     /// <summary>Draws an encounter for <paramref name="areaTemplate"/> from <see cref="PlayerRnd"/> and sets it up with <paramref name="seed"/>.</summary>

@@ -38,7 +38,28 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     public WeatherGenerator? WeatherGenerator;
 
     /// <summary>The level generator as the hub sets it up; none until the generator is in the scene.</summary>
-    public ILevelFlowTarget? Generator;
+    public Game.World.Generator? Generator;
+
+    /// <summary>Who takes the flow of the next level when it is not the generator itself (tests, tools).</summary>
+    public ILevelFlowTarget? FlowTarget;
+
+    /// <summary>Finishes a generated level: before-navigation steps, navigation, restored objects, placement.</summary>
+    [NotAuthored] public Game.World.GeneratorPostProcessor PostProcessor = new();
+
+    /// <summary>Loose objects of the current level that its clear removes (dressing props, dropped things).</summary>
+    [NotAuthored] public List<GameObject> LevelObjects = new();
+
+    /// <summary>The player's slaves found while the level was finished (the characters work keeps them on the profile).</summary>
+    [NotAuthored] public List<CharacterControl> PlayerSlaves = new();
+
+    /// <summary>Puts the saved objects of the current place back; the saving work supplies it.</summary>
+    [NotAuthored] public Action? RestoreLocationHandler;
+
+    public void RestoreLocation() => RestoreLocationHandler?.Invoke();
+
+    public void AddBeforeNavmeshAction(PriorityDelegate action) => (levelState.BeforeNavmeshDelegates ??= new()).Add(action);
+
+    public void AddPostProcessAction(PriorityDelegate action) => (levelState.PostProcessDelegates ??= new()).Add(action);
 
     // ----- found at creation and by the start routine
     public DayNightCycle? DayNightCycle { get; private set; }

@@ -1,19 +1,7 @@
 namespace Game.Shell;
 
-/// <summary>A level-finishing step with the priority it runs by (higher first).</summary>
-public sealed class PriorityDelegate
-{
-    public PriorityDelegate(int priority, Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        Priority = priority;
-        Action = action;
-    }
-
-    public int Priority { get; }
-
-    public Action Action { get; }
-}
+/// <summary>A level-finishing step: higher <see cref="Priority"/> first; <see cref="Function"/> returns whether it used up the frame.</summary>
+public readonly record struct PriorityDelegate(int Priority, Func<bool> Function);
 
 /// <summary>
 /// The round state of the current area, kept on the hub and reset whole with <see cref="Default"/>.
@@ -23,8 +11,8 @@ public struct LevelState
 {
     public bool IsVictory;
     public bool IsVictorySet;
-    public List<PriorityDelegate> PostProcessDelegates;
-    public List<PriorityDelegate> BeforeNavmeshDelegates;
+    public List<PriorityDelegate>? PostProcessDelegates;
+    public List<PriorityDelegate>? BeforeNavmeshDelegates;
     public bool IsExitTrigger;
     public bool IsRoundOver;
     /// <summary>Game time at which the player was placed in the level; 0 = not started.</summary>

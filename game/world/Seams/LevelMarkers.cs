@@ -64,15 +64,3 @@ public sealed class ExclusionArea : ScriptBehaviour
         for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), box);
     }
 }
-
-/// <summary>
-/// A component that a level depends on and that registers with the level hub at start. The game-flow work
-/// completes it (the hub's dependency bookkeeping and per-frame update).
-/// </summary>
-public abstract class GameDependencyBehavior : ScriptBehaviour
-{
-    protected override void Start()
-    {
-        LevelController.Instance?.RegisterDependency(this);
-    }
-}

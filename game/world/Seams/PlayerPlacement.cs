@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 
+using Game.Shell;
+
 namespace Game.World;
 
 /// <summary>

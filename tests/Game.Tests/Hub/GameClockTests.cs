@@ -179,7 +179,7 @@ public class GameClockTests
     {
         using var f = new HubFixture();
         var generator = new FlowSink();
-        f.Level.Generator = generator;
+        f.Level.FlowTarget = generator;
         var encounter = new EncounterInstance { Description = "Raiders" };
         f.Level.SetEncounter(encounter, "Flows/Camp", 42);
         Assert.Same(encounter, f.Level.CurrentEncounter);

@@ -47,12 +47,12 @@ public class LevelDriverTests
         var s = new LevelScene(flow: null);
         s.Driver.IsTest = true;
         rt.Step(1f / 60f);
-        s.Hub.RoundState.IsClearing = true;
+        s.Hub.LevelState.IsClearing = true;
         bool done = false;
         s.Driver.LoadScene("Bunker", () => done = true);
         rt.StepFrames(10);
         Assert.False(done);
-        s.Hub.RoundState.IsClearing = false;
+        s.Hub.LevelState.IsClearing = false;
         rt.StepFrames(3);
         Assert.True(done);
         Assert.Equal("Bunker", s.Driver.CurrentScene);

@@ -2,6 +2,8 @@ using Engine;
 using Engine.LevelGen;
 using Game.World;
 
+using Game.Shell;
+
 namespace Game.Tests.WorldTests;
 
 /// <summary>The level scene as the hub sets it up: the hub, the driver with its baker and the layout generator below it.</summary>

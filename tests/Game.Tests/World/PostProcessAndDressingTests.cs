@@ -2,6 +2,8 @@ using Engine;
 using Engine.LevelGen;
 using Game.World;
 
+using Game.Shell;
+
 namespace Game.Tests.WorldTests;
 
 [Collection(RuntimeCollection.Name)]
@@ -43,8 +45,8 @@ public class PostProcessAndDressingTests
         Assert.Equal(1, completes);
         Assert.False(hub.PostProcessor.IsPostProcessing);
         Assert.Equal(GameStatus.EnterWorld, hub.GameStatus);
-        Assert.Null(hub.RoundState.PostProcessDelegates);
-        Assert.NotNull(hub.RoundState.BeforeNavmeshDelegates); // left as it is
+        Assert.Null(hub.LevelState.PostProcessDelegates);
+        Assert.NotNull(hub.LevelState.BeforeNavmeshDelegates); // left as it is
         Assert.True(rt.Log.Contains(PlayerPlacement.NothingPlaced));
     }
 
