@@ -31,6 +31,15 @@ public static class WindowHost
         try
         {
             rt = EngineRuntime.Create(o);
+            Device.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion() switch
+            {
+                GlVersion.OpenGl33 => "3.3",
+                GlVersion.OpenGl43 => "4.3",
+                GlVersion.OpenGl21 => "2.1",
+                GlVersion.OpenGl11 => "1.1",
+                GlVersion.OpenGlEs20 => "ES 2.0",
+                var other => other.ToString(),
+            };
             audio.TryInit();
             var content = ContentFolder.Resolve(o);
             var input = new RaylibInput(ContentFolder.LoadBindings(content));
