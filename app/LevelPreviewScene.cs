@@ -1,0 +1,94 @@
+using Engine;
+using Engine.LevelGen;
+using Game.Data;
+using Game.World;
+
+namespace Hollowmark.App;
+
+/// <summary>
+/// A generated level seen from above at an angle (`--scene level-preview`): the level scene as the hub sets it
+/// up (hub, driver with baker, layout generator with the shipped flow), the zone's content loaded by name, one
+/// fixed seed, a sun, and a camera that frames the level once it is complete and its navigation mesh is built.
+/// </summary>
+[SceneBuilder(Name)]
+public sealed class LevelPreviewScene : ISceneBuilder
+{
+    public const string Name = "level-preview";
+    public const string Zone = "Bunker";
+    public const string Flow = "Dungeon/Flows/Bunker";
+    public const int Seed = 20260101;
+
+    public void Build(Scene scene)
+    {
+        RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.12f, 0.12f, 0.14f);
+        RenderSettings.fogStartDistance = 45f;
+        RenderSettings.fogEndDistance = 140f;
+
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var c = cam.AddComponent<Camera>();
+        c.backgroundColor = new Color(0.12f, 0.12f, 0.14f);
+        cam.transform.position = new Vector3(0, 40, -30);
+        cam.transform.LookAt(Vector3.zero);
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quaternion.Euler(55, 35, 0);
+        sun.AddComponent<Light>().intensity = 0.85f;
+
+        new GameObject("SceneContainer").AddComponent<SceneContainer>();
+        var hub = new GameObject("Level").AddComponent<LevelController>();
+        var driverGo = new GameObject("Generator");
+        driverGo.AddComponent<NavmeshBaker>();
+        var driver = driverGo.AddComponent<Generator>();
+        driver.GenerateOnStart = false;
+        var layoutGo = new GameObject("DungeonGenerator");
+        layoutGo.transform.SetParent(driverGo.transform, false);
+        var layout = layoutGo.AddComponent<DungeonGenerator>();
+        layout.Flow = Content.Load<DungeonFlow>(Flow);
+        layout.CenterTileOffset = layout.Flow.CenterTileOffset;
+        layout.Seed = Seed;
+        hub.Generator = driver;
+        hub.PostProcessor.RegisterWith(layout, hub);
+
+        var director = cam.AddComponent<LevelPreviewDirector>();
+        director.Hub = hub;
+        director.Layout = layout;
+    }
+}
+
+/// <summary>Puts the zone's content in, generates, finishes the level and frames it.</summary>
+public sealed class LevelPreviewDirector : ScriptBehaviour
+{
+    public LevelController? Hub;
+    public DungeonGenerator? Layout;
+    private bool _framed;
+
+    protected override void Start()
+    {
+        Hub!.GameStatus = GameStatus.Loading;
+        // The zone's content straight away (the driver's LoadScene waits half a second first, longer than a
+        // short screenshot run lasts).
+        var driver = Hub.Generator!;
+        Instantiate(Content.Load<GameObject>(Generator.LevelsFolder + LevelPreviewScene.Zone), SceneContainer.Instance!.transform);
+        driver.CurrentScene = LevelPreviewScene.Zone;
+        driver.GenerateRandom();
+        Layout!.StatusChanged.AddListener((_, s) =>
+        {
+            if (s == GenerationStatus.Complete) StartCoroutine(Hub.PostProcessor.PostProcessAsync(Hub));
+        });
+        Hub.PostProcessor.PostProcessComplete += Frame;
+    }
+
+    private void Frame()
+    {
+        if (_framed || Layout!.CurrentDungeon == null) return;
+        _framed = true;
+        var b = Layout.CurrentDungeon.Bounds;
+        float span = Math.Max(b.size.x, b.size.z);
+        var centre = new Vector3(b.center.x, 0f, b.center.z);
+        transform.position = centre + new Vector3(-span * 0.25f, span * 0.85f, -span * 0.6f);
+        transform.LookAt(centre);
+        Debug.Log($"Level preview: {Layout.CurrentDungeon.AllTiles.Count} tiles, bounds {b}");
+    }
+}

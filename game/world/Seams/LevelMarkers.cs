@@ -1,0 +1,78 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.World;
+
+// Per-level singletons that level content carries. The presentation work completes them (the level root
+// also anchors the level's lighting and effects there).
+
+/// <summary>Marks the root object of the zone's level content; destroying it removes the content.</summary>
+public sealed class LevelRoot : SceneSingleton<LevelRoot>
+{
+}
+
+/// <summary>Marks the object whose surfaces make the navigation mesh, when a level wants one other than the generated root.</summary>
+public sealed class NavmeshRoot : SceneSingleton<NavmeshRoot>
+{
+}
+
+/// <summary>Marks the container of the level's environment props, which tiles' exclusion areas thin out.</summary>
+public sealed class EnvironmentContainer : SceneSingleton<EnvironmentContainer>
+{
+}
+
+/// <summary>
+/// A box on a tile inside which environment props have no place. The game-flow work owns it; this is all of
+/// it that level generation uses.
+/// </summary>
+public sealed class ExclusionArea : ScriptBehaviour
+{
+    /// <summary>Box centre in this object's space.</summary>
+    public Vector3 Center;
+    public Vector3 Size = Vector3.one;
+
+    /// <summary>The box in world space (axis-aligned around the turned box).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var m = transform.localToWorldMatrix;
+            var c = m.MultiplyPoint3x4(Center);
+            var e = Size * 0.5f;
+            var ext = new Vector3(
+                MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
+                MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
+                MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
+            return new Bounds(c, ext * 2f);
+        }
+    }
+
+    /// <summary>Switches off every leaf object under <paramref name="container"/> whose position lies inside the box.</summary>
+    public void FindAndExclude(Transform container)
+    {
+        var box = WorldBounds;
+        Visit(container, box);
+    }
+
+    private static void Visit(Transform t, Bounds box)
+    {
+        if (t.childCount == 0)
+        {
+            if (box.Contains(t.position)) t.gameObject.SetActive(false);
+            return;
+        }
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), box);
+    }
+}
+
+/// <summary>
+/// A component that a level depends on and that registers with the level hub at start. The game-flow work
+/// completes it (the hub's dependency bookkeeping and per-frame update).
+/// </summary>
+public abstract class GameDependencyBehavior : ScriptBehaviour
+{
+    protected override void Start()
+    {
+        LevelController.Instance?.RegisterDependency(this);
+    }
+}
