@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Game.Shell;
 using Game.Characters;
 
 namespace Game.World;

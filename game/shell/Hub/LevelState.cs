@@ -1,18 +1,14 @@
 namespace Game.Shell;
 
-/// <summary>A level-finishing step with the priority it runs by (higher first).</summary>
-public sealed class PriorityDelegate
+/// <summary>A level-finishing step: higher <see cref="Priority"/> first; <see cref="Function"/> returns whether it used up the frame.</summary>
+public readonly record struct PriorityDelegate(int Priority, Func<bool> Function);
+
+/// <summary>Orders level-finishing steps by priority only; equal priorities compare equal.</summary>
+public static class PriorityDelegateComparer
 {
-    public PriorityDelegate(int priority, Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        Priority = priority;
-        Action = action;
-    }
+    public static readonly IComparer<PriorityDelegate> Ascending = Comparer<PriorityDelegate>.Create(static (x, y) => x.Priority.CompareTo(y.Priority));
 
-    public int Priority { get; }
-
-    public Action Action { get; }
+    public static readonly IComparer<PriorityDelegate> Descending = Comparer<PriorityDelegate>.Create(static (x, y) => y.Priority.CompareTo(x.Priority));
 }
 
 /// <summary>
@@ -23,8 +19,8 @@ public struct LevelState
 {
     public bool IsVictory;
     public bool IsVictorySet;
-    public List<PriorityDelegate> PostProcessDelegates;
-    public List<PriorityDelegate> BeforeNavmeshDelegates;
+    public List<PriorityDelegate>? PostProcessDelegates;
+    public List<PriorityDelegate>? BeforeNavmeshDelegates;
     public bool IsExitTrigger;
     public bool IsRoundOver;
     /// <summary>Game time at which the player was placed in the level; 0 = not started.</summary>

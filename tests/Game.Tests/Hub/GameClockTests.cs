@@ -2,6 +2,8 @@ using Engine;
 using Game.Data;
 using Game.Shell;
 using Game.World;
+using GameStatus = Game.Shell.GameStatus;
+using LevelController = Game.Shell.LevelController;
 
 namespace Game.Tests.Hub;
 
@@ -179,7 +181,7 @@ public class GameClockTests
     {
         using var f = new HubFixture();
         var generator = new FlowSink();
-        f.Level.Generator = generator;
+        f.Level.FlowTarget = generator;
         var encounter = new EncounterInstance { Description = "Raiders" };
         f.Level.SetEncounter(encounter, "Flows/Camp", 42);
         Assert.Same(encounter, f.Level.CurrentEncounter);

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Shell;
 using Engine.LevelGen;
 using Game.World;
 
@@ -17,6 +18,7 @@ public sealed class LevelScene
     public LevelScene(string? flow = ShippedFlow, int seed = 1)
     {
         Hub = new GameObject("Level").AddComponent<LevelController>();
+        Hub.RunStartRoutine = false;   // these tests drive generation and finishing themselves
         var driverGo = new GameObject("Generator");
         Baker = driverGo.AddComponent<NavmeshBaker>();
         Driver = driverGo.AddComponent<Generator>();

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Shell;
 using Engine.LevelGen;
 using Game.World;
 
