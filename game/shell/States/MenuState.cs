@@ -34,6 +34,9 @@ public sealed class PreviewCharacterDragRotation
         ResetStep(unscaledDeltaTime);
     }
 
+    /// <summary>The easing back alone, over <paramref name="unscaledDeltaTime"/>.</summary>
+    public void StepReset(float unscaledDeltaTime) => ResetStep(unscaledDeltaTime);
+
     private void MouseStep(float speed)
     {
         var pos = Input.mousePosition;
