@@ -39,6 +39,7 @@ public sealed class LevelPreviewScene : ISceneBuilder
 
         new GameObject("SceneContainer").AddComponent<SceneContainer>();
         var hub = new GameObject("Level").AddComponent<LevelController>();
+        hub.RunStartRoutine = false;   // the director drives generation and finishing itself
         var driverGo = new GameObject("Generator");
         driverGo.AddComponent<NavmeshBaker>();
         var driver = driverGo.AddComponent<Generator>();

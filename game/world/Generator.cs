@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Engine;
+using Game.Shell;
 using Engine.LevelGen;
 using Game.Data;
 
-using Game.Shell;
 
 namespace Game.World;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using Engine;
+using Game.Shell;
 using Engine.LevelGen;
 
-using Game.Shell;
 
 namespace Game.World;
 

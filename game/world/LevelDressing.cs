@@ -1,7 +1,7 @@
 using Engine;
+using Game.Shell;
 using Engine.LevelGen;
 
-using Game.Shell;
 
 namespace Game.World;
 

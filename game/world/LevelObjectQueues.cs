@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Game.Shell;
 using Game.Characters;
 
-using Game.Shell;
 
 namespace Game.World;
 

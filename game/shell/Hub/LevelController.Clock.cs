@@ -143,10 +143,13 @@ public sealed partial class LevelController
 
     // ----- seeds
 
-    /// <summary>Sets the session seed (0 draws one in [0, 1000000) from the engine's random value) and reseeds both sources with it.</summary>
+    /// <summary>
+    /// Sets the session seed (0 draws one in [1, 1000000) from the engine's random value; 0 itself means "no level"
+    /// to the flow, so it is never kept) and reseeds both sources with it.
+    /// </summary>
     public void UpdateSeed(int seed)
     {
-        if (seed == 0) seed = (int)(Rng.Value * 1000000f);
+        if (seed == 0) seed = 1 + (int)(Rng.Value * 999999f);
         SessionSeed = seed;
         StaticRnd = NewSource(seed);
         PlayerRnd = NewSource(seed);
@@ -171,7 +174,7 @@ public sealed partial class LevelController
         CurrentEncounter = encounter ?? new EncounterInstance();
         StaticRnd = NewSource(seed);
         PlayerRnd = NewSource(seed);
-        (FlowTarget ?? Generator)?.UseFlow(flow);
+        UseFlow(flow);
     }
 
     /// <summary>Draws an encounter for <paramref name="areaTemplate"/> from <see cref="PlayerRnd"/> and sets it up with <paramref name="seed"/>.</summary>

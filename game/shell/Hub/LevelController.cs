@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Trees;
 using Engine.UI;
 using Game.Characters;
 using Game.Data;
@@ -37,34 +38,25 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     public StateBaseMap StateBaseMap = new();
     public WeatherGenerator? WeatherGenerator;
 
-    /// <summary>The level generator as the hub sets it up; none until the generator is in the scene.</summary>
-    public Game.World.Generator? Generator;
+    /// <summary>The level generator's driver; none until the generator is in the scene.</summary>
+    public Generator? Generator;
 
-    /// <summary>Who takes the flow of the next level when it is not the generator itself (tests, tools).</summary>
+    /// <summary>Takes the flow chosen for the next level; when unset, the hub hands it to the layout generator itself.</summary>
     public ILevelFlowTarget? FlowTarget;
-
-    /// <summary>Finishes a generated level: before-navigation steps, navigation, restored objects, placement.</summary>
-    [NotAuthored] public Game.World.GeneratorPostProcessor PostProcessor = new();
-
-    /// <summary>Loose objects of the current level that its clear removes (dressing props, dropped things).</summary>
-    [NotAuthored] public List<GameObject> LevelObjects = new();
-
-    /// <summary>The player's slaves found while the level was finished (the characters work keeps them on the profile).</summary>
-    [NotAuthored] public List<CharacterControl> PlayerSlaves = new();
-
-    /// <summary>Puts the saved objects of the current place back; the saving work supplies it.</summary>
-    [NotAuthored] public Action? RestoreLocationHandler;
-
-    public void RestoreLocation() => RestoreLocationHandler?.Invoke();
-
-    public void AddBeforeNavmeshAction(PriorityDelegate action) => (levelState.BeforeNavmeshDelegates ??= new()).Add(action);
-
-    public void AddPostProcessAction(PriorityDelegate action) => (levelState.PostProcessDelegates ??= new()).Add(action);
 
     // ----- found at creation and by the start routine
     public DayNightCycle? DayNightCycle { get; private set; }
     public Label? StatusLabelText { get; private set; }
-    public GameFlowTree? MenuBehavior { get; private set; }
+    public BehaviorTree? MenuBehavior { get; private set; }
+
+    /// <summary>Where the game-flow tree is authored.</summary>
+    public const string GameFlowTreePath = "BehaviorTrees/GameFlow";
+
+    /// <summary>How many times the flow tree was ticked.</summary>
+    public int FlowTreeTickCount { get; private set; }
+
+    /// <summary>Raised after each tick of the flow tree.</summary>
+    public event Action? FlowTreeTicked;
     public EffectsManager? EffectsManager { get; set; }
 
     // ----- status
@@ -96,7 +88,6 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     private readonly List<GameDependencyBehavior> dependencyWalk = new();
 
     // ----- place
-    public ZoneTemplate? CurrentZone { get; set; }
     public AreaTemplate? CurrentArea { get; set; }
     public AreaTemplate? CurrentDefaultArea { get; set; }
     public AreaBehavior? Area { get; set; }
@@ -149,9 +140,11 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         level.EffectsManager = go.AddComponent<EffectsManager>();
         var flow = new GameObject("GameFlow");
         flow.transform.SetParent(go.transform, false);
-        flow.AddComponent<GameFlowTree>();
+        flow.AddComponent<BehaviorTree>().asset = Content.Load<BehaviorTreeAsset>(GameFlowTreePath);
         level.StateBaseMap.Set(GameStatus.EnterWorld, AddState<EnterWorldState>(go.transform));
         level.StateBaseMap.Set(GameStatus.ExitWorld, AddState<ExitWorldState>(go.transform));
+        level.StateBaseMap.Set(GameStatus.Menu, AddState<MenuState>(go.transform));
+        level.StateBaseMap.Set(GameStatus.Market, AddState<MarketState>(go.transform));
         if (scene != go.scene) Scenes.MoveGameObjectToScene(go, scene);
         go.SetActive(true);
         return level;
@@ -197,17 +190,36 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         };
     }
 
-    private void InitalizeMenuBehavior()
+    public void InitalizeMenuBehavior()
     {
         Debug.Log("LevelController InitalizeMenuBehavior()");
-        MenuBehavior = GetComponentInChildren<GameFlowTree>(true);
-        if (MenuBehavior == null) return;
-        MenuBehavior.SetVariableValue("Level", this);
-        MenuBehavior.SetVariableValue("HudUI", Hud);
-        MenuBehavior.SetVariableValue("StatusUI", StatusUI);
-        MenuBehavior.SetVariableValue("LoadingUI", LoadUI);
+        MenuBehavior = GetComponentInChildren<BehaviorTree>(true);
+        if (MenuBehavior == null || MenuBehavior.asset == null) return;
+        BindFlowVariable("Level", this);
+        BindFlowVariable("HudUI", Hud);
+        BindFlowVariable("StatusUI", StatusUI);
+        BindFlowVariable("LoadingUI", LoadUI);
         for (int i = 0; i < StateBaseMap.Count; i++)
-            MenuBehavior.SetVariableValue(StateBaseMap.Keys[i] + "State", StateBaseMap.Values[i]);
+        {
+            var state = StateBaseMap.Values[i];
+            BindFlowVariable(StateBaseMap.Keys[i] + "State", state != null ? state.gameObject : null);
+        }
+    }
+
+    // A tree authored without one of the hub's variables simply does not use it.
+    private void BindFlowVariable(string name, object? value)
+    {
+        var v = MenuBehavior!.GetVariable(name);
+        if (v != null) v.SetValue(value);
+    }
+
+    /// <summary>Runs the flow tree once.</summary>
+    public void TickFlowTree()
+    {
+        if (MenuBehavior == null || MenuBehavior.asset == null) return;
+        FlowTreeTickCount++;
+        MenuBehavior.Tick();
+        FlowTreeTicked?.Invoke();
     }
 
     // ----- status machine
@@ -341,7 +353,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         ShaderGlobals.SetFloat("_UnscaledTime", Time.unscaledTime);
         ExecuteCurrentState();
         if (MenuBehavior != null && (gameStatus != GameStatus.Playing || Time.frameCount % PlayingTreeTickInterval == 0))
-            MenuBehavior.Tick();
+            TickFlowTree();
         UpdateDependencies();
         CheckForReward();
         if (WeatherGenerator != null) WeatherGenerator.Tick(this);

@@ -3,6 +3,14 @@ namespace Game.Shell;
 /// <summary>A level-finishing step: higher <see cref="Priority"/> first; <see cref="Function"/> returns whether it used up the frame.</summary>
 public readonly record struct PriorityDelegate(int Priority, Func<bool> Function);
 
+/// <summary>Orders level-finishing steps by priority only; equal priorities compare equal.</summary>
+public static class PriorityDelegateComparer
+{
+    public static readonly IComparer<PriorityDelegate> Ascending = Comparer<PriorityDelegate>.Create(static (x, y) => x.Priority.CompareTo(y.Priority));
+
+    public static readonly IComparer<PriorityDelegate> Descending = Comparer<PriorityDelegate>.Create(static (x, y) => y.Priority.CompareTo(x.Priority));
+}
+
 /// <summary>
 /// The round state of the current area, kept on the hub and reset whole with <see cref="Default"/>.
 /// A value: copying it copies every flag; the two step lists are shared by reference, so a reset makes new ones.

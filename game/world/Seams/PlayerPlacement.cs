@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
-
 using Game.Shell;
+
 
 namespace Game.World;
 

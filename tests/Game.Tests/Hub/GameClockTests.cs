@@ -2,6 +2,8 @@ using Engine;
 using Game.Data;
 using Game.Shell;
 using Game.World;
+using GameStatus = Game.Shell.GameStatus;
+using LevelController = Game.Shell.LevelController;
 
 namespace Game.Tests.Hub;
 

@@ -17,9 +17,9 @@ public class GameStatusTests
         Assert.InRange(level.SessionSeed, 0, 999999);
         Assert.True(f.Rt.Log.Contains("LevelController Awake()"));
         Assert.True(f.Rt.Log.Contains("LevelController InitalizeMenuBehavior()"));
-        Assert.Same(level, f.Tree.GetVariableValue("Level"));
-        Assert.Same(level.StateBaseMap.GetValueOrDefault(GameStatus.EnterWorld, null!), f.Tree.GetVariableValue("EnterWorldState"));
-        Assert.IsType<ExitWorldState>(f.Tree.GetVariableValue("ExitWorldState"));
+        Assert.Same(level, f.Tree.GetVariable("Level")!.GetValue());
+        Assert.Same(level.StateBaseMap.GetValueOrDefault(GameStatus.EnterWorld, null!).gameObject, f.Tree.GetVariable("EnterWorldState")!.GetValue());
+        Assert.NotNull(((GameObject)f.Tree.GetVariable("ExitWorldState")!.GetValue()!).GetComponent<ExitWorldState>());
     }
 
     [Fact]
@@ -113,13 +113,13 @@ public class GameStatusTests
     public void The_flow_tree_ticks_every_frame_but_only_every_fifth_frame_while_playing()
     {
         using var f = new HubFixture();
-        int before = f.Tree.TickCount;
+        int before = f.Level.FlowTreeTickCount;
         f.Step(10);
-        Assert.Equal(10, f.Tree.TickCount - before);
+        Assert.Equal(10, f.Level.FlowTreeTickCount - before);
 
         f.Level.GameStatus = GameStatus.Playing;
         var frames = new List<int>();
-        f.Tree.Ticked += () => frames.Add(Time.frameCount);
+        f.Level.FlowTreeTicked += () => frames.Add(Time.frameCount);
         f.Step(20);
         Assert.Equal(4, frames.Count);
         Assert.All(frames, n => Assert.Equal(0, n % 5));

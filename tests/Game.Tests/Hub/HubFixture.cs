@@ -2,6 +2,8 @@ using Engine;
 using Game.Characters;
 using Game.Shell;
 using Game.World;
+using GameStatus = Game.Shell.GameStatus;
+using LevelController = Game.Shell.LevelController;
 
 namespace Game.Tests.Hub;
 
@@ -91,9 +93,12 @@ internal sealed class HubFixture : IDisposable
         Rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         GameServicesContainer.Default.AddSingleton<IAnalyticsLogger>(Analytics);
         Level = LevelController.CreateIn(Scenes.Active);
+        // the status machine on its own: the flow tree would move the statuses these tests set
+        Level.MenuBehavior?.DisableBehavior();
+        Level.RunStartRoutine = false;
     }
 
-    public GameFlowTree Tree => Level.MenuBehavior!;
+    public Engine.Trees.BehaviorTree Tree => Level.MenuBehavior!;
 
     public void Step(int frames = 1) => Rt.StepFrames(frames, Frame);
 

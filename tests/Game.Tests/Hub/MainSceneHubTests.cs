@@ -21,10 +21,9 @@ public class MainSceneHubTests
         rt.StepFrames(30);
 
         var level = LevelController.Instance!;
-        Assert.Equal(GameStatus.Loading, level.GameStatus);
+        // the start routine ends in the menu once the game manager is ready
+        Assert.Equal(GameStatus.Menu, level.GameStatus);
         Assert.NotNull(LoadingScreen.Instance);
-        Assert.False(LevelHubHooks.IsInMainMenu());
-        level.GameStatus = GameStatus.Menu;
         Assert.True(GameManager.Instance!.IsInMainMenu());
     }
 }

@@ -1,8 +1,8 @@
 using Engine;
+using Game.Shell;
 using Engine.LevelGen;
 using Game.World;
 
-using Game.Shell;
 
 namespace Game.Tests.WorldTests;
 
@@ -19,6 +19,7 @@ public sealed class LevelScene
     public LevelScene(string? flow = ShippedFlow, int seed = 1)
     {
         Hub = new GameObject("Level").AddComponent<LevelController>();
+        Hub.RunStartRoutine = false;   // these tests drive generation and finishing themselves
         var driverGo = new GameObject("Generator");
         Baker = driverGo.AddComponent<NavmeshBaker>();
         Driver = driverGo.AddComponent<Generator>();

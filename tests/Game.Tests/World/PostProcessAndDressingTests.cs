@@ -1,8 +1,8 @@
 using Engine;
+using Game.Shell;
 using Engine.LevelGen;
 using Game.World;
 
-using Game.Shell;
 
 namespace Game.Tests.WorldTests;
 

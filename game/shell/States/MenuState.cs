@@ -1,0 +1,282 @@
+using Engine;
+using Game.Hud;
+
+namespace Game.Shell;
+
+/// <summary>
+/// Turns the menu's character preview by mouse or touch drags and eases it back to the default facing.
+/// The yaw is not wrapped while dragging; a reset goes to the facing congruent to 180 nearest the current yaw.
+/// </summary>
+public sealed class PreviewCharacterDragRotation
+{
+    public const float DefaultYaw = 180f;
+    public const float ResetSmoothTime = 0.1f;
+    public const float ResetCompleteAngleDelta = 0.01f;
+
+    public int activeTouchFingerId = -1;
+    public bool isMouseDragActive;
+    public bool isResetting;
+    public float currentYaw = DefaultYaw;
+    public float targetYaw = DefaultYaw;
+    public float yawVelocity;
+    public Vector2 lastPointerPosition;
+
+    /// <summary>Whether a screen point is over interactive UI (a press there starts no drag); none by default.</summary>
+    public Func<Vector2, bool> IsPointerOverInteractiveUi = static _ => false;
+
+    public Quaternion Rotation => Quaternion.Euler(0f, currentYaw, 0f);
+
+    public void Update(float rotationSpeed) => Update(rotationSpeed, Time.unscaledDeltaTime);
+
+    public void Update(float rotationSpeed, float unscaledDeltaTime)
+    {
+        MouseStep(rotationSpeed);
+        ResetStep(unscaledDeltaTime);
+    }
+
+    /// <summary>The easing back alone, over <paramref name="unscaledDeltaTime"/>.</summary>
+    public void StepReset(float unscaledDeltaTime) => ResetStep(unscaledDeltaTime);
+
+    private void MouseStep(float speed)
+    {
+        var pos = Input.mousePosition;
+        if (Input.GetMouseButtonDown(0))
+        {
+            lastPointerPosition = pos;
+            if (IsPointerOverInteractiveUi(pos)) return;
+            isMouseDragActive = true;
+            StopReset();
+            return;
+        }
+        if (!isMouseDragActive) return;
+        if (!Input.GetMouseButton(0))
+        {
+            isMouseDragActive = false;
+            return;
+        }
+        Drag(pos, speed);
+    }
+
+    /// <summary>One drag step to <paramref name="position"/>: the yaw decreases by the horizontal move times <paramref name="speed"/>.</summary>
+    public void Drag(Vector2 position, float speed)
+    {
+        currentYaw -= (position.x - lastPointerPosition.x) * speed;
+        lastPointerPosition = position;
+    }
+
+    private void ResetStep(float dt)
+    {
+        if (!isResetting || activeTouchFingerId != -1 || isMouseDragActive) return;
+        currentYaw = Maths.SmoothDamp(currentYaw, targetYaw, ref yawVelocity, ResetSmoothTime, float.PositiveInfinity, dt);
+        if (MathF.Abs(currentYaw - targetYaw) < ResetCompleteAngleDelta)
+        {
+            yawVelocity = 0f;
+            isResetting = false;
+            currentYaw = NormalizeYaw(targetYaw);
+        }
+    }
+
+    public void Sync(Quaternion rotation)
+    {
+        SyncCurrentYaw(rotation);
+        yawVelocity = 0f;
+        targetYaw = currentYaw;
+        activeTouchFingerId = -1;
+        isMouseDragActive = false;
+        isResetting = false;
+        lastPointerPosition = Vector2.zero;
+    }
+
+    public void Reset()
+    {
+        activeTouchFingerId = -1;
+        isMouseDragActive = false;
+        targetYaw = GetClosestYawTarget(DefaultYaw, currentYaw);
+        isResetting = true;
+        yawVelocity = 0f;
+        lastPointerPosition = Vector2.zero;
+    }
+
+    public void Reset(Quaternion rotation)
+    {
+        SyncCurrentYaw(rotation);
+        Reset();
+    }
+
+    public void StopReset()
+    {
+        isResetting = false;
+        yawVelocity = 0f;
+    }
+
+    public void SyncCurrentYaw(Quaternion rotation)
+    {
+        float yaw = NormalizeYaw(rotation.eulerAngles.y);
+        currentYaw = GetClosestYawTarget(yaw, currentYaw);
+    }
+
+    public static float NormalizeYaw(float yaw) => Maths.Clamp(yaw - 360f * MathF.Floor(yaw / 360f), 0f, 360f);
+
+    public static float GetClosestYawTarget(float baseYaw, float currentYaw)
+        => baseYaw + 360f * MathF.Round((currentYaw - baseYaw) / 360f, MidpointRounding.ToEven);
+}
+
+/// <summary>
+/// The main menu: clears any level once per visit, pins the game clock, turns the character preview and
+/// carries the menu's buttons (their screens answer through <see cref="Screen"/>).
+/// </summary>
+public sealed class MenuState : StateBase
+{
+    public const float PreviewRotationSpeed = 0.2f;
+    public const string ExitText = "Are you sure you want to exit?";
+    public const string ExitTitle = "Exit";
+
+    public readonly PreviewCharacterDragRotation previewCharacterDragRotation = new();
+    public bool isLevelCleared;
+    public GameObject? DefaultLayout;
+    public GameObject? CustomizeLayout;
+    public int lastlayout = -1;
+
+    /// <summary>What the menu's buttons open that later screens provide (options, credits); logs until they exist.</summary>
+    public Action<string> OpenScreen = static name => Debug.Log($"Menu: the {name} screen is not part of this build yet");
+
+    public override bool PinsGameClock => true;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        isLevelCleared = false;
+        lastlayout = -1;
+        var overlay = LoadingScreen.Instance;
+        if (overlay != null) overlay.OnLoadingScreenFull -= OnLoadingScreenFull;
+        var level = Obj.OrNull(Level);
+        if (level != null && level.Player != null) previewCharacterDragRotation.Sync(level.Player.transform.rotation);
+        else previewCharacterDragRotation.Reset();
+        if (overlay != null) overlay.OnLoadingScreenFull += OnLoadingScreenFull;
+    }
+
+    public override void OnExit()
+    {
+        var overlay = LoadingScreen.Instance;
+        if (overlay != null) overlay.OnLoadingScreenFull -= OnLoadingScreenFull;
+        base.OnExit();
+        lastlayout = -1;
+    }
+
+    private void OnLoadingScreenFull()
+    {
+        var overlay = LoadingScreen.Instance;
+        if (overlay != null) overlay.OnLoadingScreenFull -= OnLoadingScreenFull;
+        var level = Obj.OrNull(Level);
+        if (level != null && level.Player != null) previewCharacterDragRotation.SyncCurrentYaw(level.Player.transform.rotation);
+        previewCharacterDragRotation.Reset();
+    }
+
+    public override void OnBehaviorTreeUpdate(LevelController? level)
+    {
+        base.OnBehaviorTreeUpdate(level);
+        if (level != null) level.IsStaticTime = true;
+    }
+
+    public override void OnLevelUpdate()
+    {
+        QualitySettings.shadowDistance = 0f;
+        var level = Obj.OrNull(Level);
+        if (level == null || level.Player == null) return;
+        if (!isLevelCleared)
+        {
+            level.ClearScene(null);
+            isLevelCleared = true;
+        }
+        level.LevelState.FastforwardTime = 1f;
+        int layout = level.LevelState.IsCharacterCustomization ? 1 : 0;
+        if (layout != lastlayout)
+        {
+            if (DefaultLayout != null) DefaultLayout.SetActive(layout == 0);
+            if (CustomizeLayout != null) CustomizeLayout.SetActive(layout == 1);
+            lastlayout = layout;
+        }
+        UpdatePlayerState();
+        previewCharacterDragRotation.Update(PreviewRotationSpeed);
+        level.Player.transform.rotation = previewCharacterDragRotation.Rotation;
+    }
+
+    private bool InMenu(out LevelController level)
+    {
+        level = (Obj.OrNull(Level) ?? LevelController.Instance)!;
+        return level != null && level.GameStatus == GameStatus.Menu;
+    }
+
+    public void ButtonPlay()
+    {
+        if (!InMenu(out var level)) return;
+        level.GameStatus = level.TestMode ? GameStatus.EnterWorld : GameStatus.MapToWorldTransition;
+    }
+
+    public void ButtonMap()
+    {
+        if (!InMenu(out var level)) return;
+        level.GameStatus = GameStatus.MenuMapTransition;
+    }
+
+    public void ButtonOptions() => OpenScreen("options");
+
+    public void ButtonExit()
+    {
+        if (!InMenu(out var level)) return;
+        GameManager.Instance?.AutoSave(false);
+        var box = UserDialogManager.Instance;
+        if (box == null)
+        {
+            Debug.LogWarning("Menu: no message box; exiting without asking");
+            level.GameStatus = GameStatus.Exit;
+            return;
+        }
+        box.MsgBoxShow(ExitText, ExitTitle, cancelButton: true, ok: () =>
+        {
+            if (level != null && level.GameStatus == GameStatus.Menu) level.GameStatus = GameStatus.Exit;
+        });
+    }
+
+    public void ButtonReportBug()
+    {
+        if (!InMenu(out _)) return;
+        var gm = GameManager.Instance;
+        if (gm != null) ShareSaveFile.SendEmailWithAttachment(gm.SaveDataPath, GameManager.userId);
+    }
+
+    public void ButtonShowCredits()
+    {
+        if (!InMenu(out _)) return;
+        OpenScreen("credits");
+    }
+}
+
+/// <summary>A trade with a merchant inside a level; leaves when either side is in combat.</summary>
+public sealed class MarketState : StateBase
+{
+    public GameObject? Merchant;
+    public bool isCameraSet;
+    public bool isMerchantSet;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        isCameraSet = false;
+        isMerchantSet = false;
+        Merchant = null;
+        GameManager.Instance?.AutoSave(false);
+    }
+
+    public override void OnExit()
+    {
+        base.OnExit();
+        GameManager.Instance?.AutoSave(false);
+    }
+
+    public void ButtonMenu()
+    {
+        var level = Obj.OrNull(Level) ?? LevelController.Instance;
+        if (level != null && level.GameStatus == GameStatus.Market) level.GameStatus = GameStatus.EnterWorld;
+    }
+}
