@@ -5,7 +5,8 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
-/// It grows as the managers arrive; until the menu does, it shows a lit ground under a camera.
+/// Holds the hub, the level generator with its container, the main menu and, until the player's own camera
+/// arrives, a fixed camera that frames the generated level.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class MainSceneBuilder : ISceneBuilder
@@ -33,19 +34,38 @@ public sealed class MainSceneBuilder : ISceneBuilder
         new GameObject("SettingsManager").AddComponent<SettingsManager>();
 
         // the level hub (status machine, clock, teams, states) and its loading overlay
-        LevelController.CreateIn(scene);
+        var hub = LevelController.CreateIn(scene);
         LoadingScreen.CreateIn(scene);
 
-        // placeholder view, replaced by the menu
+        // the level: content goes under the container, the driver loads it and builds the layout below it
+        new GameObject("SceneContainer").AddComponent<Game.Data.SceneContainer>();
+        var driverGo = new GameObject("Generator");
+        driverGo.AddComponent<Game.World.NavmeshBaker>();
+        var driver = driverGo.AddComponent<Game.World.Generator>();
+        driver.GenerateOnStart = false;   // the hub asks for a level when Play is pressed
+        var layoutGo = new GameObject("DungeonGenerator");
+        layoutGo.transform.SetParent(driverGo.transform, false);
+        layoutGo.AddComponent<Engine.LevelGen.DungeonGenerator>();
+        hub.Generator = driver;
+        // the hub registers the post-processor on the layout generator when its start routine hooks the generator
+
+        RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.12f, 0.12f, 0.14f);
+        RenderSettings.fogStartDistance = 45f;
+        RenderSettings.fogEndDistance = 140f;
+
+        // Until the player character and its camera arrive, a fixed camera frames the generated level while playing.
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 4, -10);
         cam.transform.LookAt(new Vector3(0, 1, 0));
-        cam.AddComponent<Camera>();
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.12f, 0.12f, 0.14f);
+        cam.AddComponent<LevelOverviewCamera>();
         var sun = new GameObject("Sun");
-        sun.transform.rotation = Quaternion.Euler(45, -30, 0);
-        sun.AddComponent<Light>();
-        Primitives.Create(PrimitiveType.Plane, new Material(new Color(0.42f, 0.45f, 0.38f)), "Ground").transform.localScale = new Vector3(4, 1, 4);
-        Primitives.Create(PrimitiveType.Capsule, new Material(new Color(0.75f, 0.7f, 0.6f)), "Marker").transform.position = new Vector3(0, 1, 0);
+        sun.transform.rotation = Quaternion.Euler(55, 35, 0);
+        sun.AddComponent<Light>().intensity = 0.85f;
+
+        Game.Screens.MainMenuScreen.CreateIn(scene);
     }
 }
 
@@ -62,5 +82,35 @@ public sealed class FrameHeartbeat : ScriptBehaviour
         if (Time.realtimeSinceStartup < _next) return;
         _next += IntervalSeconds;
         Debug.Log($"Frame {Time.frameCount}, game time {Time.time:0.00} s");
+    }
+}
+
+/// <summary>
+/// Stands in for the player's camera: while playing it looks down at an angle on the generated level's bounds;
+/// otherwise it stays where it is.
+/// </summary>
+public sealed class LevelOverviewCamera : ScriptBehaviour
+{
+    private bool _framed;
+
+    protected override void LateUpdate()
+    {
+        var level = LevelController.Instance;
+        bool playing = level != null && level.GameStatus == GameStatus.Playing;
+        if (!playing)
+        {
+            _framed = false;
+            return;
+        }
+        if (_framed) return;
+        var dungeon = level!.EnsureGeneration().Layout?.CurrentDungeon;
+        if (dungeon == null) return;
+        _framed = true;
+        var b = dungeon.Bounds;
+        float span = Math.Max(b.size.x, b.size.z);
+        var centre = new Vector3(b.center.x, 0f, b.center.z);
+        transform.position = centre + new Vector3(-span * 0.25f, span * 0.85f, -span * 0.6f);
+        transform.LookAt(centre);
+        Debug.Log($"Overview camera: framing {dungeon.AllTiles.Count} tiles");
     }
 }

@@ -1,0 +1,167 @@
+using Engine;
+using Engine.UI;
+using Game.Hud;
+using Game.Shell;
+
+namespace Game.Screens;
+
+/// <summary>
+/// The main menu on the UI layer: the title and a column of buttons (Play, Map, Options, Exit, Report bug,
+/// Credits) that call the menu state. Shown while the hub is in the menu, hidden otherwise.
+/// The mouse presses the buttons; the arrow keys move the highlight, Enter presses the highlighted button and
+/// Esc asks to exit. Keys do nothing while the message box is open (nor on the frame it closes).
+/// </summary>
+public sealed class MainMenuScreen : ScriptBehaviour
+{
+    public const string CanvasName = "MainMenu";
+    public const string Title = "Hollowmark";
+
+    /// <summary>Under the loading overlay (1000) and the message box (2000).</summary>
+    public const int SortingOrder = 100;
+
+    /// <summary>The buttons' object names, top to bottom (paths are "MainMenu/Panel/Buttons/&lt;name&gt;").</summary>
+    public static readonly string[] ButtonNames = ["Play", "Map", "Options", "Exit", "ReportBug", "Credits"];
+    private static readonly string[] Captions = ["Play", "Map", "Options", "Exit", "Report bug", "Credits"];
+
+    /// <summary>The panel shown in the menu (the screen's own object stays active to watch the status).</summary>
+    public GameObject? Panel;
+
+    [NotAuthored] public readonly List<Button> Buttons = new();
+    [NotAuthored] public Image? Highlight;
+
+    private int _selected;
+    private bool _dialogWasOpen;
+
+    /// <summary>The index of the highlighted button.</summary>
+    public int Selected => _selected;
+
+    public static MainMenuScreen CreateIn(Scene scene)
+    {
+        var go = new GameObject(CanvasName, typeof(RectTransform));
+        go.SetActive(false);
+        go.AddComponent<Canvas>().sortingOrder = SortingOrder;
+        var screen = go.AddComponent<MainMenuScreen>();
+        var root = go.transform;
+
+        var panel = SharedUiFactory.Fill(root, "Panel");
+        screen.Panel = panel.gameObject;
+        // a dark band down the left side, under the title and the buttons
+        var band = SharedUiFactory.Rect(panel, "Band", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(560, 0));
+        SharedUiFactory.Panel(band, UiStyle.Panel, rounded: false);
+        var stripe = SharedUiFactory.Rect(band, "Accent", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.zero, new Vector2(4, 0));
+        SharedUiFactory.Panel(stripe, UiStyle.Accent, rounded: false);
+
+        var titleRt = SharedUiFactory.Rect(band, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(-96, 110));
+        var title = titleRt.gameObject.AddComponent<Label>();
+        title.text = "<b>" + Title + "</b>";
+        title.fontSize = 84f;
+        title.color = UiStyle.Accent;
+        title.alignment = TextAnchor.MiddleLeft;
+        title.wrap = false;
+        var subRt = SharedUiFactory.Rect(band, "Subtitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(-96, 40));
+        var sub = subRt.gameObject.AddComponent<Label>();
+        sub.text = "Survive the hollow lands";
+        sub.fontSize = UiStyle.SmallSize;
+        sub.color = UiStyle.TextDim;
+        sub.alignment = TextAnchor.MiddleLeft;
+
+        var column = SharedUiFactory.Rect(band, "Buttons", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(-96, 600));
+        var highlight = SharedUiFactory.Rect(column, "Highlight", new Vector2(0, 1), new Vector2(0, 1), new Vector2(1, 1), new Vector2(-10, 0), new Vector2(8, 72));
+        screen.Highlight = SharedUiFactory.Panel(highlight, UiStyle.Accent, rounded: false);
+        for (int i = 0; i < ButtonNames.Length; i++)
+        {
+            int index = i;
+            var rt = SharedUiFactory.Rect(column, ButtonNames[i], new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
+                new Vector2(0, -i * (72 + UiStyle.Gap)), new Vector2(0, 72));
+            var b = SharedUiFactory.Button(rt, Captions[i], primary: false, onClick: () => screen.Press(index));
+            b.label!.alignment = TextAnchor.MiddleLeft;
+            ((RectTransform)b.label.transform).sizeDelta = new Vector2(-56, 0);
+            screen.Buttons.Add(b.button!);
+        }
+
+        var hintRt = SharedUiFactory.Rect(band, "Hint", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(-96, 36));
+        var hint = hintRt.gameObject.AddComponent<Label>();
+        hint.text = "Arrows to choose, Enter to confirm, Esc to exit";
+        hint.fontSize = UiStyle.SmallSize;
+        hint.color = UiStyle.TextDim;
+        hint.alignment = TextAnchor.MiddleLeft;
+
+        panel.gameObject.SetActive(false);
+        if (scene != go.scene) Scenes.MoveGameObjectToScene(go, scene);
+        go.SetActive(true);
+        return screen;
+    }
+
+    /// <summary>The menu state the buttons call (the hub's state for the menu).</summary>
+    public static MenuState? FindMenuState()
+    {
+        var level = LevelController.Instance;
+        if (level != null && level.StateBaseMap.TryGetValue(GameStatus.Menu, out var s) && s is MenuState menu) return menu;
+        return Objects.FindFirst<MenuState>(true);
+    }
+
+    /// <summary>Runs the button at <paramref name="index"/> (in <see cref="ButtonNames"/> order).</summary>
+    public void Press(int index)
+    {
+        if (index < 0 || index >= ButtonNames.Length) return;
+        _selected = index;
+        var menu = FindMenuState();
+        if (menu == null)
+        {
+            Debug.LogWarning("Main menu: no menu state in the scene");
+            return;
+        }
+        switch (index)
+        {
+            case 0: menu.ButtonPlay(); break;
+            case 1: menu.ButtonMap(); break;
+            case 2: menu.ButtonOptions(); break;
+            case 3: menu.ButtonExit(); break;
+            case 4: menu.ButtonReportBug(); break;
+            case 5: menu.ButtonShowCredits(); break;
+        }
+    }
+
+    /// <summary>Moves the highlight by <paramref name="delta"/>, wrapping round the column.</summary>
+    public void MoveSelection(int delta)
+    {
+        int n = ButtonNames.Length;
+        _selected = ((_selected + delta) % n + n) % n;
+    }
+
+    protected override void Update()
+    {
+        var level = LevelController.Instance;
+        bool show = level != null && level.GameStatus == GameStatus.Menu;
+        if (Panel != null && Panel.activeSelf != show)
+        {
+            Panel.SetActive(show);
+            if (show) _selected = 0;
+        }
+        var box = UserDialogManager.Instance;
+        bool dialogOpen = box != null && box.IsOpen;
+        if (show && !dialogOpen && !_dialogWasOpen) HandleKeys();
+        _dialogWasOpen = dialogOpen;
+        if (show) ShowSelection();
+    }
+
+    private void HandleKeys()
+    {
+        for (int i = 0; i < Buttons.Count; i++)
+            if (Buttons[i].IsHovered) _selected = i;
+        if (Input.GetKeyDown(Key.DownArrow)) MoveSelection(+1);
+        if (Input.GetKeyDown(Key.UpArrow)) MoveSelection(-1);
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Press(_selected);
+        else if (Input.GetKeyDown(Key.Escape)) Press(Array.IndexOf(ButtonNames, "Exit"));
+    }
+
+    private void ShowSelection()
+    {
+        for (int i = 0; i < Buttons.Count; i++)
+        {
+            if (Buttons[i].targetGraphic is Image img) img.color = i == _selected ? UiStyle.AccentDim : UiStyle.PanelRaised;
+        }
+        if (Highlight != null)
+            ((RectTransform)Highlight.transform).anchoredPosition = new Vector2(-10, -_selected * (72 + UiStyle.Gap));
+    }
+}
