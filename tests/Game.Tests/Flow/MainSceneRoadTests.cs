@@ -1,5 +1,6 @@
 using Engine;
 using Engine.LevelGen;
+using Game.Hud;
 using Game.Screens;
 using Game.Shell;
 
@@ -56,5 +57,90 @@ public class MainSceneRoadTests
         rt.StepFrames(5);
         Assert.False(Objects.FindFirst<MainMenuScreen>()!.Panel!.activeSelf, "the menu stays up while playing");
         Assert.True(rt.Log.Contains("Overview camera: framing"));
+    }
+
+    private const string OkButton = "Canvas/Dialogs/MessageBox/Window/OkButton";
+    private const string CancelButton = "Canvas/Dialogs/MessageBox/Window/CancelButton";
+
+    [Fact]
+    public void Exit_asks_first_and_on_OK_saves_and_quits_with_code_0()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = StartToMenu(rt);
+        var gm = GameManager.Instance!;
+
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Exit");
+        var box = UserDialogManager.Instance!;
+        Assert.True(box.IsOpen);
+        Assert.Equal(GameStatus.Menu, level.GameStatus);
+        Assert.False(rt.QuitRequested);
+
+        // whatever the menu's own save point wrote goes; the file after OK comes from the forced save on the way out
+        rt.StepFrames(2);
+        File.Delete(gm.SaveDataPath);
+        rt.Ui.Click(OkButton);
+        Assert.True(rt.StepUntil(() => rt.QuitRequested, 120), "no quit after OK");
+        Assert.Equal(GameStatus.Exit, level.GameStatus);
+        Assert.Equal(0, rt.ExitCode);
+        Assert.True(File.Exists(gm.SaveDataPath), "player.dat was not written on exit");
+        Assert.True(new FileInfo(gm.SaveDataPath).Length > 0);
+    }
+
+    private static void Tap(EngineRuntime rt, Key key)
+    {
+        rt.Input.Tap(key);
+        rt.StepFrames(2);
+    }
+
+    [Fact]
+    public void Keys_move_the_highlight_Esc_asks_to_exit_and_Enter_presses_the_highlighted_button()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = StartToMenu(rt);
+        var menu = Objects.FindFirst<MainMenuScreen>()!;
+        Assert.Equal(0, menu.Selected);
+
+        Tap(rt, Key.DownArrow);
+        Tap(rt, Key.DownArrow);
+        Tap(rt, Key.DownArrow);
+        Assert.Equal(3, menu.Selected);
+        for (int i = 0; i < 4; i++) Tap(rt, Key.UpArrow);
+        Assert.Equal(MainMenuScreen.ButtonNames.Length - 1, menu.Selected);   // wraps round the top
+        Tap(rt, Key.DownArrow);
+        Assert.Equal(0, menu.Selected);
+
+        // Esc asks; the arrows and Enter do not reach the menu behind the box, and Cancel keeps the menu
+        Tap(rt, Key.Escape);
+        var box = UserDialogManager.Instance!;
+        Assert.True(box.IsOpen);
+        Assert.Contains(MenuState.ExitText, box.ModalDialog!.descriptionText!.text);
+        Tap(rt, Key.DownArrow);
+        Assert.Equal(3, menu.Selected);   // Esc highlights Exit; the box keeps the arrows
+        rt.Ui.Click(CancelButton);
+        rt.StepFrames(2);
+        Assert.False(box.IsOpen);
+        Assert.Equal(GameStatus.Menu, level.GameStatus);
+
+        // Enter presses the highlighted button: up three from Exit is Play
+        for (int i = 0; i < 3; i++) Tap(rt, Key.UpArrow);
+        Tap(rt, Key.Enter);
+        Assert.NotEqual(GameStatus.Menu, level.GameStatus);
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000));
+        rt.StepFrames(2);
+        Assert.False(menu.Panel!.activeSelf);
+    }
+
+    [Fact]
+    public void Enter_on_the_exit_box_confirms_it_and_quits()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = StartToMenu(rt);
+        Tap(rt, Key.Escape);
+        Assert.True(UserDialogManager.Instance!.IsOpen);
+        // the box's OK is its default button: Enter confirms it
+        Tap(rt, Key.Enter);
+        Assert.True(rt.StepUntil(() => rt.QuitRequested, 120));
+        Assert.False(UserDialogManager.Instance!.IsOpen);
+        Assert.Equal(0, rt.ExitCode);
     }
 }
