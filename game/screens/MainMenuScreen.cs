@@ -40,13 +40,14 @@ public sealed class MainMenuScreen : ScriptBehaviour
         var go = new GameObject(CanvasName, typeof(RectTransform));
         go.SetActive(false);
         go.AddComponent<Canvas>().sortingOrder = SortingOrder;
+        go.AddComponent<CanvasScaler>();   // laid out in the shared UI's 1920 × 1080 reference units
         var screen = go.AddComponent<MainMenuScreen>();
         var root = go.transform;
 
         var panel = SharedUiFactory.Fill(root, "Panel");
         screen.Panel = panel.gameObject;
         // a dark band down the left side, under the title and the buttons
-        var band = SharedUiFactory.Rect(panel, "Band", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(560, 0));
+        var band = SharedUiFactory.Rect(panel, "Band", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(640, 0));
         SharedUiFactory.Panel(band, UiStyle.Panel, rounded: false);
         var stripe = SharedUiFactory.Rect(band, "Accent", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.zero, new Vector2(4, 0));
         SharedUiFactory.Panel(stripe, UiStyle.Accent, rounded: false);
@@ -54,7 +55,7 @@ public sealed class MainMenuScreen : ScriptBehaviour
         var titleRt = SharedUiFactory.Rect(band, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(-96, 110));
         var title = titleRt.gameObject.AddComponent<Label>();
         title.text = "<b>" + Title + "</b>";
-        title.fontSize = 84f;
+        title.fontSize = 76f;
         title.color = UiStyle.Accent;
         title.alignment = TextAnchor.MiddleLeft;
         title.wrap = false;
@@ -81,7 +82,8 @@ public sealed class MainMenuScreen : ScriptBehaviour
 
         var hintRt = SharedUiFactory.Rect(band, "Hint", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(-96, 36));
         var hint = hintRt.gameObject.AddComponent<Label>();
-        hint.text = "Arrows to choose, Enter to confirm, Esc to exit";
+        hint.text = "Arrows: choose   Enter: confirm   Esc: exit";
+        hint.wrap = false;
         hint.fontSize = UiStyle.SmallSize;
         hint.color = UiStyle.TextDim;
         hint.alignment = TextAnchor.MiddleLeft;

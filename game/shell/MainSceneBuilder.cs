@@ -27,6 +27,7 @@ public sealed class MainSceneBuilder : ISceneBuilder
         var canvas = new GameObject("Canvas", typeof(RectTransform));
         // above everything, the loading overlay included: the save dialogs appear while it is up
         canvas.AddComponent<Canvas>().sortingOrder = DialogSortingOrder;
+        canvas.AddComponent<CanvasScaler>();   // the shared UI is sized in 1920 × 1080 reference units
         Game.Hud.SharedUiFactory.CreateMessageBox(canvas.transform);
 
         // a second load finds the kept manager, and the new copy removes itself

@@ -1,0 +1,42 @@
+using Engine;
+using Game.Screens;
+using Game.Shell;
+
+namespace Hollowmark.App;
+
+/// <summary>
+/// The main scene with Play pressed for you (`--scene play-demo`): the game starts as usual and, once the main
+/// menu is up, the menu's Play runs; the level is generated and framed by the overview camera.
+/// </summary>
+[SceneBuilder(Name)]
+public sealed class PlayDemoScene : ISceneBuilder
+{
+    public const string Name = "play-demo";
+
+    public void Build(Scene scene)
+    {
+        new MainSceneBuilder().Build(scene);
+        new GameObject("PlayDemo").AddComponent<PlayDemoPresser>();
+    }
+}
+
+/// <summary>Presses Play once, a few frames after the hub has entered the menu.</summary>
+public sealed class PlayDemoPresser : ScriptBehaviour
+{
+    public int FramesInMenu = 10;
+    private int _seen;
+    private bool _pressed;
+
+    protected override void Update()
+    {
+        if (_pressed) return;
+        var level = LevelController.Instance;
+        if (level == null || level.GameStatus != GameStatus.Menu) return;
+        if (++_seen < FramesInMenu) return;
+        var menu = MainMenuScreen.FindMenuState();
+        if (menu == null) return;
+        _pressed = true;
+        Debug.Log("Play demo: pressing Play");
+        menu.ButtonPlay();
+    }
+}
