@@ -143,4 +143,19 @@ public class MainSceneRoadTests
         Assert.False(UserDialogManager.Instance!.IsOpen);
         Assert.Equal(0, rt.ExitCode);
     }
+
+    [Fact]
+    public void Enter_that_closes_a_message_box_does_not_also_press_the_highlighted_menu_button()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = StartToMenu(rt);
+        UserDialogManager.Instance!.MsgBoxShow("Something to read", "Note");
+        rt.StepFrames(2);
+        Tap(rt, Key.Enter);
+        rt.StepFrames(2);
+        Assert.False(UserDialogManager.Instance!.IsOpen);
+        Assert.Equal(GameStatus.Menu, level.GameStatus);   // Play is highlighted, but the Enter was the box's
+        Tap(rt, Key.Enter);
+        Assert.NotEqual(GameStatus.Menu, level.GameStatus);
+    }
 }
