@@ -13,6 +13,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
 {
     public const string Name = "Scenes/Main";
 
+    /// <summary>The tips the loading overlay shows while a level is built.</summary>
+    public const string LoadingTipsPath = "Config/LoadingTips";
+
     /// <summary>The message box's canvas draws over every other canvas (the loading overlay is 1000).</summary>
     public const int DialogSortingOrder = 2000;
 
@@ -36,7 +39,7 @@ public sealed class MainSceneBuilder : ISceneBuilder
 
         // the level hub (status machine, clock, teams, states) and its loading overlay
         var hub = LevelController.CreateIn(scene);
-        LoadingScreen.CreateIn(scene);
+        LoadingScreen.CreateIn(scene, Content.Load<Game.Data.TipList>(LoadingTipsPath));
 
         // the level: content goes under the container, the driver loads it and builds the layout below it
         new GameObject("SceneContainer").AddComponent<Game.Data.SceneContainer>();

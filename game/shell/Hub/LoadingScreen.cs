@@ -1,13 +1,8 @@
 using Engine;
 using Engine.UI;
+using Game.Data;
 
 namespace Game.Shell;
-
-/// <summary>The gameplay tips the loading overlay shows.</summary>
-public sealed class TipList
-{
-    public string[] Tips = [];
-}
 
 /// <summary>
 /// The full-window overlay shown while levels are cleared and built. Others animate its opacity; it shows a

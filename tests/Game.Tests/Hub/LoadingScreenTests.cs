@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.Shell;
 
+using Game.Data;
+
 namespace Game.Tests.Hub;
 
 [Collection(RuntimeCollection.Name)]
