@@ -263,21 +263,11 @@ public static class Fonts
     }
 }
 
-/// <summary>Finds the authored content folder: the runtime's option, else a "content" folder next to or above the executable or working folder.</summary>
+/// <summary>The authored content folder, found the way the content loader finds it (also without a runtime).</summary>
 public static class ContentFolder
 {
     public static string Resolve()
-    {
-        var configured = EngineRuntime.Current?.Options.ContentRoot;
-        if (!string.IsNullOrEmpty(configured)) return configured;
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "Fonts"))) return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("The content folder was not found next to the executable or above the working folder.");
-    }
+        => (EngineRuntime.Current != null ? Content.Root : null)
+           ?? ContentRootFinder.Find(EngineRuntime.Current?.Options.ContentRoot)
+           ?? throw new DirectoryNotFoundException("The content folder was not found next to the executable or beside Hollowmark.slnx.");
 }
