@@ -97,6 +97,15 @@ public sealed class LevelOverviewCamera : ScriptBehaviour
 {
     private bool _framed;
 
+    // Until the HUD and its exit exist, Esc is the way out of a level: back to the menu through ExitWorld.
+    protected override void Update()
+    {
+        var level = LevelController.Instance;
+        if (level == null || level.GameStatus != GameStatus.Playing || !Input.GetKeyDown(Key.Escape)) return;
+        Debug.Log("Esc: leaving the level for the menu");
+        level.GameStatus = GameStatus.ExitWorld;
+    }
+
     protected override void LateUpdate()
     {
         var level = LevelController.Instance;

@@ -318,10 +318,14 @@ public sealed partial class LevelController
         generation.Seed = 0;
     }
 
-    /// <summary>Starts clearing a level that was started and is not being cleared already.</summary>
+    /// <summary>
+    /// Starts clearing a level that was started, or that the generator still holds, and is not being cleared already.
+    /// (A generated level whose round never started must be cleared too: the next build waits for an idle generator.)
+    /// </summary>
     public void ClearZone()
     {
-        if (!levelState.IsStarted || levelState.IsClearing) return;
+        if (levelState.IsClearing) return;
+        if (!levelState.IsStarted && EnsureGeneration().Status == GenerationStatus.NotStarted) return;
         levelState.IsClearing = true;
         StartCoroutine(ClearAllAsync());
     }

@@ -59,6 +59,27 @@ public class MainSceneRoadTests
         Assert.True(rt.Log.Contains("Overview camera: framing"));
     }
 
+    [Fact]
+    public void Esc_in_a_level_goes_back_to_the_menu_and_Play_builds_again()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = StartToMenu(rt);
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000));
+        rt.StepFrames(3);
+        rt.Input.Tap(Key.Escape);
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Menu, 300), $"still {level.GameStatus}");
+        rt.StepFrames(5);
+        Assert.True(Objects.FindFirst<MainMenuScreen>()!.Panel!.activeInHierarchy);
+        Assert.DoesNotContain(rt.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+
+        int again = rt.Log.Lines.Count;
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000),
+            $"still {level.GameStatus}:\n" + string.Join("\n", rt.Log.Lines.Skip(again).Select(l => l.Text)));
+        AssertInOrder(rt, again, "Scene cleared", "Loading scene Bunker");
+    }
+
     private const string OkButton = "Canvas/Dialogs/MessageBox/Window/OkButton";
     private const string CancelButton = "Canvas/Dialogs/MessageBox/Window/CancelButton";
 
