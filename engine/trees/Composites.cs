@@ -45,54 +45,50 @@ public abstract class ParentTask : TreeTask
     internal virtual int? RequiredChildren => null;
 }
 
-/// <summary>Runs children in order until one fails (Failure) or all succeed (Success).</summary>
-public class Sequence : ParentTask
+/// <summary>
+/// Runs children in order while each ends with <see cref="ContinueOn"/>; the first other result ends it with that
+/// result, and when every child has continued it ends with <see cref="ContinueOn"/>.
+/// </summary>
+public abstract class OrderedComposite : ParentTask
 {
     private int _index;
 
+    protected abstract TaskResult ContinueOn { get; }
+
+    internal override void PrepareRun() => _index = 0;
+
+    public override TaskResult OnUpdate()
+    {
+        while (_index < children.Count)
+        {
+            var child = children[_index];
+            if (Blocked(child, out var stop)) return stop;
+            var r = RunChild(child);
+            if (r != ContinueOn) return r;
+            _index++;
+        }
+        return ContinueOn;
+    }
+}
+
+/// <summary>Runs children in order until one fails (Failure) or all succeed (Success).</summary>
+public class Sequence : OrderedComposite
+{
     public Sequence() { }
 
     public Sequence(params TreeTask[] children) => this.children.AddRange(children);
 
-    internal override void PrepareRun() => _index = 0;
-
-    public override TaskResult OnUpdate()
-    {
-        while (_index < children.Count)
-        {
-            var child = children[_index];
-            if (Blocked(child, out var stop)) return stop;
-            var r = RunChild(child);
-            if (r != TaskResult.Success) return r;
-            _index++;
-        }
-        return TaskResult.Success;
-    }
+    protected override TaskResult ContinueOn => TaskResult.Success;
 }
 
 /// <summary>Runs children in order until one succeeds (Success) or all fail (Failure).</summary>
-public class Selector : ParentTask
+public class Selector : OrderedComposite
 {
-    private int _index;
-
     public Selector() { }
 
     public Selector(params TreeTask[] children) => this.children.AddRange(children);
 
-    internal override void PrepareRun() => _index = 0;
-
-    public override TaskResult OnUpdate()
-    {
-        while (_index < children.Count)
-        {
-            var child = children[_index];
-            if (Blocked(child, out var stop)) return stop;
-            var r = RunChild(child);
-            if (r != TaskResult.Failure) return r;
-            _index++;
-        }
-        return TaskResult.Failure;
-    }
+    protected override TaskResult ContinueOn => TaskResult.Failure;
 }
 
 /// <summary>

@@ -102,6 +102,17 @@ public abstract class FlowStateTask : FlowScreenTask
     }
 
     protected void UpdateState(LevelController level) => Obj.OrNull(CachedState)?.OnBehaviorTreeUpdate(level);
+
+    /// <summary>The usual tick of a state branch: the round logic, then the state's own tree update.</summary>
+    protected TaskResult RoundThenState(float? farClip = null)
+    {
+        var level = Hub;
+        if (level == null) return TaskResult.Success;
+        if (farClip is float clip) SetFarClip(level, clip);
+        level.UpdateGameStatus();
+        UpdateState(level);
+        return TaskResult.Success;
+    }
 }
 
 /// <summary>The start of a level entry: re-enters a level still standing, else builds one behind the opaque overlay.</summary>
@@ -152,28 +163,13 @@ public sealed class OnMenu : FlowStateTask
 /// <summary>The world map's per-tick work.</summary>
 public sealed class OnMap : FlowStateTask
 {
-    public override TaskResult OnUpdate()
-    {
-        var level = Hub;
-        if (level == null) return TaskResult.Success;
-        SetFarClip(level, 75f);
-        level.UpdateGameStatus();
-        UpdateState(level);
-        return TaskResult.Success;
-    }
+    public override TaskResult OnUpdate() => RoundThenState(farClip: 75f);
 }
 
 /// <summary>Trading's per-tick work.</summary>
 public sealed class OnMarket : FlowStateTask
 {
-    public override TaskResult OnUpdate()
-    {
-        var level = Hub;
-        if (level == null) return TaskResult.Success;
-        level.UpdateGameStatus();
-        UpdateState(level);
-        return TaskResult.Success;
-    }
+    public override TaskResult OnUpdate() => RoundThenState();
 }
 
 /// <summary>Entering play: the entering state's tree update, then <see cref="GameStatus.Playing"/>.</summary>
@@ -231,12 +227,5 @@ public sealed class OnExit : FlowScreenTask
 /// <summary>Leaving a level: its state's tree update.</summary>
 public sealed class OnExitWorld : FlowStateTask
 {
-    public override TaskResult OnUpdate()
-    {
-        var level = Hub;
-        if (level == null) return TaskResult.Success;
-        level.UpdateGameStatus();
-        UpdateState(level);
-        return TaskResult.Success;
-    }
+    public override TaskResult OnUpdate() => RoundThenState();
 }
