@@ -92,7 +92,7 @@ public sealed partial class LevelController
 
     public List<GameDifficultySetting> GameDifficulties = new() { new() { Name = "Normal" }, new() { Name = "Hard", EnemyDamageScale = 1.5f } };
 
-    public GameDifficultySetting? Difficulty { get; private set; }
+    public GameDifficultySetting? Difficulty { get; internal set; }
 
     [NotAuthored] public GeneratorPostProcessor PostProcessor = new();
 
