@@ -10,8 +10,8 @@ namespace Game.Data;
 /// what it weighs and costs, how it wears out and which icons show it.
 /// </summary>
 /// <remarks>
-/// Still to come with their subsystems: the use behaviour (item-use behaviours), the inventory-use sound
-/// and the pick-up effect (presentation's sound events and effect kinds).
+/// Still to come with their subsystems: the use behaviour (item-use behaviours) and the pick-up effect
+/// (presentation's effect kinds).
 /// </remarks>
 public class Item : TemplateBase, ITemplateWithPrefab
 {
@@ -47,6 +47,9 @@ public class Item : TemplateBase, ITemplateWithPrefab
 
     /// <summary>Seconds a use takes.</summary>
     public float UseDuration;
+
+    /// <summary>Content path of the sound played when the item is used or equipped from the inventory; none for silence.</summary>
+    public string? InventoryUseFX;
 
     /// <summary>Weight of one item.</summary>
     public float Weight;

@@ -13,6 +13,9 @@ public sealed class GameDifficultySetting
 {
     public string Name = "";
     public float EnemyDamageScale = 1f;
+
+    /// <summary>Scales the chance that stealing fails.</summary>
+    public float StealModifier = 1f;
 }
 
 /// <summary>
@@ -89,7 +92,7 @@ public sealed partial class LevelController
 
     public List<GameDifficultySetting> GameDifficulties = new() { new() { Name = "Normal" }, new() { Name = "Hard", EnemyDamageScale = 1.5f } };
 
-    public GameDifficultySetting? Difficulty { get; private set; }
+    public GameDifficultySetting? Difficulty { get; internal set; }
 
     [NotAuthored] public GeneratorPostProcessor PostProcessor = new();
 

@@ -9,11 +9,6 @@ public class GameObjectTrigger : ScriptBehaviour
 {
 }
 
-/// <summary>A container a character loots or stores into. Containers and stealing complete it.</summary>
-public class Container : ScriptBehaviour
-{
-}
-
 /// <summary>A bed. The world's interactables complete it.</summary>
 public class SleepTrigger : ScriptBehaviour
 {
