@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Trees;
 using Game.Hud;
+using Game.Characters;
+using Game.Presentation;
 
 namespace Game.Shell;
 

@@ -70,9 +70,9 @@ public sealed partial class GameManager : SceneSingleton<GameManager>, IGameMana
         return gm != null && gm.initialized && gm.LocalPlayerProfile != null;
     }
 
-    public bool IsInMainMenu() => LevelHubHooks.IsInMainMenu();
+    public bool IsInMainMenu() => LevelControllerHooks.IsInMainMenu();
 
-    public void GrantReward() => LevelHubHooks.GrantReward();
+    public void GrantReward() => LevelControllerHooks.GrantReward();
 
     /// <summary>The three system languages of the Chinese store: "Chinese", "Chinese (Simplified)", "Chinese (Traditional)".</summary>
     public static bool IsChineseLanguage(string? language)

@@ -255,7 +255,7 @@ public sealed partial class GameManager
     {
         try
         {
-            LevelHubHooks.CommitPlayerProgress();
+            LevelControllerHooks.CommitPlayerProgress();
         }
         catch (Exception e)
         {

@@ -5,6 +5,7 @@ using Engine;
 using Game.Shell;
 using Engine.LevelGen;
 using Game.Data;
+using Game.AI;
 
 
 namespace Game.World;

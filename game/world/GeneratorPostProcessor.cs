@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game.Shell;
 using Engine.LevelGen;
+using Game.Characters;
 
 
 namespace Game.World;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Characters;
 
 namespace Game.Shell;
 

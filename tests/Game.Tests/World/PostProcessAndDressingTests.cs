@@ -2,6 +2,7 @@ using Engine;
 using Game.Shell;
 using Engine.LevelGen;
 using Game.World;
+using Game.Characters;
 
 
 namespace Game.Tests.WorldTests;

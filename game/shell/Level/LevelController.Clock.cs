@@ -1,5 +1,8 @@
 using Engine;
 using Game.Data;
+using Game.AI;
+using Game.World;
+using Game.Characters;
 
 namespace Game.Shell;
 

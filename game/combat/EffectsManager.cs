@@ -1,7 +1,8 @@
 using Engine;
 using Game.Characters;
+using Game.Shell;
 
-namespace Game.Shell;
+namespace Game.Combat;
 
 // Seam: the combat work's status-effect manager completes this class in place (effects, modifiers,
 // the once-per-second tick). The hub already hands it each team's characters in team order.

@@ -1,7 +1,8 @@
 using Engine;
 using Game.Shell;
+using Game.Presentation;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Level;
 
 [Collection(RuntimeCollection.Name)]
 public class GameStatusTests
@@ -254,23 +255,23 @@ public class GameManagerHookTests
     public void The_game_manager_sees_the_menu_grants_rewards_and_commits_a_dead_players_death_through_the_hub()
     {
         using var f = new HubFixture();
-        Assert.False(LevelHubHooks.IsInMainMenu());
+        Assert.False(LevelControllerHooks.IsInMainMenu());
         f.Level.GameStatus = GameStatus.Menu;
-        Assert.True(LevelHubHooks.IsInMainMenu());
+        Assert.True(LevelControllerHooks.IsInMainMenu());
 
-        LevelHubHooks.GrantReward();
+        LevelControllerHooks.GrantReward();
         Assert.True(f.Level.IsRewardPending);
         f.Step();
         Assert.False(f.Level.IsRewardPending);     // taken on the next frame
 
-        Assert.False(LevelHubHooks.CommitPlayerProgress());
+        Assert.False(LevelControllerHooks.CommitPlayerProgress());
         var player = f.BindPlayer();
         player.IsDead = true;
         f.Level.GameStatus = GameStatus.EndScreen;
-        Assert.True(LevelHubHooks.CommitPlayerProgress());
+        Assert.True(LevelControllerHooks.CommitPlayerProgress());
         Assert.Equal(0, player.Deaths);            // the end screen commits it itself
         f.Level.GameStatus = GameStatus.Playing;
-        Assert.True(LevelHubHooks.CommitPlayerProgress());
+        Assert.True(LevelControllerHooks.CommitPlayerProgress());
         Assert.Equal(1, player.Deaths);
     }
 }

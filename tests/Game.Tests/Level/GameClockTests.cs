@@ -4,8 +4,9 @@ using Game.Shell;
 using Game.World;
 using GameStatus = Game.Shell.GameStatus;
 using LevelController = Game.Shell.LevelController;
+using Game.AI;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Level;
 
 [Collection(RuntimeCollection.Name)]
 public class GameClockTests

@@ -4,7 +4,7 @@ using Game.Shell;
 
 using Game.Data;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Level;
 
 [Collection(RuntimeCollection.Name)]
 public class LoadingScreenTests

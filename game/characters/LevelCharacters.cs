@@ -1,7 +1,7 @@
 using Engine;
 using Game.Characters;
 
-namespace Game.World;
+namespace Game.Characters;
 
 /// <summary>
 /// What clearing a level and finishing the next one ask of characters. The characters work fills these in

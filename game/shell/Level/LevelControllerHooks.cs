@@ -6,9 +6,9 @@ namespace Game.Shell;
 /// What the game manager asks of the level hub. The hub fills these in when it wakes; until then the game
 /// manager answers as with no hub: not in the main menu, no player to commit, and a granted reward only waits.
 /// </summary>
-public static class LevelHubHooks
+public static class LevelControllerHooks
 {
-    static LevelHubHooks()
+    static LevelControllerHooks()
     {
         StaticState.Register(Reset);
     }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Data;
+namespace Game.World;
 
 // Objects of the world that a character's working state points at. Only their names are needed here.
 

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Shell;
 
-namespace Game.Shell;
+namespace Game.World;
 
 // Seam: the world work's weather system completes these classes in place (weather timeline, the
 // behaviours that show a weather). The hub ticks the generator each frame and reads the modifiers.

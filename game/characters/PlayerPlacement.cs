@@ -1,9 +1,10 @@
 using System.Collections;
 using Engine;
 using Game.Shell;
+using Game.World;
 
 
-namespace Game.World;
+namespace Game.Characters;
 
 /// <summary>
 /// Puts the player and the companions down on a finished level, then sets up team collision. The characters

@@ -4,6 +4,9 @@ using Engine.UI;
 using Game.Characters;
 using Game.Data;
 using Game.World;
+using Game.AI;
+using Game.Combat;
+using Game.Presentation;
 
 namespace Game.Shell;
 
@@ -176,12 +179,12 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     // The game manager reaches the hub through these; each looks the hub up, so a destroyed hub answers as none.
     private static void BindGameManagerHooks()
     {
-        LevelHubHooks.IsInMainMenu = static () => Instance is { } level && level.GameStatus == GameStatus.Menu;
-        LevelHubHooks.GrantReward = static () =>
+        LevelControllerHooks.IsInMainMenu = static () => Instance is { } level && level.GameStatus == GameStatus.Menu;
+        LevelControllerHooks.GrantReward = static () =>
         {
             if (Instance is { } level) level.IsRewardPending = true;
         };
-        LevelHubHooks.CommitPlayerProgress = static () =>
+        LevelControllerHooks.CommitPlayerProgress = static () =>
         {
             var level = Instance;
             if (level == null || level.Player == null) return false;

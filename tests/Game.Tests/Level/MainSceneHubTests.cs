@@ -1,7 +1,7 @@
 using Engine;
 using Game.Shell;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Level;
 
 [Collection(RuntimeCollection.Name)]
 public class MainSceneHubTests

@@ -1,8 +1,9 @@
 using Engine;
 using Game.Characters;
 using Game.Hud;
+using Game.Shell;
 
-namespace Game.Shell;
+namespace Game.Presentation;
 
 // Seams: the presentation work completes these classes in place: the game camera (follow, effects,
 // shake), the music source with its fades, and the effects hub with its mixer snapshots and UI sounds.

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Shell;
+namespace Game.Characters;
 
 // Seam: the character component (CharacterControl) implements this interface when the characters work
 // lands; until then the hub, the teams and the screen states reach a character only through it, and a

@@ -5,6 +5,7 @@ using Game.Characters;
 using Game.Data;
 using Game.Hud;
 using Game.World;
+using Game.Presentation;
 
 namespace Game.Shell;
 

@@ -2,8 +2,10 @@ using Engine;
 using Game.Data;
 using Game.Hud;
 using Game.Shell;
+using Game.AI;
+using Game.Presentation;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Level;
 
 [Collection(RuntimeCollection.Name)]
 public class WorldStateTests

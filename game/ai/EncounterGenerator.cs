@@ -1,7 +1,8 @@
 using Engine;
 using Game.Data;
+using Game.Shell;
 
-namespace Game.Shell;
+namespace Game.AI;
 
 // Seam: the NPC AI and encounters work completes these classes in place (teams, descriptions, the
 // generator's draws) and the world work the area marker and the level generator. The hub already

@@ -5,7 +5,7 @@ using Game.World;
 using GameStatus = Game.Shell.GameStatus;
 using LevelController = Game.Shell.LevelController;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Level;
 
 /// <summary>Keeps every analytics event the hub sends.</summary>
 internal sealed class RecordingAnalytics : IAnalyticsLogger
