@@ -8,37 +8,6 @@ namespace Game.AI;
 // generator's draws) and the world work the area marker and the level generator. The hub already
 // keeps the current encounter and hands the chosen flow to the generator.
 
-/// <summary>An encounter drawn for a level: its definition, its level layout and its teams.</summary>
-public sealed class EncounterInstance
-{
-    public static readonly EncounterInstance None = new();
-
-    public Encounter? Encounter;
-
-    /// <summary>The level generator's flow (content path).</summary>
-    public string? DungeonFlow;
-
-    /// <summary>How many members each non-player team has; empty until the encounter work draws teams.</summary>
-    public List<int> TeamMemberCounts = new();
-
-    /// <summary>The encounter is not announced.</summary>
-    public bool IsHidden;
-
-    public string Description = "";
-
-    /// <summary>No teams, or no members on any of them.</summary>
-    public bool IsEmpty
-    {
-        get
-        {
-            foreach (var n in TeamMemberCounts) if (n > 0) return false;
-            return true;
-        }
-    }
-
-    public string GetDescription() => Description;
-}
-
 /// <summary>Draws encounters for areas.</summary>
 public class EncounterGenerator
 {
@@ -56,19 +25,4 @@ public class EncounterGenerator
         result.IsHidden = area.HideEncounterText;
         return result;
     }
-}
-
-/// <summary>A world-map area being entered.</summary>
-public class AreaBehavior : ScriptBehaviour
-{
-    public ZoneTemplate? Zone;
-    public AreaTemplate? ParentAreaTemplate;
-    public EncounterInstance Encounter = new();
-}
-
-/// <summary>What the hub sets on the level generator before a level is built.</summary>
-public interface ILevelFlowTarget
-{
-    /// <summary>The flow (content path) to build next; the generator takes its centre tile offset from it.</summary>
-    void UseFlow(string? flow);
 }

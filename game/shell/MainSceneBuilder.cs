@@ -42,7 +42,7 @@ public sealed class MainSceneBuilder : ISceneBuilder
         LoadingScreen.CreateIn(scene, Content.Load<Game.Data.TipList>(LoadingTipsPath));
 
         // the level: content goes under the container, the driver loads it and builds the layout below it
-        new GameObject("SceneContainer").AddComponent<Game.Data.SceneContainer>();
+        new GameObject("SceneContainer").AddComponent<Game.World.SceneContainer>();
         var driverGo = new GameObject("Generator");
         driverGo.AddComponent<Game.World.NavmeshBaker>();
         var driver = driverGo.AddComponent<Game.World.Generator>();

@@ -3,14 +3,6 @@ namespace Game.Hud;
 // Seam: rewarded adverts and rewards (live services) complete these: the offers a notification panel
 // carries and the cancellation token shared with the advert road.
 
-/// <summary>A cancellation flag shared between a panel's wait and the action it offers.</summary>
-public sealed class CancellationToken
-{
-    public bool IsCancellationRequested { get; private set; }
-
-    public void Cancel() => IsCancellationRequested = true;
-}
-
 /// <summary>The action offered on a notification panel (for example a reward for watching an advert).</summary>
 public abstract class NotficationActionHandlerBase
 {

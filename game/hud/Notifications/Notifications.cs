@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 using Game.Shell;
+using Game.Presentation;
 
 namespace Game.Hud;
 

@@ -1,0 +1,8 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Characters;
+
+public sealed class NPCMerchant : SceneSingleton<NPCMerchant>
+{
+}

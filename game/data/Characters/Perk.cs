@@ -1,0 +1,10 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+public class Perk : TemplateBase
+{
+    public PerkId PerkId;
+    public int MinLevel;
+}

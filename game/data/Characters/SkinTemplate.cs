@@ -1,0 +1,9 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+/// <summary>A character skin; nothing of its own yet.</summary>
+public class SkinTemplate : TemplateBase
+{
+}

@@ -1,0 +1,10 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+public sealed class StatValue
+{
+    public StatId Id;
+    public string Name = "";
+}

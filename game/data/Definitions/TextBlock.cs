@@ -1,0 +1,10 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+/// <summary>Texts by number (a content asset).</summary>
+public sealed class TextBlock
+{
+    public TextBlockData Text = new();
+}

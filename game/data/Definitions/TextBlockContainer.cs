@@ -1,0 +1,9 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+public sealed class TextBlockContainer : ScriptBehaviour
+{
+    public TextBlock? TextBlock;
+}

@@ -1,0 +1,10 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+/// <summary>Loading-screen tips (a content asset).</summary>
+public sealed class TipList
+{
+    public string[] Tips = [];
+}

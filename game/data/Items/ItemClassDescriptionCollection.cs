@@ -1,0 +1,10 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+public sealed class ItemClassDescriptionCollection
+{
+    public ItemClassDescription? Default;
+    public List<ItemClassDescription> Collection = new();
+}

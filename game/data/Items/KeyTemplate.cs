@@ -1,0 +1,10 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+/// <summary>The item that acts as a key.</summary>
+public sealed class KeyTemplate
+{
+    public Item? Item;
+}

@@ -1,0 +1,10 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+/// <summary>A scene object that stands for one item definition.</summary>
+public sealed class SingleItemInstance : ScriptBehaviour
+{
+    public Item? Item;
+}

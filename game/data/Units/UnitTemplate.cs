@@ -1,0 +1,8 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Data;
+
+public sealed class UnitTemplate
+{
+}

@@ -1,0 +1,24 @@
+using Engine;
+using Engine.Trees;
+using Game.Hud;
+using Game.Characters;
+using Game.Presentation;
+
+namespace Game.Shell;
+
+/// <summary>Quits with a forced save, once: later ticks in the same status do nothing.</summary>
+public sealed class OnExit : FlowScreenTask
+{
+    [NotAuthored] public bool HasQuit;
+
+    public override TaskResult OnUpdate()
+    {
+        if (HasQuit) return TaskResult.Success;
+        HasQuit = true;
+        Debug.Log("Exit: saving and quitting");
+        var gm = GameManager.Instance;
+        if (gm != null) gm.Quit(true);
+        else Application.Quit();
+        return TaskResult.Success;
+    }
+}

@@ -1,0 +1,13 @@
+using Engine;
+using Engine.Trees;
+using Game.Hud;
+using Game.Characters;
+using Game.Presentation;
+
+namespace Game.Shell;
+
+/// <summary>Leaving a level: its state's tree update.</summary>
+public sealed class OnExitWorld : FlowStateTask
+{
+    public override TaskResult OnUpdate() => RoundThenState();
+}

@@ -1,0 +1,13 @@
+using Engine;
+using Engine.Trees;
+using Game.Hud;
+using Game.Characters;
+using Game.Presentation;
+
+namespace Game.Shell;
+
+/// <summary>The world map's per-tick work.</summary>
+public sealed class OnMap : FlowStateTask
+{
+    public override TaskResult OnUpdate() => RoundThenState(farClip: 75f);
+}

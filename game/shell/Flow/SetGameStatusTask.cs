@@ -1,0 +1,22 @@
+using Engine;
+using Engine.Trees;
+using Game.Hud;
+using Game.Characters;
+using Game.Presentation;
+
+namespace Game.Shell;
+
+/// <summary>Sets the hub's status; fails, changing nothing, when it is already that status.</summary>
+public sealed class SetGameStatusTask : TreeTask
+{
+    public SharedLevel Level = new();
+    public GameStatus GameStatus;
+
+    public override TaskResult OnUpdate()
+    {
+        var level = Obj.OrNull(Level.Value);
+        if (level == null || level.GameStatus == GameStatus) return TaskResult.Failure;
+        level.GameStatus = GameStatus;
+        return TaskResult.Success;
+    }
+}

@@ -1,0 +1,12 @@
+using Engine;
+using Game.Data;
+using Game.Shell;
+
+namespace Game.World;
+
+/// <summary>What the hub sets on the level generator before a level is built.</summary>
+public interface ILevelFlowTarget
+{
+    /// <summary>The flow (content path) to build next; the generator takes its centre tile offset from it.</summary>
+    void UseFlow(string? flow);
+}
