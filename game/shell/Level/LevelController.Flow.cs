@@ -1,396 +1,61 @@
-using System.Collections;
 using Engine;
-using Engine.LevelGen;
+using Engine.Trees;
+using Engine.UI;
+using Game.AI;
 using Game.Characters;
+using Game.Combat;
 using Game.Data;
-using Game.Hud;
-using Game.World;
 using Game.Presentation;
+using Game.World;
 
 namespace Game.Shell;
 
-/// <summary>A difficulty the profile can pick by index.</summary>
-public sealed class GameDifficultySetting
-{
-    public string Name = "";
-    public float EnemyDamageScale = 1f;
-}
-
-/// <summary>
-/// The level generation as the hub drives it: the driver (content loading, navigation mesh) and the layout
-/// generator below it. A plain wrapper so that tests can stand in for the generator.
-/// </summary>
-public class LevelGeneration
-{
-    public LevelGeneration(Generator? driver) => Driver = driver;
-
-    public Generator? Driver { get; }
-
-    public DungeonGenerator? Layout => Driver?.DungeonGenerator ?? Driver?.GetComponentInChildren<DungeonGenerator>(true);
-
-    public virtual GenerationStatus Status => Layout?.Status ?? GenerationStatus.NotStarted;
-
-    public virtual int Seed
-    {
-        get => Layout?.Seed ?? 0;
-        set
-        {
-            if (Layout != null) Layout.Seed = value;
-        }
-    }
-
-    public virtual int LastGeneratedSeed => Layout?.LastGeneratedSeed ?? 0;
-
-    /// <summary>Neither idle, finished nor failed.</summary>
-    public bool IsBusy => Status is not (GenerationStatus.NotStarted or GenerationStatus.Complete or GenerationStatus.Failed);
-
-    public virtual void Generate() => Driver?.GenerateRandom();
-
-    public virtual void Reset() => Layout?.Reset();
-
-    public virtual void LoadScene(string scene, Action? onLoad)
-    {
-        if (Driver == null) onLoad?.Invoke();
-        else Driver.LoadScene(scene, onLoad);
-    }
-
-    public virtual IEnumerator ClearAsync()
-    {
-        var layout = Layout;
-        if (layout == null) yield break;
-        var clear = layout.ClearAsync(true);
-        while (clear.MoveNext()) yield return null;
-    }
-
-    /// <summary>Subscribes the hub's status handler; returns the unsubscription.</summary>
-    public virtual Action Subscribe(Action<GenerationStatus> handler)
-    {
-        var layout = Layout;
-        if (layout == null) return static () => { };
-        Action<DungeonGenerator, GenerationStatus> l = (_, s) => handler(s);
-        layout.StatusChanged.AddListener(l);
-        return () => layout.StatusChanged.RemoveListener(l);
-    }
-}
-
-// The hub's start routine, its hooks on the level generator, clearing a level, and the current zone.
+// The game-flow tree: binding the controller's objects to its variables and ticking it.
 public sealed partial class LevelController
 {
-    /// <summary>How many failed generations in a row are retried with the next seed before the hub gives up.</summary>
-    public const int MaxGenerationRetries = 10;
+    /// <summary>The game-flow tree is ticked on frames whose number is a multiple of this while playing.</summary>
+    public const int PlayingTreeTickInterval = 5;
 
-    public const string GenerationFailedTitle = "Error";
-    public const string GenerationFailedText = "The level could not be built. Please try again.";
+    public BehaviorTree? MenuBehavior { get; private set; }
 
-    /// <summary>The level played when the current zone names no level of its own.</summary>
-    public string DefaultLevelScene = "Bunker";
+    /// <summary>Where the game-flow tree is authored.</summary>
+    public const string GameFlowTreePath = "BehaviorTrees/GameFlow";
 
-    /// <summary>The layout flow used when the encounter names none.</summary>
-    public string DefaultDungeonFlow = "Dungeon/Flows/Bunker";
+    /// <summary>How many times the flow tree was ticked.</summary>
+    public int FlowTreeTickCount { get; private set; }
 
-    public List<GameDifficultySetting> GameDifficulties = new() { new() { Name = "Normal" }, new() { Name = "Hard", EnemyDamageScale = 1.5f } };
+    /// <summary>Raised after each tick of the flow tree.</summary>
+    public event Action? FlowTreeTicked;
 
-    public GameDifficultySetting? Difficulty { get; private set; }
-
-    [NotAuthored] public GeneratorPostProcessor PostProcessor = new();
-
-    /// <summary>The generator as the flow drives it; made from <see cref="Generator"/> when first needed.</summary>
-    [NotAuthored] public LevelGeneration? Generation;
-
-    /// <summary>Loose objects of the current level that its clear removes (dressing props, dropped things).</summary>
-    public List<GameObject> UnparantedSceneGameObjects { get; } = new(100);
-
-    public List<GameObject> LevelObjects => UnparantedSceneGameObjects;
-
-    /// <summary>The player's slaves (kept on the player's profile by the characters work).</summary>
-    public List<CharacterControl> PlayerSlaves { get; } = new();
-
-    /// <summary>Puts the saved objects of the current place back; the saving work supplies it.</summary>
-    [NotAuthored] public Action? RestoreLocationHandler;
-
-    private ZoneTemplate? currentZone;
-    private Action? unsubscribeGeneration;
-    private int generationFailures;
-
-    /// <summary>The zone played; setting it writes its id into the active character's profile.</summary>
-    public ZoneTemplate? CurrentZone
+    public void InitalizeMenuBehavior()
     {
-        get => currentZone;
-        set
+        Debug.Log("LevelController InitalizeMenuBehavior()");
+        MenuBehavior = GetComponentInChildren<BehaviorTree>(true);
+        if (MenuBehavior == null || MenuBehavior.asset == null) return;
+        BindFlowVariable("Level", this);
+        BindFlowVariable("HudUI", Hud);
+        BindFlowVariable("StatusUI", StatusUI);
+        BindFlowVariable("LoadingUI", LoadUI);
+        for (int i = 0; i < StateBaseMap.Count; i++)
         {
-            currentZone = value;
-            var profile = GameManager.Instance?.LocalPlayerProfile?.ActiveProfile;
-            if (profile != null && value != null) profile.CurrentZone = value.id;
+            var state = StateBaseMap.Values[i];
+            BindFlowVariable(StateBaseMap.Keys[i] + "State", state != null ? state.gameObject : null);
         }
     }
 
-    /// <summary>The instance level when one is set, else the current zone's level (or the default level).</summary>
-    public string CurrentScene
+    // A tree authored without one of the hub's variables simply does not use it.
+    private void BindFlowVariable(string name, object? value)
     {
-        get
-        {
-            if (!string.IsNullOrEmpty(CurrentInstanceScene)) return CurrentInstanceScene;
-            var scene = currentZone?.Scene;
-            return string.IsNullOrEmpty(scene) ? DefaultLevelScene : scene;
-        }
+        var v = MenuBehavior!.GetVariable(name);
+        if (v != null) v.SetValue(value);
     }
 
-    /// <summary>Makes the profile's zone current, or the survivor camp (stored back) when the profile names none known.</summary>
-    public void InitializeZones()
+    /// <summary>Runs the flow tree once.</summary>
+    public void TickFlowTree()
     {
-        var gm = GameManager.Instance;
-        var profile = gm?.LocalPlayerProfile?.ActiveProfile;
-        var table = gm?.ZoneData;
-        if (profile == null || table == null) return;
-        var zone = table.Find(profile.CurrentZone);
-        if (zone == null)
-        {
-            zone = table.Find(ZoneTemplate.SurvivorCamp);
-            profile.CurrentZone = ZoneTemplate.SurvivorCamp;
-        }
-        if (zone != null) CurrentZone = zone;
-    }
-
-    public void InitializeAreas() { }
-
-    public void RestoreLocation() => RestoreLocationHandler?.Invoke();
-
-    public void AddPostProcessAction(PriorityDelegate action) => (levelState.PostProcessDelegates ??= new()).Add(action);
-
-    public void AddBeforeNavmeshAction(PriorityDelegate action) => (levelState.BeforeNavmeshDelegates ??= new()).Add(action);
-
-    /// <summary>Not clearing, the generator has finished and the level finishing is not running.</summary>
-    public bool IsLevelGenerated => !levelState.IsClearing && EnsureGeneration().Status == GenerationStatus.Complete && !PostProcessor.IsPostProcessing;
-
-    public LevelGeneration EnsureGeneration()
-    {
-        if (Generation == null || (Generation.Driver == null && Generator != null)) Generation = new LevelGeneration(Generator);
-        return Generation;
-    }
-
-    private void UseFlow(string? flow)
-    {
-        if (FlowTarget != null)
-        {
-            FlowTarget.UseFlow(flow);
-            return;
-        }
-        var layout = EnsureGeneration().Layout;
-        if (layout == null) return;
-        var path = string.IsNullOrEmpty(flow) ? DefaultDungeonFlow : flow;
-        try
-        {
-            layout.Flow = Content.Load<DungeonFlow>(path);
-            layout.CenterTileOffset = layout.Flow.CenterTileOffset;
-        }
-        catch (ContentLoadException e)
-        {
-            Debug.LogError($"Unknown level flow '{path}': {e.Message}");
-        }
-    }
-
-    // ----- start routine
-
-    /// <summary>Whether the hub runs its start routine (tests of the bare status machine switch it off).</summary>
-    public bool RunStartRoutine = true;
-
-    protected override void Start()
-    {
-        if (RunStartRoutine) StartCoroutine(StartRoutine());
-    }
-
-    private IEnumerator StartRoutine()
-    {
-        LevelState.IsRoundOver = false;
-        if (MainCamera == null) MainCamera = Camera.main;
-        if (LoadUI == null && LoadingScreen.Instance is { } overlay)
-        {
-            LoadUI = overlay.gameObject;
-            InitalizeMenuBehavior();
-        }
-        yield return null;
-        var gm = GameManager.Instance;
-        while (gm != null && !gm.IsReady())
-        {
-            var routine = gm.RunStartup();
-            while (routine != null && routine.IsRunning) yield return null;
-            yield return null;
-            gm = GameManager.Instance;
-        }
-        yield return null;
-        Difficulty = PickDifficulty();
-        if (StatusUI != null) StatusUI.SetActive(true);
-        Started = true;
-        HookGenerator();
-        yield return null;
-        OnStart.Invoke();
-        GameStatus = GameStatus.Menu;
-        yield return null;
-    }
-
-    /// <summary>The active character's difficulty; an index outside the list is clamped into it with a warning.</summary>
-    public GameDifficultySetting? PickDifficulty()
-    {
-        if (GameDifficulties.Count == 0) return null;
-        int index = GameManager.Instance?.LocalPlayerProfile?.ActiveProfile?.GameDifficulty ?? 0;
-        if (index < 0 || index >= GameDifficulties.Count)
-        {
-            int clamped = Math.Clamp(index, 0, GameDifficulties.Count - 1);
-            Debug.LogWarning($"Difficulty index {index} is out of range (0 to {GameDifficulties.Count - 1}); using {clamped}");
-            index = clamped;
-        }
-        return GameDifficulties[index];
-    }
-
-    /// <summary>Registers the hub's hooks on the generator: completion of the finishing, the culling step, the status handler.</summary>
-    public void HookGenerator()
-    {
-        unsubscribeGeneration?.Invoke();
-        PostProcessor.PostProcessComplete -= OnPostProcessComplete;
-        PostProcessor.PostProcessComplete += OnPostProcessComplete;
-        var generation = EnsureGeneration();
-        if (generation.Layout != null) PostProcessor.RegisterWith(generation.Layout, this);
-        unsubscribeGeneration = generation.Subscribe(OnGenerationStatus);
-    }
-
-    private void OnPostProcessComplete() => levelState.IsPostProcessComplete = true;
-
-    protected override void OnDestroy()
-    {
-        unsubscribeGeneration?.Invoke();
-        unsubscribeGeneration = null;
-        PostProcessor.PostProcessComplete -= OnPostProcessComplete;
-    }
-
-    /// <summary>
-    /// The generator's status changed. A failure retries with the next seed, at most <see cref="MaxGenerationRetries"/>
-    /// times in a row; then the hub gives up, says so and goes back to the menu. A completed level starts its finishing.
-    /// </summary>
-    public void OnGenerationStatus(GenerationStatus status)
-    {
-        var generation = EnsureGeneration();
-        switch (status)
-        {
-            case GenerationStatus.Failed:
-                generationFailures++;
-                if (generationFailures > MaxGenerationRetries)
-                {
-                    Debug.LogError($"Level generation failed {generationFailures} times in a row (last seed {generation.Seed}); giving up");
-                    generationFailures = 0;
-                    generation.Reset();
-                    UserDialogManager.Instance?.MsgBoxShow(GenerationFailedText, GenerationFailedTitle);
-                    GameStatus = GameStatus.Menu;
-                    return;
-                }
-                GameStatus = GameStatus.Loading;
-                int seed = unchecked(generation.Seed + 1);
-                Debug.LogWarning($"Level generation failed with seed {generation.Seed}; retrying with seed {seed}");
-                generation.Reset();
-                generation.Seed = seed;
-                generation.Generate();
-                break;
-            case GenerationStatus.Complete:
-                generationFailures = 0;
-                ResetState();
-                LevelGenerated.Invoke();
-                StartCoroutine(PostProcessor.PostProcessAsync(this));
-                break;
-        }
-    }
-
-    public void ResetState()
-    {
-        IsPaused = false;
-        levelState = LevelState.Default;
-        if (Player is IHubCharacter p) p.InitializePlayer();
-    }
-
-    /// <summary>Draws a new session seed, clears the level and loads the empty level; <paramref name="callBack"/> runs once that is loaded.</summary>
-    public void ClearScene(Action? callBack)
-    {
-        UpdateSeed(0);
-        ClearZone();
-        var generation = EnsureGeneration();
-        generation.LoadScene("", () =>
-        {
-            Debug.Log("Scene cleared");
-            callBack?.Invoke();
-        });
-        generation.Seed = 0;
-    }
-
-    /// <summary>
-    /// Starts clearing a level that was started, or that the generator still holds, and is not being cleared already.
-    /// (A generated level whose round never started must be cleared too: the next build waits for an idle generator.)
-    /// </summary>
-    public void ClearZone()
-    {
-        if (levelState.IsClearing) return;
-        if (!levelState.IsStarted && EnsureGeneration().Status == GenerationStatus.NotStarted) return;
-        levelState.IsClearing = true;
-        StartCoroutine(ClearAllAsync());
-    }
-
-    public IEnumerator ClearAllAsync()
-    {
-        yield return new WaitForEndOfFrame();
-        var total = WorkBudget.Start(double.MaxValue);
-        var stage = WorkBudget.Start(double.MaxValue);
-        var loose = ClearUnparentedObjects();
-        while (loose.MoveNext()) yield return null;
-        Debug.Log($"UnparantedSceneGameObjects() total time: {stage.ElapsedMilliseconds:0} ms");
-        yield return null;
-        stage = WorkBudget.Start(double.MaxValue);
-        UnparantedSceneGameObjects.Clear();
-        var clear = EnsureGeneration().ClearAsync();
-        while (clear.MoveNext()) yield return null;
-        Debug.Log($"Dungeon Clear() total time: {stage.ElapsedMilliseconds:0} ms");
-        stage = WorkBudget.Start(double.MaxValue);
-        yield return new WaitForEndOfFrame();
-        var drain = LevelObjectQueues.ClearDestroyed();
-        while (drain.MoveNext()) yield return null;
-        Debug.Log($"ClearDestroyed() total time: {stage.ElapsedMilliseconds:0} ms");
-        bool pending = levelState.AreaEnterPending;
-        levelState = LevelState.Default;
-        levelState.AreaEnterPending = pending;
-        Debug.Log($"ClearAllAsync() total time: {total.ElapsedMilliseconds:0} ms");
-        yield return null;
-        EnsureGeneration().Reset();
-    }
-
-    /// <summary>Queues every loose level object that still exists for destruction, yielding after 5 ms of work.</summary>
-    public IEnumerator ClearUnparentedObjects()
-    {
-        var budget = WorkBudget.Start(5);
-        for (int i = 0; i < UnparantedSceneGameObjects.Count; i++)
-        {
-            var go = UnparantedSceneGameObjects[i];
-            if (go != null) LevelObjectQueues.DestroyQueue(go);
-            if (budget.Exceeded)
-            {
-                yield return null;
-                budget = WorkBudget.Start(5);
-            }
-        }
-    }
-
-    /// <summary>
-    /// Behind the opaque loading overlay: clears the old level, then loads the current zone's level and generates
-    /// it with the current seed.
-    /// </summary>
-    public void GenerateLevel()
-    {
-        ClearScene(() =>
-        {
-            ParticleFXSystem.Instance?.AudioDefaultSnapshot.TransitionTo(10f);
-            MusicAudioSource.Instance?.FadeOut(10f);
-            UpdateSeed(CurrentSeed);
-            var generation = EnsureGeneration();
-            generation.Seed = CurrentSeed;
-            if (CurrentEncounter.DungeonFlow is { Length: > 0 } flow) UseFlow(flow);
-            else if (generation.Layout != null && generation.Layout.Flow == null) UseFlow(null);
-            Debug.Log("Loading scene " + CurrentScene);
-            generation.LoadScene(CurrentScene, generation.Generate);
-        });
+        if (MenuBehavior == null || MenuBehavior.asset == null) return;
+        FlowTreeTickCount++;
+        MenuBehavior.Tick();
+        FlowTreeTicked?.Invoke();
     }
 }

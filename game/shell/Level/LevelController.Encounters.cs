@@ -1,0 +1,71 @@
+using Engine;
+using Engine.Trees;
+using Engine.UI;
+using Game.AI;
+using Game.Characters;
+using Game.Combat;
+using Game.Data;
+using Game.Presentation;
+using Game.World;
+
+namespace Game.Shell;
+
+// The encounter the next level is built for, and first names.
+public sealed partial class LevelController
+{
+    /// <summary>The encounter the next level is generated for.</summary>
+    public EncounterInstance CurrentEncounter { get; private set; } = new();
+
+    private EncounterGenerator? encounterGenerator;
+
+    // ----- encounters
+
+    public EncounterGenerator GetEncounterGenerator() => encounterGenerator ??= new EncounterGenerator();
+
+    /// <summary>Makes <paramref name="encounter"/> current, reseeds both sources with <paramref name="seed"/> and hands the flow to the generator.</summary>
+    public void SetEncounter(EncounterInstance? encounter, string? flow, int seed)
+    {
+        CurrentEncounter = encounter ?? new EncounterInstance();
+        StaticRnd = NewSource(seed);
+        PlayerRnd = NewSource(seed);
+        UseFlow(flow);
+    }
+
+    /// <summary>Draws an encounter for <paramref name="areaTemplate"/> from <see cref="PlayerRnd"/> and sets it up with <paramref name="seed"/>.</summary>
+    public EncounterInstance GenerateEncounter(AreaTemplate? areaTemplate, int seed, bool isAdjective)
+    {
+        var instance = GetEncounterGenerator().GenerateRandom(areaTemplate, PlayerRnd, isAdjective);
+        SetEncounter(instance, instance.DungeonFlow, seed);
+        return instance;
+    }
+
+    /// <summary>For an area living on the world map: a flow drawn by weight from its parent template's maps, else its encounter's own.</summary>
+    public void GenerateLiveEncounter(AreaBehavior? area)
+    {
+        if (area == null) return;
+        var encounter = area.Encounter ?? new EncounterInstance();
+        string? flow = encounter.DungeonFlow;
+        var maps = area.ParentAreaTemplate?.Maps;
+        if (maps != null && maps.Length > 0)
+        {
+            int i = MathExtensions.Sample(maps, PlayerRnd);
+            if (i >= 0) flow = maps[i].Flow;
+        }
+        SetEncounter(encounter, flow, SessionSeed);
+    }
+
+    // ----- names
+
+    /// <summary>
+    /// A first name: an index drawn from the engine's random integers 0 to 99 into the female pool for
+    /// <see cref="Gender.Female"/>, else the male pool. A pool shorter than the draw range wraps the index
+    /// (never past its end); an empty pool gives an empty name.
+    /// </summary>
+    public string GetRandomCharacterName(Gender gender)
+    {
+        int index = Rng.Range(0, CharacterControlBaseConfig.NamePoolDrawRange);
+        var pool = Config.NamePoolFor(gender);
+        if (pool == null || pool.Count == 0) return "";
+        return pool[index % pool.Count] ?? "";
+    }
+}
