@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Physics;
 
 namespace Game.Shell;
 
@@ -274,21 +275,10 @@ public static class MathExtensions
 
     // ---- aiming ------------------------------------------------------------------------
 
-    private static Vector3 s_gravity = DefaultGravity;
-
-    static MathExtensions()
-    {
-        StaticState.Register(() => s_gravity = DefaultGravity);
-    }
-
     public static Vector3 DefaultGravity => new(0f, -9.81f, 0f);
 
-    /// <summary>The physics world's gravity as the aiming maths reads it; the physics layer keeps it current.</summary>
-    public static Vector3 WorldGravity
-    {
-        get => s_gravity;
-        set => s_gravity = value;
-    }
+    /// <summary>The running physics world's gravity; <see cref="DefaultGravity"/> when no runtime runs.</summary>
+    public static Vector3 WorldGravity => EngineRuntime.Current == null ? DefaultGravity : Physics.gravity;
 
     /// <summary>
     /// The flatter launch angle, in degrees, that hits a point at this horizontal range on level ground. False
