@@ -58,7 +58,7 @@ public sealed class EngineRuntime : IDisposable
         }
         else
         {
-            DataPath = DataFolder.Resolve(options.DataDir);
+            DataPath = DataFolder.Resolve(options.DataDir, options.DataFolderName);
         }
     }
 

@@ -14,7 +14,7 @@ namespace Game.Shell;
 public sealed partial class GameManager : SceneSingleton<GameManager>, IGameManager
 {
     /// <summary>The save-format version written.</summary>
-    public const int ProfileVersion = 11;
+    public const int ProfileVersion = SaveFile.Version;
 
     /// <summary>"d" followed by the device's unique id; set by the first start-up step.</summary>
     public static string userId = "";

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine;
+using Game.Data;
 
 namespace Game.Shell;
 
@@ -16,12 +17,6 @@ public static class EngineExtensions
     public const float kEpsilon = 1e-5f;
 
     public static readonly Vector3 zero = new(0f, 0f, 0f);
-
-    /// <summary>
-    /// Seed of the order-independent hash of versioned records for save versions 7 to 10. Fixed forever:
-    /// saved files are validated with it.
-    /// </summary>
-    public const int HashCodeVersionListSeed = 0x2F6B1D3C;
 
     // ---- vectors and distances ---------------------------------------------------------
 
@@ -293,10 +288,10 @@ public static class EngineExtensions
 
     // ---- hashes, flags and enumerations ------------------------------------------------
 
-    /// <summary>The XOR of the records' versioned hashes from the scheme's seed (versions 7 to 10) or 0; order does not matter.</summary>
+    /// <summary>The XOR of the records' versioned hashes from <see cref="SaveHash.ListSeed"/>; order does not matter, a missing record adds nothing.</summary>
     public static int GetOrderIndependentHashCode<T>(IEnumerable<T?> source, int version) where T : class, IHashCodeVersion
     {
-        int h = version is >= 7 and <= 10 ? HashCodeVersionListSeed : 0;
+        int h = SaveHash.ListSeed(version);
         foreach (var e in source)
             if (e is not null) h ^= e.GetHashCodeWithVersion(version);
         return h;
