@@ -57,15 +57,9 @@ public sealed partial class LevelController
     // ----- names
 
     /// <summary>
-    /// A first name: an index drawn from the engine's random integers 0 to 99 into the female pool for
-    /// <see cref="Gender.Female"/>, else the male pool. A pool shorter than the draw range wraps the index
-    /// (never past its end); an empty pool gives an empty name.
+    /// A first name from the tuning record's pool for <paramref name="gender"/>, drawn with the engine's global
+    /// source (<see cref="CharacterControlBaseConfig.PickFirstName"/>: an index in 0 to 99; a pool shorter than that
+    /// is refused, and content validation refuses it at start-up).
     /// </summary>
-    public string GetRandomCharacterName(Gender gender)
-    {
-        int index = Rng.Range(0, CharacterControlBaseConfig.NamePoolDrawRange);
-        var pool = Config.NamePoolFor(gender);
-        if (pool == null || pool.Count == 0) return "";
-        return pool[index % pool.Count] ?? "";
-    }
+    public string GetRandomCharacterName(Gender gender) => Config.PickFirstName(gender, Rng.Source);
 }

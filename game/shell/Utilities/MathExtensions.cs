@@ -193,64 +193,45 @@ public static class MathExtensions
     // index: −1 for an empty sequence, the last index when the walk ends without a pick (all weights 0, or
     // rounding). The forms taking a draw are the same choice for callers that hold the draw already.
 
-    public static int Sample(float[] weights, Pcg32 random) => Sample(weights, Draw(random));
+    public static int Sample(IReadOnlyList<float> weights, Pcg32 random) => Sample(weights, Draw(random));
 
-    public static int Sample(float[] weights, double draw)
+    public static int Sample(IReadOnlyList<float> weights, double draw) => Pick<float, PlainWeight>(weights, draw);
+
+    public static int Sample<T>(IReadOnlyList<T> options, Pcg32 random) where T : INumSample => Sample(options, Draw(random));
+
+    public static int Sample<T>(IReadOnlyList<T> options, double draw) where T : INumSample => Pick<T, OptionWeight<T>>(options, draw);
+
+    // The one walk behind every form: the total of the weights, then the first index whose weight the scaled draw
+    // falls under. The weight is read through a struct so options that are structs are neither boxed nor copied.
+    private static int Pick<T, TWeight>(IReadOnlyList<T> items, double draw) where TWeight : struct, IWeightOf<T>
     {
-        float total = Sum(weights);
-        float r = (float)(total * draw);
-        for (int i = 0; i < weights.Length; i++)
-        {
-            if (r < weights[i]) return i;
-            r -= weights[i];
-        }
-        return weights.Length - 1;
-    }
-
-    public static int Sample(List<float> weights, Pcg32 random) => Sample(weights, Draw(random));
-
-    public static int Sample(List<float> weights, double draw)
-    {
-        float total = Sum(weights);
-        float r = (float)(total * draw);
-        for (int i = 0; i < weights.Count; i++)
-        {
-            if (r < weights[i]) return i;
-            r -= weights[i];
-        }
-        return weights.Count - 1;
-    }
-
-    public static int Sample<T>(T[] options, Pcg32 random) where T : INumSample => Sample(options, Draw(random));
-
-    public static int Sample<T>(T[] options, double draw) where T : INumSample
-    {
+        var weight = default(TWeight);
+        int n = items.Count;
         float total = 0f;
-        for (int i = 0; i < options.Length; i++) total += options[i].Weight;
+        for (int i = 0; i < n; i++) total += weight.Of(items[i]);
         float r = (float)(total * draw);
-        for (int i = 0; i < options.Length; i++)
+        for (int i = 0; i < n; i++)
         {
-            float w = options[i].Weight;
+            float w = weight.Of(items[i]);
             if (r < w) return i;
             r -= w;
         }
-        return options.Length - 1;
+        return n - 1;
     }
 
-    public static int Sample<T>(List<T> options, Pcg32 random) where T : INumSample => Sample(options, Draw(random));
-
-    public static int Sample<T>(List<T> options, double draw) where T : INumSample
+    private interface IWeightOf<T>
     {
-        float total = 0f;
-        for (int i = 0; i < options.Count; i++) total += options[i].Weight;
-        float r = (float)(total * draw);
-        for (int i = 0; i < options.Count; i++)
-        {
-            float w = options[i].Weight;
-            if (r < w) return i;
-            r -= w;
-        }
-        return options.Count - 1;
+        float Of(T item);
+    }
+
+    private readonly struct PlainWeight : IWeightOf<float>
+    {
+        public float Of(float item) => item;
+    }
+
+    private readonly struct OptionWeight<T> : IWeightOf<T> where T : INumSample
+    {
+        public float Of(T item) => item.Weight;
     }
 
     /// <summary>Diagnostic: how often each option is drawn in 1000 choices.</summary>

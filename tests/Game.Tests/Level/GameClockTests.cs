@@ -208,7 +208,7 @@ public class GameClockTests
     }
 
     [Fact]
-    public void A_name_pool_shorter_than_the_draw_range_never_indexes_past_its_end()
+    public void A_name_pool_shorter_than_the_draw_range_is_refused_with_an_error_naming_it()
     {
         using var f = new HubFixture();
         LevelController.Config = new CharacterControlBaseConfig
@@ -216,10 +216,10 @@ public class GameClockTests
             HumanoidMaleNames = ["Abe", "Bo", "Cy"],
             HumanoidFemaleNames = [],
         };
-        var seen = new HashSet<string>();
-        for (int i = 0; i < 300; i++) seen.Add(f.Level.GetRandomCharacterName(Gender.Male));
-        Assert.Equal(["Abe", "Bo", "Cy"], seen.Order());
-        Assert.Equal("", f.Level.GetRandomCharacterName(Gender.Female));
+        var e = Assert.Throws<InvalidOperationException>(() => f.Level.GetRandomCharacterName(Gender.Male));
+        Assert.Contains("HumanoidMaleNames pool holds 3 names", e.Message);
+        e = Assert.Throws<InvalidOperationException>(() => f.Level.GetRandomCharacterName(Gender.Female));
+        Assert.Contains("HumanoidFemaleNames pool holds 0 names", e.Message);
     }
 
     [Fact]
