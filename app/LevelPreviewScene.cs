@@ -69,12 +69,9 @@ public sealed class LevelPreviewDirector : ScriptBehaviour
     protected override void Start()
     {
         Hub!.GameStatus = GameStatus.Loading;
-        // The zone's content straight away (the driver's LoadScene waits half a second first, longer than a
-        // short screenshot run lasts).
+        // The zone's content through the driver's own load, then the layout.
         var driver = Hub.Generator!;
-        Instantiate(Content.Load<GameObject>(Generator.LevelsFolder + LevelPreviewScene.Zone), SceneContainer.Instance!.transform);
-        driver.CurrentScene = LevelPreviewScene.Zone;
-        driver.GenerateRandom();
+        driver.LoadScene(LevelPreviewScene.Zone, driver.GenerateRandom);
         Layout!.StatusChanged.AddListener((_, s) =>
         {
             if (s == GenerationStatus.Complete) StartCoroutine(Hub.PostProcessor.PostProcessAsync(Hub));

@@ -122,6 +122,9 @@ public sealed partial class LevelController
         }
     }
 
+    /// <summary>Where Play in the menu leads: straight into the world in <see cref="TestMode"/>, else the map-to-world transition.</summary>
+    public GameStatus PlayStatus => TestMode ? GameStatus.EnterWorld : GameStatus.MapToWorldTransition;
+
     // ----- status queries
     public bool IsPlaying => gameStatus == GameStatus.Playing;
     public bool IsEndScreen => gameStatus == GameStatus.EndScreen;

@@ -123,7 +123,6 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     protected override void Awake()
     {
         _ = Config;
-        PlayerRnd = new Pcg32(1337);
         levelState = LevelState.Default;
         Debug.Log("LevelController Awake()");
         BindGameManagerHooks();
