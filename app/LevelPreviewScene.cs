@@ -7,8 +7,8 @@ using Game.World;
 namespace Hollowmark.App;
 
 /// <summary>
-/// A generated level seen from above at an angle (`--scene level-preview`): the level scene as the hub sets it
-/// up (hub, driver with baker, layout generator with the shipped flow), the zone's content loaded by name, one
+/// A generated level seen from above at an angle (`--scene level-preview`): the level scene as the level controller sets it
+/// up (level controller, driver with baker, layout generator with the shipped flow), the zone's content loaded by name, one
 /// fixed seed, a sun, and a camera that frames the level once it is complete and its navigation mesh is built.
 /// </summary>
 [SceneBuilder(Name)]

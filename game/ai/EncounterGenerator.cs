@@ -4,14 +4,10 @@ using Game.Shell;
 
 namespace Game.AI;
 
-// Seam: the NPC AI and encounters work completes these classes in place (teams, descriptions, the
-// generator's draws) and the world work the area marker and the level generator. The hub already
-// keeps the current encounter and hands the chosen flow to the generator.
-
 /// <summary>Draws encounters for areas.</summary>
 public class EncounterGenerator
 {
-    /// <summary>An encounter for the area with a layout drawn by weight from its maps; the teams come with the encounter work.</summary>
+    /// <summary>An encounter for the area with a layout and an encounter drawn by weight from its lists; it draws no teams.</summary>
     public virtual EncounterInstance GenerateRandom(AreaTemplate? area, Pcg32 random, bool isAdjective)
     {
         ArgumentNullException.ThrowIfNull(random);

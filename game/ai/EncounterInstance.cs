@@ -14,7 +14,7 @@ public sealed class EncounterInstance
     /// <summary>The level generator's flow (content path).</summary>
     public string? DungeonFlow;
 
-    /// <summary>How many members each non-player team has; empty until the encounter work draws teams.</summary>
+    /// <summary>How many members each non-player team has; nothing fills it yet, so it is empty.</summary>
     public List<int> TeamMemberCounts = new();
 
     /// <summary>The encounter is not announced.</summary>

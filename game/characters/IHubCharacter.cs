@@ -2,11 +2,10 @@ using Engine;
 
 namespace Game.Characters;
 
-// Seam: the character component (CharacterControl) implements this interface when the characters work
-// lands; until then the hub, the teams and the screen states reach a character only through it, and a
-// character that does not implement it is simply skipped.
-
-/// <summary>What the level hub, its teams and its screen states ask of a character.</summary>
+/// <summary>
+/// What the level controller, its teams and its screen states ask of a character; they reach a character only
+/// through it, and one that does not implement it is skipped. No character implements it yet.
+/// </summary>
 public interface IHubCharacter
 {
     /// <summary>The character's whole frame update, run from its team's census (never from its own callback).</summary>

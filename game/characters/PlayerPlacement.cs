@@ -7,9 +7,9 @@ using Game.World;
 namespace Game.Characters;
 
 /// <summary>
-/// Puts the player and the companions down on a finished level, then sets up team collision. The characters
-/// work fills <see cref="SpawnPlayer"/> and <see cref="UpdateTeamCollision"/>; until then nobody is placed and
-/// the log says so.
+/// Puts the player and the companions down on a finished level, then sets up team collision, through
+/// <see cref="SpawnPlayer"/> and <see cref="UpdateTeamCollision"/>. Nothing sets them yet, so nobody is placed
+/// and the log says so.
 /// </summary>
 public static class PlayerPlacement
 {

@@ -4,10 +4,10 @@ using Game.Shell;
 
 namespace Game.Combat;
 
-// Seam: the combat work's status-effect manager completes this class in place (effects, modifiers,
-// the once-per-second tick). The hub already hands it each team's characters in team order.
-
-/// <summary>Applies and advances the characters' status effects.</summary>
+/// <summary>
+/// Applies and advances the characters' status effects. The level controller hands it each team's characters in
+/// team order. Does nothing yet beyond keeping the list it was given: there are no effects.
+/// </summary>
 public sealed class EffectsManager : SceneSingleton<EffectsManager>
 {
     /// <summary>The character list of the last pass.</summary>
@@ -15,7 +15,7 @@ public sealed class EffectsManager : SceneSingleton<EffectsManager>
 
     /// <summary>
     /// Makes <paramref name="objects"/> (when given) the current list; with <paramref name="onlyModifers"/> off the
-    /// effect pass runs at most once per second of game time. The pass itself comes with the combat work.
+    /// effect pass runs at most once per second of game time. There is no pass yet.
     /// </summary>
     public void UpdateManaged(List<CharacterControl>? objects, bool onlyModifers, int targetObject)
     {

@@ -3,10 +3,6 @@ using Game.Presentation;
 
 namespace Game.Hud;
 
-// Seam: the effects and UI-sound hub (presentation and tools: effects hub, UI audio) replaces this file.
-// It plays every UI sound on the hub's UI audio source; until the hub exists a play is only recorded,
-// so the shared UI can already ask for its sounds and tests can see which ones it asked for.
-
 /// <summary>The named clips of the UI sounds record.</summary>
 public static class UISounds
 {

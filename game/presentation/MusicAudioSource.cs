@@ -11,7 +11,7 @@ public class MusicAudioSource : SceneSingleton<MusicAudioSource>
     /// <summary>The volume the music plays at.</summary>
     public float Volume = 1f;
 
-    /// <summary>The volume now (the fade's target until the tween lands).</summary>
+    /// <summary>The volume now: a fade sets its target at once, there is no tween.</summary>
     public float CurrentVolume { get; protected set; }
 
     public virtual void FadeIn(float duration) => CurrentVolume = Volume;

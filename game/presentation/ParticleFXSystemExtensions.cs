@@ -2,7 +2,10 @@ using Engine;
 
 namespace Game.Presentation;
 
-/// <summary>Plays UI sounds on the hub's UI audio source.</summary>
+/// <summary>
+/// Plays UI sounds. No audio plays yet: a play only raises <see cref="Played"/>, so the shared UI asks for its
+/// sounds and tests see which ones it asked for.
+/// </summary>
 public static class ParticleFXSystemExtensions
 {
     private static Action<AudioClip>? s_played;

@@ -5,11 +5,11 @@ using Game.Shell;
 
 namespace Game.Presentation;
 
-// Seams: the presentation work completes these classes in place: the game camera (follow, effects,
-// shake), the music source with its fades, and the effects hub with its mixer snapshots and UI sounds.
-// Each does nothing harmful until then.
 
-/// <summary>The game camera. Late in each frame it runs its effects, its follow step and its shake, in that order.</summary>
+/// <summary>
+/// The game camera. Late in each frame it runs its effects, its follow step and its shake, in that order.
+/// Does nothing yet: the three steps are empty, so the camera stays where the scene put it.
+/// </summary>
 public class ThirdPersonCamera : ScriptBehaviour
 {
     /// <summary>The character followed.</summary>

@@ -104,7 +104,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>, IGameMana
     protected override void Start() => RunStartup();
 
     /// <summary>
-    /// Starts <see cref="MainAsync"/> once and returns its routine; the level hub yields on the same routine, so
+    /// Starts <see cref="MainAsync"/> once and returns its routine; the level controller yields on the same routine, so
     /// start-up never runs twice. Null once start-up has finished.
     /// </summary>
     public Routine? RunStartup()

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game.World;
 
-/// <summary>A container a character loots or stores into. Containers and stealing complete it.</summary>
+/// <summary>A container a character loots or stores into. Only its name exists: a character's working state points at it.</summary>
 public class Container : ScriptBehaviour
 {
 }

@@ -4,7 +4,7 @@ namespace Game.World;
 
 // Objects of the world that a character's working state points at. Only their names are needed here.
 
-/// <summary>An interaction trigger in the world. The world's interactables complete it.</summary>
+/// <summary>An interaction trigger in the world. Only its name exists: a character's working state points at it.</summary>
 public class GameObjectTrigger : ScriptBehaviour
 {
 }

@@ -11,7 +11,7 @@ using Game.AI;
 namespace Game.World;
 
 /// <summary>
-/// Drives the layout generator for the level hub: loads the zone's level content by name, starts generation,
+/// Drives the layout generator for the level controller: loads the zone's level content by name, starts generation,
 /// mirrors the generation status, writes the generation report and builds the navigation mesh of a finished
 /// level through the <see cref="NavmeshBaker"/> on its own object.
 /// </summary>
@@ -111,7 +111,7 @@ public sealed class Generator : ScriptBehaviour, ILevelFlowTarget
 
     public void LoadScene(string scene, Action? onLoad) => StartCoroutine(LoadSceneAsync(scene, onLoad));
 
-    /// <summary>Waits until the hub is idle and the generator is <see cref="GenerationStatus.NotStarted"/>, then swaps the level content.</summary>
+    /// <summary>Waits until the level controller is idle and the generator is <see cref="GenerationStatus.NotStarted"/>, then swaps the level content.</summary>
     public IEnumerator LoadSceneAsync(string scene, Action? onLoad)
     {
         scene ??= "";

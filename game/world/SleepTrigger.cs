@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game.World;
 
-/// <summary>A bed. The world's interactables complete it.</summary>
+/// <summary>A bed. Only its name exists: a character's working state points at it.</summary>
 public class SleepTrigger : ScriptBehaviour
 {
 }

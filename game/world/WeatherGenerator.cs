@@ -3,10 +3,7 @@ using Game.Shell;
 
 namespace Game.World;
 
-// Seam: the world work's weather system completes these classes in place (weather timeline, the
-// behaviours that show a weather). The hub ticks the generator each frame and reads the modifiers.
-
-/// <summary>Starts, advances and ends weathers.</summary>
+/// <summary>Starts, advances and ends weathers. The level controller ticks it each frame and reads its modifiers.</summary>
 public class WeatherGenerator : ScriptBehaviour
 {
     /// <summary>The weather in force when none is current.</summary>
@@ -15,6 +12,6 @@ public class WeatherGenerator : ScriptBehaviour
     /// <summary>The weather being shown, or none.</summary>
     public WeatherBehavior? CurrentWeather;
 
-    /// <summary>The per-frame weather step; the timeline comes with the world work.</summary>
+    /// <summary>The per-frame weather step. Does nothing yet: no weather starts, so the default weather is in force.</summary>
     public virtual void Tick(LevelController level) { }
 }

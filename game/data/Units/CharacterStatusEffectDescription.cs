@@ -3,7 +3,7 @@ using Game.Shell;
 namespace Game.Data;
 
 /// <summary>
-/// One active status effect on a character. Vitals and status effects complete it.
+/// One active status effect on a character: how long it lasts, what applied it and when.
 /// </summary>
 public struct CharacterStatusEffectDescription
 {

@@ -5,7 +5,7 @@ using Game.Shell;
 namespace Game.Data;
 
 /// <summary>
-/// A frozen pose of a scene object. Aim and look targeting completes it.
+/// A frozen pose of a scene object.
 /// </summary>
 public struct GameObjectTransformSnapshot
 {

@@ -4,8 +4,8 @@ using Engine.Physics;
 namespace Game.Data;
 
 /// <summary>
-/// One flinch, passed from the damage rules to the hit-reaction solver through the character's working state.
-/// Damage reaction and the hit-reaction rig complete its use.
+/// One flinch, passed from the damage rules to the hit-reaction solver through the character's working state:
+/// the collider hit, the force and the point.
 /// </summary>
 public struct HitReactionData
 {

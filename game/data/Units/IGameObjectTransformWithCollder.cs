@@ -4,7 +4,7 @@ using Game.Shell;
 
 namespace Game.Data;
 
-/// <summary>Something with a pose and a collider (a corpse, a body). Aim and look targeting completes it.</summary>
+/// <summary>Something with a pose and a collider (a corpse, a body).</summary>
 public interface IGameObjectTransformWithCollder : IGameObjectTransform
 {
     Collider? collider { get; }

@@ -6,7 +6,6 @@ namespace Game.Data;
 
 /// <summary>
 /// An optional look or aim target: whether there is one, its pose, and the object it came from.
-/// Look targeting completes it.
 /// </summary>
 public struct LookTargetState
 {

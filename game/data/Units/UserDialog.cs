@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game.Data;
 
-/// <summary>A dialog in progress. The dialog definitions complete it.</summary>
+/// <summary>A dialog in progress. Only its name exists: a character's working state points at it.</summary>
 public class UserDialog
 {
 }

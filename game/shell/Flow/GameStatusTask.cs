@@ -6,7 +6,7 @@ using Game.Presentation;
 
 namespace Game.Shell;
 
-/// <summary>Succeeds when the hub's status is one of <see cref="GameStatuses"/> (or, with <see cref="Not"/>, is none of them).</summary>
+/// <summary>Succeeds when the level controller's status is one of <see cref="GameStatuses"/> (or, with <see cref="Not"/>, is none of them).</summary>
 public sealed class GameStatusTask : TreeTask
 {
     public SharedLevel Level = new();

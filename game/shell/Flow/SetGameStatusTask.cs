@@ -6,7 +6,7 @@ using Game.Presentation;
 
 namespace Game.Shell;
 
-/// <summary>Sets the hub's status; fails, changing nothing, when it is already that status.</summary>
+/// <summary>Sets the level controller's status; fails, changing nothing, when it is already that status.</summary>
 public sealed class SetGameStatusTask : TreeTask
 {
     public SharedLevel Level = new();

@@ -10,7 +10,7 @@ public enum ConditionalAction
 }
 
 /// <summary>
-/// A scene component updated by the hub's main loop instead of its own frame callback: it registers at its first
+/// A scene component updated by the level controller's main loop instead of its own frame callback: it registers at its first
 /// start and stays registered until destroyed, so it keeps being updated while its own object is inactive.
 /// </summary>
 public abstract class GameDependencyBehavior : ScriptBehaviour
@@ -65,7 +65,7 @@ public class GameObjectConditional : GameDependencyBehavior
 }
 
 /// <summary>
-/// Switches a target by the hub's status. By default it waits for the fully opaque loading overlay, so that
+/// Switches a target by the level controller's status. By default it waits for the fully opaque loading overlay, so that
 /// parts of the HUD, menu and map change behind it.
 /// </summary>
 public class GameStateConditional : GameDependencyBehavior

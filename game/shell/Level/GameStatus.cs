@@ -20,7 +20,7 @@ public enum GameStatus
     MapMenuTransition = 15,
 }
 
-/// <summary>The groups of statuses that the hub's queries and the frame loop test.</summary>
+/// <summary>The groups of statuses that the level controller's queries and the frame loop test.</summary>
 public static class GameStatusGroups
 {
     /// <summary>The world map and the hand-overs to and from it.</summary>

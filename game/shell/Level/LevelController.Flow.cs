@@ -43,7 +43,7 @@ public sealed partial class LevelController
         }
     }
 
-    // A tree authored without one of the hub's variables simply does not use it.
+    // A tree authored without one of the level controller's variables simply does not use it.
     private void BindFlowVariable(string name, object? value)
     {
         var v = MenuBehavior!.GetVariable(name);

@@ -9,10 +9,10 @@ using Game.Presentation;
 
 namespace Game.Shell;
 
-// The hub's start routine, its hooks on the level generator, clearing a level, and the current zone.
+// The level controller's start routine, its hooks on the level generator, clearing a level, and the current zone.
 public sealed partial class LevelController
 {
-    /// <summary>How many failed generations in a row are retried with the next seed before the hub gives up.</summary>
+    /// <summary>How many failed generations in a row are retried with the next seed before the level controller gives up.</summary>
     public const int MaxGenerationRetries = 10;
 
     public const string GenerationFailedTitle = "Error";
@@ -127,7 +127,7 @@ public sealed partial class LevelController
 
     // ----- start routine
 
-    /// <summary>Whether the hub runs its start routine (tests of the bare status machine switch it off).</summary>
+    /// <summary>Whether the level controller runs its start routine (tests of the bare status machine switch it off).</summary>
     public bool RunStartRoutine = true;
 
     protected override void Start()
@@ -178,7 +178,7 @@ public sealed partial class LevelController
         return GameDifficulties[index];
     }
 
-    /// <summary>Registers the hub's hooks on the generator: completion of the finishing, the culling step, the status handler.</summary>
+    /// <summary>Registers the level controller's hooks on the generator: completion of the finishing, the culling step, the status handler.</summary>
     public void HookGenerator()
     {
         unsubscribeGeneration?.Invoke();
@@ -200,7 +200,7 @@ public sealed partial class LevelController
 
     /// <summary>
     /// The generator's status changed. A failure retries with the next seed, at most <see cref="MaxGenerationRetries"/>
-    /// times in a row; then the hub gives up, says so and goes back to the menu. A completed level starts its finishing.
+    /// times in a row; then the level controller gives up, says so and goes back to the menu. A completed level starts its finishing.
     /// </summary>
     public void OnGenerationStatus(GenerationStatus status)
     {

@@ -95,7 +95,7 @@ public sealed partial class LevelController
     public void ReEnterState(GameStatus status)
     {
         currentState = null;
-        // The state component is switched off, not its object: states may share an object with the hub.
+        // The state component is switched off, not its object: states may share an object with the level controller.
         if (StateBaseMap.TryGetValue(status, out var state) && state != null) state.enabled = false;
         GameStatus = status;
     }
@@ -138,7 +138,7 @@ public sealed partial class LevelController
     public bool IsLoadingScreen => LoadingScreen.Opacity >= 1f;
     public bool IsTimePaused => Time.timeScale <= 0.00001f;
 
-    /// <summary>The round logic (victory, defeat, the status label); filled in by the round-logic work.</summary>
+    /// <summary>The round logic (victory, defeat, the status label). Does nothing yet: <c>RunRoundLogic</c> has no body.</summary>
     public void UpdateGameStatus() => RunRoundLogic();
 
     /// <summary>Applies a pending advert reward on the frame after it was granted.</summary>
@@ -149,7 +149,7 @@ public sealed partial class LevelController
         ProcessPendingReward();
     }
 
-    /// <summary>Records the level being left as a location of the world state (filled in by the locations work).</summary>
+    /// <summary>Records the level being left as a location of the world state. Does nothing yet: <c>SaveCurrentLocation</c> has no body.</summary>
     public void SaveLocation() => SaveCurrentLocation();
 
     partial void RunRoundLogic();

@@ -11,7 +11,7 @@ using Game.Presentation;
 namespace Game.Shell;
 
 /// <summary>
-/// The hub of a run, one per scene: the game status and its screen state, the player and the teams, the
+/// The level controller of a run, one per scene: the game status and its screen state, the player and the teams, the
 /// round state of the current area, the place, the clock, the seeds and random sources; and the main loop.
 /// Teams and characters are updated from this one loop, not from their own frame callbacks.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     /// <summary>The level generator's driver; none until the generator is in the scene.</summary>
     public Generator? Generator;
 
-    /// <summary>Takes the flow chosen for the next level; when unset, the hub hands it to the layout generator itself.</summary>
+    /// <summary>Takes the flow chosen for the next level; when unset, the level controller hands it to the layout generator itself.</summary>
     public ILevelFlowTarget? FlowTarget;
 
     // ----- found at creation and by the start routine
@@ -86,15 +86,15 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     }
 
     /// <summary>
-    /// Creates the hub in <paramref name="scene"/>: an object "Level" with the hub, its day-night cycle, weather
+    /// Creates the level controller in <paramref name="scene"/>: an object "Level" with the level controller, its day-night cycle, weather
     /// generator and status-effect manager, a child "GameFlow" holding the flow tree, and the world entry and exit
     /// states (children "EnterWorldState" and "ExitWorldState", bound to <see cref="GameStatus.EnterWorld"/> and
-    /// <see cref="GameStatus.ExitWorld"/>). The hub starts in <see cref="GameStatus.Loading"/>.
+    /// <see cref="GameStatus.ExitWorld"/>). The level controller starts in <see cref="GameStatus.Loading"/>.
     /// </summary>
     public static LevelController CreateIn(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        // The object is built inactive so the hub wakes with its states and tree already in place.
+        // The object is built inactive so the level controller wakes with its states and tree already in place.
         var go = new GameObject("Level");
         go.SetActive(false);
         go.AddComponent<DayNightCycle>();
@@ -135,7 +135,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         InitalizeMenuBehavior();
     }
 
-    // The game manager reaches the hub through these; each looks the hub up, so a destroyed hub answers as none.
+    // The game manager reaches the level controller through these; each looks the level controller up, so a destroyed level controller answers as none.
     private static void BindGameManagerHooks()
     {
         LevelControllerHooks.IsInMainMenu = static () => Instance is { } level && level.GameStatus == GameStatus.Menu;

@@ -3,8 +3,9 @@ using Engine;
 namespace Game.Shell;
 
 /// <summary>
-/// What the game manager asks of the level hub. The hub fills these in when it wakes; until then the game
-/// manager answers as with no hub: not in the main menu, no player to commit, and a granted reward only waits.
+/// What the game manager asks of the level controller. The level controller sets these when it wakes; before
+/// that the game manager answers as with no level: not in the main menu, no player to commit, and a granted
+/// reward only waits.
 /// </summary>
 public static class LevelControllerHooks
 {
@@ -13,10 +14,10 @@ public static class LevelControllerHooks
         StaticState.Register(Reset);
     }
 
-    /// <summary>A hub exists and its status is the main menu.</summary>
+    /// <summary>A level controller exists and its status is the main menu.</summary>
     public static Func<bool> IsInMainMenu { get; set; } = static () => false;
 
-    /// <summary>Marks a rewarded advert's reward as pending on the hub.</summary>
+    /// <summary>Marks a rewarded advert's reward as pending on the level controller.</summary>
     public static Action GrantReward { get; set; } = static () => { };
 
     /// <summary>

@@ -10,7 +10,7 @@ using Game.Presentation;
 namespace Game.Shell;
 
 /// <summary>
-/// The level generation as the hub drives it: the driver (content loading, navigation mesh) and the layout
+/// The level generation as the level controller drives it: the driver (content loading, navigation mesh) and the layout
 /// generator below it. A plain wrapper so that tests can stand in for the generator.
 /// </summary>
 public class LevelGeneration
@@ -55,7 +55,7 @@ public class LevelGeneration
         while (clear.MoveNext()) yield return null;
     }
 
-    /// <summary>Subscribes the hub's status handler; returns the unsubscription.</summary>
+    /// <summary>Subscribes the level controller's status handler; returns the unsubscription.</summary>
     public virtual Action Subscribe(Action<GenerationStatus> handler)
     {
         var layout = Layout;

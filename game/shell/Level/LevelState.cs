@@ -12,7 +12,7 @@ public static class PriorityDelegateComparer
 }
 
 /// <summary>
-/// The round state of the current area, kept on the hub and reset whole with <see cref="Default"/>.
+/// The round state of the current area, kept on the level controller and reset whole with <see cref="Default"/>.
 /// A value: copying it copies every flag; the two step lists are shared by reference, so a reset makes new ones.
 /// </summary>
 public struct LevelState

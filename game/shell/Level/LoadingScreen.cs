@@ -147,7 +147,7 @@ public sealed class LoadingScreen : ActiveSceneSingleton<LoadingScreen>
     /// <summary>The tips of the list, or none without a list.</summary>
     public string[]? GetActiveTips() => TipList?.Tips;
 
-    /// <summary>Shows a new tip while no hub exists or the map hands over to a level; otherwise empties the label.</summary>
+    /// <summary>Shows a new tip while no level controller exists or the map hands over to a level; otherwise empties the label.</summary>
     public void ShowNextTip()
     {
         if (TipLabel == null) return;
