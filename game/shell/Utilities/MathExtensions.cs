@@ -38,9 +38,13 @@ public static class MathExtensions
 
     public static bool IsFinite(float value) => float.IsFinite(value);
 
-    public static bool IsValidVector(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+    /// <summary>All three components are finite (no NaN, no infinity); the same test as <see cref="IsFinite(Vector3)"/>.</summary>
+    public static bool IsValidVector(Vector3 v) => IsFinite(v);
 
-    public static bool IsValidDirection(Vector3 v) => IsValidVector(v) && v.x * v.x + v.y * v.y + v.z * v.z > DirectionEpsilon;
+    /// <summary>All three components are finite: NaN and infinities fail (unlike <see cref="EngineExtensions.IsValid"/>).</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    public static bool IsValidDirection(Vector3 v) => IsFinite(v) && v.x * v.x + v.y * v.y + v.z * v.z > DirectionEpsilon;
 
     /// <summary>The same test as <see cref="IsValidDirection"/>: the vertical component counts.</summary>
     public static bool IsValidPlanarDirection(Vector3 v) => IsValidDirection(v);
@@ -148,26 +152,7 @@ public static class MathExtensions
     /// velocity becomes 0 (also with a deltaTime of 0, where dividing would give NaN).
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
-    {
-        smoothTime = MathF.Max(smoothTime, 0.0001f);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float maxChange = maxSpeed * smoothTime;
-        float change = Maths.Clamp(current - target, -maxChange, maxChange);
-        float temp = (currentVelocity + omega * change) * deltaTime;
-        float output = current - change + (change + temp) * k;
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            currentVelocity = 0f;
-        }
-        else
-        {
-            currentVelocity = (currentVelocity - omega * temp) * k;
-        }
-        return output;
-    }
+        => Maths.SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, deltaTime);
 
     public static Color ColourSmoothDamp(Color current, Color target, ref Vector4 currentVelocity, float smoothTime)
         => ColourSmoothDamp(current, target, ref currentVelocity, smoothTime, float.PositiveInfinity, Time.deltaTime);
