@@ -1,6 +1,4 @@
-using Engine;
 using Game.Data;
-using Game.Shell;
 
 namespace Game.AI;
 

@@ -1,4 +1,3 @@
-using Engine;
 using Game.Characters;
 using Game.Shell;
 

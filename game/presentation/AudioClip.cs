@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game.Presentation;
 
 /// <summary>A sound asset, named. The audio layer gives it samples; the UI only passes it on.</summary>

@@ -1,7 +1,4 @@
 using Engine;
-using Game.Characters;
-using Game.Hud;
-using Game.Shell;
 
 namespace Game.Presentation;
 

@@ -1,6 +1,3 @@
-using Engine;
-using Game.Characters;
-using Game.Hud;
 using Game.Shell;
 
 namespace Game.Presentation;

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Data;
-using Game.Shell;
 using Game.AI;
 
 namespace Game.World;

@@ -1,7 +1,3 @@
-using Engine;
-using Game.Data;
-using Game.Shell;
-
 namespace Game.World;
 
 /// <summary>What the level controller sets on the level generator before a level is built.</summary>

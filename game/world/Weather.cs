@@ -1,6 +1,3 @@
-using Engine;
-using Game.Shell;
-
 namespace Game.World;
 
 /// <summary>One kind of weather and the rule modifiers it brings; 1 leaves a rule unchanged.</summary>

@@ -1,6 +1,3 @@
-using Engine;
-using Game.Shell;
-
 namespace Game.Data;
 
 public class HairStyle : TemplateBase

@@ -1,6 +1,3 @@
-using Engine;
-using Game.Shell;
-
 namespace Game.Data;
 
 /// <summary>A statistic's id and shown name (a content asset loaded by path).</summary>

@@ -1,6 +1,3 @@
-using Engine;
-using Game.Shell;
-
 namespace Game.Data;
 
 /// <summary>Colour lookup textures by content path.</summary>

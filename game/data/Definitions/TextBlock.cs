@@ -1,6 +1,3 @@
-using Engine;
-using Game.Shell;
-
 namespace Game.Data;
 
 /// <summary>Texts by number (a content asset).</summary>

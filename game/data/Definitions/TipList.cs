@@ -1,6 +1,3 @@
-using Engine;
-using Game.Shell;
-
 namespace Game.Data;
 
 /// <summary>Loading-screen tips (a content asset).</summary>

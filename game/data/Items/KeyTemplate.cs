@@ -1,6 +1,3 @@
-using Engine;
-using Game.Shell;
-
 namespace Game.Data;
 
 /// <summary>The item that acts as a key.</summary>

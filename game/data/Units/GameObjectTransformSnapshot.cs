@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Physics;
 using Game.Shell;
 
 namespace Game.Data;

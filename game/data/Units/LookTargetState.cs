@@ -1,5 +1,3 @@
-using Engine;
-using Engine.Physics;
 using Game.Shell;
 
 namespace Game.Data;

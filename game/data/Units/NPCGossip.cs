@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game.Data;
 
 /// <summary>A dialog line in progress. Only its name exists: a character's working state points at it.</summary>

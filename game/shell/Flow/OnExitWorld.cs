@@ -1,8 +1,4 @@
-using Engine;
 using Engine.Trees;
-using Game.Hud;
-using Game.Characters;
-using Game.Presentation;
 
 namespace Game.Shell;
 

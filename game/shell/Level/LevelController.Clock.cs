@@ -1,6 +1,5 @@
 using Engine;
 using Game.Data;
-using Game.AI;
 using Game.World;
 using Game.Characters;
 

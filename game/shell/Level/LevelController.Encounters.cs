@@ -1,11 +1,6 @@
 using Engine;
-using Engine.Trees;
-using Engine.UI;
 using Game.AI;
-using Game.Characters;
-using Game.Combat;
 using Game.Data;
-using Game.Presentation;
 using Game.World;
 
 namespace Game.Shell;

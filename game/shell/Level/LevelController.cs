@@ -4,7 +4,6 @@ using Engine.UI;
 using Game.Characters;
 using Game.Data;
 using Game.World;
-using Game.AI;
 using Game.Combat;
 using Game.Presentation;
 

@@ -1,11 +1,6 @@
 using System.Collections;
-using Engine;
 using Engine.LevelGen;
-using Game.Characters;
-using Game.Data;
-using Game.Hud;
 using Game.World;
-using Game.Presentation;
 
 namespace Game.Shell;
 

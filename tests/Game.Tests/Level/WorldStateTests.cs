@@ -1,6 +1,5 @@
 using Engine;
 using Game.Data;
-using Game.Hud;
 using Game.Shell;
 using Game.AI;
 using Game.Presentation;
