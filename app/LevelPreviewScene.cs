@@ -7,8 +7,8 @@ using Game.World;
 namespace Hollowmark.App;
 
 /// <summary>
-/// A generated level seen from above at an angle (`--scene level-preview`): the level scene as the hub sets it
-/// up (hub, driver with baker, layout generator with the shipped flow), the zone's content loaded by name, one
+/// A generated level seen from above at an angle (`--scene level-preview`): the level scene as the level controller sets it
+/// up (level controller, driver with baker, layout generator with the shipped flow), the zone's content loaded by name, one
 /// fixed seed, a sun, and a camera that frames the level once it is complete and its navigation mesh is built.
 /// </summary>
 [SceneBuilder(Name)]
@@ -69,12 +69,9 @@ public sealed class LevelPreviewDirector : ScriptBehaviour
     protected override void Start()
     {
         Hub!.GameStatus = GameStatus.Loading;
-        // The zone's content straight away (the driver's LoadScene waits half a second first, longer than a
-        // short screenshot run lasts).
+        // The zone's content through the driver's own load, then the layout.
         var driver = Hub.Generator!;
-        Instantiate(Content.Load<GameObject>(Generator.LevelsFolder + LevelPreviewScene.Zone), SceneContainer.Instance!.transform);
-        driver.CurrentScene = LevelPreviewScene.Zone;
-        driver.GenerateRandom();
+        driver.LoadScene(LevelPreviewScene.Zone, driver.GenerateRandom);
         Layout!.StatusChanged.AddListener((_, s) =>
         {
             if (s == GenerationStatus.Complete) StartCoroutine(Hub.PostProcessor.PostProcessAsync(Hub));

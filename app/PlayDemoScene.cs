@@ -20,7 +20,7 @@ public sealed class PlayDemoScene : ISceneBuilder
     }
 }
 
-/// <summary>Presses Play once, a few frames after the hub has entered the menu.</summary>
+/// <summary>Presses Play once, a few frames after the level controller has entered the menu.</summary>
 public sealed class PlayDemoPresser : ScriptBehaviour
 {
     public int FramesInMenu = 10;

@@ -36,6 +36,7 @@ public static class Program
                 LogToConsole = true,
             });
             options.Assemblies.Add(typeof(Program).Assembly);
+            AppIdentity.Apply(options);
 
             if (!cl.Headless && cl.BakeNavMeshPrefab == null) return WindowMain.Run(cl, options);
 

@@ -22,7 +22,7 @@ public class FrameLoopBench
     [GlobalSetup]
     public void Setup()
     {
-        _rt = EngineRuntime.Create(new EngineOptions { Headless = true, IsTest = false, LogToFile = false, DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-") });
+        _rt = EngineRuntime.Create(new EngineOptions { Headless = true, IsTest = false, LogToFile = false, SolutionFileName = "Hollowmark.slnx", DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-") });
         for (int i = 0; i < Objects; i++)
         {
             var go = new GameObject("o" + i);

@@ -22,7 +22,7 @@ public class LevelGenerationBench
     {
         _rt = EngineRuntime.Create(Game.GameAssembly.Include(new EngineOptions
         {
-            Headless = true, IsTest = false, LogToFile = false, DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-"),
+            Headless = true, IsTest = false, LogToFile = false, SolutionFileName = "Hollowmark.slnx", DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-"),
         }));
         var driverGo = new GameObject("Generator");
         driverGo.AddComponent<NavmeshBaker>();

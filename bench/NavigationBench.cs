@@ -21,7 +21,7 @@ public class NavigationBench
     [GlobalSetup]
     public void Setup()
     {
-        _rt = EngineRuntime.Create(new EngineOptions { Headless = true, IsTest = false, LogToFile = false, DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-") });
+        _rt = EngineRuntime.Create(new EngineOptions { Headless = true, IsTest = false, LogToFile = false, SolutionFileName = "Hollowmark.slnx", DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-") });
         _level = new GameObject("Level");
         Box(new Vector3(60, -0.5f, 60), new Vector3(120, 1, 120));
         for (int k = 0; k <= 10; k++)

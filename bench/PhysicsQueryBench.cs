@@ -27,7 +27,7 @@ public class PhysicsQueryBench
     [GlobalSetup]
     public void Setup()
     {
-        _rt = EngineRuntime.Create(new EngineOptions { Headless = true, IsTest = false, LogToFile = false, DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-") });
+        _rt = EngineRuntime.Create(new EngineOptions { Headless = true, IsTest = false, LogToFile = false, SolutionFileName = "Hollowmark.slnx", DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-") });
         var rng = new Pcg32(20240601);
         var floor = new GameObject("Floor") { layer = 10 };
         floor.transform.position = new Vector3(0, -0.5f, 0);

@@ -40,7 +40,7 @@ internal static class ContentFolder
 {
     /// <summary>The runtime's content folder, as the content loader found it.</summary>
     public static string Resolve(EngineOptions options)
-        => Content.Root ?? Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        => ContentRootFinder.Resolve(options);
 
     /// <summary>The bindings from Project/Input.json; a missing or broken file is reported and the built-in minimum is used.</summary>
     public static InputBindings LoadBindings(string contentRoot)

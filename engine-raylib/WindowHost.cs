@@ -6,7 +6,8 @@ namespace Engine.Raylib;
 /// <summary>The desktop window: polls input, steps the runtime, draws, and saves a screenshot on request.</summary>
 public static class WindowHost
 {
-    public const string Title = "Hollowmark";
+    /// <summary>The window title: the product name of the options the window was opened with.</summary>
+    public static string Title { get; private set; } = "";
 
     /// <summary>
     /// Runs until the window closes, the game quits or <paramref name="frames"/> frames have run (when above zero).
@@ -14,11 +15,12 @@ public static class WindowHost
     /// </summary>
     public static int Run(EngineOptions options, string scene, int frames, string? screenshot, Action<EngineRuntime>? beforeScene = null)
     {
+        Title = options.ProductName;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var problem = DisplayProbe.Problem();
         if (problem != null || !OpenWindow(options.ScreenWidth, options.ScreenHeight))
         {
-            Console.Error.WriteLine($"Hollowmark could not open its window: {problem ?? "no OpenGL 3.3 driver was found"}. "
+            Console.Error.WriteLine($"{Title} could not open its window: {problem ?? "no OpenGL 3.3 driver was found"}. "
                                     + "Run with --headless to play without one.");
             return 2;
         }

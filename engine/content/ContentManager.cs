@@ -40,7 +40,7 @@ internal sealed class ContentManager : EngineModule
     internal static void Attach(EngineRuntime rt)
     {
         var m = rt.GetModule<ContentManager>();
-        m.Root = ContentRootFinder.Find(rt.Options.ContentRoot);
+        m.Root = ContentRootFinder.Find(rt.Options);
         if (m.Root == null)
         {
             Debug.LogWarning("No content folder found (set EngineOptions.ContentRoot, or keep 'content' next to the executable).");
@@ -369,34 +369,5 @@ public static class ContentPath
     {
         int i = path.LastIndexOf('/');
         return i < 0 ? path : path[(i + 1)..];
-    }
-}
-
-/// <summary>
-/// Where the content folder is: <see cref="EngineOptions.ContentRoot"/> when set, else "content" next to
-/// the executable, else "content" beside Hollowmark.slnx found by walking up from the working folder
-/// and from the executable's folder.
-/// </summary>
-internal static class ContentRootFinder
-{
-    public const string SolutionFile = "Hollowmark.slnx";
-
-    public static string? Find(string? configured)
-    {
-        if (!string.IsNullOrEmpty(configured)) return Path.GetFullPath(configured);
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return Path.GetFullPath(beside);
-        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, SolutionFile)))
-                {
-                    var c = Path.Combine(dir.FullName, "content");
-                    if (Directory.Exists(c)) return c;
-                }
-            }
-        }
-        return null;
     }
 }

@@ -110,14 +110,15 @@ public static class RecordJson
         if (IsMap(t, out var keyType, out var valueType))
         {
             var map = (IDictionary?)v;
+            var order = map != null ? MapOrder.Keys(map) : Array.Empty<object>();
             w.WriteStartObject();
             w.WritePropertyName("_keys");
             w.WriteStartArray();
-            if (map != null) foreach (var k in map.Keys) WriteValue(w, k, keyType, path + "._keys[]", repair, null, null);
+            foreach (var k in order) WriteValue(w, k, keyType, path + "._keys[]", repair, null, null);
             w.WriteEndArray();
             w.WritePropertyName("_values");
             w.WriteStartArray();
-            if (map != null) foreach (var x in map.Values) WriteValue(w, x, valueType, path + "._values[]", repair, null, null);
+            foreach (var k in order) WriteValue(w, map![k], valueType, path + "._values[]", repair, null, null);
             w.WriteEndArray();
             w.WriteEndObject();
             return;

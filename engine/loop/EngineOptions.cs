@@ -14,6 +14,18 @@ public sealed class EngineOptions
     /// <summary>The authored content folder; null means: found next to the executable or up from the working folder.</summary>
     public string? ContentRoot { get; set; }
 
+    /// <summary>The product's name (<see cref="Application.productName"/>); the app sets it.</summary>
+    public string ProductName { get; set; } = "Game";
+
+    /// <summary>The data folder's name under the per-user application-data folder; the app sets it.</summary>
+    public string DataFolderName { get; set; } = "Game";
+
+    /// <summary>
+    /// The solution file that marks the source tree, beside which the content folder is looked for when it is not
+    /// next to the executable; none looks only next to the executable. The app and the test runtimes set it.
+    /// </summary>
+    public string? SolutionFileName { get; set; }
+
     /// <summary>No window: fixed delta steps and the virtual work clock.</summary>
     public bool Headless { get; set; } = true;
 

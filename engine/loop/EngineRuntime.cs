@@ -58,7 +58,7 @@ public sealed class EngineRuntime : IDisposable
         }
         else
         {
-            DataPath = DataFolder.Resolve(options.DataDir);
+            DataPath = DataFolder.Resolve(options.DataDir, options.DataFolderName);
         }
     }
 
@@ -153,12 +153,19 @@ public sealed class EngineRuntime : IDisposable
 
     // ---- modules ----
 
+    // Ascending order; modules of one order run by type name, so the order never depends on which was used first.
+    private static readonly Comparison<EngineModule> s_moduleOrder = static (a, b) =>
+    {
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName);
+    };
+
     public T GetModule<T>() where T : EngineModule, new()
     {
         foreach (var m in _modules) if (m is T t) return t;
         var created = new T { Runtime = this };
         _modules.Add(created);
-        _modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _modules.Sort(s_moduleOrder);
         _moduleSnapshot = _modules.ToArray();
         return created;
     }

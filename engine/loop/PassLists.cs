@@ -30,7 +30,8 @@ internal sealed class PassList
         if (lo < _items.Count && ReferenceEquals(_items[lo], s)) _items.RemoveAt(lo);
     }
 
-    private static int Compare(ScriptBehaviour a, ScriptBehaviour b)
+    /// <summary>Pass order: execution order, then instance id.</summary>
+    internal static int Compare(Component a, Component b)
     {
         int c = a.callbacks.Order.CompareTo(b.callbacks.Order);
         return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
@@ -61,6 +62,8 @@ internal sealed class Passes
     private List<Component> _pendingStarts = new();
     private List<Component> _startsRunning = new();
 
+    private static readonly Comparison<Component> s_startOrder = PassList.Compare;
+
     public int PendingStartCount => _pendingStarts.Count;
 
     public void QueueStart(Component c)
@@ -82,6 +85,8 @@ internal sealed class Passes
         for (int round = 0; round < 64 && _pendingStarts.Count > 0; round++)
         {
             (_pendingStarts, _startsRunning) = (_startsRunning, _pendingStarts);
+            // Each round runs in pass order (execution order, then instance id), whatever the queueing order.
+            _startsRunning.Sort(s_startOrder);
             foreach (var c in _startsRunning)
             {
                 c.startPending = false;

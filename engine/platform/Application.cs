@@ -10,7 +10,8 @@ public static class Application
     /// <summary>The data folder: saves, preferences, logs and the service stand-ins' files.</summary>
     public static string persistentDataPath => EngineRuntime.RequireCurrent().DataPath;
 
-    public static string productName => "Hollowmark";
+    /// <summary>The product's name as the app set it in its options.</summary>
+    public static string productName => EngineRuntime.Current?.Options.ProductName ?? "";
 
     public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 

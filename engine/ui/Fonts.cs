@@ -254,20 +254,11 @@ public static class Fonts
         lock (s_lock)
         {
             if (s_cache.TryGetValue(name, out var m)) return m;
-            string path = Path.Combine(ContentFolder.Resolve(), "Fonts", name + ".metrics.json");
+            string path = Path.Combine(ContentRootFinder.Resolve(), "Fonts", name + ".metrics.json");
             if (!File.Exists(path)) throw new FileNotFoundException($"Font metrics '{name}' not found at {path}.", path);
             m = FontMetrics.Parse(File.ReadAllText(path), path);
             s_cache[name] = m;
             return m;
         }
     }
-}
-
-/// <summary>The authored content folder, found the way the content loader finds it (also without a runtime).</summary>
-public static class ContentFolder
-{
-    public static string Resolve()
-        => (EngineRuntime.Current != null ? Content.Root : null)
-           ?? ContentRootFinder.Find(EngineRuntime.Current?.Options.ContentRoot)
-           ?? throw new DirectoryNotFoundException("The content folder was not found next to the executable or beside Hollowmark.slnx.");
 }

@@ -4,8 +4,8 @@ namespace Game.Characters;
 
 /// <summary>
 /// The one component behind every actor: the player, people, creatures, team members and slaves.
-/// For now only its identity exists, so physics lookups (collider to character) have something to
-/// return; the characters work fills in the rest (state, update, animation, combat seams).
+/// Only its identity exists, so physics lookups (collider to character) have something to return; it has no
+/// state and no update.
 /// </summary>
 public class CharacterControl : ScriptBehaviour
 {

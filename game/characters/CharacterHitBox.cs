@@ -4,8 +4,8 @@ using Engine.Physics;
 namespace Game.Characters;
 
 /// <summary>
-/// One body-part collider of a character, built by the character at start and hit by damage carriers.
-/// The character body (hit boxes and ragdoll) completes it.
+/// One body-part collider of a character, hit by damage carriers. It holds only its references and its part
+/// number; nothing builds hit boxes yet.
 /// </summary>
 public class CharacterHitBox : ScriptBehaviour
 {

@@ -7,7 +7,7 @@ namespace Game.Screens;
 
 /// <summary>
 /// The main menu on the UI layer: the title and a column of buttons (Play, Map, Options, Exit, Report bug,
-/// Credits) that call the menu state. Shown while the hub is in the menu, hidden otherwise.
+/// Credits) that call the menu state. Shown while the level controller is in the menu, hidden otherwise.
 /// The mouse presses the buttons; the arrow keys move the highlight, Enter presses the highlighted button and
 /// Esc asks to exit. Keys do nothing while the message box is open (nor on the frame it closes).
 /// </summary>
@@ -94,7 +94,7 @@ public sealed class MainMenuScreen : ScriptBehaviour
         return screen;
     }
 
-    /// <summary>The menu state the buttons call (the hub's state for the menu).</summary>
+    /// <summary>The menu state the buttons call (the level controller's state for the menu).</summary>
     public static MenuState? FindMenuState()
     {
         var level = LevelController.Instance;

@@ -14,7 +14,7 @@ namespace Game.Shell;
 public sealed partial class GameManager : SceneSingleton<GameManager>, IGameManager
 {
     /// <summary>The save-format version written.</summary>
-    public const int ProfileVersion = 11;
+    public const int ProfileVersion = SaveFile.Version;
 
     /// <summary>"d" followed by the device's unique id; set by the first start-up step.</summary>
     public static string userId = "";
@@ -70,9 +70,9 @@ public sealed partial class GameManager : SceneSingleton<GameManager>, IGameMana
         return gm != null && gm.initialized && gm.LocalPlayerProfile != null;
     }
 
-    public bool IsInMainMenu() => LevelHubHooks.IsInMainMenu();
+    public bool IsInMainMenu() => LevelControllerHooks.IsInMainMenu();
 
-    public void GrantReward() => LevelHubHooks.GrantReward();
+    public void GrantReward() => LevelControllerHooks.GrantReward();
 
     /// <summary>The three system languages of the Chinese store: "Chinese", "Chinese (Simplified)", "Chinese (Traditional)".</summary>
     public static bool IsChineseLanguage(string? language)
@@ -104,7 +104,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>, IGameMana
     protected override void Start() => RunStartup();
 
     /// <summary>
-    /// Starts <see cref="MainAsync"/> once and returns its routine; the level hub yields on the same routine, so
+    /// Starts <see cref="MainAsync"/> once and returns its routine; the level controller yields on the same routine, so
     /// start-up never runs twice. Null once start-up has finished.
     /// </summary>
     public Routine? RunStartup()

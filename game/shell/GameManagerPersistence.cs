@@ -21,8 +21,8 @@ public sealed partial class GameManager
     /// <summary>Seconds of real time within which a second non-forced save point is deferred.</summary>
     public const float SaveThrottleSeconds = 1f;
 
-    public string PlayerDataKey = "player.dat";
-    public string PlayerDataKeyNext = "player_next.dat";
+    public string PlayerDataKey = SaveFile.FileName;
+    public string PlayerDataKeyNext = SaveFile.NextFileName;
 
     /// <summary>Real time of the last write; none yet at start, so the first save point writes at once.</summary>
     private float lastSave = float.NegativeInfinity;
@@ -255,7 +255,7 @@ public sealed partial class GameManager
     {
         try
         {
-            LevelHubHooks.CommitPlayerProgress();
+            LevelControllerHooks.CommitPlayerProgress();
         }
         catch (Exception e)
         {

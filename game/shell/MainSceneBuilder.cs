@@ -5,7 +5,7 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
-/// Holds the hub, the level generator with its container, the main menu and, until the player's own camera
+/// Holds the level controller, the level generator with its container, the main menu and, until the player's own camera
 /// arrives, a fixed camera that frames the generated level.
 /// </summary>
 [SceneBuilder(Name)]
@@ -37,21 +37,21 @@ public sealed class MainSceneBuilder : ISceneBuilder
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("SettingsManager").AddComponent<SettingsManager>();
 
-        // the level hub (status machine, clock, teams, states) and its loading overlay
+        // the level controller (status machine, clock, teams, states) and its loading overlay
         var hub = LevelController.CreateIn(scene);
         LoadingScreen.CreateIn(scene, Content.Load<Game.Data.TipList>(LoadingTipsPath));
 
         // the level: content goes under the container, the driver loads it and builds the layout below it
-        new GameObject("SceneContainer").AddComponent<Game.Data.SceneContainer>();
+        new GameObject("SceneContainer").AddComponent<Game.World.SceneContainer>();
         var driverGo = new GameObject("Generator");
         driverGo.AddComponent<Game.World.NavmeshBaker>();
         var driver = driverGo.AddComponent<Game.World.Generator>();
-        driver.GenerateOnStart = false;   // the hub asks for a level when Play is pressed
+        driver.GenerateOnStart = false;   // the level controller asks for a level when Play is pressed
         var layoutGo = new GameObject("DungeonGenerator");
         layoutGo.transform.SetParent(driverGo.transform, false);
         layoutGo.AddComponent<Engine.LevelGen.DungeonGenerator>();
         hub.Generator = driver;
-        // the hub registers the post-processor on the layout generator when its start routine hooks the generator
+        // the level controller registers the post-processor on the layout generator when its start routine hooks the generator
 
         RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f);
         RenderSettings.fog = true;

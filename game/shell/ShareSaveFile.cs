@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Platform;
+using Game.Data;
 
 namespace Game.Shell;
 
@@ -20,7 +21,7 @@ public sealed class ReportBugException : Exception
 /// </summary>
 public static class ShareSaveFile
 {
-    public const string DefaultSaveFileName = "player.dat";
+    public const string DefaultSaveFileName = SaveFile.FileName;
     public const string ReportsFolderName = "bugreports";
     public const string ReportFileName = "report.txt";
 

@@ -5,12 +5,13 @@ using Engine;
 using Game.Shell;
 using Engine.LevelGen;
 using Game.Data;
+using Game.AI;
 
 
 namespace Game.World;
 
 /// <summary>
-/// Drives the layout generator for the level hub: loads the zone's level content by name, starts generation,
+/// Drives the layout generator for the level controller: loads the zone's level content by name, starts generation,
 /// mirrors the generation status, writes the generation report and builds the navigation mesh of a finished
 /// level through the <see cref="NavmeshBaker"/> on its own object.
 /// </summary>
@@ -20,18 +21,44 @@ public sealed class Generator : ScriptBehaviour, ILevelFlowTarget
     [NotAuthored] public Action<StringBuilder>? GetAdditionalText;
     public bool GenerateOnStart = true;
     [NotAuthored] public StringBuilder infoText = new();
-    public bool showStats = true;
-    public float keypressDelay = 0.1f;
-    public float timeSinceLastPress;
-    public bool allowHold;
-    public bool isKeyDown;
     [NotAuthored] public NavmeshBaker? NavmeshBaker;
-    public bool IsTest;
     public string CurrentScene = "";
     public GenerationStatus Status = GenerationStatus.NotStarted;
 
     /// <summary>Where level content is read: "Levels\" followed by the zone's scene name.</summary>
     public const string LevelsFolder = "Levels\\";
+
+    /// <summary>
+    /// Puts a named level's content into the scene, over as many frames as it needs: by default
+    /// <see cref="LoadFromContent"/>; tests and tools that build levels without content use <see cref="NoContent"/>.
+    /// </summary>
+    [NotAuthored] public Func<string, IEnumerator> LevelContentLoader = LoadFromContent;
+
+    /// <summary>Test mode: level content is not loaded (the loader is <see cref="NoContent"/>).</summary>
+    public bool IsTest
+    {
+        get => LevelContentLoader == NoContentLoader;
+        set => LevelContentLoader = value ? NoContentLoader : LoadFromContent;
+    }
+
+    private static readonly Func<string, IEnumerator> NoContentLoader = NoContent;
+
+    /// <summary>Waits half a second of game time, then instantiates "Levels\" + the name under the scene container.</summary>
+    public static IEnumerator LoadFromContent(string scene)
+    {
+        yield return new WaitSeconds(0.5f);
+        var content = Content.Load<GameObject>(LevelsFolder + scene);
+        var container = SceneContainer.Instance;
+        Instantiate(content, container != null ? container.transform : null);
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>Loads nothing; the level keeps only its name.</summary>
+    public static IEnumerator NoContent(string scene)
+    {
+        yield return null;
+    }
 
     private Action<DungeonGenerator, GenerationStatus>? _listener;
 
@@ -66,7 +93,6 @@ public sealed class Generator : ScriptBehaviour, ILevelFlowTarget
         if (NavmeshBaker != null) NavmeshBaker.Clear();
     }
 
-    /// <summary>Asks the layout generator for a level with its current seed, when this object is active.</summary>
     /// <summary>The flow (content path) the next level is built from; its centre tile offset comes with it.</summary>
     public void UseFlow(string? flow)
     {
@@ -76,6 +102,7 @@ public sealed class Generator : ScriptBehaviour, ILevelFlowTarget
         DungeonGenerator.CenterTileOffset = asset.CenterTileOffset;
     }
 
+    /// <summary>Asks the layout generator for a level with its current seed, when this object is active.</summary>
     public void GenerateRandom()
     {
         if (!gameObject.activeInHierarchy || DungeonGenerator == null) return;
@@ -84,7 +111,7 @@ public sealed class Generator : ScriptBehaviour, ILevelFlowTarget
 
     public void LoadScene(string scene, Action? onLoad) => StartCoroutine(LoadSceneAsync(scene, onLoad));
 
-    /// <summary>Waits until the hub is idle and the generator is <see cref="GenerationStatus.NotStarted"/>, then swaps the level content.</summary>
+    /// <summary>Waits until the level controller is idle and the generator is <see cref="GenerationStatus.NotStarted"/>, then swaps the level content.</summary>
     public IEnumerator LoadSceneAsync(string scene, Action? onLoad)
     {
         scene ??= "";
@@ -110,14 +137,10 @@ public sealed class Generator : ScriptBehaviour, ILevelFlowTarget
             yield break;
         }
         CurrentScene = scene;
-        if (scene.Length > 0 && !IsTest)
+        if (scene.Length > 0)
         {
-            yield return new WaitSeconds(0.5f);
-            var content = Content.Load<GameObject>(LevelsFolder + CurrentScene);
-            var container = SceneContainer.Instance;
-            Instantiate(content, container != null ? container.transform : null);
-            yield return null;
-            yield return null;
+            var load = LevelContentLoader(scene);
+            while (load.MoveNext()) yield return load.Current;
         }
         else yield return null;
         onLoad?.Invoke();

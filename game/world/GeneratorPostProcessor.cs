@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game.Shell;
 using Engine.LevelGen;
+using Game.Characters;
 
 
 namespace Game.World;
@@ -21,7 +22,7 @@ public sealed class GeneratorPostProcessor
 
     public event Action? PostProcessComplete;
 
-    /// <summary>Priority of the culling step the hub registers with the layout generator.</summary>
+    /// <summary>Priority of the culling step the level controller registers with the layout generator.</summary>
     public const int CullPriority = -1000;
 
     public IEnumerator PostProcessAsync(LevelController level)

@@ -70,7 +70,10 @@ public sealed class TransformStateBehavior : ScriptBehaviour
     public void Validate() => NeedGenerateAsset = TransformState == null && AutoGenerateAsset;
 }
 
-/// <summary>Keeps one listed object, drawn at random, switches the others off and removes itself.</summary>
+/// <summary>
+/// Keeps one listed object, drawn from the level's dressing source (<see cref="LevelDressing.DressingSource"/>), switches
+/// the others off and removes itself.
+/// </summary>
 public sealed class RandomChildActivate : ScriptBehaviour
 {
     public List<Transform> Transforms = new();
@@ -80,7 +83,7 @@ public sealed class RandomChildActivate : ScriptBehaviour
         // With nothing listed there is nothing to choose from: no draw, only the carrier goes.
         if (Transforms.Count > 0)
         {
-            int pick = Rng.Range(0, Transforms.Count);
+            int pick = LevelDressing.DressingSource().Range(0, Transforms.Count);
             for (int i = 0; i < Transforms.Count; i++)
                 if (Transforms[i] != null) Transforms[i].gameObject.SetActive(i == pick);
         }
@@ -118,6 +121,31 @@ public sealed class RandomDisableDependency : GameDependencyBehavior
 /// <summary>The game's rule for the layout generator's random props: per-level limits by description, and the clear owns every prop.</summary>
 public static class LevelDressing
 {
+    private static readonly List<DungeonGenerator> s_generators = new();
+
+    /// <summary>
+    /// The source level content dresses itself from: the level stream of the layout generator building a level now,
+    /// so one seed dresses one way whatever was drawn elsewhere before; content placed outside a run draws from the
+    /// level controller's level source, and with no level controller from the global source.
+    /// </summary>
+    public static Pcg32 DressingSource()
+    {
+        Objects.FindAll(true, s_generators);
+        Pcg32? stream = null;
+        foreach (var g in s_generators)
+        {
+            if (g.IsGenerating && g.RandomStream != null)
+            {
+                stream = g.RandomStream;
+                break;
+            }
+        }
+        s_generators.Clear();
+        if (stream != null) return stream;
+        var level = LevelController.Instance;
+        return level != null ? level.StaticRnd : Rng.Source;
+    }
+
     public static void Install(DungeonGenerator generator)
     {
         generator.CanPlaceProp = CanPlace;

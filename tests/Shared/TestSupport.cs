@@ -20,6 +20,9 @@ public static class TestOptions
         IsTest = true,
         Headless = true,
         LogToFile = false,
+        ProductName = "Hollowmark",
+        DataFolderName = "Hollowmark",
+        SolutionFileName = "Hollowmark.slnx",
         Assemblies = { typeof(Game.GameAssembly).Assembly, typeof(TestOptions).Assembly },
     };
 }

@@ -3,8 +3,8 @@ using Engine;
 namespace Game.Data;
 
 /// <summary>
-/// A kind of character that can be spawned. Grown by the issue of character templates and their
-/// application (faction, gender, AI mode, health, loot, weighted loadout options).
+/// A kind of character that can be spawned: so far only its object template and what the other definitions
+/// read of it.
 /// </summary>
 public class CharacterTemplate : TemplateBase, ITemplateWithPrefab
 {

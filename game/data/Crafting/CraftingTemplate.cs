@@ -1,6 +1,6 @@
 namespace Game.Data;
 
-/// <summary>A recipe: product, repair or disassembly. Grown by the issue of crafting definitions.</summary>
+/// <summary>A recipe: product, repair or disassembly; nothing beyond its id yet.</summary>
 public class CraftingTemplate : TemplateBase
 {
 }

@@ -1,6 +1,6 @@
 namespace Game.Data;
 
-/// <summary>A condition on a loot entry. Grown by the issue of loot definitions.</summary>
+/// <summary>A condition on a loot entry; nothing beyond its id yet.</summary>
 public class LootCondition : TemplateBase
 {
 }

@@ -1,6 +1,6 @@
 namespace Game.Data;
 
-/// <summary>An offer of a merchant's market. Grown by the issue of market definitions.</summary>
+/// <summary>An offer of a merchant's market; nothing beyond its id yet.</summary>
 public class MarketItemTemplate : TemplateBase
 {
 }

@@ -120,7 +120,7 @@ public enum StatId
     AI_EMPTY_100 = 100,
 }
 
-/// <summary>Perks a character can hold; grown by the issue of perks and spells.</summary>
+/// <summary>Perks a character can hold.</summary>
 public enum PerkId
 {
     None = 0,

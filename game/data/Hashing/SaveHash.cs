@@ -23,6 +23,12 @@ public static class SaveHash
     /// <summary>The oldest save-format version a file may have and still be read.</summary>
     public const int OldestReadableVersion = 6;
 
+    /// <summary>
+    /// Seed of the order-independent hash of versioned records for save versions 7 to 10. Fixed forever:
+    /// saved files are validated with it.
+    /// </summary>
+    public const int HashCodeVersionListSeed = 0x2F6B1D3C;
+
     /// <summary>The factor of the linear fold unless a record names its own.</summary>
     public const int DefaultFactor = 31;
 
@@ -58,16 +64,19 @@ public static class SaveHash
 
     /// <summary>
     /// The order-independent hash of a list of versioned records: the XOR of their versioned hashes from
-    /// <see cref="EngineExtensions.HashCodeVersionListSeed"/> for versions 7 to 10, from 0 for the others.
+    /// <see cref="ListSeed"/>.
     /// A missing element counts as the fresh record it is written as; a missing list as an empty one.
     /// </summary>
     public static int List<T>(IEnumerable<T?>? items, int version) where T : class, IHashCodeVersion
     {
-        int h = version is >= 7 and <= 10 ? EngineExtensions.HashCodeVersionListSeed : 0;
+        int h = ListSeed(version);
         if (items == null) return h;
         foreach (var e in items) h ^= e != null ? e.GetHashCodeWithVersion(version) : FreshRecord<T>.Hash(version);
         return h;
     }
+
+    /// <summary>Where a list of versioned records starts its fold: <see cref="HashCodeVersionListSeed"/> for versions 7 to 10, else 0.</summary>
+    public static int ListSeed(int version) => version is >= 7 and <= 10 ? HashCodeVersionListSeed : 0;
 
     /// <summary>The order-independent hash of a list of texts: the XOR of their hashes from 0 (a missing text as "").</summary>
     public static int Texts(IEnumerable<string?>? items)

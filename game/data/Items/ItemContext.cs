@@ -6,7 +6,7 @@ namespace Game.Data;
 /// What prices and tooltips read from the running game: the level's price scale (set by the merchant
 /// being visited), the tuning record's sell-price cap, the player's price modifiers and the level's
 /// quality grades. Defaults stand for "no level": scale 1, modifiers 1, the tuning default cap, no grades.
-/// The level hub replaces <see cref="Current"/> (or sets its fields) as these change.
+/// The level controller replaces <see cref="Current"/> (or sets its fields) as these change.
 /// </summary>
 public sealed class ItemContext
 {

@@ -72,7 +72,7 @@ public sealed class CharacterProfile : IHashCodeVersion
 
     public string Name = "";
 
-    /// <summary>Index into the level hub's difficulty settings.</summary>
+    /// <summary>Index into the level controller's difficulty settings.</summary>
     public int GameDifficulty;
 
     /// <summary>Permanent death has happened: the run is over.</summary>
@@ -181,7 +181,7 @@ public sealed class CharacterProfile : IHashCodeVersion
     /// character's map position in the survivor camp, and fills inventory and equipment with copies of the start
     /// items (each with a fresh instance id; the three named ones equipped in their definitions' slots).
     /// </summary>
-    /// <param name="difficulty">The level hub's difficulty setting; it does not change the set-up.</param>
+    /// <param name="difficulty">The level controller's difficulty setting; it does not change the set-up.</param>
     /// <remarks>
     /// The start asset is loaded once per run and shared: a new character gets copies of its items, so no two
     /// characters ever hold the same record and nothing changes the asset.

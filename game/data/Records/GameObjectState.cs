@@ -237,7 +237,7 @@ public sealed class GameObjectState : IHashCodeVersion
     public static bool TrySampleRestoreNavMeshPosition(Vector3 sourcePosition, IPositionSampler navigation, out Vector3 sampledPosition)
     {
         ArgumentNullException.ThrowIfNull(navigation);
-        if (navigation.SamplePosition(sourcePosition, RestoreNavMeshSampleHeight, out var hit) && MathExtensions.IsValidVector(hit))
+        if (navigation.SamplePosition(sourcePosition, RestoreNavMeshSampleHeight, out var hit) && MathExtensions.IsFinite(hit))
         {
             sampledPosition = new Vector3(
                 MathExtensions.Round(sourcePosition.x, 3),
@@ -250,7 +250,7 @@ public sealed class GameObjectState : IHashCodeVersion
     }
 
     private static bool IsRestorablePosition(Vector3 p)
-        => MathExtensions.IsValidVector(p)
+        => MathExtensions.IsFinite(p)
         && MathF.Abs(p.x) <= MaxRestoreCoordinate && MathF.Abs(p.y) <= MaxRestoreCoordinate && MathF.Abs(p.z) <= MaxRestoreCoordinate;
 
     private static bool IsUsableRotation(Quaternion q)

@@ -96,7 +96,7 @@ public struct AgentConfig
     /// <summary>Radius around the player in which slaves share its regeneration.</summary>
     public float PlayerAreaOfEffect;
 
-    /// <summary>Genders whose looting is a crime (the level hub copies them into a set).</summary>
+    /// <summary>Genders whose looting is a crime (the level controller copies them into a set).</summary>
     public List<Gender>? LootCrimeGenders;
 
     /// <summary>Genders whose robbery is a crime (likewise).</summary>

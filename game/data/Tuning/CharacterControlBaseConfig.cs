@@ -9,7 +9,7 @@ namespace Game.Data;
 /// The game-wide tuning of characters, AI, camera bob, the game clock and many rules, authored once at
 /// <see cref="ConfigPath"/>. Loaded once per runtime through <see cref="Load"/> and read-only afterwards;
 /// every reader shares the same instance. A field absent from the file keeps the value set here.
-/// Animator controllers are content paths until the animator lands.
+/// Animator controllers are content paths.
 /// </summary>
 public sealed class CharacterControlBaseConfig
 {

@@ -104,13 +104,13 @@ public struct GameSettings
     /// <summary>Explosion damage by fall-off.</summary>
     public AnimationCurve? DetonationCurve;
 
-    /// <summary>Weighted qualities of generated items; entries kept as authored until the item-quality option record lands.</summary>
+    /// <summary>Weighted qualities of generated items; entries kept as authored.</summary>
     public List<JsonElement>? ItemQualityOptions;
 
-    /// <summary>Weighted qualities of crafted items; entries kept as authored until the item-quality option record lands.</summary>
+    /// <summary>Weighted qualities of crafted items; entries kept as authored.</summary>
     public List<JsonElement>? ItemQualityCraftingOptions;
 
-    /// <summary>Weighted durability ranges of generated items; entries kept as authored until the durability option record lands.</summary>
+    /// <summary>Weighted durability ranges of generated items; entries kept as authored.</summary>
     public List<JsonElement>? itemDurabilityOptions;
 
     public Color ThermalVisionColor;

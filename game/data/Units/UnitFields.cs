@@ -3,6 +3,7 @@ using Game.Shell;
 
 using Game.Characters;
 using Game.Combat;
+using Game.World;
 
 namespace Game.Data;
 

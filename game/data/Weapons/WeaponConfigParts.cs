@@ -3,7 +3,7 @@ using Engine;
 namespace Game.Data;
 
 // The parts of a weapon's tuning block. Sounds are audio event paths and effect kinds are effect numbers
-// (0 none) until the sound and effect hubs land; bones are humanoid bone names.
+// (0 none); nothing plays them yet. Bones are humanoid bone names.
 
 /// <summary>How the weapon shows in first person.</summary>
 public sealed class FirstPersonOverride

@@ -3,7 +3,7 @@ using Engine;
 namespace Game.Data;
 
 // Records that level objects use: alarm areas, doors and lists of characters created on start or on a death.
-// Sounds are audio event paths until the sound hub lands.
+// Sounds are audio event paths (content paths); nothing plays them yet.
 
 /// <summary>An area that raises the alarm when characters of the listed kinds see the player.</summary>
 public sealed class AlarmAreaTemplate : WorldAsset

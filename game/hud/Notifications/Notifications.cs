@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 using Game.Shell;
+using Game.Presentation;
 
 namespace Game.Hud;
 
@@ -176,6 +177,7 @@ public sealed class NotificationStacking : ScriptBehaviour
     public bool IsStopped;
     public bool IsRunning;
     private float notificationMessageAudioFx;
+    private int lastStartFrame = -1;
 
     /// <summary>A message with every field given.</summary>
     public void ShowNotification(string title, string description, Color color, NotficationActionHandlerBase? onClick,
@@ -222,7 +224,9 @@ public sealed class NotificationStacking : ScriptBehaviour
             int count = Messages.Count;
             while (count > 0)
             {
-                while (NotificationManagers.Count == 0) yield return Wait.EndOfFrame;
+                // The loop's first step runs inside Update and its next wait ends in the same frame: a start
+                // already made this frame waits for the next one.
+                while (NotificationManagers.Count == 0 || lastStartFrame == Time.frameCount) yield return Wait.EndOfFrame;
                 if (Messages.Count == 0) break;
                 var msg = Messages.Dequeue();
                 if (!string.IsNullOrEmpty(msg.Guid) && VisibleMessages.Contains(msg))
@@ -240,6 +244,7 @@ public sealed class NotificationStacking : ScriptBehaviour
                     panel.message = msg;
                     panel.SetAction(msg.OnClick, token);
                     StartCoroutine(Show(panel, token, msg));
+                    lastStartFrame = Time.frameCount;
                 }
                 count = Messages.Count;
                 yield return Wait.EndOfFrame;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Shell;
+using Game.Presentation;
 
 namespace Game.Hud;
 

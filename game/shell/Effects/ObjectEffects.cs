@@ -11,7 +11,7 @@ namespace Game.Shell;
 /// an object that is already flashing or fading ends at once and changes nothing.
 /// </summary>
 /// <remarks>
-/// The level hub owns one of these and offers its methods as its own; every method returns a
+/// The level controller owns one of these and offers its methods as its own; every method returns a
 /// <see cref="CoroutineTask"/>, so effects chain (a flash, <c>Then</c> a fade-out).
 /// </remarks>
 public sealed class ObjectEffects

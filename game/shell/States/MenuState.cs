@@ -210,7 +210,7 @@ public sealed class MenuState : StateBase
     public void ButtonPlay()
     {
         if (!InMenu(out var level)) return;
-        level.GameStatus = level.TestMode ? GameStatus.EnterWorld : GameStatus.MapToWorldTransition;
+        level.GameStatus = level.PlayStatus;
     }
 
     public void ButtonMap()

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Characters;
 
 namespace Game.Shell;
 
@@ -13,7 +14,7 @@ public sealed class PlayerStateData
 }
 
 /// <summary>
-/// A screen state: the hub enters it when its status becomes current, runs its level update every frame and
+/// A screen state: the level controller enters it when its status becomes current, runs its level update every frame and
 /// exits it on the next change; the flow tree's task for the screen runs its tree update on each tick.
 /// States test for a missing level or player and then skip the step.
 /// </summary>

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Hud;
+using Game.Presentation;
 
 namespace Game.Shell;
 

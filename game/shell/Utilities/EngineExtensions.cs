@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine;
+using Game.Data;
 
 namespace Game.Shell;
 
@@ -17,12 +18,6 @@ public static class EngineExtensions
 
     public static readonly Vector3 zero = new(0f, 0f, 0f);
 
-    /// <summary>
-    /// Seed of the order-independent hash of versioned records for save versions 7 to 10. Fixed forever:
-    /// saved files are validated with it.
-    /// </summary>
-    public const int HashCodeVersionListSeed = 0x2F6B1D3C;
-
     // ---- vectors and distances ---------------------------------------------------------
 
     public static Vector3 Planar(this Vector3 v) => new(v.x, 0f, v.z);
@@ -31,17 +26,12 @@ public static class EngineExtensions
 
     public static Vector3 Copy(this Vector3 v) => v;
 
-    public static float Magnitude(Vector3 v) => MathF.Sqrt(v.x * v.x + v.y * v.y + v.z * v.z);
+    public static float Magnitude(Vector3 v) => v.magnitude;
 
-    /// <summary>The unit vector, or <see cref="zero"/> at or below <see cref="kEpsilon"/>.</summary>
-    public static Vector3 Normalize(Vector3 v)
-    {
-        float m = Magnitude(v);
-        return m > kEpsilon ? v / m : zero;
-    }
+    /// <summary>The unit vector, or <see cref="zero"/> at or below <see cref="kEpsilon"/> (the engine's normalisation).</summary>
+    public static Vector3 Normalize(Vector3 v) => Vector3.Normalize(v);
 
-    public static Vector3 Cross(Vector3 lhs, Vector3 rhs)
-        => new(lhs.y * rhs.z - lhs.z * rhs.y, lhs.z * rhs.x - lhs.x * rhs.z, lhs.x * rhs.y - lhs.y * rhs.x);
+    public static Vector3 Cross(Vector3 lhs, Vector3 rhs) => Vector3.Cross(lhs, rhs);
 
     /// <summary>Unchanged when no longer than <paramref name="value"/>, else scaled to that length.</summary>
     public static Vector3 Limit(this Vector3 v, float value)
@@ -66,7 +56,7 @@ public static class EngineExtensions
         return new Vector3(r * sinPhi * MathF.Cos(theta), r * sinPhi * MathF.Sin(theta), r * MathF.Cos(phi));
     }
 
-    public static float Distance(Vector3 a, Vector3 b) => Magnitude(a - b);
+    public static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
 
     public static float Distance(this IGameObjectTransform obj, Vector3 point) => Distance(obj.transformSnapshot.position, point);
 
@@ -84,8 +74,11 @@ public static class EngineExtensions
         return dx * dx + dz * dz;
     }
 
-    /// <summary>No component is NaN; infinities pass (unlike <see cref="MathExtensions.IsValidVector"/>).</summary>
-    public static bool IsValid(this Vector3 v) => !float.IsNaN(v.x) && !float.IsNaN(v.y) && !float.IsNaN(v.z);
+    /// <summary>No component is NaN; infinities pass (unlike <see cref="MathExtensions.IsValidVector"/>, which is <see cref="MathExtensions.IsFinite(Vector3)"/>).</summary>
+    public static bool IsValid(this Vector3 v) => v.HasNoNaN();
+
+    /// <summary>No component is NaN; infinite components pass.</summary>
+    public static bool HasNoNaN(this Vector3 v) => !float.IsNaN(v.x) && !float.IsNaN(v.y) && !float.IsNaN(v.z);
 
     public static bool IsEmpty(this Vector3 v) => v.x == 0f && v.y == 0f && v.z == 0f;
 
@@ -138,14 +131,10 @@ public static class EngineExtensions
     }
 
     /// <summary>x − floor(x / 360) × 360, clamped into [0, 360].</summary>
-    public static float Repeat(float x) => Maths.Clamp(x - MathF.Floor(x / 360f) * 360f, 0f, 360f);
+    public static float Repeat(float x) => Maths.Repeat(x, 360f);
 
-    /// <summary>The shortest signed difference from a to b, in (−180, 180].</summary>
-    public static float DeltaAngle(float a, float b)
-    {
-        float d = Repeat(b - a);
-        return d > 180f ? d - 360f : d;
-    }
+    /// <summary>The shortest signed difference from a to b, in (−180, 180] (the engine's <see cref="Maths.DeltaAngle"/>).</summary>
+    public static float DeltaAngle(float a, float b) => Maths.DeltaAngle(a, b);
 
     /// <summary>The angle wrapped into (−180, 180], then clamped. A non-finite angle counts as 0.</summary>
     public static float ClampAngle(float angle, float min, float max)
@@ -165,12 +154,7 @@ public static class EngineExtensions
     public static Vector3 MoveTowardsAngle(Vector3 current, Vector3 target, float maxDelta)
         => new(MoveTowardsAngle(current.x, target.x, maxDelta), MoveTowardsAngle(current.y, target.y, maxDelta), MoveTowardsAngle(current.z, target.z, maxDelta));
 
-    private static float MoveTowardsAngle(float current, float target, float maxDelta)
-    {
-        float d = DeltaAngle(current, target);
-        if (-maxDelta < d && d < maxDelta) return target;
-        return current + maxDelta * MathF.Sign(d);
-    }
+    private static float MoveTowardsAngle(float current, float target, float maxDelta) => Maths.MoveTowardsAngle(current, target, maxDelta);
 
     /// <summary>Smooths a rotation toward target axis by axis in Euler angles; the velocity holds degrees per second per axis.</summary>
     public static Quaternion SmoothDampQuaternion(Quaternion current, Quaternion target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
@@ -192,53 +176,16 @@ public static class EngineExtensions
         return LookRotation(ref forward, ref up);
     }
 
-    /// <summary>The rotation whose forward is <paramref name="forward"/>; writes back the normalised forward and the orthogonalised up.</summary>
+    /// <summary>
+    /// The rotation whose forward is <paramref name="forward"/> (the engine's <see cref="Quaternion.LookRotation(Vector3, Vector3)"/>);
+    /// writes back the normalised forward and the orthogonalised up.
+    /// </summary>
     public static Quaternion LookRotation(ref Vector3 forward, ref Vector3 up)
     {
         forward = Normalize(forward);
         var right = Normalize(Cross(up, forward));
         up = Cross(forward, right);
-
-        float m00 = right.x, m11 = up.y, m22 = forward.z;
-        float trace = m00 + m11 + m22;
-        float x, y, z, w;
-        if (trace > 0f)
-        {
-            float s = MathF.Sqrt(trace + 1f);
-            w = s * 0.5f;
-            float k = 0.5f / s;
-            x = (up.z - forward.y) * k;
-            y = (forward.x - right.z) * k;
-            z = (right.y - up.x) * k;
-        }
-        else if (m00 >= m11 && m00 >= m22)
-        {
-            float s = MathF.Sqrt(1f + m00 - m11 - m22);
-            x = s * 0.5f;
-            float k = 0.5f / s;
-            y = (right.y + up.x) * k;
-            z = (right.z + forward.x) * k;
-            w = (up.z - forward.y) * k;
-        }
-        else if (m11 > m22)
-        {
-            float s = MathF.Sqrt(1f + m11 - m00 - m22);
-            y = s * 0.5f;
-            float k = 0.5f / s;
-            x = (right.y + up.x) * k;
-            z = (up.z + forward.y) * k;
-            w = (forward.x - right.z) * k;
-        }
-        else
-        {
-            float s = MathF.Sqrt(1f + m22 - m00 - m11);
-            z = s * 0.5f;
-            float k = 0.5f / s;
-            x = (right.z + forward.x) * k;
-            y = (up.z + forward.y) * k;
-            w = (right.y - up.x) * k;
-        }
-        return new Quaternion(x, y, z, w);
+        return Quaternion.LookRotation(forward, up);
     }
 
     /// <summary>Limits the twist about one axis (0 x, 1 y, 2 z, 3 w) to [minAngle, maxAngle] degrees; not renormalised.</summary>
@@ -293,10 +240,10 @@ public static class EngineExtensions
 
     // ---- hashes, flags and enumerations ------------------------------------------------
 
-    /// <summary>The XOR of the records' versioned hashes from the scheme's seed (versions 7 to 10) or 0; order does not matter.</summary>
+    /// <summary>The XOR of the records' versioned hashes from <see cref="SaveHash.ListSeed"/>; order does not matter, a missing record adds nothing.</summary>
     public static int GetOrderIndependentHashCode<T>(IEnumerable<T?> source, int version) where T : class, IHashCodeVersion
     {
-        int h = version is >= 7 and <= 10 ? HashCodeVersionListSeed : 0;
+        int h = SaveHash.ListSeed(version);
         foreach (var e in source)
             if (e is not null) h ^= e.GetHashCodeWithVersion(version);
         return h;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Physics;
 
 namespace Game.Shell;
 
@@ -37,9 +38,13 @@ public static class MathExtensions
 
     public static bool IsFinite(float value) => float.IsFinite(value);
 
-    public static bool IsValidVector(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+    /// <summary>All three components are finite (no NaN, no infinity); the same test as <see cref="IsFinite(Vector3)"/>.</summary>
+    public static bool IsValidVector(Vector3 v) => IsFinite(v);
 
-    public static bool IsValidDirection(Vector3 v) => IsValidVector(v) && v.x * v.x + v.y * v.y + v.z * v.z > DirectionEpsilon;
+    /// <summary>All three components are finite: NaN and infinities fail (unlike <see cref="EngineExtensions.IsValid"/>).</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    public static bool IsValidDirection(Vector3 v) => IsFinite(v) && v.x * v.x + v.y * v.y + v.z * v.z > DirectionEpsilon;
 
     /// <summary>The same test as <see cref="IsValidDirection"/>: the vertical component counts.</summary>
     public static bool IsValidPlanarDirection(Vector3 v) => IsValidDirection(v);
@@ -147,26 +152,7 @@ public static class MathExtensions
     /// velocity becomes 0 (also with a deltaTime of 0, where dividing would give NaN).
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
-    {
-        smoothTime = MathF.Max(smoothTime, 0.0001f);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float maxChange = maxSpeed * smoothTime;
-        float change = Maths.Clamp(current - target, -maxChange, maxChange);
-        float temp = (currentVelocity + omega * change) * deltaTime;
-        float output = current - change + (change + temp) * k;
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            currentVelocity = 0f;
-        }
-        else
-        {
-            currentVelocity = (currentVelocity - omega * temp) * k;
-        }
-        return output;
-    }
+        => Maths.SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, deltaTime);
 
     public static Color ColourSmoothDamp(Color current, Color target, ref Vector4 currentVelocity, float smoothTime)
         => ColourSmoothDamp(current, target, ref currentVelocity, smoothTime, float.PositiveInfinity, Time.deltaTime);
@@ -192,64 +178,45 @@ public static class MathExtensions
     // index: −1 for an empty sequence, the last index when the walk ends without a pick (all weights 0, or
     // rounding). The forms taking a draw are the same choice for callers that hold the draw already.
 
-    public static int Sample(float[] weights, Pcg32 random) => Sample(weights, Draw(random));
+    public static int Sample(IReadOnlyList<float> weights, Pcg32 random) => Sample(weights, Draw(random));
 
-    public static int Sample(float[] weights, double draw)
+    public static int Sample(IReadOnlyList<float> weights, double draw) => Pick<float, PlainWeight>(weights, draw);
+
+    public static int Sample<T>(IReadOnlyList<T> options, Pcg32 random) where T : INumSample => Sample(options, Draw(random));
+
+    public static int Sample<T>(IReadOnlyList<T> options, double draw) where T : INumSample => Pick<T, OptionWeight<T>>(options, draw);
+
+    // The one walk behind every form: the total of the weights, then the first index whose weight the scaled draw
+    // falls under. The weight is read through a struct so options that are structs are neither boxed nor copied.
+    private static int Pick<T, TWeight>(IReadOnlyList<T> items, double draw) where TWeight : struct, IWeightOf<T>
     {
-        float total = Sum(weights);
-        float r = (float)(total * draw);
-        for (int i = 0; i < weights.Length; i++)
-        {
-            if (r < weights[i]) return i;
-            r -= weights[i];
-        }
-        return weights.Length - 1;
-    }
-
-    public static int Sample(List<float> weights, Pcg32 random) => Sample(weights, Draw(random));
-
-    public static int Sample(List<float> weights, double draw)
-    {
-        float total = Sum(weights);
-        float r = (float)(total * draw);
-        for (int i = 0; i < weights.Count; i++)
-        {
-            if (r < weights[i]) return i;
-            r -= weights[i];
-        }
-        return weights.Count - 1;
-    }
-
-    public static int Sample<T>(T[] options, Pcg32 random) where T : INumSample => Sample(options, Draw(random));
-
-    public static int Sample<T>(T[] options, double draw) where T : INumSample
-    {
+        var weight = default(TWeight);
+        int n = items.Count;
         float total = 0f;
-        for (int i = 0; i < options.Length; i++) total += options[i].Weight;
+        for (int i = 0; i < n; i++) total += weight.Of(items[i]);
         float r = (float)(total * draw);
-        for (int i = 0; i < options.Length; i++)
+        for (int i = 0; i < n; i++)
         {
-            float w = options[i].Weight;
+            float w = weight.Of(items[i]);
             if (r < w) return i;
             r -= w;
         }
-        return options.Length - 1;
+        return n - 1;
     }
 
-    public static int Sample<T>(List<T> options, Pcg32 random) where T : INumSample => Sample(options, Draw(random));
-
-    public static int Sample<T>(List<T> options, double draw) where T : INumSample
+    private interface IWeightOf<T>
     {
-        float total = 0f;
-        for (int i = 0; i < options.Count; i++) total += options[i].Weight;
-        float r = (float)(total * draw);
-        for (int i = 0; i < options.Count; i++)
-        {
-            float w = options[i].Weight;
-            if (r < w) return i;
-            r -= w;
-        }
-        return options.Count - 1;
+        float Of(T item);
+    }
+
+    private readonly struct PlainWeight : IWeightOf<float>
+    {
+        public float Of(float item) => item;
+    }
+
+    private readonly struct OptionWeight<T> : IWeightOf<T> where T : INumSample
+    {
+        public float Of(T item) => item.Weight;
     }
 
     /// <summary>Diagnostic: how often each option is drawn in 1000 choices.</summary>
@@ -274,21 +241,10 @@ public static class MathExtensions
 
     // ---- aiming ------------------------------------------------------------------------
 
-    private static Vector3 s_gravity = DefaultGravity;
-
-    static MathExtensions()
-    {
-        StaticState.Register(() => s_gravity = DefaultGravity);
-    }
-
     public static Vector3 DefaultGravity => new(0f, -9.81f, 0f);
 
-    /// <summary>The physics world's gravity as the aiming maths reads it; the physics layer keeps it current.</summary>
-    public static Vector3 WorldGravity
-    {
-        get => s_gravity;
-        set => s_gravity = value;
-    }
+    /// <summary>The running physics world's gravity; <see cref="DefaultGravity"/> when no runtime runs.</summary>
+    public static Vector3 WorldGravity => EngineRuntime.Current == null ? DefaultGravity : Physics.gravity;
 
     /// <summary>
     /// The flatter launch angle, in degrees, that hits a point at this horizontal range on level ground. False

@@ -64,6 +64,24 @@ public class DependencyTests
         Assert.True(hits.Count == 0, "Nondeterministic API use:\n" + string.Join("\n", hits));
     }
 
+    /// <summary>The product's names come from the options the app sets; the platform layer spells none of them.</summary>
+    [Fact]
+    public void The_platform_layer_names_no_product_data_folder_or_solution()
+    {
+        var root = RepoRoot();
+        var hits = new List<string>();
+        foreach (var dir in new[] { "engine", "engine-raylib" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root, dir), "*.cs", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (rel.Contains("/bin/") || rel.Contains("/obj/")) continue;
+                var lines = File.ReadAllLines(file);
+                for (int i = 0; i < lines.Length; i++)
+                    if (lines[i].Contains("Hollowmark", StringComparison.Ordinal)) hits.Add($"{rel}:{i + 1}: {lines[i].Trim()}");
+            }
+        Assert.True(hits.Count == 0, "Product names in the platform layer:\n" + string.Join("\n", hits));
+    }
+
     // Our own value types compute GetHashCode from bit patterns; calling that on them (or on ints) is fine.
     private static bool IsAllowedHashOverride(string code, string name)
         => name == "string.GetHashCode" && (Regex.IsMatch(code, @"override\s+(readonly\s+)?int\s+GetHashCode") || code.Contains("StableHash"));

@@ -51,6 +51,22 @@ public class RecordJsonTests
     }
 
     [Fact]
+    public void Equal_maps_write_the_same_text_whatever_order_they_were_filled_and_emptied_in()
+    {
+        var a = new SampleRecord();
+        foreach (var k in new[] { "b", "a", "c" }) a.Counts[k] = k[0];
+        var b = new SampleRecord();
+        foreach (var k in new[] { "c", "x", "a", "B" }) b.Counts[k] = k[0];
+        b.Counts.Remove("x");
+        b.Counts.Remove("B");
+        b.Counts["b"] = 'b';   // takes a freed slot: this map enumerates c, a, b
+
+        var json = RecordJson.Serialize(a);
+        Assert.Equal(json, RecordJson.Serialize(b));
+        Assert.Contains("\"Counts\":{\"_keys\":[\"a\",\"b\",\"c\"],\"_values\":[97,98,99]}", json);
+    }
+
+    [Fact]
     public void A_populated_record_round_trips()
     {
         var r = new SampleRecord

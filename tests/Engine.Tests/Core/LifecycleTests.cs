@@ -243,13 +243,15 @@ public class LifecycleTests
         new GameObject("early").AddComponent<OrderedEarly>();
         new GameObject("b").AddComponent<Ordered>();
         rt.Step(1f / 60f);
-        Assert.Equal(new[] { "early", "a", "b", "late" }, Ordered.Trace);
+        // Start honours the execution order like every other pass, not the order the components were queued in.
+        Assert.Equal(new[] { "early.Start", "a.Start", "b.Start", "late.Start", "early", "a", "b", "late" }, Ordered.Trace);
     }
 }
 
 public class Ordered : ScriptBehaviour
 {
     public static readonly List<string> Trace = new();
+    protected override void Start() => Trace.Add(name + ".Start");
     protected override void Update() => Trace.Add(name);
 }
 

@@ -17,15 +17,15 @@ public class DataFolderChoiceTests
     public void Argument_beats_environment_beats_default(
         string? arg, string? env, string? localAppData, string? home, string expected)
     {
-        Assert.Equal(expected, DataFolder.Choose(arg, env, localAppData, home));
+        Assert.Equal(expected, DataFolder.Choose(arg, env, localAppData, home, "Hollowmark"));
     }
 
     [Fact]
     public void Relative_paths_become_absolute()
     {
         string expected = Path.GetFullPath("rel/data");
-        Assert.Equal(expected, DataFolder.Choose("rel/data", null, null, null));
-        Assert.Equal(expected, DataFolder.Choose(null, "rel/data", null, null));
+        Assert.Equal(expected, DataFolder.Choose("rel/data", null, null, null, "Hollowmark"));
+        Assert.Equal(expected, DataFolder.Choose(null, "rel/data", null, null, "Hollowmark"));
     }
 
     [Theory]
@@ -33,13 +33,13 @@ public class DataFolderChoiceTests
     [InlineData("   ")]
     public void Blank_argument_is_rejected_rather_than_ignored(string arg)
     {
-        Assert.Throws<ArgumentException>(() => DataFolder.Choose(arg, "/env", "/local", "/home/u"));
+        Assert.Throws<ArgumentException>(() => DataFolder.Choose(arg, "/env", "/local", "/home/u", "Hollowmark"));
     }
 
     [Fact]
     public void No_source_at_all_is_an_error_naming_the_variable()
     {
-        var ex = Assert.Throws<IOException>(() => DataFolder.Choose(null, null, "", ""));
+        var ex = Assert.Throws<IOException>(() => DataFolder.Choose(null, null, "", "", "Hollowmark"));
         Assert.Contains(DataFolder.EnvironmentVariable, ex.Message);
     }
 }
@@ -63,10 +63,10 @@ public sealed class DataFolderResolveTests : IDisposable
         string fromArg = _scratch.Path("arg");
         Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, fromEnv);
 
-        Assert.Equal(fromEnv, DataFolder.Resolve(null));
+        Assert.Equal(fromEnv, DataFolder.Resolve(null, "Hollowmark"));
         Assert.True(Directory.Exists(fromEnv));
 
-        Assert.Equal(fromArg, DataFolder.Resolve(fromArg));
+        Assert.Equal(fromArg, DataFolder.Resolve(fromArg, "Hollowmark"));
         Assert.True(Directory.Exists(fromArg));
     }
 
@@ -77,7 +77,7 @@ public sealed class DataFolderResolveTests : IDisposable
         File.WriteAllText(file, "not a folder");
         Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, file);
 
-        var ex = Assert.Throws<IOException>(() => DataFolder.Resolve(null));
+        var ex = Assert.Throws<IOException>(() => DataFolder.Resolve(null, "Hollowmark"));
         Assert.Contains(file, ex.Message);
         Assert.Equal("not a folder", File.ReadAllText(file));
     }

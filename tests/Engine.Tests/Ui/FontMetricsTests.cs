@@ -4,7 +4,7 @@ namespace Engine.Tests.Ui;
 
 public class FontMetricsTests
 {
-    internal static string FontsDir => Path.Combine(ContentFolder.Resolve(), "Fonts");
+    internal static string FontsDir => Path.Combine(ContentRootFinder.Resolve(TestOptions.Default), "Fonts");
 
     /// <summary>The committed metrics are what the generator makes from the shipped fonts.
     /// Set HOLLOWMARK_WRITE_FONT_METRICS=1 to rewrite them after changing a font or the generator.</summary>

@@ -179,6 +179,7 @@ public class LayoutTests
     public void Aligned_text_in_a_wide_box_keeps_its_glyphs_side_by_side(TextAnchor alignment, float share)
     {
         // a box much wider than the text: every glyph moves by the same amount
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var m = Fonts.Get(Fonts.Default);
         var runs = RichText.Parse("Drop", 20, Color.white);
         var s = new TextSettings { font = m, boxWidth = 400, boxHeight = 100, wrap = false, alignment = alignment };

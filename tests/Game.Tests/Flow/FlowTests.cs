@@ -2,7 +2,7 @@ using Engine;
 using Engine.LevelGen;
 using Engine.Trees;
 using Game.Shell;
-using Game.Tests.Hub;
+using Game.Tests.Level;
 
 namespace Game.Tests.Flow;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Hud;
+using Game.Presentation;
 
 namespace Game.Tests.Hud;
 

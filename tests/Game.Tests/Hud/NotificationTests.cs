@@ -95,6 +95,42 @@ public class NotificationTests
     }
 
     [Fact]
+    public void The_first_run_and_each_re_enable_also_start_at_most_one_toast_a_frame()
+    {
+        var f = new HudFixture();
+        using var _ = f;
+        var toasts = SharedUiFactory.CreateToastList(f.Canvas.transform, 3);
+        var list = toasts.StatusNotifications!;
+
+        List<int> FramesTaken(params string[] titles)
+        {
+            foreach (var t in titles) toasts.ShowNormal(t);
+            var frames = new List<int>();
+            var seen = new HashSet<string>();
+            for (int i = 0; i < 5; i++)
+            {
+                f.Step();
+                foreach (var p in list.notifications)
+                    if (p.message.Title is { Length: > 0 } t && Array.IndexOf(titles, t) >= 0 && seen.Add(t)) frames.Add(f.Rt.FrameCount);
+            }
+            return frames;
+        }
+
+        // queued before the list's first frame: the loop's first step starts one, the next frame the second
+        var first = FramesTaken("a", "b");
+        Assert.Equal(2, first.Count);
+        Assert.Equal(1, first[1] - first[0]);
+
+        f.Seconds(6f);
+        list.enabled = false;
+        f.Step();
+        list.enabled = true;
+        var again = FramesTaken("c", "d");
+        Assert.Equal(2, again.Count);
+        Assert.Equal(1, again[1] - again[0]);
+    }
+
+    [Fact]
     public void A_second_offer_with_the_same_guid_is_dropped_while_the_first_shows()
     {
         var (f, _, list) = Make(panels: 3);

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using Engine;
 using Game.Shell;
+using Game.Data;
 
 namespace Game.Tests.Shell;
 
@@ -97,7 +98,7 @@ public class EngineExtensionsTests
         int forward = EngineExtensions.GetOrderIndependentHashCode(records, 11);
         Assert.Equal(forward, EngineExtensions.GetOrderIndependentHashCode(records.Reverse(), 11));
         Assert.Equal(forward, EngineExtensions.GetOrderIndependentHashCode(new Record?[] { null, records[2], records[0], records[1] }, 11));
-        Assert.Equal(EngineExtensions.HashCodeVersionListSeed, EngineExtensions.GetOrderIndependentHashCode(Array.Empty<Record>(), 7));
+        Assert.Equal(SaveHash.HashCodeVersionListSeed, EngineExtensions.GetOrderIndependentHashCode(Array.Empty<Record>(), 7));
         Assert.Equal(0, EngineExtensions.GetOrderIndependentHashCode(Array.Empty<Record>(), 11));
 
         var texts = new[] { "Zone_A", "Zone_B", null, "Quest" };

@@ -2,6 +2,7 @@ using Engine;
 using Game.Shell;
 using Engine.LevelGen;
 using Game.World;
+using Game.Characters;
 
 
 namespace Game.Tests.WorldTests;
@@ -174,6 +175,46 @@ public class PostProcessAndDressingTests
         Assert.True(lone == null);
         Assert.True(bystander.activeSelf);
         Assert.True(a.activeSelf || b.activeSelf || c.activeSelf);
+    }
+
+    [Fact]
+    public void RandomChildActivate_in_level_content_dresses_one_seed_alike_after_unrelated_global_draws()
+    {
+        string DressedWith(int unrelatedDraws)
+        {
+            using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+            var gen = new GameObject("Gen").AddComponent<DungeonGenerator>();
+            GameObject content;
+            using (rt.SceneManager.CreateIn(rt.SceneManager.Assets))
+            {
+                content = new GameObject("RoomContent");
+                var chooser = new GameObject("Chooser");
+                var choice = chooser.AddComponent<RandomChildActivate>();
+                for (int i = 0; i < 8; i++)
+                {
+                    var entry = new GameObject("Entry" + i);
+                    entry.transform.SetParent(content.transform, false);
+                    choice.Transforms.Add(entry.transform);
+                }
+                chooser.transform.SetParent(content.transform, false);
+            }
+            var room = new TileDefinition { name = "Room", Size = new Vector2Int(3, 3), Prefab = content };
+            gen.Flow = new DungeonFlow { Length = new IntRange(1, 1), StartTile = room, Archetypes = { new DungeonArchetype { Tiles = { room } } } };
+            gen.Seed = 77;
+            for (int i = 0; i < unrelatedDraws; i++) _ = Rng.Value;
+            gen.Generate();
+            Assert.True(rt.StepUntil(() => gen.Status == GenerationStatus.Complete, 20));
+            var tile = gen.CurrentDungeon!.AllTiles[0].GameObject!.transform;
+            var kept = new List<string>();
+            for (int i = 0; i < tile.childCount; i++)
+                if (tile.GetChild(i).gameObject.activeSelf) kept.Add(tile.GetChild(i).name);
+            return string.Join(",", kept);
+        }
+
+        var first = DressedWith(0);
+        Assert.StartsWith("Entry", first);
+        Assert.DoesNotContain(",", first);
+        for (int draws = 1; draws <= 4; draws++) Assert.Equal(first, DressedWith(draws));
     }
 
     [Fact]

@@ -1,0 +1,235 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+// Trigger and contact pairs and the delivery of their notices.
+public sealed partial class PhysicsModule
+{
+    // ---- contact and trigger passes ----
+
+    private sealed class PairRecord
+    {
+        public long key;
+        public Collider a = null!, b = null!;
+        public Rigidbody? rbA, rbB;
+        public Vector3 relativeVelocity;   // b's velocity minus a's
+        public ContactPoint[] points = new ContactPoint[8];
+        public int count;
+        // the two sides' notices, reused for as long as the record lives in the pool
+        public readonly Collision forA = new(), forB = new();
+    }
+
+    private PairRecord Rent(long key, Collider a, Collider b)
+    {
+        var r = _pairPool.Count > 0 ? _pairPool.Pop() : new PairRecord();
+        r.key = key;
+        if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
+        r.a = a;
+        r.b = b;
+        r.rbA = a.body?.rigidbody;
+        r.rbB = b.body?.rigidbody;
+        r.count = 0;
+        r.relativeVelocity = Vector3.zero;
+        return r;
+    }
+
+    private void FindTriggerPairs()
+    {
+        (_triggers, _prevTriggers) = (_prevTriggers, _triggers);
+        foreach (var r in _triggers.Values) _pairPool.Push(r);
+        _triggers.Clear();
+        foreach (var t in _colliders)
+        {
+            if (!t.isTrigger || t.body == null) continue;
+            foreach (var s in t.shapes)
+            {
+                var box = s.WorldBoundingBox;
+                candidates.Clear();
+                world.DynamicTree.Query(candidates, in box);
+                foreach (var p in candidates)
+                {
+                    var o = Owner(p);
+                    if (o == null || ReferenceEquals(o, t) || o.body == null) continue;
+                    long key = PairKey(t, o);
+                    if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
+                    if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(key, t, o));
+                }
+            }
+        }
+    }
+
+    private bool TriggerPairAllowed(Collider t, Collider o)
+    {
+        var rt = t.body!.rigidbody;
+        var ro = o.body!.rigidbody;
+        if (rt != null && ReferenceEquals(rt, ro)) return false;
+        if (rt == null && ro == null && !t.IsController && !o.IsController) return false;
+        return PairAllowed(t, o);
+    }
+
+    internal static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ja = a.RigidBody;
+        var jb = b.RigidBody;
+        var oa = ja.Orientation;
+        var ob = jb.Orientation;
+        var pa = ja.Position;
+        var pb = jb.Position;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    private void FindContactPairs()
+    {
+        (_contacts, _prevContacts) = (_prevContacts, _contacts);
+        foreach (var r in _contacts.Values) _pairPool.Push(r);
+        _contacts.Clear();
+        foreach (var body in _bodies)
+        {
+            foreach (var arb in body.j.Contacts)
+            {
+                if (!ReferenceEquals(arb.Body1, body.j)) continue;
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (!ReferenceEquals(c1.body?.j, arb.Body1)) (c1, c2) = (c2, c1);
+                if (c1.isTrigger || c2.isTrigger || !PairAllowed(c1, c2)) continue;
+                long key = PairKey(c1, c2);
+                if (!_contacts.TryGetValue(key, out var rec))
+                {
+                    rec = Rent(key, c1, c2);
+                    var va = c1.body!.IsStatic ? Vector3.zero : c1.body.preVelocity;
+                    var vb = c2.body!.IsStatic ? Vector3.zero : c2.body.preVelocity;
+                    rec.relativeVelocity = ReferenceEquals(rec.a, c1) ? vb - va : va - vb;
+                    _contacts.Add(key, rec);
+                }
+                // The contact normal pushes body 2 along it: it points from c1 toward c2.
+                bool flip = !ReferenceEquals(rec.a, c1);
+                var p1 = J.V(arb.Body1.Position);
+                AddContact(rec, cd, cd.Contact0, ContactData.MaskContact0, p1, flip);
+                AddContact(rec, cd, cd.Contact1, ContactData.MaskContact1, p1, flip);
+                AddContact(rec, cd, cd.Contact2, ContactData.MaskContact2, p1, flip);
+                AddContact(rec, cd, cd.Contact3, ContactData.MaskContact3, p1, flip);
+            }
+        }
+    }
+
+    private static void AddContact(PairRecord rec, in ContactData cd, in ContactData.Contact c, uint mask, Vector3 body1Pos, bool flip)
+    {
+        if ((cd.UsageMask & mask) == 0) return;
+        if (rec.count == rec.points.Length) Array.Resize(ref rec.points, rec.count * 2);
+        var n = J.V(c.Normal);
+        // stored as seen by rec.b: pointing from a toward b
+        rec.points[rec.count++] = new ContactPoint
+        {
+            point = body1Pos + J.V(c.RelativePosition1),
+            normal = flip ? -n : n,
+            thisCollider = rec.b,
+            otherCollider = rec.a,
+        };
+    }
+
+    private readonly List<PairRecord> _exitOrder = new();
+    private static readonly Comparison<PairRecord> s_byKey = static (x, y) => x.key.CompareTo(y.key);
+
+    private void Deliver(Dictionary<long, PairRecord> current, Dictionary<long, PairRecord> previous, bool trigger)
+    {
+        // Both lists are only read below: callbacks may destroy colliders (that changes the module's
+        // collider lists, never these), so no snapshot copy is needed.
+        _pairOrder.Clear();
+        foreach (var r in current.Values) _pairOrder.Add(r);
+        _pairOrder.Sort(s_byKey);
+        _exitOrder.Clear();
+        foreach (var r in previous.Values) if (!current.ContainsKey(r.key)) _exitOrder.Add(r);
+        _exitOrder.Sort(s_byKey);
+
+        // Exits first for pairs that ended, then enters and stays, in key order.
+        for (int i = 0; i < _exitOrder.Count; i++)
+            Send(_exitOrder[i], trigger, trigger ? Callback.OnTriggerExit : Callback.OnCollisionExit, withContacts: false);
+        for (int i = 0; i < _pairOrder.Count; i++)
+        {
+            var r = _pairOrder[i];
+            bool stay = previous.ContainsKey(r.key);
+            Callback kind = trigger
+                ? (stay ? Callback.OnTriggerStay : Callback.OnTriggerEnter)
+                : (stay ? Callback.OnCollisionStay : Callback.OnCollisionEnter);
+            Send(r, trigger, kind, withContacts: true);
+        }
+    }
+
+    private void Send(PairRecord r, bool trigger, Callback kind, bool withContacts)
+    {
+        if (trigger)
+        {
+            SendTo(r.a, r.rbA, kind, r.b, null);
+            SendTo(r.b, r.rbB, kind, r.a, null);
+            return;
+        }
+        int n = withContacts ? r.count : 0;
+        var forA = r.forA;
+        var forB = r.forB;
+        if (forA.contactBuffer.Length < n) forA.contactBuffer = new ContactPoint[r.points.Length];
+        if (forB.contactBuffer.Length < n) forB.contactBuffer = new ContactPoint[r.points.Length];
+        for (int i = 0; i < n; i++)
+        {
+            var p = r.points[i];
+            forB.contactBuffer[i] = p;
+            p.normal = -p.normal;
+            p.thisCollider = r.a;
+            p.otherCollider = r.b;
+            forA.contactBuffer[i] = p;
+        }
+        var rel = withContacts ? r.relativeVelocity : Vector3.zero;
+        forA.collider = r.b;
+        forA.relativeVelocity = rel;
+        forA.count = n;
+        forB.collider = r.a;
+        forB.relativeVelocity = -rel;
+        forB.count = n;
+        SendTo(r.a, r.rbA, kind, r.b, forA);
+        SendTo(r.b, r.rbB, kind, r.a, forB);
+    }
+
+    private void SendTo(Collider self, Rigidbody? rb, Callback kind, Collider other, Collision? collision)
+    {
+        var go = self.gameObjectUnchecked;
+        if (!go.destroyed && go.activeInHierarchy) Notify(go, kind, other, collision);
+        if (rb is not null && !rb.destroyed)
+        {
+            var rgo = rb.gameObjectUnchecked;
+            if (!ReferenceEquals(rgo, go) && !rgo.destroyed && rgo.activeInHierarchy) Notify(rgo, kind, other, collision);
+        }
+    }
+
+    private void Notify(GameObject go, Callback kind, Collider other, Collision? collision)
+    {
+        var destroyer = Runtime.Destroyer;
+        var outer = destroyer.physicsReceiver;
+        destroyer.physicsReceiver = go;
+        try
+        {
+            foreach (var s in go.Lookup<ScriptBehaviour>())
+            {
+                if (s.destroyed || !s.callbacks.Has(kind) || go.destroyed || !go.activeInHierarchy) continue;
+                // Called directly rather than through a delegate: a capturing lambda per notice would allocate.
+                try
+                {
+                    switch (kind)
+                    {
+                        case Callback.OnTriggerEnter: s.CallOnTriggerEnter(other); break;
+                        case Callback.OnTriggerStay: s.CallOnTriggerStay(other); break;
+                        case Callback.OnTriggerExit: s.CallOnTriggerExit(other); break;
+                        case Callback.OnCollisionEnter: s.CallOnCollisionEnter(collision!); break;
+                        case Callback.OnCollisionStay: s.CallOnCollisionStay(collision!); break;
+                        case Callback.OnCollisionExit: s.CallOnCollisionExit(collision!); break;
+                    }
+                }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally { destroyer.physicsReceiver = outer; }
+    }
+}

@@ -1,0 +1,196 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+// Registering colliders and bodies, ignore pairs and the pair filter.
+public sealed partial class PhysicsModule
+{
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (_shutdown || c.module == this) return;
+        c.module = this;
+        _colliders.Add(c);
+        _pending.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.module != this) return;
+        Detach(c);
+        _colliders.Remove(c);
+        _pending.Remove(c);
+        c.module = null;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (_shutdown || rb.module == this) return;
+        rb.module = this;
+        _rigidbodies.Add(rb);
+        var j = world.CreateRigidBody();
+        var b = new PhysBody(j, rb, rb.gameObject);
+        j.Tag = b;
+        rb.body = b;
+        rb.ApplyTo(j);
+        _bodies.Add(b);
+        ReattachSubtree(rb.transform);
+        MarkRebuild(b);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.module != this) return;
+        var b = rb.body!;
+        rb.Remember(b.j);
+        foreach (var c in b.colliders.ToArray())
+        {
+            Detach(c);
+            if (c.module == this && !c.destroyed) _pending.Add(c);
+        }
+        _bodies.Remove(b);
+        _dirtyBodies.Remove(b);
+        if (!_shutdown) world.Remove(b.j);
+        _rigidbodies.Remove(rb);
+        rb.body = null;
+        rb.module = null;
+    }
+
+    /// <summary>Colliders below a new rigid body move onto it.</summary>
+    private void ReattachSubtree(Transform t)
+    {
+        foreach (var c in t.gameObjectUnchecked.Lookup<Collider>())
+        {
+            if (c.module != this || c.IsController) continue;
+            Detach(c);
+            if (!_pending.Contains(c)) _pending.Add(c);
+        }
+        foreach (var child in t.children) ReattachSubtree(child);
+    }
+
+    private void Detach(Collider c)
+    {
+        var b = c.body;
+        if (b == null) return;
+        foreach (var s in c.shapes)
+        {
+            _shapeOwner.Remove(s.ShapeId);
+            if (!_shutdown && s.RigidBody == b.j) b.j.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.shapes.Clear();
+        b.colliders.Remove(c);
+        c.body = null;
+        if (b.IsStatic && b.colliders.Count == 0)
+        {
+            _staticBodies.Remove(b.owner);
+            _bodies.Remove(b);
+            _dirtyBodies.Remove(b);
+            if (!_shutdown) world.Remove(b.j);
+        }
+        else MarkRebuild(b);
+    }
+
+    internal void MarkRebuild(PhysBody b)
+    {
+        if (b.dirty) return;
+        b.dirty = true;
+        _dirtyBodies.Add(b);
+    }
+
+    internal void MassChanged(Rigidbody rb)
+    {
+        if (rb.body != null && rb.body.j.Shapes.Count > 0) rb.body.j.SetMassInertia(rb.mass);
+    }
+
+    internal void MotionChanged(Rigidbody rb)
+    {
+        var b = rb.body!;
+        b.j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.hasLast = false;
+        if (!rb.isKinematic) MassChanged(rb);
+        b.j.SetActivationState(true);
+    }
+
+    /// <summary>Forgets the body's current contacts (the filter keeps new ones from forming).</summary>
+    internal void DropContacts(PhysBody b)
+    {
+        var list = new List<Arbiter>();
+        foreach (var a in b.j.Contacts) list.Add(a);
+        foreach (var a in list) world.Remove(a);
+    }
+
+    // ---- ignore pairs ----
+
+    internal static long PairKey(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        long key = PairKey(a, b);
+        if (ignore)
+        {
+            if (!_ignorePairs.Add(key)) return;
+            (a.ignorePartners ??= new()).Add(b.InstanceId);
+            (b.ignorePartners ??= new()).Add(a.InstanceId);
+            EnsureSynced();
+            foreach (var sa in a.shapes)
+            foreach (var sb in b.shapes)
+            {
+                ulong i0 = Math.Min(sa.ShapeId, sb.ShapeId), i1 = Math.Max(sa.ShapeId, sb.ShapeId);
+                if (world.GetArbiter(i0, i1, out var arb)) world.Remove(arb);
+            }
+        }
+        else _ignorePairs.Remove(key);
+    }
+
+    internal bool GetIgnoreCollision(Collider a, Collider b) => _ignorePairs.Contains(PairKey(a, b));
+
+    internal void DropIgnorePairs(Collider c)
+    {
+        if (c.ignorePartners == null) return;
+        foreach (var other in c.ignorePartners)
+        {
+            int x = Math.Min(other, c.InstanceId), y = Math.Max(other, c.InstanceId);
+            _ignorePairs.Remove(((long)x << 32) | (uint)y);
+        }
+        c.ignorePartners = null;
+    }
+
+    internal int IgnorePairCount => _ignorePairs.Count;
+
+    /// <summary>Whether two colliders may interact at all: detectCollisions, the layer matrix and ignore pairs.</summary>
+    internal bool PairAllowed(Collider a, Collider b)
+    {
+        if ((a is CharacterController ca && !ca.detectCollisions) || (b is CharacterController cb && !cb.detectCollisions)) return false;
+        var ra = a.body?.rigidbody;
+        if (ra != null && !ra.detectCollisions) return false;
+        var rb = b.body?.rigidbody;
+        if (rb != null && !rb.detectCollisions) return false;
+        if (!Settings.LayersCollide(a.gameObjectUnchecked.layer, b.gameObjectUnchecked.layer)) return false;
+        return _ignorePairs.Count == 0 || !_ignorePairs.Contains(PairKey(a, b));
+    }
+
+    internal Collider? Owner(IDynamicTreeProxy p)
+        => p is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    private sealed class SolverFilter(PhysicsModule m) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = m.Owner(proxyA);
+            var b = m.Owner(proxyB);
+            if (a == null || b == null) return false;
+            if (a.isTrigger || b.isTrigger || a.IsController || b.IsController) return false;
+            return m.PairAllowed(a, b);
+        }
+    }
+}

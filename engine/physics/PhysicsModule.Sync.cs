@@ -1,0 +1,222 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+// Bringing bodies up to date with transforms and rebuilding changed shapes.
+public sealed partial class PhysicsModule
+{
+    // ---- transform sync ----
+
+    /// <summary>Brings bodies up to date with transforms and pending structure changes. Cheap when nothing moved.</summary>
+    internal void EnsureSynced()
+    {
+        if (_shutdown) return;
+        if (Transform.Version == _seenVersion && _pending.Count == 0 && _dirtyBodies.Count == 0) return;
+        _syncStamp++;
+        if (_pending.Count > 0) AttachPending();
+        if (Transform.Version != _seenVersion) ProcessChangedTransforms();
+        if (_dirtyBodies.Count > 0) RebuildDirty();
+        _seenVersion = Transform.Version;
+    }
+
+    /// <summary>Forces a full sync, including size fields changed since the last step.</summary>
+    internal void SyncAll()
+    {
+        PollShapes();
+        EnsureSynced();
+    }
+
+    private void AttachPending()
+    {
+        var list = _pending.ToArray();
+        _pending.Clear();
+        foreach (var c in list)
+        {
+            if (c.module != this || c.destroyed || c.body != null) continue;
+            var rb = c.IsController ? null : NearestRigidbody(c.transform);
+            PhysBody b;
+            if (rb != null) b = rb.body!;
+            else if (!_staticBodies.TryGetValue(c.gameObjectUnchecked, out b!))
+            {
+                var j = world.CreateRigidBody();
+                j.MotionType = MotionType.Static;
+                b = new PhysBody(j, null, c.gameObjectUnchecked);
+                j.Tag = b;
+                _staticBodies.Add(c.gameObjectUnchecked, b);
+                _bodies.Add(b);
+            }
+            c.body = b;
+            b.colliders.Add(c);
+            MarkRebuild(b);
+        }
+    }
+
+    private Rigidbody? NearestRigidbody(Transform t)
+    {
+        for (var cur = t; cur != null; cur = cur.parentRef)
+            foreach (var rb in cur.gameObjectUnchecked.Lookup<Rigidbody>())
+                if (rb.module == this && rb.body != null) return rb;
+        return null;
+    }
+
+    private void ProcessChangedTransforms()
+    {
+        _changed.Clear();
+        Transform.TakeChanged(_changed);
+        _visited.Clear();
+        foreach (var t in _changed) Walk(t);
+        _changed.Clear();
+    }
+
+    private void Walk(Transform t)
+    {
+        if (!_visited.Add(t) || t.destroyed) return;
+        var go = t.gameObjectUnchecked;
+        foreach (var rb in go.Lookup<Rigidbody>())
+            if (rb.module == this && rb.body != null) PushPose(rb.body);
+        foreach (var c in go.Lookup<Collider>())
+        {
+            var b = c.body;
+            if (c.module != this || b == null) continue;
+            if (b.IsStatic) PushPose(b);
+            if (!b.dirty && !Frame(c, b).Same(c.builtFrame)) MarkRebuild(b);
+        }
+        foreach (var child in t.children) Walk(child);
+    }
+
+    private static ShapeFrame Frame(Collider c, PhysBody b)
+    {
+        var ct = c.transform;
+        var scale = ct.lossyScale;
+        var ot = b.owner.transformUnchecked;
+        if (ReferenceEquals(ct, ot)) return new ShapeFrame(Vector3.zero, Quaternion.identity, scale);
+        var inv = Quaternion.Inverse(ot.rotation);
+        return new ShapeFrame(inv * (ct.position - ot.position), (inv * ct.rotation).normalized, scale);
+    }
+
+    private static void BodyPoseFromTransform(PhysBody b, out Vector3 pos, out Quaternion rot)
+    {
+        var t = b.owner.transformUnchecked;
+        rot = t.rotation;
+        pos = t.position + rot * b.com;
+    }
+
+    /// <summary>Moves a body to its transform's pose when they differ (a warp for dynamic bodies).</summary>
+    private void PushPose(PhysBody b)
+    {
+        if (b.syncStamp == _syncStamp) return;
+        b.syncStamp = _syncStamp;
+        BodyPoseFromTransform(b, out var pos, out var rot);
+        if (!J.Finite(pos)) return;
+        var cur = J.V(b.j.Position);
+        var curRot = J.Q(b.j.Orientation);
+        if ((cur - pos).sqrMagnitude > 1e-10f) b.j.Position = J.V(pos);
+        if (MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f) b.j.Orientation = J.Q(rot);
+    }
+
+    private void RebuildDirty()
+    {
+        var list = _dirtyBodies.ToArray();
+        _dirtyBodies.Clear();
+        foreach (var b in list)
+        {
+            b.dirty = false;
+            if (!_bodies.Contains(b)) continue;
+            Rebuild(b);
+        }
+    }
+
+    private void Rebuild(PhysBody b)
+    {
+        foreach (var c in b.colliders)
+        {
+            foreach (var s in c.shapes)
+            {
+                _shapeOwner.Remove(s.ShapeId);
+                if (s.RigidBody == b.j) b.j.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            c.shapes.Clear();
+        }
+
+        var rb = b.rigidbody;
+        var com = Vector3.zero;
+        if (rb != null)
+        {
+            if (rb.centerOfMassSet) com = rb.centerOfMass;
+            else com = AutoCenterOfMass(b);
+        }
+        b.com = com;
+
+        foreach (var c in b.colliders)
+        {
+            var frame = Frame(c, b);
+            c.builtFrame = frame;
+            c.builtKey = c.ShapeKey();
+            var shifted = frame with { position = frame.position - com };
+            try { c.BuildShapes(shifted, c.shapes); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                Debug.LogError($"Collider '{c.name}' ({c.GetType().Name}) could not be built: {e.Message}");
+                c.shapes.Clear();
+            }
+            for (int i = 0; i < c.shapes.Count; i++)
+            {
+                var s = c.shapes[i];
+                try
+                {
+                    b.j.AddShape(s, MassInertiaUpdateMode.Preserve);
+                    _shapeOwner[s.ShapeId] = c;
+                }
+                catch (ArgumentOutOfRangeException e)
+                {
+                    Debug.LogError($"Collider '{c.name}' is too large for the physics tree and is left out: {e.Message}");
+                    c.shapes.RemoveAt(i--);
+                }
+            }
+        }
+
+        if (rb != null && b.j.MotionType == MotionType.Dynamic) b.j.SetMassInertia(rb.mass);
+        else if (rb != null) b.j.SetMassInertia(rb.mass);
+        b.hasLast = false;
+        b.syncStamp = 0;
+        PushPose(b);
+        b.j.SetActivationState(true);
+    }
+
+    private Vector3 AutoCenterOfMass(PhysBody b)
+    {
+        Vector3 sum = Vector3.zero;
+        float total = 0f;
+        foreach (var c in b.colliders)
+        {
+            if (c.isTrigger) continue;
+            _shapeScratch.Clear();
+            try { c.BuildShapes(Frame(c, b), _shapeScratch); } catch (ArgumentException) { continue; }
+            foreach (var s in _shapeScratch)
+            {
+                if (s is TriangleShape) continue;
+                s.CalculateMassInertia(out _, out var centre, out float m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                sum += J.V(centre) * m;
+                total += m;
+            }
+        }
+        _shapeScratch.Clear();
+        return total > 0f ? sum / total : Vector3.zero;
+    }
+
+    /// <summary>Size fields are plain fields: compare them to what was built, once per step.</summary>
+    private void PollShapes()
+    {
+        foreach (var c in _colliders)
+        {
+            var b = c.body;
+            if (b == null || b.dirty) continue;
+            if (c.ShapeKey() != c.builtKey || c.SourceChanged()) MarkRebuild(b);
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public sealed class VerticalLayout : LinearLayout
+{
+    internal override int MainAxis => 1;
+}

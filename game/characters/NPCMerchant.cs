@@ -1,0 +1,7 @@
+using Game.Shell;
+
+namespace Game.Characters;
+
+public sealed class NPCMerchant : SceneSingleton<NPCMerchant>
+{
+}

@@ -1,0 +1,6 @@
+namespace Game.Data;
+
+public class HairStyle : TemplateBase
+{
+    public string Name = "";
+}

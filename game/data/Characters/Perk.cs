@@ -1,0 +1,7 @@
+namespace Game.Data;
+
+public class Perk : TemplateBase
+{
+    public PerkId PerkId;
+    public int MinLevel;
+}

@@ -1,0 +1,7 @@
+namespace Game.Data;
+
+public sealed class StatValue
+{
+    public StatId Id;
+    public string Name = "";
+}

@@ -1,0 +1,8 @@
+using Engine;
+
+namespace Game.Data;
+
+public sealed class TextBlockContainer : ScriptBehaviour
+{
+    public TextBlock? TextBlock;
+}

@@ -1,0 +1,7 @@
+namespace Game.Data;
+
+/// <summary>Loading-screen tips (a content asset).</summary>
+public sealed class TipList
+{
+    public string[] Tips = [];
+}

@@ -1,0 +1,7 @@
+using Engine;
+
+namespace Game.Data;
+
+public sealed class ItemControl : ScriptBehaviour
+{
+}

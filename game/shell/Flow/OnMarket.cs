@@ -1,0 +1,9 @@
+using Engine.Trees;
+
+namespace Game.Shell;
+
+/// <summary>Trading's per-tick work.</summary>
+public sealed class OnMarket : FlowStateTask
+{
+    public override TaskResult OnUpdate() => RoundThenState();
+}

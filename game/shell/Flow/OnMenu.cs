@@ -1,0 +1,20 @@
+using Engine.Trees;
+using Game.Presentation;
+
+namespace Game.Shell;
+
+/// <summary>The main menu's per-tick work.</summary>
+public sealed class OnMenu : FlowStateTask
+{
+    public override TaskResult OnUpdate()
+    {
+        var level = Hub;
+        if (level == null) return TaskResult.Success;
+        SetFarClip(level, 75f);
+        level.UpdateGameStatus();
+        level.InitializeZones();
+        UpdateState(level);
+        ParticleFXSystem.Instance?.AudioMenuSnapshot.TransitionTo(0.5f);
+        return TaskResult.Success;
+    }
+}

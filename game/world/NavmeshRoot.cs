@@ -1,0 +1,8 @@
+using Game.Shell;
+
+namespace Game.World;
+
+/// <summary>Marks the object whose surfaces make the navigation mesh, when a level wants one other than the generated root.</summary>
+public sealed class NavmeshRoot : SceneSingleton<NavmeshRoot>
+{
+}
