@@ -75,6 +75,9 @@ public class BrokenContentTests
         yield return Edit("dangling reference", Zones, n => n[0]!["NextZone"] = Ghost, Ghost);
         yield return Edit("level of a zone missing", Zones, n => n[3]!["Scene"] = "Nowhere", "$[3].Scene");
         yield return Missing(Zones);
+
+        foreach (var table in new[] { "Data/Areas/areas.json", "Data/Qualities/qualities.json", "Data/StatusEffects/status_effects.json", "Project/Tags.json" })
+            yield return Missing(table);
     }
 
     public static TheoryData<string, string> All()
@@ -89,14 +92,13 @@ public class BrokenContentTests
     public void Broken_content_stops_the_game_with_exit_code_2_naming_the_file_and_where_in_it(string file, string breakage)
     {
         var c = Cases().Single(x => x.File == file && x.Name == breakage);
-        var content = Directory.CreateTempSubdirectory("hollowmark-broken-content-");
+        using var content = new ContentCopy();
         var data = Directory.CreateTempSubdirectory("hollowmark-broken-data-");
         try
         {
-            CopyTree(TuningContentFolder.RepositoryContent, content.FullName);
-            c.Apply(Path.Combine(content.FullName, c.File));
+            c.Apply(content.PathOf(c.File));
 
-            var (exit, output) = AppProcess.Run(null, "--headless", "--frames", "5", "--content-dir", content.FullName, "--data-dir", data.FullName);
+            var (exit, output) = AppProcess.Run(null, "--headless", "--frames", "5", "--content-dir", content.Root, "--data-dir", data.FullName);
 
             Assert.True(exit == 2, $"exit code {exit}:\n{output}");
             var report = output[output.IndexOf("The game's content is broken", StringComparison.Ordinal)..];
@@ -104,11 +106,7 @@ public class BrokenContentTests
             Assert.True(line != null, $"no line names content/{c.ReportedFile} with '{c.Expected}':\n{report}");
             Assert.DoesNotContain("GameManager Awake()", output);   // stopped before the first scene
         }
-        finally
-        {
-            content.Delete(true);
-            data.Delete(true);
-        }
+        finally { data.Delete(true); }
     }
 
     [Fact]
@@ -122,13 +120,5 @@ public class BrokenContentTests
             Assert.DoesNotContain("Content warning", output);
         }
         finally { data.Delete(true); }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

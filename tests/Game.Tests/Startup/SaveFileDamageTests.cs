@@ -11,16 +11,6 @@ namespace Game.Tests.Startup;
 [Collection(RuntimeCollection.Name)]
 public class SaveFileDamageTests
 {
-    private static StartupFixture WithFirstSave()
-    {
-        var f = new StartupFixture();
-        Assert.True(f.StartUntilReady());
-        f.Rt!.SendApplicationQuit();
-        f.StopRuntime();
-        Assert.True(File.Exists(f.SavePath));
-        return f;
-    }
-
     private static void MakeFifo(string path)
     {
         using var p = Process.Start(new ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!;
@@ -34,6 +24,7 @@ public class SaveFileDamageTests
         {
             case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
             case "pipe": MakeFifo(path); break;
+            case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;   // reading it would never end
             case "oversized":
                 using (var s = new FileStream(path, FileMode.CreateNew)) s.SetLength(SaveFileRead.MaxBytes + 1);
                 break;
@@ -47,6 +38,7 @@ public class SaveFileDamageTests
         {
             case "folder": Assert.True(Directory.Exists(Path.Combine(path, "inside")), "the folder is gone"); break;
             case "pipe": Assert.True(File.Exists(path), "the pipe is gone"); break;
+            case "device": Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget); break;
             case "oversized": Assert.Equal(SaveFileRead.MaxBytes + 1, new FileInfo(path).Length); break;
         }
     }
@@ -54,7 +46,7 @@ public class SaveFileDamageTests
     public static TheoryData<string, string, bool> Things()
     {
         var data = new TheoryData<string, string, bool>();
-        foreach (var thing in new[] { "folder", "pipe", "oversized" })
+        foreach (var thing in new[] { "folder", "pipe", "device", "oversized" })
         foreach (var at in new[] { "player.dat", "player_next.dat" })
         foreach (var ok in new[] { false, true })
             data.Add(thing, at, ok);
@@ -63,7 +55,7 @@ public class SaveFileDamageTests
 
     [Theory]
     [MemberData(nameof(Things))]
-    public void A_folder_a_pipe_or_an_oversized_file_at_either_name_gives_the_dialog_and_stays_in_place(string thing, string at, bool ok)
+    public void A_folder_a_pipe_a_device_or_an_oversized_file_at_either_name_gives_the_dialog_and_stays_in_place(string thing, string at, bool ok)
     {
         using var f = new StartupFixture(dir => Make(thing, Path.Combine(dir, at)));
         var path = Path.Combine(f.Dir, at);
@@ -108,7 +100,7 @@ public class SaveFileDamageTests
     [MemberData(nameof(NextBesides))]
     public void A_complete_player_next_dat_that_fails_its_hash_is_kept_through_the_dialog_and_the_next_save(string beside)
     {
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         var node = JsonNode.Parse(File.ReadAllText(f.SavePath))!;
         node["CharacterProfiles"]![0]!["GameDifficulty"] = 1;   // covered by the hash: a whole file that fails it
         File.WriteAllText(f.NextPath, node.ToJsonString());
@@ -155,7 +147,7 @@ public class SaveFileDamageTests
     [Fact]
     public void A_pipe_left_at_player_next_dat_beside_a_good_save_is_replaced_by_the_next_write_without_hanging()
     {
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         MakeFifo(f.NextPath);
         Assert.True(f.StartUntilReady());
         Assert.False(f.Box.IsOpen);
@@ -185,7 +177,7 @@ public class SaveFileDamageTests
     [Fact]
     public void Absurd_values_the_hash_does_not_cover_are_put_in_range_on_load()
     {
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         var node = JsonNode.Parse(File.ReadAllText(f.SavePath))!;
         var c = node["CharacterProfiles"]![0]!;
         c["Stats"]!["Level"] = -5;
@@ -220,7 +212,7 @@ public class SaveFileDamageTests
     public void A_save_too_large_to_write_back_is_refused_on_load_instead_of_failing_every_later_save()
     {
         const long limit = 64 * 1024;
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         // the name is not covered by the hash, so the file validates; raw "é" takes 2 bytes in the file and 6 once
         // the writer escapes it, so the file fits the limit and the save written from it would not
         var text = File.ReadAllText(f.SavePath);
