@@ -56,8 +56,8 @@ public static class Program
         }
         catch (ContentLoadException e)
         {
-            Debug.LogError("The game's content is broken and the game cannot start:\n" + e.Message);
-            Console.Error.WriteLine("The game's content is broken and the game cannot start:\n" + e.Message);
+            Debug.LogError(Engine.Raylib.ContentErrorScreen.Heading + ":\n" + e.Message);
+            Console.Error.WriteLine(Engine.Raylib.ContentErrorScreen.Heading + ":\n" + e.Message);
             return 2;
         }
         catch (Exception e)

@@ -7,7 +7,7 @@ namespace Engine.Raylib;
 /// The window's last screen when the content is broken: what is wrong, file by file, drawn with the built-in
 /// font (the broken content may be the font's own metrics) until the player closes it.
 /// </summary>
-internal static class ContentErrorScreen
+public static class ContentErrorScreen
 {
     public const string Heading = "The game's content is broken and the game cannot start";
     public const string Footer = "Press Enter or Esc to close. The same report is in the log.";
@@ -21,7 +21,7 @@ internal static class ContentErrorScreen
     /// Shows <paramref name="details"/> until a key or click, the window's close button, or <paramref name="frames"/>
     /// frames (when above zero; the last one is saved to <paramref name="screenshot"/> when given).
     /// </summary>
-    public static void Show(string details, int frames, string? screenshot)
+    internal static void Show(string details, int frames, string? screenshot)
     {
         int shown = 0;
         while (!RL.WindowShouldClose())
