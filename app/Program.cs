@@ -23,6 +23,9 @@ public static class Program
             return 64;
         }
 
+        // saves flush their folder after the rename that puts them in place, where the platform allows it
+        Engine.Raylib.NativeFolderFlush.Install();
+
         EngineRuntime? rt = null;
         try
         {
@@ -30,6 +33,7 @@ public static class Program
             {
                 Seed = cl.Seed ?? SystemClock.NewSeed(),
                 DataDir = cl.DataDir,
+                ContentRoot = cl.ContentDir,
                 Headless = cl.Headless || cl.BakeNavMeshPrefab != null,
                 StartUtc = SystemClock.UtcNow,
                 LocalOffset = SystemClock.LocalOffset,
@@ -53,8 +57,8 @@ public static class Program
         }
         catch (ContentLoadException e)
         {
-            Debug.LogError("The game's content is broken and the game cannot start:\n" + e.Message);
-            Console.Error.WriteLine("The game's content is broken and the game cannot start:\n" + e.Message);
+            Debug.LogError(Engine.Raylib.ContentErrorScreen.Heading + ":\n" + e.Message);
+            Console.Error.WriteLine(Engine.Raylib.ContentErrorScreen.Heading + ":\n" + e.Message);
             return 2;
         }
         catch (Exception e)

@@ -47,8 +47,18 @@ public static class WindowHost
             var input = new RaylibInput(ContentFolder.LoadBindings(content));
             renderer = new FrameRenderer(content);
             var pacing = new FramePacing();
-            beforeScene?.Invoke(rt);
-            Scenes.Load(scene);
+            try
+            {
+                beforeScene?.Invoke(rt);
+                Scenes.Load(scene);
+            }
+            catch (ContentLoadException e)
+            {
+                // the player sees why before the window closes; the caller still ends with its error code
+                Debug.LogError(ContentErrorScreen.Heading + ":\n" + e.Message);
+                ContentErrorScreen.Show(e.Message, frames, screenshot);
+                throw;
+            }
 
             bool minimised = false, focused = true;
             while (!rt.QuitRequested)
@@ -93,12 +103,12 @@ public static class WindowHost
     }
 
     /// <summary>Reads the frame before it is shown, so the file holds exactly what the player saw.</summary>
-    private static void SaveScreenshot(FrameRenderer renderer, string path)
+    internal static void SaveScreenshot(FrameRenderer? renderer, string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        renderer.BeginFrameIfNeeded();
+        renderer?.BeginFrameIfNeeded();
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(image, full);

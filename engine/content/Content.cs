@@ -37,9 +37,10 @@ public static class Content
     public static void RegisterBuilder(string path, Func<object> build) => ContentManager.Current.RegisterBuilder(path, build);
 
     /// <summary>
-    /// Loads everything authored: the project tables, the content tables, every prefab, level and behaviour tree, and any
-    /// other file whose root names its "$type"; all other files must at least be valid JSON. Throws one
-    /// <see cref="ContentLoadException"/> listing every problem. The app calls this at start.
+    /// Loads everything authored: the project tables (physics, tags, input bindings), the font metrics, the content
+    /// tables, every prefab, level and behaviour tree, and any other file whose root names its "$type" or a value
+    /// factory ("$material"); all other files must at least be valid JSON. Throws one <see cref="ContentLoadException"/>
+    /// listing every problem with its file and JSON path. The game calls this before its first scene.
     /// </summary>
     public static void ValidateAll()
     {
@@ -51,14 +52,20 @@ public static class Content
             catch (ContentLoadException e) { problems.AddRange(e.Problems); }
         }
         try { _ = PhysicsSettings.Current; }
-        catch (PhysicsSettingsException e) { problems.Error("content/Project/Physics.json", "$", e.Message); }
+        catch (PhysicsSettingsException e) { problems.Error("content/Project/Physics.json", e.JsonPath, e.Problem); }
         Try(() => _ = m.Project.Tags);
         Try(() => m.Database.Ensure());
         if (m.Root != null)
         {
+            CheckInputBindings(m.Root, problems);
             foreach (var path in m.AllFiles())
             {
                 if (path.StartsWith("Data/", StringComparison.Ordinal) || path.StartsWith("Project/", StringComparison.Ordinal)) continue;
+                if (path.StartsWith("Fonts/", StringComparison.Ordinal) && path.EndsWith(".metrics", StringComparison.Ordinal))
+                {
+                    CheckFontMetrics(m.Root, path, problems);
+                    continue;
+                }
                 if (path.StartsWith("BehaviorTrees/", StringComparison.Ordinal))
                 {
                     Try(() => m.Load(path, typeof(Trees.BehaviorTreeAsset)));
@@ -72,11 +79,55 @@ public static class Content
                 Try(() =>
                 {
                     using var doc = ContentManager.ParseFile(Path.Combine(m.Root, path + ".json"), $"content/{path}.json");
-                    if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("$type", out _))
-                        m.Load(path, typeof(object));
+                    if (NamesItsType(m, doc.RootElement)) m.Load(path, typeof(object));
                 });
             }
         }
         problems.ThrowIfErrors("The content folder has problems");
+    }
+
+    /// <summary>A root object with "$type", or with a key a value factory reads ("$material"), says what it loads as.</summary>
+    private static bool NamesItsType(ContentManager m, System.Text.Json.JsonElement root)
+    {
+        if (root.ValueKind != System.Text.Json.JsonValueKind.Object) return false;
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name == "$type") return true;
+            if (p.Name.Length > 1 && p.Name[0] == '$' && m.FindValueFactory(p.Name) != null) return true;
+        }
+        return false;
+    }
+
+    private static void CheckFontMetrics(string root, string path, ContentProblems problems)
+    {
+        var display = $"content/{path}.json";
+        try
+        {
+            if (UI.FontMetrics.Problem(File.ReadAllText(Path.Combine(root, path + ".json"))) is { } p) problems.Error(display, p.JsonPath, p.Reason);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Error(display, "$", "cannot be read: " + e.Message);
+        }
+    }
+
+    private static void CheckInputBindings(string root, ContentProblems problems)
+    {
+        const string display = "content/Project/Input.json";
+        var file = Path.Combine(root, "Project", "Input.json");
+        if (!File.Exists(file)) return;
+        try
+        {
+            InputBindings.Parse(File.ReadAllText(file), display);
+        }
+        catch (FormatException e)
+        {
+            var reason = e.Message.StartsWith(display + ": ", StringComparison.Ordinal) ? e.Message[(display.Length + 2)..] : e.Message;
+            problems.Error(display, "$", reason);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Error(display, "$", "cannot be read: " + e.Message);
+        }
     }
 }

@@ -71,6 +71,9 @@ public static class ContentDatabase
 
     /// <summary>The file a definition came from, e.g. "content/Data/Items/weapons.json".</summary>
     public static string? FileOf(string id) => ContentManager.Current.Database.TryGet(id, out _, out var file) ? file : null;
+
+    /// <summary>Where in its file a definition sits, e.g. "$[3]" for the fourth of an array; null for an unknown id.</summary>
+    public static string? JsonPathOf(string id) => ContentManager.Current.Database.PathOf(id);
 }
 
 internal sealed class DefinitionStore(ContentManager manager)
@@ -129,6 +132,8 @@ internal sealed class DefinitionStore(ContentManager manager)
         file = null!;
         return false;
     }
+
+    public string? PathOf(string id) => _byId.TryGetValue(id, out var e) ? e.Path : null;
 
     public IReadOnlyList<T> Table<T>() where T : class
     {

@@ -44,6 +44,15 @@ public sealed class EngineOptions
 
     public bool LogToFile { get; set; } = true;
 
+    /// <summary>How many of the newest lines the runtime's in-memory <see cref="LogCapture"/> keeps outside tests.</summary>
+    public const int DefaultLogCaptureLines = 4000;
+
+    /// <summary>
+    /// Lines the in-memory capture keeps (0: all). Null means every line in a test runtime and
+    /// <see cref="DefaultLogCaptureLines"/> in any other.
+    /// </summary>
+    public int? LogCaptureLines { get; set; }
+
     /// <summary>Measures time slices; null gives the virtual work clock headless and the real one in a window.</summary>
     public IWorkClock? WorkClock { get; set; }
 

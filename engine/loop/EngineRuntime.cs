@@ -45,7 +45,7 @@ public sealed class EngineRuntime : IDisposable
         Destroyer = new Destroyer(this);
         Coroutines = new CoroutineScheduler(this);
         Input = new InputInjector(InputSystem);
-        Log = new LogCapture();
+        Log = new LogCapture(options.LogCaptureLines ?? (options.IsTest ? 0 : EngineOptions.DefaultLogCaptureLines));
         Work = options.WorkClock as VirtualWorkClock ?? new VirtualWorkClock();
         WorkClock = options.WorkClock ?? (options.Headless ? Work : new RealWorkClock());
         ScreenWidth = options.ScreenWidth;

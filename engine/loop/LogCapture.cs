@@ -1,10 +1,26 @@
 namespace Engine;
 
-/// <summary>Every line a runtime logged, for tests to look at.</summary>
+/// <summary>
+/// The lines a runtime logged, for tests and tools to look at. A test runtime keeps every line; any other keeps the
+/// newest <see cref="Limit"/> (the log file has them all), so a long session does not grow the process without end.
+/// </summary>
 public sealed class LogCapture : ILogSink
 {
     private readonly object _lock = new();
     private readonly List<LogLine> _lines = new();
+
+    /// <summary>A capture that keeps every line.</summary>
+    public LogCapture() { }
+
+    /// <summary>A capture that keeps the newest <paramref name="limit"/> lines; 0 keeps every line.</summary>
+    public LogCapture(int limit)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        Limit = limit;
+    }
+
+    /// <summary>How many of the newest lines are kept; 0 when every line is.</summary>
+    public int Limit { get; }
     private readonly List<Type> _expected = new();
     private readonly List<LogLine> _unexpected = new();
 
@@ -20,6 +36,8 @@ public sealed class LogCapture : ILogSink
     {
         lock (_lock)
         {
+            // dropped a quarter at a time, so a full capture does not shift its whole list on every line
+            if (Limit > 0 && _lines.Count >= Limit + Math.Max(1, Limit / 4)) _lines.RemoveRange(0, _lines.Count - Limit + 1);
             _lines.Add(line);
             if (line.Type == LogType.Exception && !IsExpected(line.Exception)) _unexpected.Add(line);
             else if (FailOnErrors && line.Type is LogType.Error or LogType.Assert) _unexpected.Add(line);

@@ -10,12 +10,13 @@ public enum TriggerMode
     Collide = 2,
 }
 
-/// <summary>A Physics.json that cannot be used; names the file and what is wrong with it.</summary>
-public sealed class PhysicsSettingsException(string source, string problem)
-    : Exception($"{source}: {problem}")
+/// <summary>A Physics.json that cannot be used; names the file, where in it (a JSON path) and what is wrong with it.</summary>
+public sealed class PhysicsSettingsException(string source, string problem, string jsonPath = "$")
+    : Exception($"{source}: {jsonPath}: {problem}")
 {
     public string Origin { get; } = source;
     public string Problem { get; } = problem;
+    public string JsonPath { get; } = jsonPath;
 }
 
 /// <summary>
@@ -142,28 +143,31 @@ public sealed class PhysicsSettings
         }
         catch (JsonException e)
         {
-            throw new PhysicsSettingsException(source, "is not valid JSON: " + e.Message);
+            throw new PhysicsSettingsException(source, "is not valid JSON: " + e.Message, e.LineNumber.HasValue ? $"line {e.LineNumber + 1}" : "$");
         }
         using (doc)
         {
             var s = new PhysicsSettings { Source = source };
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new PhysicsSettingsException(source, "must hold a JSON object.");
+            foreach (var key in root.EnumerateObject())
+                if (key.Name is not ("layers" or "ignore" or "gravity" or "triggerMode"))
+                    throw new PhysicsSettingsException(source, "is an unknown key; the table holds \"layers\", \"ignore\", \"gravity\" and \"triggerMode\".", "$." + key.Name);
 
             if (root.TryGetProperty("layers", out var layers))
             {
-                if (layers.ValueKind != JsonValueKind.Object) throw new PhysicsSettingsException(source, "\"layers\" must map layer indices to names.");
+                if (layers.ValueKind != JsonValueKind.Object) throw new PhysicsSettingsException(source, "\"layers\" must map layer indices to names.", "$.layers");
                 foreach (var p in layers.EnumerateObject())
                 {
                     if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index) || index >= LayerCount)
-                        throw new PhysicsSettingsException(source, $"layer index \"{p.Name}\" is not a number from 0 to 31.");
+                        throw new PhysicsSettingsException(source, $"layer index \"{p.Name}\" is not a number from 0 to 31.", $"$.layers.{p.Name}");
                     if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
-                        throw new PhysicsSettingsException(source, $"layer {index} needs a non-empty name.");
+                        throw new PhysicsSettingsException(source, $"layer {index} needs a non-empty name.", $"$.layers.{p.Name}");
                     var name = p.Value.GetString()!;
-                    if (name == "*") throw new PhysicsSettingsException(source, "\"*\" is reserved for the wildcard and cannot name a layer.");
-                    if (s._names[index].Length > 0) throw new PhysicsSettingsException(source, $"layer {index} is named twice.");
+                    if (name == "*") throw new PhysicsSettingsException(source, "\"*\" is reserved for the wildcard and cannot name a layer.", $"$.layers.{p.Name}");
+                    if (s._names[index].Length > 0) throw new PhysicsSettingsException(source, $"layer {index} is named twice.", $"$.layers.{p.Name}");
                     if (s._byName.TryGetValue(name, out var other))
-                        throw new PhysicsSettingsException(source, $"the name \"{name}\" is given to layers {other} and {index}.");
+                        throw new PhysicsSettingsException(source, $"the name \"{name}\" is given to layers {other} and {index}.", $"$.layers.{p.Name}");
                     s.SetName(index, name);
                 }
             }
@@ -171,13 +175,13 @@ public sealed class PhysicsSettings
 
             if (root.TryGetProperty("ignore", out var ignore))
             {
-                if (ignore.ValueKind != JsonValueKind.Array) throw new PhysicsSettingsException(source, "\"ignore\" must be a list of layer-name pairs.");
+                if (ignore.ValueKind != JsonValueKind.Array) throw new PhysicsSettingsException(source, "\"ignore\" must be a list of layer-name pairs.", "$.ignore");
                 int i = 0;
                 foreach (var pair in ignore.EnumerateArray())
                 {
                     if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
                         || pair[0].ValueKind != JsonValueKind.String || pair[1].ValueKind != JsonValueKind.String)
-                        throw new PhysicsSettingsException(source, $"ignore entry {i} must be a pair of layer names.");
+                        throw new PhysicsSettingsException(source, $"ignore entry {i} must be a pair of layer names.", $"$.ignore[{i}]");
                     uint a = s.MaskOfPattern(pair[0].GetString()!, source, i);
                     uint b = s.MaskOfPattern(pair[1].GetString()!, source, i);
                     for (int la = 0; la < LayerCount; la++)
@@ -194,7 +198,7 @@ public sealed class PhysicsSettings
             {
                 if (g.ValueKind != JsonValueKind.Array || g.GetArrayLength() != 3
                     || g.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number || !float.IsFinite(e.GetSingle())))
-                    throw new PhysicsSettingsException(source, "\"gravity\" must be three finite numbers.");
+                    throw new PhysicsSettingsException(source, "\"gravity\" must be three finite numbers.", "$.gravity");
                 s.gravity = new Vector3(g[0].GetSingle(), g[1].GetSingle(), g[2].GetSingle());
             }
 
@@ -205,7 +209,7 @@ public sealed class PhysicsSettings
                 {
                     "Collide" => TriggerMode.Collide,
                     "Ignore" => TriggerMode.Ignore,
-                    _ => throw new PhysicsSettingsException(source, "\"triggerMode\" must be \"Collide\" or \"Ignore\"."),
+                    _ => throw new PhysicsSettingsException(source, "\"triggerMode\" must be \"Collide\" or \"Ignore\".", "$.triggerMode"),
                 };
             }
             return s;
@@ -216,7 +220,7 @@ public sealed class PhysicsSettings
     {
         if (name == "*") return uint.MaxValue;
         int layer = NameToLayer(name);
-        if (layer < 0) throw new PhysicsSettingsException(source, $"ignore entry {entry} names the unknown layer \"{name}\".");
+        if (layer < 0) throw new PhysicsSettingsException(source, $"ignore entry {entry} names the unknown layer \"{name}\".", $"$.ignore[{entry}]");
         return 1u << layer;
     }
 }

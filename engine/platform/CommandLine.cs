@@ -9,13 +9,16 @@ public sealed class CommandLine
     public int Frames { get; private set; } = -1;
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
+
+    /// <summary>The authored content folder to run on instead of the one found beside the executable.</summary>
+    public string? ContentDir { get; private set; }
     public ulong? Seed { get; private set; }
     public string? Scene { get; private set; }
     public string? BakeNavMeshPrefab { get; private set; }
     public string? BakeNavMeshOut { get; private set; }
 
     public const string Usage =
-        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT]";
+        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--content-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT]";
 
     /// <summary>Parses the flags; a bad or unknown flag is an <see cref="ArgumentException"/> with a clear message.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -44,6 +47,7 @@ public sealed class CommandLine
                 }
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--data-dir": c.DataDir = Value(); break;
+                case "--content-dir": c.ContentDir = Value(); break;
                 case "--seed":
                 {
                     var v = Value();

@@ -198,33 +198,99 @@ public sealed class FontMetrics
 
     private static string F(float v) => Math.Round(v, 6).ToString("0.######", CultureInfo.InvariantCulture);
 
-    /// <summary>Reads a metrics file; a malformed one is an error naming the file.</summary>
+    /// <summary>The keys a metrics file holds; any other is an error, so a typo never falls back silently.</summary>
+    private static readonly string[] Keys =
+        ["font", "unitsPerEm", "lineHeight", "ascent", "descent", "missingAdvance", "boldMissingAdvance", "advances", "boldAdvances"];
+
+    /// <summary>
+    /// Reads a metrics file; a malformed one (not JSON, a key missing, unknown or of the wrong type, a code point
+    /// that is not a number) is an <see cref="InvalidDataException"/> naming the file, the JSON path and the reason.
+    /// </summary>
     public static FontMetrics Parse(string json, string source)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            var r = doc.RootElement;
-            return new FontMetrics(
-                r.GetProperty("font").GetString() ?? source,
-                r.GetProperty("lineHeight").GetSingle(),
-                r.GetProperty("ascent").GetSingle(),
-                r.GetProperty("descent").GetSingle(),
-                r.GetProperty("missingAdvance").GetSingle(),
-                r.GetProperty("boldMissingAdvance").GetSingle(),
-                ReadTable(r.GetProperty("advances")),
-                ReadTable(r.GetProperty("boldAdvances")));
+            return Read(json);
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Malformed e)
         {
-            throw new InvalidDataException($"Font metrics '{source}' are malformed: {e.Message}", e);
+            throw new InvalidDataException($"Font metrics '{source}' are malformed: {e.JsonPath}: {e.Message}", e);
         }
     }
 
-    private static Dictionary<int, float> ReadTable(JsonElement e)
+    /// <summary>Checks a metrics file: null when it reads, else the JSON path and the reason.</summary>
+    internal static (string JsonPath, string Reason)? Problem(string json)
     {
+        try
+        {
+            Read(json);
+            return null;
+        }
+        catch (Malformed e)
+        {
+            return (e.JsonPath, e.Message);
+        }
+    }
+
+    private static FontMetrics Read(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new Malformed(e.LineNumber.HasValue ? $"line {e.LineNumber + 1}" : "$", "not valid JSON: " + e.Message);
+        }
+        using (doc)
+        {
+            var r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object) throw new Malformed("$", $"font metrics are an object, found {r.ValueKind}");
+            foreach (var p in r.EnumerateObject())
+                if (Array.IndexOf(Keys, p.Name) < 0)
+                    throw new Malformed("$." + p.Name, $"unknown key; font metrics hold {string.Join(", ", Keys)}");
+            var font = Get(r, "font");
+            if (font.ValueKind != JsonValueKind.String) throw new Malformed("$.font", $"expected text, found {font.ValueKind}");
+            return new FontMetrics(
+                font.GetString() ?? "",
+                NumberAt(r, "lineHeight"),
+                NumberAt(r, "ascent"),
+                NumberAt(r, "descent"),
+                NumberAt(r, "missingAdvance"),
+                NumberAt(r, "boldMissingAdvance"),
+                ReadTable(Get(r, "advances"), "$.advances"),
+                ReadTable(Get(r, "boldAdvances"), "$.boldAdvances"));
+        }
+    }
+
+    private sealed class Malformed(string jsonPath, string reason) : Exception(reason)
+    {
+        public string JsonPath { get; } = jsonPath;
+    }
+
+    private static JsonElement Get(JsonElement r, string key)
+        => r.TryGetProperty(key, out var v) ? v : throw new Malformed("$", $"the key \"{key}\" is missing");
+
+    private static float NumberAt(JsonElement r, string key) => Number(Get(r, key), "$." + key);
+
+    private static float Number(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out var f) || !float.IsFinite(f))
+            throw new Malformed(path, $"expected a finite number, found {(e.ValueKind == JsonValueKind.Number ? e.GetRawText() : e.ValueKind)}");
+        return f;
+    }
+
+    private static Dictionary<int, float> ReadTable(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new Malformed(path, $"expected an object of code points, found {e.ValueKind}");
         var d = new Dictionary<int, float>();
-        foreach (var p in e.EnumerateObject()) d[int.Parse(p.Name, CultureInfo.InvariantCulture)] = p.Value.GetSingle();
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int cp))
+                throw new Malformed($"{path}.{p.Name}", "a code point is written as a decimal number");
+            d[cp] = Number(p.Value, $"{path}.{p.Name}");
+        }
         return d;
     }
 }

@@ -14,7 +14,7 @@ namespace Game.Characters;
 /// </summary>
 /// <remarks>
 /// Prices and chances read the level's quality grades (a grade the level does not know prices as grade 0). The steal
-/// rules act for the player the level hub holds and the owner of the player's open container.
+/// rules act for the player the level controller holds and the owner of the player's open container.
 /// </remarks>
 public static class ContainerExtensions
 {
@@ -125,7 +125,7 @@ public static class ContainerExtensions
 
     private static ItemQuality QualityOf(InventoryItem item) => ItemContext.Current.Qualities.Get(item.Quality);
 
-    // The hub's player, when it is a character the steal rules can ask.
+    // The level controller's player, when it is a character the steal rules can ask.
     private static IInventoryOwner? Player()
     {
         var level = LevelController.Instance;

@@ -1,15 +1,16 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Engine.Platform;
 using Game.Data;
 using Game.Hud;
 using Game.Services;
 
 namespace Game.Shell;
 
-// Saving and loading the profile. "player.dat" is the only file the game reads at start-up; a write goes
-// to "player_next.dat" first, is flushed to disk and then renamed over "player.dat" in one step, so a crash or
-// power cut leaves the old save or the new one, never a torn one.
+// Saving the profile, and repairing a loaded one. A write goes to "player_next.dat" first, is flushed to disk and
+// then renamed over "player.dat" in one step, and the folder is flushed after the rename, so a crash or power cut
+// leaves the old save or the new one, never a torn one. Reading at start-up is GameManagerLoading.cs.
 public sealed partial class GameManager
 {
     public const string WriteErrorText = "Unable to save game data.\r\nPlease check remaining disk space and write permissions.\r\nClick OK to try again.";
@@ -92,13 +93,16 @@ public sealed partial class GameManager
     {
         Directory.CreateDirectory(Application.persistentDataPath);
         var next = SaveDataPathNext;
-        using (var stream = new FileStream(next, FileMode.Create, FileAccess.Write, FileShare.None))
+        // whatever is left at the temporary name goes first: opening a pipe left there for writing would never return
+        File.Delete(next);
+        using (var stream = new FileStream(next, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
         // one rename replaces the old save; there is never a moment without a complete "player.dat"
         File.Move(next, SaveDataPath, overwrite: true);
+        FolderFlush.Flush(Application.persistentDataPath);
     }
 
     /// <summary>Quits after a save point (forced when <paramref name="save"/>).</summary>
@@ -120,111 +124,17 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>
-    /// Reads, validates and installs the saved profile, or a fresh one when there is no save. A damaged save with
-    /// a valid "player_next.dat" beside it (a write cut off before its rename) is recovered from that file; any
-    /// other damage opens the corrupted-save dialog and installs nothing until the player chooses.
-    /// </summary>
-    public void LoadFromDisk()
-    {
-        var path = SaveDataPath;
-        bool exists = File.Exists(path);
-        if (exists)
-        {
-            try
-            {
-                var profile = ReadValid(path);
-                LocalPlayerProfile = RestoreProfile(profile);
-                return;
-            }
-            catch (Exception e)
-            {
-                if (TryRecoverFromNext(damaged: true)) return;
-                Debug.LogError("Unable to load profile: " + e);
-                ReportEvent("LoadFromDiskError", "exception", e.ToString());
-                ShowBox(ReadErrorText, ReadErrorTitle, cancelButton: true, ok: ResetCorruptedSave, cancel: () => Instance?.Quit(false));
-                return;
-            }
-        }
-        if (TryRecoverFromNext(damaged: false)) return;
-        LocalPlayerProfile = ResetProfile();
-    }
-
-    private static LocalPlayerProfile<CharacterProfile> ReadValid(string path)
-    {
-        var text = File.ReadAllText(path, Encoding.UTF8);
-        var profile = RecordJson.Deserialize<LocalPlayerProfile<CharacterProfile>>(text);
-        if (!ValidateProfile(profile)) throw new InvalidOperationException(CorruptedMessage);
-        return profile;
-    }
-
-    private bool TryRecoverFromNext(bool damaged)
-    {
-        var next = SaveDataPathNext;
-        if (!File.Exists(next)) return false;
-        LocalPlayerProfile<CharacterProfile> profile;
-        try
-        {
-            profile = ReadValid(next);
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning("Ignoring an unfinished " + PlayerDataKeyNext + ": " + e.Message);
-            return false;
-        }
-        try
-        {
-            if (damaged) File.Move(SaveDataPath, CorruptCopyPath(), overwrite: false);
-            File.Move(next, SaveDataPath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("The recovered save could not be put in place yet: " + e.Message);
-        }
-        Debug.LogWarning("Recovered the profile from " + PlayerDataKeyNext + (damaged ? "; " + PlayerDataKey + " was damaged" : "; " + PlayerDataKey + " was missing"));
-        LocalPlayerProfile = RestoreProfile(profile);
-        return true;
-    }
-
-    /// <summary>The corrupted-save dialog's OK: keep the damaged file under another name, then start afresh.</summary>
-    private void ResetCorruptedSave()
-    {
-        try
-        {
-            if (File.Exists(SaveDataPath))
-            {
-                var kept = CorruptCopyPath();
-                File.Move(SaveDataPath, kept, overwrite: false);
-                Debug.Log("Kept the damaged save as " + Path.GetFileName(kept));
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the damaged file stays where it is; the next write replaces it
-            Debug.LogError("Unable to keep the damaged save aside: " + e.Message);
-        }
-        LocalPlayerProfile = ResetProfile();
-    }
-
-    private string CorruptCopyPath()
-    {
-        var stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var basePath = SaveDataPath + ".corrupt-" + stamp;
-        var p = basePath;
-        for (int i = 1; File.Exists(p); i++) p = basePath + "-" + i.ToString(CultureInfo.InvariantCulture);
-        return p;
-    }
-
     public static bool IsSupportedProfileVersion(int version) => ProfileSaveFormat.IsSupportedProfileVersion(version);
 
     /// <summary>False for a missing profile, an empty hash, an unsupported version or a hash that does not match.</summary>
     public static bool ValidateProfile(LocalPlayerProfile<CharacterProfile>? profile) => ProfileSaveFormat.ValidateProfile(profile);
 
-    /// <summary>Repairs a profile for use: missing records created, totals fixed, crash keys set.</summary>
+    /// <summary>Repairs a profile for use: missing records created, options and unhashed values put in range, totals fixed, crash keys set.</summary>
     public LocalPlayerProfile<CharacterProfile> RestoreProfile(LocalPlayerProfile<CharacterProfile> profile)
     {
         EnsureProfileDefaults(profile);
         SettingsManager.ClampOptions(profile.Settings);
+        ProfileRanges.Repair(profile);
         profile.GlobalStats ??= new AnalyticsGlobalStats();
         if (!(profile.GlobalStats.ReviewRatio > 0f)) profile.GlobalStats.ReviewRatio = AnalyticsGlobalStats.DefaultReviewRatio;
         var stats = profile.GlobalStats;

@@ -109,10 +109,36 @@ public sealed class Generator : ScriptBehaviour, ILevelFlowTarget
         DungeonGenerator.Generate();
     }
 
-    public void LoadScene(string scene, Action? onLoad) => StartCoroutine(LoadSceneAsync(scene, onLoad));
+    public void LoadScene(string scene, Action? onLoad, Action<Exception>? onFail = null) => StartCoroutine(LoadSceneAsync(scene, onLoad, onFail));
 
-    /// <summary>Waits until the level controller is idle and the generator is <see cref="GenerationStatus.NotStarted"/>, then swaps the level content.</summary>
-    public IEnumerator LoadSceneAsync(string scene, Action? onLoad)
+    /// <summary>
+    /// Waits until the level controller is idle and the generator is <see cref="GenerationStatus.NotStarted"/>, then swaps the level
+    /// content. When reading or placing the content, or <paramref name="onLoad"/> itself, throws, the level is forgotten
+    /// (the next load of the same name reads it again) and <paramref name="onFail"/> gets the exception; without one
+    /// the exception ends the routine and is logged.
+    /// </summary>
+    public IEnumerator LoadSceneAsync(string scene, Action? onLoad, Action<Exception>? onFail = null)
+    {
+        var load = LoadSceneSteps(scene, onLoad);
+        while (true)
+        {
+            object? step;
+            try
+            {
+                if (!load.MoveNext()) yield break;
+                step = load.Current;
+            }
+            catch (Exception e) when (onFail != null && e is not OutOfMemoryException)
+            {
+                CurrentScene = "";
+                onFail(e);
+                yield break;
+            }
+            yield return step;
+        }
+    }
+
+    private IEnumerator LoadSceneSteps(string scene, Action? onLoad)
     {
         scene ??= "";
         yield return null;

@@ -21,11 +21,23 @@ public sealed class LevelMaterialFactory : IContentValueFactory
             switch (p.Name)
             {
                 case "$material": break;
-                case "color": m.color = JsonSerializer.Deserialize<Color>(p.Value, ContentJson.Options); break;
-                case "emission": m.emissionColor = JsonSerializer.Deserialize<Color>(p.Value, ContentJson.Options); break;
+                case "color": m.color = ReadColor(p); break;
+                case "emission": m.emissionColor = ReadColor(p); break;
                 default: throw new ArgumentException($"a material has \"$material\", \"color\" and \"emission\"; not '{p.Name}'");
             }
         }
         return m;
+    }
+
+    private static Color ReadColor(JsonProperty p)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Color>(p.Value, ContentJson.Options);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new ArgumentException($"\"{p.Name}\": {e.Message}", e);
+        }
     }
 }

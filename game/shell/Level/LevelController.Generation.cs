@@ -18,11 +18,17 @@ public sealed partial class LevelController
     public const string GenerationFailedTitle = "Error";
     public const string GenerationFailedText = "The level could not be built. Please try again.";
 
+    /// <summary>The level a new level controller plays when the current zone names none (<see cref="DefaultLevelScene"/>).</summary>
+    public const string StartingLevelScene = "Bunker";
+
+    /// <summary>The layout flow a new level controller uses when the encounter names none (<see cref="DefaultDungeonFlow"/>).</summary>
+    public const string StartingDungeonFlow = "Dungeon/Flows/Bunker";
+
     /// <summary>The level played when the current zone names no level of its own.</summary>
-    public string DefaultLevelScene = "Bunker";
+    public string DefaultLevelScene = StartingLevelScene;
 
     /// <summary>The layout flow used when the encounter names none.</summary>
-    public string DefaultDungeonFlow = "Dungeon/Flows/Bunker";
+    public string DefaultDungeonFlow = StartingDungeonFlow;
 
     public List<GameDifficultySetting> GameDifficulties = new() { new() { Name = "Normal" }, new() { Name = "Hard", EnemyDamageScale = 1.5f } };
 
@@ -211,11 +217,7 @@ public sealed partial class LevelController
                 generationFailures++;
                 if (generationFailures > MaxGenerationRetries)
                 {
-                    Debug.LogError($"Level generation failed {generationFailures} times in a row (last seed {generation.Seed}); giving up");
-                    generationFailures = 0;
-                    generation.Reset();
-                    UserDialogManager.Instance?.MsgBoxShow(GenerationFailedText, GenerationFailedTitle);
-                    GameStatus = GameStatus.Menu;
+                    GiveUpLevel($"Level generation failed {generationFailures} times in a row (last seed {generation.Seed}); giving up");
                     return;
                 }
                 GameStatus = GameStatus.Loading;
@@ -232,6 +234,24 @@ public sealed partial class LevelController
                 StartCoroutine(PostProcessor.PostProcessAsync(this));
                 break;
         }
+    }
+
+    /// <summary>The level cannot be played: says so in the log and the message box, and goes back to the menu.</summary>
+    private void GiveUpLevel(string reason)
+    {
+        Debug.LogError(reason);
+        generationFailures = 0;
+        EnsureGeneration().Reset();
+        UserDialogManager.Instance?.MsgBoxShow(GenerationFailedText, GenerationFailedTitle);
+        GameStatus = GameStatus.Menu;
+    }
+
+    /// <summary>Loading the level content (or starting its generation) threw: nothing of it stays, and the level controller gives up on it.</summary>
+    private void OnLevelLoadFailed(string scene, Exception e)
+    {
+        var root = LevelRoot.Instance;
+        if (root != null) Destroy(root.gameObject);
+        GiveUpLevel($"The level '{scene}' could not be loaded; giving up: {e}");
     }
 
     public void ResetState()
@@ -325,8 +345,9 @@ public sealed partial class LevelController
             generation.Seed = CurrentSeed;
             if (CurrentEncounter.DungeonFlow is { Length: > 0 } flow) UseFlow(flow);
             else if (generation.Layout != null && generation.Layout.Flow == null) UseFlow(null);
-            Debug.Log("Loading scene " + CurrentScene);
-            generation.LoadScene(CurrentScene, generation.Generate);
+            var scene = CurrentScene;
+            Debug.Log("Loading scene " + scene);
+            generation.LoadScene(scene, generation.Generate, e => OnLevelLoadFailed(scene, e));
         });
     }
 }

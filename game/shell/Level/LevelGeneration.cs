@@ -36,10 +36,22 @@ public class LevelGeneration
 
     public virtual void Reset() => Layout?.Reset();
 
-    public virtual void LoadScene(string scene, Action? onLoad)
+    /// <summary>Swaps the level content; <paramref name="onFail"/> gets any exception of the load (or of <paramref name="onLoad"/>).</summary>
+    public virtual void LoadScene(string scene, Action? onLoad, Action<Exception>? onFail = null)
     {
-        if (Driver == null) onLoad?.Invoke();
-        else Driver.LoadScene(scene, onLoad);
+        if (Driver != null)
+        {
+            Driver.LoadScene(scene, onLoad, onFail);
+            return;
+        }
+        try
+        {
+            onLoad?.Invoke();
+        }
+        catch (Exception e) when (onFail != null && e is not OutOfMemoryException)
+        {
+            onFail(e);
+        }
     }
 
     public virtual IEnumerator ClearAsync()

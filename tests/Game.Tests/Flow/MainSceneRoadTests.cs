@@ -179,4 +179,49 @@ public class MainSceneRoadTests
         Tap(rt, Key.Enter);
         Assert.NotEqual(GameStatus.Menu, level.GameStatus);
     }
+
+    /// <summary>The real driver, whose start of generation throws.</summary>
+    private sealed class GenerationThatThrows(Game.World.Generator? driver) : LevelGeneration(driver)
+    {
+        public override void Generate() => throw new InvalidOperationException("the layout would not start");
+    }
+
+    public static TheoryData<string> LoadFailures => new() { "missing level", "level builder throws", "generation start throws" };
+
+    [Theory]
+    [MemberData(nameof(LoadFailures))]
+    public void A_level_whose_load_throws_after_Play_shows_the_box_and_returns_to_the_menu_and_Play_works_again(string how)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = StartToMenu(rt);
+        switch (how)
+        {
+            case "missing level": level.CurrentInstanceScene = "NoSuchLevel"; break;
+            case "level builder throws":
+                Content.RegisterBuilder("Levels/Cursed", () => throw new InvalidOperationException("the level's builder broke"));
+                level.CurrentInstanceScene = "Cursed";
+                break;
+            case "generation start throws": level.Generation = new GenerationThatThrows(level.Generator); break;
+        }
+
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        var box = UserDialogManager.Instance!;
+        Assert.True(rt.StepUntil(() => box.IsOpen, 600), $"no box; still {level.GameStatus}");
+        Assert.Equal(LevelController.GenerationFailedTitle, rt.Ui.PlainTextOf(box.ModalDialog!.titleText!));
+        Assert.Equal(LevelController.GenerationFailedText, rt.Ui.PlainTextOf(box.ModalDialog.descriptionText!));
+        Assert.Contains(rt.Log.Lines, l => l.Type == LogType.Error && l.Text.Contains("could not be loaded; giving up"));
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Menu && LoadingScreen.Opacity == 0f, 300),
+            $"stuck in {level.GameStatus} behind the loading screen (opacity {LoadingScreen.Opacity})");
+        rt.StepFrames(5);
+        Assert.True(Objects.FindFirst<MainMenuScreen>()!.Panel!.activeInHierarchy, "the menu is not back");
+
+        // the cause gone, Play builds the level as ever
+        level.CurrentInstanceScene = null;
+        level.Generation = null;
+        level.HookGenerator();
+        rt.Ui.Click(OkButton);
+        rt.StepFrames(2);
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"still {level.GameStatus}");
+    }
 }

@@ -8,17 +8,6 @@ namespace Game.Tests.Startup;
 [Collection(RuntimeCollection.Name)]
 public class ProfilePersistenceTests
 {
-    /// <summary>Runs the game once and quits, leaving the save it wrote in the fixture's folder.</summary>
-    private static StartupFixture WithFirstSave()
-    {
-        var f = new StartupFixture();
-        Assert.True(f.StartUntilReady());
-        f.Rt!.SendApplicationQuit();
-        f.StopRuntime();
-        Assert.True(File.Exists(f.SavePath));
-        return f;
-    }
-
     private static void Edit(string path, Action<JsonNode> change)
     {
         var node = JsonNode.Parse(File.ReadAllText(path))!;
@@ -45,7 +34,7 @@ public class ProfilePersistenceTests
     [MemberData(nameof(Damages))]
     public void A_damaged_save_opens_the_corrupted_dialog_and_quitting_leaves_it_as_it_was(string how)
     {
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         Damage(f, how);
         var before = File.ReadAllBytes(f.SavePath);
 
@@ -74,7 +63,7 @@ public class ProfilePersistenceTests
     [Fact]
     public void Resetting_a_corrupted_save_keeps_the_damaged_file_aside_and_starts_afresh()
     {
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         Damage(f, "covered value changed");
         var before = File.ReadAllBytes(f.SavePath);
         var rt = f.Start();
@@ -94,7 +83,7 @@ public class ProfilePersistenceTests
     [Fact]
     public void A_valid_save_without_characters_loads_with_one_and_reports_it()
     {
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         using (var rt = EngineRuntime.CreateHeadless(TestOptions.Default))
         {
             var p = RecordJson.Deserialize<LocalPlayerProfile<CharacterProfile>>(File.ReadAllText(f.SavePath));
@@ -115,7 +104,7 @@ public class ProfilePersistenceTests
     [MemberData(nameof(Tears))]
     public void A_torn_or_missing_save_recovers_from_a_good_next_file(string how)
     {
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         var good = File.ReadAllBytes(f.SavePath);
         File.WriteAllBytes(f.NextPath, good);
         if (how == "torn") File.WriteAllBytes(f.SavePath, good[..(good.Length / 2)]);
@@ -133,7 +122,7 @@ public class ProfilePersistenceTests
     [Fact]
     public void A_leftover_next_file_that_does_not_validate_is_ignored_and_replaced_by_the_next_write()
     {
-        using var f = WithFirstSave();
+        using var f = StartupFixture.WithFirstSave();
         var good = File.ReadAllBytes(f.SavePath);
         File.WriteAllText(f.NextPath, "{\"version\":11,");
         Assert.True(f.StartUntilReady());

@@ -21,6 +21,17 @@ internal sealed class StartupFixture : IDisposable
     public string SavePath => Path.Combine(Dir, "player.dat");
     public string NextPath => Path.Combine(Dir, "player_next.dat");
 
+    /// <summary>Runs the game once and quits, leaving the save it wrote in the fixture's folder.</summary>
+    public static StartupFixture WithFirstSave()
+    {
+        var f = new StartupFixture();
+        Assert.True(f.StartUntilReady());
+        f.Rt!.SendApplicationQuit();
+        f.StopRuntime();
+        Assert.True(File.Exists(f.SavePath));
+        return f;
+    }
+
     public EngineRuntime Start()
     {
         Rt = EngineRuntime.CreateHeadless(TestOptions.Default.With(o => o.DataDir = Dir));

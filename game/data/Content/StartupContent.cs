@@ -1,0 +1,104 @@
+using Engine;
+using Engine.LevelGen;
+using Engine.Trees;
+using Engine.UI;
+using Game.Shell;
+using Game.World;
+
+namespace Game.Data;
+
+/// <summary>
+/// Every content file the game reads, loaded and checked before the first scene, so broken content stops the game at
+/// once with one report (file, JSON path, reason) instead of failing half-way through a scene or a level load.
+/// </summary>
+public static class StartupContent
+{
+    /// <summary>Files the game reads by name; each one that is missing is reported as missing.</summary>
+    public static IReadOnlyList<string> RequiredFiles { get; } =
+    [
+        "Project/Physics.json",
+        "Project/Tags.json",
+        "Project/Input.json",
+        "Fonts/" + Fonts.Default + ".metrics.json",
+        CharacterControlBaseConfig.ConfigPath + ".json",
+        MainSceneBuilder.LoadingTipsPath + ".json",
+        PlayerStartInventory.ConfigPath + ".json",
+        LevelController.GameFlowTreePath + ".json",
+        LevelController.StartingDungeonFlow + ".json",
+        "Levels/" + LevelController.StartingLevelScene + ".json",
+        "Data/Zones/zones.json",
+        "Data/Areas/areas.json",
+        "Data/Qualities/qualities.json",
+        "Data/StatusEffects/status_effects.json",
+        "Data/Effects/areas_of_effect.json",
+        "Data/Effects/detonations.json",
+    ];
+
+    /// <summary>
+    /// Checks the content folder of the running runtime: the required files, everything the engine can load
+    /// (<see cref="Content.ValidateAll"/>), the game's own records by their types, the level of every zone, and the
+    /// game's rules (<see cref="ContentCheck"/>). Throws one <see cref="ContentLoadException"/> listing every problem.
+    /// </summary>
+    public static void CheckAll()
+    {
+        var problems = new ContentProblems();
+        void Try(Action a)
+        {
+            try { a(); }
+            catch (ContentLoadException e) { problems.AddRange(e.Problems); }
+        }
+
+        var root = Content.Root;
+        foreach (var file in RequiredFiles)
+            if (root == null || !File.Exists(Path.Combine(root, file)))
+                problems.Error("content/" + file, "$", "the file is missing; the game cannot start without it" + (root == null ? " (no content folder was found)" : ""));
+
+        Try(Content.ValidateAll);
+        Try(() => CharacterControlBaseConfig.Load());
+        Try(() => Content.Load<TipList>(MainSceneBuilder.LoadingTipsPath));
+        Try(() => Content.Load<PlayerStartInventory>(PlayerStartInventory.ConfigPath));
+        Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
+        Try(() => LoadFlows(root));
+        Try(() => CheckZoneLevels(problems));
+
+        var report = ContentCheck.Run();
+        foreach (var f in report.Findings)
+            if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality)
+                problems.Error(f.File, f.JsonPath, f.Message);
+
+        problems.ThrowIfErrors("The game's content has problems");
+    }
+
+    private static void LoadFlows(string? root)
+    {
+        if (root == null) return;
+        var folder = Path.Combine(root, "Dungeon", "Flows");
+        if (!Directory.Exists(folder)) return;
+        var errors = new ContentProblems();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            try { Content.Load<DungeonFlow>("Dungeon/Flows/" + Path.GetFileNameWithoutExtension(file)); }
+            catch (ContentLoadException e) { errors.AddRange(e.Problems); }
+        }
+        errors.ThrowIfErrors("Loading the level flows failed");
+    }
+
+    /// <summary>A zone that names a level of its own needs that level (loaded here, so a broken one is reported now).</summary>
+    private static void CheckZoneLevels(ContentProblems problems)
+    {
+        foreach (var zone in ContentDatabase.Table<ZoneTemplate>())
+        {
+            if (zone.UseCurrentScene || string.IsNullOrEmpty(zone.Scene)) continue;
+            var path = Generator.LevelsFolder + zone.Scene;
+            if (!Content.Exists(path))
+            {
+                var file = ContentDatabase.FileOf(zone.id) ?? "content/Data/Zones";
+                var at = (ContentDatabase.JsonPathOf(zone.id) ?? "$") + ".Scene";
+                problems.Error(file, at, $"the zone '{zone.Name}' plays the level '{zone.Scene}', but there is no file content/Levels/{zone.Scene}.json");
+                continue;
+            }
+            try { Content.Load<GameObject>(path); }
+            catch (ContentLoadException e) { problems.AddRange(e.Problems); }
+        }
+    }
+}

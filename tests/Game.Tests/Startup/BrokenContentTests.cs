@@ -1,0 +1,124 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Game.Tests.Tuning;
+
+namespace Game.Tests.Startup;
+
+/// <summary>The game run on a copy of the shipped content with one file broken: it must stop before its first scene.</summary>
+public class BrokenContentTests
+{
+    private const string Tuning = "Config/CharacterBaseConfig.json";
+    private const string Level = "Levels/Bunker.json";
+    private const string Material = "Materials/Level/Ground.json";
+    private const string Physics = "Project/Physics.json";
+    private const string Font = "Fonts/DejaVuSans.metrics.json";
+    private const string Zones = "Data/Zones/zones.json";
+    private const string Ghost = "00000000-0000-4000-8000-00000000dead";
+
+    /// <summary>A breakage of one file: what to do to the copy, the file the report must name and a piece of what it must say there.</summary>
+    public sealed record Breakage(string Name, string File, Action<string> Apply, string ReportedFile, string Expected)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static Breakage Edit(string name, string file, Action<JsonNode> change, string expected, string? reportedFile = null)
+        => new(name, file, path =>
+        {
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            })!;
+            change(node);
+            File.WriteAllText(path, node.ToJsonString());
+        }, reportedFile ?? file, expected);
+
+    private static Breakage Text(string name, string file, string text, string expected) => new(name, file, path => File.WriteAllText(path, text), file, expected);
+
+    private static Breakage Missing(string file, string expected = "the file is missing", string? reportedFile = null)
+        => new("missing file", file, File.Delete, reportedFile ?? file, expected);
+
+    private static IEnumerable<Breakage> Cases()
+    {
+        foreach (var file in new[] { Tuning, Level, Material, Physics, Font, Zones })
+        {
+            yield return Text("invalid JSON", file, "{ \"a\": [1, 2", "not valid JSON");
+            yield return Text("empty", file, "", "not valid JSON");
+        }
+
+        yield return Edit("wrong type", Tuning, n => n["LookAtConfigMelee"]!["AngleLimit"] = "wide", "$.LookAtConfigMelee.AngleLimit");
+        yield return Edit("unknown key", Tuning, n => n["NoSuchKnob"] = 1, "$.NoSuchKnob");
+        yield return Edit("dangling reference", Tuning, n => n["AgentConfig"]!["ShadowBlob"] = "Prefabs/Nowhere", "$.AgentConfig.ShadowBlob");
+        yield return Missing(Tuning);
+
+        yield return Edit("wrong type", Level, n => n["children"]![0]!["layer"] = true, "$.children[0].layer");
+        yield return Edit("unknown key", Level, n => n["components"]![0]!["Bogus"] = 1, "Bogus");
+        yield return Edit("dangling reference", Level, n => n["children"]![0]!["components"]![1]!["materials"]![0] = "Materials/Level/Nowhere",
+            "$.children[0].components[1].materials[0]: cannot load 'Materials/Level/Nowhere'");
+        yield return Missing(Level);
+
+        yield return Edit("wrong type", Material, n => n["color"] = 5, "\"color\": expected a Color");
+        yield return Edit("unknown key", Material, n => n["shine"] = 1, "not 'shine'");
+        yield return Missing(Material, "not found", Material);
+
+        yield return Edit("wrong type", Physics, n => n["gravity"] = "down", "$.gravity");
+        yield return Edit("unknown key", Physics, n => n["gravityy"] = new JsonArray(0, -9.81, 0), "$.gravityy");
+        yield return Edit("dangling reference", Physics, n => n["ignore"] = new JsonArray(new JsonArray("AI", "Nowhere")), "unknown layer \"Nowhere\"");
+        yield return Missing(Physics);
+
+        yield return Edit("wrong type", Font, n => n["lineHeight"] = "tall", "$.lineHeight");
+        yield return Edit("unknown key", Font, n => n["kerning"] = new JsonObject(), "$.kerning");
+        yield return Missing(Font);
+
+        yield return Edit("wrong type", Zones, n => n[0]!["MaxProgress"] = "ten", "$[0].MaxProgress");
+        yield return Edit("unknown key", Zones, n => n[0]!["Weather"] = 1, "$[0].Weather");
+        yield return Edit("dangling reference", Zones, n => n[0]!["NextZone"] = Ghost, Ghost);
+        yield return Edit("level of a zone missing", Zones, n => n[3]!["Scene"] = "Nowhere", "$[3].Scene");
+        yield return Missing(Zones);
+
+        foreach (var table in new[] { "Data/Areas/areas.json", "Data/Qualities/qualities.json", "Data/StatusEffects/status_effects.json", "Project/Tags.json" })
+            yield return Missing(table);
+    }
+
+    public static TheoryData<string, string> All()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var c in Cases()) data.Add(c.File, c.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(All))]
+    public void Broken_content_stops_the_game_with_exit_code_2_naming_the_file_and_where_in_it(string file, string breakage)
+    {
+        var c = Cases().Single(x => x.File == file && x.Name == breakage);
+        using var content = new ContentCopy();
+        var data = Directory.CreateTempSubdirectory("hollowmark-broken-data-");
+        try
+        {
+            c.Apply(content.PathOf(c.File));
+
+            var (exit, output) = AppProcess.Run(null, "--headless", "--frames", "5", "--content-dir", content.Root, "--data-dir", data.FullName);
+
+            Assert.True(exit == 2, $"exit code {exit}:\n{output}");
+            var report = output[output.IndexOf("The game's content is broken", StringComparison.Ordinal)..];
+            var line = report.Split('\n').FirstOrDefault(l => l.Contains("content/" + c.ReportedFile + ":", StringComparison.Ordinal) && l.Contains(c.Expected, StringComparison.Ordinal));
+            Assert.True(line != null, $"no line names content/{c.ReportedFile} with '{c.Expected}':\n{report}");
+            Assert.DoesNotContain("GameManager Awake()", output);   // stopped before the first scene
+        }
+        finally { data.Delete(true); }
+    }
+
+    [Fact]
+    public void The_shipped_content_starts()
+    {
+        var data = Directory.CreateTempSubdirectory("hollowmark-good-content-");
+        try
+        {
+            var (exit, output) = AppProcess.Run(null, "--headless", "--frames", "5", "--content-dir", TuningContentFolder.RepositoryContent, "--data-dir", data.FullName);
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            Assert.DoesNotContain("Content warning", output);
+        }
+        finally { data.Delete(true); }
+    }
+}
