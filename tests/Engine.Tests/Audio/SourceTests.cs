@@ -130,4 +130,34 @@ public class SourceTests
         Assert.Equal(0.9f, Last(VoiceEvent.Start).Gain, 1e-5f);   // heard from the first listener
         Assert.Single(f.Runtime.Log.Lines, l => l.Text.Contains("2 audio listeners"));
     }
+
+    [Fact]
+    public void Steady_audio_frames_allocate_nothing()
+    {
+        using var f = new AudioFixture();
+        var loop = Constant(48000);
+        var shot = Constant(2000);
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 20; i++)
+        {
+            var s = Source("s" + i, new Vector3(i, 0, 3), loop, spatialBlend: 1f, maxDistance: 30f);
+            s.loop = true;
+            if (i % 3 == 0) s.gameObject.AddComponent<AudioLowPassFilter>().cutoffFrequency = 800 + i * 50;
+            s.Play();
+            sources.Add(s);
+        }
+        var buffer = new float[2 * 2048];
+        void Frame(int n)
+        {
+            for (int i = 0; i < sources.Count; i++) sources[i].transform.position = new Vector3(i, 0, 3 + (n % 30) * 0.1f);
+            sources[n % sources.Count].PlayOneShot(shot, 0.5f);
+            f.Runtime.Step(1f / 60f);
+            Mixer.Render(buffer);
+        }
+        for (int n = 0; n < 120; n++) Frame(n);   // warm-up
+        Mixer.FindSnapshot("MenuSnapshot")!.TransitionTo(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 120; n++) Frame(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
