@@ -1,12 +1,13 @@
 using Engine;
+using Engine.Audio;
 using Game.Characters;
 using Game.Hud;
 
 namespace Game.Shell;
 
 // Seams: the presentation work completes these classes in place: the game camera (follow, effects,
-// shake), the music source with its fades, and the effects hub with its mixer snapshots and UI sounds.
-// Each does nothing harmful until then.
+// shake), the music source with its fades, and the effects hub (it has the mixer's snapshots and plays
+// UI sounds; it spawns no effects yet). Each does nothing harmful until then.
 
 /// <summary>The game camera. Late in each frame it runs its effects, its follow step and its shake, in that order.</summary>
 public class ThirdPersonCamera : ScriptBehaviour
@@ -45,28 +46,56 @@ public class MusicAudioSource : SceneSingleton<MusicAudioSource>
     public virtual void FadeOut(float duration) => CurrentVolume = 0f;
 }
 
-/// <summary>A mixer snapshot; moving to it takes a transition time in seconds.</summary>
-public sealed class AudioMixerSnapshot
-{
-    public AudioMixerSnapshot(string name) => Name = name;
-
-    public string Name { get; }
-
-    /// <summary>The snapshot most recently moved to, over all snapshots.</summary>
-    public static AudioMixerSnapshot? Current { get; private set; }
-
-    static AudioMixerSnapshot() => StaticState.Register(() => Current = null);
-
-    public void TransitionTo(float seconds) => Current = this;
-}
-
-/// <summary>The effects and UI-sound hub: the mixer snapshots and UI clips the shell uses.</summary>
+/// <summary>
+/// The effects and UI-sound hub: the game mixer's snapshots and effects group the shell uses, and the UI audio
+/// source every UI sound plays on (two-dimensional, through the mixer's UI group).
+/// </summary>
 public class ParticleFXSystem : SceneSingleton<ParticleFXSystem>
 {
-    public AudioMixerSnapshot AudioMenuSnapshot = new("Menu");
-    public AudioMixerSnapshot AudioDefaultSnapshot = new("Default");
-    public AudioMixerSnapshot AudioInitSnapshot = new("Init");
+    public const string MenuSnapshotName = "MenuSnapshot";
+    public const string DefaultSnapshotName = "DefaultSnapshot";
+    public const string InitSnapshotName = "Init";
 
     /// <summary>The clip announcing an encounter.</summary>
-    public AudioClip EncounterClip = new("Encounter");
+    public AudioClip EncounterClip = UISounds.Encounter;
+
+    private AudioSource? uiSource;
+
+    /// <summary>The mixer whose exposed volumes the settings set.</summary>
+    public AudioMixer mixer => AudioMixer.Main;
+
+    public AudioMixerSnapshot AudioMenuSnapshot => Snapshot(MenuSnapshotName);
+    public AudioMixerSnapshot AudioDefaultSnapshot => Snapshot(DefaultSnapshotName);
+    public AudioMixerSnapshot AudioInitSnapshot => Snapshot(InitSnapshotName);
+
+    /// <summary>The effects group of the mixer.</summary>
+    public AudioMixerGroup? FXMixerGroup => mixer.FindGroup("FX");
+
+    /// <summary>The source UI sounds play on, made on a child object the first time it is needed.</summary>
+    public AudioSource UIAudioSource
+    {
+        get
+        {
+            if (uiSource != null) return uiSource;
+            var go = new GameObject("UIAudio");
+            go.transform.SetParent(transform, false);
+            uiSource = go.AddComponent<AudioSource>();
+            uiSource.playOnAwake = false;
+            uiSource.spatialBlend = 0f;
+            uiSource.priority = 0;   // the interface is never drowned by the world
+            uiSource.outputAudioMixerGroup = mixer.FindGroup("UI");
+            return uiSource;
+        }
+    }
+
+    /// <summary>Plays a clip once on the UI audio source.</summary>
+    public void PlayUISound(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!isActiveAndEnabled) return;
+        UIAudioSource.PlayOneShot(clip);
+    }
+
+    private AudioMixerSnapshot Snapshot(string snapshotName)
+        => mixer.FindSnapshot(snapshotName) ?? throw new InvalidOperationException($"The audio mixer has no snapshot '{snapshotName}'.");
 }
