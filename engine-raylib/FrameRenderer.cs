@@ -25,6 +25,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     private readonly ShaderCache _shaders;
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
+    private readonly RenderTargets _targets = new();
     private readonly UiRenderer _ui;
     private Raylib_cs.Material _material;
     private readonly Engine.Material _defaultMaterial = new() { name = "Default" };
@@ -89,7 +90,12 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         });
 
         if (_cameras.Count == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        foreach (var cam in _cameras) DrawCamera(cam, world!, frame);
+        foreach (var cam in _cameras)
+        {
+            bool intoTexture = _targets.Begin(cam.targetTexture);
+            DrawCamera(cam, world!, frame);
+            if (intoTexture) _targets.End();
+        }
 
         if (world != null) DrawTexts(world);
 
@@ -100,6 +106,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         {
             _meshes.Sweep(frame);
             _textures.Sweep(frame);
+            _targets.Sweep();
         }
     }
 
@@ -319,6 +326,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         _ui.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
+        _targets.Dispose();
         _shaders.Dispose();
     }
 }

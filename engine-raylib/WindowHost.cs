@@ -42,7 +42,7 @@ public static class WindowHost
                 GlVersion.OpenGlEs20 => "ES 2.0",
                 var other => other.ToString(),
             };
-            audio.TryInit();
+            audio.TryInit(rt);
             var content = ContentFolder.Resolve(o);
             var input = new RaylibInput(ContentFolder.LoadBindings(content));
             renderer = new FrameRenderer(content);

@@ -71,6 +71,11 @@ public static class Content
                     Try(() => m.Load(path, typeof(Trees.BehaviorTreeAsset)));
                     continue;
                 }
+                if (Audio.AudioContent.TypeOf(path) is { } audioType)
+                {
+                    Try(() => m.Load(path, audioType));
+                    continue;
+                }
                 if (ContentManager.IsPrefabPath(path, typeof(object)))
                 {
                     Try(() => m.Load(path, typeof(GameObject)));

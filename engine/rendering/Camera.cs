@@ -29,9 +29,11 @@ public sealed class Camera : Behaviour
     public int cullingMask = -1;
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f, 1f);
+    /// <summary>When set, the camera draws into this texture instead of the screen, at the texture's size.</summary>
+    public RenderTexture? targetTexture;
 
-    public int pixelWidth => Screen.width;
-    public int pixelHeight => Screen.height;
+    public int pixelWidth => targetTexture != null ? targetTexture.width : Screen.width;
+    public int pixelHeight => targetTexture != null ? targetTexture.height : Screen.height;
     public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;
 
     /// <summary>The first enabled camera tagged "MainCamera", or else the first enabled camera; null when there is none.</summary>

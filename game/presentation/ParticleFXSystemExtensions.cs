@@ -1,11 +1,9 @@
 using Engine;
+using Engine.Audio;
 
 namespace Game.Presentation;
 
-/// <summary>
-/// Plays UI sounds. No audio plays yet: a play only raises <see cref="Played"/>, so the shared UI asks for its
-/// sounds and tests see which ones it asked for.
-/// </summary>
+/// <summary>Plays UI sounds on the effects hub's UI audio source; every play is also raised as <see cref="Played"/>.</summary>
 public static class ParticleFXSystemExtensions
 {
     private static Action<AudioClip>? s_played;
@@ -26,5 +24,7 @@ public static class ParticleFXSystemExtensions
     {
         if (clip == null) return;
         s_played?.Invoke(clip);
+        var fx = ParticleFXSystem.Instance;
+        if (fx != null) fx.PlayUISound(clip);
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Presentation;
 
 namespace Game.Shell;
 
@@ -36,6 +37,7 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // a second load finds the kept manager, and the new copy removes itself
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("SettingsManager").AddComponent<SettingsManager>();
+        new GameObject("ParticleFXSystem").AddComponent<ParticleFXSystem>();   // mixer snapshots and UI sounds
 
         // the level controller (status machine, clock, teams, states) and its loading overlay
         var hub = LevelController.CreateIn(scene);
@@ -65,6 +67,7 @@ public sealed class MainSceneBuilder : ISceneBuilder
         cam.transform.LookAt(new Vector3(0, 1, 0));
         cam.AddComponent<Camera>().backgroundColor = new Color(0.12f, 0.12f, 0.14f);
         cam.AddComponent<LevelOverviewCamera>();
+        cam.AddComponent<Engine.Audio.AudioListener>();
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quaternion.Euler(55, 35, 0);
         sun.AddComponent<Light>().intensity = 0.85f;

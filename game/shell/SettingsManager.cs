@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Audio;
 using Game.Data;
 
 namespace Game.Shell;
@@ -28,7 +29,7 @@ public abstract class GameSettingDependency : ScriptBehaviour
 public sealed class SettingsManager : SceneSingleton<SettingsManager>
 {
     /// <summary>Where the mixer's level floor lies: a volume of 0 is this many decibels, which the mixer plays as silence.</summary>
-    public const float SilenceDb = -80f;
+    public const float SilenceDb = AudioMixer.SilenceDb;
 
     private static Vector2? s_nativeResolution;
 
@@ -131,7 +132,7 @@ public sealed class SettingsManager : SceneSingleton<SettingsManager>
         QualitySettings.anisotropicFiltering = video.Anisotropic_Filtering ? AnisotropicFiltering.ForceEnable : AnisotropicFiltering.Disable;
         QualitySettings.globalTextureMipmapLimit = TextureQualityMap[video.Texture_Quality];
 
-        var mixer = AudioMixerParameters.Main;
+        var mixer = AudioMixer.Main;
         mixer.SetFloat("Master", SettingsHelper.GetNormalizedVolume(audio.Master));
         mixer.SetFloat("UI", SettingsHelper.GetNormalizedVolume(audio.UI));
         mixer.SetFloat("FX", SettingsHelper.GetNormalizedVolume(audio.FX));
@@ -202,50 +203,6 @@ public sealed class SettingsManager : SceneSingleton<SettingsManager>
             if (!(input > 0f)) return SilenceDb;
             return Math.Max(SilenceDb, 20f * MathF.Log(Math.Min(input, 1f)));
         }
-    }
-}
-
-/// <summary>
-/// The audio mixer's exposed parameters, by name, in decibels; the audio layer reads them when it mixes.
-/// Values that are not finite are refused and stored as silence.
-/// </summary>
-public sealed class AudioMixerParameters
-{
-    private static AudioMixerParameters? s_main;
-    private readonly List<(string name, float value)> values = new();
-
-    static AudioMixerParameters()
-    {
-        StaticState.Register(() => s_main = null);
-    }
-
-    /// <summary>The game's mixer.</summary>
-    public static AudioMixerParameters Main => s_main ??= new AudioMixerParameters();
-
-    public bool SetFloat(string name, float value)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!float.IsFinite(value)) value = SettingsManager.SilenceDb;
-        for (int i = 0; i < values.Count; i++)
-            if (values[i].name == name)
-            {
-                values[i] = (name, value);
-                return true;
-            }
-        values.Add((name, value));
-        return true;
-    }
-
-    public bool GetFloat(string name, out float value)
-    {
-        foreach (var (n, v) in values)
-            if (n == name)
-            {
-                value = v;
-                return true;
-            }
-        value = 0f;
-        return false;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 using Game.Shell;
 using Game.Presentation;

@@ -178,17 +178,19 @@ public class GameStatusTests
         var music = new GameObject("music").AddComponent<MusicAudioSource>();
         music.Volume = 0.7f;
 
+        var mixer = Engine.Audio.AudioMixer.Main;
+        fx.AudioInitSnapshot.TransitionTo(0f);   // a marker: the map must leave the mixer alone
         f.Level.GameStatus = GameStatus.Map;
         f.Level.IsPaused = true;
-        Assert.Null(AudioMixerSnapshot.Current);
+        Assert.Same(fx.AudioInitSnapshot, mixer.currentSnapshot);
         Assert.Equal(0f, music.CurrentVolume);
 
         f.Level.GameStatus = GameStatus.Playing;
         f.Level.IsPaused = true;
-        Assert.Same(fx.AudioMenuSnapshot, AudioMixerSnapshot.Current);
+        Assert.Same(fx.AudioMenuSnapshot, mixer.currentSnapshot);
         Assert.Equal(0.7f, music.CurrentVolume);
         f.Level.IsPaused = false;
-        Assert.Same(fx.AudioDefaultSnapshot, AudioMixerSnapshot.Current);
+        Assert.Same(fx.AudioDefaultSnapshot, mixer.currentSnapshot);
         Assert.Equal(0f, music.CurrentVolume);
     }
 

@@ -28,7 +28,7 @@ public class SettingsApplicationTests
 
     private static float Mixer(string name)
     {
-        Assert.True(AudioMixerParameters.Main.GetFloat(name, out var v));
+        Assert.True(Engine.Audio.AudioMixer.Main.GetFloat(name, out var v));
         return v;
     }
 
