@@ -12,7 +12,7 @@ public sealed partial class Animator
     private readonly Quaternion[] _written = new Quaternion[HumanBones.Count];
     private Vector3 _writtenHips;
     private float _hipHeight = 1f;
-    private ulong _blocked;
+    private ulong _blocked, _wasBlocked;
     private HumanPose? _pose, _layerPose, _nextPose, _treePose;
     private Dictionary<ClipTrack, Transform?>? _trackTargets;
 
@@ -164,6 +164,7 @@ public sealed partial class Animator
     /// </summary>
     private void UpdateBlocked()
     {
+        _wasBlocked |= _blocked;
         _blocked = 0;
         if (!_hasBodies) return;
         for (int i = 0; i < HumanBones.Count; i++)
@@ -183,6 +184,14 @@ public sealed partial class Animator
             var t = _bones[i];
             if (t is null || (_blocked & (1UL << i)) != 0 || t.destroyed) continue;
             var r = _restRotations[i] * pose.rotations[i];
+            if ((_wasBlocked & (1UL << i)) != 0)
+            {
+                // Physics placed this bone while its body was dynamic: put it back on its parent where the rig has it.
+                _wasBlocked &= ~(1UL << i);
+                if (i != (int)HumanBodyBones.Hips) t.localPosition = _restPositions[i];
+                _written[i] = new Quaternion(float.NaN, 0f, 0f, 0f);
+                _writtenHips = new Vector3(float.NaN, 0f, 0f);
+            }
             if (i == (int)HumanBodyBones.Hips)
             {
                 var pos = _restPositions[i] + pose.hipsOffset * _hipHeight;

@@ -561,7 +561,7 @@ public sealed partial class PhysicsModule : EngineModule
 
     private void AfterStep()
     {
-        foreach (var rb in _rigidbodies)
+        foreach (var rb in ParentsFirst())
         {
             var b = rb.body;
             if (b == null) continue;
