@@ -133,10 +133,12 @@ public sealed partial class Animator
     private void UpdateLayer(LayerRuntime l, float dt, bool baseLayer)
     {
         float before = l.current.time, beforeNext = l.next.time;
-        Advance(ref l.current, dt);
+        // A layer weighed at 0 plays on silently: its states advance and change, but raise no events.
+        bool events = baseLayer || l.weight > 0f;
+        Advance(ref l.current, dt, events);
         if (l.inTransition)
         {
-            Advance(ref l.next, dt);
+            Advance(ref l.next, dt, events);
             l.transitionElapsed += dt;
         }
         if (baseLayer) AddRootMotion(l);
@@ -149,7 +151,7 @@ public sealed partial class Animator
     }
 
     /// <summary>Moves a state on by <paramref name="dt"/> seconds and queues the events it crosses.</summary>
-    private void Advance(ref Playback p, float dt)
+    private void Advance(ref Playback p, float dt, bool events)
     {
         var s = p.state;
         if (s == null) return;
@@ -163,7 +165,7 @@ public sealed partial class Animator
         float moved = loop ? t1 - t0 : Math.Max(0f, Math.Min(t1, 1f) - Math.Max(t0, 0f));
         p.advancedSeconds = moved * len;
         var clip = EventClip(ref p);
-        if (clip != null && clip.events.Length > 0) QueueEvents(clip, t0, t1, p.fresh, loop);
+        if (events && clip != null && clip.events.Length > 0) QueueEvents(clip, t0, t1, p.fresh, loop);
         p.fresh = false;
         p.time = t1;
     }

@@ -5,6 +5,7 @@ namespace Engine.Animation;
 /// layer, events by method name, the humanoid pose written to the rig's bones, and the root
 /// displacement handed to <c>OnAnimatorMove</c> (or applied when <see cref="applyRootMotion"/> is on and
 /// no script takes it). Updated by the engine once a frame (or per fixed step in physics mode).
+/// Layers weighed at 0 keep playing their state machines but raise no events.
 /// </summary>
 public sealed partial class Animator : Behaviour
 {

@@ -20,6 +20,7 @@ public class AnimatorEventTests
         new object[] { "re-entry by cross-fade", new[] { "1@2", "2@6", "1@7", "2@11" } },
         new object[] { "a cross-fade replacing a transition", new[] { "21@3", "1@4" } },
         new object[] { "physics mode fires in the fixed step", new[] { "1@2", "2@5" } },
+        new object[] { "a layer weighed at 0 plays on silently", new[] { "31@10" } },
     };
 
     [Theory]
@@ -111,6 +112,14 @@ public class AnimatorEventTests
                 var (anim, log) = Anim.Spawn(b.Build());
                 anim.updateMode = AnimatorUpdateMode.Physics;
                 Anim.Run(rt, 5);
+                return log;
+            }
+            case "a layer weighed at 0 plays on silently":
+            {
+                layer.State("A", Anim.Clip("A", 1f, true));
+                b.Layer("Upper", 0f).State("U", Anim.Clip("U", 1f, true, (0.25f, 31)));
+                var (anim, log) = Anim.Spawn(b.Build());
+                Anim.Run(rt, 12, new() { [10] = () => anim.SetLayerWeight(1, 1f) });
                 return log;
             }
         }
