@@ -9,7 +9,7 @@ namespace Engine.Animation;
 /// "LookTargetHand", "AimTarget"). The body has the bones Hips → Spine → Chest → UpperChest → Neck →
 /// Head, shoulders → arms → hands (each hand with "WeaponIK/WeaponR" or "WeaponIK/WeaponL"), and upper
 /// legs → lower legs → feet → toes; primitive renderers on the bones (the chest tagged "Body", the head
-/// "Head"); and a kinematic hit-box body on the Default layer for the hips and chest (boxes), head
+/// "Head", with a band across the eyes on a "Face" child); and a kinematic hit-box body on the Default layer for the hips and chest (boxes), head
 /// (sphere) and each upper and lower limb (capsules), jointed as a ragdoll.
 /// </summary>
 public static class HumanoidRig
@@ -143,6 +143,11 @@ public static class HumanoidRig
             Shape(B(HumanBodyBones.Chest), PrimitiveType.Cube, ChestSize, ChestCenter, _shirt, "Body");
             Shape(B(HumanBodyBones.Neck), PrimitiveType.Capsule, new Vector3(0.026f * H, p.head * H + 0.02f * H, 0f), new Vector3(0f, p.head * H * 0.5f, 0f), _skin, null);
             Shape(B(HumanBodyBones.Head), PrimitiveType.Sphere, new Vector3(p.headRadius * H, 0f, 0f), HeadCenter, _skin, "Head");
+            // A dark band across the eyes, so the way the head faces shows.
+            var face = new GameObject("Face").transform;
+            face.SetParent(B(HumanBodyBones.Head), false);
+            Shape(face, PrimitiveType.Cube, new Vector3(p.headRadius * H * 1.5f, 0.018f * H, 0.03f * H),
+                HeadCenter + new Vector3(0f, 0.012f * H, p.headRadius * H * 0.85f), _boots, null);
             for (int side = -1; side <= 1; side += 2)
             {
                 bool left = side < 0;

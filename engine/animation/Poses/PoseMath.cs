@@ -26,14 +26,14 @@ internal static class PoseMath
     {
         switch (kind)
         {
-            case 1: // rifle at the shoulder, off hand under the fore-end
+            case 1: // rifle held across the chest, off hand under the fore-end
                 p.Set(HumanBodyBones.Chest, 2f, 12f, 0f);
                 p.Set(HumanBodyBones.Head, 0f, -12f, 0f);
-                p.Set(HumanBodyBones.RightUpperArm, -55f, -20f, 35f);
-                p.Set(HumanBodyBones.RightLowerArm, -70f, 0f, 0f);
-                p.Set(HumanBodyBones.RightHand, 0f, 0f, -10f);
-                p.Set(HumanBodyBones.LeftUpperArm, -70f, 35f, -10f);
-                p.Set(HumanBodyBones.LeftLowerArm, -35f, 0f, 0f);
+                p.Set(HumanBodyBones.RightUpperArm, -35f, -45f, 5f);
+                p.Set(HumanBodyBones.RightLowerArm, -100f, 0f, 0f);
+                p.Set(HumanBodyBones.RightHand, 10f, 0f, 0f);
+                p.Set(HumanBodyBones.LeftUpperArm, -55f, 30f, -5f);
+                p.Set(HumanBodyBones.LeftLowerArm, -55f, 0f, 0f);
                 break;
             case 2: // pistol in the right hand, arm out
                 p.Set(HumanBodyBones.RightUpperArm, -80f, -10f, 5f);
