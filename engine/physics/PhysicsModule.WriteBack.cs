@@ -2,6 +2,21 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsModule
 {
+    private bool _stepStart;
+
+    /// <summary>
+    /// The sync at the start of a step leaves kinematic bodies that have a last step's pose where they are: the
+    /// step moves each from that pose to its transform's with the velocity that takes, so a warp first would
+    /// only be undone (and every warp reinserts the body in the tree). A body just made kinematic is still
+    /// warped, so it does not sweep across the world in one step.
+    /// </summary>
+    private void SyncBeforeStep()
+    {
+        _stepStart = true;
+        try { EnsureSynced(); }
+        finally { _stepStart = false; }
+    }
+
     private readonly List<Rigidbody> _afterStepOrder = new();
     private readonly List<Writer> _writers = new();
 

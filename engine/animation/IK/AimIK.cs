@@ -34,6 +34,10 @@ public sealed class AimIK
     /// <summary>Where the axis points now, in world space.</summary>
     public Vector3 AimDirection => transform != null ? transform.rotation * axis : Vector3.zero;
 
+    // Working copies for the solve, sized once.
+    private readonly Vector3[] _pivot = new Vector3[MaxBones];
+    private readonly Quaternion[] _world = new Quaternion[MaxBones], _parentWorld = new Quaternion[MaxBones];
+
     public void Update()
     {
         float w = IKMath.SanitizeWeight(IKPositionWeight);
@@ -44,6 +48,76 @@ public sealed class AimIK
         if (!IKMath.IsDirection(animated)) return;
         int passes = Math.Clamp(iterations, 1, 10);
         int n = Math.Min(bones.Length, MaxBones);
+        if (IsChain(n)) SolveChain(n, passes, w, goal, animated);
+        else SolveByTransforms(n, passes, w, goal, animated);
+    }
+
+    /// <summary>Each bone lies below the one before it and the aimed transform below the last.</summary>
+    private bool IsChain(int n)
+    {
+        Transform? above = null;
+        for (int i = 0; i < n; i++)
+        {
+            var t = bones[i]?.transform;
+            if (t == null) return false;
+            if (above != null && (ReferenceEquals(t, above) || !t.IsChildOf(above))) return false;
+            above = t;
+        }
+        return transform!.IsChildOf(above);
+    }
+
+    /// <summary>
+    /// The usual case, solved without touching a transform until the end: turning a bone turns everything
+    /// below it about its pivot, so the pivots, rotations and the aimed point are carried along by hand and
+    /// only the final local rotations are written.
+    /// </summary>
+    private void SolveChain(int n, int passes, float w, Vector3 goal, Vector3 animated)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var t = bones[i].transform!;
+            _pivot[i] = t.position;
+            _world[i] = t.rotation;
+            var parent = t.parent;
+            _parentWorld[i] = parent != null ? parent.rotation : Quaternion.identity;
+        }
+        var aimPos = transform!.position;
+        var dir = animated;
+        bool moved = false;
+        for (int it = 0; it < passes; it++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float bw = IKMath.SanitizeWeight(bones[i].weight) * w;
+                if (bw <= 0f) continue;
+                var wanted = IKMath.Clamp(animated, goal - aimPos, clampWeight);
+                if (!IKMath.IsDirection(dir) || !IKMath.IsDirection(wanted)) return;
+                var q = IKMath.Partial(Quaternion.FromToRotation(dir, wanted), bw);
+                if (!IKMath.IsFinite(q)) return;
+                var p = _pivot[i];
+                _world[i] = (q * _world[i]).normalized;
+                for (int j = i + 1; j < n; j++)
+                {
+                    _pivot[j] = p + q * (_pivot[j] - p);
+                    _world[j] = (q * _world[j]).normalized;
+                    _parentWorld[j] = (q * _parentWorld[j]).normalized;
+                }
+                aimPos = p + q * (aimPos - p);
+                dir = q * dir;
+                moved = true;
+            }
+        }
+        if (!moved) return;
+        for (int i = 0; i < n; i++)
+        {
+            var local = (Quaternion.Inverse(_parentWorld[i]) * _world[i]).normalized;
+            if (IKMath.IsFinite(local)) bones[i].transform!.localRotation = local;
+        }
+    }
+
+    /// <summary>Any other chain: turn each bone and read the aimed transform back.</summary>
+    private void SolveByTransforms(int n, int passes, float w, Vector3 goal, Vector3 animated)
+    {
         for (int it = 0; it < passes; it++)
         {
             for (int i = 0; i < n; i++)
@@ -54,7 +128,7 @@ public sealed class AimIK
                 float bw = IKMath.SanitizeWeight(b!.weight) * w;
                 if (bw <= 0f) continue;
                 var dir = AimDirection;
-                var wanted = IKMath.Clamp(animated, goal - transform.position, clampWeight);
+                var wanted = IKMath.Clamp(animated, goal - transform!.position, clampWeight);
                 if (!IKMath.IsDirection(dir) || !IKMath.IsDirection(wanted)) return;
                 var turn = IKMath.Partial(Quaternion.FromToRotation(dir, wanted), bw);
                 var r = (turn * t.rotation).normalized;

@@ -120,6 +120,19 @@ public class IKSolverTests
     }
 
     [Fact]
+    public void A_chain_that_is_not_one_line_of_bones_still_aims_within_a_degree()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var a = Rig();
+        var target = new Vector3(2f, 1.5f, 4f);
+        // The left arm is not above the right hand: the solver cannot carry the chain by hand and turns bone by bone.
+        var aim = new AimIK { transform = Bone(a, HumanBodyBones.RightHand), axis = Vector3.down, IKPosition = target, clampWeight = 0f };
+        aim.SetChain(Bone(a, HumanBodyBones.Chest), Bone(a, HumanBodyBones.LeftUpperArm), Bone(a, HumanBodyBones.RightUpperArm), Bone(a, HumanBodyBones.RightHand));
+        aim.Update();
+        Assert.True(Vector3.Angle(aim.AimDirection, target - aim.transform.position) < 1f);
+    }
+
+    [Fact]
     public void Look_at_turns_spine_and_head_toward_the_point_within_the_clamp()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
