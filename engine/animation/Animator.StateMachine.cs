@@ -339,7 +339,8 @@ public sealed partial class Animator
     {
         var t = transformUnchecked;
         var rot = t.rotation;
-        var dp = rot * _rootLocal;
+        // Moving along the mid-update heading keeps a turning walk on its circle at any frame rate.
+        var dp = (_rootTurn != 0f ? rot * Quaternion.AngleAxis(_rootTurn * 0.5f, Vector3.up) : rot) * _rootLocal;
         var dq = _rootTurn != 0f ? Quaternion.AngleAxis(_rootTurn, Vector3.up) : Quaternion.identity;
         if (!float.IsFinite(dp.x) || !float.IsFinite(dp.y) || !float.IsFinite(dp.z)) dp = Vector3.zero;
         deltaPosition = dp;

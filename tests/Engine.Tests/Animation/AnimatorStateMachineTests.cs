@@ -271,6 +271,63 @@ public class AnimatorStateMachineTests
         Assert.Contains("'Missing', which is not a parameter", Assert.Throws<InvalidOperationException>(() => b2.Build()).Message);
     }
 
+    public sealed class Mover : ScriptBehaviour
+    {
+        public int Calls;
+        public Vector3 Moved;
+        public bool InFixedStep;
+
+        protected override void OnAnimatorMove()
+        {
+            var a = GetComponent<Animator>()!;
+            Calls++;
+            Moved += a.deltaPosition;
+            InFixedStep |= Time.inFixedTimeStep;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Root_motion_goes_to_OnAnimatorMove_after_each_update_or_moves_the_object_when_no_script_takes_it(bool script)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var b = new ControllerBuilder("Test");
+        b.Layer("Base Layer").State("Walk", new AnimationClip("Walk", PoseGenerators.Gait, 1f, true).Moves(new Vector3(0, 0, 2f), 90f));
+        var (a, _) = Anim.Spawn(b.Build());
+        a.applyRootMotion = true;
+        var mover = script ? a.gameObject.AddComponent<Mover>() : null;
+        rt.StepFrames(8, Anim.Dt);                   // one second
+        if (script)
+        {
+            Assert.Equal(8, mover!.Calls);
+            Assert.Equal(Vector3.zero, a.transform.position);      // the script took it; nothing applied
+            Assert.True(mover.Moved.magnitude > 1.2f && mover.Moved.magnitude < 2.01f);
+        }
+        else
+        {
+            // 2 m/s turning 90 deg/s: a quarter circle of radius 4/pi, ending about 1.27 m ahead and 1.27 m right.
+            Assert.Equal(1.27f, a.transform.position.z, 1);
+            Assert.Equal(1.27f, a.transform.position.x, 1);
+            Assert.Equal(90f, a.transform.eulerAngles.y, 0);
+        }
+    }
+
+    [Fact]
+    public void In_physics_mode_OnAnimatorMove_comes_in_the_fixed_step()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var b = new ControllerBuilder("Test");
+        b.Layer("Base Layer").State("Walk", new AnimationClip("Walk", PoseGenerators.Gait, 1f, true).Moves(new Vector3(0, 0, 1f)));
+        var (a, _) = Anim.Spawn(b.Build());
+        a.updateMode = AnimatorUpdateMode.Physics;
+        var mover = a.gameObject.AddComponent<Mover>();
+        rt.StepFrames(5, 0.1f);
+        Assert.Equal(25, mover.Calls);               // 0.5 s of 0.02 s steps
+        Assert.True(mover.InFixedStep);
+        Assert.Equal(0.5f, mover.Moved.z, 3);
+    }
+
     [Fact]
     public void A_speed_parameter_and_the_animator_speed_scale_the_state_time()
     {
