@@ -97,7 +97,8 @@ public sealed partial class Animator
             s = found;
             return true;
         }
-        Warn(hash ^ 0x5f3759df, $"Animator '{NameForLog}': no state with hash {hash} in {(layer >= 0 ? "layer " + layer : "any layer")}.");
+        // Keyed apart from parameter warnings (which use the bare name hash), once per state and layer asked for.
+        Warn(StableHash.Combine(StableHash.Combine(hash, layer), 0x5747), $"Animator '{NameForLog}': no state with hash {hash} in {(layer >= 0 ? "layer " + layer : "any layer")}.");
         return false;
     }
 
