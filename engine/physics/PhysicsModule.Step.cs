@@ -18,7 +18,7 @@ public sealed partial class PhysicsModule
         if (!(dt > 0f)) return;
 
         PollShapes();
-        EnsureSynced();
+        SyncBeforeStep();
         PrepareBodies(dt);
         world.Step(dt, multiThread: false);
         AfterStep();
@@ -82,7 +82,7 @@ public sealed partial class PhysicsModule
 
     private void AfterStep()
     {
-        foreach (var rb in _rigidbodies)
+        foreach (var rb in ParentsFirst())
         {
             var b = rb.body;
             if (b == null) continue;

@@ -77,7 +77,7 @@ public sealed partial class PhysicsModule
         if (!_visited.Add(t) || t.destroyed) return;
         var go = t.gameObjectUnchecked;
         foreach (var rb in go.Lookup<Rigidbody>())
-            if (rb.module == this && rb.body != null) PushPose(rb.body);
+            if (rb.module == this && rb.body != null && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
         foreach (var c in go.Lookup<Collider>())
         {
             var b = c.body;

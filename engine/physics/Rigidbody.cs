@@ -68,7 +68,11 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (body != null) module!.MotionChanged(this);
+            if (body != null)
+            {
+                module!.MotionChanged(this);
+                body.j.AllowedMotion = Allowed;
+            }
         }
     }
 
@@ -91,11 +95,14 @@ public sealed class Rigidbody : Component
         set { _ccd = value; if (J != null) J.EnableCcd = value; }
     }
 
+    /// <summary>Frozen axes hold a dynamic body; a kinematic one follows its transform or move target on every axis regardless.</summary>
     public RigidbodyConstraints constraints
     {
         get => _constraints;
-        set { _constraints = value; if (J != null) J.AllowedMotion = Axes(value); }
+        set { _constraints = value; if (J != null) J.AllowedMotion = Allowed; }
     }
+
+    private Jitter2.Dynamics.MotionAxes Allowed => _isKinematic ? Jitter2.Dynamics.MotionAxes.All : Axes(_constraints);
 
     /// <summary>In the object's local space. Until set, the mass-weighted centre of the solid colliders.</summary>
     public Vector3 centerOfMass
@@ -259,7 +266,7 @@ public sealed class Rigidbody : Component
         j.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = _useGravity;
         j.EnableCcd = _ccd;
-        j.AllowedMotion = Axes(_constraints);
+        j.AllowedMotion = Allowed;
         if (!_isKinematic)
         {
             j.Velocity = global::Engine.Physics.J.V(_velocity);

@@ -1,0 +1,90 @@
+using Engine.Physics;
+
+namespace Engine.Animation.IK;
+
+/// <summary>A collider of the body and the chain of bones a hit on it turns, each by its weight.</summary>
+[Serializable]
+public sealed class HitPoint
+{
+    public Collider? collider;
+    public IKBone[] bones = Array.Empty<IKBone>();
+}
+
+/// <summary>
+/// A flinch: <see cref="Hit"/> on a collider gives its chain a rotational impulse from the force at the
+/// point (the turn a push there would make about the chain's root), which a damped spring then brings
+/// back. Never updates itself: its owner calls <see cref="Update"/> with the frame time.
+/// </summary>
+[Serializable]
+public sealed class HitReactionIK
+{
+    public List<HitPoint> points = new();
+    /// <summary>Degrees per second of turn per newton-metre of push.</summary>
+    public float response = 4f;
+    public float stiffness = 60f;
+    public float damping = 12f;
+    public float maxAngle = 35f;
+
+    private Vector3[] _offset = Array.Empty<Vector3>(), _velocity = Array.Empty<Vector3>();
+
+    /// <summary>Reacts to a hit; a collider no hit point names, or a force or point that is not finite, does nothing.</summary>
+    public void Hit(Collider? collider, Vector3 force, Vector3 point)
+    {
+        if (collider == null || !IKMath.IsFinite(force) || !IKMath.IsFinite(point)) return;
+        Ensure();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var hp = points[i];
+            if (!ReferenceEquals(hp.collider, collider) || hp.bones.Length == 0) continue;
+            var root = hp.bones[0]?.transform;
+            if (root == null) continue;
+            var lever = point - root.position;
+            var torque = Vector3.Cross(lever, force);
+            if (!IKMath.IsFinite(torque)) return;
+            _velocity[i] += torque * response;
+            return;
+        }
+    }
+
+    public void Update(float deltaTime)
+    {
+        float dt = float.IsFinite(deltaTime) && deltaTime > 0f ? Math.Min(deltaTime, 0.1f) : 0f;
+        Ensure();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var v = _velocity[i];
+            var o = _offset[i];
+            if (dt > 0f)
+            {
+                v += (-o * stiffness - v * damping) * dt;
+                o += v * dt;
+                float max = float.IsFinite(maxAngle) ? Math.Max(0f, maxAngle) : 0f;
+                if (o.magnitude > max) o = o.normalized * max;
+                if (!IKMath.IsFinite(o) || !IKMath.IsFinite(v)) { o = Vector3.zero; v = Vector3.zero; }
+                _velocity[i] = v;
+                _offset[i] = o;
+            }
+            float angle = o.magnitude;
+            if (angle < 1e-3f) continue;
+            var axis = o / angle;
+            foreach (var b in points[i].bones)
+            {
+                var t = b?.transform;
+                if (t == null) continue;
+                float w = IKMath.SanitizeWeight(b!.weight);
+                if (w <= 0f) continue;
+                t.rotation = (Quaternion.AngleAxis(angle * w, axis) * t.rotation).normalized;
+            }
+        }
+    }
+
+    /// <summary>The current turn of a hit point's chain, degrees.</summary>
+    public float Angle(int point) => (uint)point < (uint)_offset.Length ? _offset[point].magnitude : 0f;
+
+    private void Ensure()
+    {
+        if (_offset.Length == points.Count) return;
+        Array.Resize(ref _offset, points.Count);
+        Array.Resize(ref _velocity, points.Count);
+    }
+}
