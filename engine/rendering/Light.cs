@@ -68,14 +68,58 @@ public static class RenderSettings
 
 /// <summary>
 /// Values every shader sees, set once and pushed to each registered shader once per frame by the
-/// host ("_UnscaledTime" and "_UnscaledDeltaTime" come from the host itself).
+/// host ("_UnscaledTime" and "_UnscaledDeltaTime" come from the host itself). Global keywords reach every
+/// shader as int uniforms of the keyword's name (1 on, 0 off): "DITHERING_ON" makes lit surfaces nearer
+/// than "_DitherDistance" metres to the camera dither away, the nearer the more.
 /// </summary>
 public static class ShaderGlobals
 {
+    public const string DitheringKeyword = "DITHERING_ON";
+    public const string DitherDistance = "_DitherDistance";
+    public const float DefaultDitherDistance = 2.5f;
+
     private static readonly List<(string name, Vector4 value)> s_vectors = new();
     private static readonly List<(string name, Texture2D? value)> s_textures = new();
+    // every keyword ever set, so one switched off is pushed as 0
+    private static readonly List<(string name, bool on)> s_keywords = new();
 
-    static ShaderGlobals() => StaticState.Register(() => { s_vectors.Clear(); s_textures.Clear(); });
+    static ShaderGlobals()
+    {
+        Reset();
+        StaticState.Register(Reset);
+    }
+
+    private static void Reset()
+    {
+        s_vectors.Clear();
+        s_textures.Clear();
+        s_keywords.Clear();
+        SetFloat(DitherDistance, DefaultDitherDistance);
+    }
+
+    public static void EnableKeyword(string keyword) => SetKeyword(keyword, true);
+
+    public static void DisableKeyword(string keyword) => SetKeyword(keyword, false);
+
+    public static void SetKeyword(string keyword, bool on)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
+        for (int i = 0; i < s_keywords.Count; i++)
+            if (s_keywords[i].name == keyword)
+            {
+                s_keywords[i] = (keyword, on);
+                return;
+            }
+        s_keywords.Add((keyword, on));
+    }
+
+    public static bool IsKeywordEnabled(string keyword)
+    {
+        foreach (var (n, on) in s_keywords) if (n == keyword) return on;
+        return false;
+    }
+
+    internal static IReadOnlyList<(string name, bool on)> Keywords => s_keywords;
 
     public static void SetFloat(string name, float value) => SetVector(name, new Vector4(value, 0, 0, 0));
 
