@@ -130,6 +130,14 @@ internal sealed class UiRenderer : IDisposable
         RL.DrawTexturePro(tex, Source(g.spriteUv, tex), dest, NVector2.Zero, rotation, color);
     }
 
+    /// <summary>The face of a UI font rasterised at the nearest atlas size at or above the pixel height (world texts use it too).</summary>
+    internal bool TryFont(string? font, bool bold, float pixelHeight, out Font result)
+    {
+        var face = Face(string.IsNullOrEmpty(font) ? Fonts.Default : font, bold);
+        result = face?.Nearest(pixelHeight) ?? default;
+        return face != null;
+    }
+
     private FontFace? Face(string font, bool bold)
     {
         string key = bold ? font + "-Bold" : font;

@@ -42,7 +42,7 @@ internal sealed class ParticleModule : EngineModule
         foreach (var s in _stepSystems)
         {
             if (s.IsDestroyed || !s.isActiveAndEnabled) continue;
-            try { s.Simulate(dt); }
+            try { s.Step(dt); }
             catch (Exception e) { Debug.LogException(e); }
         }
         _stepTexts.Clear();

@@ -135,7 +135,8 @@ public sealed partial class ParticleSystem
     {
         public ParticleRenderMode renderMode = ParticleRenderMode.Billboard;
         public ParticleBlend blend = ParticleBlend.Alpha;
-        /// <summary>The picture of one particle; none draws the engine's soft round dot.</summary>
+        /// <summary>The picture of one particle: an atlas sprite (an icon recipe), else a texture, else the engine's soft round dot.</summary>
+        public Engine.UI.Sprite? sprite;
         public Texture2D? texture;
         /// <summary>Stretched: length is size × this plus speed × <see cref="speedScale"/>.</summary>
         public float lengthScale = 2f;

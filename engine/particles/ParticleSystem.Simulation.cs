@@ -8,7 +8,7 @@ public sealed partial class ParticleSystem
     private const int MaxCyclesPerStep = 64;
 
     /// <summary>Advances the system by <paramref name="dt"/> scaled seconds: ages and moves the live particles, then emits.</summary>
-    internal void Simulate(float dt)
+    internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         if (_particles.Length != MaxParticles) EnsureCapacity();
@@ -87,8 +87,9 @@ public sealed partial class ParticleSystem
             float t0 = _time, t1 = _time + seg;
             if (rate > 0f)
             {
-                _emitCarry += rate * seg;
-                int n = (int)_emitCarry;
+                _emitCarry += (double)rate * seg;
+                // a hair of slack, so sums of frame times that fall short of a whole particle by rounding still make it
+                int n = (int)(_emitCarry + 1e-4);
                 _emitCarry -= n;
                 EmitFromShape(n);
             }

@@ -29,7 +29,8 @@ public sealed partial class ParticleSystem : Behaviour
     private readonly Pcg32 _rng = new(0);
     private readonly Pcg32 _draw = new(0);
     private bool _playing, _emitting, _seeded;
-    private float _time, _emitCarry;
+    private float _time;
+    private double _emitCarry;
     private Bounds _localBounds;
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, or until a system that does not loop has ended its cycle and its last particle died.</summary>
@@ -114,6 +115,18 @@ public sealed partial class ParticleSystem : Behaviour
             uint seed = emitParams.HasSeed ? unchecked(emitParams.randomSeed + (uint)i) : NextSeed();
             EmitOne(in emitParams, seed);
         }
+    }
+
+    /// <summary>
+    /// Runs the system on by <paramref name="seconds"/> at once, in steps of at most <paramref name="step"/>, as the
+    /// frames would (a smoke column that should already stand when the scene opens).
+    /// </summary>
+    public void Simulate(float seconds, float step = 1f / 30f)
+    {
+        ThrowIfDestroyed();
+        if (!(seconds > 0f) || !float.IsFinite(seconds)) return;
+        step = step > 0f && float.IsFinite(step) ? step : 1f / 30f;
+        for (float left = seconds; left > 1e-6f; left -= step) Step(MathF.Min(step, left));
     }
 
     /// <summary>Copies up to the buffer's length of live particles into it; returns how many.</summary>

@@ -46,7 +46,7 @@ public sealed class ParticleTextRenderer : Behaviour
     private Entry[] _entries = Array.Empty<Entry>();
     private char[] _chars = Array.Empty<char>();
     private int _count;
-    private readonly List<ParticleTextSpawn> _spawns = new();
+    private readonly List<ParticleTextSpawn> _spawns = new(RecordedSpawns);
 
     /// <summary>Texts alive now.</summary>
     public int activeCount => _count;

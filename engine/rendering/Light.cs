@@ -79,6 +79,8 @@ public static class ShaderGlobals
     public const float DefaultDitherDistance = 2.5f;
 
     private static readonly List<(string name, Vector4 value)> s_vectors = new();
+    // floats apart from vectors: a float uniform only takes a float
+    private static readonly List<(string name, float value)> s_floats = new();
     private static readonly List<(string name, Texture2D? value)> s_textures = new();
     // every keyword ever set, so one switched off is pushed as 0
     private static readonly List<(string name, bool on)> s_keywords = new();
@@ -92,6 +94,7 @@ public static class ShaderGlobals
     private static void Reset()
     {
         s_vectors.Clear();
+        s_floats.Clear();
         s_textures.Clear();
         s_keywords.Clear();
         SetFloat(DitherDistance, DefaultDitherDistance);
@@ -121,13 +124,35 @@ public static class ShaderGlobals
 
     internal static IReadOnlyList<(string name, bool on)> Keywords => s_keywords;
 
-    public static void SetFloat(string name, float value) => SetVector(name, new Vector4(value, 0, 0, 0));
+    public static void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (int i = 0; i < s_vectors.Count; i++)
+            if (s_vectors[i].name == name)
+            {
+                s_vectors.RemoveAt(i);
+                break;
+            }
+        for (int i = 0; i < s_floats.Count; i++)
+            if (s_floats[i].name == name)
+            {
+                s_floats[i] = (name, value);
+                return;
+            }
+        s_floats.Add((name, value));
+    }
 
     public static void SetColor(string name, Color value) => SetVector(name, value);
 
     public static void SetVector(string name, Vector4 value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        for (int i = 0; i < s_floats.Count; i++)
+            if (s_floats[i].name == name)
+            {
+                s_floats.RemoveAt(i);
+                break;
+            }
         for (int i = 0; i < s_vectors.Count; i++)
             if (s_vectors[i].name == name)
             {
@@ -151,9 +176,12 @@ public static class ShaderGlobals
 
     public static float GetFloat(string name) => GetVector(name).x;
 
+    internal static IReadOnlyList<(string name, float value)> Floats => s_floats;
+
     public static Vector4 GetVector(string name)
     {
         foreach (var (n, v) in s_vectors) if (n == name) return v;
+        foreach (var (n, f) in s_floats) if (n == name) return new Vector4(f, 0, 0, 0);
         return default;
     }
 

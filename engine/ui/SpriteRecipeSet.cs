@@ -43,7 +43,8 @@ public sealed class SpriteRecipeSet : IReadsOwnContent
             if (s.shapes.Count == 0) yield return ($"{at}.shapes", "a sprite needs at least one shape");
             for (int k = 0; k < s.shapes.Count; k++)
             {
-                var problem = s.shapes[k]?.Problem() ?? "a shape cannot be null";
+                var shape = s.shapes[k];
+                var problem = shape == null ? "a shape cannot be null" : shape.Problem();
                 if (problem != null) yield return ($"{at}.shapes[{k}]", problem);
             }
         }
