@@ -5,13 +5,6 @@ namespace Game;
 /// <summary>What the game does once a runtime exists, before its first scene loads.</summary>
 public static class GameStartup
 {
-    /// <summary>
-    /// Loads and checks every content file the game reads, so broken content stops the game here with one report;
-    /// then draws the icon atlas, so icon paths resolve from the first scene on.
-    /// </summary>
-    public static void BeforeFirstScene()
-    {
-        StartupContent.CheckAll();
-        Engine.UI.IconAtlas.Build();
-    }
+    /// <summary>Loads and checks every content file the game reads, so broken content stops the game here with one report.</summary>
+    public static void BeforeFirstScene() => StartupContent.CheckAll();
 }

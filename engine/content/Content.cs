@@ -55,6 +55,8 @@ public static class Content
         catch (PhysicsSettingsException e) { problems.Error("content/Project/Physics.json", e.JsonPath, e.Problem); }
         Try(() => _ = m.Project.Tags);
         Try(() => m.Database.Ensure());
+        // icon paths become content before the prefabs that name them load
+        Try(UI.IconAtlas.EnsureBuilt);
         if (m.Root != null)
         {
             CheckInputBindings(m.Root, problems);

@@ -52,48 +52,48 @@ public sealed partial class ParticleSystem : Behaviour
     }
 
     /// <summary>Starts emitting (this system and, with <paramref name="withChildren"/>, the systems below it). Playing systems go on as they are.</summary>
-    public void Play(bool withChildren = true)
-    {
-        ThrowIfDestroyed();
-        if (!withChildren)
-        {
-            PlayThis();
-            return;
-        }
-        var list = TakeList();
-        gameObject.GetComponentsInChildren(false, list);
-        foreach (var s in list) s.PlayThis();
-        GiveBack(list);
-    }
+    public void Play(bool withChildren = true) => Apply(Op.Play, withChildren, ParticleStopBehavior.StopEmitting);
 
     /// <summary>Stops emitting; the live particles finish their lives unless <paramref name="stopBehavior"/> clears them.</summary>
     public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.StopEmitting)
-    {
-        ThrowIfDestroyed();
-        if (!withChildren)
-        {
-            StopThis(stopBehavior);
-            return;
-        }
-        var list = TakeList();
-        gameObject.GetComponentsInChildren(true, list);
-        foreach (var s in list) s.StopThis(stopBehavior);
-        GiveBack(list);
-    }
+        => Apply(Op.Stop, withChildren, stopBehavior);
 
     /// <summary>Removes every live particle (and, with <paramref name="withChildren"/>, those of the systems below).</summary>
-    public void Clear(bool withChildren = true)
+    public void Clear(bool withChildren = true) => Apply(Op.Clear, withChildren, ParticleStopBehavior.StopEmitting);
+
+    private enum Op
+    {
+        Play,
+        Stop,
+        Clear,
+    }
+
+    // this system, or it and every system below it (switched-off ones only for stopping and clearing)
+    private void Apply(Op op, bool withChildren, ParticleStopBehavior behavior)
     {
         ThrowIfDestroyed();
         if (!withChildren)
         {
-            ClearThis();
+            ApplyThis(op, behavior);
             return;
         }
-        var list = TakeList();
-        gameObject.GetComponentsInChildren(true, list);
-        foreach (var s in list) s.ClearThis();
-        GiveBack(list);
+        var list = s_list ?? new List<ParticleSystem>();
+        s_list = null; // a Play that starts another Play below gets its own list
+        list.Clear();
+        gameObject.GetComponentsInChildren(op != Op.Play, list);
+        foreach (var s in list) s.ApplyThis(op, behavior);
+        list.Clear();
+        s_list = list;
+    }
+
+    private void ApplyThis(Op op, ParticleStopBehavior behavior)
+    {
+        switch (op)
+        {
+            case Op.Play: PlayThis(); break;
+            case Op.Stop: StopThis(behavior); break;
+            default: _count = 0; break;
+        }
     }
 
     /// <summary>Emits <paramref name="count"/> particles now from the shape, whether the system plays or not.</summary>
@@ -183,8 +183,6 @@ public sealed partial class ParticleSystem : Behaviour
         if (behavior == ParticleStopBehavior.StopEmittingAndClear) _count = 0;
     }
 
-    private void ClearThis() => _count = 0;
-
     private void Seed()
     {
         ulong seed = useAutoRandomSeed ? Rng.Source.NextUInt() : randomSeed;
@@ -200,20 +198,6 @@ public sealed partial class ParticleSystem : Behaviour
     private uint NextSeed() => _rng.NextUInt();
 
     private static List<ParticleSystem>? s_list;
-
-    private static List<ParticleSystem> TakeList()
-    {
-        var l = s_list ?? new List<ParticleSystem>();
-        s_list = null;
-        l.Clear();
-        return l;
-    }
-
-    private static void GiveBack(List<ParticleSystem> l)
-    {
-        l.Clear();
-        s_list = l;
-    }
 
     internal override void OnEngineEnable()
     {

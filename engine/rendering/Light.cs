@@ -107,13 +107,7 @@ public static class ShaderGlobals
     public static void SetKeyword(string keyword, bool on)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
-        for (int i = 0; i < s_keywords.Count; i++)
-            if (s_keywords[i].name == keyword)
-            {
-                s_keywords[i] = (keyword, on);
-                return;
-            }
-        s_keywords.Add((keyword, on));
+        Put(s_keywords, keyword, on);
     }
 
     public static bool IsKeywordEnabled(string keyword)
@@ -127,19 +121,8 @@ public static class ShaderGlobals
     public static void SetFloat(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        for (int i = 0; i < s_vectors.Count; i++)
-            if (s_vectors[i].name == name)
-            {
-                s_vectors.RemoveAt(i);
-                break;
-            }
-        for (int i = 0; i < s_floats.Count; i++)
-            if (s_floats[i].name == name)
-            {
-                s_floats[i] = (name, value);
-                return;
-            }
-        s_floats.Add((name, value));
+        Drop(s_vectors, name);
+        Put(s_floats, name, value);
     }
 
     public static void SetColor(string name, Color value) => SetVector(name, value);
@@ -147,31 +130,36 @@ public static class ShaderGlobals
     public static void SetVector(string name, Vector4 value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        for (int i = 0; i < s_floats.Count; i++)
-            if (s_floats[i].name == name)
-            {
-                s_floats.RemoveAt(i);
-                break;
-            }
-        for (int i = 0; i < s_vectors.Count; i++)
-            if (s_vectors[i].name == name)
-            {
-                s_vectors[i] = (name, value);
-                return;
-            }
-        s_vectors.Add((name, value));
+        Drop(s_floats, name);
+        Put(s_vectors, name, value);
     }
 
     public static void SetTexture(string name, Texture2D? value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        for (int i = 0; i < s_textures.Count; i++)
-            if (s_textures[i].name == name)
+        Put(s_textures, name, value);
+    }
+
+    // replaces the value under the name, or adds it at the end (first-set order is push order)
+    private static void Put<T>(List<(string name, T value)> list, string name, T value)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].name == name)
             {
-                s_textures[i] = (name, value);
+                list[i] = (name, value);
                 return;
             }
-        s_textures.Add((name, value));
+        list.Add((name, value));
+    }
+
+    private static void Drop<T>(List<(string name, T value)> list, string name)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].name == name)
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     public static float GetFloat(string name) => GetVector(name).x;

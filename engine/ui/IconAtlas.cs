@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// content path its recipe names ("Icons/Items/Coin"): through <see cref="GetSprite"/>, or
 /// <c>Content.Load&lt;Sprite&gt;(path)</c> once the atlas is built (each path is registered as a content builder),
 /// so item and HUD icon paths resolve to sprites an <see cref="Image"/> shows. The texture is registered with
-/// <see cref="UiTextures"/> under <see cref="TextureKey"/>. Built once per runtime, on the first request.
+/// <see cref="UiTextures"/> under <see cref="TextureKey"/>. Built once per runtime: by the start-up content check
+/// (<see cref="Content.ValidateAll"/>), or on the first request.
 /// </summary>
 public static class IconAtlas
 {
@@ -188,7 +189,8 @@ public static class IconAtlas
         problems.ThrowIfErrors("The icon recipes have problems");
     }
 
-    private static void EnsureBuilt()
+    /// <summary>Builds the atlas unless this runtime already has one (the start-up content check calls it, so icon paths resolve from the first scene on).</summary>
+    public static void EnsureBuilt()
     {
         if (s_sprites != null) return;
         if (EngineRuntime.Current == null)

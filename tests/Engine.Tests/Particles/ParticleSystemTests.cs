@@ -1,4 +1,6 @@
 using Engine.Particles;
+using Engine.Tests.ContentLoading;
+using Engine.UI;
 using static Engine.Tests.Particles.ParticleFixture;
 
 namespace Engine.Tests.Particles;
@@ -422,5 +424,45 @@ public class ParticleSystemTests
         Assert.True(ps.isPlaying);
         rt.StepSeconds(0.5f, Dt);
         Assert.Equal(first.randomSeed, Snapshot(ps)[0].randomSeed);
+    }
+
+    [Fact]
+    public void An_effect_prefab_authors_its_system_and_each_copy_plays_on_its_own()
+    {
+        using var folder = new ContentFolder()
+            .Write("Project/Physics.json", ContentFolder.Physics)
+            .Write("Sprites/Effects.json", """
+                { "size": 16, "sprites": [ { "path": "Effects/Drop", "shapes": [ { "shape": "Circle", "center": [8, 8], "radius": 6 } ] } ] }
+                """)
+            .Write("Prefabs/Sparks.json", """
+                { "name": "Sparks", "components": [ { "$type": "ParticleSystem", "useAutoRandomSeed": false, "randomSeed": 9,
+                    "main": { "duration": 0.5, "loop": false, "startLifetime": [2, 2], "startSize": [0.1, 0.2], "startColorMin": "#FF8000FF",
+                              "simulationSpace": "World", "gravityModifier": 0.5 },
+                    "emission": { "rateOverTime": 0, "bursts": [ { "time": 0, "minCount": 6, "maxCount": 6, "cycles": 1, "interval": 0.01, "probability": 1 } ] },
+                    "shape": { "shapeType": "Sphere", "radius": 0.2 },
+                    "render": { "renderMode": "Stretched", "blend": "Additive", "sprite": "Effects/Drop" } } ] }
+                """);
+        using var rt = folder.Start();
+        Content.ValidateAll();   // builds the icon atlas first, so the sprite path resolves
+        var template = Content.Load<GameObject>("Prefabs/Sparks");
+        var a = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        var b = EngineObject.Instantiate(template, new Vector3(5, 0, 0), Quaternion.identity).GetComponent<ParticleSystem>()!;
+        Assert.Equal(ParticleRenderMode.Stretched, a.render.renderMode);
+        Assert.Same(IconAtlas.GetSprite("Effects/Drop"), a.render.sprite);
+        Assert.NotSame(a.main, b.main);
+        Assert.NotSame(a.emission.bursts, b.emission.bursts);
+        b.main.startSize = new FloatRange(1f, 1f);
+
+        rt.Step(Dt);
+        Assert.Equal(6, a.particleCount);
+        Assert.Equal(6, b.particleCount);
+        var pa = Snapshot(a);
+        var pb = Snapshot(b);
+        Assert.Equal(pa[0].randomSeed, pb[0].randomSeed);
+        Assert.Equal(new Vector3(5, 0, 0), pb[0].position - pa[0].position);
+        Assert.InRange(pa[0].startSize, 0.1f, 0.2f);
+        Assert.Equal(1f, pb[0].startSize);
+        Assert.Equal(new FloatRange(0.1f, 0.2f), template.GetComponent<ParticleSystem>()!.main.startSize);   // the template is untouched
+        Assert.Equal(0, template.GetComponent<ParticleSystem>()!.particleCount);
     }
 }
