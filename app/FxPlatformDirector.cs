@@ -26,7 +26,7 @@ public sealed class FxPlatformDirector : ScriptBehaviour
         if (numbers != null && Time.time >= _nextSpawn)
         {
             _nextSpawn = Time.time + spawnInterval;
-            var at = numbers.transform.position + new Vector3(Rng.Range(-0.7f, 0.7f), 1.85f, Rng.Range(-0.2f, 0.2f));
+            var at = numbers.transform.position + new Vector3(Rng.Range(-0.7f, 0.7f), 2.1f, Rng.Range(-0.2f, 0.2f));
             if (_spawned++ % 5 == 4) numbers.Spawn("Critical!", at, new Color(1f, 0.85f, 0.2f), 34f);
             else numbers.Spawn(Rng.Range(3, 48), at, _spawned % 2 == 0 ? Color.white : new Color(1f, 0.3f, 0.25f), 28f);
         }

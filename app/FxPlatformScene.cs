@@ -107,8 +107,8 @@ public sealed class FxPlatformScene : ISceneBuilder
         go.transform.rotation = Quaternion.Euler(-60, 0, 0);
         var ps = go.AddComponent<ParticleSystem>();
         var m = ps.main;
-        m.duration = 0.9f;
-        m.startLifetime = new FloatRange(0.5f, 1.1f);
+        m.duration = 0.6f;
+        m.startLifetime = new FloatRange(0.7f, 1.3f);
         m.startSpeed = new FloatRange(3f, 6.5f);
         m.startSize = new FloatRange(0.06f, 0.1f);
         m.startColorMin = new Color(1f, 0.75f, 0.3f);
