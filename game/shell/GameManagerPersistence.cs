@@ -77,7 +77,7 @@ public sealed partial class GameManager
         if (profile == null) return;
         try
         {
-            var bytes = Utf8.GetBytes(ProfileSaveFormat.Write(profile, ProfileVersion));
+            var bytes = ProfileSaveFormat.WriteUtf8(profile, ProfileVersion);
             WriteThroughNext(bytes);
         }
         catch (Exception e)
