@@ -20,6 +20,11 @@ public sealed class CommandLine
     public const string Usage =
         "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT] [--measure-frames N]";
 
+    private static int FrameCount(string flag, string v)
+        => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new ArgumentException($"{flag} takes a whole number of frames above zero, not '{v}'.");
+
     /// <summary>Parses the flags; a bad or unknown flag is an <see cref="ArgumentException"/> with a clear message.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -37,14 +42,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new ArgumentException($"--frames takes a whole number of frames above zero, not '{v}'.");
-                    c.Frames = n;
-                    break;
-                }
+                case "--frames": c.Frames = FrameCount(a, Value()); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--seed":
@@ -56,14 +54,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--scene": c.Scene = Value(); break;
-                case "--measure-frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new ArgumentException($"--measure-frames takes a whole number of frames above zero, not '{v}'.");
-                    c.MeasureFrames = n;
-                    break;
-                }
+                case "--measure-frames": c.MeasureFrames = FrameCount(a, Value()); break;
                 case "--bake-navmesh":
                     c.BakeNavMeshPrefab = Value();
                     c.BakeNavMeshOut = Value();

@@ -23,20 +23,14 @@ public static class ProfileSaveFormat
     /// repaired are logged and stay as they were in memory. Besides the repairs, only the version and the hash change.
     /// </summary>
     public static string Write(LocalPlayerProfile<CharacterProfile> profile, int version = ProfileVersion)
-    {
-        ArgumentNullException.ThrowIfNull(profile);
-        if (!IsSupportedProfileVersion(version)) throw SaveHash.Unsupported(version);
-        profile.EnsureDefaults();
-        profile.version = version;
-        profile.hash = "";
-        string hash = "";
-        var text = SavedRecords.ToJson(profile, nameof(profile.hash), () => hash = profile.GetHashCodeWithVersion(version));
-        profile.hash = hash;
-        return text;
-    }
+        => Stamped(profile, version, static (p, stamp) => SavedRecords.ToJson(p, nameof(p.hash), stamp));
 
     /// <summary>The same as <see cref="Write"/>, as the UTF-8 bytes of the file (no text in between).</summary>
     public static byte[] WriteUtf8(LocalPlayerProfile<CharacterProfile> profile, int version = ProfileVersion)
+        => Stamped(profile, version, static (p, stamp) => SavedRecords.ToUtf8(p, nameof(p.hash), stamp));
+
+    /// <summary>Repairs and stamps the profile around one write; the write calls the stamp once, when the text holds its values.</summary>
+    private static T Stamped<T>(LocalPlayerProfile<CharacterProfile> profile, int version, Func<LocalPlayerProfile<CharacterProfile>, Func<string>, T> write)
     {
         ArgumentNullException.ThrowIfNull(profile);
         if (!IsSupportedProfileVersion(version)) throw SaveHash.Unsupported(version);
@@ -44,9 +38,9 @@ public static class ProfileSaveFormat
         profile.version = version;
         profile.hash = "";
         string hash = "";
-        var bytes = SavedRecords.ToUtf8(profile, nameof(profile.hash), () => hash = profile.GetHashCodeWithVersion(version));
+        var written = write(profile, () => hash = profile.GetHashCodeWithVersion(version));
         profile.hash = hash;
-        return bytes;
+        return written;
     }
 
     /// <summary>Reads a save text; malformed text or a corrupt map raises <see cref="System.Text.Json.JsonException"/>.</summary>
