@@ -43,6 +43,15 @@ public class NavigationBench
         return _surface.navMeshData!.walkableCellCount;
     }
 
+    /// <summary>The bake and the first path query after it, which builds what the queries keep (regions, parts).</summary>
+    [Benchmark]
+    public int NavBakeAndFirstPath()
+    {
+        _surface.BuildNavMesh();
+        NavMesh.CalculatePath(_from[0], _to[0], NavMesh.AllAreas, _path);
+        return _path.cornerCount;
+    }
+
     [Benchmark]
     public int NavPaths1000()
     {
