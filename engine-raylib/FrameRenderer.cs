@@ -27,6 +27,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     private readonly TextureCache _textures = new();
     private readonly RenderTargets _targets = new();
     private readonly UiRenderer _ui;
+    private readonly FrameEffects _effects;
     private Raylib_cs.Material _material;
     private readonly Engine.Material _defaultMaterial = new() { name = "Default" };
     private readonly Raylib_cs.Texture2D _white;
@@ -50,6 +51,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     {
         _shaders = new ShaderCache(contentRoot);
         _ui = new UiRenderer(contentRoot, _textures);
+        _effects = new FrameEffects(_textures, _ui);
         _material = RL.LoadMaterialDefault();
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shaders.Get(Engine.Material.LitShader);
@@ -98,6 +100,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         if (world != null) DrawTexts(world);
+        _effects.DrawScreen(world);
 
         // the UI over everything: canvases in sort order, as the UI layer laid them out this frame
         if (rt.FindModule<Engine.UI.UiModule>() is { } ui) _ui.Draw(ui.DrawList, frame);
@@ -142,6 +145,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         try
         {
             foreach (var d in _opaque) Draw(d, frame);
+            _effects.DrawSurfaces(cam, world, _planes, frame);
             if (_transparent.Count > 0)
             {
                 RL.BeginBlendMode(BlendMode.Alpha);
@@ -150,6 +154,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
                 Rlgl.EnableDepthMask();
                 RL.EndBlendMode();
             }
+            _effects.DrawTransparent(cam, world, _planes, frame);
         }
         finally
         {
@@ -200,7 +205,10 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         _material.Shader = shader.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        var block = d.renderer.PropertyBlock;
+        if (block != null) FrameEffects.PushBlock(shader, block);
         RL.DrawMesh(part, _material, ToRaylibReflected(d.renderer.transform.localToWorldMatrix));
+        if (block != null) FrameEffects.RestoreBlock(shader, d.material, block);
     }
 
     private void SetMaterialUniforms(ShaderEntry s, Engine.Material m)
@@ -268,6 +276,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     {
         ShaderGlobals.SetFloat("_UnscaledTime", Time.unscaledTime);
         ShaderGlobals.SetFloat("_UnscaledDeltaTime", Time.unscaledDeltaTime);
+        FrameEffects.PushGlobals(_shaders.all);
         foreach (var s in _shaders.all)
         {
             foreach (var (name, v) in ShaderGlobals.Vectors) s.SetVec4(name, v);

@@ -20,6 +20,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly string _contentRoot;
     private readonly TextureCache _textures;
     private readonly Dictionary<string, FontFace> _faces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFace?> _boldFaces = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingTextures = new(StringComparer.Ordinal);
     private readonly ScissorState _scissor = new();
 
@@ -128,6 +129,17 @@ internal sealed class UiRenderer : IDisposable
         if (g.spriteTexture == null || !TryTexture(g.spriteTexture, frame, out var tex)) return;
         var dest = new Rectangle(g.top.x, g.top.y, g.advance, g.baseline.y - g.top.y);
         RL.DrawTexturePro(tex, Source(g.spriteUv, tex), dest, NVector2.Zero, rotation, color);
+    }
+
+    /// <summary>The face of a UI font rasterised at the nearest atlas size at or above the pixel height (world texts use it too).</summary>
+    internal bool TryFont(string? font, bool bold, float pixelHeight, out Font result)
+    {
+        font = string.IsNullOrEmpty(font) ? Fonts.Default : font;
+        FontFace? face;
+        if (!bold) face = Face(font, false);
+        else if (!_boldFaces.TryGetValue(font, out face)) _boldFaces[font] = face = Face(font, true); // no "-Bold" key string per call
+        result = face?.Nearest(pixelHeight) ?? default;
+        return face != null;
     }
 
     private FontFace? Face(string font, bool bold)

@@ -47,6 +47,7 @@ public static class WindowHost
             var input = new RaylibInput(ContentFolder.LoadBindings(content));
             renderer = new FrameRenderer(content);
             var pacing = new FramePacing();
+            var cursor = new CursorHost();
             try
             {
                 beforeScene?.Invoke(rt);
@@ -75,6 +76,7 @@ public static class WindowHost
 
                 input.Poll(rt);
                 rt.Step(RL.GetFrameTime(), renderer);
+                cursor.Apply();
                 audio.Pump(rt);
 
                 bool last = frames > 0 && rt.FrameCount >= frames;

@@ -14,6 +14,8 @@ uniform float _Highlighted;           // 0..1: how far the surface glows toward 
 uniform vec4 _HighlightColor;
 #endif
 uniform int _DITHER;                 // keyword: dithered alpha instead of blending
+uniform int DITHERING_ON;            // global keyword: surfaces near the camera dither away
+uniform float _DitherDistance;       // metres: nearer than this a surface is partly gone, the nearer the more
 
 uniform vec3 _SunDirection;          // the way the sunlight travels
 uniform vec4 _SunColor;              // colour times intensity; black when there is no sun
@@ -51,6 +53,12 @@ void main()
     {
         if (alpha < bayer4(gl_FragCoord.xy)) discard;
         alpha = 1.0;
+    }
+
+    if (DITHERING_ON == 1)
+    {
+        float keep = clamp(length(fragPosition - _CameraPosition) / max(_DitherDistance, 1e-3), 0.0, 1.0);
+        if (keep < bayer4(gl_FragCoord.xy)) discard;
     }
 
     vec3 n = normalize(fragNormal);

@@ -12,6 +12,7 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec4 _MainTex_ST;   // tiling xy, offset zw
+uniform float _UVSet;       // colour variant: moves the lookup by whole tiles along u (a strip of variants, one tile each)
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
@@ -21,7 +22,7 @@ out vec3 fragNormal;
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragTexCoord = (vertexTexCoord + vec2(_UVSet, 0.0)) * _MainTex_ST.xy + _MainTex_ST.zw;
     fragColor = vertexColor;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     gl_Position = mvp * vec4(vertexPosition, 1.0);

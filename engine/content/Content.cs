@@ -38,7 +38,7 @@ public static class Content
 
     /// <summary>
     /// Loads everything authored: the project tables (physics, tags, input bindings), the font metrics, the content
-    /// tables, every prefab, level and behaviour tree, and any other file whose root names its "$type" or a value
+    /// tables, every prefab, level, behaviour tree and icon recipe file, and any other file whose root names its "$type" or a value
     /// factory ("$material"); all other files must at least be valid JSON. Throws one <see cref="ContentLoadException"/>
     /// listing every problem with its file and JSON path. The game calls this before its first scene.
     /// </summary>
@@ -55,6 +55,8 @@ public static class Content
         catch (PhysicsSettingsException e) { problems.Error("content/Project/Physics.json", e.JsonPath, e.Problem); }
         Try(() => _ = m.Project.Tags);
         Try(() => m.Database.Ensure());
+        // icon paths become content before the prefabs that name them load
+        Try(UI.IconAtlas.EnsureBuilt);
         if (m.Root != null)
         {
             CheckInputBindings(m.Root, problems);
@@ -69,6 +71,11 @@ public static class Content
                 if (path.StartsWith("BehaviorTrees/", StringComparison.Ordinal))
                 {
                     Try(() => m.Load(path, typeof(Trees.BehaviorTreeAsset)));
+                    continue;
+                }
+                if (path.StartsWith(UI.IconAtlas.RecipeFolder, StringComparison.Ordinal))
+                {
+                    Try(() => m.Load(path, typeof(UI.SpriteRecipeSet)));
                     continue;
                 }
                 if (Audio.AudioContent.TypeOf(path) is { } audioType)

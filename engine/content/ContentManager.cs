@@ -156,6 +156,10 @@ internal sealed class ContentManager : EngineModule
         return _files!.Contains(path);
     }
 
+    /// <summary>True when a C# builder (not a file) serves the path.</summary>
+    internal bool IsBuilderOf(string rawPath) =>
+        ContentPath.TryNormalize(rawPath, out var path, out _) && _builders.ContainsKey(path);
+
     public bool Exists(string rawPath)
     {
         if (!ContentPath.TryNormalize(rawPath, out var path, out _)) return false;

@@ -23,7 +23,10 @@ public abstract class EngineModule
     protected internal virtual void Animators() { }
     protected internal virtual void Navigation() { }
 
-    /// <summary>After LateUpdate.</summary>
+    /// <summary>Right after LateUpdate, in scaled time: particles, particle texts, decals, light flashes.</summary>
+    protected internal virtual void Effects() { }
+
+    /// <summary>After LateUpdate and the effects.</summary>
     protected internal virtual void LateUiLayout() { }
     protected internal virtual void Audio() { }
 

@@ -241,8 +241,9 @@ public sealed class EngineRuntime : IDisposable
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.Animators());
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.Navigation());
 
-        // 12. LateUpdate, 13. layout again, 14. audio
+        // 12. LateUpdate, then the effects it placed, 13. layout again, 14. audio
         Passes.Run(Passes.LateUpdate, static s => s.CallLateUpdate());
+        foreach (var m in _moduleSnapshot) Guard(m, static x => x.Effects());
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.LateUiLayout());
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.Audio());
 

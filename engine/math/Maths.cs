@@ -250,6 +250,46 @@ public static class Maths
         return Clamp01((n + 1f) * 0.5f);
     }
 
+    /// <summary>
+    /// Two-dimensional improved gradient noise, about −1..1 (0 at integer lattice points), over the reference
+    /// permutation table with its first entry repeated at the end, fade 6t⁵ − 15t⁴ + 10t³ and the four diagonal
+    /// gradients: hash bit 0 picks +x or −x, bit 1 picks +y or −y. Unlike <see cref="PerlinNoise"/> (the 3-D
+    /// noise's z = 0 slice, 0..1) this is the plane's own noise; <see cref="FractalNoise"/> sums it.
+    /// </summary>
+    public static float ImprovedNoise(float x, float y)
+    {
+        float fx = MathF.Floor(x), fy = MathF.Floor(y);
+        int xi = (int)fx & 255, yi = (int)fy & 255;
+        float xf = x - fx, yf = y - fy;
+        float u = Fade(xf), v = Fade(yf);
+        int a = (Perm257(xi) + yi) & 255, b = (Perm257(xi + 1) + yi) & 255;
+        return LerpUnclamped(
+            LerpUnclamped(Grad2(Perm257(a), xf, yf), Grad2(Perm257(b), xf - 1f, yf), u),
+            LerpUnclamped(Grad2(Perm257(a + 1), xf, yf - 1f), Grad2(Perm257(b + 1), xf - 1f, yf - 1f), u),
+            v);
+    }
+
+    /// <summary>
+    /// Fractal sum of <see cref="ImprovedNoise"/>: octave i adds gain^(i+1) × noise(lacunarity^i × p), so with the
+    /// defaults it is Σ 0.5 × 0.5^i × noise(2^i p), about −1..1. No octaves give 0.
+    /// </summary>
+    public static float FractalNoise(Vector2 p, int octaves, float lacunarity = 2f, float gain = 0.5f)
+    {
+        float sum = 0f, amplitude = gain, frequency = 1f;
+        for (int i = 0; i < octaves; i++)
+        {
+            sum += amplitude * ImprovedNoise(p.x * frequency, p.y * frequency);
+            frequency *= lacunarity;
+            amplitude *= gain;
+        }
+        return sum;
+    }
+
+    // the 257-entry table: the reference permutation with its first entry again at index 256
+    private static int Perm257(int i) => Permutation[i & 255];
+
+    private static float Grad2(int hash, float x, float y) => ((hash & 1) != 0 ? x : -x) + ((hash & 2) != 0 ? y : -y);
+
     private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
 
     // Gradient along one of the 12 cube-edge directions, evaluated at z = 0.

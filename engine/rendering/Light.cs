@@ -68,48 +68,108 @@ public static class RenderSettings
 
 /// <summary>
 /// Values every shader sees, set once and pushed to each registered shader once per frame by the
-/// host ("_UnscaledTime" and "_UnscaledDeltaTime" come from the host itself).
+/// host ("_UnscaledTime" and "_UnscaledDeltaTime" come from the host itself). Global keywords reach every
+/// shader as int uniforms of the keyword's name (1 on, 0 off): "DITHERING_ON" makes lit surfaces nearer
+/// than "_DitherDistance" metres to the camera dither away, the nearer the more.
 /// </summary>
 public static class ShaderGlobals
 {
+    public const string DitheringKeyword = "DITHERING_ON";
+    public const string DitherDistance = "_DitherDistance";
+    public const float DefaultDitherDistance = 2.5f;
+
     private static readonly List<(string name, Vector4 value)> s_vectors = new();
+    // floats apart from vectors: a float uniform only takes a float
+    private static readonly List<(string name, float value)> s_floats = new();
     private static readonly List<(string name, Texture2D? value)> s_textures = new();
+    // every keyword ever set, so one switched off is pushed as 0
+    private static readonly List<(string name, bool on)> s_keywords = new();
 
-    static ShaderGlobals() => StaticState.Register(() => { s_vectors.Clear(); s_textures.Clear(); });
+    static ShaderGlobals()
+    {
+        Reset();
+        StaticState.Register(Reset);
+    }
 
-    public static void SetFloat(string name, float value) => SetVector(name, new Vector4(value, 0, 0, 0));
+    private static void Reset()
+    {
+        s_vectors.Clear();
+        s_floats.Clear();
+        s_textures.Clear();
+        s_keywords.Clear();
+        SetFloat(DitherDistance, DefaultDitherDistance);
+    }
+
+    public static void EnableKeyword(string keyword) => SetKeyword(keyword, true);
+
+    public static void DisableKeyword(string keyword) => SetKeyword(keyword, false);
+
+    public static void SetKeyword(string keyword, bool on)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
+        Put(s_keywords, keyword, on);
+    }
+
+    public static bool IsKeywordEnabled(string keyword)
+    {
+        foreach (var (n, on) in s_keywords) if (n == keyword) return on;
+        return false;
+    }
+
+    internal static IReadOnlyList<(string name, bool on)> Keywords => s_keywords;
+
+    public static void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Drop(s_vectors, name);
+        Put(s_floats, name, value);
+    }
 
     public static void SetColor(string name, Color value) => SetVector(name, value);
 
     public static void SetVector(string name, Vector4 value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        for (int i = 0; i < s_vectors.Count; i++)
-            if (s_vectors[i].name == name)
-            {
-                s_vectors[i] = (name, value);
-                return;
-            }
-        s_vectors.Add((name, value));
+        Drop(s_floats, name);
+        Put(s_vectors, name, value);
     }
 
     public static void SetTexture(string name, Texture2D? value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        for (int i = 0; i < s_textures.Count; i++)
-            if (s_textures[i].name == name)
+        Put(s_textures, name, value);
+    }
+
+    // replaces the value under the name, or adds it at the end (first-set order is push order)
+    private static void Put<T>(List<(string name, T value)> list, string name, T value)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].name == name)
             {
-                s_textures[i] = (name, value);
+                list[i] = (name, value);
                 return;
             }
-        s_textures.Add((name, value));
+        list.Add((name, value));
+    }
+
+    private static void Drop<T>(List<(string name, T value)> list, string name)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].name == name)
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     public static float GetFloat(string name) => GetVector(name).x;
 
+    internal static IReadOnlyList<(string name, float value)> Floats => s_floats;
+
     public static Vector4 GetVector(string name)
     {
         foreach (var (n, v) in s_vectors) if (n == name) return v;
+        foreach (var (n, f) in s_floats) if (n == name) return new Vector4(f, 0, 0, 0);
         return default;
     }
 

@@ -9,6 +9,8 @@ namespace Engine;
 public sealed class Material : EngineObject
 {
     public const string LitShader = "Lit";
+    /// <summary>The unlit world-space bar (content/Shaders/bar.vs, bar.fs): "_Fill", "_FillMax", "_TotalAlpha", "_BackColor".</summary>
+    public const string BarShader = "Bar";
     public const int GeometryQueue = 2000;
     public const int TransparentQueue = 3000;
 

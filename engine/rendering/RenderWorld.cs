@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// What there is to draw in one runtime: the active cameras, lights, mesh renderers and screen
-/// texts, in the order they were switched on. Kept by the components themselves, so the host never
-/// searches the scene per frame.
+/// What there is to draw in one runtime: the active cameras, lights, mesh renderers, screen texts,
+/// decals, light flashes, lines and world texts, in the order they were switched on. Kept by the components
+/// themselves, so the host never searches the scene per frame. Decal lifetimes and light flashes step in the
+/// effects phase.
 /// </summary>
 internal sealed class RenderWorld : EngineModule
 {
@@ -11,6 +12,12 @@ internal sealed class RenderWorld : EngineModule
     internal readonly List<Light> lights = new();
     internal readonly List<MeshRenderer> renderers = new();
     internal readonly List<ScreenText> texts = new();
+    internal readonly List<Decal> decals = new();
+    internal readonly List<LightFlash> flashes = new();
+    internal readonly List<LineRenderer> lines = new();
+    internal readonly List<WorldText> worldTexts = new();
+    private readonly List<Decal> _stepDecals = new();
+    private readonly List<LightFlash> _stepFlashes = new();
 
     internal static RenderWorld? Of(EngineRuntime? rt) => rt?.GetModule<RenderWorld>();
 
@@ -30,12 +37,28 @@ internal sealed class RenderWorld : EngineModule
         if (w != null) list(w).Remove(item);
     }
 
+    protected internal override void Effects()
+    {
+        float dt = Time.deltaTime;
+        // copies: a flash or decal that ends switches itself off, which takes it off its list
+        _stepFlashes.Clear();
+        _stepFlashes.AddRange(flashes);
+        foreach (var f in _stepFlashes) f.Step(dt);
+        _stepDecals.Clear();
+        _stepDecals.AddRange(decals);
+        foreach (var d in _stepDecals) d.Step(dt);
+    }
+
     protected internal override void Shutdown()
     {
         cameras.Clear();
         lights.Clear();
         renderers.Clear();
         texts.Clear();
+        decals.Clear();
+        flashes.Clear();
+        lines.Clear();
+        worldTexts.Clear();
     }
 }
 

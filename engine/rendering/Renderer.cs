@@ -4,7 +4,7 @@ namespace Engine;
 /// Base of everything that draws. Bounds are in world space; a renderer without geometry has a
 /// zero-size box at its object's position.
 /// </summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     internal bool enabledFlag = true;
 

@@ -173,6 +173,10 @@ public static class TweenExtensions
 
     public static Tween TweenValue(this ProgressBar p, float end, float duration)
         => Tweens.To(() => p.value, v => p.value = v, end, duration).SetTarget(p);
+
+    /// <summary>Glides the source's volume to <paramref name="end"/> (scaled time unless the tween is set unscaled).</summary>
+    public static Tween TweenVolume(this Audio.AudioSource s, float end, float duration)
+        => Tweens.To(() => s.volume, v => s.volume = v, end, duration).SetTarget(s);
 }
 
 /// <summary>

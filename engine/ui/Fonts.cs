@@ -7,9 +7,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// Reads the few TrueType tables text layout needs: head (units per em), hhea (ascent, descent,
-/// line gap, metric count), hmtx (advances) and cmap (code point to glyph, formats 4 and 12).
+/// line gap, metric count), hmtx (advances) and cmap (code point to glyph, formats 4 and 12); glyph
+/// outlines (glyf, loca) for the icon rasteriser are in TrueTypeReader.Outlines.cs.
 /// </summary>
-public sealed class TrueTypeReader
+public sealed partial class TrueTypeReader
 {
     private readonly byte[] _data;
     private readonly Dictionary<string, (int Offset, int Length)> _tables = new(StringComparer.Ordinal);

@@ -6,7 +6,56 @@ namespace Engine.UI;
 /// </summary>
 public class Label : Graphic
 {
-    public string text = "";
+    [Authored("text")] private string _text = "";
+
+    // characters given by SetCharacters: shown as plain text, laid out again only when they change
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
+    private bool _useChars;
+    private int _charsVersion;
+    private string? _charsText;
+    private TextRun? _charsRun;
+
+    /// <summary>
+    /// The text shown. After <see cref="SetCharacters(ReadOnlySpan{char})"/> this reads the buffer's characters
+    /// (made into a string when read); setting it goes back to string text.
+    /// </summary>
+    public string text
+    {
+        get => _useChars ? _charsText ??= new string(_chars, 0, _charCount) : _text;
+        set
+        {
+            _text = value ?? "";
+            _useChars = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows these characters as plain text (no markup), copied into the label's own buffer: a caller that
+    /// writes a reused buffer each frame (a clock) allocates nothing, and the label lays out again only when
+    /// the characters differ from what it shows.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> chars)
+    {
+        if (_useChars && chars.SequenceEqual(_chars.AsSpan(0, _charCount))) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _useChars = true;
+        _charsText = null;
+        _charsVersion++;
+    }
+
+    /// <summary>Shows the first <paramref name="length"/> characters of <paramref name="buffer"/>; see <see cref="SetCharacters(ReadOnlySpan{char})"/>.</summary>
+    public void SetCharacters(char[] buffer, int length)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        SetCharacters(buffer.AsSpan(0, Math.Clamp(length, 0, buffer.Length)));
+    }
+
+    /// <summary>True while the label shows characters from <see cref="SetCharacters(ReadOnlySpan{char})"/>.</summary>
+    public bool showsCharacters => _useChars;
+
     public bool richText = true;
     public string font = Fonts.Default;
     public float fontSize = 32f;
@@ -23,6 +72,8 @@ public class Label : Graphic
     private readonly TextLayoutResult _layout = new();
     private readonly List<TextRun> _runs = new();
     private string? _laidText;
+    private bool _laidChars;
+    private int _laidCharsVersion;
     private bool _laidRich, _laidWrap;
     private string? _laidFont;
     private float _laidSize = -1, _laidWidth = -1, _laidHeight = -1, _laidSpacing = -1;
@@ -31,7 +82,7 @@ public class Label : Graphic
     private Color _laidColor;
 
     /// <summary>The text without markup, as a player reads it.</summary>
-    public string PlainText => richText ? RichText.PlainText(text) : text ?? "";
+    public string PlainText => _useChars ? text : richText ? RichText.PlainText(_text) : _text;
 
     public IReadOnlyList<TextRun> Runs
     {
@@ -47,17 +98,28 @@ public class Label : Graphic
 
     private TextLayoutResult LayoutFor(float width, float height, bool doWrap)
     {
-        if (ReferenceEquals(_laidText, text) && _laidRich == richText && _laidFont == font && _laidSize == fontSize
+        bool sameText = _useChars ? _laidChars && _laidCharsVersion == _charsVersion : !_laidChars && ReferenceEquals(_laidText, _text);
+        if (sameText && _laidRich == richText && _laidFont == font && _laidSize == fontSize
             && _laidWidth == width && _laidHeight == height && _laidWrap == doWrap && _laidAlign == alignment
             && _laidOverflow == overflow && _laidSpacing == lineSpacing && _laidColor == color)
             return _layout;
         var metrics = Fonts.Get(font);
-        if (richText) RichText.Parse(text, fontSize, Color.white, _runs);
+        if (_useChars)
+        {
+            _runs.Clear();
+            var run = _charsRun ??= new TextRun();
+            run.color = Color.white;
+            run.size = fontSize;
+            run.chars = _chars;
+            run.charCount = _charCount;
+            if (_charCount > 0) _runs.Add(run);
+        }
+        else if (richText) RichText.Parse(_text, fontSize, Color.white, _runs);
         else
         {
             _runs.Clear();
-            if (!string.IsNullOrEmpty(text))
-                _runs.Add(new TextRun { text = text.Replace("\r\n", "\n"), color = Color.white, size = fontSize });
+            if (!string.IsNullOrEmpty(_text))
+                _runs.Add(new TextRun { text = _text.Replace("\r\n", "\n"), color = Color.white, size = fontSize });
         }
         var settings = new TextSettings
         {
@@ -65,7 +127,7 @@ public class Label : Graphic
             overflow = overflow, lineSpacing = lineSpacing,
         };
         TextLayout.Layout(_runs, settings, _layout);
-        _laidText = text; _laidRich = richText; _laidFont = font; _laidSize = fontSize; _laidWidth = width;
+        _laidText = _text; _laidChars = _useChars; _laidCharsVersion = _charsVersion; _laidRich = richText; _laidFont = font; _laidSize = fontSize; _laidWidth = width;
         _laidHeight = height; _laidWrap = doWrap; _laidAlign = alignment; _laidOverflow = overflow;
         _laidSpacing = lineSpacing; _laidColor = color;
         return _layout;

@@ -16,7 +16,14 @@ public sealed class TextRun
     public string? link;
     public int spriteIndex = -1;
 
+    // a label's character buffer standing in for text (no string made); see Label.SetCharacters
+    internal char[]? chars;
+    internal int charCount;
+
     public bool IsSprite => spriteIndex >= 0;
+
+    /// <summary>The run's characters: its buffer when it has one, else its text.</summary>
+    internal ReadOnlySpan<char> Chars => chars != null ? chars.AsSpan(0, charCount) : text.AsSpan();
 
     public override string ToString() => IsSprite ? $"[sprite {spriteIndex}]" : text;
 }

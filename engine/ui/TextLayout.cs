@@ -92,7 +92,9 @@ public static class TextLayout
         float penX = 0;
         int lineStart = 0;
         int lastBreak = -1; // index of the glyph after the last space on this line
-        var lineStarts = new List<int> { 0 };
+        var lineStarts = t_lineStarts ??= new List<int>();
+        lineStarts.Clear();
+        lineStarts.Add(0);
         for (int r = 0; r < runs.Count; r++)
         {
             var run = runs[r];
@@ -101,7 +103,7 @@ public static class TextLayout
                 AddGlyph(-1, run.size, run, r, run.spriteIndex);
                 continue;
             }
-            var t = run.text;
+            var t = run.Chars;
             for (int i = 0; i < t.Length; i++)
             {
                 int cp = t[i];
@@ -164,7 +166,7 @@ public static class TextLayout
         int lineCount = line + 1;
         float top = 0, maxWidth = 0;
         float baseSizeFallback = runs.Count > 0 ? runs[^1].size : 0;
-        var lineAscent = new float[lineCount];
+        var lineAscent = Scratch(ref t_lineAscent, lineCount);
         for (int l = 0; l < lineCount; l++)
         {
             int a = lineStarts[l], b = l + 1 < lineCount ? lineStarts[l + 1] : g.Count;
@@ -205,8 +207,8 @@ public static class TextLayout
         float blockHeight = shown > 0 ? result.lines[shown - 1].Top + result.lines[shown - 1].Height : 0;
         float dy = row == 0 ? 0 : row == 1 ? (s.boxHeight - blockHeight) * 0.5f : s.boxHeight - blockHeight;
         // widths first: shifting glyphs while measuring would move every later glyph of the line by less
-        var lineWidths = new float[result.lines.Count];
-        for (int l = 0; l < lineWidths.Length; l++) lineWidths[l] = LineWidth(g, l);
+        var lineWidths = Scratch(ref t_lineWidths, result.lines.Count);
+        for (int l = 0; l < result.lines.Count; l++) lineWidths[l] = LineWidth(g, l);
         for (int k = 0; k < g.Count; k++)
         {
             var gb = g[k];
@@ -234,6 +236,17 @@ public static class TextLayout
             result.links.Add(new LinkRect(link, new Rect(x0, ln.Top + dy, x1 - x0, ln.Height)));
             k = j + 1;
         }
+    }
+
+    // per-thread scratch, so laying out the same text again allocates nothing (layout tests run in parallel)
+    [ThreadStatic] private static List<int>? t_lineStarts;
+    [ThreadStatic] private static float[]? t_lineAscent;
+    [ThreadStatic] private static float[]? t_lineWidths;
+
+    private static float[] Scratch(ref float[]? buffer, int length)
+    {
+        if (buffer == null || buffer.Length < length) buffer = new float[Math.Max(length, 8)];
+        return buffer;
     }
 
     private static float LineWidth(List<GlyphBox> g, int line)

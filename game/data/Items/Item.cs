@@ -72,7 +72,7 @@ public class Item : TemplateBase, ITemplateWithPrefab
     /// <summary>Quality is not drawn when the item is generated.</summary>
     public bool StaticQuality;
 
-    /// <summary>Icon sprites by content path (there is no sprite atlas yet).</summary>
+    /// <summary>Icon sprites by content path: each is drawn by a recipe in content/Sprites into the icon atlas.</summary>
     public string? Icon;
 
     /// <summary>Icon for female characters.</summary>

@@ -147,3 +147,26 @@ public class CameraAndRendererTests
         Assert.Equal(y, r.y);
     }
 }
+
+[Collection(RuntimeCollection.Name)]
+public class CameraEulerTests
+{
+    [Fact]
+    public void Euler_angles_are_degrees_applied_z_then_x_then_y_and_a_positive_x_pitches_the_camera_down()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.eulerAngles = new Vector3(30f, 0f, 0f);
+        Assert.True(cam.transform.forward.y < -0.49f, "looking down");
+        var below = cam.transform.position + new Vector3(0, -1, 1.732f);
+        Assert.Equal(360f, cam.WorldToScreenPoint(below).y, 1);   // a point 30° below the horizon is at the screen centre
+
+        cam.transform.eulerAngles = new Vector3(30f, 90f, 45f);
+        var q = Quaternion.AngleAxis(90f, Vector3.up) * Quaternion.AngleAxis(30f, Vector3.right) * Quaternion.AngleAxis(45f, Vector3.forward);
+        Assert.True((cam.transform.forward - q * Vector3.forward).magnitude < 1e-4f);
+        Assert.True((cam.transform.up - q * Vector3.up).magnitude < 1e-4f);
+        Assert.Equal(30f, cam.transform.eulerAngles.x, 2);
+        Assert.Equal(90f, cam.transform.eulerAngles.y, 2);
+        Assert.Equal(45f, cam.transform.eulerAngles.z, 2);
+    }
+}
