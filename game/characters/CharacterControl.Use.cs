@@ -11,8 +11,12 @@ public partial class CharacterControl
     /// <summary>A stack left the inventory: the character takes it off. Does nothing yet.</summary>
     public void EventRemoveComplete(InventoryItem item) { }
 
-    /// <summary>Plays <see cref="Item.InventoryUseFX"/> of <paramref name="item"/> on the main audio source. Does nothing yet.</summary>
-    public void PlayInventoryUseFX(Item item) { }
+    /// <summary>Plays <see cref="Item.InventoryUseFX"/> of <paramref name="item"/> once on the main audio source; nothing without either.</summary>
+    public void PlayInventoryUseFX(Item item)
+    {
+        var fx = item != null ? item.InventoryUseFX : null;
+        if (fx != null && AudioSource != null) fx.PlayOneShot(AudioSource, 1f);
+    }
 
     /// <summary>Ends the current use; with <paramref name="stopAiming"/> the aim ends too. Does nothing yet: nothing is used.</summary>
     public void ClearUse(bool stopAiming) { }

@@ -35,6 +35,13 @@ public partial class CharacterControl
     /// <summary>The switch animation's equip moment. Does nothing yet.</summary>
     public void EventEquip() { }
 
+    /// <summary>The weapon object of <paramref name="weapon"/> under the character and its index in <see cref="Weapons"/>; (none, -1) without one.</summary>
+    public (WeaponControl? Weapon, int Index) GetWeaponByTemplate(Weapon? weapon)
+    {
+        if (weapon == null || !WeaponTemplateCache.TryGetValue(weapon.id, out var entry)) return (null, -1);
+        return entry.Weapon != null ? (entry.Weapon, entry.Index) : (null, -1);
+    }
+
     /// <summary>Gives the character its spells. Does nothing yet: the character has none.</summary>
     public void InitializeSpells(SpellDescriptorList? baseSpells, SpellDescriptorList? characterSpells, SpellDescriptorList? extraSpells) { }
 }

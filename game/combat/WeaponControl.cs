@@ -27,6 +27,13 @@ public class WeaponControl : ScriptBehaviour
     /// <summary>An NPC's copy of the weapon's item, set by the template's weapon step.</summary>
     public InventoryItem? NPCInventoryItem;
 
+    /// <summary>Where the hand holds the weapon, and where an NPC's hand holds it when that differs.</summary>
+    public Transform? Grip;
+    public Transform? GripAI;
+
+    /// <summary>The grip in use: <see cref="GripAI"/> for an NPC owner when it is set, else <see cref="Grip"/>.</summary>
+    public Transform? ActiveGrip => Owner != null && !Owner.IsPlayer && GripAI != null ? GripAI : Grip;
+
     /// <summary>The one-time preparation has run.</summary>
     public bool IsInitialized;
 

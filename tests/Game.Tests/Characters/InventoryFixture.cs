@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Game.Characters;
 using Game.Data;
 using Game.Tests.Records;
@@ -28,7 +29,7 @@ public sealed class InventoryTestOwner : CharacterControl, IInventoryOwner
     public new float AggroRange { get; set; } = 20f;
     public new float AggroDistanceModifier { get; set; } = 1f;
 
-    public new void PlayInventoryUseFX(Item item) => Sounds.Add(item.InventoryUseFX ?? "");
+    public new void PlayInventoryUseFX(Item item) => Sounds.Add(item.InventoryUseFX != null ? item.InventoryUseFX.name : "");
 
     public new bool TriggerCrime(float range, float minRange, int team, IReadOnlySet<Gender>? genders, int warningCount)
     {
@@ -56,7 +57,7 @@ internal static class InventoryDefs
     public static readonly Item Bandage = new()
     {
         id = Id(8), DisplayName = "Bandage", ItemClass = ItemClass.Consumable, EquipmentSlot = EquipmentSlot.FirstAid, StackCount = 10,
-        CanUseFromInventory = true, MaxDurability = 0, Weight = 0.25f, InventoryUseFX = "Audio/Items/BandageKitUse",
+        CanUseFromInventory = true, MaxDurability = 0, Weight = 0.25f, InventoryUseFX = new AudioEvent { name = "BandageKitUse" },
     };
     public static readonly Item Beans = new() { id = Id(9), DisplayName = "Beans", ItemClass = ItemClass.Consumable, EquipmentSlot = EquipmentSlot.Food, StackCount = 20, MaxDurability = 0, CanUseFromInventory = true };
     public static readonly Item Torch = new() { id = Id(10), DisplayName = "Torch", ItemClass = ItemClass.Utility, EquipmentSlot = EquipmentSlot.Utility, StackCount = 1 };
