@@ -191,7 +191,11 @@ public class CharacterUpdateTests
     public void Updating_a_character_allocates_nothing_in_steady_play()
     {
         using var f = new CharacterFixture();
+        f.WithProfile().Settings.Gameplay.EnemyHealthBars = true;
         var c = f.Spawn(Npc(), parts: body => new GameObject("Brain").AddComponent<AIControl>().transform.SetParent(body.transform));
+        var frame = new GameObject("Frame").AddComponent<UnitFrame3DBehavior>();
+        frame.BarRenderer = frame.gameObject.AddComponent<MeshRenderer>();
+        c.UnitFrameBehavior = frame;
         f.Level!.GameStatus = GameStatus.Playing;
         f.Step(20);
         c.UpdateManaged();
