@@ -113,18 +113,7 @@ public partial class CharacterControl
     // The active weapons under the character, lowest priority first; equal priorities keep their hierarchy order.
     private WeaponControl[] ActiveWeaponsByPriority()
     {
-        var found = GetComponentsInChildren<WeaponControl>(false);
-        for (int i = 1; i < found.Length; i++)
-        {
-            var w = found[i];
-            int j = i - 1;
-            while (j >= 0 && found[j].Priority > w.Priority)
-            {
-                found[j + 1] = found[j];
-                j--;
-            }
-            found[j + 1] = w;
-        }
+        var found = GetComponentsInChildren<WeaponControl>(false).OrderBy(w => w.Priority).ToArray();
         foreach (var w in found) w.Owner = this;
         return found;
     }

@@ -186,8 +186,14 @@ public partial class CharacterControl
         ControllerInput = PlayerControllerInput.Default;
         var brain = AiControl;
         if (brain == null) return;
-        if (IsPlayer) brain.UpdateSpellCast();
-        if (StaticFields.Team == 0) brain.UpdateManaged();
+        if (IsPlayer)
+        {
+            Step("AIControl.UpdateSpellCast");
+            brain.UpdateSpellCast();
+        }
+        if (StaticFields.Team != 0) return;
+        Step("AIControl.UpdateManaged");
+        brain.UpdateManaged();
     }
 
     /// <summary>After a change of the team's members: a new anchor, and for team 0 the HUD is told. The flag is cleared.</summary>

@@ -13,5 +13,12 @@ public class HairStyleControl : ScriptBehaviour
     public Gender Gender = Gender.Any;
 
     /// <summary>The hair-style definition its template holds, or none.</summary>
-    public HairStyle? HairStyle => (template != null ? template : template = GetComponent<TemplateBehavior>())?.Cast<HairStyle>();
+    public HairStyle? HairStyle
+    {
+        get
+        {
+            if (template == null) template = GetComponent<TemplateBehavior>();
+            return template != null ? template.Cast<HairStyle>() : null;
+        }
+    }
 }
