@@ -163,9 +163,10 @@ public class CharacterUpdateTests
     {
         using var f = new CharacterFixture();
         var hud = new GameObject("HUD").AddComponent<HUDController>();
-        var leader = f.Spawn(Npc("Boss"), team: 1, name: "boss");
+        var boss = Npc("Boss");
+        boss.TeamLeader = true;
+        var leader = f.Spawn(boss, team: 1, name: "boss");
         var follower = f.Spawn(Npc(), team: 1, name: "follower");
-        leader.StaticFlags.IsTeamLeader = true;
         f.Step(2);
         Assert.False(follower.Anchor.Target is CharacterControl);          // no team yet: its own start
         f.Level!.Teams[1].Update();                                       // the census sets the team and flags the change

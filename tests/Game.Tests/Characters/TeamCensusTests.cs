@@ -33,14 +33,13 @@ public class TeamCensusTests
     {
         using var f = new CharacterFixture();
         var team = new TeamStatus(5);
-        foreach (var m in members)
+        foreach (var m in members) team.Characters.Add(f.Spawn(m.Player ? Player : CharacterFixture.Npc(), m.Player ? 0 : 1, name: m.Name));
+        f.Step(2);                                            // started: the template has set its values
+        for (int i = 0; i < members.Length; i++)
         {
-            var c = f.Spawn(m.Player ? Player : CharacterFixture.Npc(), m.Player ? 0 : 1, name: m.Name);
-            c.StaticFlags.IsTeamLeader = m.Flagged;
-            c.MaxHealth = m.MaxHealth;
-            team.Characters.Add(c);
+            team.Characters[i].StaticFlags.IsTeamLeader = members[i].Flagged;
+            team.Characters[i].MaxHealth = members[i].MaxHealth;
         }
-        f.Step(2);
 
         team.Update();
 
@@ -70,12 +69,12 @@ public class TeamCensusTests
         var team = new TeamStatus(5);
         var slave = f.Spawn(new CharacterTemplate { IsSlave = true, CanMakePeace = true });
         var mech = f.Spawn(new CharacterTemplate { IsSlave = true });
+        f.Step(2);                                            // started: the template has set gender and health
         slave.StaticFields.Gender = Gender.Female;
         mech.StaticFields.Gender = Gender.Mech;
         slave.Health = 30f;
         mech.Health = 12.5f;
         team.Characters.Add(mech);
-        f.Step(2);
         team.Update();
         Assert.Equal((false, false, false, false, 12.5f), (team.HasPlayer, team.HasMasters, team.HasHumanoids, team.CanMakePeace, team.TotalHealth));
 
@@ -114,7 +113,6 @@ public class TeamCensusTests
         CharacterControl Member(string name)
         {
             var c = f.Spawn(CharacterFixture.Npc(), name: name);
-            c.Health = 10f;
             c.UpdateStepObserver = step => { if (step == nameof(CharacterControl.UpdateUnitFrame)) order.Add(name); };
             team.Characters.Add(c);
             return c;
@@ -125,6 +123,7 @@ public class TeamCensusTests
         var gone = Member("gone");
         var c4 = Member("d");
         f.Step(2);
+        foreach (var c in team.Characters) c.Health = 10f;
         dying.Flags.IsDestroyed = true;
         hidden.transform.parent!.gameObject.SetActive(false);
         EngineObject.DestroyImmediate(gone.transform.parent!.gameObject);
