@@ -73,18 +73,20 @@ public partial class CharacterControl
 
     /// <summary>
     /// Sets or clears ignoring between <paramref name="collider"/> (of <paramref name="colliderOwner"/>) and each of
-    /// this character's colliders in order, stopping at the first empty entry. Nothing for an empty collider, nor for a
-    /// trigger when this character is the player; this character's trigger colliders are skipped when the owner is
-    /// the player. A pair that cannot be set is passed over.
+    /// this character's colliders in order, stopping at the first empty entry. A trigger is never paired off when the
+    /// player is on either side: nothing happens for a given trigger, and this character's triggers are skipped, when
+    /// this character or the owner is the player, so the player's triggers and the triggers that watch the player keep
+    /// working. A pair that cannot be set is passed over.
     /// </summary>
     public void IgnoreCollision(Collider? collider, CharacterControl? colliderOwner, bool ignore)
     {
-        if (collider == null || (collider.isTrigger && IsPlayer)) return;
-        bool ownerIsPlayer = colliderOwner != null && colliderOwner.IsPlayer;
+        if (collider == null) return;
+        bool playerInvolved = IsPlayer || (colliderOwner != null && colliderOwner.IsPlayer);
+        if (collider.isTrigger && playerInvolved) return;
         foreach (var own in Colliders)
         {
             if (own == null) return;
-            if (own.isTrigger && ownerIsPlayer) continue;
+            if (own.isTrigger && playerInvolved) continue;
             TryIgnore(collider, own, ignore);
         }
     }
