@@ -209,13 +209,17 @@ public partial class CharacterTemplate
         return i >= 0 ? options[i] : null;
     }
 
-    /// <summary>Draws an armour option: its model becomes the character's armour, and the armour goes into the inventory, worn.</summary>
+    /// <summary>
+    /// Draws an armour option: its model becomes the character's armour, and the armour goes into the inventory, worn.
+    /// A kind without armour options leaves the armour as it is (the player's comes from its profile).
+    /// </summary>
     public void ApplyArmor(CharacterControl character, CharacterArmorOptions[] armorOptions)
     {
         ArgumentNullException.ThrowIfNull(character);
         var level = character.level;
         var option = SampleTemplate(armorOptions, level != null ? level.PlayerRnd : Rng.Source);
-        var model = character.GetChestArmor(option?.Item?.id).Armor;
+        if (option == null || option.Item == null) return;
+        var model = character.GetChestArmor(option.Item.id).Armor;
         character.CurrentArmor = model;
         if (model != null && model.Armor != null) AddArmor(character, model.Armor);
     }
