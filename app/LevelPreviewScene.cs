@@ -21,6 +21,19 @@ public sealed class LevelPreviewScene : ISceneBuilder
 
     public void Build(Scene scene)
     {
+        var (cam, hub, layout) = BuildLevel(Seed);
+        var director = cam.AddComponent<LevelPreviewDirector>();
+        director.Hub = hub;
+        director.Layout = layout;
+        director.Finished += director.FrameLevel;
+    }
+
+    /// <summary>
+    /// The lit, fogged level scene with its camera, the level controller, the driver with its baker and the layout
+    /// generator of the shipped flow at <paramref name="seed"/>; a <see cref="LevelPreviewDirector"/> on the camera builds it.
+    /// </summary>
+    public static (GameObject Camera, LevelController Hub, DungeonGenerator Layout) BuildLevel(int seed)
+    {
         RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f);
         RenderSettings.fog = true;
         RenderSettings.fogColor = new Color(0.12f, 0.12f, 0.14f);
@@ -49,22 +62,22 @@ public sealed class LevelPreviewScene : ISceneBuilder
         var layout = layoutGo.AddComponent<DungeonGenerator>();
         layout.Flow = Content.Load<DungeonFlow>(Flow);
         layout.CenterTileOffset = layout.Flow.CenterTileOffset;
-        layout.Seed = Seed;
+        layout.Seed = seed;
         hub.Generator = driver;
         hub.PostProcessor.RegisterWith(layout, hub);
-
-        var director = cam.AddComponent<LevelPreviewDirector>();
-        director.Hub = hub;
-        director.Layout = layout;
+        return (cam, hub, layout);
     }
 }
 
-/// <summary>Puts the zone's content in, generates, finishes the level and frames it.</summary>
+/// <summary>Puts the zone's content in, generates and finishes the level, then raises <see cref="Finished"/> once.</summary>
 public sealed class LevelPreviewDirector : ScriptBehaviour
 {
     public LevelController? Hub;
     public DungeonGenerator? Layout;
-    private bool _framed;
+    private bool _finished;
+
+    /// <summary>The level is generated, finished and its navigation built.</summary>
+    public event Action? Finished;
 
     protected override void Start()
     {
@@ -76,14 +89,20 @@ public sealed class LevelPreviewDirector : ScriptBehaviour
         {
             if (s == GenerationStatus.Complete) StartCoroutine(Hub.PostProcessor.PostProcessAsync(Hub));
         });
-        Hub.PostProcessor.PostProcessComplete += Frame;
+        Hub.PostProcessor.PostProcessComplete += Finish;
     }
 
-    private void Frame()
+    private void Finish()
     {
-        if (_framed || Layout!.CurrentDungeon == null) return;
-        _framed = true;
-        var b = Layout.CurrentDungeon.Bounds;
+        if (_finished || Layout!.CurrentDungeon == null) return;
+        _finished = true;
+        Finished?.Invoke();
+    }
+
+    /// <summary>Frames the whole level from above at an angle.</summary>
+    public void FrameLevel()
+    {
+        var b = Layout!.CurrentDungeon!.Bounds;
         float span = Math.Max(b.size.x, b.size.z);
         var centre = new Vector3(b.center.x, 0f, b.center.z);
         transform.position = centre + new Vector3(-span * 0.25f, span * 0.85f, -span * 0.6f);
