@@ -292,8 +292,9 @@ internal sealed class HumanoidRigContent : IContentBuilder
 }
 
 /// <summary>
-/// <c>{"$builder": "HumanoidRig", "bodyType": "Heavy", "gender": "Female", "height": 1.7}</c> in a prefab
-/// document: a rig of that profile in place of the node.
+/// <c>{"$builder": "HumanoidRig", "bodyType": "Heavy", "gender": "Female", "height": 1.7, "controller": "Animators/Humanoid"}</c>
+/// in a prefab document: a rig of that profile in place of the node, its animator playing the controller at that
+/// content path when one is named.
 /// </summary>
 [PrefabBuilder("HumanoidRig")]
 internal sealed class HumanoidRigPrefab : IPrefabBuilder
@@ -308,6 +309,15 @@ internal sealed class HumanoidRigPrefab : IPrefabBuilder
         if (args.TryGetProperty("gender", out var g) && g.ValueKind == JsonValueKind.String && !Enum.TryParse(g.GetString(), out gender))
             throw new ArgumentException($"gender '{g.GetString()}' is not one of {string.Join(", ", Enum.GetNames<RigGender>())}");
         if (args.TryGetProperty("height", out var h) && h.ValueKind == JsonValueKind.Number) height = h.GetSingle();
-        return HumanoidRig.Build(RigProfile.For(type, gender, height));
+        AnimatorController? controller = null;
+        if (args.TryGetProperty("controller", out var c))
+        {
+            if (c.ValueKind != JsonValueKind.String || c.GetString() is not { Length: > 0 } path)
+                throw new ArgumentException("controller is the content path of an animator controller, such as \"Animators/Humanoid\"");
+            controller = Content.Load<AnimatorController>(path);
+        }
+        var rig = HumanoidRig.Build(RigProfile.For(type, gender, height));
+        if (controller != null) HumanoidRig.BodyOf(rig)!.runtimeAnimatorController = controller;
+        return rig;
     }
 }

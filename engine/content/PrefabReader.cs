@@ -74,14 +74,44 @@ public static class PrefabReader
         GameObject go = isBuilder ? FromBuilder(e, builderName, name, path, ctx) : new GameObject(name, e.TryGetProperty("rectTransform", out _));
         go.name = name;
         if (parent != null) go.transformUnchecked.SetParent(parent, false);
+        ReadMembers(go, e, path, ctx, fills, isBuilder, extending: false);
+        return go;
+    }
 
+    /// <summary>
+    /// A child entry {"$extend": "Humanoid/Hips", ...} adds its layer, tag, active flag, transform, components and
+    /// children to the object already at that path below <paramref name="parent"/> (one a builder made, typically)
+    /// instead of making a new child.
+    /// </summary>
+    private static void ExtendNode(JsonElement e, Transform parent, string path, ReadContext ctx, List<(Component, JsonElement, string)> fills)
+    {
+        var target = e.GetProperty("$extend");
+        if (target.ValueKind != JsonValueKind.String || target.GetString() is not { Length: > 0 } at)
+        {
+            ctx.Error(path + ".$extend", "\"$extend\" takes the path of an object below the parent, such as \"Humanoid\"");
+            return;
+        }
+        var found = parent.Find(at);
+        if (found == null)
+        {
+            ctx.Error(path + ".$extend", $"no object at '{at}' below '{parent.name}' to extend");
+            return;
+        }
+        ReadMembers(found.gameObjectUnchecked, e, path, ctx, fills, isBuilder: false, extending: true);
+    }
+
+    private static void ReadMembers(GameObject go, JsonElement e, string path, ReadContext ctx,
+        List<(Component, JsonElement, string)> fills, bool isBuilder, bool extending)
+    {
         foreach (var p in e.EnumerateObject())
         {
             string at = $"{path}.{p.Name}";
             switch (p.Name)
             {
-                case "name":
-                case "$builder":
+                case "$extend" when extending:
+                    break;
+                case "name" when !extending:
+                case "$builder" when !extending:
                     break;
                 case "layer":
                     ReadLayer(go, p.Value, at, ctx);
@@ -98,7 +128,7 @@ public static class PrefabReader
                 case "transform":
                     ReadTransform(go.transformUnchecked, p.Value, at, ctx);
                     break;
-                case "rectTransform":
+                case "rectTransform" when !extending:
                     if (go.transformUnchecked is RectTransform r) ReadRect(r, p.Value, at, ctx);
                     else ctx.Error(at, "a builder's object cannot be given a rectTransform");
                     break;
@@ -112,17 +142,20 @@ public static class PrefabReader
                     int i = 0;
                     foreach (var child in p.Value.EnumerateArray())
                     {
-                        BuildNode(child, go.transformUnchecked, $"{at}[{i}]", ctx, fills, "GameObject");
+                        string childPath = $"{at}[{i}]";
+                        if (child.ValueKind == JsonValueKind.Object && child.TryGetProperty("$extend", out _))
+                            ExtendNode(child, go.transformUnchecked, childPath, ctx, fills);
+                        else BuildNode(child, go.transformUnchecked, childPath, ctx, fills, "GameObject");
                         i++;
                     }
                     break;
                 default:
                     // The other members of a builder node are the builder's own arguments.
-                    if (!isBuilder) ctx.Error(at, $"unknown prefab member '{p.Name}' (name, layer, tag, active, transform, rectTransform, components, children, $builder)");
+                    if (extending) ctx.Error(at, $"unknown member '{p.Name}' of an extension (layer, tag, active, transform, components, children, $extend)");
+                    else if (!isBuilder) ctx.Error(at, $"unknown prefab member '{p.Name}' (name, layer, tag, active, transform, rectTransform, components, children, $builder)");
                     break;
             }
         }
-        return go;
     }
 
     private static GameObject FromBuilder(JsonElement e, JsonElement builderName, string name, string path, ReadContext ctx)

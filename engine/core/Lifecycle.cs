@@ -28,9 +28,28 @@ internal static class Lifecycle
         else DeactivateTree(go);
     }
 
+    // The whole subtree that becomes active is marked first, so an Awake or OnEnable sees every object below it as
+    // active in hierarchy (and finds its components) even before their own callbacks have run.
     private static void ActivateTree(GameObject go)
     {
+        MarkActive(go);
+        ActivateComponents(go);
+    }
+
+    private static void MarkActive(GameObject go)
+    {
         go.activeInHierarchyFlag = true;
+        foreach (var child in go.transformUnchecked.children)
+        {
+            var cg = child.gameObjectUnchecked;
+            if (!cg.destroyed && cg.activeSelfFlag && !cg.activeInHierarchyFlag) MarkActive(cg);
+        }
+    }
+
+    // Awake and OnEnable in pre-order; a component already woken and enabled is passed over, so a subtree a callback
+    // activated (or left active) on the way is not called twice.
+    private static void ActivateComponents(GameObject go)
+    {
         var comps = go.components.ToArray();
         foreach (var c in comps)
         {
@@ -44,7 +63,7 @@ internal static class Lifecycle
             if (!go.activeInHierarchyFlag) return;
             var cg = child.gameObjectUnchecked;
             if (cg.destroyed || !ReferenceEquals(child.parentRef, t)) continue;
-            if (cg.activeSelfFlag && !cg.activeInHierarchyFlag) ActivateTree(cg);
+            if (cg.activeSelfFlag && cg.activeInHierarchyFlag) ActivateComponents(cg);
         }
     }
 

@@ -4,16 +4,16 @@ using Engine.Physics;
 namespace Game.Characters;
 
 /// <summary>
-/// One body-part collider of a character, hit by damage carriers. It holds only its references and its part
-/// number; nothing builds hit boxes yet.
+/// One body-part collider of a character, hit by damage carriers: the character it belongs to, the body part it
+/// stands for, and the collider and rigid body on its object. The character fills it when it builds its hit boxes.
 /// </summary>
 public class CharacterHitBox : ScriptBehaviour
 {
-    public CharacterControl? Character;
+    [NotAuthored] public CharacterControl? Character;
 
-    /// <summary>The body part's number in the character's hit-box map.</summary>
-    public int HitPart;
+    /// <summary>The body part the damage rules read; <see cref="Characters.HitPart.None"/> for a bone the character's map does not know.</summary>
+    [NotAuthored] public HitPart HitPart;
 
-    public Collider? Collider;
-    public Rigidbody? Rigidbody;
+    [NotAuthored] public Collider? Collider;
+    [NotAuthored] public Rigidbody? Rigidbody;
 }

@@ -86,6 +86,6 @@ public sealed partial class CharacterInventoryManager
     private void PlayUseSound(Item definition)
     {
         var owner = Owner;
-        if (!string.IsNullOrEmpty(definition.InventoryUseFX) && Obj.Alive(owner)) owner!.PlayInventoryUseFX(definition);
+        if (definition.InventoryUseFX != null && Obj.Alive(owner)) owner!.PlayInventoryUseFX(definition);
     }
 }

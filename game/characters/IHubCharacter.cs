@@ -4,7 +4,7 @@ namespace Game.Characters;
 
 /// <summary>
 /// What the level controller, its teams and its screen states ask of a character; they reach a character only
-/// through it, and one that does not implement it is skipped. No character implements it yet.
+/// through it, so a stand-in character can take the calls. <see cref="CharacterControl"/> implements it.
 /// </summary>
 public interface IHubCharacter
 {

@@ -55,6 +55,12 @@ public class ParticleFXSystem : SceneSingleton<ParticleFXSystem>
         UIAudioSource.PlayOneShot(clip);
     }
 
+    /// <summary>
+    /// Sets a character's low-pass filter for its distance from the player. Does nothing yet: filters keep the
+    /// cutoff they were made with.
+    /// </summary>
+    public void LowPassCutoff(AudioLowPassFilter lowPassFilter, Vector3 position) { }
+
     private AudioMixerSnapshot Snapshot(string snapshotName)
         => mixer.FindSnapshot(snapshotName) ?? throw new InvalidOperationException($"The audio mixer has no snapshot '{snapshotName}'.");
 }

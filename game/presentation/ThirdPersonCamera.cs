@@ -1,12 +1,15 @@
 using Engine;
+using Engine.Audio;
 using Game.Characters;
+using Game.Data;
 
 namespace Game.Presentation;
 
 
 /// <summary>
 /// The game camera. Late in each frame it runs its effects, its follow step and its shake, in that order.
-/// Does nothing yet: the three steps are empty, so the camera stays where the scene put it.
+/// Does nothing yet: the three steps are empty, so the camera stays where the scene put it; its camera mode is
+/// a fresh <see cref="CameraConfig"/> and it keeps no heat renderers.
 /// </summary>
 public class ThirdPersonCamera : ScriptBehaviour
 {
@@ -15,6 +18,12 @@ public class ThirdPersonCamera : ScriptBehaviour
 
     /// <summary>The player's look rotation.</summary>
     public Vector3 UserRotation;
+
+    /// <summary>The camera's own listener, switched off while the player carries one.</summary>
+    public AudioListener? AudioListener;
+
+    /// <summary>The camera mode in force.</summary>
+    public CameraConfig CurrentConfig { get; set; } = new();
 
     protected override void LateUpdate()
     {
@@ -28,4 +37,14 @@ public class ThirdPersonCamera : ScriptBehaviour
     public virtual void UpdateCamera() { }
 
     public virtual void UpdateCameraShake() { }
+
+    /// <summary>Whether <paramref name="bounds"/> lie within the view of the camera on this object; false without one.</summary>
+    public bool IsOnScreen(Bounds bounds)
+    {
+        var camera = GetComponent<Camera>();
+        return camera != null && camera.IsVisible(bounds);
+    }
+
+    /// <summary>Hands renderers to the thermal view's heat list. Does nothing yet: there is no thermal view.</summary>
+    public void AddHeatRenderers(Renderer[] renderers) { }
 }

@@ -26,6 +26,12 @@ public enum ContentFindingKind
     /// <summary>One of the four fixed zones (<see cref="ZoneTemplate.FixedZoneIds"/>) is missing or is not a zone.</summary>
     MissingFixedZone,
 
+    /// <summary>
+    /// A character kind whose object is not a character, or which offers a weapon, armour or hair style its object has
+    /// no model for, or ammunition its weapon does not take.
+    /// </summary>
+    CharacterKindMismatch,
+
     /// <summary>Any other problem that stopped the content tables loading (unknown "$type", unreadable JSON, bad values).</summary>
     LoadError,
 }
@@ -52,7 +58,8 @@ public sealed class ContentCheckReport
 
 /// <summary>
 /// Checks the content pack of the running runtime: ids that are not 36-character GUIDs, duplicate ids,
-/// references that miss or name the wrong kind, the money item, the four fixed zones and quality grade 0. Each finding names
+/// references that miss or name the wrong kind, the money item, the four fixed zones, quality grade 0 and the
+/// character kinds' gear against their objects. Each finding names
 /// the file it came from. Never throws for bad content; it reports it.
 /// </summary>
 public static class ContentCheck
@@ -99,10 +106,68 @@ public static class ContentCheck
                 $"no ZoneTemplate has the fixed zone id '{zone}'"));
         }
 
+        foreach (var kind in ContentDatabase.Table<CharacterTemplate>()) CheckCharacterKind(kind, findings);
+
         var grades = ContentDatabase.Table<ItemQuality>();
         bool hasZero = false;
         foreach (var g in grades) hasZero |= g.Value == 0;
         if (!hasZero)
             findings.Add(new ContentFinding(ContentFindingKind.MissingBaseQuality, "content/Data", "$", "no ItemQuality has the grade Value 0"));
+    }
+
+    // A kind's options against the models of its object, so a spawned character never draws gear it cannot show or hold.
+    private static void CheckCharacterKind(CharacterTemplate kind, List<ContentFinding> findings)
+    {
+        var file = ContentDatabase.FileOf(kind.id) ?? "content/Data/Characters";
+        var at = ContentDatabase.JsonPathOf(kind.id) ?? "$";
+        void Report(string path, string message)
+            => findings.Add(new ContentFinding(ContentFindingKind.CharacterKindMismatch, file, at + path, $"the character kind '{kind.DisplayName}' {message}"));
+
+        var prefab = kind.Prefab;
+        if (prefab == null) return;
+        if (prefab.GetComponentInChildren<Characters.CharacterControl>(true) == null)
+        {
+            Report(".Prefab", $"has the object '{prefab.name}', which holds no CharacterControl");
+            return;
+        }
+        var weapons = prefab.GetComponentsInChildren<Combat.WeaponControl>(true);
+        var armors = prefab.GetComponentsInChildren<Characters.ArmorControl>(true);
+        var hairs = prefab.GetComponentsInChildren<Characters.HairStyleControl>(true);
+
+        void Weapons(string field, CharacterWeaponOptions[] options)
+        {
+            for (int i = 0; i < options.Length; i++)
+            {
+                var weapon = options[i]?.Item;
+                if (weapon == null) continue;
+                if (!Array.Exists(weapons, w => w.weaponTemplate != null && w.weaponTemplate.id == weapon.id))
+                    Report($".{field}[{i}].Item", $"offers the weapon '{weapon.DisplayName}', but its object '{prefab.name}' has no weapon object for it");
+                var ammos = options[i]!.Ammos ?? [];
+                for (int k = 0; k < ammos.Length; k++)
+                {
+                    var ammo = ammos[k]?.Item;
+                    if (ammo != null && weapon.RequireAmmo && !weapon.Ammo.Contains(ammo))
+                        Report($".{field}[{i}].Ammos[{k}].Item", $"gives '{ammo.DisplayName}' with the weapon '{weapon.DisplayName}', which does not take it");
+                }
+            }
+        }
+        Weapons(nameof(CharacterTemplate.CharacterWeaponOptions), kind.CharacterWeaponOptions ?? []);
+        Weapons(nameof(CharacterTemplate.CharacterWeaponOptionsSecondary), kind.CharacterWeaponOptionsSecondary ?? []);
+        Weapons(nameof(CharacterTemplate.CharacterWeaponOptionsTertiary), kind.CharacterWeaponOptionsTertiary ?? []);
+
+        var armorOptions = kind.CharacterArmorOptions ?? [];
+        for (int i = 0; i < armorOptions.Length; i++)
+        {
+            var armor = armorOptions[i]?.Item;
+            if (armor != null && !Array.Exists(armors, a => a.Armor != null && a.Armor.id == armor.id))
+                Report($".CharacterArmorOptions[{i}].Item", $"offers the armour '{armor.DisplayName}', but its object '{prefab.name}' has no model for it");
+        }
+        var hairOptions = kind.CharacterHairOptions ?? [];
+        for (int i = 0; i < hairOptions.Length; i++)
+        {
+            var hair = hairOptions[i]?.Item;
+            if (hair != null && !Array.Exists(hairs, h => h.HairStyle != null && h.HairStyle.id == hair.id))
+                Report($".CharacterHairOptions[{i}].Item", $"offers the hair style '{hair.DisplayName}', but its object '{prefab.name}' has no model for it");
+        }
     }
 }

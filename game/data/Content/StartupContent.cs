@@ -21,6 +21,7 @@ public static class StartupContent
         "Project/Input.json",
         "Fonts/" + Fonts.Default + ".metrics.json",
         CharacterControlBaseConfig.ConfigPath + ".json",
+        GameDifficultySetting.ListPath + ".json",
         MainSceneBuilder.LoadingTipsPath + ".json",
         PlayerStartInventory.ConfigPath + ".json",
         LevelController.GameFlowTreePath + ".json",
@@ -55,6 +56,7 @@ public static class StartupContent
 
         Try(Content.ValidateAll);
         Try(() => CharacterControlBaseConfig.Load());
+        Try(() => GameDifficultySetting.LoadAll());
         Try(() => Content.Load<TipList>(MainSceneBuilder.LoadingTipsPath));
         Try(() => Content.Load<PlayerStartInventory>(PlayerStartInventory.ConfigPath));
         Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
@@ -63,7 +65,8 @@ public static class StartupContent
 
         var report = ContentCheck.Run();
         foreach (var f in report.Findings)
-            if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality)
+            if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
+                or ContentFindingKind.CharacterKindMismatch)
                 problems.Error(f.File, f.JsonPath, f.Message);
 
         problems.ThrowIfErrors("The game's content has problems");

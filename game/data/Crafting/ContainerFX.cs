@@ -1,11 +1,14 @@
+using Engine.Audio;
+
 namespace Game.Data;
 
 /// <summary>The sounds of a loot container opening and closing, as its loot template gives them.</summary>
+[Serializable]
 public sealed class ContainerFX
 {
-    /// <summary>Content path of the opening sound; none for silence.</summary>
-    public string? ContainerOpen;
+    /// <summary>Played when the container opens; none for silence.</summary>
+    public AudioEvent? ContainerOpen;
 
-    /// <summary>Content path of the closing sound; none for silence.</summary>
-    public string? ContainerClose;
+    /// <summary>Played when the container closes; none for silence.</summary>
+    public AudioEvent? ContainerClose;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Engine.Audio;
 using Game.Shell;
 
 namespace Game.Data;
@@ -48,8 +49,8 @@ public class Item : TemplateBase, ITemplateWithPrefab
     /// <summary>Seconds a use takes.</summary>
     public float UseDuration;
 
-    /// <summary>Content path of the sound played when the item is used or equipped from the inventory; none for silence.</summary>
-    public string? InventoryUseFX;
+    /// <summary>The sound played when the item is used or equipped from the inventory; none for silence.</summary>
+    public AudioEvent? InventoryUseFX;
 
     /// <summary>Weight of one item.</summary>
     public float Weight;

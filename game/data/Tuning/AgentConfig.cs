@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 
 namespace Game.Data;
 
@@ -57,8 +58,8 @@ public struct AgentConfig
 
     public static AgentConfig Default => new();
 
-    /// <summary>Loot of an enslaved character; loot template path.</summary>
-    public string? SlaveLootTemplate;
+    /// <summary>Loot of an enslaved character.</summary>
+    public LootTemplate? SlaveLootTemplate;
 
     /// <summary>Spells given to slaves; spell list path.</summary>
     public string? SlaveBaseSpells;
@@ -208,8 +209,8 @@ public struct AgentConfig
     /// <summary>Body audio source of every character; prefab.</summary>
     public GameObject? BodyAudioSourceTemplate;
 
-    /// <summary>Crafting loop sound; audio event path.</summary>
-    public string? CraftFX;
+    /// <summary>Crafting loop sound.</summary>
+    public AudioEvent? CraftFX;
 
     /// <summary>Seconds that a roll lasts.</summary>
     public float RollDuration;

@@ -104,14 +104,14 @@ public struct GameSettings
     /// <summary>Explosion damage by fall-off.</summary>
     public AnimationCurve? DetonationCurve;
 
-    /// <summary>Weighted qualities of generated items; entries kept as authored.</summary>
-    public List<JsonElement>? ItemQualityOptions;
+    /// <summary>Weighted qualities of generated items.</summary>
+    public List<ItemQualityOption>? ItemQualityOptions;
 
-    /// <summary>Weighted qualities of crafted items; entries kept as authored.</summary>
-    public List<JsonElement>? ItemQualityCraftingOptions;
+    /// <summary>Weighted qualities of crafted items.</summary>
+    public List<ItemQualityOption>? ItemQualityCraftingOptions;
 
-    /// <summary>Weighted durability ranges of generated items; entries kept as authored.</summary>
-    public List<JsonElement>? itemDurabilityOptions;
+    /// <summary>Weighted durability ranges of generated items.</summary>
+    public List<ItemDurabilityOption>? itemDurabilityOptions;
 
     public Color ThermalVisionColor;
 

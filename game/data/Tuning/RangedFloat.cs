@@ -15,6 +15,13 @@ public struct RangedFloat : IEquatable<RangedFloat>
         this.maxValue = maxValue;
     }
 
+    /// <summary>A value between the ends, both reachable, drawn from <paramref name="rng"/> (min when the ends are equal).</summary>
+    public readonly float Random(Engine.Pcg32 rng)
+    {
+        ArgumentNullException.ThrowIfNull(rng);
+        return rng.Range(minValue, maxValue);
+    }
+
     public readonly bool Equals(RangedFloat other) => minValue.Equals(other.minValue) && maxValue.Equals(other.maxValue);
 
     public override readonly bool Equals(object? obj) => obj is RangedFloat other && Equals(other);

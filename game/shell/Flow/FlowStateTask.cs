@@ -16,13 +16,15 @@ public abstract class FlowStateTask : FlowScreenTask
 
     protected void UpdateState(LevelController level) => Obj.OrNull(CachedState)?.OnBehaviorTreeUpdate(level);
 
-    /// <summary>The usual tick of a state branch: the round logic, then the state's own tree update.</summary>
+    /// <summary>The usual tick of a state branch: the round logic, the player's binding, then the state's own tree update.</summary>
     protected TaskResult RoundThenState(float? farClip = null)
     {
         var level = Hub;
         if (level == null) return TaskResult.Success;
         if (farClip is float clip) SetFarClip(level, clip);
         level.UpdateGameStatus();
+        level.SetActivePlayer();
+        level.InitPlayer();
         UpdateState(level);
         return TaskResult.Success;
     }

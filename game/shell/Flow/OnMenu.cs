@@ -12,6 +12,8 @@ public sealed class OnMenu : FlowStateTask
         if (level == null) return TaskResult.Success;
         SetFarClip(level, 75f);
         level.UpdateGameStatus();
+        level.SetActivePlayer();
+        level.InitPlayer();
         level.InitializeZones();
         UpdateState(level);
         ParticleFXSystem.Instance?.AudioMenuSnapshot.TransitionTo(0.5f);

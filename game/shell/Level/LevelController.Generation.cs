@@ -30,7 +30,8 @@ public sealed partial class LevelController
     /// <summary>The layout flow used when the encounter names none.</summary>
     public string DefaultDungeonFlow = StartingDungeonFlow;
 
-    public List<GameDifficultySetting> GameDifficulties = new() { new() { Name = "Normal" }, new() { Name = "Hard", EnemyDamageScale = 1.5f } };
+    /// <summary>The difficulties the profile picks from by index; filled from <see cref="GameDifficultySetting.ListPath"/> when the level wakes.</summary>
+    public List<GameDifficultySetting> GameDifficulties = new();
 
     public GameDifficultySetting? Difficulty { get; internal set; }
 

@@ -122,6 +122,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     protected override void Awake()
     {
         _ = Config;
+        if (GameDifficulties.Count == 0) GameDifficulties.AddRange(GameDifficultySetting.LoadAll());
         levelState = LevelState.Default;
         Debug.Log("LevelController Awake()");
         BindGameManagerHooks();

@@ -187,4 +187,35 @@ public class PrefabTests
         Assert.Equal("Camp", camp.name);
         Assert.NotNull(camp.transform.Find("Tent"));
     }
+
+    [Fact]
+    public void An_extension_adds_to_an_object_a_builder_made_and_names_a_path_that_is_not_there()
+    {
+        using var folder = new ContentFolder()
+            .Write("Project/Physics.json", ContentFolder.Physics)
+            .Write("Prefabs/Soldier.json", """
+                { "$builder": "TestRig", "bones": 1, "components": [ { "$type": "MusketSight", "zoom": 2 } ],
+                  "children": [
+                    { "$extend": "Hips/Bone0", "layer": 15, "transform": { "position": [0, 1, 0] },
+                      "components": [ { "$type": "Musket", "Barrel": { "$ref": "Hips/Bone0/Muzzle" }, "Sight": { "$ref": "#MusketSight" } } ],
+                      "children": [ { "name": "Muzzle" } ] } ] }
+                """)
+            .Write("Prefabs/Stray.json", """
+                { "$builder": "TestRig", "children": [ { "$extend": "Hips/Bone7" }, { "$extend": "Hips", "name": "Pelvis" } ] }
+                """);
+        using var rt = folder.Start();
+
+        var soldier = Content.Load<GameObject>("Prefabs/Soldier");
+        var bone = soldier.transform.Find("Hips/Bone0")!;
+        var musket = bone.GetComponent<Musket>()!;
+        Assert.Equal(15, bone.gameObject.layer);
+        Assert.Equal(new Vector3(0, 1, 0), bone.localPosition);
+        Assert.Same(bone.Find("Muzzle"), musket.Barrel);
+        Assert.Same(soldier.GetComponent<MusketSight>(), musket.Sight);
+        Assert.Single(soldier.transform.Find("Hips")!.GetComponentsInChildren<Musket>(true));   // extended, not a second bone
+
+        var e = Assert.Throws<ContentLoadException>(() => Content.Load<GameObject>("Prefabs/Stray"));
+        Assert.Contains("$.children[0].$extend: no object at 'Hips/Bone7' below 'Stray' to extend", e.Message);
+        Assert.Contains("$.children[1].name: unknown member 'name' of an extension", e.Message);
+    }
 }

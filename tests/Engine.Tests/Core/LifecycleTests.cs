@@ -40,6 +40,19 @@ public class Spawner : ScriptBehaviour
     protected override void FixedUpdate() => Maybe("Fixed");
 }
 
+/// <summary>Lists, in its Awake, the probes active below it, and switches one object off.</summary>
+public class ChildLooker : ScriptBehaviour
+{
+    public string? SwitchOff;
+    [NotAuthored] public List<string> FoundInAwake = new();
+
+    protected override void Awake()
+    {
+        foreach (var p in GetComponentsInChildren<Probe>(false)) FoundInAwake.Add(p.name);
+        if (SwitchOff != null) transform.Find(SwitchOff)!.gameObject.SetActive(false);
+    }
+}
+
 public interface IProbeLike { }
 
 public class InterfaceProbe : ScriptBehaviour, IProbeLike { }
@@ -148,6 +161,35 @@ public class LifecycleTests
             "p.Awake@0", "p.OnEnable@0", "c.Awake@0", "c.OnEnable@0", "g.Awake@0", "g.OnEnable@0",
             "c.OnDisable@0", "g.OnDisable@0", "c.OnEnable@0", "g.OnEnable@0",
         }, trace);
+    }
+
+    [Fact]
+    public void A_parent_waking_sees_its_active_children_as_active_and_finds_their_components_and_may_switch_one_off()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var template = new GameObject("Rig");
+        template.SetActive(false);
+        var looker = template.AddComponent<ChildLooker>();
+        var hand = new GameObject("Hand");
+        hand.transform.SetParent(template.transform);
+        hand.AddComponent<Probe>();
+        var holster = new GameObject("Holster");
+        holster.transform.SetParent(hand.transform);
+        holster.AddComponent<Probe>();
+        var stowed = new GameObject("Stowed");
+        stowed.transform.SetParent(hand.transform);
+        stowed.AddComponent<Probe>();
+        stowed.SetActive(false);
+        looker.SwitchOff = "Hand/Holster";
+        Probe.Trace.Clear();
+
+        template.SetActive(true);
+
+        Assert.Equal(new[] { "Hand", "Holster" }, looker.FoundInAwake);        // woken later, active already; not the inactive one
+        Assert.False(holster.activeSelf);
+        Assert.Equal(new[] { "Hand.Awake@0", "Hand.OnEnable@0" }, Probe.Trace); // switched off before it woke: never woken
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal(new[] { "Hand" }, copy.GetComponent<ChildLooker>()!.FoundInAwake);
     }
 
     [Fact]

@@ -86,6 +86,7 @@ public class HumanoidControllerTests
         var used = c.AllClips().SelectMany(x => x.events).Select(e => e.function).ToHashSet();
         foreach (var e in Events) Assert.Contains(e, used);
         Assert.Empty(used.Except(Events));   // every event a clip raises is one the character has a name for
+        foreach (var e in used) Assert.True(AnimationEventDispatcher.Handles(typeof(CharacterControl), e), $"the character does not receive '{e}'");
 
         var loco = c.FindState("Base Layer.Locomotion")!;
         Assert.Equal("Grounded_K", loco.tag);

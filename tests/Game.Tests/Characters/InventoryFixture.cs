@@ -1,11 +1,15 @@
 using Engine;
+using Engine.Audio;
 using Game.Characters;
 using Game.Data;
 using Game.Tests.Records;
 
 namespace Game.Tests.Characters;
 
-/// <summary>A character the inventory and the steal rules can ask, recording the sounds it plays and the crimes it commits.</summary>
+/// <summary>
+/// A character the inventory and the steal rules can ask, recording the sounds it plays and the crimes it commits. It
+/// re-implements the owner interface, so the inventory reaches these members instead of the character's own.
+/// </summary>
 public sealed class InventoryTestOwner : CharacterControl, IInventoryOwner
 {
     private UnitFields fields = UnitFields.Default;
@@ -14,20 +18,20 @@ public sealed class InventoryTestOwner : CharacterControl, IInventoryOwner
     public readonly List<string> Sounds = new();
     public readonly List<(float Range, float MinRange, int Team, IReadOnlySet<Gender>? Genders, int Warnings)> Crimes = new();
 
-    public CharacterTemplate? CharacterTemplate { get; set; } = new() { CanUseInvenoryItems = true };
-    public ref UnitFields Fields => ref fields;
-    public ref UnitStaticFields StaticFields => ref staticFields;
-    public int CurrentWeaponSlot { get; set; }
-    public bool IsSneaking { get; set; }
-    public bool IsKnockedDown { get; set; }
-    public bool IsGivingUp { get; set; }
-    public bool IsFlashlightOn { get; set; }
-    public float AggroRange { get; set; } = 20f;
-    public float AggroDistanceModifier { get; set; } = 1f;
+    public new CharacterTemplate? CharacterTemplate { get; set; } = new() { CanUseInvenoryItems = true };
+    public new ref UnitFields Fields => ref fields;
+    public new ref UnitStaticFields StaticFields => ref staticFields;
+    public new int CurrentWeaponSlot { get; set; }
+    public new bool IsSneaking { get; set; }
+    public new bool IsKnockedDown { get; set; }
+    public new bool IsGivingUp { get; set; }
+    public new bool IsFlashlightOn { get; set; }
+    public new float AggroRange { get; set; } = 20f;
+    public new float AggroDistanceModifier { get; set; } = 1f;
 
-    public void PlayInventoryUseFX(Item item) => Sounds.Add(item.InventoryUseFX ?? "");
+    public new void PlayInventoryUseFX(Item item) => Sounds.Add(item.InventoryUseFX != null ? item.InventoryUseFX.name : "");
 
-    public bool TriggerCrime(float range, float minRange, int team, IReadOnlySet<Gender>? genders, int warningCount)
+    public new bool TriggerCrime(float range, float minRange, int team, IReadOnlySet<Gender>? genders, int warningCount)
     {
         Crimes.Add((range, minRange, team, genders, warningCount));
         return true;
@@ -53,7 +57,7 @@ internal static class InventoryDefs
     public static readonly Item Bandage = new()
     {
         id = Id(8), DisplayName = "Bandage", ItemClass = ItemClass.Consumable, EquipmentSlot = EquipmentSlot.FirstAid, StackCount = 10,
-        CanUseFromInventory = true, MaxDurability = 0, Weight = 0.25f, InventoryUseFX = "Audio/Items/BandageKitUse",
+        CanUseFromInventory = true, MaxDurability = 0, Weight = 0.25f, InventoryUseFX = new AudioEvent { name = "BandageKitUse" },
     };
     public static readonly Item Beans = new() { id = Id(9), DisplayName = "Beans", ItemClass = ItemClass.Consumable, EquipmentSlot = EquipmentSlot.Food, StackCount = 20, MaxDurability = 0, CanUseFromInventory = true };
     public static readonly Item Torch = new() { id = Id(10), DisplayName = "Torch", ItemClass = ItemClass.Utility, EquipmentSlot = EquipmentSlot.Utility, StackCount = 1 };

@@ -45,7 +45,7 @@ public class InventoryRequestTests
         f.Inventory.EquipItem(stack, toggle: true);
 
         Assert.Equal(request, string.Join("|", f.Log));
-        Assert.Equal(sound ? new[] { "Audio/Items/BandageKitUse" } : Array.Empty<string>(), f.Owner.Sounds);
+        Assert.Equal(sound ? new[] { "BandageKitUse" } : Array.Empty<string>(), f.Owner.Sounds);
     }
 
     [Fact]

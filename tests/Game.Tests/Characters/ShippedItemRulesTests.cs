@@ -33,8 +33,8 @@ public class ShippedItemRulesTests
             Assert.Equal(new[] { (Item.MoneyId, 0), (GameConstants.BackpackQuestItemId, 0) }, inventory.Items.Select(s => (s.Id, s.Count)));
 
             Assert.True(Kind(GameConstants.BackpackQuestItemId).Unique);
-            Assert.StartsWith("Audio/", Kind("e93458d4-7165-4dc3-8717-c582a0f922ab").InventoryUseFX);   // the bandage kit
-            Assert.StartsWith("Audio/", Kind("48943d39-591d-4513-9655-6a6a10a59fb3").InventoryUseFX);   // canned beans
+            Assert.True(Kind("e93458d4-7165-4dc3-8717-c582a0f922ab").InventoryUseFX!.HasClips);   // the bandage kit
+            Assert.True(Kind("48943d39-591d-4513-9655-6a6a10a59fb3").InventoryUseFX!.HasClips);   // canned beans
         }
         finally
         {

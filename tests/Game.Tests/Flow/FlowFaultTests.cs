@@ -18,7 +18,7 @@ public class FlowFaultTests
         Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 300));
         GameManager.Instance!.LocalPlayerProfile!.ActiveProfile!.GameDifficulty = index;
         var picked = LevelController.Instance!.PickDifficulty();
-        Assert.Equal(expected, picked!.Name);
+        Assert.Equal(expected, picked!.name);
         bool outside = index < 0 || index > 1;
         Assert.Equal(outside, rt.Log.Lines.Any(l => l.Type == LogType.Warning && l.Text.StartsWith($"Difficulty index {index} is out of range")));
     }

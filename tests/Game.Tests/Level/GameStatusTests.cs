@@ -147,6 +147,7 @@ public class GameStatusTests
         using var f = new HubFixture();
         var player = f.BindPlayer();
         var npc = new GameObject("npc").AddComponent<HubTestCharacter>();
+        npc.StaticFields.Team = 1;      // a starting character joins its own team's list
         f.Level.Teams[0].Characters.Add(player);
         f.Level.Teams[1].Characters.Add(npc);
         f.Level.GameStatus = status;

@@ -21,7 +21,10 @@ internal sealed class RecordingAnalytics : IAnalyticsLogger
     public IEnumerable<string> Names => Events.Select(e => e.Name);
 }
 
-/// <summary>A character the hub can drive, counting what it was asked to do.</summary>
+/// <summary>
+/// A character the hub can drive, counting what it was asked to do. It re-implements the hub's interface, so the hub
+/// and the team census reach these members instead of the character's own.
+/// </summary>
 public class HubTestCharacter : CharacterControl, IHubCharacter
 {
     public int Updates;
@@ -32,28 +35,28 @@ public class HubTestCharacter : CharacterControl, IHubCharacter
     public int Initialisations;
     public Vector3? WarpedTo;
 
-    public bool IsDead { get; set; }
-    public bool IsMarkedDestroyed { get; set; }
-    public float Health { get; set; } = 100f;
-    public bool IsSleeping { get; set; }
-    public bool IsResting { get; set; }
-    public float SleepTime { get; set; }
-    public bool IsDirty { get; set; }
+    public new bool IsDead { get; set; }
+    public new bool IsMarkedDestroyed { get; set; }
+    public new float Health { get; set; } = 100f;
+    public new bool IsSleeping { get; set; }
+    public new bool IsResting { get; set; }
+    public new float SleepTime { get; set; }
+    public new bool IsDirty { get; set; }
 
-    public void UpdateManaged() => Updates++;
+    public new void UpdateManaged() => Updates++;
 
-    public void CommitDeath() => Deaths++;
+    public new void CommitDeath() => Deaths++;
 
-    public void Revive(bool withKO, bool withTimeChange)
+    public new void Revive(bool withKO, bool withTimeChange)
     {
         Revives++;
         RevivedWithKO = withKO;
         RevivedWithTimeChange = withTimeChange;
     }
 
-    public void InitializePlayer() => Initialisations++;
+    public new void InitializePlayer() => Initialisations++;
 
-    public void Warp(Vector3 position)
+    public new void Warp(Vector3 position)
     {
         WarpedTo = position;
         transform.position = position;

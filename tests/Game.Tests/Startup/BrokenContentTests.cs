@@ -14,6 +14,11 @@ public class BrokenContentTests
     private const string Font = "Fonts/DejaVuSans.metrics.json";
     private const string Zones = "Data/Zones/zones.json";
     private const string Ghost = "00000000-0000-4000-8000-00000000dead";
+    private const string Kinds = "Data/Characters/characters.json";
+    private const string CharacterPrefab = "Prefabs/Characters/Male.json";
+    private const string Difficulties = "Config/GameDifficulties.json";
+    private const string PipeBomb = "9456bd2e-6d5f-4f20-ae57-7557ad80c233";
+    private const string Bandage = "e93458d4-7165-4dc3-8717-c582a0f922ab";
 
     /// <summary>A breakage of one file: what to do to the copy, the file the report must name and a piece of what it must say there.</summary>
     public sealed record Breakage(string Name, string File, Action<string> Apply, string ReportedFile, string Expected)
@@ -75,6 +80,18 @@ public class BrokenContentTests
         yield return Edit("dangling reference", Zones, n => n[0]!["NextZone"] = Ghost, Ghost);
         yield return Edit("level of a zone missing", Zones, n => n[3]!["Scene"] = "Nowhere", "$[3].Scene");
         yield return Missing(Zones);
+
+        yield return Edit("dangling reference", Kinds, n => n[0]!["Prefab"] = "Prefabs/Characters/Nowhere", "$[0].Prefab");
+        yield return Edit("unknown key", Kinds, n => n[1]!["Helath"] = 5, "$[1].Helath");
+        yield return Edit("weapon without an object", Kinds, n => n[1]!["CharacterWeaponOptions"]![0]!["Item"] = PipeBomb,
+            "$[1].CharacterWeaponOptions[0].Item: the character kind 'Raider' offers the weapon 'Pipe Bomb'");
+        yield return Edit("ammunition the weapon does not take", Kinds, n => n[1]!["CharacterWeaponOptions"]![0]!["Ammos"]![0]!["Item"] = Bandage,
+            "$[1].CharacterWeaponOptions[0].Ammos[0].Item");
+        yield return Edit("dangling reference", CharacterPrefab, n => n["children"]![0]!["$extend"] = "Torso", "$.children[0].$extend: no object at 'Torso'");
+        yield return Edit("dangling reference", Difficulties, n => n["Difficulties"]![1] = "Config/Difficulties/Nowhere", "$.Difficulties[1]");
+        yield return Edit("wrong type", "Config/Difficulties/Hard.json", n => n["UnitHealthScale"] = "tough", "$.UnitHealthScale");
+        yield return Missing(Difficulties);
+        yield return Missing("Factions/Raiders.json", "cannot load 'Factions/Raiders'", Kinds);
 
         foreach (var table in new[] { "Data/Areas/areas.json", "Data/Qualities/qualities.json", "Data/StatusEffects/status_effects.json", "Project/Tags.json" })
             yield return Missing(table);

@@ -1,0 +1,28 @@
+using Engine;
+using Engine.Navigation;
+using Engine.Physics;
+
+namespace Game.Characters;
+
+// Navigation utilities: teleporting, off-mesh links.
+public partial class CharacterControl
+{
+    /// <summary>Moves the character at once, its navigation agent with it (which is switched on when off).</summary>
+    public void Warp(Vector3 position)
+    {
+        transform.position = position;
+        if (NavMeshAgent != null)
+        {
+            if (!NavMeshAgent.enabled) NavMeshAgent.enabled = true;
+            NavMeshAgent.Warp(position);
+        }
+        if (controller != null && !controller.enabled) controller.enabled = true;
+        Physics.SyncTransforms();
+    }
+
+    /// <summary>The link mover starts a crossing. Does nothing yet.</summary>
+    public void NavmeshLinkStart(OffMeshLinkData linkData) { }
+
+    /// <summary>The link mover ends a crossing. Does nothing yet.</summary>
+    public void NavmeshLinkEnd(OffMeshLinkData linkData) { }
+}

@@ -1,0 +1,8 @@
+using Engine;
+
+namespace Game.Characters;
+
+/// <summary>Marks the child object of a character that holds its helmet, so it can be shown or hidden.</summary>
+public sealed class CharacterHeadContainer : ScriptBehaviour
+{
+}
