@@ -29,6 +29,9 @@ public sealed class FadeAudio : ScriptBehaviour
     private bool _started;
     private Routine? _running;
 
+    /// <summary>The fade routine of the last request; none before the first.</summary>
+    public Routine? CurrentFade => _running;
+
     protected override void Start() => TakeInitVolume();
 
     /// <summary>Fades in over <paramref name="time"/> seconds (0: <see cref="FadeInTime"/>); while switched off only the request is recorded.</summary>

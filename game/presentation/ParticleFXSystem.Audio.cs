@@ -115,7 +115,7 @@ public partial class ParticleFXSystem
     public void LowPassCutoff(AudioLowPassFilter lowPassFilter, Vector3 position)
     {
         if (lowPassFilter == null) return;
-        var lvl = level != null ? level : LevelController.Instance;
+        var lvl = CurrentLevel;
         var player = lvl != null ? lvl.Player : null;
         if (player == null) return;
         var cfg = LowPass;

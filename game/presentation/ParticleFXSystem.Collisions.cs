@@ -130,7 +130,7 @@ public partial class ParticleFXSystem
 
     private Engine.Camera? MainCamera()
     {
-        var lvl = level != null ? level : LevelController.Instance;
+        var lvl = CurrentLevel;
         if (lvl != null && lvl.MainCamera != null) return lvl.MainCamera;
         return Engine.Camera.main;
     }

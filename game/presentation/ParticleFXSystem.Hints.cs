@@ -33,6 +33,7 @@ public partial class ParticleFXSystem
     {
         if (template == null) return null;
         var go = Instantiate(template, transform);
+        go.SetActive(true);
         return go.GetComponentInChildren<ParticleSystem>(true);
     }
 

@@ -210,7 +210,7 @@ public partial class ParticleFXSystem
     public GameObject? Create(ParticleFXType type, Vector3 location, Quaternion rotation, Vector3 scale, Transform? parent = null,
         float lifetime = 0f, AudioEvent? audioEvent = null, float overrideDuration = 0f)
     {
-        var lvl = level != null ? level : LevelController.Instance;
+        var lvl = CurrentLevel;
         if (lvl != null && lvl.LevelState.IsClearing) return null;
         if (GameObjectsPool == null) return null;
 
@@ -272,7 +272,8 @@ public partial class ParticleFXSystem
         if (obj.TryGetComponent<AudioLowPassFilter>(out var filter)) LowPassCutoff(filter, obj.transform.position);
         if (obj.TryGetComponent<AudioEffect>(out var effect))
         {
-            var player = level != null ? level.Player : null;
+            var lvl = CurrentLevel;
+            var player = lvl != null ? lvl.Player : null;
             if (effect.ClipByDistance && player != null)
             {
                 float clip = effect.ClipDistance > 0f ? effect.ClipDistance : LowPass.audioEffectMaxDistance;

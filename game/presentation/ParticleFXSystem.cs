@@ -59,6 +59,9 @@ public partial class ParticleFXSystem : SceneSingleton<ParticleFXSystem>
         UpdateLifetimes(level);
     }
 
+    // the level controller found at start, or the scene's one when the hub has not started yet
+    private LevelController? CurrentLevel => level != null ? level : LevelController.Instance;
+
     /// <summary>The strength of the main camera's running shake; 0 without one.</summary>
     public float GetShakeAmmount() => shakeEffect != null ? shakeEffect.shakeAmount : 0f;
 
