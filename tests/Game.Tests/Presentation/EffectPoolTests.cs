@@ -29,7 +29,7 @@ public class EffectPoolTests
             .Select(m => m.Split('×'))
             .Select(p => new ParticlePreloadMultiplier(Enum.Parse<ParticleFXType>(p[0]), int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))
             .ToArray();
-        using var f = new FxFixture(10, list);
+        using var f = new FxFixture(FxPools.Loaded, 10, list);
         Assert.Equal(pooled, f.Pooled(kind));
         Assert.Equal(list.Length != list.Distinct().Count() || list.Select(m => m.FxType).Distinct().Count() != list.Length,
             f.Rt.Log.Contains("ParticlePreloadMultipliers lists MetalImpact more than once"));
@@ -60,7 +60,7 @@ public class EffectPoolTests
     [MemberData(nameof(ReloadFrameCases))]
     public void Loading_gives_up_the_frame_after_eleven_milliseconds_of_work(double costPerCheck, int preload, int frames)
     {
-        using var f = new FxFixture(load: false, preload);
+        using var f = new FxFixture(FxPools.None, preload);
         f.Rt.Work.CostPerCheck = costPerCheck;
         Assert.Equal(frames, f.Reload());
         Assert.Equal(preload, f.Pooled(ParticleFXType.BloodDecal));
@@ -69,7 +69,7 @@ public class EffectPoolTests
     [Fact]
     public void A_second_load_destroys_what_was_pooled_and_an_effect_live_during_it_joins_the_new_pools()
     {
-        using var f = new FxFixture(3);
+        using var f = new FxFixture(FxPools.Loaded, 3);
         var pooledBefore = f.Fx.GameObjectsPool![ParticleFXType.PistolFire].ToArray();
         var live = f.Fx.Create(ParticleFXType.PistolFire, At, Quaternion.identity)!;
         var timed = f.Fx.Create(ParticleFXType.PistolFire, At, Quaternion.identity, lifetime: 0.5f)!;

@@ -42,7 +42,7 @@ public class EffectSteadyStateTests
     [Fact]
     public void A_hundred_timed_effects_respawning_for_six_hundred_frames_instantiate_nothing_after_the_preload_and_allocate_nothing()
     {
-        using var f = new FxFixture(60);
+        using var f = new FxFixture(FxPools.Loaded, 60);
         var spawner = new GameObject("Spawner").AddComponent<EffectSpawner>();
         spawner.Fx = f.Fx;
         int systems = Objects.FindAll<ParticleSystem>(includeInactive: true).Length;

@@ -7,10 +7,19 @@ using Game.Tests.Level;
 
 namespace Game.Tests.Presentation;
 
+/// <summary>How a fixture's hub gets its pools.</summary>
+internal enum FxPools
+{
+    /// <summary>Empty pools and no assets: each test puts in the templates it needs (fast).</summary>
+    Bare,
+    /// <summary>The hub's own loader: the shipped effect assets, each preloaded the fixture's count of times.</summary>
+    Loaded,
+    /// <summary>No pools yet: the test runs the loader itself.</summary>
+    None,
+}
+
 /// <summary>
-/// A headless level controller with an effects hub whose pools were made by its own loader (the shipped effect assets,
-/// preloaded <see cref="ParticleFXSystem.DefaultPreloadCount"/> times each), and small effect templates a test puts in
-/// place of a kind's asset.
+/// A headless level controller with an effects hub, and small effect templates a test puts in place of a kind's asset.
 /// </summary>
 internal sealed class FxFixture : IDisposable
 {
@@ -18,9 +27,7 @@ internal sealed class FxFixture : IDisposable
     public readonly HubFixture Hub;
     public readonly ParticleFXSystem Fx;
 
-    public FxFixture(int preload = 0, params ParticlePreloadMultiplier[] multipliers) : this(true, preload, multipliers) { }
-
-    public FxFixture(bool load, int preload = 0, params ParticlePreloadMultiplier[] multipliers)
+    public FxFixture(FxPools pools = FxPools.Bare, int preload = 0, params ParticlePreloadMultiplier[] multipliers)
     {
         Hub = new HubFixture();
         var go = new GameObject("FX");
@@ -29,7 +36,16 @@ internal sealed class FxFixture : IDisposable
         Fx.DefaultPreloadCount = preload;
         Fx.ParticlePreloadMultipliers.AddRange(multipliers);
         go.SetActive(true);
-        if (load) Reload();
+        switch (pools)
+        {
+            case FxPools.Loaded:
+                Reload();
+                break;
+            case FxPools.Bare:
+                Fx.GameObjectResources = ParticleFXSystem.AllKinds.ToDictionary(k => k, _ => (GameObject?)null);
+                Fx.GameObjectsPool = ParticleFXSystem.AllKinds.ToDictionary(k => k, _ => new Stack<GameObject>());
+                break;
+        }
     }
 
     public EngineRuntime Rt => Hub.Rt;
