@@ -82,8 +82,9 @@ internal sealed partial class NavPathfinder
     /// keys. f and h are never negative, so their bits, f above h, order as one unsigned key. Entries wait in buckets
     /// of f (<see cref="BucketWidth"/> wide, from the start's f); only the lowest bucket is kept as a min-heap (four
     /// children a node), so the heap stays small however far the search spreads. An entry whose f falls at or below
-    /// the heap's bucket goes straight into the heap. A better way to a waiting cell adds it again; the old entry
-    /// comes out after the new one, when the cell is already expanded, and is passed over.
+    /// the heap's bucket goes straight into the heap. A better way to a waiting cell adds it again; the old entry is
+    /// dropped when its bucket comes up (its f is no longer the cell's), or, already in the heap, comes out after the
+    /// new one, when the cell is expanded, and is passed over.
     /// </summary>
     private sealed class CellQueue
     {
@@ -94,12 +95,13 @@ internal sealed partial class NavPathfinder
         {
             public ulong key;
             public int cell;
+            /// <summary>The next entry of the same bucket while waiting (-1: none).</summary>
+            public int next;
         }
 
         private Entry[] _heap = new Entry[1024];
         private int _heapCount;
         private Entry[] _waiting = new Entry[4096];
-        private int[] _next = new int[4096];
         private int _waitingCount;
         private readonly int[] _head = new int[Buckets];
         private int _current, _highest;
@@ -109,9 +111,12 @@ internal sealed partial class NavPathfinder
 
         public int Count { get; private set; }
 
-        /// <summary>Empties the queue; buckets start at f = <paramref name="baseF"/>.</summary>
-        public void Clear(float baseF)
+        private CellState[] _cells = Array.Empty<CellState>();
+
+        /// <summary>Empties the queue for a search over these cell states; buckets start at f = <paramref name="baseF"/>.</summary>
+        public void Clear(float baseF, CellState[] cells)
         {
+            _cells = cells;
             for (int b = _current + 1; b <= _highest; b++) _head[b] = -1;
             _heapCount = _waitingCount = Count = 0;
             _current = _highest = 0;
@@ -124,32 +129,39 @@ internal sealed partial class NavPathfinder
 
         public void Push(int cell, float f, float h)
         {
-            var entry = new Entry { key = Key(f, h), cell = cell };
             Count++;
             float at = (f - _base) * (1f / BucketWidth);
-            if (!(at >= _current + 1)) { HeapPush(entry); return; }
-            int b = at >= Buckets - 1 ? Buckets - 1 : (int)at;
-            if (_waitingCount == _waiting.Length)
-            {
-                Array.Resize(ref _waiting, _waitingCount * 2);
-                Array.Resize(ref _next, _waitingCount * 2);
-            }
+            int b = !(at >= 0f) ? 0 : at >= Buckets - 1 ? Buckets - 1 : (int)at;
+            if (b <= _current) { HeapPush(new Entry { key = Key(f, h), cell = cell }); return; }
+            if (_waitingCount == _waiting.Length) Array.Resize(ref _waiting, _waitingCount * 2);
             int i = _waitingCount++;
-            _waiting[i] = entry;
-            _next[i] = _head[b];
+            _waiting[i] = new Entry { key = Key(f, h), cell = cell, next = _head[b] };
             _head[b] = i;
             if (b > _highest) _highest = b;
         }
 
-        /// <summary>Takes the least entry: its cell, and its h.</summary>
-        public int Pop(out float h)
+        /// <summary>Takes the least entry: its cell, and its h; false when none is left.</summary>
+        public bool TryPop(out int cell, out float h)
         {
-            if (_heapCount == 0)
+            while (_heapCount == 0)
             {
+                if (Count == 0) { cell = -1; h = 0f; return false; }
                 // the heap's bucket is spent: the next bucket holding entries becomes the heap
                 int b = _current + 1;
                 while (_head[b] < 0) b++;
-                for (int i = _head[b]; i >= 0; i = _next[i]) HeapPush(_waiting[i]);
+                var cells = _cells;
+                for (int i = _head[b]; i >= 0; i = _waiting[i].next)
+                {
+                    // an entry for a cell expanded since, or reached since by a better way (whose entry is elsewhere), goes
+                    ref readonly var entry = ref _waiting[i];
+                    ref readonly var state = ref cells[entry.cell];
+                    if ((state.tag & Closed) != 0 || state.g + BitConverter.UInt32BitsToSingle((uint)entry.key) != BitConverter.UInt32BitsToSingle((uint)(entry.key >> 32)))
+                    {
+                        Count--;
+                        continue;
+                    }
+                    HeapPush(entry);
+                }
                 _head[b] = -1;
                 _current = b;
             }
@@ -175,7 +187,8 @@ internal sealed partial class NavPathfinder
                 }
                 e[i] = last;
             }
-            return top.cell;
+            cell = top.cell;
+            return true;
         }
 
         private void HeapPush(in Entry entry)

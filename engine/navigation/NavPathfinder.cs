@@ -72,6 +72,7 @@ internal sealed partial class NavPathfinder
     }
 
     /// <summary>The octile distance over a cell offset.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float H(float cs, int dx, int dz)
     {
         dx = Math.Abs(dx);
@@ -155,16 +156,15 @@ internal sealed partial class NavPathfinder
         for (int k = 0; k < 8; k++) offset[k] = NavField.Dx[k] + NavField.Dz[k] * w;
         state[start].g = 0f; state[start].tag = seen | (NoParent << 1);
         float h0 = H(cs, start % w - gx, start / w - gz);
-        open.Clear(h0);
+        open.Clear(h0, state);
         open.Push(start, h0, h0);
         int best = start; float bestH = h0, bestG = 0f;
         bool reached = false;
         bool anyLinks = f.links.Count > 0;
         bool allAreas = f.CoversAllAreas(mask);
         int expanded = 0;
-        while (open.Count > 0)
+        while (open.TryPop(out int c, out float hc))
         {
-            int c = open.Pop(out float hc);
             ref var sc = ref state[c];
             if ((sc.tag & Closed) != 0) continue;   // an entry left behind by a better way to the cell
             sc.tag |= Closed;

@@ -94,6 +94,17 @@ public class PathAgreementTests
             Link(new Vector3(-4.6f, 0, 0), new Vector3(-1.4f, 0, 0), both: true);
             Link(new Vector3(2.4f, 0, 3), new Vector3(5.6f, 0, 3), both: false);   // one way: east cannot come back
         }),
+        // a way over a link costing hundreds of metres, and one costing a tenth of its length
+        new("costly and cheap links", -12, 12, -6, 6, [NavMesh.AllAreas], () =>
+        {
+            var root = Level.Root();
+            Level.Floor(root, -12, -4, -6, 6, name: "West");
+            Level.Floor(root, -2, 3, -6, 6, name: "Middle");
+            Level.Floor(root, 5, 12, -6, 6, name: "East");
+            Level.Bake(root);
+            Link(new Vector3(-4.6f, 0, 0), new Vector3(-1.4f, 0, 0), both: true).costModifier = 100f;
+            Link(new Vector3(2.4f, 0, -3), new Vector3(5.6f, 0, -3), both: true).costModifier = 0.1f;
+        }),
         new("steps", -10, 10, -5, 5, [NavMesh.AllAreas], () =>
         {
             var root = Level.Root();
