@@ -1,6 +1,5 @@
 using Engine;
 using Game.Data;
-using Game.Screens;
 using Game.Shell;
 
 namespace Hollowmark.App;
@@ -21,32 +20,20 @@ public sealed class HideoutPlayScene : ISceneBuilder
     public void Build(Scene scene)
     {
         new MainSceneBuilder().Build(scene);
-        new GameObject("HideoutPlay").AddComponent<HideoutPlayPresser>();
+        var presser = new GameObject("HideoutPlay").AddComponent<PlayDemoPresser>();
+        presser.FramesInMenu = 4;
+        presser.LogName = "Hideout play";
+        presser.BeforePlay = EnterHideout;
     }
-}
 
-/// <summary>Makes the hideout the current place and presses Play, a few frames after the level controller has entered the menu.</summary>
-public sealed class HideoutPlayPresser : ScriptBehaviour
-{
-    public int FramesInMenu = 4;
-    private int _seen;
-    private bool _pressed;
-
-    protected override void Update()
+    /// <summary>Makes the hideout the current place at <see cref="AreaSeed"/> and draws its encounter.</summary>
+    private static void EnterHideout()
     {
-        if (_pressed) return;
-        var level = LevelController.Instance;
-        if (level == null || level.GameStatus != GameStatus.Menu) return;
-        if (++_seen < FramesInMenu) return;
-        var menu = MainMenuScreen.FindMenuState();
-        if (menu == null) return;
-        _pressed = true;
-        var hideout = ContentDatabase.ById<AreaTemplate>(HideoutPlayScene.Hideout);
-        level.CurrentZone = ContentDatabase.ById<ZoneTemplate>(HideoutPlayScene.RaiderLands);
+        var level = LevelController.Instance!;
+        var hideout = ContentDatabase.ById<AreaTemplate>(Hideout);
+        level.CurrentZone = ContentDatabase.ById<ZoneTemplate>(RaiderLands);
         level.CurrentArea = level.CurrentDefaultArea = hideout;
-        level.CurrentAreaSeed = HideoutPlayScene.AreaSeed;
+        level.CurrentAreaSeed = AreaSeed;
         level.GenerateEncounter(hideout, level.CurrentSeed, false);
-        Debug.Log("Hideout play: pressing Play");
-        menu.ButtonPlay();
     }
 }
