@@ -28,6 +28,8 @@ public class EncounterSpawnBench
     private ObjectCreate[] _points = [];
     private int _seed;
 
+    private static readonly Vector3[] Steps = [new(0.75f, 0f, 0.75f), new(-0.75f, 0f, 0.75f)];
+
     /// <summary>Characters spawned by the last operation.</summary>
     public int Spawned { get; private set; }
 
@@ -47,11 +49,12 @@ public class EncounterSpawnBench
         if (!standalone.IsFinished) throw new InvalidOperationException("the Bunker level was not finished");
         _level = standalone.Hub;
         _hideout = ContentDatabase.ById<AreaTemplate>(Hideout);
-        // the level's own points, each primary and secondary one doubled a step away, so that the hideout's teams
+        // the level's own points, each primary and secondary one tripled a step away, so that the hideout's teams
         // (a chief, 11 to 13 raiders, 7 to 9 militia or 2 to 3 hunters, a wanderer) find room for about 25 characters
         foreach (var point in Objects.FindAll<ObjectCreate>())
             if (point.UnitTeam is UnitTeams.Primary or UnitTeams.Secondary)
-                EngineObject.Instantiate(point.gameObject, point.transform.position + new Vector3(0.75f, 0f, 0.75f), point.transform.rotation, point.transform.parent);
+                foreach (var step in Steps)
+                    EngineObject.Instantiate(point.gameObject, point.transform.position + step, point.transform.rotation, point.transform.parent);
         _rt.StepFrames(1);
         var points = Objects.FindAll<ObjectCreate>();
         Array.Sort(points, (a, b) => b.Priority != a.Priority ? b.Priority.CompareTo(a.Priority) : a.InstanceId.CompareTo(b.InstanceId));
@@ -80,6 +83,14 @@ public class EncounterSpawnBench
         foreach (var point in _points) point.Create();
         Spawned = _level.UnparantedSceneGameObjects.Count - before;
         return Spawned;
+    }
+
+    /// <summary>The draw alone, for comparison: the area's flow, encounter and four teams.</summary>
+    [Benchmark]
+    public int DrawHideout()
+    {
+        var random = new Pcg32((ulong)(4601 + _seed++ % 8));
+        return _level.GetEncounterGenerator().GenerateRandom(_hideout, random, false).Teams!.Count;
     }
 
     [GlobalCleanup]
