@@ -8,5 +8,5 @@ internal static class WindowMain
 {
     public static int Run(CommandLine cl, EngineOptions options)
         => Engine.Raylib.WindowHost.Run(options, cl.Scene ?? Game.Shell.MainSceneBuilder.Name, cl.Frames, cl.Screenshot,
-            _ => Game.GameStartup.BeforeFirstScene());
+            _ => Game.GameStartup.BeforeFirstScene(), cl.MeasureFrames);
 }

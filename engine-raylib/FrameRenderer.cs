@@ -277,13 +277,17 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         ShaderGlobals.SetFloat("_UnscaledTime", Time.unscaledTime);
         ShaderGlobals.SetFloat("_UnscaledDeltaTime", Time.unscaledDeltaTime);
         FrameEffects.PushGlobals(_shaders.all);
+        // indexed: the globals are read-only lists, whose enumerators would be boxed every frame
+        var vectors = ShaderGlobals.Vectors;
+        var textures = ShaderGlobals.Textures;
         foreach (var s in _shaders.all)
         {
-            foreach (var (name, v) in ShaderGlobals.Vectors) s.SetVec4(name, v);
+            for (int i = 0; i < vectors.Count; i++) s.SetVec4(vectors[i].name, vectors[i].value);
             // global textures take the units after the material's own (0)
             int unit = 4;
-            foreach (var (name, tex) in ShaderGlobals.Textures)
+            for (int i = 0; i < textures.Count; i++)
             {
+                var (name, tex) = textures[i];
                 if (tex == null || !Obj.Alive(tex)) continue;
                 int loc = s.Location(name);
                 if (loc < 0) continue;

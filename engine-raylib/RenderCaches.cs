@@ -174,7 +174,7 @@ internal sealed unsafe class MeshCache : IDisposable
 
     private const int UnusedFrames = 600;
     private readonly Dictionary<int, Entry> _entries = new();
-    private readonly List<int> _evict = new();
+    private readonly List<int> _evict = new(64); // sized up front: a sweep in steady play allocates nothing
 
     public Raylib_cs.Mesh?[] Get(Engine.Mesh mesh, int frame)
     {
@@ -299,7 +299,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
-    private readonly List<int> _evict = new();
+    private readonly List<int> _evict = new(64); // sized up front: a sweep in steady play allocates nothing
 
     public Raylib_cs.Texture2D Get(Engine.Texture2D tex, int frame)
     {

@@ -11,28 +11,37 @@ public static class WindowHost
 
     /// <summary>
     /// Runs until the window closes, the game quits or <paramref name="frames"/> frames have run (when above zero).
-    /// <paramref name="beforeScene"/> runs once the runtime exists, before the first scene loads.
+    /// <paramref name="beforeScene"/> runs once the runtime exists, before the first scene loads. With
+    /// <paramref name="measureFrames"/> above zero the last that many frames are measured (<see cref="FrameProbe"/>).
     /// </summary>
-    public static int Run(EngineOptions options, string scene, int frames, string? screenshot, Action<EngineRuntime>? beforeScene = null)
+    public static int Run(EngineOptions options, string scene, int frames, string? screenshot, Action<EngineRuntime>? beforeScene = null,
+        int measureFrames = 0)
     {
         Title = options.ProductName;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var problem = DisplayProbe.Problem();
-        if (problem != null || !OpenWindow(options.ScreenWidth, options.ScreenHeight))
+        if (problem != null)
         {
-            Console.Error.WriteLine($"{Title} could not open its window: {problem ?? "no OpenGL 3.3 driver was found"}. "
-                                    + "Run with --headless to play without one.");
+            Console.Error.WriteLine(CannotOpen(problem));
             return 2;
         }
-        RL.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not a quit key
 
         var o = options.With(x => x.Headless = false);
         var audio = new AudioOutput();
         EngineRuntime? rt = null;
         FrameRenderer? renderer = null;
+        bool windowOpen = false;
         try
         {
+            // the runtime first: the preferences hold the multi-sampling the window is created with
             rt = EngineRuntime.Create(o);
+            if (!OpenWindow(options.ScreenWidth, options.ScreenHeight, Prefs.GetInt(QualitySettings.AntiAliasingPreference, 0)))
+            {
+                Console.Error.WriteLine(CannotOpen("no OpenGL 3.3 driver was found"));
+                return 2;
+            }
+            windowOpen = true;
+            RL.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not a quit key
             Device.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion() switch
             {
                 GlVersion.OpenGl33 => "3.3",
@@ -48,6 +57,7 @@ public static class WindowHost
             renderer = new FrameRenderer(content);
             var pacing = new FramePacing();
             var cursor = new CursorHost();
+            var probe = new FrameProbe(measureFrames);
             try
             {
                 beforeScene?.Invoke(rt);
@@ -65,6 +75,8 @@ public static class WindowHost
             while (!rt.QuitRequested)
             {
                 if (RL.WindowShouldClose()) break;
+                bool measured = probe.Measures(rt.FrameCount, frames);
+                if (measured) probe.BeginFrame();
                 pacing.Apply(rt);
                 rt.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
                 rt.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
@@ -78,12 +90,15 @@ public static class WindowHost
                 rt.Step(RL.GetFrameTime(), renderer);
                 cursor.Apply();
                 audio.Pump(rt);
+                if (measured) probe.EndWork();
 
                 bool last = frames > 0 && rt.FrameCount >= frames;
                 if (last && screenshot != null) SaveScreenshot(renderer, screenshot);
                 renderer.EndFrame();
+                if (measured) probe.EndFrame(rt.FrameCount);
                 if (last) break;
             }
+            if (measureFrames > 0) Debug.Log(probe.Summary());
             rt.SendApplicationQuit();
             Debug.Log($"Stopped after {rt.FrameCount} frames, exit code {rt.ExitCode}");
             return rt.ExitCode;
@@ -93,15 +108,27 @@ public static class WindowHost
             renderer?.Dispose();
             audio.Dispose();
             rt?.Dispose();
-            RL.CloseWindow();
+            if (windowOpen) RL.CloseWindow();
         }
     }
 
-    private static bool OpenWindow(int width, int height)
+    private static string CannotOpen(string why) => $"{Title} could not open its window: {why}. Run with --headless to play without one.";
+
+    /// <summary>
+    /// Opens the window, multi-sampled when the anti-aliasing option asked for samples. The window offers one
+    /// multi-sampled mode, 4 samples, so any count above zero gets 4.
+    /// </summary>
+    private static bool OpenWindow(int width, int height, int samples)
     {
-        RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        if (samples > 0) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, Title);
-        return RL.IsWindowReady();
+        if (!RL.IsWindowReady()) return false;
+        Debug.Log(samples > 0
+            ? $"Window: anti-aliasing on ({samples} samples asked, 4 given: the only multi-sampled mode the window offers)"
+            : "Window: anti-aliasing off");
+        return true;
     }
 
     /// <summary>Reads the frame before it is shown, so the file holds exactly what the player saw.</summary>

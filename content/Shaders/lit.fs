@@ -66,14 +66,18 @@ void main()
     vec3 light = _Ambient.rgb;
     light += _SunColor.rgb * max(dot(n, -normalize(_SunDirection)), 0.0);
 
-    for (int i = 0; i < MAX_POINT_LIGHTS; i++)
+    // most frames have no point lights: skip the loop and its uniform reads altogether
+    if (_PointLightCount > 0)
     {
-        if (i >= _PointLightCount) break;
-        vec3 d = _PointLightPosRange[i].xyz - fragPosition;
-        float dist = length(d);
-        float range = _PointLightPosRange[i].w;
-        float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
-        light += _PointLightColor[i].rgb * k * k * max(dot(n, d / max(dist, 1e-4)), 0.0);
+        for (int i = 0; i < MAX_POINT_LIGHTS; i++)
+        {
+            if (i >= _PointLightCount) break;
+            vec3 d = _PointLightPosRange[i].xyz - fragPosition;
+            float dist = length(d);
+            float range = _PointLightPosRange[i].w;
+            float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+            light += _PointLightColor[i].rgb * k * k * max(dot(n, d / max(dist, 1e-4)), 0.0);
+        }
     }
 
     vec3 colour = albedo.rgb * light + _EmissionColor.rgb;

@@ -1,6 +1,5 @@
-using System.Collections;
+using System.Buffers;
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -21,14 +20,25 @@ public sealed class SavedAttribute : Attribute { }
 /// instead of adding to them; a missing map value or list entry reads as a fresh one. A map whose key and
 /// value lists differ in length or repeat a key, and a number too large for its field, are corrupt.
 /// </summary>
-public static class RecordJson
+/// <remarks>
+/// Each record type gets a field table once (compiled accessors, names pre-encoded, a dictionary for reading);
+/// lists and maps are walked by their own enumerators and read in one streaming pass, so cost grows with the
+/// length of the text and value fields are never boxed. Paths such as "$.CharacterProfiles[2].Inventory[1]"
+/// are put together only for a repair or an error.
+/// </remarks>
+public static partial class RecordJson
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_plans = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    /// <summary>Texts up to this size keep their write buffer for the next write on the same thread.</summary>
+    private const int KeptBufferBytes = 8 << 20;
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
 
     /// <summary>The fields of a record that are saved, base record first, each in declaration order.</summary>
-    public static FieldInfo[] SavedFields(Type t) => s_plans.GetOrAdd(t, ComputePlan);
+    public static FieldInfo[] SavedFields(Type t) => s_fields.GetOrAdd(t, ComputeFields);
 
-    private static FieldInfo[] ComputePlan(Type t)
+    private static FieldInfo[] ComputeFields(Type t)
     {
         var chain = new List<Type>();
         for (var c = t; c != null && c != typeof(object); c = c.BaseType) chain.Add(c);
@@ -60,116 +70,129 @@ public static class RecordJson
     public static string Serialize(object record, Action<string>? onRepair = null)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, SkipValidation = false }))
+        var buffer = TakeBuffer();
+        try
         {
-            WriteValue(w, record, record.GetType(), "$", onRepair, null, null);
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
-    private static void WriteValue(Utf8JsonWriter w, object? v, Type declared, string path, Action<string>? repair, object? owner, FieldInfo? field)
-    {
-        var t = Nullable.GetUnderlyingType(declared) ?? declared;
-        if (t == typeof(string)) { w.WriteStringValue((string?)v ?? ""); return; }
-        if (t.IsEnum) { w.WriteNumberValue(Convert.ToInt64(v ?? 0, CultureInfo.InvariantCulture)); return; }
-        switch (v)
-        {
-            case bool b: w.WriteBooleanValue(b); return;
-            case int i: w.WriteNumberValue(i); return;
-            case long l: w.WriteNumberValue(l); return;
-            case short s: w.WriteNumberValue(s); return;
-            case byte by: w.WriteNumberValue(by); return;
-            case uint ui: w.WriteNumberValue(ui); return;
-            case ulong ul: w.WriteNumberValue(ul); return;
-            case float f: w.WriteNumberValue(Finite(f, path, repair, owner, field)); return;
-            case double d: w.WriteNumberValue(FiniteD(d, path, repair)); return;
-            case Vector2 v2:
-                w.WriteStartObject();
-                w.WriteNumber("x", Finite(v2.x, path + ".x", repair, null, null));
-                w.WriteNumber("y", Finite(v2.y, path + ".y", repair, null, null));
-                w.WriteEndObject();
-                return;
-            case Vector3 v3:
-                w.WriteStartObject();
-                w.WriteNumber("x", Finite(v3.x, path + ".x", repair, null, null));
-                w.WriteNumber("y", Finite(v3.y, path + ".y", repair, null, null));
-                w.WriteNumber("z", Finite(v3.z, path + ".z", repair, null, null));
-                w.WriteEndObject();
-                return;
-            case Quaternion q:
-                w.WriteStartObject();
-                w.WriteNumber("x", Finite(q.x, path + ".x", repair, null, null));
-                w.WriteNumber("y", Finite(q.y, path + ".y", repair, null, null));
-                w.WriteNumber("z", Finite(q.z, path + ".z", repair, null, null));
-                w.WriteNumber("w", Finite(q.w, path + ".w", repair, null, null));
-                w.WriteEndObject();
-                return;
-        }
-
-        if (IsMap(t, out var keyType, out var valueType))
-        {
-            var map = (IDictionary?)v;
-            var order = map != null ? MapOrder.Keys(map) : Array.Empty<object>();
-            w.WriteStartObject();
-            w.WritePropertyName("_keys");
-            w.WriteStartArray();
-            foreach (var k in order) WriteValue(w, k, keyType, path + "._keys[]", repair, null, null);
-            w.WriteEndArray();
-            w.WritePropertyName("_values");
-            w.WriteStartArray();
-            foreach (var k in order) WriteValue(w, map![k], valueType, path + "._values[]", repair, null, null);
-            w.WriteEndArray();
-            w.WriteEndObject();
-            return;
-        }
-
-        if (IsList(t, out var elementType))
-        {
-            w.WriteStartArray();
-            if (v is IEnumerable items)
+            using (var w = new Utf8JsonWriter(buffer, WriterOptions))
             {
-                int i = 0;
-                foreach (var item in items) WriteValue(w, item, elementType, $"{path}[{i++}]", repair, null, null);
+                var ctx = new WriteContext(w, onRepair, substitutions: null);
+                RecordPlan.For(record.GetType()).WriteObject(ctx, record);
             }
-            w.WriteEndArray();
-            return;
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
-
-        // a nested record: never null
-        var rec = v ?? CreateRecord(t);
-        var plan = SavedFields(rec.GetType());
-        w.WriteStartObject();
-        foreach (var f in plan)
+        finally
         {
-            w.WritePropertyName(f.Name);
-            WriteValue(w, f.GetValue(rec), f.FieldType, path + "." + f.Name, repair, rec, f);
+            ReturnBuffer(buffer);
         }
-        w.WriteEndObject();
     }
 
-    private static float Finite(float f, string path, Action<string>? repair, object? owner, FieldInfo? field)
+    /// <summary>
+    /// Writes the record once and fills in one of its own text fields last. When the text is written,
+    /// <paramref name="stamp"/> runs while the record holds exactly the values the text does (repaired numbers,
+    /// "" for missing texts, the fresh records written for missing ones), so whatever it computes from the record
+    /// (an integrity hash) equals what it would compute from the text read back; its answer is written as the value
+    /// of <paramref name="stampedField"/>, a text field of the record itself. The record is left as it was: the
+    /// values put in for the stamp are taken out again, and the stamped field keeps its own value.
+    /// </summary>
+    public static string Serialize(object record, Action<string>? onRepair, string stampedField, Func<string> stamp)
     {
-        if (float.IsFinite(f)) return f;
-        float replacement = 0f;
-        if (owner != null && field != null && field.FieldType == typeof(float))
+        var buffer = TakeBuffer();
+        try
         {
-            try
+            var (start, end, value) = WriteStamped(buffer, record, onRepair, stampedField, stamp);
+            var text = buffer.WrittenSpan;
+            int length = Encoding.UTF8.GetCharCount(text[..start]) + 2 + Encoding.UTF8.GetCharCount(value.EncodedUtf8Bytes)
+                         + Encoding.UTF8.GetCharCount(text[end..]);
+            return string.Create(length, (buffer, start, end, value), static (chars, s) =>
             {
-                var fresh = CreateRecord(owner.GetType());
-                if (field.GetValue(fresh) is float d && float.IsFinite(d)) replacement = d;
-            }
-            catch (Exception e) when (e is MissingMethodException or TargetInvocationException) { }
+                var bytes = s.buffer.WrittenSpan;
+                int at = Encoding.UTF8.GetChars(bytes[..s.start], chars);
+                chars[at++] = '"';
+                at += Encoding.UTF8.GetChars(s.value.EncodedUtf8Bytes, chars[at..]);
+                chars[at++] = '"';
+                Encoding.UTF8.GetChars(bytes[s.end..], chars[at..]);
+            });
         }
-        repair?.Invoke($"{path}: {f.ToString(CultureInfo.InvariantCulture)} replaced by {replacement.ToString(CultureInfo.InvariantCulture)}");
-        return replacement;
+        finally
+        {
+            ReturnBuffer(buffer);
+        }
     }
 
-    private static double FiniteD(double d, string path, Action<string>? repair)
+    /// <summary>The same as <see cref="Serialize(object, Action{string}?, string, Func{string})"/>, as UTF-8 bytes ready for a file.</summary>
+    public static byte[] SerializeToUtf8(object record, Action<string>? onRepair, string stampedField, Func<string> stamp)
     {
-        if (double.IsFinite(d)) return d;
-        repair?.Invoke($"{path}: {d.ToString(CultureInfo.InvariantCulture)} replaced by 0");
-        return 0;
+        var buffer = TakeBuffer();
+        try
+        {
+            var (start, end, value) = WriteStamped(buffer, record, onRepair, stampedField, stamp);
+            var text = buffer.WrittenSpan;
+            var middle = value.EncodedUtf8Bytes;
+            var result = GC.AllocateUninitializedArray<byte>(start + 2 + middle.Length + text.Length - end);
+            text[..start].CopyTo(result);
+            int at = start;
+            result[at++] = (byte)'"';
+            middle.CopyTo(result.AsSpan(at));
+            at += middle.Length;
+            result[at++] = (byte)'"';
+            text[end..].CopyTo(result.AsSpan(at));
+            return result;
+        }
+        finally
+        {
+            ReturnBuffer(buffer);
+        }
+    }
+
+    /// <summary>Writes the record into the buffer; returns where the stamped field's value lies and the value to put there.</summary>
+    private static (int start, int end, JsonEncodedText value) WriteStamped(ArrayBufferWriter<byte> buffer, object record, Action<string>? onRepair,
+        string stampedField, Func<string> stamp)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(stampedField);
+        ArgumentNullException.ThrowIfNull(stamp);
+        var plan = RecordPlan.For(record.GetType());
+        var field = plan.Find(stampedField);
+        if (field is not FieldPlan<string>)
+            throw new ArgumentException($"{record.GetType().Name} has no saved text field '{stampedField}' to stamp.", nameof(stampedField));
+
+        var substitutions = new List<Substitution>();
+        int start, end;
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            var ctx = new WriteContext(w, onRepair, substitutions);
+            plan.WriteObject(ctx, record, field, out start, out end);
+        }
+
+        string value;
+        int applied = 0;
+        try
+        {
+            for (; applied < substitutions.Count; applied++) substitutions[applied].Apply();
+            value = stamp() ?? "";
+        }
+        finally
+        {
+            for (int i = applied - 1; i >= 0; i--) substitutions[i].Undo();
+        }
+        return (start, end, JsonEncodedText.Encode(value));
+    }
+
+    // the plans write whole values only, so the writer need not check the structure
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, SkipValidation = true };
+
+    private static ArrayBufferWriter<byte> TakeBuffer()
+    {
+        var b = t_buffer;
+        t_buffer = null; // a write from inside a stamp gets a buffer of its own
+        if (b == null) return new ArrayBufferWriter<byte>(4096);
+        b.ResetWrittenCount();
+        return b;
+    }
+
+    private static void ReturnBuffer(ArrayBufferWriter<byte> b)
+    {
+        if (b.Capacity <= KeptBufferBytes) t_buffer = b;
     }
 
     // ---------------- reading ----------------
@@ -179,116 +202,39 @@ public static class RecordJson
     /// <summary>Reads a record; malformed text or a corrupt map is a <see cref="JsonException"/> naming the path.</summary>
     public static object Deserialize(string json, Type type)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 128 });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        ArgumentNullException.ThrowIfNull(json);
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(json, bytes);
+            return Deserialize(bytes.AsSpan(0, n), type);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>Reads a record from UTF-8 text; malformed text or a corrupt map is a <see cref="JsonException"/> naming the path.</summary>
+    public static object Deserialize(ReadOnlySpan<byte> utf8Json, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { MaxDepth = 128 });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException("$: a saved record is a JSON object");
         var record = CreateRecord(type);
-        Populate(record, doc.RootElement, "$");
+        var ctx = new ReadContext();
+        RecordPlan.For(record.GetType()).Populate(ctx, ref reader, record);
+        while (reader.Read()) { } // only white space may follow; anything else is malformed
         return record;
     }
 
-    private static void Populate(object record, JsonElement obj, string path)
-    {
-        var plan = SavedFields(record.GetType());
-        foreach (var p in obj.EnumerateObject())
-        {
-            FieldInfo? field = null;
-            foreach (var f in plan) if (f.Name == p.Name) { field = f; break; }
-            if (field == null) continue; // names a record does not declare are ignored
-            if (p.Value.ValueKind == JsonValueKind.Null) continue; // an explicit null keeps the constructor's value
-            var current = field.GetValue(record);
-            field.SetValue(record, ReadValue(p.Value, field.FieldType, path + "." + p.Name, current));
-        }
-    }
-
-    private static object? ReadValue(JsonElement e, Type declared, string path, object? current)
-    {
-        var t = Nullable.GetUnderlyingType(declared) ?? declared;
-        try
-        {
-            if (t == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : Fail<string>(path, "a text");
-            if (t == typeof(bool)) return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => Fail<bool>(path, "true or false") };
-            if (t.IsEnum) return Enum.ToObject(t, e.GetInt64());
-            if (t == typeof(int)) return e.GetInt32();
-            if (t == typeof(long)) return e.GetInt64();
-            if (t == typeof(short)) return e.GetInt16();
-            if (t == typeof(byte)) return e.GetByte();
-            if (t == typeof(uint)) return e.GetUInt32();
-            if (t == typeof(ulong)) return e.GetUInt64();
-            if (t == typeof(float)) return FiniteOrFail(e.GetSingle(), path);
-            if (t == typeof(double)) return FiniteOrFail(e.GetDouble(), path);
-        }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException)
-        {
-            throw new JsonException($"{path}: {ex.Message}", ex);
-        }
-        if (t == typeof(Vector2)) return new Vector2(Num(e, "x", path), Num(e, "y", path));
-        if (t == typeof(Vector3)) return new Vector3(Num(e, "x", path), Num(e, "y", path), Num(e, "z", path));
-        if (t == typeof(Quaternion)) return new Quaternion(Num(e, "x", path), Num(e, "y", path), Num(e, "z", path), Num(e, "w", path));
-
-        if (IsMap(t, out var keyType, out var valueType))
-        {
-            if (e.ValueKind != JsonValueKind.Object) return Fail<object>(path, "a map object with _keys and _values");
-            var map = (IDictionary)(current ?? CreateRecord(t));
-            map.Clear();
-            bool hasKeys = e.TryGetProperty("_keys", out var keys) && keys.ValueKind == JsonValueKind.Array;
-            bool hasValues = e.TryGetProperty("_values", out var values) && values.ValueKind == JsonValueKind.Array;
-            int nk = hasKeys ? keys.GetArrayLength() : 0, nv = hasValues ? values.GetArrayLength() : 0;
-            if (nk != nv) throw new JsonException($"{path}: the map has {nk} keys but {nv} values");
-            for (int i = 0; i < nk; i++)
-            {
-                var k = ReadValue(keys[i], keyType, $"{path}._keys[{i}]", null);
-                if (k == null) throw new JsonException($"{path}._keys[{i}]: a map key cannot be null");
-                if (map.Contains(k)) throw new JsonException($"{path}._keys[{i}]: the key '{k}' appears twice");
-                map[k] = ReadElement(values[i], valueType, $"{path}._values[{i}]");
-            }
-            return map;
-        }
-
-        if (IsList(t, out var elementType))
-        {
-            if (e.ValueKind != JsonValueKind.Array) return Fail<object>(path, "an array");
-            int n = e.GetArrayLength();
-            if (t.IsArray)
-            {
-                var arr = Array.CreateInstance(elementType, n);
-                for (int i = 0; i < n; i++) arr.SetValue(ReadElement(e[i], elementType, $"{path}[{i}]"), i);
-                return arr;
-            }
-            var list = (IList)CreateRecord(t);
-            for (int i = 0; i < n; i++) list.Add(ReadElement(e[i], elementType, $"{path}[{i}]"));
-            return list;
-        }
-
-        if (e.ValueKind != JsonValueKind.Object) return Fail<object>(path, "an object");
-        var rec = CreateRecord(t); // replaced, never merged into the old one
-        Populate(rec, e, path);
-        return rec;
-    }
-
-    private static object? ReadElement(JsonElement e, Type elementType, string path)
-    {
-        if (e.ValueKind != JsonValueKind.Null) return ReadValue(e, elementType, path, null);
-        if (elementType == typeof(string)) return "";
-        return elementType.IsValueType ? Activator.CreateInstance(elementType) : IsPlainRecord(elementType) ? CreateRecord(elementType) : null;
-    }
-
-    private static float Num(JsonElement e, string name, string path)
-    {
-        if (e.ValueKind != JsonValueKind.Object) throw new JsonException($"{path}: expected an object with {name}");
-        if (!e.TryGetProperty(name, out var v)) return 0f;
-        try { return FiniteOrFail(v.GetSingle(), path + "." + name); }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException) { throw new JsonException($"{path}.{name}: {ex.Message}", ex); }
-    }
+    private static JsonException Fail(ReadContext ctx, string expected) => new($"{ctx.Path}: expected {expected}");
 
     // A number too large for its field reads as an infinity: text that no save ever contains.
-    private static float FiniteOrFail(float f, string path)
-        => float.IsFinite(f) ? f : throw new JsonException($"{path}: the number does not fit in a float");
+    private static JsonException TooLarge(ReadContext ctx, string kind) => new($"{ctx.Path}: the number does not fit in a {kind}");
 
-    private static double FiniteOrFail(double d, string path)
-        => double.IsFinite(d) ? d : throw new JsonException($"{path}: the number does not fit in a double");
-
-    private static T Fail<T>(string path, string expected) => throw new JsonException($"{path}: expected {expected}");
+    private static JsonException Wrap(ReadContext ctx, Exception ex) => new($"{ctx.Path}: {ex.Message}", ex);
 
     // ---------------- types ----------------
 

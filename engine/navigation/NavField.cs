@@ -14,6 +14,8 @@ internal struct LinkEdge
 /// The one world-aligned grid every query runs on: all added navigation data stamped together, eroded
 /// by the agent radius, carved by obstacles, with the off-mesh links as extra graph edges.
 /// Cell (x, z) has index z · w + x and its centre at (ox + (x + ½)·cs, h, oz + (z + ½)·cs).
+/// Each cell keeps a mask of the neighbours an agent may step to (for all areas, carving applied), so a step
+/// test is a bit test plus, for a narrower area mask, the areas of the cells involved.
 /// </summary>
 internal sealed class NavField
 {
@@ -24,11 +26,20 @@ internal sealed class NavField
     public readonly byte[] area;     // eroded; NotWalkable where nothing stands
     public readonly ushort[] carve;  // how many enabled obstacles cover the cell
     public readonly int[] walkList;  // every cell with an area, in index order
-    private int[] _comp;
-    private bool _compDirty = true;
+
+    /// <summary>Bit k set: the step from the cell to neighbour k (<see cref="Dx"/>, <see cref="Dz"/>) is allowed on every area.</summary>
+    private readonly byte[] _steps;
+
+    /// <summary>The area bits of every cell that has an area: a mask holding all of them needs no per-cell area test.</summary>
+    private readonly int _areasPresent;
+
+    private readonly List<NavRegionGraph> _regionGraphs = new();
 
     public readonly List<LinkEdge> links = new();
     public readonly Dictionary<int, List<int>> linksFrom = new(); // looked up only, never enumerated
+
+    /// <summary>Grows whenever the links are rebuilt.</summary>
+    public int LinkVersion { get; private set; }
 
     public int n => w * d;
 
@@ -37,10 +48,16 @@ internal sealed class NavField
         this.ox = ox; this.oz = oz; this.cs = cs; this.w = w; this.d = d;
         this.climb = climb; this.radius = radius; this.h = h; this.area = area;
         carve = new ushort[w * d];
-        _comp = new int[w * d];
         var list = new List<int>();
-        for (int i = 0; i < area.Length; i++) if (area[i] != NavMesh.NotWalkable) list.Add(i);
+        for (int i = 0; i < area.Length; i++)
+        {
+            if (area[i] == NavMesh.NotWalkable) continue;
+            list.Add(i);
+            _areasPresent |= 1 << area[i];
+        }
         walkList = list.ToArray();
+        _steps = new byte[w * d];
+        foreach (int i in walkList) _steps[i] = StepMask(i);
     }
 
     public static readonly NavField Empty = new(0, 0, 1, 0, 0, 0.4f, 0, Array.Empty<float>(), Array.Empty<byte>());
@@ -63,58 +80,88 @@ internal sealed class NavField
     public bool InGrid(int x, int z) => (uint)x < (uint)w && (uint)z < (uint)d;
 
     /// <summary>Whether an agent may step from cell c to its neighbour (dx, dz) (8 neighbours, no corner cutting).</summary>
-    public bool CanStep(int c, int dx, int dz, int mask)
+    public bool CanStep(int c, int dx, int dz, int mask) => CanStep(c, Direction(dx, dz), mask);
+
+    /// <summary>Whether an agent may step from cell c to its neighbour k of <see cref="Dx"/>, <see cref="Dz"/>.</summary>
+    public bool CanStep(int c, int k, int mask)
     {
-        int x = c % w + dx, z = c / w + dz;
-        if (!InGrid(x, z)) return false;
-        int nIdx = z * w + x;
-        if (!Walk(nIdx, mask) || !Joined(c, nIdx)) return false;
-        if (dx != 0 && dz != 0)
-        {
-            int a = c + dx, b = c + dz * w;
-            if (!Walk(a, mask) || !Walk(b, mask)) return false;
-            if (!Joined(c, a) || !Joined(c, b) || !Joined(a, nIdx) || !Joined(b, nIdx)) return false;
-        }
-        return true;
+        if (((_steps[c] >> k) & 1) == 0) return false;
+        if ((mask & _areasPresent) == _areasPresent) return true;
+        int nIdx = c + Dx[k] + Dz[k] * w;
+        if (((mask >> area[nIdx]) & 1) == 0) return false;
+        return k < 4 || (((mask >> area[c + Dx[k]]) & 1) != 0 && ((mask >> area[c + Dz[k] * w]) & 1) != 0);
     }
 
-    public void MarkCarveChanged() => _compDirty = true;
+    /// <summary>Whether every area the grid holds is on the mask, so a step needs no area test beyond <see cref="Steps"/>.</summary>
+    public bool CoversAllAreas(int mask) => (mask & _areasPresent) == _areasPresent;
 
-    /// <summary>Connected components over every walkable cell (all areas, carving applied); -1 where nothing stands.</summary>
-    public int[] Components
+    /// <summary>The steps allowed from a cell on every area: bit k for neighbour k.</summary>
+    public int Steps(int c) => _steps[c];
+
+    /// <summary>The allowed steps of a cell on every area, from the cells around it.</summary>
+    private byte StepMask(int c)
     {
-        get
+        int cx = c % w, cz = c / w, bits = 0;
+        for (int k = 0; k < 8; k++)
         {
-            if (!_compDirty) return _comp;
-            _compDirty = false;
-            Array.Fill(_comp, -1);
-            var stack = new Stack<int>();
-            int next = 0;
-            foreach (int s in walkList)
+            int dx = Dx[k], dz = Dz[k], x = cx + dx, z = cz + dz;
+            if (!InGrid(x, z)) continue;
+            int nIdx = z * w + x;
+            if (!Walk(nIdx, NavMesh.AllAreas) || !Joined(c, nIdx)) continue;
+            if (dx != 0 && dz != 0)
             {
-                if (_comp[s] >= 0 || !Walk(s, NavMesh.AllAreas)) continue;
-                _comp[s] = next;
-                stack.Push(s);
-                while (stack.Count > 0)
-                {
-                    int c = stack.Pop();
-                    for (int k = 0; k < 8; k++)
-                    {
-                        if (!CanStep(c, Dx[k], Dz[k], NavMesh.AllAreas)) continue;
-                        int nIdx = c + Dx[k] + Dz[k] * w;
-                        if (_comp[nIdx] >= 0) continue;
-                        _comp[nIdx] = next;
-                        stack.Push(nIdx);
-                    }
-                }
-                next++;
+                int a = c + dx, b = c + dz * w;
+                if (!Walk(a, NavMesh.AllAreas) || !Walk(b, NavMesh.AllAreas)) continue;
+                if (!Joined(c, a) || !Joined(c, b) || !Joined(a, nIdx) || !Joined(b, nIdx)) continue;
             }
-            return _comp;
+            bits |= 1 << k;
         }
+        return (byte)bits;
+    }
+
+    /// <summary>Obstacles changed the carving of these cells: their steps and those of the cells around them are recomputed.</summary>
+    public void MarkCarveChanged(ReadOnlySpan<int> cells)
+    {
+        foreach (int i in cells)
+        {
+            int cx = i % w, cz = i / w;
+            for (int z = Math.Max(0, cz - 1); z <= Math.Min(d - 1, cz + 1); z++)
+            for (int x = Math.Max(0, cx - 1); x <= Math.Min(w - 1, cx + 1); x++)
+            {
+                int j = z * w + x;
+                _steps[j] = area[j] == NavMesh.NotWalkable ? (byte)0 : StepMask(j);
+            }
+        }
+        foreach (var g in _regionGraphs) g.MarkChanged(cells);
+    }
+
+    /// <summary>Drops every link edge; the module adds them again.</summary>
+    public void ClearLinks()
+    {
+        links.Clear();
+        linksFrom.Clear();
+        LinkVersion++;
+    }
+
+    /// <summary>The region graph of an area mask, made on first use and kept up to date with carving and links.</summary>
+    public NavRegionGraph Regions(int mask)
+    {
+        foreach (var g in _regionGraphs)
+            if (g.Mask == mask) return g.Refresh();
+        var made = new NavRegionGraph(this, mask);
+        _regionGraphs.Add(made);
+        return made.Refresh();
     }
 
     public static readonly int[] Dx = { 1, -1, 0, 0, 1, -1, 1, -1 };
     public static readonly int[] Dz = { 0, 0, 1, -1, 1, 1, -1, -1 };
+
+    /// <summary>The index k of the neighbour (dx, dz), each of them -1, 0 or 1 and not both 0.</summary>
+    public static int Direction(int dx, int dz) => (dx, dz) switch
+    {
+        (1, 0) => 0, (-1, 0) => 1, (0, 1) => 2, (0, -1) => 3,
+        (1, 1) => 4, (-1, 1) => 5, (1, -1) => 6, _ => 7,
+    };
 
     // ---- sampling ----
 

@@ -1,144 +1,73 @@
 namespace Engine.Navigation;
 
 /// <summary>
-/// A* over the cells of a <see cref="NavField"/> (8 neighbours, no corner cutting, octile heuristic,
-/// binary heap; ties broken by f, then h, then cell index) plus link edges, and the string pulling that
-/// turns the cell chain into corners. Buffers are kept between queries.
+/// Path queries in two steps. First a search over the <see cref="NavRegionGraph"/> of the query's area mask: it
+/// answers at once whether the target can be reached, and finds the chains of regions a path may take (the best
+/// one and any that come close to it), which with the regions beside them are the corridor. Then A* over the
+/// cells of that corridor only (8 neighbours, no corner cutting, octile heuristic, a min-heap; ties broken by f,
+/// then h, then cell index) plus link edges, and the string pulling that turns the cell chain into corners.
+/// Buffers are kept between queries.
 /// </summary>
-internal sealed class NavPathfinder
+/// <remarks>
+/// A target that cannot be reached gives a partial path to the reachable cell nearest to it (3-D distance
+/// between cell centres, ties to the lower cell index). Where the corridor holds the best path over the whole
+/// grid, the corners are that path's; where it does not, the path may be a little longer (at most 2 % on the
+/// levels the tests and the benchmark use). Reachability and status never differ from the whole grid's.
+/// </remarks>
+internal sealed partial class NavPathfinder
 {
     public const int MaxCorners = 100;
     private static readonly float Sqrt2 = MathF.Sqrt(2f);
 
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
+    // ---- cell search ----
+
+    /// <summary>The search state of one cell (or region), kept together so a step touches one place.</summary>
+    private struct NodeState
+    {
+        public float g;
+        public int parent;
+        /// <summary>Search round × 4, plus 1 once expanded and 2 when reached over a link.</summary>
+        public int stamp;
+        public int heapIndex;
+    }
+
+    private const int Closed = 1, ByLink = 2;
+
+    private NodeState[] _state = Array.Empty<NodeState>();
     private int[] _parentLink = Array.Empty<int>();
-    private int[] _seen = Array.Empty<int>();
-    private int[] _closed = Array.Empty<int>();
-    private int _gen;
+    private int _round;
 
-    private int[] _hc = new int[256];
-    private float[] _hf = new float[256];
-    private float[] _hh = new float[256];
-    private int _count;
-
+    private readonly NodeHeap _open = new();
     private readonly List<int> _cells = new();
     private readonly List<int> _via = new();
 
+    /// <summary>Cells the last query's cell search expanded.</summary>
+    internal int LastExpanded { get; private set; }
+
+    /// <summary>The cells of the last path, start first.</summary>
+    internal IReadOnlyList<int> LastCells => _cells;
+
+    // ---- region search ----
+
+    private readonly RegionSearch _forward = new(backward: false), _backward = new(backward: true);
+    private int[] _corridor = Array.Empty<int>();
+    private int _corridorGen;
+
     private void Ensure(int n)
     {
-        if (_g.Length >= n) return;
-        _g = new float[n]; _parent = new int[n]; _parentLink = new int[n]; _seen = new int[n]; _closed = new int[n];
-        _gen = 0;
+        if (_state.Length >= n) return;
+        _state = new NodeState[n];
+        _parentLink = new int[n];
+        _round = 0;
     }
 
-    private float H(NavField f, int a, int goal)
+    /// <summary>The octile distance over a cell offset.</summary>
+    private static float H(float cs, int dx, int dz)
     {
-        int dx = Math.Abs(a % f.w - goal % f.w), dz = Math.Abs(a / f.w - goal / f.w);
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        return f.cs * (hi + (Sqrt2 - 1f) * lo);
-    }
-
-    private static bool Less(float fa, float ha, int ca, float fb, float hb, int cb)
-        => fa < fb || (fa == fb && (ha < hb || (ha == hb && ca < cb)));
-
-    private void Push(int c, float fv, float hv)
-    {
-        if (_count == _hc.Length)
-        {
-            Array.Resize(ref _hc, _count * 2); Array.Resize(ref _hf, _count * 2); Array.Resize(ref _hh, _count * 2);
-        }
-        int i = _count++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (!Less(fv, hv, c, _hf[p], _hh[p], _hc[p])) break;
-            _hc[i] = _hc[p]; _hf[i] = _hf[p]; _hh[i] = _hh[p];
-            i = p;
-        }
-        _hc[i] = c; _hf[i] = fv; _hh[i] = hv;
-    }
-
-    private int Pop()
-    {
-        int top = _hc[0];
-        _count--;
-        if (_count > 0)
-        {
-            int c = _hc[_count]; float fv = _hf[_count], hv = _hh[_count];
-            int i = 0;
-            while (true)
-            {
-                int l = 2 * i + 1;
-                if (l >= _count) break;
-                int r = l + 1, m = l;
-                if (r < _count && Less(_hf[r], _hh[r], _hc[r], _hf[l], _hh[l], _hc[l])) m = r;
-                if (!Less(_hf[m], _hh[m], _hc[m], fv, hv, c)) break;
-                _hc[i] = _hc[m]; _hf[i] = _hf[m]; _hh[i] = _hh[m];
-                i = m;
-            }
-            _hc[i] = c; _hf[i] = fv; _hh[i] = hv;
-        }
-        return top;
-    }
-
-    /// <summary>Cells from start to goal (or to the explored cell nearest the goal); returns whether the goal was reached.</summary>
-    private bool Search(NavField f, int start, int goal, int mask, List<int> cells, List<int> via)
-    {
-        Ensure(f.n);
-        if (++_gen == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _gen = 1; }
-        _count = 0;
-        _g[start] = 0f; _parent[start] = -1; _parentLink[start] = -1; _seen[start] = _gen;
-        float h0 = H(f, start, goal);
-        Push(start, h0, h0);
-        int best = start; float bestH = h0, bestG = 0f;
-        bool reached = false;
-        while (_count > 0)
-        {
-            int c = Pop();
-            if (_closed[c] == _gen) continue;
-            _closed[c] = _gen;
-            float hc = H(f, c, goal);
-            if (hc < bestH || (hc == bestH && (_g[c] < bestG || (_g[c] == bestG && c < best)))) { best = c; bestH = hc; bestG = _g[c]; }
-            if (c == goal) { reached = true; break; }
-            float gc = _g[c];
-            for (int k = 0; k < 8; k++)
-            {
-                if (!f.CanStep(c, NavField.Dx[k], NavField.Dz[k], mask)) continue;
-                int nb = c + NavField.Dx[k] + NavField.Dz[k] * f.w;
-                if (_closed[nb] == _gen) continue;
-                float ng = gc + (k < 4 ? f.cs : f.cs * Sqrt2);
-                Relax(f, nb, ng, c, -1, goal);
-            }
-            if (f.links.Count > 0 && f.linksFrom.TryGetValue(c, out var outs))
-            {
-                foreach (int e in outs)
-                {
-                    var le = f.links[e];
-                    if (((mask >> le.area) & 1) == 0 || !f.Walk(le.to, mask) || _closed[le.to] == _gen) continue;
-                    Relax(f, le.to, gc + le.cost, c, e, goal);
-                }
-            }
-        }
-        int end = reached ? goal : best;
-        cells.Clear(); via.Clear();
-        for (int c = end; c >= 0; c = _parent[c])
-        {
-            cells.Add(c);
-            via.Add(_parentLink[c]);
-        }
-        cells.Reverse();
-        via.Reverse(); // via[i] = the link used to arrive at cells[i] (-1: a plain step)
-        return reached;
-    }
-
-    private void Relax(NavField f, int nb, float ng, int from, int link, int goal)
-    {
-        if (_seen[nb] == _gen && _g[nb] <= ng) return;
-        _seen[nb] = _gen;
-        _g[nb] = ng; _parent[nb] = from; _parentLink[nb] = link;
-        float hv = H(f, nb, goal);
-        Push(nb, ng + hv, hv);
+        return cs * (hi + (Sqrt2 - 1f) * lo);
     }
 
     /// <summary>Fills the path; returns its status.</summary>
@@ -150,28 +79,23 @@ internal sealed class NavPathfinder
         int goal = f.Sample(to, snap, mask, out _);
         if (start < 0 || goal < 0) return path.status = NavMeshPathStatus.PathInvalid;
 
+        var regions = f.Regions(mask);
         int target = goal;
-        if (f.links.Count == 0)
+        if (!FindCorridor(f, regions, start, goal))
         {
-            var comp = f.Components;
-            if (comp[start] != comp[goal])
-            {
-                // Not connected: head for the cell of the start's part that is nearest the goal.
-                var gp = f.Centre(goal);
-                float bestSq = float.PositiveInfinity;
-                foreach (int i in f.walkList)
-                {
-                    if (comp[i] != comp[start] || !f.Walk(i, mask)) continue;
-                    float sq = (f.Centre(i) - gp).sqrMagnitude;
-                    if (sq < bestSq) { bestSq = sq; target = i; }
-                }
-            }
+            // not reachable: head for the reachable cell nearest the target, through its own corridor
+            target = NearestReachable(f, regions, goal);
+            FindCorridor(f, regions, start, target);
         }
-        bool reached = Search(f, start, target, mask, _cells, _via) && target == goal;
+        LastExpanded = 0;
+        bool found = Search(f, regions, start, target, mask, inCorridor: true);
+        // The corridor always holds a way (its regions are joined cell to cell); the whole grid is the safety net.
+        if (!found) found = Search(f, regions, start, target, mask, inCorridor: false);
+        bool reached = found && target == goal;
 
-        var startPt = Project(f, start, from);
+        var startPt = f.Project(start, from);
         var endCell = _cells[^1];
-        var endPt = reached ? Project(f, goal, to) : f.Centre(endCell);
+        var endPt = reached ? f.Project(goal, to) : f.Centre(endCell);
         var corners = path.cornerList;
         corners.Add(startPt);
         int segStart = 0;
@@ -202,7 +126,88 @@ internal sealed class NavPathfinder
         return path.status = reached && !truncated ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
-    private static Vector3 Project(NavField f, int cell, Vector3 p) => f.Project(cell, p);
+    // ---- cells ----
+
+    /// <summary>Cells from start to goal (or to the explored cell nearest the goal); returns whether the goal was reached.</summary>
+    private bool Search(NavField f, NavRegionGraph regions, int start, int goal, int mask, bool inCorridor)
+    {
+        Ensure(f.n);
+        if (++_round >= int.MaxValue >> 2) { Array.Clear(_state); _round = 1; }
+        int seen = _round << 2;
+        var state = _state;
+        var cellRegion = regions.CellRegions;
+        var corridor = _corridor;
+        int corridorGen = _corridorGen;
+        _open.Clear();
+        int w = f.w, gx = goal % w, gz = goal / w;
+        float cs = f.cs, diagonal = f.cs * Sqrt2;
+        state[start].g = 0f; state[start].parent = -1; state[start].stamp = seen;
+        float h0 = H(cs, start % w - gx, start / w - gz);
+        _open.Push(state, start, h0, h0, waiting: false);
+        int best = start; float bestH = h0, bestG = 0f;
+        bool reached = false;
+        bool anyLinks = f.links.Count > 0;
+        bool allAreas = f.CoversAllAreas(mask);
+        int expanded = 0;
+        while (_open.Count > 0)
+        {
+            int c = _open.Pop(state);
+            ref var sc = ref state[c];
+            sc.stamp |= Closed;
+            expanded++;
+            int cx = c % w, cz = c / w;
+            float gc = sc.g;
+            float hc = H(cs, cx - gx, cz - gz);
+            if (hc < bestH || (hc == bestH && (gc < bestG || (gc == bestG && c < best)))) { best = c; bestH = hc; bestG = gc; }
+            if (c == goal) { reached = true; break; }
+            int steps = f.Steps(c);
+            for (int k = 0; k < 8; k++)
+            {
+                if (((steps >> k) & 1) == 0 || (!allAreas && !f.CanStep(c, k, mask))) continue;
+                int dx = NavField.Dx[k], dz = NavField.Dz[k];
+                int nb = c + dx + dz * w;
+                ref var sn = ref state[nb];
+                bool known = (sn.stamp & ~3) == seen;
+                if (known && (sn.stamp & Closed) != 0) continue;
+                if (inCorridor && corridor[cellRegion[nb]] != corridorGen) continue;
+                float ng = gc + (k < 4 ? cs : diagonal);
+                if (known && sn.g <= ng) continue;
+                sn.g = ng; sn.parent = c; sn.stamp = seen;
+                float hv = H(cs, cx + dx - gx, cz + dz - gz);
+                _open.Push(state, nb, ng + hv, hv, known);
+            }
+            if (anyLinks && f.linksFrom.TryGetValue(c, out var outs))
+            {
+                foreach (int e in outs)
+                {
+                    var le = f.links[e];
+                    int to = le.to;
+                    if (((mask >> le.area) & 1) == 0 || !f.Walk(to, mask)) continue;
+                    ref var st = ref state[to];
+                    bool known = (st.stamp & ~3) == seen;
+                    if (known && (st.stamp & Closed) != 0) continue;
+                    if (inCorridor && corridor[cellRegion[to]] != corridorGen) continue;
+                    float ng = gc + le.cost;
+                    if (known && st.g <= ng) continue;
+                    st.g = ng; st.parent = c; st.stamp = seen | ByLink;
+                    _parentLink[to] = e;
+                    float hv = H(cs, to % w - gx, to / w - gz);
+                    _open.Push(state, to, ng + hv, hv, known);
+                }
+            }
+        }
+        LastExpanded += expanded;
+        int end = reached ? goal : best;
+        _cells.Clear(); _via.Clear();
+        for (int c = end; c >= 0; c = state[c].parent)
+        {
+            _cells.Add(c);
+            _via.Add((state[c].stamp & ByLink) != 0 ? _parentLink[c] : -1);
+        }
+        _cells.Reverse();
+        _via.Reverse(); // via[i] = the link used to arrive at cells[i] (-1: a plain step)
+        return reached;
+    }
 
     /// <summary>String pulling of cells[a..b] from point pa to point pb: the farthest visible cell becomes the next corner.</summary>
     private bool Pull(NavField f, int a, int b, Vector3 pa, Vector3 pb, int mask, List<Vector3> corners)

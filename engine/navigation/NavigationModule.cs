@@ -273,7 +273,7 @@ public sealed class NavigationModule : EngineModule
         }
         o.carved = cells.ToArray();
         o.carvedPose = o.PoseKey();
-        if (cells.Count > 0) { f.MarkCarveChanged(); _linksDirty = true; Version++; }
+        if (cells.Count > 0) { f.MarkCarveChanged(o.carved); _linksDirty = true; Version++; }
     }
 
     private void Uncarve(NavMeshObstacle o)
@@ -281,7 +281,7 @@ public sealed class NavigationModule : EngineModule
         var f = _field;
         if (o.carved == null || f == null) { o.carved = null; return; }
         foreach (int i in o.carved) if (i < f.carve.Length && f.carve[i] > 0) f.carve[i]--;
-        if (o.carved.Length > 0) { f.MarkCarveChanged(); _linksDirty = true; Version++; }
+        if (o.carved.Length > 0) { f.MarkCarveChanged(o.carved); _linksDirty = true; Version++; }
         o.carved = null;
     }
 
@@ -315,8 +315,7 @@ public sealed class NavigationModule : EngineModule
     {
         _linksDirty = false;
         var f = _field!;
-        f.links.Clear();
-        f.linksFrom.Clear();
+        f.ClearLinks();
         Version++;
         if (f.n == 0) return;
         float snap = MathF.Max(2f * f.cs, f.radius + f.cs);

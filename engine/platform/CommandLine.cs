@@ -17,8 +17,16 @@ public sealed class CommandLine
     public string? BakeNavMeshPrefab { get; private set; }
     public string? BakeNavMeshOut { get; private set; }
 
+    /// <summary>Window only: the last that many frames are measured (allocations and frame work) and summed up in the log.</summary>
+    public int MeasureFrames { get; private set; }
+
     public const string Usage =
-        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--content-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT]";
+        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--content-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT] [--measure-frames N]";
+
+    private static int FrameCount(string flag, string v)
+        => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new ArgumentException($"{flag} takes a whole number of frames above zero, not '{v}'.");
 
     /// <summary>Parses the flags; a bad or unknown flag is an <see cref="ArgumentException"/> with a clear message.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -37,14 +45,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new ArgumentException($"--frames takes a whole number of frames above zero, not '{v}'.");
-                    c.Frames = n;
-                    break;
-                }
+                case "--frames": c.Frames = FrameCount(a, Value()); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--content-dir": c.ContentDir = Value(); break;
@@ -57,6 +58,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--scene": c.Scene = Value(); break;
+                case "--measure-frames": c.MeasureFrames = FrameCount(a, Value()); break;
                 case "--bake-navmesh":
                     c.BakeNavMeshPrefab = Value();
                     c.BakeNavMeshOut = Value();
@@ -67,6 +69,8 @@ public sealed class CommandLine
         }
         if (c.Headless && c.Screenshot != null)
             throw new ArgumentException("--screenshot needs the window; it cannot be combined with --headless.");
+        if (c.MeasureFrames > 0 && (c.Headless || c.Frames < 0))
+            throw new ArgumentException("--measure-frames needs the window and --frames; it measures the last frames of the run.");
         return c;
     }
 }

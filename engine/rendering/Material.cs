@@ -98,11 +98,12 @@ public sealed class Material : EngineObject
         }
     }
 
-    // what the host walks when it sets uniforms; kept in the order they were first set
-    internal IReadOnlyList<(string name, float value)> Floats => _floats.Items;
-    internal IReadOnlyList<(string name, Color value)> Colors => _colors.Items;
-    internal IReadOnlyList<(string name, Vector4 value)> Vectors => _vectors.Items;
-    internal IReadOnlyList<string> Keywords => _keywords;
+    // what the host walks every frame when it sets uniforms, in the order they were first set; concrete lists, so
+    // walking them takes their struct enumerators and allocates nothing
+    internal List<(string name, float value)> Floats => _floats.Items;
+    internal List<(string name, Color value)> Colors => _colors.Items;
+    internal List<(string name, Vector4 value)> Vectors => _vectors.Items;
+    internal List<string> Keywords => _keywords;
 
     /// <summary>A small name-to-value list in first-set order.</summary>
     private sealed class Props<T>

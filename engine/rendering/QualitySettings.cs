@@ -43,8 +43,24 @@ public static class QualitySettings
 
     public static ShadowResolution shadowResolution { get; set; } = ShadowResolution.Medium;
 
-    /// <summary>Multisample count: 0, 2, 4 or 8.</summary>
-    public static int antiAliasing { get; set; }
+    /// <summary>The preference that keeps <see cref="antiAliasing"/> for the next start.</summary>
+    public const string AntiAliasingPreference = "QualitySettings.antiAliasing";
+
+    private static int s_antiAliasing;
+
+    /// <summary>
+    /// Multisample count: 0, 2, 4 or 8. A window gets its multi-sampling when it is created, so a change takes effect at
+    /// the next start: the value set here is kept in the preferences, and the window host reads it from there.
+    /// </summary>
+    public static int antiAliasing
+    {
+        get => s_antiAliasing;
+        set
+        {
+            s_antiAliasing = value;
+            if (EngineRuntime.Current != null && Prefs.GetInt(AntiAliasingPreference, 0) != value) Prefs.SetInt(AntiAliasingPreference, value);
+        }
+    }
 
     public static AnisotropicFiltering anisotropicFiltering { get; set; }
 
@@ -57,7 +73,7 @@ public static class QualitySettings
         shadows = ShadowQuality.All;
         shadowDistance = 50f;
         shadowResolution = ShadowResolution.Medium;
-        antiAliasing = 0;
+        s_antiAliasing = 0;
         anisotropicFiltering = AnisotropicFiltering.Disable;
         globalTextureMipmapLimit = 0;
     }

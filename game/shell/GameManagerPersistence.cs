@@ -31,7 +31,6 @@ public sealed partial class GameManager
     /// <summary>A save point fell inside the throttle window; it is written when the window ends.</summary>
     private bool savePending;
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public string SaveDataPath => Path.Combine(Application.persistentDataPath, PlayerDataKey);
 
@@ -78,7 +77,7 @@ public sealed partial class GameManager
         if (profile == null) return;
         try
         {
-            var bytes = Utf8.GetBytes(ProfileSaveFormat.Write(profile, ProfileVersion));
+            var bytes = ProfileSaveFormat.WriteUtf8(profile, ProfileVersion);
             WriteThroughNext(bytes);
         }
         catch (Exception e)

@@ -25,7 +25,6 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // The services go in before any manager of the scene wakes; a second load finds them installed.
         ProjectGameServicesInstaller.InstallBeforeAwake();
         ShaderTimeManager.EnsureInstanceExists();
-        new GameObject("Game").AddComponent<FrameHeartbeat>();
 
         // the shared message box comes first: start-up may need it for the save dialogs
         var canvas = new GameObject("Canvas", typeof(RectTransform));
@@ -73,22 +72,6 @@ public sealed class MainSceneBuilder : ISceneBuilder
         sun.AddComponent<Light>().intensity = 0.85f;
 
         Game.Screens.MainMenuScreen.CreateIn(scene);
-    }
-}
-
-/// <summary>Writes a line to the log every few seconds of real time so a long run shows it is alive.</summary>
-public sealed class FrameHeartbeat : ScriptBehaviour
-{
-    public float IntervalSeconds = 5f;
-    private float _next;
-
-    protected override void Start() => _next = Time.realtimeSinceStartup + IntervalSeconds;
-
-    protected override void Update()
-    {
-        if (Time.realtimeSinceStartup < _next) return;
-        _next += IntervalSeconds;
-        Debug.Log($"Frame {Time.frameCount}, game time {Time.time:0.00} s");
     }
 }
 

@@ -15,6 +15,17 @@ public static class SavedRecords
     /// <summary>Writes a record in the save's compact form, logging every repaired number.</summary>
     public static string ToJson(object record) => RecordJson.Serialize(record, LogRepair);
 
+    /// <summary>
+    /// Writes a record once, logging every repaired number, with one of its text fields filled in last by
+    /// <paramref name="stamp"/>, which sees the record exactly as the text will read back (see <see cref="RecordJson"/>).
+    /// </summary>
+    public static string ToJson(object record, string stampedField, Func<string> stamp)
+        => RecordJson.Serialize(record, LogRepair, stampedField, stamp);
+
+    /// <summary>The same as <see cref="ToJson(object, string, Func{string})"/>, as UTF-8 bytes.</summary>
+    public static byte[] ToUtf8(object record, string stampedField, Func<string> stamp)
+        => RecordJson.SerializeToUtf8(record, LogRepair, stampedField, stamp);
+
     /// <summary>Reads a record; malformed text or a corrupt map raises <see cref="System.Text.Json.JsonException"/>.</summary>
     public static T FromJson<T>(string json) where T : class => RecordJson.Deserialize<T>(json);
 

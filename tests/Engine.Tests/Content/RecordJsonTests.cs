@@ -130,6 +130,51 @@ public class RecordJsonTests
     }
 
     [Fact]
+    public void Fields_are_found_in_any_order_and_by_escaped_names_and_unknown_ones_are_skipped_however_deep()
+    {
+        var back = RecordJson.Deserialize<SampleRecord>(
+            "{\"_secret\":7,\"Extra\":[{\"a\":[1,{\"b\":null}]},\"x\"],\"N\\u0061me\":\"Cy\",\"version\":3,\"Health\":2.5," +
+            "\"position\":{\"z\":9,\"q\":{},\"x\":1}}");
+        Assert.Equal((7, "Cy", 3, 2.5f), (back.Secret, back.Name, back.version, back.Health));
+        Assert.Equal(new Vector3(1, 0, 9), back.position);   // an absent component is 0
+    }
+
+    [Fact]
+    public void A_stamp_sees_the_record_as_its_text_reads_back_and_the_record_is_left_as_it_was()
+    {
+        var r = new StampedRecord
+        {
+            Nick = null, Health = float.NaN, position = new Vector3(1, float.PositiveInfinity, 3), Missing = null,
+            Names = { "a", null }, Weights = { float.NaN, 2 }, Tally = new Tally { Weight = float.NegativeInfinity, Count = 4 },
+            Tallies = { new Tally { Weight = float.NaN, Count = 1 } },
+        };
+        r.Pouches["full"] = new Pouch();
+        r.Pouches["gone"] = null;
+        string before = r.Digest();
+        string? seen = null;
+        var repairs = new List<string>();
+
+        var text = RecordJson.Serialize(r, repairs.Add, nameof(StampedRecord.Stamp), () => seen = r.Digest());
+
+        var back = RecordJson.Deserialize<StampedRecord>(text);
+        Assert.Equal(seen, back.Stamp);
+        back.Stamp = "";
+        Assert.Equal(back.Digest(), seen);           // what the stamp saw is what the text holds
+        Assert.Equal(before, r.Digest());            // and the record is as it was
+        Assert.Equal("", r.Stamp);
+        Assert.Equal(5, repairs.Count);
+        Assert.Contains(repairs, x => x.StartsWith("$.Tallies[0].Weight", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Health")]
+    [InlineData("Nothing")]
+    public void Only_a_text_field_of_the_record_can_be_stamped(string field)
+    {
+        Assert.Throws<ArgumentException>(() => RecordJson.Serialize(new StampedRecord(), null, field, () => "x"));
+    }
+
+    [Fact]
     public void A_missing_map_value_reads_as_a_fresh_one()
     {
         var back = RecordJson.Deserialize<PouchMap>("{\"Pouches\":{\"_keys\":[\"a\",\"b\"],\"_values\":[null,{\"items\":[]}]},\"Counts\":{\"_keys\":[\"n\"],\"_values\":[null]}}");
@@ -137,6 +182,32 @@ public class RecordJsonTests
         Assert.Empty(back.Pouches["b"].items);
         Assert.Equal(0, back.Counts["n"]);
     }
+}
+
+public struct Tally
+{
+    public float Weight;
+    public int Count;
+}
+
+/// <summary>A record with every place where the text can hold something other than the record.</summary>
+public class StampedRecord
+{
+    public string Stamp = "";
+    public string? Nick = "n";
+    public float Health = 75f;
+    public Vector3 position;
+    public Pouch? Missing = new();
+    public List<string?> Names = new();
+    public List<float> Weights = new();
+    public Dictionary<string, Pouch?> Pouches = new();
+    public Tally Tally;
+    public List<Tally> Tallies = new();
+
+    /// <summary>What a stamp computes from the record: the values a reader of the text would see.</summary>
+    public string Digest() => string.Join("|", Stamp, Nick ?? "null", Health, position, Missing == null ? "null" : string.Join(",", Missing.items),
+        string.Join(",", Names.Select(n => n ?? "null")), string.Join(",", Weights), string.Join(",", Pouches.Select(p => p.Key + "=" + (p.Value?.items.Count.ToString() ?? "null"))),
+        Tally.Weight, Tally.Count, string.Join(",", Tallies.Select(t => t.Weight)));
 }
 
 public class PouchMap

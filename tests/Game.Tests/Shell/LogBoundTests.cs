@@ -3,6 +3,15 @@ using Game.Shell;
 
 namespace Game.Tests.Shell;
 
+/// <summary>Logs a line every five seconds, as a long session's background chatter does.</summary>
+public sealed class PeriodicLogLine : ScriptBehaviour
+{
+    protected override void Update()
+    {
+        if (Time.frameCount % 300 == 0) Debug.Log("Frame " + Time.frameCount);
+    }
+}
+
 /// <summary>The runtime's in-memory log keeps the newest lines only, so a long session does not grow without end.</summary>
 [Collection(RuntimeCollection.Name)]
 public class LogBoundTests
@@ -40,6 +49,7 @@ public class LogBoundTests
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default.With(o => o.LogCaptureLines = limit));
         rt.Work.Unlimited = true;
         Scenes.Load(MainSceneBuilder.Name);
+        new GameObject("Chatter").AddComponent<PeriodicLogLine>();
         int most = 0;
         const int frames = 10 * 60 * 60;
         for (int i = 0; i < frames; i++)
@@ -47,11 +57,11 @@ public class LogBoundTests
             rt.Step(1f / 60f);
             if (i % 60 == 0) most = Math.Max(most, rt.Log.Lines.Count);
         }
-        Assert.True(rt.Log.Count("Frame ") > 0, "no heartbeat reached the capture");
+        Assert.True(rt.Log.Count("Frame ") > 0, "no periodic line reached the capture");
         Assert.InRange(most, 1, limit * 5 / 4);
         Assert.False(rt.Log.Contains("Engine started"));
         var last = rt.Log.Lines[^1];
         Assert.StartsWith("Frame ", last.Text);
-        Assert.InRange(last.Frame, frames - 400, frames);   // the newest heartbeat, a few seconds old at most
+        Assert.InRange(last.Frame, frames - 400, frames);   // the newest periodic line, a few seconds old at most
     }
 }
