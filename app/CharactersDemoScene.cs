@@ -28,14 +28,12 @@ public sealed class CharactersDemoScene : ISceneBuilder
     {
         Application.targetFrameRate = 60;
         GameTables.LoadCurrent();
-        var (cam, hub, layout) = LevelPreviewScene.BuildLevel(LevelPreviewScene.Seed);
+        var (cam, level) = LevelPreviewScene.BuildLevel(LevelPreviewScene.Seed);
         RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.54f);
         var director = cam.AddComponent<LevelPreviewDirector>();
-        director.Hub = hub;
-        director.Layout = layout;
+        director.Level = level;
         var cast = cam.AddComponent<CharactersDemoCast>();
-        cast.Hub = hub;
-        cast.Layout = layout;
+        cast.Layout = level.Layout;
         director.Finished += cast.Place;
     }
 }
@@ -48,7 +46,6 @@ public sealed class CharactersDemoCast : ScriptBehaviour
 {
     public const float ReportAfter = 3f;
 
-    public LevelController? Hub;
     public DungeonGenerator? Layout;
     private float _placedAt = -1f;
     private bool _reported;

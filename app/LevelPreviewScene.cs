@@ -21,18 +21,14 @@ public sealed class LevelPreviewScene : ISceneBuilder
 
     public void Build(Scene scene)
     {
-        var (cam, hub, layout) = BuildLevel(Seed);
+        var (cam, level) = BuildLevel(Seed);
         var director = cam.AddComponent<LevelPreviewDirector>();
-        director.Hub = hub;
-        director.Layout = layout;
+        director.Level = level;
         director.Finished += director.FrameLevel;
     }
 
-    /// <summary>
-    /// The lit, fogged level scene with its camera, the level controller, the driver with its baker and the layout
-    /// generator of the shipped flow at <paramref name="seed"/>; a <see cref="LevelPreviewDirector"/> on the camera builds it.
-    /// </summary>
-    public static (GameObject Camera, LevelController Hub, DungeonGenerator Layout) BuildLevel(int seed)
+    /// <summary>The lit, fogged level scene with its camera and the Bunker's stand-alone level at <paramref name="seed"/>; a <see cref="LevelPreviewDirector"/> on the camera builds it.</summary>
+    public static (GameObject Camera, StandaloneLevel Level) BuildLevel(int seed)
     {
         RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f);
         RenderSettings.fog = true;
@@ -50,63 +46,32 @@ public sealed class LevelPreviewScene : ISceneBuilder
         sun.transform.rotation = Quaternion.Euler(55, 35, 0);
         sun.AddComponent<Light>().intensity = 0.85f;
 
-        new GameObject("SceneContainer").AddComponent<SceneContainer>();
-        var hub = new GameObject("Level").AddComponent<LevelController>();
-        hub.RunStartRoutine = false;   // the director drives generation and finishing itself
-        var driverGo = new GameObject("Generator");
-        driverGo.AddComponent<NavmeshBaker>();
-        var driver = driverGo.AddComponent<Generator>();
-        driver.GenerateOnStart = false;
-        var layoutGo = new GameObject("DungeonGenerator");
-        layoutGo.transform.SetParent(driverGo.transform, false);
-        var layout = layoutGo.AddComponent<DungeonGenerator>();
-        layout.Flow = Content.Load<DungeonFlow>(Flow);
-        layout.CenterTileOffset = layout.Flow.CenterTileOffset;
-        layout.Seed = seed;
-        hub.Generator = driver;
-        hub.PostProcessor.RegisterWith(layout, hub);
-        return (cam, hub, layout);
+        return (cam, StandaloneLevel.Create(Flow, seed));
     }
 }
 
-/// <summary>Puts the zone's content in, generates and finishes the level, then raises <see cref="Finished"/> once.</summary>
+/// <summary>Builds the level once the scene has started, then raises <see cref="Finished"/> once.</summary>
 public sealed class LevelPreviewDirector : ScriptBehaviour
 {
-    public LevelController? Hub;
-    public DungeonGenerator? Layout;
-    private bool _finished;
+    public StandaloneLevel? Level;
 
     /// <summary>The level is generated, finished and its navigation built.</summary>
     public event Action? Finished;
 
     protected override void Start()
     {
-        Hub!.GameStatus = GameStatus.Loading;
-        // The zone's content through the driver's own load, then the layout.
-        var driver = Hub.Generator!;
-        driver.LoadScene(LevelPreviewScene.Zone, driver.GenerateRandom);
-        Layout!.StatusChanged.AddListener((_, s) =>
-        {
-            if (s == GenerationStatus.Complete) StartCoroutine(Hub.PostProcessor.PostProcessAsync(Hub));
-        });
-        Hub.PostProcessor.PostProcessComplete += Finish;
-    }
-
-    private void Finish()
-    {
-        if (_finished || Layout!.CurrentDungeon == null) return;
-        _finished = true;
-        Finished?.Invoke();
+        Level!.Finished += () => Finished?.Invoke();
+        Level.Build(LevelPreviewScene.Zone);
     }
 
     /// <summary>Frames the whole level from above at an angle.</summary>
     public void FrameLevel()
     {
-        var b = Layout!.CurrentDungeon!.Bounds;
+        var b = Level!.Layout.CurrentDungeon!.Bounds;
         float span = Math.Max(b.size.x, b.size.z);
         var centre = new Vector3(b.center.x, 0f, b.center.z);
         transform.position = centre + new Vector3(-span * 0.25f, span * 0.85f, -span * 0.6f);
         transform.LookAt(centre);
-        Debug.Log($"Level preview: {Layout.CurrentDungeon.AllTiles.Count} tiles, bounds {b}");
+        Debug.Log($"Level preview: {Level.Layout.CurrentDungeon.AllTiles.Count} tiles, bounds {b}");
     }
 }

@@ -116,7 +116,27 @@ public sealed class GameObject : EngineObject
         if (components.Remove(c)) InvalidateLookups();
     }
 
-    internal void InvalidateLookups() => _lookupCache.Clear();
+    internal void InvalidateLookups()
+    {
+        _lookupCache.Clear();
+        _scriptCallbacksKnown = false;
+    }
+
+    private Callback _scriptCallbacks;
+    private bool _scriptCallbacksKnown;
+
+    /// <summary>Whether a script on this object (enabled or not) overrides one of <paramref name="any"/>; cached until the component list changes.</summary>
+    internal bool HasScriptCallback(Callback any)
+    {
+        if (!_scriptCallbacksKnown)
+        {
+            var union = Callback.None;
+            foreach (var c in components) if (!c.destroyed && c.callbacks.IsScript) union |= c.callbacks.Flags;
+            _scriptCallbacks = union;
+            _scriptCallbacksKnown = true;
+        }
+        return (_scriptCallbacks & any) != 0;
+    }
 
     /// <summary>All components of type T (class or interface) on this object, in add order; cached until the list changes.</summary>
     internal T[] Lookup<T>() where T : class

@@ -16,6 +16,9 @@ public class Transform : Component
     internal Transform? parentRef;
     internal readonly List<Transform> children = new();
 
+    /// <summary>The physics sync pass that last walked this transform (cheaper than a visited set).</summary>
+    internal int physicsWalkStamp;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;

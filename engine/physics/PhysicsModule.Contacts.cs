@@ -37,6 +37,11 @@ public sealed partial class PhysicsModule
         return r;
     }
 
+    private const Callback TriggerNotices = Callback.OnTriggerEnter | Callback.OnTriggerStay | Callback.OnTriggerExit;
+
+    // A pair is tracked only while a script of one side takes trigger notices (on the collider's object or on its
+    // rigid body's): a pair nobody hears costs no overlap test. A script added to an object already inside a trigger
+    // therefore hears it enter at the next step.
     private void FindTriggerPairs()
     {
         (_triggers, _prevTriggers) = (_prevTriggers, _triggers);
@@ -45,6 +50,7 @@ public sealed partial class PhysicsModule
         foreach (var t in _colliders)
         {
             if (!t.isTrigger || t.body == null) continue;
+            bool heard = HearsTriggers(t);
             foreach (var s in t.shapes)
             {
                 var box = s.WorldBoundingBox;
@@ -54,12 +60,21 @@ public sealed partial class PhysicsModule
                 {
                     var o = Owner(p);
                     if (o == null || ReferenceEquals(o, t) || o.body == null) continue;
+                    if (!heard && !HearsTriggers(o)) continue;
                     long key = PairKey(t, o);
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
                     if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(key, t, o));
                 }
             }
         }
+    }
+
+    private static bool HearsTriggers(Collider c)
+    {
+        var go = c.gameObjectUnchecked;
+        if (go.HasScriptCallback(TriggerNotices)) return true;
+        var rb = c.body?.rigidbody;
+        return rb is not null && !rb.destroyed && !ReferenceEquals(rb.gameObjectUnchecked, go) && rb.gameObjectUnchecked.HasScriptCallback(TriggerNotices);
     }
 
     private bool TriggerPairAllowed(Collider t, Collider o)

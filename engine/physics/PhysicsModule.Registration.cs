@@ -186,6 +186,10 @@ public sealed partial class PhysicsModule
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // Two bodies neither of which moves by physics (kinematic or static) exchange no forces, so the solver
+            // never needs their contact: the pair is passed over before any look-up.
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
+                && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
             var a = m.Owner(proxyA);
             var b = m.Owner(proxyB);
             if (a == null || b == null) return false;

@@ -63,18 +63,21 @@ public sealed partial class PhysicsModule
         return null;
     }
 
+    private int _walkStamp;
+
     private void ProcessChangedTransforms()
     {
         _changed.Clear();
         Transform.TakeChanged(_changed);
-        _visited.Clear();
+        _walkStamp++;
         foreach (var t in _changed) Walk(t);
         _changed.Clear();
     }
 
     private void Walk(Transform t)
     {
-        if (!_visited.Add(t) || t.destroyed) return;
+        if (t.physicsWalkStamp == _walkStamp || t.destroyed) return;
+        t.physicsWalkStamp = _walkStamp;
         var go = t.gameObjectUnchecked;
         foreach (var rb in go.Lookup<Rigidbody>())
             if (rb.module == this && rb.body != null && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);

@@ -59,7 +59,6 @@ public sealed partial class PhysicsModule : EngineModule
     private long _seenVersion = -1;
     private int _syncStamp;
     private readonly List<Transform> _changed = new();
-    private readonly HashSet<Transform> _visited = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBodyShape> _shapeScratch = new();
     internal readonly List<IDynamicTreeProxy> candidates = new();
 

@@ -103,10 +103,15 @@ public partial class CharacterControl
         }
     }
 
-    /// <summary>The start-up collision step: every pair of the character's own colliders with one of them on the weapon layer ignore each other.</summary>
+    /// <summary>
+    /// The start-up collision step: every pair of the character's own colliders with one of them on the weapon layer
+    /// ignore each other, and so does the interaction sphere with every other collider of its own character (it is
+    /// there to find what is around the character, never the character's own body, whose hit boxes it always overlaps).
+    /// </summary>
     public void IgnoreOwnCollisions()
     {
         int weapon = (int)Layers.Weapon;
+        var sphere = SphereCollider;
         for (int i = 0; i < Colliders.Count; i++)
         {
             var a = Colliders[i];
@@ -114,8 +119,10 @@ public partial class CharacterControl
             for (int k = i + 1; k < Colliders.Count; k++)
             {
                 var b = Colliders[k];
-                if (b == null || (a.gameObject.layer != weapon && b.gameObject.layer != weapon)) continue;
-                TryIgnore(a, b, true);
+                if (b == null) continue;
+                bool weaponPair = a.gameObject.layer == weapon || b.gameObject.layer == weapon;
+                bool spherePair = sphere != null && (ReferenceEquals(a, sphere) || ReferenceEquals(b, sphere));
+                if (weaponPair || spherePair) TryIgnore(a, b, true);
             }
         }
     }

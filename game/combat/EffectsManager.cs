@@ -20,4 +20,10 @@ public sealed class EffectsManager : SceneSingleton<EffectsManager>
     {
         if (objects != null) CurrentObjects = objects;
     }
+
+    /// <summary>
+    /// Copies, in order, the effects applied to <paramref name="target"/> that pass <paramref name="filter"/> (all when
+    /// none) into <paramref name="effects"/>, up to its length, and returns how many. None yet: answers 0.
+    /// </summary>
+    public int GetEffects(CharacterControl target, EffectValue[] effects, Func<EffectValue, bool>? filter) => 0;
 }

@@ -41,6 +41,30 @@ public enum DamageType
     Burning = 6,
 }
 
+/// <summary>How a character died, as bit flags.</summary>
+[Flags]
+public enum DeathTypes
+{
+    None = 0,
+    Normal = 1,
+    Detonated = 2,
+    Lasered = 4,
+    Crushed = 8,
+    System = 16,
+    Electrocuted = 32,
+    Poisoned = 64,
+    Decayed = 128,
+    Burned = 256,
+    Exploded = 512,
+}
+
+/// <summary>Spells by number; content stores the numbers. Only the ones the rules name exist so far.</summary>
+public enum SpellId
+{
+    None = 0,
+    SpecialStun = 108,
+}
+
 /// <summary>Where an item goes when equipped.</summary>
 public enum EquipmentSlot
 {

@@ -229,6 +229,51 @@ public class NoticeTests
         rt.StepFrames(1);
         Assert.True(ball == null, "destroyed by the zone");
     }
+    [Fact]
+    public void A_listener_added_to_an_object_already_inside_a_trigger_hears_it_enter_at_the_next_step()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var zone = Make.Box("Zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        var ball = Make.Sphere("Ball", Vector3.zero, 0.25f);
+        Make.Body(ball, kinematic: true);
+        rt.StepFrames(10);                                       // inside all along, heard by nobody
+        var log = zone.gameObject.AddComponent<NoticeCounter>();
+        rt.Step(0.02f);
+        Assert.Equal((1, 0), (log.Enter, log.Stay));
+        rt.Step(0.02f);
+        Assert.Equal((1, 1), (log.Enter, log.Stay));
+        var onBall = ball.gameObject.AddComponent<NoticeCounter>();   // the other side's listener hears it too
+        rt.Step(0.02f);
+        Assert.Equal((0, 1), (onBall.Enter, onBall.Stay));       // the pair was tracked for the zone already
+        ball.transform.position = new Vector3(5, 0, 0);
+        rt.Step(0.02f);
+        Assert.Equal((1, 1), (log.Exit, onBall.Exit));
+    }
+
+    [Fact]
+    public void Bodies_that_move_only_by_their_transforms_raise_no_contacts_between_themselves_or_with_static_ones()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        var wall = Make.Box("Wall", new Vector3(0, 1, 0), new Vector3(1, 2, 1));
+        var door = Make.Box("Door", new Vector3(-3, 1, 0), new Vector3(1, 2, 1));
+        Make.Body(door, kinematic: true);
+        var gate = Make.Box("Gate", new Vector3(0, 1, 3), new Vector3(1, 2, 1));
+        Make.Body(gate, kinematic: true);
+        var crate = Make.Box("Crate", new Vector3(3, 0.5f, 0), Vector3.one);
+        Make.Body(crate);
+        var log = door.gameObject.AddComponent<NoticeCounter>();
+        rt.StepFrames(5);
+        var drive = new GameObject("Drive").AddComponent<ProbeScript>();
+        drive.EveryFrame = () => door.transform.position += new Vector3(0.05f, 0, 0.0f);   // through the wall, on to the crate
+        rt.StepSeconds(1.2f);                                      // through the wall and the gate's place
+        gate.transform.position = door.transform.position;        // a second kinematic body on top of it
+        rt.StepFrames(3);
+        Assert.Equal(0, log.CollisionEnter);
+        rt.StepSeconds(1.5f);                                      // on into the crate, which moves by physics
+        Assert.True(log.CollisionEnter >= 1, "the crate's contact was not raised");
+        Assert.True(crate.transform.position.x > 3.2f, "the crate was not pushed");
+    }
 }
 
 /// <summary>Counts the fixed steps of the current runtime.</summary>

@@ -175,7 +175,7 @@ public class CharacterBodyTests
     }
 
     [Fact]
-    public void Hit_boxes_ignore_a_carrier_except_the_one_named_and_weapons_ignore_their_own_body()
+    public void Hit_boxes_ignore_a_carrier_except_the_one_named_and_weapons_and_the_interaction_sphere_ignore_their_own_body()
     {
         using var f = new CharacterFixture();
         WeaponControl weapon = null!;
@@ -185,12 +185,17 @@ public class CharacterBodyTests
             weapon.gameObject.layer = (int)Layers.Weapon;
             weapon.gameObject.AddComponent<BoxCollider>();
             body.AddComponent<SphereCollider>().isTrigger = true;
+            var belt = new GameObject("Belt");
+            belt.transform.SetParent(Bone(body, HumanBodyBones.Hips), false);
+            belt.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.05f, 0.2f);
         });
         StepUntilStarted(f, c);
         var blade = weapon.GetComponent<Collider>()!;
         var head = c.HeadCollider!;
         Assert.All(c.Colliders.Where(x => x != blade), x => Assert.True(Physics.GetIgnoreCollision(blade, x)));   // the own-collider pass
-        Assert.False(Physics.GetIgnoreCollision(c.SphereCollider!, head));     // a pair without a weapon-layer collider is left alone
+        Assert.All(c.Colliders.Where(x => x != c.SphereCollider), x => Assert.True(Physics.GetIgnoreCollision(c.SphereCollider!, x)));   // the sphere never finds its own body
+        var beltBox = c.transform.GetComponentsInChildren<BoxCollider>().Single(b => b.name == "Belt");
+        Assert.False(Physics.GetIgnoreCollision(beltBox, head));                // any other own pair is left alone
 
         var shot = new GameObject("Bullet").AddComponent<SphereCollider>();
         c.IgnoreHitBoxes(shot, true, head);
