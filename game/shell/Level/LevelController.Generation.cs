@@ -244,7 +244,7 @@ public sealed partial class LevelController
     }
 
     /// <summary>The level cannot be played: says so in the log and the message box, and goes back to the menu.</summary>
-    private void GiveUpLevel(string reason)
+    internal void GiveUpLevel(string reason)
     {
         Debug.LogError(reason);
         generationFailures = 0;
