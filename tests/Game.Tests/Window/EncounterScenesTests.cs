@@ -37,7 +37,7 @@ public class EncounterScenesTests
     {
         var (exit, output) = Run("encounter-level", 1500);
         Assert.True(exit == 0, output);
-        int spawned = output.Split('\n').Count(l => l.Contains("] Spawned ", StringComparison.Ordinal));
+        int spawned = output.Split('\n').Count(l => l.Contains("] Spawned ", StringComparison.Ordinal) && l.Contains(" for team ", StringComparison.Ordinal));
         Assert.True(spawned >= 10, output);
         Assert.Contains($"Encounter level: labelled {spawned} characters", output);
     }

@@ -15,16 +15,15 @@ internal static class HideoutPlay
     public const int AreaSeed = 4601;
     public const string RaiderLands = "2f3a52a5-6a1a-4ee5-8d72-d3edc1f61ec3";
     public const string Hideout = "64f005f5-4999-4f94-baf1-ae2d2675bd10";
-    public const string PlayerKind = "a39f684f-aa16-4998-b7c5-ce6e3f624bb4";
 
-    /// <summary>What every spawn line of the log starts with.</summary>
+    /// <summary>What every spawn line of the log starts with, and what it holds (the player's placement logs "Spawned" too).</summary>
     public const string LinePrefix = "Spawned ";
+    public const string LineMark = " for team ";
 
-    /// <summary>Plays into the hideout and returns once playing and the encounter report is due; <paramref name="withPlayer"/> puts the player in the start room.</summary>
-    public static LevelController Run(EngineRuntime rt, bool withPlayer = false)
+    /// <summary>Plays into the hideout and returns once playing and the encounter report is due; the finisher places the profile's player.</summary>
+    public static LevelController Run(EngineRuntime rt)
     {
         rt.Work.Unlimited = true;
-        if (withPlayer) PlayerPlacement.SpawnPlayer = PlacePlayer;
         Scenes.Load(MainSceneBuilder.Name);
         Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 600), "never reached the menu");
         rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60);
@@ -55,14 +54,5 @@ internal static class HideoutPlay
 
     /// <summary>The spawn lines of the log without their prefix: kind, team, position and facing of each character made.</summary>
     public static string[] SpawnList(EngineRuntime rt)
-        => rt.Log.Lines.Where(l => l.Text.StartsWith(LinePrefix, StringComparison.Ordinal)).Select(l => l.Text[LinePrefix.Length..]).ToArray();
-
-    private static System.Collections.IEnumerator PlacePlayer(Game.World.GeneratorPostProcessor p, LevelController level)
-    {
-        var start = level.EnsureGeneration().Layout!.CurrentDungeon!.AllTiles[0].Placement.center;
-        NavMesh.SamplePosition(start, out var hit, 3f, NavMesh.AllAreas);
-        var player = ContentDatabase.ById<CharacterTemplate>(PlayerKind).Instantiate(hit.position, Quaternion.identity, 0)!;
-        level.Player = player;
-        yield return null;
-    }
+        => rt.Log.Lines.Where(l => l.Text.StartsWith(LinePrefix, StringComparison.Ordinal) && l.Text.Contains(LineMark, StringComparison.Ordinal)).Select(l => l.Text[LinePrefix.Length..]).ToArray();
 }

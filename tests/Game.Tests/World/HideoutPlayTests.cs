@@ -23,7 +23,8 @@ public class HideoutPlayTests
     public void Playing_into_the_hideout_spawns_its_teams_by_priority_within_limits_on_the_mesh_and_announces_them()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = HideoutPlay.Run(rt, withPlayer: true);
+        var level = HideoutPlay.Run(rt);
+        Assert.NotNull(level.Player);
         var encounter = level.CurrentEncounter;
         var teams = encounter.Teams!;
         var spawned = HideoutPlay.Spawned(level);
@@ -85,7 +86,7 @@ public class HideoutPlayTests
             var (exit, output) = AppProcess.Run(null, "--headless", "--scene", "hideout-play", "--frames", "1500",
                 "--seed", TestOptions.Default.Seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName);
             Assert.True(exit == 0, output);
-            var child = output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains(HideoutPlay.LinePrefix))
+            var child = output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains(HideoutPlay.LinePrefix) && l.Contains(HideoutPlay.LineMark))
                 .Select(l => l[(l.IndexOf(HideoutPlay.LinePrefix, StringComparison.Ordinal) + HideoutPlay.LinePrefix.Length)..]).ToArray();
             Assert.Equal(first, child);
         }
