@@ -18,7 +18,10 @@ public sealed class CharacterController : Collider
     /// <summary>Degrees.</summary>
     public float slopeLimit = 45f;
     public float skinWidth = 0.02f;
-    /// <summary>When off, others ignore it in triggers and it passes through everything.</summary>
+    /// <summary>
+    /// When off, other controllers pass through it and triggers ignore it; its own <see cref="Move"/> still collides
+    /// with the world.
+    /// </summary>
     public bool detectCollisions = true;
 
     public Vector3 velocity { get; private set; }
@@ -66,10 +69,10 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         float cosSlope = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * Maths.Deg2Rad);
 
-        if (detectCollisions) pos = Depenetrate(m, pos + offset, r, half) - offset;
+        pos = Depenetrate(m, pos + offset, r, half) - offset;
 
         var remaining = motion;
-        for (int iter = 0; iter < MaxIterations && detectCollisions; iter++)
+        for (int iter = 0; iter < MaxIterations; iter++)
         {
             if (remaining.sqrMagnitude < 1e-12f) break;
             if (!Sweep(m, pos + offset, remaining, r, half, out float frac, out var normal, out var hitPoint))
@@ -107,8 +110,6 @@ public sealed class CharacterController : Collider
             }
             remaining = rest;
         }
-        if (!detectCollisions) pos += remaining;
-
         t.position = pos;
         float dt = Time.deltaTime;
         velocity = dt > 0f ? (pos - start) / dt : Vector3.zero;
@@ -209,11 +210,17 @@ public sealed class CharacterController : Collider
         return hit && lambda <= 1f;
     }
 
+    /// <summary>
+    /// An obstacle of this controller: a solid collider of a colliding layer, not ignored, not a controller with its
+    /// collision detection off, and not part of the controller's own object or its children (a character's own hit
+    /// boxes sit inside its capsule).
+    /// </summary>
     private bool Solid(Collider? c)
     {
         if (c == null || ReferenceEquals(c, this) || c.isTrigger || c.body == null) return false;
         if (c is CharacterController other && !other.detectCollisions) return false;
-        return module != null && module.PairAllowed(this, c);
+        if (c.transform.IsChildOf(transform)) return false;
+        return module != null && module.MoveAllowed(this, c);
     }
 
     private Vector3 Depenetrate(PhysicsModule m, Vector3 capsuleCenter, float r, float half)
@@ -227,8 +234,9 @@ public sealed class CharacterController : Collider
             m.candidates.Clear();
             m.world.DynamicTree.Query(m.candidates, in box);
             bool moved = false;
-            foreach (var proxy in m.candidates.ToArray())
+            for (int i = 0; i < m.candidates.Count; i++)
             {
+                var proxy = m.candidates[i];
                 if (!Solid(m.Owner(proxy))) continue;
                 var s = (RigidBodyShape)proxy;
                 var body = s.RigidBody;

@@ -11,7 +11,7 @@ namespace Game.Presentation;
 /// Does nothing yet: the three steps are empty, so the camera stays where the scene put it; its camera mode is
 /// a fresh <see cref="CameraConfig"/> and it keeps no heat renderers.
 /// </summary>
-public class ThirdPersonCamera : ScriptBehaviour
+public partial class ThirdPersonCamera : ScriptBehaviour
 {
     /// <summary>The character followed.</summary>
     public CharacterControl? CamTarget;
