@@ -252,9 +252,12 @@ internal sealed class ContentManager : EngineModule
         throw new ContentLoadException($"content/{path}.json", "$", $"content '{path}' is a {value.GetType().Name}, not a {t.Name}");
     }
 
+    /// <summary>Effect prefabs (content/Effects/**.json) are prefab documents like those under Prefabs/.</summary>
+    public const string EffectsFolder = "Effects/";
+
     internal static bool IsPrefabPath(string path, Type t)
         => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || path.StartsWith("Prefabs/", StringComparison.Ordinal)
-        || path.StartsWith("Levels/", StringComparison.Ordinal);
+        || path.StartsWith("Levels/", StringComparison.Ordinal) || path.StartsWith(EffectsFolder, StringComparison.Ordinal);
 
     private object LoadFile(string path, Type t)
     {

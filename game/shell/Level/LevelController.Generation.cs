@@ -160,6 +160,12 @@ public sealed partial class LevelController
             yield return null;
             gm = GameManager.Instance;
         }
+        var fx = ParticleFXSystem.Instance;
+        if (fx != null)
+        {
+            var reload = fx.ReloadFXAsync();
+            while (reload.MoveNext()) yield return null;
+        }
         yield return null;
         Difficulty = PickDifficulty();
         if (StatusUI != null) StatusUI.SetActive(true);
@@ -339,7 +345,7 @@ public sealed partial class LevelController
     {
         ClearScene(() =>
         {
-            ParticleFXSystem.Instance?.AudioDefaultSnapshot.TransitionTo(10f);
+            ParticleFXSystem.Instance?.AudioDefaultSnapshot?.TransitionTo(10f);
             MusicAudioSource.Instance?.FadeOut(10f);
             UpdateSeed(CurrentSeed);
             var generation = EnsureGeneration();
