@@ -54,7 +54,7 @@ public partial class ThirdPersonCamera
     /// <summary>
     /// Takes the followed character's look drag of this frame (<c>Fields.lookDelta</c>: x pitches, y turns) into
     /// <see cref="UserRotation"/>, clears it, and puts the camera behind the character at <see cref="FollowDistance"/>,
-    /// nearer when a solid wall is in between.
+    /// nearer when solid geometry (plain walls on the default layer included) is in between.
     /// </summary>
     public void FollowTarget()
     {
@@ -70,7 +70,7 @@ public partial class ThirdPersonCamera
         var pivot = target.transform.position + Vector3.up * FollowHeight;
         var back = GameplayRotation * Vector3.back;
         float distance = FollowDistance;
-        if (Physics.SphereCast(pivot, 0.15f, back, out var hit, FollowDistance, LayerMasks.RaycastSolidMask, TriggerMode.Ignore))
+        if (Physics.SphereCast(pivot, 0.15f, back, out var hit, FollowDistance, LayerMasks.RaycastSolidMask | (1 << (int)Layers.Default), TriggerMode.Ignore))
             distance = MathF.Max(0.3f, hit.distance - WallMargin);
         var t = transform;
         t.position = pivot + back * distance;

@@ -34,7 +34,8 @@ public partial class ThirdPersonCamera : ScriptBehaviour
 
     public virtual void UpdateCameraEffects() { }
 
-    public virtual void UpdateCamera() { }
+    /// <summary>The follow step: <see cref="FollowTarget"/>.</summary>
+    public virtual void UpdateCamera() => FollowTarget();
 
     public virtual void UpdateCameraShake() { }
 
