@@ -75,6 +75,9 @@ public sealed class InputInjector
         set => _s.Script = value;
     }
 
+    /// <summary>Whether a mouse is attached (without one the game reads touches only).</summary>
+    public void MousePresent(bool present) => N.mousePresent = present;
+
     public void Axis(string name, float value) => N.axes[name] = value;
 
     public void Button(string name, bool down) => N.buttons[name] = down;

@@ -32,6 +32,8 @@ public partial class ThirdPersonCamera
     /// <summary>Nearest the camera comes to a wall behind the character, metres.</summary>
     public const float WallMargin = 0.25f;
 
+    private readonly RaycastHit[] wallHits = new RaycastHit[16];
+
     /// <summary>The look rotation of play: the player's pitch and yaw (<see cref="UserRotation"/>), no roll.</summary>
     public Quaternion GameplayRotation => Quaternion.Euler(UserRotation.x, UserRotation.y, 0f);
 
@@ -70,8 +72,14 @@ public partial class ThirdPersonCamera
         var pivot = target.transform.position + Vector3.up * FollowHeight;
         var back = GameplayRotation * Vector3.back;
         float distance = FollowDistance;
-        if (Physics.SphereCast(pivot, 0.15f, back, out var hit, FollowDistance, LayerMasks.RaycastSolidMask | (1 << (int)Layers.Default), TriggerMode.Ignore))
-            distance = MathF.Max(0.3f, hit.distance - WallMargin);
+        var root = target.transform.root;
+        int n = Physics.SphereCastNonAlloc(pivot, 0.15f, back, wallHits, FollowDistance, LayerMasks.RaycastSolidMask | (1 << (int)Layers.Default), TriggerMode.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var c = wallHits[i].collider;
+            if (c == null || c.transform.IsChildOf(root)) continue;   // the character's own body and hit boxes
+            distance = MathF.Min(distance, MathF.Max(0.3f, wallHits[i].distance - WallMargin));
+        }
         var t = transform;
         t.position = pivot + back * distance;
         t.rotation = GameplayRotation;
