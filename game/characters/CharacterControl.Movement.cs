@@ -207,11 +207,14 @@ public partial class CharacterControl
         if (agent != null && agent.isOnNavMesh) agent.nextPosition = transform.position;
     }
 
+    // How far above the resting sphere the grounded cast starts, metres.
+    private const float GroundCastLift = 0.05f;
+
     private static readonly Func<RaycastHit, float> HitDistance = static h => h.distance;
 
     /// <summary>
-    /// Standing on ground: a sphere of the controller's radius cast down from the body over
-    /// <see cref="groundCheckDistance"/> against solid geometry; the nearest solid hit decides, grounded when its
+    /// Standing on ground: a sphere of the controller's radius cast down from just above the feet to
+    /// <see cref="groundCheckDistance"/> below them against solid geometry; the nearest solid hit decides, grounded when its
     /// surface is no steeper than the controller's slope limit. False without a controller or a hit.
     /// </summary>
     public bool IsGrounded()
@@ -219,7 +222,9 @@ public partial class CharacterControl
         var c = controller;
         if (c == null) return false;
         var hits = GrounedRaycastsHits;
-        int n = Physics.SphereCastNonAlloc(transform.position, c.radius, Vector3.down, hits, groundCheckDistance, LayerMasks.RaycastSolidMask, TriggerMode.Ignore);
+        // from a sphere resting on the feet, so that the floor under them is met rather than started inside
+        float lift = c.radius + GroundCastLift;
+        int n = Physics.SphereCastNonAlloc(transform.position + Vector3.up * lift, c.radius, Vector3.down, hits, groundCheckDistance + GroundCastLift, LayerMasks.RaycastSolidMask, TriggerMode.Ignore);
         if (n <= 0) return false;
         EngineExtensions.SortHitsByDistance(hits, n, HitDistance);
         for (int i = 0; i < n; i++)

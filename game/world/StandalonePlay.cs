@@ -11,7 +11,7 @@ namespace Game.World;
 /// <summary>
 /// The player in a finished stand-alone level, playable without the game's flow: a character of a kind on team 0 at
 /// a point (snapped to the navigation mesh), the level's player and camera target, the follow camera on
-/// <paramref name="camera"/>, the HUD's buttons; the caller sets the playing status once the character has started. Used by the walk scene, its tests and the
+/// <paramref name="camera"/>, the HUD's buttons, the collision manager (and so the layer masks); the caller sets the playing status once the character has started. Used by the walk scene, its tests and the
 /// locomotion benchmark.
 /// </summary>
 public static class StandalonePlay
@@ -29,6 +29,7 @@ public static class StandalonePlay
         hub.SetCameraTarget(player);
         player.gameObject.AddComponent<StateUpdateStandIn>();
         if (HUDController.Instance == null) new GameObject("HUD").AddComponent<HUDController>();
+        if (CollisionManager.instance == null) new GameObject("CollisionManager").AddComponent<CollisionManager>();   // the layer masks
         return player;
     }
 }
