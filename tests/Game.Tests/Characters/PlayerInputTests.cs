@@ -102,4 +102,27 @@ public class PlayerInputTests
         f.Step();
         Assert.Equal(-1, f.Player.ControllerInput.MoveFinger);
     }
+
+    [Fact]
+    public void The_gamepad_reloads_throws_and_fires_through_the_bound_names_and_its_left_stick_walks()
+    {
+        using var f = new BunkerWalkFixture();
+        var hud = HUDController.Instance!;
+        var pad = f.Rt.Input.Pad;
+        pad.connected = true;
+        foreach (var (button, hudButton) in new[] { (PadButton.West, HudButton.Reload), (PadButton.LeftShoulder, HudButton.Throw), (PadButton.RightTrigger, HudButton.Fire) })
+        {
+            int before = hud.Clicks(hudButton);
+            pad.buttons[(int)button] = true;
+            f.Step(3);
+            pad.buttons[(int)button] = false;
+            f.Step();
+            Assert.True(hud.Clicks(hudButton) >= before + 1, $"{button} pressed {hudButton} {hud.Clicks(hudButton) - before} times");
+        }
+        pad.axes[(int)PadAxis.LeftY] = 1f;
+        var start = f.Position;
+        f.Step(60);
+        pad.axes[(int)PadAxis.LeftY] = 0f;
+        Assert.True(Vector3.Dot(Flat(f.Position - start), f.Follow.GameplayForward) > 1f);
+    }
 }

@@ -26,6 +26,10 @@ public class SteeringTests
         Brain(p).SetDestination(Vector3.zero);
         Assert.Equal(goal, p.Fields.lastTarget);
         Assert.Equal(Vector3.zero, p.MoveVector);
+        Brain(p).SetDestination(new Vector3(float.NaN, 0f, float.PositiveInfinity));   // stops as the zero point does
+        Assert.Equal(goal, p.Fields.lastTarget);
+        Assert.Equal(Vector3.zero, p.MoveVector);
+        Assert.True(Game.Shell.MathExtensions.IsFinite(p.Fields.steeringTarget));
 
         foreach (var (shift, refreshed) in new[] { (0.09f, false), (0.11f, true) })
         {
