@@ -117,6 +117,9 @@ public sealed class AudioMixer : EngineObject, IReadsOwnContent
     /// <summary>Linear gain through a group and its parents now (exposed levels and snapshot attenuations).</summary>
     public float GetGroupGain(AudioMixerGroup? group) => (group ?? master).EffectiveGain;
 
+    /// <summary>Pitch multiplier through a group and its parents now (the exposed pitch parameters they follow).</summary>
+    public float GetGroupPitch(AudioMixerGroup? group) => (group ?? master).EffectivePitch;
+
     internal void TransitionTo(AudioMixerSnapshot snapshot, float seconds)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
@@ -182,7 +185,7 @@ public sealed class AudioMixer : EngineObject, IReadsOwnContent
                 new MixerGroupEntry { name = "Master", volume = "Master" },
                 new MixerGroupEntry { name = "UI", parent = "Master", volume = "UI" },
                 new MixerGroupEntry { name = "FX", parent = "Master", volume = "FX", pitch = "Pitch" },
-                new MixerGroupEntry { name = "Ambient", parent = "Master", volume = "Ambient" },
+                new MixerGroupEntry { name = "Ambient", parent = "Master", volume = "Ambient", pitch = "Pitch" },
                 new MixerGroupEntry { name = "Music", parent = "Master", volume = "Music" },
             },
             parameters = new() { ["Master"] = 0, ["UI"] = 0, ["FX"] = 0, ["Ambient"] = 0, ["Music"] = 0, ["Pitch"] = 1 },

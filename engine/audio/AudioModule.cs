@@ -383,6 +383,12 @@ internal sealed class AudioModule : EngineModule
         }
         bool stereo = clip.channels == 2;
         double pos = v.position, rate = v.rate;
+        // a mono voice without a filter and past its gain ramp (most of them) in a loop of its own: the same sums, fewer tests
+        if (!stereo && !v.filtered && v.rampLeft == 0)
+        {
+            MixMonoSteady(v, data, len, output, first, frames);
+            return;
+        }
         for (int i = first; i < frames; i++)
         {
             int idx = (int)pos;
@@ -424,6 +430,34 @@ internal sealed class AudioModule : EngineModule
             if (pos >= len)
             {
                 if (!v.loop)
+                {
+                    Release(v, VoiceEvent.Stop, _dsp + i + 1);
+                    return;
+                }
+                pos %= len;
+            }
+        }
+        v.position = pos;
+    }
+
+    private void MixMonoSteady(Voice v, float[] data, int len, Span<float> output, int first, int frames)
+    {
+        double pos = v.position, rate = v.rate;
+        float gainL = v.gainL, gainR = v.gainR;
+        bool loop = v.loop;
+        for (int i = first; i < frames; i++)
+        {
+            int idx = (int)pos;
+            float frac = (float)(pos - idx);
+            int next = idx + 1 < len ? idx + 1 : loop ? 0 : -1;
+            float a = data[idx], b = next >= 0 ? data[next] : 0f;
+            float l = a + (b - a) * frac;
+            output[2 * i] += l * gainL;
+            output[2 * i + 1] += l * gainR;
+            pos += rate;
+            if (pos >= len)
+            {
+                if (!loop)
                 {
                     Release(v, VoiceEvent.Stop, _dsp + i + 1);
                     return;

@@ -25,13 +25,21 @@ internal static class Synth
         if (count <= 0) return;
         double seconds = (double)count / rate;
         double f0 = l.frequency, f1 = l.frequencyEnd > 0f ? l.frequencyEnd : l.frequency;
+        // held pitches and cutoffs (most layers of long clips) skip the per-sample glide: the same numbers, far fewer powers
+        bool glide = f1 != f0;
         var filter = new Biquad();
+        bool sweep = true;
+        if (l.filter is { } held && !(held.cutoffEnd > 0f && held.cutoffEnd != held.cutoff))
+        {
+            filter.SetLowPass(held.cutoff, held.q, rate);
+            sweep = false;
+        }
         double phase = 0;
         for (int i = 0; i < count; i++)
         {
             double t = (double)i / rate;
             double k = t / seconds;
-            double f = f0 * Math.Pow(f1 / f0, k);
+            double f = glide ? f0 * Math.Pow(f1 / f0, k) : f0;
             float s = l.wave switch
             {
                 SynthWave.Sine => (float)Math.Sin(phase * 2 * Math.PI),
@@ -44,7 +52,7 @@ internal static class Synth
             phase -= Math.Floor(phase);
             if (l.filter is { } lp)
             {
-                if (i % FilterStep == 0)
+                if (sweep && i % FilterStep == 0)
                 {
                     double c0 = lp.cutoff, c1 = lp.cutoffEnd > 0f ? lp.cutoffEnd : lp.cutoff;
                     filter.SetLowPass(c0 * Math.Pow(c1 / c0, k), lp.q, rate);

@@ -181,6 +181,15 @@ internal sealed class ContentManager : EngineModule
                 (Root != null ? $" under {Root}" : " (no content folder was found)"));
     }
 
+    public string? PathOf(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        // one path per asset instance: the first match is the only one, whatever the dictionary's order
+        foreach (var (path, cached) in _cache)
+            if (ReferenceEquals(cached, asset)) return path;
+        return null;
+    }
+
     public object Load(string rawPath, Type t)
     {
         var path = ContentPath.Normalize(rawPath);
@@ -252,9 +261,12 @@ internal sealed class ContentManager : EngineModule
         throw new ContentLoadException($"content/{path}.json", "$", $"content '{path}' is a {value.GetType().Name}, not a {t.Name}");
     }
 
+    /// <summary>Effect prefabs (content/Effects/**.json) are prefab documents like those under Prefabs/.</summary>
+    public const string EffectsFolder = "Effects/";
+
     internal static bool IsPrefabPath(string path, Type t)
         => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || path.StartsWith("Prefabs/", StringComparison.Ordinal)
-        || path.StartsWith("Levels/", StringComparison.Ordinal);
+        || path.StartsWith("Levels/", StringComparison.Ordinal) || path.StartsWith(EffectsFolder, StringComparison.Ordinal);
 
     private object LoadFile(string path, Type t)
     {

@@ -102,6 +102,8 @@ internal sealed class ReadContext
         }
         if (t == typeof(object))
         {
+            // a file checked without a known kind says what it is by "$type"
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$type", out _)) return ReadObject(e, t, path);
             Error(path, "a field typed 'object' cannot be authored");
             return null;
         }
@@ -206,8 +208,9 @@ internal sealed class ReadContext
             }
             return Prefab.Resolve(r.GetString()!, t, this, path);
         }
-        if (e.ValueKind == JsonValueKind.Object && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject) && !t.IsAbstract)
-            return ReadObject(e, t, path); // an asset written inline
+        if (e.ValueKind == JsonValueKind.Object && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject)
+            && (!t.IsAbstract || e.TryGetProperty("$type", out _)))
+            return ReadObject(e, t, path); // an asset written inline (an abstract kind names its concrete type)
         Error(path, $"a {TypeName(t)} field takes a content path or {{\"$ref\": \"path#Type\"}}, found {Kind(e)}");
         return null;
     }

@@ -29,7 +29,9 @@ internal static class Lifecycle
     }
 
     // The whole subtree that becomes active is marked first, so an Awake or OnEnable sees every object below it as
-    // active in hierarchy (and finds its components) even before their own callbacks have run.
+    // active in hierarchy (and finds its components) even before their own callbacks have run. The walks go over
+    // copies, so callbacks that add, remove or move components and children leave them intact; the copies are
+    // rented, so switching pooled objects on and off allocates nothing.
     private static void ActivateTree(GameObject go)
     {
         MarkActive(go);
@@ -39,9 +41,10 @@ internal static class Lifecycle
     private static void MarkActive(GameObject go)
     {
         go.activeInHierarchyFlag = true;
-        foreach (var child in go.transformUnchecked.children)
+        var children = go.transformUnchecked.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var cg = child.gameObjectUnchecked;
+            var cg = children[i].gameObjectUnchecked;
             if (!cg.destroyed && cg.activeSelfFlag && !cg.activeInHierarchyFlag) MarkActive(cg);
         }
     }
@@ -50,41 +53,71 @@ internal static class Lifecycle
     // activated (or left active) on the way is not called twice.
     private static void ActivateComponents(GameObject go)
     {
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        var comps = Rent(go.components, out int nc);
+        try
         {
-            if (!go.activeInHierarchyFlag || go.destroyed) return;
-            if (!c.destroyed) Activate(c);
+            for (int i = 0; i < nc; i++)
+            {
+                if (!go.activeInHierarchyFlag || go.destroyed) return;
+                var c = comps[i];
+                if (!c.destroyed) Activate(c);
+            }
         }
+        finally { Release(comps); }
         var t = go.transformUnchecked;
-        var kids = t.children.ToArray();
-        foreach (var child in kids)
+        var kids = Rent(t.children, out int nk);
+        try
         {
-            if (!go.activeInHierarchyFlag) return;
-            var cg = child.gameObjectUnchecked;
-            if (cg.destroyed || !ReferenceEquals(child.parentRef, t)) continue;
-            if (cg.activeSelfFlag && cg.activeInHierarchyFlag) ActivateComponents(cg);
+            for (int i = 0; i < nk; i++)
+            {
+                if (!go.activeInHierarchyFlag) return;
+                var child = kids[i];
+                var cg = child.gameObjectUnchecked;
+                if (cg.destroyed || !ReferenceEquals(child.parentRef, t)) continue;
+                if (cg.activeSelfFlag && cg.activeInHierarchyFlag) ActivateComponents(cg);
+            }
         }
+        finally { Release(kids); }
     }
 
     private static void DeactivateTree(GameObject go)
     {
         go.activeInHierarchyFlag = false;
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        var comps = Rent(go.components, out int nc);
+        try
         {
-            if (c.destroyed) continue;
-            Deactivate(c);
-            if (c is ScriptBehaviour sb) sb.StopAllCoroutines();
+            for (int i = 0; i < nc; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                Deactivate(c);
+                if (c is ScriptBehaviour sb) sb.StopAllCoroutines();
+            }
         }
+        finally { Release(comps); }
         var t = go.transformUnchecked;
-        var kids = t.children.ToArray();
-        foreach (var child in kids)
+        var kids = Rent(t.children, out int nk);
+        try
         {
-            var cg = child.gameObjectUnchecked;
-            if (!cg.destroyed && cg.activeInHierarchyFlag && ReferenceEquals(child.parentRef, t)) DeactivateTree(cg);
+            for (int i = 0; i < nk; i++)
+            {
+                var child = kids[i];
+                var cg = child.gameObjectUnchecked;
+                if (!cg.destroyed && cg.activeInHierarchyFlag && ReferenceEquals(child.parentRef, t)) DeactivateTree(cg);
+            }
         }
+        finally { Release(kids); }
     }
+
+    private static T[] Rent<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy) => System.Buffers.ArrayPool<T>.Shared.Return(copy, clearArray: true);
 
     private static void Activate(Component c)
     {

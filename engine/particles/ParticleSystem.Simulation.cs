@@ -11,6 +11,8 @@ public sealed partial class ParticleSystem
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        // a system that has ended and has nothing left to move (a spent burst) is idle: its bounds were set when it emptied
+        if (!_playing && _count == 0) return;
         if (_particles.Length != MaxParticles) EnsureCapacity();
         Move(dt);
         if (_playing && _emitting) EmitOverStep(dt);

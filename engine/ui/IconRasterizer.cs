@@ -28,8 +28,18 @@ internal sealed class IconRasterizer
         if (s.shape == SpriteShapeKind.Text) PrepareText(s);
         var spriteCentre = new Vector2(w * 0.5f, h * 0.5f);
         int copies = Math.Max(1, s.repeat);
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
+        // only the pixels a shape can reach: outside its box (plus the anti-aliasing and stroke margin) it covers nothing
+        int x0 = 0, y0 = 0, x1 = w - 1, y1 = h - 1;
+        if (copies == 1 && s.rotation == 0f && TryBounds(s, out var lo, out var hi))
+        {
+            float m = 1f + MathF.Max(0f, s.stroke) * 0.5f;
+            x0 = Math.Max(0, (int)MathF.Floor(lo.x - m));
+            y0 = Math.Max(0, (int)MathF.Floor(lo.y - m));
+            x1 = Math.Min(w - 1, (int)MathF.Ceiling(hi.x + m));
+            y1 = Math.Min(h - 1, (int)MathF.Ceiling(hi.y + m));
+        }
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
         {
             var q = new Vector2(x + 0.5f, y + 0.5f);
             float d = float.MaxValue;
@@ -53,6 +63,60 @@ internal sealed class IconRasterizer
             float keep = dst.a * (1f - cover) / a, add = cover / a;
             dst = new Color(s.color.r * add + dst.r * keep, s.color.g * add + dst.g * keep, s.color.b * add + dst.b * keep, a);
         }
+    }
+
+    // the box a shape's edge lies in (picture pixels); false when it is not known
+    private bool TryBounds(SpriteShape s, out Vector2 lo, out Vector2 hi)
+    {
+        lo = hi = Vector2.zero;
+        switch (s.shape)
+        {
+            case SpriteShapeKind.Circle:
+            case SpriteShapeKind.Ring:
+            {
+                var r = new Vector2(s.radius, s.radius);
+                lo = s.center - r;
+                hi = s.center + r;
+                return float.IsFinite(s.radius);
+            }
+            case SpriteShapeKind.Rect:
+                lo = s.center - s.size * 0.5f;
+                hi = s.center + s.size * 0.5f;
+                return true;
+            case SpriteShapeKind.Line:
+            {
+                var half = new Vector2(s.width * 0.5f, s.width * 0.5f);
+                lo = Vector2.Min(s.from, s.to) - half;
+                hi = Vector2.Max(s.from, s.to) + half;
+                return float.IsFinite(s.width);
+            }
+            case SpriteShapeKind.Triangle:
+            case SpriteShapeKind.Polygon:
+                return PointsBounds(s.points, ref lo, ref hi, true);
+            case SpriteShapeKind.Text:
+            {
+                bool any = false;
+                foreach (var c in _contours) any = PointsBounds(c, ref lo, ref hi, !any) || any;
+                return any;
+            }
+            default:
+                return false;
+        }
+    }
+
+    private static bool PointsBounds(Vector2[] pts, ref Vector2 lo, ref Vector2 hi, bool first)
+    {
+        if (pts == null || pts.Length == 0) return false;
+        if (first)
+        {
+            lo = hi = pts[0];
+        }
+        foreach (var p in pts)
+        {
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        return true;
     }
 
     private static Vector2 ShapeCentre(SpriteShape s)

@@ -75,6 +75,12 @@ public partial class WeaponControl : ScriptBehaviour
         IsReloading = false;
     }
 
+    /// <summary>Its damage carriers take up the owner's team anew after a team or relation change. Does nothing yet: the weapon has no damage carriers.</summary>
+    public virtual void InitCollision() { }
+
+    /// <summary>Its damage carriers stop ignoring the owner's team. Does nothing yet: the weapon has no damage carriers.</summary>
+    public virtual void ResetCollision() { }
+
     /// <summary>Shows the weapon (normal shadows) or leaves only its shadow (shadows only): its renderers on the weapon layer.</summary>
     public void SetVisible(bool visible)
     {

@@ -1,66 +1,70 @@
 using Engine;
-using Engine.Audio;
+using Engine.Particles;
 using Game.Hud;
 using Game.Shell;
 
 namespace Game.Presentation;
 
 /// <summary>
-/// The effects and UI-sound hub: the game mixer's snapshots and effects group the shell uses, and the UI audio
-/// source every UI sound plays on (two-dimensional, through the mixer's UI group).
+/// The scene's one effects and sound hub. It loads an effect asset per <see cref="ParticleFXType"/> and keeps a
+/// pool of inactive instances of each, spawns effects with their light and sound, takes timed effects back, turns
+/// the hits combat queues into impact effects and blood decals at a bounded rate, and drives the hint particles
+/// (ParticleFXSystem.Pools.cs, .Collisions.cs, .Hints.cs). It is also the only writer of the engine time scale and
+/// the mixer's "Pitch", and owns the UI sound, the snapshots and the distance low-pass (.TimeScale.cs, .Audio.cs).
+/// Its late update runs after the HUD's and the camera's.
 /// </summary>
-public class ParticleFXSystem : SceneSingleton<ParticleFXSystem>
+[ExecutionOrder(LateOrder)]
+public partial class ParticleFXSystem : SceneSingleton<ParticleFXSystem>
 {
-    public const string MenuSnapshotName = "MenuSnapshot";
-    public const string DefaultSnapshotName = "DefaultSnapshot";
-    public const string InitSnapshotName = "Init";
+    /// <summary>The hub's place in the late pass: after the camera and the HUD, which run at the default order.</summary>
+    public const int LateOrder = 100;
 
-    /// <summary>The clip announcing an encounter.</summary>
-    public AudioClip EncounterClip = UISounds.Encounter;
+    /// <summary>The main camera's shake, found at creation; none when the camera has no shake.</summary>
+    [NotAuthored] public CameraShake? shakeEffect;
+    [NotAuthored] public LevelController? level;
+    [NotAuthored] public HUDController? HUDController;
+    [NotAuthored] public SettingsManager? settingsManager;
 
-    private AudioSource? uiSource;
-
-    /// <summary>The mixer whose exposed volumes the settings set.</summary>
-    public AudioMixer mixer => AudioMixer.Main;
-
-    public AudioMixerSnapshot AudioMenuSnapshot => Snapshot(MenuSnapshotName);
-    public AudioMixerSnapshot AudioDefaultSnapshot => Snapshot(DefaultSnapshotName);
-    public AudioMixerSnapshot AudioInitSnapshot => Snapshot(InitSnapshotName);
-
-    /// <summary>The effects group of the mixer.</summary>
-    public AudioMixerGroup? FXMixerGroup => mixer.FindGroup("FX");
-
-    /// <summary>The source UI sounds play on, made on a child object the first time it is needed.</summary>
-    public AudioSource UIAudioSource
+    protected override void Awake()
     {
-        get
-        {
-            if (uiSource != null) return uiSource;
-            var go = new GameObject("UIAudio");
-            go.transform.SetParent(transform, false);
-            uiSource = go.AddComponent<AudioSource>();
-            uiSource.playOnAwake = false;
-            uiSource.spatialBlend = 0f;
-            uiSource.priority = 0;   // the interface is never drowned by the world
-            uiSource.outputAudioMixerGroup = mixer.FindGroup("UI");
-            return uiSource;
-        }
+        TakeAudio();
+        CreateHints();
+        var cam = Engine.Camera.main;
+        if (cam != null) shakeEffect = cam.GetComponent<CameraShake>();
     }
 
-    /// <summary>Plays a clip once on the UI audio source.</summary>
-    public void PlayUISound(AudioClip clip)
+    protected override void Start()
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        if (!isActiveAndEnabled) return;
-        UIAudioSource.PlayOneShot(clip);
+        level = LevelController.Instance;
+        HUDController = HUDController.Instance;
+        settingsManager = SettingsManager.Instance;
     }
 
     /// <summary>
-    /// Sets a character's low-pass filter for its distance from the player. Does nothing yet: filters keep the
-    /// cutoff they were made with.
+    /// Once a level controller exists: the time scale and pitch; nothing more while paused or while the inventory is open
+    /// in play (the queued hits are dropped); else a world-map location change, the queued hits and the lifetimes.
     /// </summary>
-    public void LowPassCutoff(AudioLowPassFilter lowPassFilter, Vector3 position) { }
+    protected override void LateUpdate()
+    {
+        if (level == null) level = LevelController.Instance;
+        if (level == null) return;
+        if (HUDController == null) HUDController = HUDController.Instance;
+        if (!UpdateTimeScale(level))
+        {
+            CollisionQueues.Clear();
+            return;
+        }
+        UpdateLocation(level);
+        ProcessCollisionQueue();
+        UpdateLifetimes(level);
+    }
 
-    private AudioMixerSnapshot Snapshot(string snapshotName)
-        => mixer.FindSnapshot(snapshotName) ?? throw new InvalidOperationException($"The audio mixer has no snapshot '{snapshotName}'.");
+    // the level controller found at start, or the scene's one when the hub has not started yet
+    private LevelController? CurrentLevel => level != null ? level : LevelController.Instance;
+
+    /// <summary>The strength of the main camera's running shake; 0 without one.</summary>
+    public float GetShakeAmmount() => shakeEffect != null ? shakeEffect.shakeAmount : 0f;
+
+    /// <summary>Scratch list for the particle systems below an effect (reused, so spawning allocates nothing).</summary>
+    private readonly List<ParticleSystem> _systems = new();
 }

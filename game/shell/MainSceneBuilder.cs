@@ -6,8 +6,10 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
-/// Holds the level controller, the level generator with its container, the main menu and, until the player's own camera
-/// arrives, a fixed camera that frames the generated level.
+/// Holds the level controller, the collision manager, the effects and sound hub, the music, the level generator with
+/// its container, the player character (of <see cref="PlayerKind"/>; the menu binds it to the active character and
+/// each finished level places it), the main menu and, until the player's own camera arrives, a fixed camera that
+/// frames the generated level.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class MainSceneBuilder : ISceneBuilder
@@ -19,6 +21,15 @@ public sealed class MainSceneBuilder : ISceneBuilder
 
     /// <summary>The message box's canvas draws over every other canvas (the loading overlay is 1000).</summary>
     public const int DialogSortingOrder = 2000;
+
+    /// <summary>The character kind the player character is made of (the survivor).</summary>
+    public const string PlayerKind = "a39f684f-aa16-4998-b7c5-ce6e3f624bb4";
+
+    /// <summary>The effects and sound hub's prefab.</summary>
+    public const string EffectsHubPath = "Prefabs/Presentation/ParticleFXSystem";
+
+    /// <summary>The music player's prefab.</summary>
+    public const string MusicPath = "Prefabs/Presentation/Music";
 
     public void Build(Scene scene)
     {
@@ -36,7 +47,6 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // a second load finds the kept manager, and the new copy removes itself
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("SettingsManager").AddComponent<SettingsManager>();
-        new GameObject("ParticleFXSystem").AddComponent<ParticleFXSystem>();   // mixer snapshots and UI sounds
 
         // the level controller (status machine, clock, teams, states) and its loading overlay
         var hub = LevelController.CreateIn(scene);
@@ -54,6 +64,13 @@ public sealed class MainSceneBuilder : ISceneBuilder
         hub.Generator = driver;
         // the level controller registers the post-processor on the layout generator when its start routine hooks the generator
 
+        // the layer masks and collider lookups every query uses
+        new GameObject("CollisionManager").AddComponent<CollisionManager>();
+
+        // the player character survives every level: it waits at the origin until a finished level places it
+        if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
+        else Debug.LogError($"The player's character kind '{PlayerKind}' is missing; the game has no player");
+
         RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f);
         RenderSettings.fog = true;
         RenderSettings.fogColor = new Color(0.12f, 0.12f, 0.14f);
@@ -67,11 +84,26 @@ public sealed class MainSceneBuilder : ISceneBuilder
         cam.AddComponent<Camera>().backgroundColor = new Color(0.12f, 0.12f, 0.14f);
         cam.AddComponent<LevelOverviewCamera>();
         cam.AddComponent<Engine.Audio.AudioListener>();
+        cam.AddComponent<CameraShake>();
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quaternion.Euler(55, 35, 0);
         sun.AddComponent<Light>().intensity = 0.85f;
 
+        // the effects and sound hub (pools, time scale, UI sound; it finds the camera's shake) and the music;
+        // a second load finds the kept music, and the new copy removes itself
+        Place(EffectsHubPath);
+        Place(MusicPath);
+
         Game.Screens.MainMenuScreen.CreateIn(scene);
+    }
+
+    // a prefab's copy under the prefab's own name
+    private static GameObject Place(string prefab)
+    {
+        var template = Content.Load<GameObject>(prefab);
+        var go = EngineObject.Instantiate(template);
+        if (go != null) go.name = template.name;
+        return go!;
     }
 }
 

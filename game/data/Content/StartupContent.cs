@@ -2,6 +2,7 @@ using Engine;
 using Engine.LevelGen;
 using Engine.Trees;
 using Engine.UI;
+using Game.Presentation;
 using Game.Shell;
 using Game.World;
 
@@ -62,11 +63,12 @@ public static class StartupContent
         Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
         Try(() => LoadFlows(root));
         Try(() => CheckZoneLevels(problems));
+        Try(() => CheckEffectsHub(problems));
 
         var report = ContentCheck.Run();
         foreach (var f in report.Findings)
             if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
-                or ContentFindingKind.CharacterKindMismatch)
+                or ContentFindingKind.CharacterKindMismatch or ContentFindingKind.LevelColliderLayer or ContentFindingKind.MissingPlayerKind)
                 problems.Error(f.File, f.JsonPath, f.Message);
 
         problems.ThrowIfErrors("The game's content has problems");
@@ -84,6 +86,26 @@ public static class StartupContent
             catch (ContentLoadException e) { errors.AddRange(e.Problems); }
         }
         errors.ThrowIfErrors("Loading the level flows failed");
+    }
+
+    /// <summary>
+    /// The effects hub's preload list names each kind once: a repeat is a warning (the hub uses the first), and so is
+    /// a kind without an effect asset, which spawns nothing.
+    /// </summary>
+    private static void CheckEffectsHub(ContentProblems problems)
+    {
+        var file = "content/" + MainSceneBuilder.EffectsHubPath + ".json";
+        var hub = Content.Load<GameObject>(MainSceneBuilder.EffectsHubPath).GetComponent<ParticleFXSystem>();
+        if (hub == null)
+        {
+            problems.Error(file, "$", "the effects hub's prefab has no ParticleFXSystem");
+            return;
+        }
+        foreach (var kind in ParticleFXSystem.RepeatedKinds(hub.ParticlePreloadMultipliers))
+            problems.Warning(file, "$.ParticlePreloadMultipliers", $"{kind} is listed more than once; the first multiplier is used");
+        foreach (var kind in ParticleFXSystem.AllKinds)
+            if (kind != ParticleFXType.None && !Content.Exists(ParticleFXSystem.EffectsFolder + kind))
+                problems.Warning($"content/{ParticleFXSystem.EffectsFolder}{kind}.json", "$", $"the file is missing: {kind} effects show nothing");
     }
 
     /// <summary>A zone that names a level of its own needs that level (loaded here, so a broken one is reported now).</summary>

@@ -115,8 +115,8 @@ public struct GameSettings
 
     public Color ThermalVisionColor;
 
-    /// <summary>Distance filtering of sounds; low-pass config path.</summary>
-    public string? LowPassConfig;
+    /// <summary>Distance filtering of sounds; none uses <see cref="Game.Data.LowPassConfig.Default"/>.</summary>
+    public LowPassConfig? LowPassConfig;
 
     public float InputSensivityDefaultDPI;
 

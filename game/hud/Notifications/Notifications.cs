@@ -269,7 +269,8 @@ public sealed class NotificationStacking : ScriptBehaviour
         float now = Time.unscaledTime;
         if (now > notificationMessageAudioFx && HUDController.Instance is { } hud && hud.IsCanvasVisible)
         {
-            ParticleFXSystemExtensions.Play(msg.AudioClip ?? UISounds.HudNotificationNotice);
+            if (msg.AudioClip != null) ParticleFXSystemExtensions.Play(msg.AudioClip);
+            else ParticleFXSystemExtensions.Play(static s => s.HudNotificationNotice);
             notificationMessageAudioFx = now + 0.1f;
         }
 
@@ -336,6 +337,6 @@ public sealed class StatusNotificationsController : ActiveSceneSingleton<StatusN
             Debug.LogWarning("No toast list for: " + text);
             return;
         }
-        StatusNotifications.ShowNotification(text, "", color, null, UISounds.Silence);
+        StatusNotifications.ShowNotification(text, "", color, null, ParticleFXSystemExtensions.Sound(static s => s.Silence));
     }
 }

@@ -37,7 +37,7 @@ public sealed class UserDialogManager : SceneSingleton<UserDialogManager>, IMess
         MsgBoxFrameId = stamp;
         window.windowDescription = text ?? "";
         window.windowTitle = title ?? "";
-        if (popupFX) ParticleFXSystemExtensions.Play(UISounds.Dialog);
+        if (popupFX) ParticleFXSystemExtensions.Play(static s => s.Dialog);
 
         window.onConfirm.RemoveAllListeners();
         window.onCancel.RemoveAllListeners();
@@ -45,13 +45,13 @@ public sealed class UserDialogManager : SceneSingleton<UserDialogManager>, IMess
         {
             ok?.Invoke();
             if (MsgBoxFrameId == stamp) window.CloseWindow();
-            ParticleFXSystemExtensions.Play(UISounds.ButtonClickAudio);
+            ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
         });
         window.onCancel.AddListener(() =>
         {
             cancel?.Invoke();
             if (MsgBoxFrameId == stamp) window.CloseWindow();
-            if (hideFX) ParticleFXSystemExtensions.Play(UISounds.ButtonClickAudio);
+            if (hideFX) ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
         });
         window.UpdateUI();
 

@@ -297,7 +297,7 @@ public sealed class TabPage : ScriptBehaviour
 
     private void Clicked()
     {
-        ParticleFXSystemExtensions.Play(UISounds.ButtonClickAudio);
+        ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
         TweenScale?.Play();
         TabControl?.OnClick(this);
     }

@@ -16,7 +16,7 @@ public sealed class OnMenu : FlowStateTask
         level.InitPlayer();
         level.InitializeZones();
         UpdateState(level);
-        ParticleFXSystem.Instance?.AudioMenuSnapshot.TransitionTo(0.5f);
+        ParticleFXSystem.Instance?.AudioMenuSnapshot?.TransitionTo(0.5f);
         return TaskResult.Success;
     }
 }

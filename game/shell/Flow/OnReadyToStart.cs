@@ -13,7 +13,7 @@ public sealed class OnReadyToStart : FlowStateTask
         SetFarClip(level, 2500f);
         UpdateState(level);
         level.GameStatus = GameStatus.Playing;
-        ParticleFXSystem.Instance?.AudioDefaultSnapshot.TransitionTo(0.5f);
+        ParticleFXSystem.Instance?.AudioDefaultSnapshot?.TransitionTo(0.5f);
         MusicAudioSource.Instance?.FadeOut(0.5f);
         return TaskResult.Success;
     }

@@ -160,6 +160,12 @@ public sealed partial class LevelController
             yield return null;
             gm = GameManager.Instance;
         }
+        var fx = ParticleFXSystem.Instance;
+        if (fx != null)
+        {
+            var reload = fx.ReloadFXAsync();
+            while (reload.MoveNext()) yield return null;
+        }
         yield return null;
         Difficulty = PickDifficulty();
         if (StatusUI != null) StatusUI.SetActive(true);
@@ -238,7 +244,7 @@ public sealed partial class LevelController
     }
 
     /// <summary>The level cannot be played: says so in the log and the message box, and goes back to the menu.</summary>
-    private void GiveUpLevel(string reason)
+    internal void GiveUpLevel(string reason)
     {
         Debug.LogError(reason);
         generationFailures = 0;
@@ -339,7 +345,7 @@ public sealed partial class LevelController
     {
         ClearScene(() =>
         {
-            ParticleFXSystem.Instance?.AudioDefaultSnapshot.TransitionTo(10f);
+            ParticleFXSystem.Instance?.AudioDefaultSnapshot?.TransitionTo(10f);
             MusicAudioSource.Instance?.FadeOut(10f);
             UpdateSeed(CurrentSeed);
             var generation = EnsureGeneration();

@@ -101,8 +101,7 @@ public sealed partial class LevelController
         var state = Obj.OrNull(currentState);
         if (state != null) state.OnExit();
         Player = null;
-        var fx = ParticleFXSystem.Instance;
-        if (fx != null) fx.PlayUISound(UISounds.ButtonClickAudio);
+        ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
         CoroutineTask.Delay(ChangeCharacterDelay).EndWith(() =>
         {
             isPlayerInitialized = false;

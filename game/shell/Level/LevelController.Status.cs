@@ -107,12 +107,12 @@ public sealed partial class LevelController
             if (value)
             {
                 music?.FadeIn(0.5f);
-                fx?.AudioMenuSnapshot.TransitionTo(0.25f);
+                fx?.AudioMenuSnapshot?.TransitionTo(0.25f);
             }
             else
             {
                 music?.FadeOut(0.5f);
-                fx?.AudioDefaultSnapshot.TransitionTo(0.5f);
+                fx?.AudioDefaultSnapshot?.TransitionTo(0.5f);
             }
         }
     }
@@ -172,5 +172,5 @@ public sealed partial class LevelController
 
     private static void LogAnalytics(string name) => Analytics?.LogEvent(name);
 
-    private static void LogAnalytics(string name, string parameter, string value) => Analytics?.LogEvent(name, parameter, value);
+    internal static void LogAnalytics(string name, string parameter, string value) => Analytics?.LogEvent(name, parameter, value);
 }

@@ -61,8 +61,7 @@ public sealed class EnterWorldState : StateBase
         Debug.Log("EnterWorldState: " + (string.IsNullOrEmpty(description) ? "<empty>" : description));
         if (level.CurrentArea != null) Debug.Log("Area: " + (level.CurrentArea.Name ?? ""));
         if (encounter.IsEmpty || encounter.IsHidden) return;
-        var fx = ParticleFXSystem.Instance;
-        if (fx != null) ParticleFXSystemExtensions.Play(fx.EncounterClip);
+        if (ParticleFXSystem.Instance != null) ParticleFXSystemExtensions.Play(static s => s.Encounter);
         var toasts = StatusNotificationsController.Instance;
         if (toasts != null) toasts.ShowWarning(description);
     }

@@ -164,7 +164,10 @@ public class ClipTests
         using var folder = new ContentFolder()
             .Write("Audio/Clips/Beep.json", """{ "length": 0.05, "layers": [ { "wave": "Square", "frequency": 880 } ] }""")
             .Write("Audio/Clips/Door.json", """{ "wav": "Audio/Clips/Door.wav" }""")
-            .Write("Audio/Events/Both.json", """{ "clips": ["Audio/Clips/Beep", "Audio/Clips/Door"], "volume": [0.5, 0.75], "pitch": [0.9, 1.1] }""");
+            .Write("Audio/Events/Both.json", """
+                { "$type": "RandomAudioEvent", "clips": ["Audio/Clips/Beep", "Audio/Clips/Door"],
+                  "volume": { "minValue": 0.5, "maxValue": 0.75 }, "pitch": { "minValue": 0.9, "maxValue": 1.1 } }
+                """);
         File.WriteAllBytes(Path.Combine(folder.Root, "Audio/Clips/Door.wav"), Wav(1, 1, 44100, 16, Shorts(100, 200, 300)));
         using var rt = folder.Start();
         Content.ValidateAll();
@@ -174,7 +177,7 @@ public class ClipTests
         var door = Content.Load<AudioClip>("Audio/Clips/Door");
         Assert.Equal((44100, 3), (door.frequency, door.samples));
 
-        var e = Content.Load<AudioEvent>("Audio/Events/Both");
+        var e = Assert.IsType<Game.Presentation.RandomAudioEvent>(Content.Load<AudioEvent>("Audio/Events/Both"));
         Assert.Equal(new[] { beep, door }, e.clips);
         var s = new GameObject("s").AddComponent<AudioSource>();
         var picked = new HashSet<string>();
@@ -202,7 +205,7 @@ public class ClipTests
         Assert.Equal(new[] { "Master", "UI", "FX", "Ambient", "Music" }, mixer.groups.Select(g => g.name));
         foreach (var p in new[] { "Master", "UI", "FX", "Ambient", "Music", "Pitch" }) Assert.True(mixer.GetFloat(p, out _), p);
         foreach (var s in new[] { "MenuSnapshot", "DefaultSnapshot", "Init" }) Assert.NotNull(mixer.FindSnapshot(s));
-        Assert.True(Content.Load<AudioEvent>("Audio/Events/Footsteps").HasClips);
+        Assert.NotEmpty(Assert.IsType<Game.Presentation.RandomAudioEvent>(Content.Load<AudioEvent>("Audio/Events/Footsteps")).clips);
     }
 
     public static TheoryData<string, string> BadMixers => new()

@@ -1,3 +1,4 @@
+using Game.Presentation;
 using Engine;
 using Engine.Audio;
 using Game.Characters;
@@ -57,7 +58,7 @@ internal static class InventoryDefs
     public static readonly Item Bandage = new()
     {
         id = Id(8), DisplayName = "Bandage", ItemClass = ItemClass.Consumable, EquipmentSlot = EquipmentSlot.FirstAid, StackCount = 10,
-        CanUseFromInventory = true, MaxDurability = 0, Weight = 0.25f, InventoryUseFX = new AudioEvent { name = "BandageKitUse" },
+        CanUseFromInventory = true, MaxDurability = 0, Weight = 0.25f, InventoryUseFX = new RandomAudioEvent { name = "BandageKitUse" },
     };
     public static readonly Item Beans = new() { id = Id(9), DisplayName = "Beans", ItemClass = ItemClass.Consumable, EquipmentSlot = EquipmentSlot.Food, StackCount = 20, MaxDurability = 0, CanUseFromInventory = true };
     public static readonly Item Torch = new() { id = Id(10), DisplayName = "Torch", ItemClass = ItemClass.Utility, EquipmentSlot = EquipmentSlot.Utility, StackCount = 1 };

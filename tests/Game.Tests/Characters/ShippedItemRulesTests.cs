@@ -1,3 +1,4 @@
+using Game.Presentation;
 using Engine;
 using Game.Characters;
 using Game.Data;
@@ -33,8 +34,8 @@ public class ShippedItemRulesTests
             Assert.Equal(new[] { (Item.MoneyId, 0), (GameConstants.BackpackQuestItemId, 0) }, inventory.Items.Select(s => (s.Id, s.Count)));
 
             Assert.True(Kind(GameConstants.BackpackQuestItemId).Unique);
-            Assert.True(Kind("e93458d4-7165-4dc3-8717-c582a0f922ab").InventoryUseFX!.HasClips);   // the bandage kit
-            Assert.True(Kind("48943d39-591d-4513-9655-6a6a10a59fb3").InventoryUseFX!.HasClips);   // canned beans
+            Assert.True(Kind("e93458d4-7165-4dc3-8717-c582a0f922ab").InventoryUseFX is RandomAudioEvent { clips.Length: > 0 });   // the bandage kit
+            Assert.True(Kind("48943d39-591d-4513-9655-6a6a10a59fb3").InventoryUseFX is RandomAudioEvent { clips.Length: > 0 });   // canned beans
         }
         finally
         {

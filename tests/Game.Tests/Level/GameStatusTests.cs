@@ -176,23 +176,32 @@ public class GameStatusTests
     {
         using var f = new HubFixture();
         var fx = new GameObject("fx").AddComponent<ParticleFXSystem>();
-        var music = new GameObject("music").AddComponent<MusicAudioSource>();
+        var musicGo = new GameObject("music");
+        musicGo.SetActive(false);
+        var music = musicGo.AddComponent<MusicAudioSource>();
+        music.AudioSource = musicGo.AddComponent<Engine.Audio.AudioSource>();
+        music.AudioSource.volume = 0f;
+        music.AutoPlay = false;
         music.Volume = 0.7f;
+        musicGo.SetActive(true);
 
         var mixer = Engine.Audio.AudioMixer.Main;
-        fx.AudioInitSnapshot.TransitionTo(0f);   // a marker: the map must leave the mixer alone
+        fx.AudioInitSnapshot!.TransitionTo(0f);   // a marker: the map must leave the mixer alone
         f.Level.GameStatus = GameStatus.Map;
         f.Level.IsPaused = true;
+        f.Step(40);
         Assert.Same(fx.AudioInitSnapshot, mixer.currentSnapshot);
-        Assert.Equal(0f, music.CurrentVolume);
+        Assert.Equal(0f, music.AudioSource.volume);
 
         f.Level.GameStatus = GameStatus.Playing;
         f.Level.IsPaused = true;
         Assert.Same(fx.AudioMenuSnapshot, mixer.currentSnapshot);
-        Assert.Equal(0.7f, music.CurrentVolume);
+        f.Step(40);                               // the fades are tweens on real time, 0.5 s long
+        Assert.Equal(0.7f, music.AudioSource.volume, 1e-4f);
         f.Level.IsPaused = false;
         Assert.Same(fx.AudioDefaultSnapshot, mixer.currentSnapshot);
-        Assert.Equal(0f, music.CurrentVolume);
+        f.Step(40);
+        Assert.Equal(0f, music.AudioSource.volume, 1e-4f);
     }
 
     [Fact]

@@ -8,9 +8,9 @@ using Game.Tests.Data;
 namespace Game.Tests.WorldTests;
 
 /// <summary>
-/// The real main scene played into the generated Bunker level, with the shipped kinds put in its start room by hand:
-/// the player, two raiders and a trader, their generated gear against the seeds, the census, a raider's body, and a
-/// change of character.
+/// The real main scene played into the generated Bunker level, with the shipped kinds put in its start room by hand
+/// beside the player the level placed: a second survivor, two raiders and a trader, their generated gear against the
+/// seeds, the census, a raider's body, and a change of character.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public class CharactersInBunkerTests
@@ -54,7 +54,6 @@ public class CharactersInBunkerTests
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = PlayBunker(rt);
         var saved = GameManager.Instance!.LocalPlayerProfile!;
-        saved.CharacterProfiles[0].Name = "Ann";
         saved.CharacterProfiles.Add(new CharacterProfile { Name = "Bo" });
 
         level.PlayerRnd = new Pcg32(LevelSeed);
@@ -95,23 +94,19 @@ public class CharactersInBunkerTests
         Assert.Equal(new[] { raiderB }, raiders.DeadCharacters);
         Assert.Equal(1, raiders.LiveCharacters);
 
-        // The player binds to the active profile; a change of character reloads the scene, whose player binds the other.
-        level.SetActivePlayer();
-        level.InitPlayer();
-        Assert.Equal("Ann", player.StaticFields.FirstName);
-        Assert.Same(saved.CharacterProfiles[0], player.CharacterProfile);
+        // The scene's player was bound to the active profile in the menu; a change of character reloads the scene,
+        // whose own player binds the other profile in the menu.
+        var scenePlayer = level.Player!;
+        Assert.NotSame(player, scenePlayer);
+        Assert.Same(saved.CharacterProfiles[0], scenePlayer.CharacterProfile);
         level.ChangeCharacter(1);
         Assert.Null(level.Player);
-        Assert.True(rt.StepUntil(() => LevelController.Instance is { } next && next != level && next.GameStatus == GameStatus.Menu, 600), "the scene was not reloaded");
+        Assert.True(rt.StepUntil(() => LevelController.Instance is { } next && next != level && next.GameStatus == GameStatus.Menu
+            && next.isPlayerInitialized, 600), "the scene was not reloaded, or its player not bound");
         var reloaded = LevelController.Instance!;
-        var again = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.PlayerKind).Instantiate(Vector3.zero, Quaternion.identity, 0)!;
-        Assert.True(rt.StepUntil(() => again.Fields.AfterStartCompleted, 60));
-        reloaded.SetActivePlayer();
-        reloaded.InitPlayer();
-        Assert.Same(again, reloaded.Player);
         Assert.Equal(1, saved.ActiveCharacter);
-        Assert.Same(saved.CharacterProfiles[1], again.CharacterProfile);
-        Assert.Equal("Bo", again.StaticFields.FirstName);
+        Assert.Same(saved.CharacterProfiles[1], reloaded.Player!.CharacterProfile);
+        Assert.Equal("Bo", reloaded.Player.StaticFields.FirstName);
     }
 
     private static void Expect(CharacterControl c, string name, float health, float max, params string[] items)
