@@ -531,7 +531,7 @@ public partial class CharacterControl
         {
             if (source.isPlaying) return;
             var fx = Config.AgentConfig.CraftFX;
-            if (fx == null || !fx.HasClips) return;
+            if (fx == null) return;
             fx.Play(source);
             var clip = source.clip;
             if (clip != null && clip.samples > 1) source.timeSamples = Rng.Range(0, clip.samples - 1);

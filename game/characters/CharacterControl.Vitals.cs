@@ -4,6 +4,7 @@ using Engine;
 using Game.Combat;
 using Game.Data;
 using Game.Hud;
+using Game.Presentation;
 using Game.Services;
 using Game.Shell;
 
@@ -243,7 +244,7 @@ public partial class CharacterControl
         var reward = handler.RewardItem;
         var itemName = reward != null && reward.Item != null ? reward.Item.DisplayName : "";
         stack.ShowNotification("<color=#80FF00>" + itemName + "</color>", reward?.DisplayName ?? "", Color.white, handler.Copy(),
-            null, 60f, CarryWeightRewardNotificationId, 0f, Game.Hud.UISounds.Silence, false);
+            null, 60f, CarryWeightRewardNotificationId, 0f, ParticleFXSystemExtensions.Sound(static s => s.Silence), false);
     }
 
     /// <summary>Whether any of the first <paramref name="count"/> effects holds more than the allowed stacks of the carry-weight reward.</summary>
