@@ -223,4 +223,78 @@ public class StateUpdateTests
         Assert.True(a.GetLayerWeight(c.LeanForwardLayer) < 0.01f);
         Assert.True(a.GetLayerWeight(c.InjuredLayer) < injured * 0.3f);
     }
+
+    public static TheoryData<string, float, bool, bool> Landings => new()
+    {
+        // case, drop in metres, rolled just before → a hard landing ("FallEnd" and its stamp)
+        { "a long drop", 3f, false, true },
+        { "a drop within the step offset and margin", 0.9f, false, false },
+        { "a long drop just after a roll", 3f, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void A_fall_starts_when_airborne_and_moving_down_and_only_a_long_drop_off_a_roll_lands_hard(string _, float drop, bool rolled, bool hard)
+    {
+        using var f = Playing();
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.layer = (int)Layers.Floor;
+        floor.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+        // A bare body: the rig's own hit boxes would push the capsule about.
+        var body = new GameObject("Faller");
+        body.transform.position = new Vector3(0, drop, 0);
+        var controller = body.AddComponent<CharacterController>();
+        var c = body.AddComponent<CharacterControl>();
+        c.CharacterTemplate = Npc();
+        c.StaticFields.Team = 1;
+        f.Step(60);                            // past the first second, which counts as just after a roll at time 0
+        controller.detectCollisions = true;    // the set-up turns it off, and the engine's Move then sweeps nothing
+        bool fell = false;
+        for (int i = 0; i < 120 && !(fell && !c.Flags.IsFalling); i++)
+        {
+            if (rolled) c.Timings.rollTime = Time.time - CharacterControl.Config.AgentConfig.RollDuration - 0.1f;
+            controller.Move(Vector3.down * 6f * Frame);
+            f.Step();
+            fell |= c.Flags.IsFalling;
+        }
+
+        Assert.True(fell);
+        Assert.False(c.Flags.IsFalling);
+        Assert.True(c.Timings.fallEnd > 0f);
+        Assert.Equal(hard, c.Timings.fallEndWithDamage > 0f);
+        Assert.Equal(c.transform.position.y, c.Fields.fallStartHeight, 3);
+    }
+
+    [Fact]
+    public void A_lasting_stun_chance_from_behind_counts_up_one_for_one_and_drains_ten_times_as_fast()
+    {
+        using var f = Playing();
+        var club = Weapon("Club", EquipmentSlot.Melee_Weapon);
+        club.Config.CanStunMelee = true;
+        WeaponControl? held = null;
+        var c = f.Spawn(Npc(), team: 1, parts: body => held = AddWeapon(body, club));
+        var victim = f.Spawn(Npc("Trader"), team: 2);
+        f.Step(3);
+        c.Weapon = held;
+        c.transform.SetPositionAndRotation(Vector3.zero, Quaternion.identity);
+        victim.transform.SetPositionAndRotation(new Vector3(0, 0, 1.5f), Quaternion.identity);   // its back to the attacker
+        c.Target = victim;
+
+        f.Step(1);
+        Assert.True(c.Flags.PendingWeaponStun);
+        Assert.Same(victim, c.Fields.WeaponStunTarget);
+        float start = c.Timings.PendingWeaponStunTime;
+        f.Step(30);
+        Assert.Equal(start + 30 * Frame, c.Timings.PendingWeaponStunTime, 3);
+
+        victim.transform.rotation = Quaternion.Euler(0, 180, 0);                                 // it turns round
+        f.Step(1);
+        Assert.False(c.Flags.PendingWeaponStun);
+        float held1 = c.Timings.PendingWeaponStunTime;
+        f.Step(2);
+        Assert.Equal(held1 - 20 * Frame, c.Timings.PendingWeaponStunTime, 3);
+        f.Step(60);
+        Assert.Equal(0f, c.Timings.PendingWeaponStunTime);
+    }
 }
