@@ -101,6 +101,7 @@ public sealed class LooksDemoCast : ScriptBehaviour
             inventory.Equipment.EquipItem(item, false);
         }
         c.CurrentArmor = c.GetChestArmor(definition.id).Armor;
+        c.Fields.LastArmor = -1;    // the look is chosen again even when the kind already wore this armour
         c.CurrentHairStyle = c.GetHairStyle(HairIds[hair]).HairStyle;
         c.SetSkin(skin);
         if (pose == "KO")
