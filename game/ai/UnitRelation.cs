@@ -1,6 +1,6 @@
 namespace Game.AI;
 
-/// <summary>How one character stands toward another.</summary>
+/// <summary>How one character stands toward another. The numbers are fixed: content stores them.</summary>
 public enum UnitRelation
 {
     Hostle = 0,

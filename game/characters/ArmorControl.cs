@@ -6,15 +6,15 @@ namespace Game.Characters;
 
 /// <summary>
 /// One armour model set under a character: the armour definition it shows (for one body kind) and its weighted
-/// model looks. The character shows one at a time; the damage rules ask the shown one how much of a hit gets
-/// through and wear its item.
+/// model looks. The character shows one at a time; in damage the shown one lowers what a hit deals by its
+/// resistances and wears its item.
 /// </summary>
 public class ArmorControl : ScriptBehaviour
 {
     /// <summary>The shader property of an armour's colour variant.</summary>
     public const string UVSetProperty = "_UVSet";
 
-    /// <summary>Most of a hit that a resistance can stop, in percent.</summary>
+    /// <summary>The most an armour can resist of a hit, percent, however little the attacker penetrates.</summary>
     public const float MaxResistance = 90f;
 
     [NotAuthored] public CharacterControl? Owner;
@@ -51,25 +51,26 @@ public class ArmorControl : ScriptBehaviour
     }
 
     /// <summary>
-    /// Wears the worn item by the damage dealt: its quality's wear factor × <paramref name="damage"/> × the armour's
-    /// durability per damage × the difficulty's wear scale, never below 0. Nothing for an owner that cannot break
-    /// items or is invulnerable, or an empty slot.
+    /// Wears the worn armour item by <paramref name="damage"/>: its durability loses the item grade's wear factor ×
+    /// damage × the armour's wear per damage × the difficulty's wear scale, never below 0. Only for an owner that wears
+    /// its items out and is not in god mode.
     /// </summary>
     public virtual void ConsumeDurability(float damage)
     {
         var owner = Owner;
-        if (owner == null || !owner.StaticFlags.CanBreakItems || owner.Flags.IsGod || Armor == null) return;
-        var item = GetEquipedItemSlotItem();
-        if (item == null) return;
-        float quality = ItemContext.Current.Qualities.TryGet(item.Quality, out var grade) ? grade.ConsumeDurabilityModifier : 1f;
-        var hub = level != null ? level : LevelController.Instance;
-        float difficulty = hub != null && hub.Difficulty != null ? hub.Difficulty.DurabulityConsuptionScale : 1f;
-        item.Durability = MathF.Max(0f, item.Durability - quality * damage * Armor.DurabilityPerDamage * difficulty);
+        if (owner == null || Armor == null || !owner.StaticFlags.CanBreakItems || owner.Flags.IsGod) return;
+        var item = owner.Inventory != null ? owner.Inventory.Equipment[Armor.EquipmentSlot] : null;
+        if (item == null || item.Id != Armor.id) return;
+        float quality = ItemContext.Current.Qualities.Get(item.Quality).ConsumeDurabilityModifier;
+        var difficulty = owner.level != null ? owner.level.Difficulty : null;
+        float scale = difficulty != null ? difficulty.DurabulityConsuptionScale : 1f;
+        item.Durability = MathF.Max(0f, item.Durability - quality * damage * Armor.DurabilityPerDamage * scale);
     }
 
     /// <summary>
-    /// The damage that gets through: the threshold for the type (less its pierced share) is taken off first, never
-    /// below 0; then the resistance (less the penetration) cuts a percentage, at most 90 %.
+    /// What is left of <paramref name="baseDamage"/> of <paramref name="damageType"/> after this armour: the threshold,
+    /// lowered by the share the attacker pierces, comes off first; then the resistance, lowered by the attacker's
+    /// penetration and capped at 90 percent, takes its share. A type the armour names no entry for meets neither.
     /// </summary>
     public float CalculatePenetrationDamage(DamageType damageType, float baseDamage, float armorPenetration, float armorPiercing)
     {
@@ -79,9 +80,8 @@ public class ArmorControl : ScriptBehaviour
             resistance = r.DamageResitance;
             threshold = r.DamageThreshold;
         }
-        float d = MathF.Max(0f, baseDamage - MathF.Max(0f, (1f - armorPiercing) * threshold));
-        float k = MathF.Min(MaxResistance, MathF.Max(0f, resistance - armorPenetration));
-        return d * (100f - k) / 100f;
+        float d = MathF.Max(baseDamage - MathF.Max((1f - armorPiercing) * threshold, 0f), 0f);
+        return d * (100f - MathF.Min(MathF.Max(resistance - armorPenetration, 0f), MaxResistance)) / 100f;
     }
 
     /// <summary>The equip sound, when the living, standing owner with a sound source is in a level that plays and is not loading.</summary>

@@ -256,8 +256,9 @@ public partial class CharacterControl
         return false;
     }
 
-    // Effect values do not yet say what they are, so every effect on the character counts as the reward.
-    private static bool IsCarryWeightReward(EffectValue effect) => true;
+    // The carry-weight reward: a carrying-capacity effect with the reward's id.
+    private static bool IsCarryWeightReward(EffectValue effect)
+        => effect.Effect != null && effect.Effect.TypeId == EffectId.ModCarryWeigth && effect.Effect.Id == SpellId.CarryWeightReward;
 
     private static string? s_rewardHandlerPath;
     private static NotficationRewardActionHandler? s_rewardHandler;

@@ -32,7 +32,7 @@ public sealed partial class LevelController
             if (ignoreCollision) weapon.InitCollision();
             else weapon.ResetCollision();
         }
-        var factions = FactionManager.Instance;
+        var factions = FactionManager != null ? FactionManager : FactionManager.Instance;
         if (factions != null) factions.SetUnitRelation(character, ally, ignoreCollision ? UnitRelation.Friend : UnitRelation.SemiHostile);
     }
 }

@@ -100,6 +100,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         var level = go.AddComponent<LevelController>();
         level.WeatherGenerator = go.AddComponent<WeatherGenerator>();
         level.EffectsManager = go.AddComponent<EffectsManager>();
+        AddCombatServices(go, level);
         var flow = new GameObject("GameFlow");
         flow.transform.SetParent(go.transform, false);
         flow.AddComponent<BehaviorTree>().asset = Content.Load<BehaviorTreeAsset>(GameFlowTreePath);

@@ -209,13 +209,18 @@ public class StateUpdateTests
         using var f = Playing();
         var c = f.Spawn(new CharacterTemplate());
         f.Step(3);
+        c.StaticFields.BaseMaxHealth = 100f;
         c.MaxHealth = 100f;
-        c.Health = 20f;
-        f.Step(120);
+        for (int i = 0; i < 120; i++)
+        {
+            c.Health = 0.2f * c.MaxHealth;                     // the maximum is the effect pass's
+            f.Step();
+        }
         float limit = CharacterControl.Config.AgentConfig.InjuredLayerLimit;
         var a = c.Animator!;
         float injured = a.GetLayerWeight(c.InjuredLayer);
-        Assert.InRange(injured, limit * 0.8f * 0.99f, 1.15f * limit * 0.8f * 1.01f);
+        float missing = 1f - c.Health / c.MaxHealth;
+        Assert.InRange(injured, limit * missing * 0.99f, 1.15f * limit * missing * 1.01f);
         Assert.Equal(Math.Min(injured, limit), a.GetLayerWeight(c.LeanForwardLayer), 2);
 
         c.Flags.IsSneaking = true;

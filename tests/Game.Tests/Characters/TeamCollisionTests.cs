@@ -50,7 +50,7 @@ public class TeamCollisionTests
             teams.Add(members);
         }
         f.Step(3);
-        var factions = new GameObject("Factions").AddComponent<FactionManager>();
+        var factions = level.FactionManager != null ? level.FactionManager : new GameObject("Factions").AddComponent<FactionManager>();
         int Inits(int team) => teams[team].Sum(c => WeaponOf(c).Inits);
         bool Paired(int team) => teams[team].All(a => teams[team].All(b => a == b || Physics.GetIgnoreCollision(Solid(a), Solid(b))));
 
@@ -74,7 +74,7 @@ public class TeamCollisionTests
         var a = f.Spawn(Npc("A"), 1, name: "A");
         var b = f.Spawn(Npc("B"), 2, Armed, name: "B");
         f.Step(3);
-        var factions = new GameObject("Factions").AddComponent<FactionManager>();
+        var factions = level.FactionManager != null ? level.FactionManager : new GameObject("Factions").AddComponent<FactionManager>();
 
         level.UpdateCollisionAndRelation(a, b, true);
         Assert.True(Physics.GetIgnoreCollision(Solid(a), Solid(b)));

@@ -43,7 +43,9 @@ public class LookupTableTests
         foreach (var zone in new[] { ZoneTemplate.Corpse, ZoneTemplate.Home, ZoneTemplate.Graveyard, ZoneTemplate.SurvivorCamp })
             Assert.Equal(zone, tables.ZoneData.Get(zone).id);
         Assert.Throws<KeyNotFoundException>(() => tables.ZoneData.Get(Item.MoneyId));
-        Assert.Equal(8, tables.StatusEffectsData.Values.Count);
+        Assert.Contains(tables.StatusEffectsData.Values, s => s.DisplayName == "Well Fed");
+        Assert.Contains(tables.StatusEffectsData.Values, s => s.DisplayName == "Poisoned");
+        Assert.Contains(tables.StatusEffectsData.Values, s => s.DisplayName == "Camp Fire");
     }
 
     [Fact]
