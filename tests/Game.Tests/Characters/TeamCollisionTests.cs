@@ -58,8 +58,9 @@ public class TeamCollisionTests
         var perFrame = new List<(int, int, int, int)>();
         while (routine.MoveNext()) perFrame.Add((Inits(0), Inits(1), Inits(2), Inits(3)));
 
-        // a team of three makes six pair updates, two make two, one none; each team takes a frame of its own
-        Assert.Equal(new[] { (6, 0, 0, 0), (6, 2, 0, 0), (6, 2, 0, 0), (6, 2, 0, 0) }, perFrame);
+        // a team of three makes six pair updates, two make two, one none; each team takes a frame of its own,
+        // the empty misc team (4) included
+        Assert.Equal(new[] { (6, 0, 0, 0), (6, 2, 0, 0), (6, 2, 0, 0), (6, 2, 0, 0), (6, 2, 0, 0) }, perFrame);
         Assert.True(Paired(0) && Paired(1));
         Assert.False(Physics.GetIgnoreCollision(Solid(teams[0][0]), Solid(teams[1][0])));   // nothing across teams
         Assert.All(teams.SelectMany(t => t), c => Assert.Equal(0, WeaponOf(c).Resets));
