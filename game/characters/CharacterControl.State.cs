@@ -25,9 +25,6 @@ public partial class CharacterControl
     /// <summary>The controller of a sneaking character is this share of its height.</summary>
     public const float SneakHeightScale = 0.75f;
 
-    /// <summary>The controller's centre as a share of the character's height.</summary>
-    public const float ControllerCentreScale = 0.5625f;
-
     /// <summary>The height the controller takes without a template.</summary>
     public const float DefaultCharacterHeight = 1.6f;
 
@@ -553,10 +550,13 @@ public partial class CharacterControl
         float h = CharacterTemplate != null ? CharacterTemplate.CharacterHeight : DefaultCharacterHeight;
         bool sneaking = IsSneaking;
         bool rolling = IsRolling;
-        var centre = Vector3.up * (h * ControllerCentreScale * (sneaking ? SneakHeightScale : 1f));
-        if (controller.center != centre) controller.center = centre;
         float height = sneaking ? SneakHeightScale * h : h;
         if (controller.height != height) controller.height = height;
+        // A resting controller keeps its skin's gap under the capsule, so the capsule's bottom sits that gap above the
+        // feet: the feet then stand on the floor (a centre lifted further would sink them into it, and the grounded
+        // cast would start inside the floor and never find it).
+        var centre = Vector3.up * (height * 0.5f + controller.skinWidth);
+        if (controller.center != centre) controller.center = centre;
         float step = rolling ? 1f : 0.5f;
         if (controller.stepOffset != step) controller.stepOffset = step;
         float radius = IsCarring ? 0.4f : 0.3f;

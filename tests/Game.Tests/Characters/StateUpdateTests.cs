@@ -36,11 +36,12 @@ public class StateUpdateTests
 
     public static TheoryData<string, float?, bool, bool, float, float, float> Shapes => new()
     {
-        // case, template height (none: no template), sneaking, rolling → height, centre height, step offset
-        { "no template", null, false, false, 1.6f, 0.9f, 0.5f },
-        { "standing", 1.8f, false, false, 1.8f, 1.0125f, 0.5f },
-        { "sneaking", 1.8f, true, false, 1.35f, 0.759375f, 0.5f },
-        { "rolling", 1.8f, false, true, 1.8f, 1.0125f, 1f },
+        // case, template height (none: no template), sneaking, rolling → height, centre height (half the height and
+        // the 0.02 skin, so the capsule's bottom rests a skin above the feet), step offset
+        { "no template", null, false, false, 1.6f, 0.82f, 0.5f },
+        { "standing", 1.8f, false, false, 1.8f, 0.92f, 0.5f },
+        { "sneaking", 1.8f, true, false, 1.35f, 0.695f, 0.5f },
+        { "rolling", 1.8f, false, true, 1.8f, 0.92f, 1f },
     };
 
     [Theory]
@@ -242,6 +243,7 @@ public class StateUpdateTests
     public void A_fall_starts_when_airborne_and_moving_down_and_only_a_long_drop_off_a_roll_lands_hard(string _, float drop, bool rolled, bool hard)
     {
         using var f = Playing();
+        new GameObject("CollisionManager").AddComponent<CollisionManager>();   // the layer masks the grounded cast filters by
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.layer = (int)Layers.Floor;
@@ -254,7 +256,6 @@ public class StateUpdateTests
         c.CharacterTemplate = Npc();
         c.StaticFields.Team = 1;
         f.Step(60);                            // past the first second, which counts as just after a roll at time 0
-        controller.detectCollisions = true;    // the set-up turns it off, and the engine's Move then sweeps nothing
         bool fell = false;
         for (int i = 0; i < 120 && !(fell && !c.Flags.IsFalling); i++)
         {
