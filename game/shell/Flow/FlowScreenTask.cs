@@ -15,4 +15,14 @@ public abstract class FlowScreenTask : TreeTask
         var cam = Obj.OrNull(level.MainCamera) ?? Camera.main;
         if (cam != null) cam.farClipPlane = distance;
     }
+
+    /// <summary>Asks the advert provider for a full-screen advert; it decides itself whether one is due.</summary>
+    protected static void RequestFullScreenAd() => Game.Services.OutsideServices.Ads.ShowFullScreenAd();
+
+    /// <summary>The game camera's component on or off (changed only when it differs).</summary>
+    protected static void SetGameCamera(LevelController level, bool enabled)
+    {
+        var cam = level.ThirdPersonCamera;
+        if (cam != null && cam.enabled != enabled) cam.enabled = enabled;
+    }
 }

@@ -15,7 +15,9 @@ public sealed class OnMenu : FlowStateTask
         level.SetActivePlayer();
         level.InitPlayer();
         level.InitializeZones();
+        SetGameCamera(level, false);
         UpdateState(level);
+        RequestFullScreenAd();
         ParticleFXSystem.Instance?.AudioMenuSnapshot?.TransitionTo(0.5f);
         return TaskResult.Success;
     }
