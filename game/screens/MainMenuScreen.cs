@@ -61,19 +61,8 @@ public sealed class MainMenuScreen : ScriptBehaviour
         var panel = SharedUiFactory.Fill(root, "Panel");
         screen.Panel = panel.gameObject;
         // a dark band down the left side, under the title and the buttons
-        var band = SharedUiFactory.Rect(panel, "Band", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(640, 0));
-        SharedUiFactory.Panel(band, UiStyle.Panel, rounded: false);
+        var band = Band(panel, "Band", Title, 76f);
         screen.DefaultLayout = band.gameObject;
-        var stripe = SharedUiFactory.Rect(band, "Accent", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.zero, new Vector2(4, 0));
-        SharedUiFactory.Panel(stripe, UiStyle.Accent, rounded: false);
-
-        var titleRt = SharedUiFactory.Rect(band, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(-96, 110));
-        var title = titleRt.gameObject.AddComponent<Label>();
-        title.text = "<b>" + Title + "</b>";
-        title.fontSize = 76f;
-        title.color = UiStyle.Accent;
-        title.alignment = TextAnchor.MiddleLeft;
-        title.wrap = false;
         var subRt = SharedUiFactory.Rect(band, "Subtitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(-96, 40));
         var sub = subRt.gameObject.AddComponent<Label>();
         sub.text = "Survive the hollow lands";
@@ -155,20 +144,27 @@ public sealed class MainMenuScreen : ScriptBehaviour
         return window;
     }
 
-    // A band like the default one: the title, the skin switch and Create.
-    private static GameObject BuildCustomizeLayout(RectTransform panel)
+    // A dark band down the left side with its accent stripe and its title.
+    private static RectTransform Band(RectTransform panel, string name, string titleText, float titleSize)
     {
-        var band = SharedUiFactory.Rect(panel, CustomizeName, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(640, 0));
+        var band = SharedUiFactory.Rect(panel, name, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(640, 0));
         SharedUiFactory.Panel(band, UiStyle.Panel, rounded: false);
         var stripe = SharedUiFactory.Rect(band, "Accent", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.zero, new Vector2(4, 0));
         SharedUiFactory.Panel(stripe, UiStyle.Accent, rounded: false);
         var titleRt = SharedUiFactory.Rect(band, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(-96, 110));
         var title = titleRt.gameObject.AddComponent<Label>();
-        title.text = "<b>New character</b>";
-        title.fontSize = 60f;
+        title.text = "<b>" + titleText + "</b>";
+        title.fontSize = titleSize;
         title.color = UiStyle.Accent;
         title.alignment = TextAnchor.MiddleLeft;
         title.wrap = false;
+        return band;
+    }
+
+    // The customisation band: the title, the skin switch and Create.
+    private static GameObject BuildCustomizeLayout(RectTransform panel)
+    {
+        var band = Band(panel, CustomizeName, "New character", 60f);
 
         var skinRt = SharedUiFactory.Rect(band, "SkinLabel", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(-96, 40));
         var skin = skinRt.gameObject.AddComponent<Label>();
