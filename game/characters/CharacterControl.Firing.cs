@@ -1,3 +1,6 @@
+using Engine;
+using Game.Data;
+
 namespace Game.Characters;
 
 // Firing, attack decisions and the attack animations' events.
@@ -26,4 +29,31 @@ public partial class CharacterControl
 
     /// <summary>Stops the current attack. Does nothing yet: there is no attack.</summary>
     public void StopAttack() { }
+
+    /// <summary>
+    /// The angle between the character's forward and the direction from its head to <paramref name="position"/> is
+    /// below <paramref name="angle"/> degrees; a zero direction passes exactly when the angle is above 0.
+    /// </summary>
+    public bool IsFacingHead(Vector3 position, float angle)
+    {
+        var direction = position - HeadPosition;
+        if (direction.sqrMagnitude <= 0f) return angle > 0f;
+        return Vector3.Angle(transform.forward, direction.normalized) < angle;
+    }
+
+    /// <summary>Within 2.5 units of <paramref name="target"/> and outside its 80-degree head-facing cone.</summary>
+    public bool IsBehind(CharacterControl? target)
+    {
+        if (target == null) return false;
+        if ((target.transform.position - transform.position).sqrMagnitude >= 6.25f) return false;
+        return !target.IsFacingHead(HeadPosition, 80f);
+    }
+
+    /// <summary>Nearer to <paramref name="target"/> than the look-at limits' knocked distance (melee limits with a melee weapon, else ranged).</summary>
+    public bool IsInMeleeRange(CharacterControl? target)
+    {
+        if (target == null) return false;
+        var limits = Weapon != null && Weapon.WeaponType == WeaponType.Melee ? Config.LookAtConfigMelee : Config.LookAtConfigRanged;
+        return Vector3.Distance(target.transform.position, transform.position) < limits.MinDistanceKnocked;
+    }
 }

@@ -7,7 +7,9 @@ namespace Game.World;
 /// Material assets written as content: a file content/Materials/**.json holding
 /// <c>{"$material": "Lit", "color": "#8C8578FF", "emission": "#000000FF"}</c> loads as one shared
 /// <see cref="Material"/> (the shader by name, the "_Color" and "_EmissionColor" properties).
-/// A renderer names it by path: <c>"materials": ["Materials/Level/Wall"]</c>.
+/// A renderer names it by path: <c>"materials": ["Materials/Level/Wall"]</c>. With
+/// <c>"variants": ["#6E5A3CFF", "#3C4E5AFF"]</c> the main texture is a strip of those colours, one texel each, framed so
+/// that a renderer's "_UVSet" k (its property block) shows colour k; such a material is instanced.
 /// </summary>
 [ContentValueFactory("$material")]
 public sealed class LevelMaterialFactory : IContentValueFactory
@@ -23,10 +25,33 @@ public sealed class LevelMaterialFactory : IContentValueFactory
                 case "$material": break;
                 case "color": m.color = ReadColor(p); break;
                 case "emission": m.emissionColor = ReadColor(p); break;
-                default: throw new ArgumentException($"a material has \"$material\", \"color\" and \"emission\"; not '{p.Name}'");
+                case "variants": SetVariants(m, p); break;
+                default: throw new ArgumentException($"a material has \"$material\", \"color\", \"emission\" and \"variants\"; not '{p.Name}'");
             }
         }
         return m;
+    }
+
+    // One texel per colour along u, point-sampled: the tiling frames one texel, and "_UVSet" moves by whole texels.
+    private static void SetVariants(Material m, JsonProperty p)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() == 0)
+            throw new ArgumentException("\"variants\" is a list of colours");
+        int n = p.Value.GetArrayLength();
+        var strip = new Texture2D(n, 1) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Repeat, name = "Variants" };
+        int i = 0;
+        foreach (var c in p.Value.EnumerateArray())
+        {
+            try { strip.SetPixel(i++, 0, JsonSerializer.Deserialize<Color>(c, ContentJson.Options)); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                throw new ArgumentException($"\"variants\"[{i - 1}]: {e.Message}", e);
+            }
+        }
+        strip.Apply();
+        m.mainTexture = strip;
+        m.mainTextureScale = new Vector2(1f / n, 1f);
+        m.enableInstancing = true;
     }
 
     private static Color ReadColor(JsonProperty p)

@@ -1,15 +1,20 @@
+using Engine.Audio;
 using System.Text;
 
 namespace Game.Data;
 
 /// <summary>A wearable item with protection per damage type.</summary>
-/// <remarks>The equip and footstep sounds and the hit effect come with presentation's sound events and effect kinds.</remarks>
+/// <remarks>The footstep sounds and the hit effect come with presentation's sound events and effect kinds.</remarks>
 public class Armor : Item
 {
     /// <summary>Durability lost per point of damage taken.</summary>
     public float DurabilityPerDamage = 0.0001f;
 
     public ArmorConfig Config = new();
+
+    /// <summary>The armour's sounds.</summary>
+    public ArmorFXConfig FXConfig = new();
+
     public bool ImmuneFlame;
     public ArmorResistanceMap Resistances = new();
 
@@ -56,6 +61,12 @@ public class Armor : Item
         AppendItemLines(sb, item);
         return sb.ToString();
     }
+}
+
+/// <summary>The sounds of an armour: <see cref="Equip"/> plays when its model is put on.</summary>
+public sealed class ArmorFXConfig
+{
+    public AudioEvent? Equip;
 }
 
 public sealed class ArmorConfig

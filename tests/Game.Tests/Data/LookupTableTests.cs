@@ -43,7 +43,7 @@ public class LookupTableTests
         foreach (var zone in new[] { ZoneTemplate.Corpse, ZoneTemplate.Home, ZoneTemplate.Graveyard, ZoneTemplate.SurvivorCamp })
             Assert.Equal(zone, tables.ZoneData.Get(zone).id);
         Assert.Throws<KeyNotFoundException>(() => tables.ZoneData.Get(Item.MoneyId));
-        Assert.Single(tables.StatusEffectsData.Values);
+        Assert.Equal(8, tables.StatusEffectsData.Values.Count);
     }
 
     [Fact]
