@@ -16,6 +16,13 @@ public abstract class FlowScreenTask : TreeTask
         if (cam != null) cam.farClipPlane = distance;
     }
 
+    /// <summary>Closes the inventory screen when it is open.</summary>
+    protected static void HideInventory()
+    {
+        var hud = Game.Hud.HUDController.Instance;
+        if (hud != null && hud.IsInventoryOpen) hud.IsInventoryOpen = false;
+    }
+
     /// <summary>Asks the advert provider for a full-screen advert; it decides itself whether one is due.</summary>
     protected static void RequestFullScreenAd() => Game.Services.OutsideServices.Ads.ShowFullScreenAd();
 

@@ -17,7 +17,7 @@ public abstract class FlowStateTask : FlowScreenTask
     protected void UpdateState(LevelController level) => Obj.OrNull(CachedState)?.OnBehaviorTreeUpdate(level);
 
     /// <summary>
-    /// The usual tick of a state branch: the round logic, the player's binding, then the state's own tree update;
+    /// The usual tick of a state branch: the inventory closed, the round logic, the player's binding, then the state's own tree update;
     /// a screen over the level (<paramref name="screen"/>) also switches the game camera off and asks for an advert.
     /// </summary>
     protected TaskResult RoundThenState(float? farClip = null, bool screen = false)
@@ -25,6 +25,7 @@ public abstract class FlowStateTask : FlowScreenTask
         var level = Hub;
         if (level == null) return TaskResult.Success;
         if (farClip is float clip) SetFarClip(level, clip);
+        HideInventory();
         level.UpdateGameStatus();
         level.SetActivePlayer();
         level.InitPlayer();

@@ -15,6 +15,7 @@ public sealed class OnMenu : FlowStateTask
         level.SetActivePlayer();
         level.InitPlayer();
         level.InitializeZones();
+        HideInventory();
         SetGameCamera(level, false);
         UpdateState(level);
         RequestFullScreenAd();

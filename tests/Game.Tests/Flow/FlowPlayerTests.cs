@@ -46,6 +46,8 @@ public class FlowPlayerTests
         f.Spawn(Player, team: 1, name: "other team");
         var level = f.Level!;
         level.ThirdPersonCamera = new GameObject("cam").AddComponent<ThirdPersonCamera>();
+        var hud = new GameObject("hud").AddComponent<Game.Hud.HUDController>();
+        hud.IsInventoryOpen = true;
         f.Step(2);
         level.GameStatus = status;
         Assert.Null(level.Player);
@@ -58,6 +60,7 @@ public class FlowPlayerTests
         Assert.Equal("Ann", player.StaticFields.FirstName);
         Assert.Same(profile.WorldState, level.worldState);
         Assert.Equal(!cameraOff, level.ThirdPersonCamera.enabled);
+        Assert.False(hud.IsInventoryOpen, "every screen task closes the inventory");
 
         // a second tick keeps the binding (the profile's records are not taken again)
         player.Health = 12f;
