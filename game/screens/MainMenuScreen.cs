@@ -26,6 +26,20 @@ public sealed class MainMenuScreen : ScriptBehaviour
     /// <summary>The panel shown in the menu (the screen's own object stays active to watch the status).</summary>
     public GameObject? Panel;
 
+    /// <summary>The menu's two layouts under the panel: the default band of buttons, and character customisation (the menu state shows one).</summary>
+    public GameObject? DefaultLayout;
+    public GameObject? CustomizeLayout;
+
+    /// <summary>The customisation layout's object names ("MainMenu/Panel/Customize/&lt;name&gt;").</summary>
+    public const string CustomizeName = "Customize";
+    public static readonly string[] CustomizeButtonNames = ["SkinPrev", "SkinNext", "Create"];
+
+    /// <summary>The credits window the Credits button opens ("MainMenu/Panel/Credits").</summary>
+    public ModalWindow? Credits;
+
+    public const string CreditsText =
+        "Hollowmark\n\nDesign, code, art and sound: the Hollowmark team.\n\nThank you for playing, and for every bug report.";
+
     [NotAuthored] public readonly List<Button> Buttons = new();
     [NotAuthored] public Image? Highlight;
 
@@ -47,18 +61,8 @@ public sealed class MainMenuScreen : ScriptBehaviour
         var panel = SharedUiFactory.Fill(root, "Panel");
         screen.Panel = panel.gameObject;
         // a dark band down the left side, under the title and the buttons
-        var band = SharedUiFactory.Rect(panel, "Band", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(640, 0));
-        SharedUiFactory.Panel(band, UiStyle.Panel, rounded: false);
-        var stripe = SharedUiFactory.Rect(band, "Accent", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.zero, new Vector2(4, 0));
-        SharedUiFactory.Panel(stripe, UiStyle.Accent, rounded: false);
-
-        var titleRt = SharedUiFactory.Rect(band, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(-96, 110));
-        var title = titleRt.gameObject.AddComponent<Label>();
-        title.text = "<b>" + Title + "</b>";
-        title.fontSize = 76f;
-        title.color = UiStyle.Accent;
-        title.alignment = TextAnchor.MiddleLeft;
-        title.wrap = false;
+        var band = Band(panel, "Band", Title, 76f);
+        screen.DefaultLayout = band.gameObject;
         var subRt = SharedUiFactory.Rect(band, "Subtitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(-96, 40));
         var sub = subRt.gameObject.AddComponent<Label>();
         sub.text = "Survive the hollow lands";
@@ -88,10 +92,104 @@ public sealed class MainMenuScreen : ScriptBehaviour
         hint.color = UiStyle.TextDim;
         hint.alignment = TextAnchor.MiddleLeft;
 
+        screen.Credits = BuildCredits(panel);
+        screen.Buttons[Array.IndexOf(ButtonNames, "Credits")].gameObject.AddComponent<UIExtraData>().Object = screen.Credits.gameObject;
+        screen.CustomizeLayout = BuildCustomizeLayout(panel);
+        screen.CustomizeLayout.SetActive(false);
+        var menu = FindMenuState();
+        if (menu != null)
+        {
+            menu.DefaultLayout = screen.DefaultLayout;
+            menu.CustomizeLayout = screen.CustomizeLayout;
+        }
+
         panel.gameObject.SetActive(false);
         if (scene != go.scene) Scenes.MoveGameObjectToScene(go, scene);
         go.SetActive(true);
         return screen;
+    }
+
+    // A window over the menu: the credits, Invite and Close (both carry the window, which the menu state closes).
+    private static ModalWindow BuildCredits(Transform root)
+    {
+        var box = SharedUiFactory.Fill(root, "Credits");
+        var group = box.gameObject.AddComponent<CanvasGroup>();
+        SharedUiFactory.Panel(SharedUiFactory.Fill(box, "Dim"), UiStyle.Dimmer, rounded: false);
+        var frame = SharedUiFactory.Rect(box, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(820, 460));
+        SharedUiFactory.Panel(frame, UiStyle.Window);
+        var titleRt = SharedUiFactory.Rect(frame, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(-96, 56));
+        var title = titleRt.gameObject.AddComponent<Label>();
+        title.text = "Credits";
+        title.fontSize = UiStyle.TitleSize;
+        title.color = UiStyle.Accent;
+        title.alignment = TextAnchor.MiddleLeft;
+        var descRt = SharedUiFactory.Rect(frame, "Description", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(-96, -236));
+        var desc = descRt.gameObject.AddComponent<Label>();
+        desc.text = CreditsText;
+        desc.fontSize = UiStyle.BodySize;
+        desc.color = UiStyle.Text;
+
+        var window = box.gameObject.AddComponent<ModalWindow>();
+        window.titleText = title;
+        window.descriptionText = desc;
+        window.canvasGroup = group;
+        window.frame = frame;
+        var closeRt = SharedUiFactory.Rect(frame, "CloseButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-48, 40), new Vector2(220, 72));
+        closeRt.gameObject.AddComponent<UIExtraData>().Object = box.gameObject;
+        var closeGo = closeRt.gameObject;
+        SharedUiFactory.Button(closeRt, "Close", primary: true, onClick: () => FindMenuState()?.ButtonExitCredits(closeGo));
+        var inviteRt = SharedUiFactory.Rect(frame, "InviteButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-48 - 220 - UiStyle.Gap, 40), new Vector2(220, 72));
+        SharedUiFactory.Button(inviteRt, "Join us", primary: false, onClick: () => FindMenuState()?.ButtonInvite());
+        box.gameObject.SetActive(false);
+        return window;
+    }
+
+    // A dark band down the left side with its accent stripe and its title.
+    private static RectTransform Band(RectTransform panel, string name, string titleText, float titleSize)
+    {
+        var band = SharedUiFactory.Rect(panel, name, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(640, 0));
+        SharedUiFactory.Panel(band, UiStyle.Panel, rounded: false);
+        var stripe = SharedUiFactory.Rect(band, "Accent", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.zero, new Vector2(4, 0));
+        SharedUiFactory.Panel(stripe, UiStyle.Accent, rounded: false);
+        var titleRt = SharedUiFactory.Rect(band, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(-96, 110));
+        var title = titleRt.gameObject.AddComponent<Label>();
+        title.text = "<b>" + titleText + "</b>";
+        title.fontSize = titleSize;
+        title.color = UiStyle.Accent;
+        title.alignment = TextAnchor.MiddleLeft;
+        title.wrap = false;
+        return band;
+    }
+
+    // The customisation band: the title, the skin switch and Create.
+    private static GameObject BuildCustomizeLayout(RectTransform panel)
+    {
+        var band = Band(panel, CustomizeName, "New character", 60f);
+
+        var skinRt = SharedUiFactory.Rect(band, "SkinLabel", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(-96, 40));
+        var skin = skinRt.gameObject.AddComponent<Label>();
+        skin.text = "Look";
+        skin.fontSize = UiStyle.SmallSize;
+        skin.color = UiStyle.TextDim;
+        skin.alignment = TextAnchor.MiddleLeft;
+        var row = SharedUiFactory.Rect(band, "SkinRow", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(-96, 72));
+        AddSkinButton(row, CustomizeButtonNames[0], "<", -1, new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(-UiStyle.Gap / 2f, 0));
+        AddSkinButton(row, CustomizeButtonNames[1], ">", +1, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(UiStyle.Gap / 2f, 0), new Vector2(0, 0));
+
+        var createRt = SharedUiFactory.Rect(band, CustomizeButtonNames[2], new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -350 - 72 - 3 * UiStyle.Gap), new Vector2(-96, 72));
+        var controller = createRt.gameObject.AddComponent<CharacterCustomizationController>();
+        SharedUiFactory.Button(createRt, "Create", primary: true, onClick: controller.ButtonCreateCharacter);
+        return band.gameObject;
+    }
+
+    private static void AddSkinButton(RectTransform row, string name, string caption, int step, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var rt = SharedUiFactory.Rect(row, name, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        rt.offsetMin = offsetMin;
+        rt.offsetMax = offsetMax;
+        rt.gameObject.AddComponent<UIExtraData>().IntData = step;
+        var go = rt.gameObject;
+        SharedUiFactory.Button(rt, caption, primary: false, onClick: () => FindMenuState()?.OnSwitchSkin(go));
     }
 
     /// <summary>The menu state the buttons call (the level controller's state for the menu).</summary>
@@ -120,7 +218,7 @@ public sealed class MainMenuScreen : ScriptBehaviour
             case 2: menu.ButtonOptions(); break;
             case 3: menu.ButtonExit(); break;
             case 4: menu.ButtonReportBug(); break;
-            case 5: menu.ButtonShowCredits(); break;
+            case 5: menu.ButtonShowCredits(index < Buttons.Count ? Buttons[index].gameObject : null); break;
         }
     }
 
@@ -142,7 +240,9 @@ public sealed class MainMenuScreen : ScriptBehaviour
         }
         var box = UserDialogManager.Instance;
         bool dialogOpen = box != null && box.IsOpen;
-        if (show && !dialogOpen && !_dialogWasOpen) HandleKeys();
+        // the keys work the default layout only
+        bool defaultShown = (DefaultLayout == null || DefaultLayout.activeSelf) && (Credits == null || !Credits.isOn);
+        if (show && defaultShown && !dialogOpen && !_dialogWasOpen) HandleKeys();
         _dialogWasOpen = dialogOpen;
         if (show) ShowSelection();
     }

@@ -15,6 +15,9 @@ public interface IAdProvider
 
     /// <summary>Shows an advert; the local provider only records what it would show.</summary>
     void Show(AdType type, string placement);
+
+    /// <summary>Shows the full-screen advert when the advert policy allows one and one is due; asking often is fine.</summary>
+    void ShowFullScreenAd();
 }
 
 /// <summary>
@@ -47,6 +50,32 @@ public sealed class LocalAdProvider : IAdProvider
     {
         Debug.Log($"Ads (local): would show {type} ({placement})");
         Record("show", type + ":" + placement);
+    }
+
+    /// <summary>The placement name full-screen adverts are shown under.</summary>
+    public const string FullScreenPlacement = "FullScreen";
+
+    private IAdManager? policy;
+    private float nextFullScreen = float.NaN;
+
+    /// <summary>
+    /// The first full-screen advert is due the policy's first delay after start-up (real time), each next one its
+    /// next delay after the last; none while the policy forbids them.
+    /// </summary>
+    public void ShowFullScreenAd()
+    {
+        if (!IsInitialized) return;
+        if (policy == null)
+        {
+            if (!GameServicesContainer.Default.TryResolve<IAdManager>(out var found)) return;
+            policy = found;
+        }
+        if (policy.IsAdDisabled(AdType.FullScreen)) return;
+        float now = Time.realtimeSinceStartup;
+        if (float.IsNaN(nextFullScreen)) nextFullScreen = policy.FullScreenFirstDelay;
+        if (now < nextFullScreen) return;
+        nextFullScreen = now + policy.FullScreenNextDelay;
+        Show(AdType.FullScreen, FullScreenPlacement);
     }
 
     private static void Record(string what, string detail)

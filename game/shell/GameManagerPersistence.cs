@@ -25,6 +25,9 @@ public sealed partial class GameManager
     public string PlayerDataKey = SaveFile.FileName;
     public string PlayerDataKeyNext = SaveFile.NextFileName;
 
+    /// <summary>The viewed-item collections bound to every loaded or new profile, in order.</summary>
+    public List<ViewedItemsCollection>? TrackedCollections = new();
+
     /// <summary>Real time of the last write; none yet at start, so the first save point writes at once.</summary>
     private float lastSave = float.NegativeInfinity;
 
@@ -151,6 +154,9 @@ public sealed partial class GameManager
         {
             Console.Error.WriteLine("Crash keys were not set: " + e.Message);
         }
+        var tracked = TrackedCollections;
+        if (profile.HistoryCollections != null && tracked != null)
+            for (int i = 0; i < tracked.Count; i++) tracked[i]?.MapTo(profile.HistoryCollections.StoreItemsMap);
         return profile;
     }
 
@@ -159,7 +165,12 @@ public sealed partial class GameManager
     /// <summary>A new profile, repaired like a loaded one.</summary>
     public LocalPlayerProfile<CharacterProfile> ResetProfile() => RestoreProfile(new LocalPlayerProfile<CharacterProfile>());
 
-    /// <summary>Pause and quit: commit the player's progress, then a forced save of the profile in memory.</summary>
+    /// <summary>
+    /// Pause and quit: commit the player's progress (a dead player's death), then a forced save of the profile in
+    /// memory, with a player or without one. Before the menu binds the player, the profile in memory may be one that
+    /// exists nowhere else yet (recovered from "player_next.dat", reset after a corrupted save, a character just
+    /// switched to), so it is written then too; only the death commit needs a player.
+    /// </summary>
     private void CommitProgress()
     {
         try

@@ -175,7 +175,7 @@ public static class ShareSaveFile
     /// The desktop's own opener for a folder, given the folder path as its single argument (never a command
     /// line built from text). Headless runs open nothing.
     /// </summary>
-    private static void OpenWithDesktop(string folder)
+    internal static void OpenWithDesktop(string folder)
     {
         if (Application.isHeadless) return;
         try

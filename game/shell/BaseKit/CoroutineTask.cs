@@ -70,6 +70,8 @@ public sealed class TaskRunner : ScriptBehaviour
                     Running = false;
                 }
             }
+            // a stopped routine runs its finally blocks (an effect gives back what it changed)
+            if (_stopped && _routine is IDisposable d) d.Dispose();
             Finished?.Invoke(_stopped);
         }
     }

@@ -11,8 +11,9 @@ namespace Game.Shell;
 /// an object that is already flashing or fading ends at once and changes nothing.
 /// </summary>
 /// <remarks>
-/// The level controller owns one of these and offers its methods as its own; every method returns a
-/// <see cref="CoroutineTask"/>, so effects chain (a flash, <c>Then</c> a fade-out).
+/// The level controller owns one of these over its <c>AnimatedObjects</c> and offers its methods as its own; every
+/// method returns a <see cref="CoroutineTask"/>, so effects chain (a flash, <c>Then</c> a fade-out). A task stopped
+/// halfway gives the renderers their shaders and opacity back at once.
 /// </remarks>
 public sealed class ObjectEffects
 {
@@ -22,8 +23,11 @@ public sealed class ObjectEffects
     public const string AlphaProperty = "_Alpha";
     public const string HighlightColorProperty = "_HighlightColor";
 
-    /// <summary>Instance ids of the objects being flashed or faded right now.</summary>
-    public readonly HashSet<int> AnimatedObjects = new();
+    /// <summary>Instance ids of the objects being flashed or faded right now (the level controller's one set).</summary>
+    public readonly HashSet<int> AnimatedObjects;
+
+    /// <summary>Effects over <paramref name="animatedObjects"/>, or over a set of their own without one.</summary>
+    public ObjectEffects(HashSet<int>? animatedObjects = null) => AnimatedObjects = animatedObjects ?? new HashSet<int>();
 
     /// <summary>The shader the effects switch to; <see cref="HighlightShader"/> unless content says otherwise.</summary>
     public string highlightShader = HighlightShader;
@@ -111,29 +115,37 @@ public sealed class ObjectEffects
     {
         if (obj == null || !AnimatedObjects.Add(id)) yield break;
         var saved = Begin(renderers, 1f, colour);
-        float half = duration / 2f;
-        if (half > 0f)
+        bool done = false;
+        try
         {
-            float t = 0f;
-            while (t < half)
+            float half = duration / 2f;
+            if (half > 0f)
             {
-                Set(saved, HighlightedProperty, MathF.Min(t / half, 1f));
-                t += unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
-                yield return null;
+                float t = 0f;
+                while (t < half)
+                {
+                    Set(saved, HighlightedProperty, MathF.Min(t / half, 1f));
+                    t += unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
+                    yield return null;
+                }
+                t = half;
+                while (t > 0f)
+                {
+                    Set(saved, HighlightedProperty, MathF.Max(t / half, 0f));
+                    t -= unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
+                    yield return null;
+                }
             }
-            t = half;
-            while (t > 0f)
-            {
-                Set(saved, HighlightedProperty, MathF.Max(t / half, 0f));
-                t -= unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
-                yield return null;
-            }
+            // The curve stops a frame short of 0; end exactly there, and give back the opacity the
+            // material had (the lit shader reads "_Alpha" too).
+            done = true;
+            End(saved, id, restoreAlpha: true);
         }
-        // The curve stops a frame short of 0; end exactly there, and give back the opacity the
-        // material had (the lit shader reads "_Alpha" too).
-        Set(saved, HighlightedProperty, 0f);
-        Restore(saved, restoreAlpha: true);
-        AnimatedObjects.Remove(id);
+        finally
+        {
+            // stopped halfway: the object gets its own look back and is free for the next effect
+            if (!done) End(saved, id, restoreAlpha: true);
+        }
         yield return null;
         yield return null;
     }
@@ -142,36 +154,52 @@ public sealed class ObjectEffects
     {
         if (obj == null || !AnimatedObjects.Add(id)) yield break;
         var saved = Begin(renderers, fadeIn ? 0f : 1f, null);
-        float half = duration / 2f;
-        if (half > 0f)
+        bool done = false;
+        try
         {
-            if (fadeIn)
+            float half = duration / 2f;
+            if (half > 0f)
             {
-                float t = 0f;
-                while (t < half)
+                if (fadeIn)
                 {
-                    Set(saved, AlphaProperty, MathF.Min(t / half, 1f));
-                    t += Time.deltaTime;
-                    yield return null;
+                    float t = 0f;
+                    while (t < half)
+                    {
+                        Set(saved, AlphaProperty, MathF.Min(t / half, 1f));
+                        t += Time.deltaTime;
+                        yield return null;
+                    }
+                }
+                else
+                {
+                    float t = half;
+                    while (t > 0f)
+                    {
+                        Set(saved, AlphaProperty, MathF.Max(t / half, 0f));
+                        t -= Time.deltaTime;
+                        yield return null;
+                    }
                 }
             }
-            else
-            {
-                float t = half;
-                while (t > 0f)
-                {
-                    Set(saved, AlphaProperty, MathF.Max(t / half, 0f));
-                    t -= Time.deltaTime;
-                    yield return null;
-                }
-            }
+            // End exactly at the target: a faded-in object left at 98 % opacity would stay see-through.
+            Set(saved, AlphaProperty, fadeIn ? 1f : 0f);
+            done = true;
+            End(saved, id, restoreAlpha: false);
+            if (disable && obj != null) obj.SetActive(false);
         }
-        // End exactly at the target: a faded-in object left at 98 % opacity would stay see-through.
-        Set(saved, AlphaProperty, fadeIn ? 1f : 0f);
-        Restore(saved, restoreAlpha: false);
+        finally
+        {
+            // stopped halfway: neither faded nor hidden, the object is as it was before the fade
+            if (!done) End(saved, id, restoreAlpha: true);
+        }
+        yield return null;
+        yield return null;
+    }
+
+    private void End(Saved[] saved, int id, bool restoreAlpha)
+    {
+        Set(saved, HighlightedProperty, 0f);
+        Restore(saved, restoreAlpha);
         AnimatedObjects.Remove(id);
-        if (disable && obj != null) obj.SetActive(false);
-        yield return null;
-        yield return null;
     }
 }

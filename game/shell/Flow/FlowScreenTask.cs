@@ -15,4 +15,21 @@ public abstract class FlowScreenTask : TreeTask
         var cam = Obj.OrNull(level.MainCamera) ?? Camera.main;
         if (cam != null) cam.farClipPlane = distance;
     }
+
+    /// <summary>Closes the inventory screen when it is open.</summary>
+    protected static void HideInventory()
+    {
+        var hud = Game.Hud.HUDController.Instance;
+        if (hud != null && hud.IsInventoryOpen) hud.IsInventoryOpen = false;
+    }
+
+    /// <summary>Asks the advert provider for a full-screen advert; it decides itself whether one is due.</summary>
+    protected static void RequestFullScreenAd() => Game.Services.OutsideServices.Ads.ShowFullScreenAd();
+
+    /// <summary>The game camera's component on or off (changed only when it differs).</summary>
+    protected static void SetGameCamera(LevelController level, bool enabled)
+    {
+        var cam = level.ThirdPersonCamera;
+        if (cam != null && cam.enabled != enabled) cam.enabled = enabled;
+    }
 }

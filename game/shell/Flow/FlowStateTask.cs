@@ -16,16 +16,25 @@ public abstract class FlowStateTask : FlowScreenTask
 
     protected void UpdateState(LevelController level) => Obj.OrNull(CachedState)?.OnBehaviorTreeUpdate(level);
 
-    /// <summary>The usual tick of a state branch: the round logic, the player's binding, then the state's own tree update.</summary>
-    protected TaskResult RoundThenState(float? farClip = null)
+    /// <summary>
+    /// The usual tick of a state branch: the inventory closed, the round logic, the player's binding, then the state's own tree update;
+    /// a screen over the level (<paramref name="screen"/>) also switches the game camera off and asks for an advert.
+    /// </summary>
+    protected TaskResult RoundThenState(float? farClip = null, bool screen = false)
     {
         var level = Hub;
         if (level == null) return TaskResult.Success;
         if (farClip is float clip) SetFarClip(level, clip);
+        HideInventory();
         level.UpdateGameStatus();
         level.SetActivePlayer();
         level.InitPlayer();
         UpdateState(level);
+        if (screen)
+        {
+            SetGameCamera(level, false);
+            RequestFullScreenAd();
+        }
         return TaskResult.Success;
     }
 }

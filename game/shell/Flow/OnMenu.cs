@@ -15,7 +15,10 @@ public sealed class OnMenu : FlowStateTask
         level.SetActivePlayer();
         level.InitPlayer();
         level.InitializeZones();
+        HideInventory();
+        SetGameCamera(level, false);
         UpdateState(level);
+        RequestFullScreenAd();
         ParticleFXSystem.Instance?.AudioMenuSnapshot?.TransitionTo(0.5f);
         return TaskResult.Success;
     }

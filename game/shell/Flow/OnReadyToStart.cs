@@ -1,9 +1,13 @@
 using Engine.Trees;
+using Game.Hud;
 using Game.Presentation;
 
 namespace Game.Shell;
 
-/// <summary>Entering play: the entering state's tree update, then <see cref="GameStatus.Playing"/>.</summary>
+/// <summary>
+/// Entering play: the player leaves its parking (in test mode it goes back to where it was made), the entering
+/// state's tree update, the game camera on, then <see cref="GameStatus.Playing"/> and the HUD's saved layout.
+/// </summary>
 public sealed class OnReadyToStart : FlowStateTask
 {
     public override TaskResult OnUpdate()
@@ -11,10 +15,24 @@ public sealed class OnReadyToStart : FlowStateTask
         var level = Hub;
         if (level == null) return TaskResult.Success;
         SetFarClip(level, 2500f);
+        var player = level.Player;
+        if (player != null)
+        {
+            player.Flags.IsFloating = false;
+            if (level.TestMode)
+            {
+                player.transform.position = player.Fields.startPosition;
+                player.SyncNavmeshAgent();
+            }
+        }
         UpdateState(level);
+        SetGameCamera(level, true);
         level.GameStatus = GameStatus.Playing;
         ParticleFXSystem.Instance?.AudioDefaultSnapshot?.TransitionTo(0.5f);
         MusicAudioSource.Instance?.FadeOut(0.5f);
+        var hud = HUDController.Instance;
+        if (hud != null) hud.ApplyHudLayout();
+        RequestFullScreenAd();
         return TaskResult.Success;
     }
 }

@@ -308,6 +308,8 @@ public sealed partial class LevelController
         stage = WorkBudget.Start(double.MaxValue);
         UnparantedSceneGameObjects.Clear();
         ClearDamageLog();
+        var colliders = CollisionManager.instance;
+        if (colliders != null) colliders.Clear();
         var clear = EnsureGeneration().ClearAsync();
         while (clear.MoveNext()) yield return null;
         Debug.Log($"Dungeon Clear() total time: {stage.ElapsedMilliseconds:0} ms");
@@ -316,6 +318,8 @@ public sealed partial class LevelController
         var drain = LevelObjectQueues.ClearDestroyed();
         while (drain.MoveNext()) yield return null;
         Debug.Log($"ClearDestroyed() total time: {stage.ElapsedMilliseconds:0} ms");
+        // parked while the clear still holds the next level back: once it ends, the next level's finishing may place it
+        if (Player != null) Player.SetFloating();
         bool pending = levelState.AreaEnterPending;
         levelState = LevelState.Default;
         levelState.AreaEnterPending = pending;

@@ -1,5 +1,8 @@
 using Engine;
+using Engine.UI;
+using Game.Characters;
 using Game.Hud;
+using Game.Presentation;
 
 namespace Game.Shell;
 
@@ -14,6 +17,9 @@ public sealed class PreviewCharacterDragRotation
     public const float ResetCompleteAngleDelta = 0.01f;
 
     public int activeTouchFingerId = -1;
+
+    /// <summary>The finger held on interactive UI (-1 none): while it is down no other finger starts a drag.</summary>
+    public int uiTouchFingerId = -1;
     public bool isMouseDragActive;
     public bool isResetting;
     public float currentYaw = DefaultYaw;
@@ -21,8 +27,10 @@ public sealed class PreviewCharacterDragRotation
     public float yawVelocity;
     public Vector2 lastPointerPosition;
 
-    /// <summary>Whether a screen point is over interactive UI (a press there starts no drag); none by default.</summary>
-    public Func<Vector2, bool> IsPointerOverInteractiveUi = static _ => false;
+    /// <summary>Whether a screen point is over interactive UI (a press there starts no drag).</summary>
+    public Func<Vector2, bool> IsPointerOverInteractiveUi = IsOverInteractiveUi;
+
+    private static readonly List<UiHit> raycastResults = new(16);
 
     public Quaternion Rotation => Quaternion.Euler(0f, currentYaw, 0f);
 
@@ -30,8 +38,81 @@ public sealed class PreviewCharacterDragRotation
 
     public void Update(float rotationSpeed, float unscaledDeltaTime)
     {
-        MouseStep(rotationSpeed);
+        if (Input.touchCount == 0)
+        {
+            // no finger down: none drags, none holds a button
+            activeTouchFingerId = -1;
+            uiTouchFingerId = -1;
+            MouseStep(rotationSpeed);
+        }
+        else TouchStep(rotationSpeed);
         ResetStep(unscaledDeltaTime);
+    }
+
+    /// <summary>
+    /// A finger that begins off interactive UI while none is active takes the drag; it turns the preview while it
+    /// moves and lets go when it ends, is cancelled or is no longer among the touches.
+    /// </summary>
+    private void TouchStep(float speed)
+    {
+        bool activeSeen = false, uiFingerSeen = false;
+        int count = Input.touchCount;
+        for (int i = 0; i < count; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.fingerId == uiTouchFingerId && touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) uiFingerSeen = true;
+            if (touch.phase == TouchPhase.Began && activeTouchFingerId == -1 && uiTouchFingerId == -1)
+            {
+                if (IsPointerOverInteractiveUi(touch.position))
+                {
+                    // held on a button: no finger turns the preview until it lifts
+                    uiTouchFingerId = touch.fingerId;
+                    uiFingerSeen = true;
+                    continue;
+                }
+                activeTouchFingerId = touch.fingerId;
+                StopReset();
+                lastPointerPosition = touch.position;
+            }
+            if (touch.fingerId != activeTouchFingerId) continue;
+            activeSeen = true;
+            switch (touch.phase)
+            {
+                case TouchPhase.Moved:
+                    Drag(touch.position, speed);
+                    break;
+                case TouchPhase.Began:
+                case TouchPhase.Stationary:
+                    lastPointerPosition = touch.position;
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    activeTouchFingerId = -1;
+                    break;
+            }
+        }
+        if (!activeSeen) activeTouchFingerId = -1;
+        if (!uiFingerSeen) uiTouchFingerId = -1;
+    }
+
+    /// <summary>
+    /// Whether the UI under a screen point has something to press, drag or scroll (on the hit object or one of its
+    /// parents); false without a UI.
+    /// </summary>
+    public static bool IsOverInteractiveUi(Vector2 screenPoint)
+    {
+        if (EngineRuntime.Current?.FindModule<UiModule>() == null) return false;
+        raycastResults.Clear();
+        UiEvents.RaycastAll(screenPoint, raycastResults);
+        for (int i = 0; i < raycastResults.Count; i++)
+        {
+            var go = raycastResults[i].gameObject;
+            if (UiEvents.FindHandler<Selectable>(go) != null || UiEvents.FindHandler<ScrollRect>(go) != null
+                || UiEvents.FindHandler<IPointerClick>(go) != null || UiEvents.FindHandler<IDragBegin>(go) != null
+                || UiEvents.FindHandler<IDrag>(go) != null || UiEvents.FindHandler<IScroll>(go) != null)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The easing back alone, over <paramref name="unscaledDeltaTime"/>.</summary>
@@ -125,7 +206,7 @@ public sealed class PreviewCharacterDragRotation
 /// The main menu: clears any level once per visit, pins the game clock, turns the character preview and
 /// carries the menu's buttons (their screens answer through <see cref="Screen"/>).
 /// </summary>
-public sealed class MenuState : StateBase
+public sealed partial class MenuState : StateBase
 {
     public const float PreviewRotationSpeed = 0.2f;
     public const string ExitText = "Are you sure you want to exit?";
@@ -141,6 +222,8 @@ public sealed class MenuState : StateBase
     public Action<string> OpenScreen = static name => Debug.Log($"Menu: the {name} screen is not part of this build yet");
 
     public override bool PinsGameClock => true;
+
+    static MenuState() => StaticState.Register(() => OpenLink = ShareSaveFile.OpenWithDesktop);
 
     public override void OnEnter()
     {
@@ -189,16 +272,19 @@ public sealed class MenuState : StateBase
             isLevelCleared = true;
         }
         level.LevelState.FastforwardTime = 1f;
+        var profile = level.Player.CharacterProfile ?? GameManager.Instance?.LocalPlayerProfile?.ActiveProfile;
+        level.LevelState.IsCharacterCustomization = NeedsCustomization(profile);
         int layout = level.LevelState.IsCharacterCustomization ? 1 : 0;
         if (layout != lastlayout)
         {
+            // both at once, so the two are never shown together
             if (DefaultLayout != null) DefaultLayout.SetActive(layout == 0);
             if (CustomizeLayout != null) CustomizeLayout.SetActive(layout == 1);
             lastlayout = layout;
         }
         UpdatePlayerState();
-        previewCharacterDragRotation.Update(PreviewRotationSpeed);
-        level.Player.transform.rotation = previewCharacterDragRotation.Rotation;
+        UpdatePreview(level);
+        if (level.Player is IHubCharacter player) player.UpdateManaged();
     }
 
     private bool InMenu(out LevelController level)
@@ -245,11 +331,51 @@ public sealed class MenuState : StateBase
         if (gm != null) ShareSaveFile.SendEmailWithAttachment(gm.SaveDataPath, GameManager.userId);
     }
 
-    public void ButtonShowCredits()
+    public void ButtonShowCredits(GameObject? button = null)
     {
         if (!InMenu(out _)) return;
-        OpenScreen("credits");
+        var window = CarriedWindow(button);
+        if (window != null) window.OpenWindow();
+        else OpenScreen("credits");
+        Click();
     }
+
+    /// <summary>Closes the window the button carries (the credits).</summary>
+    public void ButtonExitCredits(GameObject? button = null)
+    {
+        if (!InMenu(out _)) return;
+        var window = CarriedWindow(button);
+        if (window != null) window.CloseWindow();
+        Click();
+    }
+
+    /// <summary>The preference that holds the address of the players' group invitation page; empty by default.</summary>
+    public const string InviteUrlPrefKey = "Menu.InviteUrl";
+
+    /// <summary>Opens a web address in the system browser; replaceable so tests can see what would be opened.</summary>
+    public static Action<string> OpenLink = ShareSaveFile.OpenWithDesktop;
+
+    /// <summary>Opens the players' group invitation page, when its address is set.</summary>
+    public void ButtonInvite()
+    {
+        if (!InMenu(out _)) return;
+        Click();
+        var url = Prefs.GetString(InviteUrlPrefKey, "").Trim();
+        if (url.Length == 0)
+        {
+            Debug.LogWarning("Menu: no invitation address is set (" + InviteUrlPrefKey + ")");
+            return;
+        }
+        OpenLink(url);
+    }
+
+    private static ModalWindow? CarriedWindow(GameObject? button)
+    {
+        if (button == null || !button.TryGetComponent<UIExtraData>(out var data) || data.Object == null) return null;
+        return data.Object.GetComponent<ModalWindow>();
+    }
+
+    private static void Click() => ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
 }
 
 /// <summary>A trade with a merchant inside a level; leaves when either side is in combat.</summary>

@@ -10,6 +10,9 @@ namespace Game.Tests.Flow;
 [Collection(RuntimeCollection.Name)]
 public class MainSceneRoadTests
 {
+    internal const string CreateButton = "MainMenu/Panel/Customize/Create";
+
+    /// <summary>Starts the main scene on a fresh profile, creates its character (the menu opens on customisation) and waits in the menu.</summary>
     internal static LevelController StartToMenu(EngineRuntime rt)
     {
         rt.Work.Unlimited = true;
@@ -17,6 +20,15 @@ public class MainSceneRoadTests
         Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 600), "never reached the menu");
         Assert.True(rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60));
         rt.StepFrames(3);
+        var screen = Objects.FindFirst<MainMenuScreen>()!;
+        Assert.True(screen.CustomizeLayout!.activeInHierarchy, "a character not yet created opens customisation");
+        var before = LevelController.Instance;
+        rt.Ui.Click(CreateButton);
+        rt.Input.MouseMove(new Vector2(Screen.width * 0.9f, Screen.height * 0.5f));   // off the buttons, so none is hovered
+        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu } l && l != before && l.isPlayerInitialized, 600),
+            "the created character's menu never came back");
+        rt.StepFrames(3);
+        Assert.True(Objects.FindFirst<MainMenuScreen>()!.DefaultLayout!.activeInHierarchy, "the default menu is not back after creation");
         return LevelController.Instance!;
     }
 

@@ -156,7 +156,8 @@ public class GameStatusTests
         f.Step(3);
 
         Assert.Equal(teamsRun ? 3 : 0, npc.Updates);
-        Assert.Equal(teamsRun || paused ? 3 : 0, player.Updates);
+        bool menuPreview = status == GameStatus.Menu;   // the menu's preview runs the player's own update itself
+        Assert.Equal(teamsRun || paused || menuPreview ? 3 : 0, player.Updates);
         // the status effects are handed each team in turn, the last being the misc team 4
         if (teamsRun) Assert.Same(f.Level.Teams[4].Characters, f.Level.EffectsManager!.CurrentObjects);
     }

@@ -20,13 +20,8 @@ public class CharactersInBunkerTests
 
     private static LevelController PlayBunker(EngineRuntime rt)
     {
-        rt.Work.Unlimited = true;
-        Scenes.Load(MainSceneBuilder.Name);
-        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 600), "never reached the menu");
-        rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60);
-        rt.StepFrames(3);
+        var level = Game.Tests.Flow.MainSceneRoadTests.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
-        var level = LevelController.Instance!;
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         return level;
     }
