@@ -2,6 +2,7 @@ using Engine;
 using Engine.Navigation;
 using Game.Characters;
 using Game.Data;
+using Game.Screens;
 using Game.Shell;
 
 namespace Game.Tests.WorldTests;
@@ -34,7 +35,7 @@ internal static class HideoutPlay
         level.CurrentArea = level.CurrentDefaultArea = hideout;
         level.CurrentAreaSeed = AreaSeed;
         level.GenerateEncounter(hideout, level.CurrentSeed, false);
-        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        MainMenuScreen.FindMenuState()!.ButtonPlay();   // as the hideout-play scene does, from the menu of a character not yet created
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         rt.StepSeconds(0.5f);
         return level;
