@@ -15,4 +15,11 @@ public abstract class FlowScreenTask : TreeTask
         var cam = Obj.OrNull(level.MainCamera) ?? Camera.main;
         if (cam != null) cam.farClipPlane = distance;
     }
+
+    /// <summary>Switches the game camera on or off; nothing without one.</summary>
+    protected static void SetGameCamera(LevelController level, bool enabled)
+    {
+        var camera = level.ThirdPersonCamera;
+        if (camera != null) camera.enabled = enabled;
+    }
 }

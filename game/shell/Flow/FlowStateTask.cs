@@ -17,7 +17,7 @@ public abstract class FlowStateTask : FlowScreenTask
     protected void UpdateState(LevelController level) => Obj.OrNull(CachedState)?.OnBehaviorTreeUpdate(level);
 
     /// <summary>The usual tick of a state branch: the round logic, the player's binding, then the state's own tree update.</summary>
-    protected TaskResult RoundThenState(float? farClip = null)
+    protected TaskResult RoundThenState(float? farClip = null, bool gameCameraOff = false)
     {
         var level = Hub;
         if (level == null) return TaskResult.Success;
@@ -26,6 +26,7 @@ public abstract class FlowStateTask : FlowScreenTask
         level.SetActivePlayer();
         level.InitPlayer();
         UpdateState(level);
+        if (gameCameraOff) SetGameCamera(level, false);
         return TaskResult.Success;
     }
 }

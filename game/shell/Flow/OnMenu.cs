@@ -15,6 +15,14 @@ public sealed class OnMenu : FlowStateTask
         level.SetActivePlayer();
         level.InitPlayer();
         level.InitializeZones();
+        // the game camera takes the active character's mode and rests while in the menu
+        var camera = level.ThirdPersonCamera;
+        var profile = GameManager.Instance?.LocalPlayerProfile?.ActiveProfile;
+        if (camera != null)
+        {
+            if (profile != null) camera.ChangeConfig(profile.CameraSetting);
+            camera.enabled = false;
+        }
         UpdateState(level);
         ParticleFXSystem.Instance?.AudioMenuSnapshot?.TransitionTo(0.5f);
         return TaskResult.Success;

@@ -12,6 +12,7 @@ public sealed class OnReadyToStart : FlowStateTask
         if (level == null) return TaskResult.Success;
         SetFarClip(level, 2500f);
         UpdateState(level);
+        SetGameCamera(level, true);
         level.GameStatus = GameStatus.Playing;
         ParticleFXSystem.Instance?.AudioDefaultSnapshot?.TransitionTo(0.5f);
         MusicAudioSource.Instance?.FadeOut(0.5f);
