@@ -10,7 +10,8 @@ namespace Game.Presentation;
 /// The game camera's two physics checks. The roof check casts up from the target twice a second: a roof above the
 /// head marks the target indoors and swaps the mode for its authored override; two empty checks in a row release it.
 /// The collision offset sphere-casts from the pivot to where the camera wants to be and pulls the camera in front
-/// of the first solid thing, skipping triggers and characters' hit boxes; the follow law subtracts it.
+/// of the first solid thing (0.1 short of where the cast sphere touched it), skipping triggers and characters' hit
+/// boxes; the follow law subtracts it.
 /// </summary>
 public class ThirdPersonCameraBump : ScriptBehaviour
 {
@@ -148,7 +149,9 @@ public class ThirdPersonCameraBump : ScriptBehaviour
             var hit = CamerCollisionHits[i];
             if (hit.collider == null || hit.collider.GetComponent<CharacterHitBox>() != null) continue;
             gizmosHit = hit.point;
-            float pull = Maths.Clamp(dist - hit.distance - radius - 0.1f, 0f, dist);
+            // The cast's distance is how far the sphere's centre travelled before it touched: there the camera is a
+            // radius clear of the surface. Pull it to 0.1 short of that point, never past it into the wall.
+            float pull = Maths.Clamp(dist - hit.distance + 0.1f, 0f, dist);
             var camT = cam.CameraTransform;
             var forward = camT != null ? camT.forward : Vector3.forward;
             var right = camT != null ? camT.right : Vector3.right;
