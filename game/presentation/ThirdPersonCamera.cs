@@ -45,6 +45,11 @@ public partial class ThirdPersonCamera : ScriptBehaviour
     public Vector3 UserRotation;
     /// <summary>Switches the post-processing targets off.</summary>
     public bool DisableEffects;
+    /// <summary>Degrees the manual look turns per pixel of the frame's look drag.</summary>
+    public float LookSensitivity = 0.3f;
+
+    /// <summary>The mode a camera with none authored takes at start.</summary>
+    public const string DefaultModePath = "Camera/ThirdPerson";
 
     /// <summary>Whether near geometry is dithered this frame: set by the follow law, pushed as "DITHERING_ON" before drawing.</summary>
     public static bool Dithering;
@@ -126,6 +131,7 @@ public partial class ThirdPersonCamera : ScriptBehaviour
             JitterMotion = MainCamera.GetComponent<JitterMotion>();
         }
         TakeBaseFrom(CameraTransform);
+        if (Config == null) Config = CameraConfigCollection.Length > 0 ? CameraConfigCollection[0] : Content.Load<CameraConfig>(DefaultModePath);
         // the world map and market states drive the sway by hand
         if (JitterMotion != null) JitterMotion.enabled = false;
     }

@@ -1,0 +1,143 @@
+using Engine;
+using Engine.Physics;
+using Game.Characters;
+using Game.Data;
+using Game.Presentation;
+using Game.Shell;
+using Game.Tests.Data;
+using Game.World;
+
+namespace Game.Tests.WorldTests;
+
+/// <summary>
+/// The real main scene played into the generated Bunker level, the shipped player put in the start room and walked
+/// along a scripted route (out through a doorway and back, along a wall, into a corner) by setting its position each
+/// frame: the game camera follows it, and no wall ever stands between the camera and the player.
+/// </summary>
+[Collection(RuntimeCollection.Name)]
+public class CameraWalkInBunkerTests
+{
+    private static LevelController PlayBunker(EngineRuntime rt)
+    {
+        rt.Work.Unlimited = true;
+        Scenes.Load(MainSceneBuilder.Name);
+        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 600), "never reached the menu");
+        rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60);
+        rt.StepFrames(3);
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        var level = LevelController.Instance!;
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
+        return level;
+    }
+
+    // The level's walls, pillars, doors and blockers belong on the Metal layer, one of the solid layers the camera stops
+    // on; level content still authored on Default is moved there. Answers how many colliders were moved.
+    internal static int WallsOnSolidLayer(Engine.LevelGen.GeneratedDungeon dungeon)
+    {
+        int moved = 0;
+        foreach (var c in dungeon.Root!.GetComponentsInChildren<Collider>(true))
+            if (c.gameObject.layer == (int)Layers.Default && !c.isTrigger)
+            {
+                c.gameObject.layer = (int)Layers.Metal;
+                moved++;
+            }
+        Physics.SyncTransforms();
+        return moved;
+    }
+
+    // the first solid thing on the segment from a to b that is not part of a character
+    private static RaycastHit? Blocker(Vector3 a, Vector3 b)
+    {
+        var d = b - a;
+        var hits = Physics.RaycastAll(new Ray(a, d.normalized), d.magnitude, LayerMasks.RaycastSolidMask, TriggerMode.Ignore);
+        foreach (var h in hits.OrderBy(h => h.distance))
+            if (h.collider != null && h.collider.GetComponentInParent<CharacterControl>() == null && h.collider.GetComponent<CharacterHitBox>() == null) return h;
+        return null;
+    }
+
+    [Fact]
+    public void Walking_through_a_doorway_along_a_wall_and_into_a_corner_the_camera_never_has_a_wall_between_it_and_the_player()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = PlayBunker(rt);
+        var dungeon = level.EnsureGeneration().Layout!.CurrentDungeon!;
+        WallsOnSolidLayer(dungeon);
+        var walk = ScriptedWalk.ThroughStartRoom(dungeon);
+        Assert.NotNull(walk);
+        var start = walk!.Advance(0f);
+        var player = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.PlayerKind)
+            .Instantiate(start.position, Quaternion.LookRotation(start.heading), 0)!;
+        level.Player = player;
+        var cam = level.ThirdPersonCamera!;
+        cam.SetCameraTarget(player);
+        cam.ResetCamera();
+        cam.ResetManualLook();
+        level.LevelState.StartTime = Time.time;   // as placement does: the level's intro runs for a second
+        Assert.True(rt.StepUntil(() => player.Fields.AfterStartCompleted, 60), "the player did not finish starting");
+        var camT = level.MainCamera!.transform;
+        float free = Vector3.Distance(Vector3.up * 1.6f, cam.CurrentConfig.Postion);
+
+        int frames = 0, awayFromCamera = 0, onTop = 0;
+        float hold = 0f;
+        while (hold < 3f)
+        {
+            var (position, heading) = walk.Advance(CameraFixtureFrame);
+            if (walk.Done) hold += CameraFixtureFrame;
+            // the view is dragged along the way walked, 3 degrees a frame at most, and in the corner round to face the
+            // room, so the camera swings into the walls behind
+            float viewYaw = cam.CameraVariables.lastForwardRotation.y + player.Fields.lookRotation.y;
+            float turn = Maths.DeltaAngle(viewYaw, Quaternion.LookRotation(walk.Done ? walk.FinalLook : heading).eulerAngles.y);
+            player.Fields.lookDelta = new Vector3(0f, -Maths.Clamp(turn, -3f, 3f) / cam.LookSensitivity, 0f);
+            player.Warp(position);
+            player.transform.rotation = Quaternion.LookRotation(heading);
+            rt.Step(CameraFixtureFrame);
+            frames++;
+            var pivot = player.transform.position + Vector3.up * 1.6f;
+            var blocker = Blocker(pivot, camT.position);
+            Assert.True(blocker == null, $"frame {frames}: {blocker?.collider?.name} at {blocker?.point} between the camera at {camT.position} and the player at {player.transform.position}");
+            // W: the stick straight forward, turned into the world by the camera, leads away from it
+            var w = cam.TransformDirection(1f, 0f, 1f);
+            var away = player.transform.position - camT.position;
+            away.y = 0f;
+            // (pulled in onto the player, as in a narrow doorway, "away" has no direction)
+            if (away.magnitude < 0.3f) onTop++;
+            else if (Vector3.Dot(w, away) > 0f) awayFromCamera++;
+            Assert.Equal(0f, w.y, 5);
+            Assert.True(frames < 5000, "the walk never ended");
+        }
+        Assert.Equal(frames - onTop, awayFromCamera);
+        Assert.Same(player, cam.CamTarget);
+        // turned round in the corner, its back to the walls: the camera is pulled in
+        Assert.True(Vector3.Dot(camT.forward, walk.FinalLook) > 0.9f, $"the drag did not turn the view to the room: camera yaw {camT.eulerAngles.y}, look {player.Fields.lookRotation}, wanted {Quaternion.LookRotation(walk.FinalLook).eulerAngles.y}, player yaw {player.transform.eulerAngles.y}, start {level.LevelState.StartTime} now {Time.time}");
+        float pulled = Vector3.Distance(player.transform.position + Vector3.up * 1.6f, camT.position);
+        Assert.True(pulled < free - 0.3f, $"the camera is {pulled} m from the pivot in the corner; free it sits {free} m away");
+    }
+
+    [Fact]
+    public void A_steady_camera_frame_allocates_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = PlayBunker(rt);
+        var walk = ScriptedWalk.ThroughStartRoom(level.EnsureGeneration().Layout!.CurrentDungeon!)!;
+        var start = walk.Advance(0f);
+        var player = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.PlayerKind).Instantiate(start.position, Quaternion.identity, 0)!;
+        level.Player = player;
+        var cam = level.ThirdPersonCamera!;
+        cam.SetCameraTarget(player);
+        rt.StepFrames(120);
+        cam.CameraShake!.ShakeCamera(1f, 0.5f);
+        for (int i = 0; i < 5; i++) Frame(cam);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Frame(cam);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void Frame(ThirdPersonCamera cam)
+    {
+        cam.UpdateCameraEffects();
+        cam.UpdateCamera();
+        cam.UpdateCameraShake();
+    }
+
+    private const float CameraFixtureFrame = 1f / 60f;
+}
