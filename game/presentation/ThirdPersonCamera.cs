@@ -51,7 +51,7 @@ public partial class ThirdPersonCamera : ScriptBehaviour
     /// <summary>The mode a camera with none authored takes at start.</summary>
     public const string DefaultModePath = "Camera/ThirdPerson";
 
-    /// <summary>Whether near geometry is dithered this frame: set by the follow law, pushed as "DITHERING_ON" before drawing.</summary>
+    /// <summary>Whether near geometry is dithered this frame: set by the follow law, pushed as the global keyword "DITHERING_ON" at the end of the camera's late step.</summary>
     public static bool Dithering;
 
     // ----- runtime state
@@ -141,6 +141,8 @@ public partial class ThirdPersonCamera : ScriptBehaviour
         UpdateCameraEffects();
         UpdateCamera();
         UpdateCameraShake();
+        // what the follow law decided reaches every shader before the frame is drawn
+        ShaderGlobals.SetKeyword(ShaderGlobals.DitheringKeyword, Dithering);
     }
 
     // ----- modes

@@ -49,7 +49,7 @@ public sealed class ScriptedWalk
     /// room, along its wall to the next corner, then turned to face the room's centre. Null when the level has no
     /// navigation mesh there.
     /// </summary>
-    public static ScriptedWalk? ThroughStartRoom(GeneratedDungeon dungeon, float inset = 0.5f)
+    public static ScriptedWalk? ThroughStartRoom(GeneratedDungeon dungeon, float inset = 1.3f)
     {
         var tile = dungeon.AllTiles[0];
         var room = tile.Placement;
@@ -71,15 +71,49 @@ public sealed class ScriptedWalk
                 walk.Leg(before);
             }
         }
-        // the two corners on the side of the room farthest from where the walk came back in
-        var last = walk.Points[^1];
-        float z = MathF.Abs(last.z - room.min.z) > MathF.Abs(last.z - room.max.z) ? room.min.z + inset : room.max.z - inset;
-        if (OnFloor(new Vector3(room.min.x + inset, room.min.y, z), out var cornerA)) walk.Leg(cornerA);
-        if (OnFloor(new Vector3(room.max.x - inset, room.min.y, z), out var cornerB)) walk.Leg(cornerB);
+        // the corner of the room nearest to clear floor (props may fill the others), reached along the wall from the
+        // next corner on the same side
+        Vector3 best = Vector3.zero, bestFrom = Vector3.zero;
+        float bestError = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? room.min.x + inset : room.max.x - inset;
+            float z = (i & 2) == 0 ? room.min.z + inset : room.max.z - inset;
+            var wanted = new Vector3(x, room.min.y, z);
+            if (!OnFloor(wanted, out var floor)) continue;
+            float error = Vector3.Distance(new Vector3(floor.x, 0f, floor.z), new Vector3(x, 0f, z));
+            if (error >= bestError) continue;
+            bestError = error;
+            best = floor;
+            bestFrom = new Vector3((i & 1) == 0 ? room.max.x - inset : room.min.x + inset, room.min.y, z);
+        }
+        if (bestError < float.MaxValue)
+        {
+            if (OnFloor(bestFrom, out var along)) walk.Leg(along);
+            walk.Leg(best);
+        }
         var look = centre - walk.Points[^1];
         look.y = 0f;
         walk.FinalLook = look.sqrMagnitude > 1e-6f ? look.normalized : Vector3.forward;
         return walk;
+    }
+
+    /// <summary>
+    /// Puts the level's solid colliders still on the Default layer (walls, pillars, doors, blockers of older level
+    /// content) on the Metal layer, one of the solid layers the game camera and rays stop on. Answers how many moved.
+    /// </summary>
+    public static int WallsOnSolidLayer(GeneratedDungeon dungeon)
+    {
+        int moved = 0;
+        if (dungeon.Root == null) return 0;
+        foreach (var c in dungeon.Root.GetComponentsInChildren<Engine.Physics.Collider>(true))
+            if (c.gameObject.layer == (int)Game.Shell.Layers.Default && !c.isTrigger)
+            {
+                c.gameObject.layer = (int)Game.Shell.Layers.Metal;
+                moved++;
+            }
+        Engine.Physics.Physics.SyncTransforms();
+        return moved;
     }
 
     // the navigation mesh's path from the last point to target, its corners appended

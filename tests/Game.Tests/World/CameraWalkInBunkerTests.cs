@@ -17,34 +17,6 @@ namespace Game.Tests.WorldTests;
 [Collection(RuntimeCollection.Name)]
 public class CameraWalkInBunkerTests
 {
-    private static LevelController PlayBunker(EngineRuntime rt)
-    {
-        rt.Work.Unlimited = true;
-        Scenes.Load(MainSceneBuilder.Name);
-        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 600), "never reached the menu");
-        rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60);
-        rt.StepFrames(3);
-        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
-        var level = LevelController.Instance!;
-        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
-        return level;
-    }
-
-    // The level's walls, pillars, doors and blockers belong on the Metal layer, one of the solid layers the camera stops
-    // on; level content still authored on Default is moved there. Answers how many colliders were moved.
-    internal static int WallsOnSolidLayer(Engine.LevelGen.GeneratedDungeon dungeon)
-    {
-        int moved = 0;
-        foreach (var c in dungeon.Root!.GetComponentsInChildren<Collider>(true))
-            if (c.gameObject.layer == (int)Layers.Default && !c.isTrigger)
-            {
-                c.gameObject.layer = (int)Layers.Metal;
-                moved++;
-            }
-        Physics.SyncTransforms();
-        return moved;
-    }
-
     // the first solid thing on the segment from a to b that is not part of a character
     private static RaycastHit? Blocker(Vector3 a, Vector3 b)
     {
@@ -59,9 +31,9 @@ public class CameraWalkInBunkerTests
     public void Walking_through_a_doorway_along_a_wall_and_into_a_corner_the_camera_never_has_a_wall_between_it_and_the_player()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = PlayBunker(rt);
+        var level = CharactersInBunkerTests.PlayBunker(rt);
         var dungeon = level.EnsureGeneration().Layout!.CurrentDungeon!;
-        WallsOnSolidLayer(dungeon);
+        ScriptedWalk.WallsOnSolidLayer(dungeon);
         var walk = ScriptedWalk.ThroughStartRoom(dungeon);
         Assert.NotNull(walk);
         var start = walk!.Advance(0f);
@@ -117,7 +89,7 @@ public class CameraWalkInBunkerTests
     public void A_steady_camera_frame_allocates_nothing()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = PlayBunker(rt);
+        var level = CharactersInBunkerTests.PlayBunker(rt);
         var walk = ScriptedWalk.ThroughStartRoom(level.EnsureGeneration().Layout!.CurrentDungeon!)!;
         var start = walk.Advance(0f);
         var player = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.PlayerKind).Instantiate(start.position, Quaternion.identity, 0)!;

@@ -98,11 +98,13 @@ public class CameraFollowTests
             Near(f.Player.headTransform!.position, f.CamT.position, 0.01f);
             Assert.Equal(expectedFov, f.View.fieldOfView, 1);
             Assert.False(ThirdPersonCamera.Dithering);   // nothing dithers while looking through a scope
+            Assert.False(ShaderGlobals.IsKeywordEnabled(ShaderGlobals.DitheringKeyword));
             weapon.isScopeActive = false;
             f.Seconds(1f);
             Assert.True(Vector3.Distance(f.Player.headTransform.position, f.CamT.position) > 1.5f, "still at the head");
             Assert.Equal(45f, f.View.fieldOfView, 1);
             Assert.True(ThirdPersonCamera.Dithering);
+            Assert.True(ShaderGlobals.IsKeywordEnabled(ShaderGlobals.DitheringKeyword));
         }
     }
 
