@@ -104,6 +104,27 @@ public class CameraWalkInBunkerTests
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void The_menu_gives_the_camera_the_characters_mode_and_rests_it_and_entering_play_wakes_it()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        rt.Work.Unlimited = true;
+        Scenes.Load(MainSceneBuilder.Name);
+        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 600), "never reached the menu");
+        var level = LevelController.Instance!;
+        var cam = level.ThirdPersonCamera!;
+        Assert.Same(level.MainCamera, cam.MainCamera);
+        GameManager.Instance!.LocalPlayerProfile!.ActiveProfile!.CameraSetting = 1;
+        rt.StepFrames(5);
+        Assert.False(cam.enabled);
+        Assert.Same(cam.CameraConfigCollection[1], cam.Config);
+        rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60);
+        rt.StepFrames(3);
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
+        Assert.True(cam.enabled);
+    }
+
     private static void Frame(ThirdPersonCamera cam)
     {
         cam.UpdateCameraEffects();

@@ -28,6 +28,32 @@ public class CameraEffectsTests
         Assert.Equal(Vector2.zero, f.Cam.movementStartTiltDirection);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_head_bob_option_walking_sways_the_view_and_without_it_the_view_is_the_modes_own(bool headBob)
+    {
+        var settings = new Settings();
+        settings.Gameplay.HeadBob = headBob;
+        using var f = new CameraFixture(settings: settings);
+        var mode = f.Mode(c =>
+        {
+            c.Rotation = new Vector3(10, 0, 0);
+            c.RotationDumpSpeed = 0;
+            c.HeadBobAmmount = 1f;
+        });
+        float most = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Player.MoveVector = new Vector3(0, 0, 1);
+            f.Player.Fields.CurrentMovementSpeed = 6f;
+            f.Step();
+            most = MathF.Max(most, Quaternion.Angle(Quaternion.Euler(mode.Rotation), f.CamT.rotation));
+        }
+        if (headBob) Assert.InRange(most, 0.2f, 10f);
+        else Assert.True(most < 0.05f, $"the view moved {most} degrees with the head bob off");
+    }
+
     // A move whose tilt direction (z, -x) has the given dot product with that of a move straight forward, (1, 0).
     private static Vector3 MoveAt(float dot) => new(-MathF.Sqrt(MathF.Max(0f, 1f - dot * dot)) * 0.999f, 0, dot * 0.999f);
 

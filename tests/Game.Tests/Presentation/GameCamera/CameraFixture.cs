@@ -19,9 +19,14 @@ internal sealed class CameraFixture : IDisposable
     public readonly ThirdPersonCamera Cam;
     public readonly CharacterControl Player;
 
-    public CameraFixture(Action<GameObject>? playerParts = null)
+    public CameraFixture(Action<GameObject>? playerParts = null, Settings? settings = null)
     {
         Chars = new CharacterFixture();
+        if (settings != null)
+        {
+            var manager = new GameObject("SettingsManager").AddComponent<SettingsManager>();
+            manager.ApplySettings(new LocalPlayerProfile<CharacterProfile> { Settings = settings });
+        }
         Rig = EngineObject.Instantiate(Content.Load<GameObject>(MainSceneBuilder.GameCameraPath));
         Cam = Rig.GetComponent<ThirdPersonCamera>()!;
         Level.MainCamera = Rig.GetComponent<Engine.Camera>();

@@ -13,8 +13,8 @@ public class CameraShakeRecoilTests
     {
         using var f = new CameraFixture();
         var shake = f.Cam.CameraShake!;
-        shake.ShakeCamera(4f, 0.6f);
-        shake.ShakeCamera(4f, 0.6f);
+        f.Cam.ShakeCamera(4f, 0.6f);      // through the rig, as hits call it
+        f.Cam.ShakeCamera(4f, 0.6f);
         Assert.Equal((8f, 8f, 1f, 1f), (shake.startAmount, shake.shakeAmount, shake.shakeDuration, shake.startDuration));
         shake.ShakeCamera(4f, 0.6f);
         Assert.Equal((10f, 12f), (shake.startAmount, shake.shakeAmount));
