@@ -264,7 +264,7 @@ public partial class ThirdPersonCamera : ScriptBehaviour
         return v.z > 0f && v.x >= 0f && v.x <= 1f && v.y >= 0f && v.y <= 1f;
     }
 
-    /// <summary>Whether <paramref name="bounds"/> meet the view's frustum as computed this frame; false without a camera.</summary>
+    /// <summary>Whether <paramref name="bounds"/> meet the view's frustum as computed this frame (computed now when the camera has not yet); false without a camera.</summary>
     public bool IsOnScreen(Bounds bounds)
     {
         if (MainCamera == null)
@@ -272,12 +272,17 @@ public partial class ThirdPersonCamera : ScriptBehaviour
             var camera = GetComponent<Camera>();
             return camera != null && camera.IsVisible(bounds);
         }
+        if (planesFrame != Time.frameCount) CalculateFrustrumPlanes();
         return Camera.TestPlanesAABB(planes, bounds);
     }
 
+    private int planesFrame = -1;
+
     public void CalculateFrustrumPlanes()
     {
-        if (MainCamera != null) MainCamera.CalculateFrustumPlanes(planes);
+        if (MainCamera == null) return;
+        MainCamera.CalculateFrustumPlanes(planes);
+        planesFrame = Time.frameCount;
     }
 
     /// <summary>Hands renderers to the thermal view's heat list on the post-processing values.</summary>

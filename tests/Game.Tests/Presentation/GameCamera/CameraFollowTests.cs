@@ -259,6 +259,32 @@ public class CameraFollowTests
     }
 
     [Fact]
+    public void ResetCamera_clears_the_smoothing_takes_the_base_from_the_camera_and_stops_the_shake_and_a_look_reset_turns_the_look_behind_at_the_next_realign()
+    {
+        using var f = new CameraFixture();
+        f.Mode(c => c.Follow = true);
+        f.Step(20);
+        f.Cam.ShakeCamera(3f, 1f);
+        f.Cam.enabled = false;
+        f.CamT.rotation = Quaternion.Euler(0, 70, 0);
+        f.Cam.ResetCamera();
+        var v = f.Cam.CameraVariables;
+        Assert.Equal((Vector3.zero, Vector3.zero, Vector3.zero), (v.forwardPosition, v.camPositionVelocity, v.camDefaultPositionSmoothed));
+        Assert.Equal(f.CamT.rotation, f.Cam.GameplayRotation);
+        Assert.Equal(0f, f.Cam.CameraShake!.shakeAmount);
+
+        f.Player.transform.rotation = Quaternion.Euler(0, 20, 0);
+        f.Player.Fields.lookRotation = new Vector3(0, 123, 0);
+        f.Cam.ResetManualLook();
+        Assert.True(f.Cam.LookResetPending);
+        f.Cam.enabled = true;
+        f.Step();                                   // the level's intro re-aligns: the look is the camera's yaw from the character
+        Assert.False(f.Cam.LookResetPending);
+        Assert.Equal(50f, f.Player.Fields.lookRotation.y, 1);
+        Assert.Equal(0f, f.Player.Fields.lookRotation.x);
+    }
+
+    [Fact]
     public void A_point_behind_the_camera_is_not_on_screen()
     {
         using var f = new CameraFixture();
@@ -267,5 +293,8 @@ public class CameraFollowTests
         Assert.True(f.Cam.IsOnScreen(new Vector3(0, 0, 5)));
         Assert.False(f.Cam.IsOnScreen(new Vector3(0, 0, -5)));
         Assert.False(f.Cam.IsOnScreen(new Vector3(50, 0, 5)));
+        // bounds are tested against the frustum of the pose now, though the camera's late step has not run
+        Assert.True(f.Cam.IsOnScreen(new Bounds(new Vector3(0, 0, 5), Vector3.one)));
+        Assert.False(f.Cam.IsOnScreen(new Bounds(new Vector3(0, 0, -5), Vector3.one)));
     }
 }
