@@ -139,6 +139,32 @@ public class CameraFollowTests
     }
 
     [Fact]
+    public void A_swing_turns_the_view_toward_the_weapon_while_it_lasts_then_lets_go()
+    {
+        WeaponControl? held = null;
+        using var f = new CameraFixture(body => held = CharacterFixture.AddWeapon(body, CharacterFixture.Weapon("Machete")));
+        f.Mode(c =>
+        {
+            c.Follow = true;
+            c.Postion = new Vector3(0.5f, 1.7f, -2.5f);
+            c.RotationDumpSpeed = c.PositionDumpSpeed = c.ForwardDumpSpeed = c.IntroDumpSpeed = 0.01f;
+        });
+        f.Player.Weapon = held;
+        held!.transform.SetParent(null, false);    // held still, off to the right
+        held.transform.position = f.Player.transform.position + new Vector3(1.5f, 1.2f, 1f);
+        f.Step(30);
+        float Angle() => Vector3.Angle(f.CamT.forward, held.transform.position - f.CamT.position);
+        float before = Angle();
+        f.Cam.OnMeleeSwingStart(new MeleeCameraHitConfig { SwingDuration = 0.5f, HandTrackingBlend = 1f, HandTrackingSmoothing = 0.02f, FOVKickDuration = 0f });
+        f.Seconds(0.3f);
+        float during = Angle();
+        f.Seconds(1.5f);
+        Assert.True(during < before - 5f, $"the swing did not turn toward the weapon: {before} then {during}");
+        Assert.Equal(before, Angle(), 0);
+        Assert.True(f.Cam.MeleeCameraState.HandTrackOffset.sqrMagnitude < 1e-4f);
+    }
+
+    [Fact]
     public void TransformDirection_turns_stick_values_by_the_cameras_yaw_alone()
     {
         using var f = new CameraFixture();
