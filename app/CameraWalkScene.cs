@@ -13,7 +13,7 @@ namespace Hollowmark.App;
 
 /// <summary>
 /// The game camera in the Bunker (`--scene camera-walk`): the main scene with Play pressed for you; once the level
-/// plays, the player is put in the start room, stands a moment, and is walked out through a doorway and back, along a wall and into a
+/// plays and its placement has put the player in the start room, the player stands a moment, and is walked out through a doorway and back, along a wall and into a
 /// corner, where it turns to face the room. The view is dragged along the way walked; a left-button drag of the mouse
 /// turns it further. A label shows where the walk is and how far the camera sits from the player. Headless, the run
 /// logs a summary: frames walked, frames with a wall between camera and player, the camera's distance in the corner.
@@ -51,12 +51,9 @@ public sealed class CameraWalkScene : ISceneBuilder
     }
 }
 
-/// <summary>Places the player once the level plays and walks it along <see cref="ScriptedWalk.ThroughStartRoom"/>, turning the view with it.</summary>
+/// <summary>Once the level plays, walks the placed player along <see cref="ScriptedWalk.ThroughStartRoom"/>, turning the view with it.</summary>
 public sealed class CameraWalkDirector : ScriptBehaviour
 {
-    /// <summary>The character kind walked: the survivor the player plays.</summary>
-    public const string PlayerKind = "a39f684f-aa16-4998-b7c5-ce6e3f624bb4";
-
     public Label? status;
     /// <summary>Seconds the player stands in the corner before the summary is logged.</summary>
     public float CornerHold = 3f;
@@ -97,13 +94,17 @@ public sealed class CameraWalkDirector : ScriptBehaviour
         // after the game camera's own late step (it was placed earlier in the scene)
         var camera = level.MainCamera.transform.position;
         var pivot = _player.transform.position + Vector3.up * 1.6f;
-        _frames++;
-        if (WallBetween(pivot, camera)) _blocked++;
+        // counted once the camera has eased in from where the menu left it, as the walk begins
+        if (_started >= StartHold)
+        {
+            if (_frames == 0) Debug.Log($"Camera walk: standing in the open room at frame {Time.frameCount}, setting off");
+            _frames++;
+            if (WallBetween(pivot, camera)) _blocked++;
+        }
         float distance = Vector3.Distance(pivot, camera);
         string where = _walk.Done ? "in the corner" : _started < StartHold ? "in the open room" : "walking";
         var text = string.Format(CultureInfo.InvariantCulture, "Camera walk: {0}, camera {1:F1} m from the player", where, distance);
         if (text != _shown && status != null) status.text = _shown = text;
-        if (_frames == 60) Debug.Log($"Camera walk: standing in the open room at frame {Time.frameCount}");
         if (!_logged && _hold >= CornerHold)
         {
             _logged = true;
@@ -127,29 +128,19 @@ public sealed class CameraWalkDirector : ScriptBehaviour
         return false;
     }
 
+    // the main scene's player once the level's placement has put it down and the game camera follows it
     private bool SetUp(LevelController level)
     {
+        var player = level.Player;
+        var cam = level.ThirdPersonCamera;
+        if (player == null || cam == null || cam.CamTarget != player) return false;
         var dungeon = level.EnsureGeneration().Layout?.CurrentDungeon;
         if (dungeon == null || dungeon.AllTiles.Count == 0) return false;
-        int moved = ScriptedWalk.WallsOnSolidLayer(dungeon);
-        var walk = ScriptedWalk.ThroughStartRoom(dungeon);
+        var walk = ScriptedWalk.ThroughStartRoom(dungeon, player.transform.position);
         if (walk == null) return false;
-        var start = walk.Advance(0f);
-        var player = ContentDatabase.ById<CharacterTemplate>(PlayerKind)
-            .Instantiate(start.position, Quaternion.LookRotation(start.heading), 0);
-        if (player == null) return false;
         _walk = walk;
         _player = player;
-        level.Player = player;
-        level.LevelState.StartTime = Time.time;
-        var cam = level.ThirdPersonCamera;
-        if (cam != null)
-        {
-            cam.SetCameraTarget(player);
-            cam.ResetCamera();
-            cam.ResetManualLook();
-        }
-        Debug.Log($"Camera walk: the player placed at {start.position}; {walk.Points.Count} route points, the last {walk.Points[^1]} in the room {dungeon.AllTiles[0].Placement}; {moved} level colliders put on the solid layer");
+        Debug.Log($"Camera walk: the player placed at {player.transform.position}; {walk.Points.Count} route points, the last {walk.Points[^1]} in the room {dungeon.AllTiles[0].Placement}");
         return true;
     }
 }

@@ -61,6 +61,29 @@ public class WeaponControl : ScriptBehaviour
 
     private static readonly WeaponConfig DefaultConfig = new();
 
+    /// <summary>The shortest and longest distance the weapon is made for (its tuning's range).</summary>
+    public FloatRange Range => Config.Range;
+
+    /// <summary>
+    /// The quality grade of the weapon's slot item (the owner's equipped item of this weapon's definition, else the
+    /// NPC's copy); grade 0 without an item.
+    /// </summary>
+    public ItemQuality GetQuality()
+    {
+        var item = SlotItem();
+        return ItemContext.Current.Qualities.Get(item != null ? item.Quality : 0);
+    }
+
+    private InventoryItem? SlotItem()
+    {
+        var definition = weaponTemplate;
+        if (definition == null) return null;
+        var inventory = Owner != null ? Owner.Inventory : null;
+        var equipped = inventory != null ? inventory.Equipment[definition.EquipmentSlot] : null;
+        if (equipped != null && equipped.Id == definition.id) return equipped;
+        return NPCInventoryItem;
+    }
+
     /// <summary>One-time preparation after the character has started (effects, projectile pool): marks the weapon prepared.</summary>
     public virtual void AfterStart()
     {
@@ -76,6 +99,12 @@ public class WeaponControl : ScriptBehaviour
         IsManualAim = false;
         IsReloading = false;
     }
+
+    /// <summary>Its damage carriers take up the owner's team anew after a team or relation change. Does nothing yet: the weapon has no damage carriers.</summary>
+    public virtual void InitCollision() { }
+
+    /// <summary>Its damage carriers stop ignoring the owner's team. Does nothing yet: the weapon has no damage carriers.</summary>
+    public virtual void ResetCollision() { }
 
     /// <summary>Shows the weapon (normal shadows) or leaves only its shadow (shadows only): its renderers on the weapon layer.</summary>
     public void SetVisible(bool visible)

@@ -45,17 +45,22 @@ public sealed class ScriptedWalk
     }
 
     /// <summary>
-    /// Out through the first used doorway of <paramref name="dungeon"/>'s start tile and back, to one corner of the
-    /// room, along its wall to the next corner, then turned to face the room's centre. Null when the level has no
-    /// navigation mesh there.
+    /// From <paramref name="from"/> (the room's centre when null) to the centre of <paramref name="dungeon"/>'s start
+    /// tile, out through its first used doorway and back, to one corner of the room, along its wall to the next corner,
+    /// then turned to face the room's centre. Null when the level has no navigation mesh there.
     /// </summary>
-    public static ScriptedWalk? ThroughStartRoom(GeneratedDungeon dungeon, float inset = 1.3f)
+    public static ScriptedWalk? ThroughStartRoom(GeneratedDungeon dungeon, Vector3? from = null, float inset = 1.3f)
     {
         var tile = dungeon.AllTiles[0];
         var room = tile.Placement;
         var walk = new ScriptedWalk();
         if (!OnFloor(new Vector3(room.center.x, room.min.y, room.center.z), out var centre)) return null;
-        walk.Points.Add(centre);
+        if (from is { } start && OnFloor(start, out var first))
+        {
+            walk.Points.Add(first);
+            walk.Leg(centre);
+        }
+        else walk.Points.Add(centre);
 
         var doorways = tile.UsedDoorways;
         if (doorways.Count > 0)
@@ -96,24 +101,6 @@ public sealed class ScriptedWalk
         look.y = 0f;
         walk.FinalLook = look.sqrMagnitude > 1e-6f ? look.normalized : Vector3.forward;
         return walk;
-    }
-
-    /// <summary>
-    /// Puts the level's solid colliders still on the Default layer (walls, pillars, doors, blockers of older level
-    /// content) on the Metal layer, one of the solid layers the game camera and rays stop on. Answers how many moved.
-    /// </summary>
-    public static int WallsOnSolidLayer(GeneratedDungeon dungeon)
-    {
-        int moved = 0;
-        if (dungeon.Root == null) return 0;
-        foreach (var c in dungeon.Root.GetComponentsInChildren<Engine.Physics.Collider>(true))
-            if (c.gameObject.layer == (int)Game.Shell.Layers.Default && !c.isTrigger)
-            {
-                c.gameObject.layer = (int)Game.Shell.Layers.Metal;
-                moved++;
-            }
-        Engine.Physics.Physics.SyncTransforms();
-        return moved;
     }
 
     // the navigation mesh's path from the last point to target, its corners appended

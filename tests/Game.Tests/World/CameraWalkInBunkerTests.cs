@@ -10,8 +10,8 @@ using Game.World;
 namespace Game.Tests.WorldTests;
 
 /// <summary>
-/// The real main scene played into the generated Bunker level, the shipped player put in the start room and walked
-/// along a scripted route (out through a doorway and back, along a wall, into a corner) by setting its position each
+/// The real main scene played into the generated Bunker level, its player put in the start room by the placement and
+/// walked along a scripted route (out through a doorway and back, along a wall, into a corner) by setting its position each
 /// frame: the game camera follows it, and no wall ever stands between the camera and the player.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
@@ -32,20 +32,14 @@ public class CameraWalkInBunkerTests
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = CharactersInBunkerTests.PlayBunker(rt);
+        var (player, cam) = PlacedAndFollowed(rt, level);
         var dungeon = level.EnsureGeneration().Layout!.CurrentDungeon!;
-        ScriptedWalk.WallsOnSolidLayer(dungeon);
-        var walk = ScriptedWalk.ThroughStartRoom(dungeon);
+        // every solid collider of the level stops both the camera's collision cast and the solid rays
+        int stopping = cam.ThirdPersonCameraBump!.collisionCheckLayerMask & LayerMasks.RaycastSolidMask;
+        foreach (var c in dungeon.Root!.GetComponentsInChildren<Collider>(true))
+            if (!c.isTrigger) Assert.True((stopping & (1 << c.gameObject.layer)) != 0, $"{c.name} is on layer {c.gameObject.layer}, which the camera passes through");
+        var walk = ScriptedWalk.ThroughStartRoom(dungeon, player.transform.position);
         Assert.NotNull(walk);
-        var start = walk!.Advance(0f);
-        var player = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.PlayerKind)
-            .Instantiate(start.position, Quaternion.LookRotation(start.heading), 0)!;
-        level.Player = player;
-        var cam = level.ThirdPersonCamera!;
-        cam.SetCameraTarget(player);
-        cam.ResetCamera();
-        cam.ResetManualLook();
-        level.LevelState.StartTime = Time.time;   // as placement does: the level's intro runs for a second
-        Assert.True(rt.StepUntil(() => player.Fields.AfterStartCompleted, 60), "the player did not finish starting");
         var camT = level.MainCamera!.transform;
         float free = Vector3.Distance(Vector3.up * 1.6f, cam.CurrentConfig.Postion);
 
@@ -66,7 +60,7 @@ public class CameraWalkInBunkerTests
             frames++;
             var pivot = player.transform.position + Vector3.up * 1.6f;
             var blocker = Blocker(pivot, camT.position);
-            Assert.True(blocker == null, $"frame {frames}: {blocker?.collider?.name} at {blocker?.point} between the camera at {camT.position} and the player at {player.transform.position}");
+            Assert.True(blocker == null, $"frame {frames}: {blocker?.collider?.name} at {blocker?.point} between the camera at {camT.position} and the player at {player.transform.position}; route {string.Join(" ", walk.Points)}");
             // W: the stick straight forward, turned into the world by the camera, leads away from it
             var w = cam.TransformDirection(1f, 0f, 1f);
             var away = player.transform.position - camT.position;
@@ -90,12 +84,7 @@ public class CameraWalkInBunkerTests
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = CharactersInBunkerTests.PlayBunker(rt);
-        var walk = ScriptedWalk.ThroughStartRoom(level.EnsureGeneration().Layout!.CurrentDungeon!)!;
-        var start = walk.Advance(0f);
-        var player = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.PlayerKind).Instantiate(start.position, Quaternion.identity, 0)!;
-        level.Player = player;
-        var cam = level.ThirdPersonCamera!;
-        cam.SetCameraTarget(player);
+        var (_, cam) = PlacedAndFollowed(rt, level);
         rt.StepFrames(120);
         cam.CameraShake!.ShakeCamera(1f, 0.5f);
         for (int i = 0; i < 5; i++) Frame(cam);
@@ -123,6 +112,19 @@ public class CameraWalkInBunkerTests
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         Assert.True(cam.enabled);
+    }
+
+    // The main scene's own player, put down in the start room by the level's placement, and the game camera following it.
+    private static (CharacterControl player, ThirdPersonCamera cam) PlacedAndFollowed(EngineRuntime rt, LevelController level)
+    {
+        var player = level.Player!;
+        var cam = level.ThirdPersonCamera!;
+        Assert.True(rt.StepUntil(() => cam.CamTarget == player, 120), "the camera never took up the placed player");
+        rt.StepSeconds(1.5f, CameraFixtureFrame);   // it eases in from where the menu left it and settles behind the player
+        var room = level.EnsureGeneration().Layout!.CurrentDungeon!.AllTiles[0].Placement;
+        var at = player.transform.position;
+        Assert.True(at.x > room.min.x && at.x < room.max.x && at.z > room.min.z && at.z < room.max.z, $"the player stands at {at}, outside the start room {room}");
+        return (player, cam);
     }
 
     private static void Frame(ThirdPersonCamera cam)
