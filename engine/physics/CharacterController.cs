@@ -59,7 +59,7 @@ public sealed class CharacterController : Collider
             collisionFlags = CollisionFlags.None;
             return collisionFlags;
         }
-        m.EnsureSynced();
+        m.EnsureSyncedForMove();
         var t = transform;
         var scale = t.lossyScale;
         Dimensions(scale, out float r, out float half);
