@@ -137,6 +137,92 @@ public class CharacterControllerTests
         }
     }
 
+    public static TheoryData<string, Vector3, Vector3> TouchingCases => new()
+    {
+        // name, start (the capsule touches the surface exactly), motion into it
+        { "resting on the floor, falling", new Vector3(0, 0, 0), new Vector3(0, -0.16f, 0) },
+        { "resting on the floor, walking down a little", new Vector3(0, 0, 0), new Vector3(0.1f, -0.16f, 0) },
+        { "against a wall, walking into it", new Vector3(2.5f, 0.5f, 0), new Vector3(0.3f, 0, 0) },
+    };
+
+    /// <summary>A capsule put down touching a surface is held by it, however the motion goes into it.</summary>
+    [Theory]
+    [MemberData(nameof(TouchingCases))]
+    public void A_surface_it_already_touches_blocks_the_motion_into_it(string name, Vector3 start, Vector3 motion)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        Make.Box("Wall", new Vector3(4, 1, 0), new Vector3(2, 2, 4));
+        var go = new GameObject("Placed");
+        go.transform.position = start;
+        var cc = go.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        cc.Move(motion);
+        var p = go.transform.position;
+        if (motion.x > 0 && start.y > 0) Assert.True(p.x <= start.x + 1e-4f, $"{name}: into the wall, at {p}");
+        else
+        {
+            Assert.True(MathF.Abs(p.y - start.y) < 1e-4f, $"{name}: sank to {p.y}");
+            Assert.Equal(start.x + motion.x, p.x, 4);
+            Assert.True(cc.isGrounded, name);
+        }
+        // moving off or along the surface is free
+        cc.Move(new Vector3(-0.2f, 0.1f, 0));
+        Assert.True(Vector3.Distance(p + new Vector3(-0.2f, 0.1f, 0), go.transform.position) < 2e-3f, $"{name}: held, at {go.transform.position}");
+    }
+
+    [Fact]
+    public void Moving_over_the_floor_into_walls_and_up_steps_allocates_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        Make.Box("Wall", new Vector3(4, 1, 0), new Vector3(2, 2, 4));
+        Make.Box("Step", new Vector3(0, 0.1f, 3), new Vector3(2, 0.2f, 2));
+        var go = new GameObject("Mover");
+        var cc = go.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        void Round()
+        {
+            cc.Warp(Vector3.zero);
+            for (int i = 0; i < 20; i++) cc.Move(new Vector3(0.3f, -0.1f, 0));   // along the floor into the wall
+            cc.Warp(Vector3.zero);
+            for (int i = 0; i < 10; i++) cc.Move(new Vector3(0, -0.1f, 0.3f));   // up onto the step
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>
+    /// A move brings only the mover's capsule up to date; the bodies below it (hit boxes) follow before any query and
+    /// the step: neither a ray nor another controller sees a moved character where it was.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_move_queries_and_other_controllers_see_the_character_and_its_hit_boxes_where_it_is(bool kinematicHitBox)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        var mover = Spawn(new Vector3(0, 0, 0), Vector3.zero);
+        var box = new GameObject("HitBox");
+        box.transform.SetParent(mover.transform, false);
+        box.transform.localPosition = new Vector3(0, 1, -0.7f);   // sticks out of the capsule
+        box.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        if (kinematicHitBox) box.AddComponent<Rigidbody>().isKinematic = true;
+        var other = Spawn(new Vector3(6, 0, 0), Vector3.zero);
+        rt.StepFrames(2);
+
+        mover.Controller.Move(new Vector3(3, 0, 0));
+        other.Controller.Move(new Vector3(-4, 0, 0));   // would pass the mover's old place, stops at its capsule
+        Assert.InRange(other.transform.position.x, 3.9f, 4.1f);
+        Assert.True(Physics.Raycast(new Vector3(3, 1, -5), Vector3.forward, out var hit, 10f));
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.collider);
+        Assert.InRange(hit.point.z, -0.86f, -0.84f);
+        Assert.False(Physics.Raycast(new Vector3(0, 1, -5), Vector3.forward, 10f), "the hit box stayed behind");
+    }
+
     [Fact]
     public void Starting_inside_an_obstacle_it_is_pushed_out()
     {
