@@ -3,7 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.UI;
 using Game.Characters;
-using Game.Data;
+using Game.Hud;
 using Game.Presentation;
 using Game.Shell;
 using Game.World;
@@ -13,10 +13,11 @@ namespace Hollowmark.App;
 
 /// <summary>
 /// The game camera in the Bunker (`--scene camera-walk`): the main scene with Play pressed for you; once the level
-/// plays and its placement has put the player in the start room, the player stands a moment, and is walked out through a doorway and back, along a wall and into a
-/// corner, where it turns to face the room. The view is dragged along the way walked; a left-button drag of the mouse
-/// turns it further. A label shows where the walk is and how far the camera sits from the player. Headless, the run
-/// logs a summary: frames walked, frames with a wall between camera and player, the camera's distance in the corner.
+/// plays and its placement has put the player in the start room, the player stands a moment, then is walked by its
+/// own controls (W held, the view turned by a left-button mouse drag) out through a doorway and back, along a wall and
+/// into a corner, where it turns to face the room; after that the keys and mouse are yours. A label shows where the
+/// walk is and how far the camera sits from the player. Headless, the run logs a summary: frames walked, frames with a
+/// wall between camera and player, the camera's distance in the corner.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class CameraWalkScene : ISceneBuilder
@@ -51,7 +52,7 @@ public sealed class CameraWalkScene : ISceneBuilder
     }
 }
 
-/// <summary>Once the level plays, walks the placed player along <see cref="ScriptedWalk.ThroughStartRoom"/>, turning the view with it.</summary>
+/// <summary>Once the level plays, walks the placed player along <see cref="ScriptedWalk.ThroughStartRoom"/> by its own controls: W held and the view dragged with the mouse.</summary>
 public sealed class CameraWalkDirector : ScriptBehaviour
 {
     public Label? status;
@@ -72,19 +73,27 @@ public sealed class CameraWalkDirector : ScriptBehaviour
         var level = LevelController.Instance;
         if (level == null || level.GameStatus != GameStatus.Playing) return;
         if (_walk == null && !SetUp(level)) return;
-        var cam = level.ThirdPersonCamera;
-        if (cam == null || _player == null || _walk == null) return;
+        if (_player == null || _walk == null) return;
         _started += Time.deltaTime;
-        var (position, heading) = _walk.Advance(_started < StartHold ? 0f : Time.deltaTime);
-        if (_walk.Done) _hold += Time.deltaTime;
-        _player.Warp(position);
-        _player.transform.rotation = Quaternion.LookRotation(heading);
-        // the view follows the way walked, 3 degrees a frame at most, and a left drag of the mouse turns it on top
-        float viewYaw = cam.CameraVariables.lastForwardRotation.y + _player.Fields.lookRotation.y;
-        float turn = Maths.DeltaAngle(viewYaw, Quaternion.LookRotation(_walk.Done ? _walk.FinalLook : heading).eulerAngles.y);
-        var drag = new Vector3(0f, -Maths.Clamp(turn, -3f, 3f) / cam.LookSensitivity, 0f);
-        if (Input.GetMouseButton(0)) drag += new Vector3(Input.mouseDelta.y, -Input.mouseDelta.x, 0f);
-        _player.Fields.lookDelta = drag;
+        if (_walk.Settled) _hold += Time.deltaTime;
+    }
+
+    // Runs at the start of each frame's input step, after the window read its devices: the walk's keys and drag
+    // while it lasts, then the keys and mouse are the player's again.
+    private void Script()
+    {
+        var level = LevelController.Instance;
+        var input = EngineRuntime.Current!.Input;
+        var cam = level != null ? level.ThirdPersonCamera : null;
+        if (_walk == null || _player == null || cam == null || _started < StartHold) return;
+        if (_logged)
+        {
+            input.Release(Key.W);
+            input.MouseUp(0);
+            input.Script = null;
+            return;
+        }
+        _walk.Drive(input, _player, cam);
     }
 
     protected override void LateUpdate()
@@ -140,6 +149,13 @@ public sealed class CameraWalkDirector : ScriptBehaviour
         if (walk == null) return false;
         _walk = walk;
         _player = player;
+        // the keys reach the player through the HUD's joystick step, read by the project's bindings
+        if (HUDController.Instance == null) new GameObject("HUD").AddComponent<HUDController>();
+        if (player.GetComponent<StateUpdateStandIn>() == null) player.gameObject.AddComponent<StateUpdateStandIn>();   // the walking speed, which the behaviour states would set
+        var input = EngineRuntime.Current!.Input;
+        var file = Path.Combine(Content.Root ?? "content", "Project", "Input.json");
+        if (File.Exists(file)) input.UseBindings(InputBindings.Parse(File.ReadAllText(file), file));
+        input.Script = Script;
         Debug.Log($"Camera walk: the player placed at {player.transform.position}; {walk.Points.Count} route points, the last {walk.Points[^1]} in the room {dungeon.AllTiles[0].Placement}");
         return true;
     }

@@ -1,48 +1,88 @@
 using Engine;
 using Engine.LevelGen;
 using Engine.Navigation;
+using Game.Characters;
+using Game.Presentation;
 
 namespace Game.World;
 
 /// <summary>
-/// A walk along a polyline at a steady speed, for demo scenes and checks that need a character to move through a
-/// level without anyone at the controls. <see cref="ThroughStartRoom"/> builds the usual one in a generated level:
-/// out through the start room's first doorway and back, along a wall, into a corner, then a turn to face the room.
-/// Each leg follows the navigation mesh, so the walker never cuts through a wall.
+/// A route walked by the player's own controls, for demo scenes and checks that need the player to go through a level
+/// with nobody at the keyboard: each frame <see cref="Drive"/> holds W while the view faces the next route point and
+/// turns the view toward it by a left drag of the mouse, as a player would. <see cref="ThroughStartRoom"/> builds the
+/// usual route in a generated level: out through the start room's first doorway and back, along a wall, into a
+/// corner, then a turn to face the room. Each leg follows the navigation mesh, so the route never cuts through a wall.
 /// </summary>
 public sealed class ScriptedWalk
 {
     public readonly List<Vector3> Points = new();
-    /// <summary>Metres per second.</summary>
-    public float Speed = 2.5f;
     /// <summary>Where the walker looks once the walk is over.</summary>
     public Vector3 FinalLook;
-    private int segment;
-    private float along;
+    /// <summary>A route point counts as reached this near, metres across the ground.</summary>
+    public float Reach = 0.45f;
+    /// <summary>W is held only while the view is within this many degrees of the way to the next point.</summary>
+    public float WalkCone = 25f;
+    /// <summary>Most the view turns in a frame, degrees.</summary>
+    public float MaxTurn = 3f;
+    private int next = 1;
+    private bool gripped;
+    private Vector2 pointer;
 
-    public bool Done => segment >= Points.Count - 1;
+    /// <summary>Every route point reached.</summary>
+    public bool Done => next >= Points.Count;
 
-    /// <summary>The walk's point after moving <paramref name="dt"/> seconds on, and the direction walked (the final look once done).</summary>
-    public (Vector3 position, Vector3 heading) Advance(float dt)
+    /// <summary>Whether the walk has the view facing its final look, within a degree.</summary>
+    public bool Settled { get; private set; }
+
+    /// <summary>
+    /// The yaw the view should turn to from <paramref name="position"/> (toward the next route point not yet within
+    /// <see cref="Reach"/>, or the final look once all are) and whether to walk: not done, and the view
+    /// (<paramref name="viewYaw"/>) within <see cref="WalkCone"/> of it.
+    /// </summary>
+    public (float yaw, bool walk) Steer(Vector3 position, float viewYaw)
     {
-        if (Points.Count == 0) return (Vector3.zero, Vector3.forward);
-        along += Speed * dt;
-        while (!Done)
-        {
-            var a = Points[segment];
-            var b = Points[segment + 1];
-            float length = Vector3.Distance(a, b);
-            if (along <= length)
-            {
-                var heading = b - a;
-                heading.y = 0f;
-                return (Vector3.Lerp(a, b, length > 0f ? along / length : 1f), heading.sqrMagnitude > 1e-6f ? heading.normalized : Vector3.forward);
-            }
-            along -= length;
-            segment++;
-        }
-        return (Points[^1], FinalLook);
+        while (next < Points.Count && Flat(Points[next] - position).magnitude < Reach) next++;
+        if (Done) return (YawOf(FinalLook), false);
+        float yaw = YawOf(Flat(Points[next] - position));
+        return (yaw, MathF.Abs(Maths.DeltaAngle(viewYaw, yaw)) < WalkCone);
     }
+
+    /// <summary>
+    /// One frame of the player's controls on <paramref name="input"/>: W held or let go as <see cref="Steer"/> says, the
+    /// view turned toward its yaw by at most <see cref="MaxTurn"/> through a left-button drag (gripped in the middle of
+    /// the screen, let go and gripped again before it runs off the screen, let go once the view faces the way).
+    /// The view is the one the game camera is turning to: its forward yaw plus the player's manual look.
+    /// </summary>
+    public void Drive(InputInjector input, CharacterControl player, ThirdPersonCamera camera)
+    {
+        float view = camera.CameraVariables.lastForwardRotation.y + player.Fields.lookRotation.y;
+        var (yaw, walk) = Steer(player.transform.position, view);
+        if (walk) input.Press(Key.W);
+        else input.Release(Key.W);
+        float turn = Maths.Clamp(Maths.DeltaAngle(view, yaw), -MaxTurn, MaxTurn);
+        Settled = Done && MathF.Abs(Maths.DeltaAngle(view, yaw)) < 1f;
+        var middle = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+        if (MathF.Abs(turn) < 0.05f || (gripped && MathF.Abs(pointer.x - middle.x) > Screen.width * 0.3f))
+        {
+            input.MouseUp(0);
+            gripped = false;
+            return;
+        }
+        if (!gripped)
+        {
+            input.MouseMove(pointer = middle);
+            input.MouseDown(0);
+            gripped = true;
+            return;
+        }
+        // the drag's pixels to the right turn the view right at the camera's sensitivity
+        pointer.x += turn / camera.LookSensitivity;
+        input.MouseMove(pointer);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
+
+    private static float YawOf(Vector3 d) => MathF.Atan2(d.x, d.z) * Maths.Rad2Deg;
 
     /// <summary>
     /// From <paramref name="from"/> (the room's centre when null) to the centre of <paramref name="dungeon"/>'s start

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Physics;
 using Game.Characters;
 using Game.Data;
+using Game.Hud;
 using Game.Presentation;
 using Game.Shell;
 using Game.Tests.Data;
@@ -11,8 +12,8 @@ namespace Game.Tests.WorldTests;
 
 /// <summary>
 /// The real main scene played into the generated Bunker level, its player put in the start room by the placement and
-/// walked along a scripted route (out through a doorway and back, along a wall, into a corner) by setting its position each
-/// frame: the game camera follows it, and no wall ever stands between the camera and the player.
+/// walked along a scripted route (out through a doorway and back, along a wall, into a corner) by its own controls, W
+/// held and the view dragged with the mouse: the game camera follows it, and no wall ever stands between the camera and the player.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public class CameraWalkInBunkerTests
@@ -43,24 +44,27 @@ public class CameraWalkInBunkerTests
         var camT = level.MainCamera!.transform;
         float free = Vector3.Distance(Vector3.up * 1.6f, cam.CurrentConfig.Postion);
 
-        int frames = 0, awayFromCamera = 0, onTop = 0;
-        float hold = 0f;
+        // the player's own controls: the keys through the HUD's joystick step by the project's bindings, the mouse's drag
+        if (HUDController.Instance == null) new GameObject("HUD").AddComponent<HUDController>();
+        player.gameObject.AddComponent<StateUpdateStandIn>();   // the walking speed, which the behaviour states would set
+        rt.Input.UseBindings(InputBindings.Parse(File.ReadAllText(Game.Tests.Characters.BunkerWalkFixture.ContentPath("Project", "Input.json"))));
+        var start = player.transform.position;
+
+        int frames = 0, awayFromCamera = 0, onTop = 0, walking = 0;
+        float hold = 0f, farthest = 0f;
         while (hold < 3f)
         {
-            var (position, heading) = walk.Advance(CameraFixtureFrame);
-            if (walk.Done) hold += CameraFixtureFrame;
-            // the view is dragged along the way walked, 3 degrees a frame at most, and in the corner round to face the
-            // room, so the camera swings into the walls behind
-            float viewYaw = cam.CameraVariables.lastForwardRotation.y + player.Fields.lookRotation.y;
-            float turn = Maths.DeltaAngle(viewYaw, Quaternion.LookRotation(walk.Done ? walk.FinalLook : heading).eulerAngles.y);
-            player.Fields.lookDelta = new Vector3(0f, -Maths.Clamp(turn, -3f, 3f) / cam.LookSensitivity, 0f);
-            player.Warp(position);
-            player.transform.rotation = Quaternion.LookRotation(heading);
+            // W held toward the next route point, the view dragged round to it (3 degrees a frame at most) and in
+            // the corner round to face the room, so the camera swings into the walls behind
+            walk.Drive(rt.Input, player, cam);
+            if (walk.Settled) hold += CameraFixtureFrame;
             rt.Step(CameraFixtureFrame);
+            if (Input.GetKey(Key.W)) walking++;
+            farthest = MathF.Max(farthest, Vector3.Distance(start, player.transform.position));
             frames++;
             var pivot = player.transform.position + Vector3.up * 1.6f;
             var blocker = Blocker(pivot, camT.position);
-            Assert.True(blocker == null, $"frame {frames}: {blocker?.collider?.name} at {blocker?.point} between the camera at {camT.position} and the player at {player.transform.position}; route {string.Join(" ", walk.Points)}");
+            Assert.True(blocker == null, $"frame {frames}: {blocker?.collider?.name} at {blocker?.point} between the camera at {camT.position} and the player at {player.transform.position}");
             // W: the stick straight forward, turned into the world by the camera, leads away from it
             var w = cam.TransformDirection(1f, 0f, 1f);
             var away = player.transform.position - camT.position;
@@ -69,8 +73,12 @@ public class CameraWalkInBunkerTests
             if (away.magnitude < 0.3f) onTop++;
             else if (Vector3.Dot(w, away) > 0f) awayFromCamera++;
             Assert.Equal(0f, w.y, 5);
-            Assert.True(frames < 5000, "the walk never ended");
+            Assert.True(frames < 6000, $"the walk never ended: the player at {player.transform.position}, route {string.Join(" ", walk.Points)}");
         }
+        rt.Input.ReleaseAll();
+        Assert.True(walk.Done && walking > 100, $"walked {walking} frames");
+        // through the doorway: beyond it the route's point is more than 4 m from the start
+        Assert.True(farthest > 4f, $"the player got {farthest} m from its start");
         Assert.Equal(frames - onTop, awayFromCamera);
         Assert.Same(player, cam.CamTarget);
         // turned round in the corner, its back to the walls: the camera is pulled in

@@ -139,4 +139,43 @@ public class CameraModeTests
         Assert.True(Cursor.visible);
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
     }
+    [Fact]
+    public void A_sprint_ends_the_manual_aim_mode_while_it_lasts_and_widens_the_view_by_one_and_a_half_degrees()
+    {
+        Game.Combat.WeaponControl? held = null;
+        using var f = new CameraFixture(body => held = CharacterFixtureWeapon(body));
+        var aim = new CameraConfig { name = "aim", FOV = 45 };
+        var mode = f.Mode(c => { c.ManualAimConfig = aim; c.FOV = 45; });
+        var p = f.Player;
+        p.Weapon = held!;
+        held!.IsManualAim = true;
+        f.Level.GameStatus = Game.Shell.GameStatus.Playing;
+        p.StaticFlags.CanSprint = true;
+        p.Flags.Frenzy = true;   // a kind that sprints, in running mode: the player may sprint while moving
+        void Frames(bool sprinting, int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                p.MoveVector = Vector3.forward;
+                if (sprinting) p.Sprint(0.2f);
+                f.Step();
+            }
+        }
+
+        Frames(false, 40);
+        Assert.False(p.IsSprinting);
+        Assert.Same(aim, f.Cam.CurrentConfig);
+        Assert.Equal(45f, f.View.fieldOfView, 1);
+
+        Frames(true, 40);
+        p.MoveVector = Vector3.forward;
+        Assert.True(p.IsSprinting, "the player does not sprint");
+        Assert.Same(mode, f.Cam.CurrentConfig);
+        Assert.Equal(46.5f, f.View.fieldOfView, 1);
+
+        Frames(false, 40);                                  // the sprint runs out 0.3 s after the last call
+        Assert.False(p.IsSprinting);
+        Assert.Same(aim, f.Cam.CurrentConfig);
+        Assert.Equal(45f, f.View.fieldOfView, 1);
+    }
 }
