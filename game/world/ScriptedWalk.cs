@@ -51,7 +51,8 @@ public sealed class ScriptedWalk
     /// One frame of the player's controls on <paramref name="input"/>: W held or let go as <see cref="Steer"/> says, the
     /// view turned toward its yaw by at most <see cref="MaxTurn"/> through a left-button drag (gripped in the middle of
     /// the screen, let go and gripped again before it runs off the screen, let go once the view faces the way).
-    /// The view is the one the game camera is turning to: its forward yaw plus the player's manual look.
+    /// The view is the one the game camera is turning to: its forward yaw plus the player's manual look. Everything is
+    /// set again every frame, so that in a window it overrides what the window read from its own devices.
     /// </summary>
     public void Drive(InputInjector input, CharacterControl player, ThirdPersonCamera camera)
     {
@@ -78,6 +79,7 @@ public sealed class ScriptedWalk
         // the drag's pixels to the right turn the view right at the camera's sensitivity
         pointer.x += turn / camera.LookSensitivity;
         input.MouseMove(pointer);
+        input.MouseDown(0);   // held every frame: a window's own reading of its mouse would let go of it
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
