@@ -22,6 +22,12 @@ public class Transform : Component
     /// <summary>The physics sync owes this transform's lower hierarchy a walk (it carries a moved character controller).</summary>
     internal bool physicsDeferred;
 
+    /// <summary>The physics sync pass that last worked out <see cref="physicsUnder"/>.</summary>
+    internal int physicsUnderStamp;
+
+    /// <summary>This transform or a parent carries a character controller (as of <see cref="physicsUnderStamp"/>).</summary>
+    internal bool physicsUnder;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;

@@ -25,10 +25,11 @@ public sealed partial class PhysicsModule
 
     /// <summary>
     /// The sync before a character controller's move: as <see cref="EnsureSynced"/>, except that a moved object
-    /// carrying a controller brings only its own colliders (the capsule) up to date; the bodies below it (a
-    /// character's hit boxes) follow at the next full sync, which every query and the physics step make. A move
-    /// thus sees the other controllers where they are, without pushing every moved character's hierarchy into
-    /// the world once per move.
+    /// carrying a controller brings only its own colliders (the capsule) up to date, and the bodies below a
+    /// controller (a character's hit boxes, moved with it or by its animation) follow at the next full sync, which
+    /// every query and the physics step make. A move thus sees the world and the other controllers' capsules where
+    /// they are, and the other characters' hit boxes as of the last full sync, without pushing every character's
+    /// hierarchy into the world once per move.
     /// </summary>
     internal void EnsureSyncedForMove()
     {
@@ -101,17 +102,31 @@ public sealed partial class PhysicsModule
         {
             foreach (var t in _changed)
             {
-                if (!t.destroyed && t.physicsWalkStamp != _walkStamp && CarriesController(t))
+                if (t.destroyed || t.physicsWalkStamp == _walkStamp) continue;
+                bool carries = CarriesController(t);
+                if (!carries && !UnderController(t.parentRef))
                 {
-                    PushOwn(t);
-                    if (t.physicsDeferred) continue;
-                    t.physicsDeferred = true;
-                    _deferredRoots.Add(t);
+                    Walk(t);
+                    continue;
                 }
-                else Walk(t);
+                if (carries) PushOwn(t);
+                if (t.physicsDeferred) continue;
+                t.physicsDeferred = true;
+                _deferredRoots.Add(t);
             }
         }
         _changed.Clear();
+    }
+
+    /// <summary>Whether <paramref name="t"/> or one of its parents carries a controller (remembered for the sync).</summary>
+    private bool UnderController(Transform? t)
+    {
+        if (t == null) return false;
+        if (t.physicsUnderStamp == _syncStamp) return t.physicsUnder;
+        bool under = CarriesController(t) || UnderController(t.parentRef);
+        t.physicsUnderStamp = _syncStamp;
+        t.physicsUnder = under;
+        return under;
     }
 
     private bool CarriesController(Transform t)

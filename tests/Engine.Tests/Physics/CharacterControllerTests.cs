@@ -195,8 +195,9 @@ public class CharacterControllerTests
     }
 
     /// <summary>
-    /// A move brings only the mover's capsule up to date; the bodies below it (hit boxes) follow before any query and
-    /// the step: neither a ray nor another controller sees a moved character where it was.
+    /// A move brings only the mover's capsule up to date; the bodies below it (hit boxes, moved with it or by its
+    /// animation) follow before any query and the step: neither a ray nor another controller sees a moved character
+    /// where it was.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -208,12 +209,13 @@ public class CharacterControllerTests
         var mover = Spawn(new Vector3(0, 0, 0), Vector3.zero);
         var box = new GameObject("HitBox");
         box.transform.SetParent(mover.transform, false);
-        box.transform.localPosition = new Vector3(0, 1, -0.7f);   // sticks out of the capsule
+        box.transform.localPosition = new Vector3(0, 1, 0.7f);   // sticks out of the capsule's back
         box.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
         if (kinematicHitBox) box.AddComponent<Rigidbody>().isKinematic = true;
         var other = Spawn(new Vector3(6, 0, 0), Vector3.zero);
         rt.StepFrames(2);
 
+        box.transform.localPosition = new Vector3(0, 1, -0.7f);   // to the front, as an animation would move it
         mover.Controller.Move(new Vector3(3, 0, 0));
         other.Controller.Move(new Vector3(-4, 0, 0));   // would pass the mover's old place, stops at its capsule
         Assert.InRange(other.transform.position.x, 3.9f, 4.1f);
