@@ -10,7 +10,7 @@ namespace Hollowmark.App;
 
 /// <summary>
 /// The player walking in a generated Bunker level (`--scene walk-demo`): the player placed in the start room facing
-/// the way out, the follow camera behind it. A short script of keys and mouse plays first (W 1.5 s, a look drag,
+/// the way out, the game camera behind it. A short script of keys and mouse plays first (W 1.5 s, a look drag,
 /// W+A, a drag, Shift+W), then the keys and mouse are the player's. The level is the level preview's, at its seed.
 /// </summary>
 [SceneBuilder(Name)]
@@ -55,7 +55,10 @@ public sealed class WalkDemoScript : ScriptBehaviour
         var at = new Vector3(room.center.x, 0f, room.center.z);
         _route = RouteYaw(at, tiles.Count > 1 ? tiles[1].Placement.center : at + Vector3.forward);
         _next = tiles.Count > 2 ? tiles[2].Placement.center : tiles.Count > 1 ? tiles[1].Placement.center : at + Vector3.forward;
-        _player = StandalonePlay.PlacePlayer(Level, CharactersDemoScene.PlayerKind, at, _route, gameObject);
+        _player = StandalonePlay.PlacePlayer(Level, CharactersDemoScene.PlayerKind, at, _route);
+        // the game camera rig placed with the player draws from now on, not the level preview's overview camera
+        var overview = GetComponent<Camera>();
+        if (overview != null) Destroy(overview);
         var input = EngineRuntime.Current!.Input;
         var file = Path.Combine(Content.Root ?? "content", "Project", "Input.json");
         if (File.Exists(file)) input.UseBindings(InputBindings.Parse(File.ReadAllText(file), file));
@@ -120,7 +123,7 @@ public sealed class WalkDemoScript : ScriptBehaviour
         var cam = Level!.Hub.ThirdPersonCamera!;
         Debug.Log(string.Format(CultureInfo.InvariantCulture,
             "Walk demo after the script: the player {0:F1} m from its start at {1}, facing {2:F0} degrees, the camera looking {3:F0} degrees",
-            Vector3.Distance(p, _start), p, _player.transform.eulerAngles.y, cam.UserRotation.y));
+            Vector3.Distance(p, _start), p, _player.transform.eulerAngles.y, cam.GameplayRotation.eulerAngles.y));
         input.Script = null;
     }
 
@@ -134,7 +137,7 @@ public sealed class WalkDemoScript : ScriptBehaviour
     private void BeginDrag(Vector2 middle, float yaw)
     {
         var cam = Level!.Hub.ThirdPersonCamera!;
-        float turn = Maths.DeltaAngle(cam.UserRotation.y, yaw);
+        float turn = Maths.DeltaAngle(cam.GameplayRotation.eulerAngles.y, yaw);
         _dragFrom = middle;
         _drag = new Vector2(turn / cam.LookSensitivity, 0f);
     }

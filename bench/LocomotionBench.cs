@@ -37,8 +37,7 @@ public class LocomotionBench
         foreach (var t in tiles)
             if (NavMesh.SamplePosition(t.Placement.center + Vector3.up * 0.5f, out var hit, 3f, NavMesh.AllAreas)) points.Add(hit.position);
         _points = points.ToArray();
-        var camera = new GameObject("Camera");
-        StandalonePlay.PlacePlayer(level, "a39f684f-aa16-4998-b7c5-ce6e3f624bb4", _points[0], 0f, camera);
+        StandalonePlay.PlacePlayer(level, "a39f684f-aa16-4998-b7c5-ce6e3f624bb4", _points[0], 0f);
         for (int i = 0; i < Npcs; i++)
         {
             float a = i * 2.39996f;

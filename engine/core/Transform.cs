@@ -19,6 +19,15 @@ public class Transform : Component
     /// <summary>The physics sync pass that last walked this transform (cheaper than a visited set).</summary>
     internal int physicsWalkStamp;
 
+    /// <summary>The physics sync owes this transform's lower hierarchy a walk (it carries a moved character controller).</summary>
+    internal bool physicsDeferred;
+
+    /// <summary>The physics sync pass that last worked out <see cref="physicsUnder"/>.</summary>
+    internal int physicsUnderStamp;
+
+    /// <summary>This transform or a parent carries a character controller (as of <see cref="physicsUnderStamp"/>).</summary>
+    internal bool physicsUnder;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;

@@ -59,7 +59,8 @@ public sealed class CharacterController : Collider
             collisionFlags = CollisionFlags.None;
             return collisionFlags;
         }
-        m.EnsureSynced();
+        m.EnsureSyncedForMove();
+        _touchProxy = null;   // the world may have moved since the last move
         var t = transform;
         var scale = t.lossyScale;
         Dimensions(scale, out float r, out float half);
@@ -198,8 +199,9 @@ public sealed class CharacterController : Collider
     // The sweep in progress, read by the cached post filter (one sweep at a time, on the main thread).
     private JVector _sweepFrom, _sweepMotion;
     private float _sweepR, _sweepHalf;
+    /// <summary>The last contact of this move the capsule started touching and was blocked by, where from, and its normal.</summary>
     private IDynamicTreeProxy? _touchProxy;
-    private JVector _touchNormal, _touchPoint;
+    private JVector _touchFrom, _touchNormal, _touchPoint;
 
     /// <summary>
     /// The first obstacle along <paramref name="motion"/>. An obstacle the capsule already touches (the tree reports
@@ -219,12 +221,11 @@ public sealed class CharacterController : Collider
         _sweepMotion = d;
         _sweepR = r;
         _sweepHalf = half;
-        _touchProxy = null;
         bool hit = m.world.DynamicTree.SweepCastCapsule(r, half, in q, in p, in d, 1f, _pre, _post,
             out var proxy, out _, out var onOther, out var n, out float lambda);
         if (hit && lambda <= 0f && proxy != null)
         {
-            if (!ReferenceEquals(proxy, _touchProxy) && !Touching(proxy)) hit = false;
+            if (!(ReferenceEquals(proxy, _touchProxy) && _touchFrom == p) && !Touching(proxy)) hit = false;
             n = _touchNormal;
             onOther = _touchPoint;
         }
@@ -245,6 +246,9 @@ public sealed class CharacterController : Collider
         float length = _sweepMotion.Length();
         if (!(length > 1e-7f)) return false;
         var dir = _sweepMotion * (1f / length);
+        // the same contact from the same place (the move's last sweep stopped on it): its normal is known
+        if (ReferenceEquals(entity, _touchProxy) && _touchFrom == _sweepFrom)
+            return JVector.Dot(_touchNormal, dir) > 1e-4f * _touchNormal.Length();
         float back = MathF.Max(skinWidth, 1e-3f);
         var from = _sweepFrom - dir * back;
         var sweep = _sweepMotion + dir * back;
@@ -255,6 +259,7 @@ public sealed class CharacterController : Collider
         // n points from the capsule into the obstacle
         if (JVector.Dot(n, dir) <= 1e-4f * n.Length()) return false;
         _touchProxy = entity;
+        _touchFrom = _sweepFrom;
         _touchNormal = n;
         _touchPoint = onShape;
         return true;
@@ -273,6 +278,14 @@ public sealed class CharacterController : Collider
         return module != null && module.MoveAllowed(this, c);
     }
 
+    /// <summary>Penetrations shallower than this are left alone, metres.</summary>
+    private const float DepenetrationSlop = 1e-3f;
+
+    private static bool OverlapsBeyondSlop(in JBoundingBox a, in JBoundingBox b)
+        => MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X) > DepenetrationSlop
+        && MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y) > DepenetrationSlop
+        && MathF.Min(a.Max.Z, b.Max.Z) - MathF.Max(a.Min.Z, b.Min.Z) > DepenetrationSlop;
+
     private Vector3 Depenetrate(PhysicsModule m, Vector3 capsuleCenter, float r, float half)
     {
         var capsule = new SupportPrimitives.Capsule(r, half);
@@ -287,6 +300,9 @@ public sealed class CharacterController : Collider
             for (int i = 0; i < m.candidates.Count; i++)
             {
                 var proxy = m.candidates[i];
+                // boxes that overlap by less than the slop on some axis cannot hide a deeper penetration: a
+                // capsule resting on a floor or against a wall needs no exact test
+                if (!OverlapsBeyondSlop(proxy.WorldBoundingBox, box)) continue;
                 if (!Solid(m.Owner(proxy))) continue;
                 var s = (RigidBodyShape)proxy;
                 var body = s.RigidBody;
@@ -296,7 +312,7 @@ public sealed class CharacterController : Collider
                 if (!NarrowPhase.MprEpa(in capsule, in s, in q, in qb, in pa, in pb, out _, out _, out var n, out float depth)) continue;
                 if (!(depth > 0f) || !float.IsFinite(depth)) continue;
                 // the normal points from the capsule into the obstacle: step back out along it
-                capsuleCenter -= J.V(n).normalized * (depth + 1e-3f);
+                capsuleCenter -= J.V(n).normalized * (depth + DepenetrationSlop);
                 moved = true;
             }
             if (!moved) break;

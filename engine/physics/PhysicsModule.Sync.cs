@@ -15,10 +15,29 @@ public sealed partial class PhysicsModule
     internal void EnsureSynced()
     {
         if (_shutdown) return;
+        if (Transform.Version == _seenVersion && _pending.Count == 0 && _dirtyBodies.Count == 0 && _deferredRoots.Count == 0) return;
+        _syncStamp++;
+        if (_pending.Count > 0) AttachPending();
+        if (Transform.Version != _seenVersion || _deferredRoots.Count > 0) ProcessChangedTransforms(deferBelowControllers: false);
+        if (_dirtyBodies.Count > 0) RebuildDirty();
+        _seenVersion = Transform.Version;
+    }
+
+    /// <summary>
+    /// The sync before a character controller's move: as <see cref="EnsureSynced"/>, except that a moved object
+    /// carrying a controller brings only its own colliders (the capsule) up to date, and the bodies below a
+    /// controller (a character's hit boxes, moved with it or by its animation) follow at the next full sync, which
+    /// every query and the physics step make. A move thus sees the world and the other controllers' capsules where
+    /// they are, and the other characters' hit boxes as of the last full sync, without pushing every character's
+    /// hierarchy into the world once per move.
+    /// </summary>
+    internal void EnsureSyncedForMove()
+    {
+        if (_shutdown) return;
         if (Transform.Version == _seenVersion && _pending.Count == 0 && _dirtyBodies.Count == 0) return;
         _syncStamp++;
         if (_pending.Count > 0) AttachPending();
-        if (Transform.Version != _seenVersion) ProcessChangedTransforms();
+        if (Transform.Version != _seenVersion) ProcessChangedTransforms(deferBelowControllers: true);
         if (_dirtyBodies.Count > 0) RebuildDirty();
         _seenVersion = Transform.Version;
     }
@@ -65,17 +84,75 @@ public sealed partial class PhysicsModule
 
     private int _walkStamp;
 
-    private void ProcessChangedTransforms()
+    /// <summary>Moved objects carrying a controller whose lower hierarchy waits for the next full sync.</summary>
+    private readonly List<Transform> _deferredRoots = new();
+
+    private void ProcessChangedTransforms(bool deferBelowControllers)
     {
         _changed.Clear();
         Transform.TakeChanged(_changed);
         _walkStamp++;
-        foreach (var t in _changed) Walk(t);
+        if (!deferBelowControllers)
+        {
+            foreach (var t in _deferredRoots) Walk(t);
+            _deferredRoots.Clear();
+            foreach (var t in _changed) Walk(t);
+        }
+        else
+        {
+            foreach (var t in _changed)
+            {
+                if (t.destroyed || t.physicsWalkStamp == _walkStamp) continue;
+                bool carries = CarriesController(t);
+                if (!carries && !UnderController(t.parentRef))
+                {
+                    Walk(t);
+                    continue;
+                }
+                if (carries) PushOwn(t);
+                if (t.physicsDeferred) continue;
+                t.physicsDeferred = true;
+                _deferredRoots.Add(t);
+            }
+        }
         _changed.Clear();
+    }
+
+    /// <summary>Whether <paramref name="t"/> or one of its parents carries a controller (remembered for the sync).</summary>
+    private bool UnderController(Transform? t)
+    {
+        if (t == null) return false;
+        if (t.physicsUnderStamp == _syncStamp) return t.physicsUnder;
+        bool under = CarriesController(t) || UnderController(t.parentRef);
+        t.physicsUnderStamp = _syncStamp;
+        t.physicsUnder = under;
+        return under;
+    }
+
+    private bool CarriesController(Transform t)
+    {
+        foreach (var c in t.gameObjectUnchecked.Lookup<CharacterController>())
+            if (c.module == this && c.body != null) return true;
+        return false;
+    }
+
+    /// <summary>The colliders on the object itself, none of its children's.</summary>
+    private void PushOwn(Transform t)
+    {
+        foreach (var rb in t.gameObjectUnchecked.Lookup<Rigidbody>())
+            if (rb.module == this && rb.body != null) PushPose(rb.body);
+        foreach (var c in t.gameObjectUnchecked.Lookup<Collider>())
+        {
+            var b = c.body;
+            if (c.module != this || b == null) continue;
+            if (b.IsStatic) PushPose(b);
+            if (!b.dirty && !Frame(c, b).Same(c.builtFrame)) MarkRebuild(b);
+        }
     }
 
     private void Walk(Transform t)
     {
+        if (t.physicsDeferred) t.physicsDeferred = false;
         if (t.physicsWalkStamp == _walkStamp || t.destroyed) return;
         t.physicsWalkStamp = _walkStamp;
         var go = t.gameObjectUnchecked;

@@ -41,6 +41,8 @@ public partial class WeaponControl : ScriptBehaviour
     public bool isScopeActive;
     public bool IsManualAim;
     public bool ThermalVision;
+    /// <summary>Which of the template's scope fields of view is in use.</summary>
+    public int ScopeFOVMode;
 
     /// <summary>How many times <see cref="AfterStart"/> ran (the preparation runs once).</summary>
     public int AfterStartCount { get; private set; }

@@ -1,87 +1,340 @@
 using Engine;
-using Engine.Physics;
+using Game.Characters;
+using Game.Data;
 using Game.Shell;
 
 namespace Game.Presentation;
 
-// The gameplay frame characters steer and turn by, and a plain follow step: behind and above the followed
-// character, turned by the player's look drag, pulled in front of walls.
+// The per-frame dispatcher, the follow law, the manual look, spectating and the round-over orbit.
 public partial class ThirdPersonCamera
 {
-    /// <summary>Movement is kept to a strip of the world's z axis (side-on levels).</summary>
-    public bool StrictMovement2D;
+    private const float MaxSpeed = float.PositiveInfinity;
 
-    /// <summary>Half width of that strip, metres.</summary>
-    public float StrictMovement2DRange = 5f;
+    /// <summary>The follow law's frame time: unscaled while time runs slow, so slow motion and pauses keep the camera live.</summary>
+    private static float FollowDeltaTime => Time.timeScale < 1f ? Time.unscaledDeltaTime : Time.deltaTime;
 
-    /// <summary>Distance behind the followed character, metres.</summary>
-    public float FollowDistance = 3.6f;
-
-    /// <summary>Height of the point looked at above the character's feet, metres.</summary>
-    public float FollowHeight = 1.5f;
-
-    /// <summary>Degrees turned per pixel of look drag.</summary>
-    public float LookSensitivity = 0.3f;
-
-    /// <summary>The pitch a reset returns to, degrees (positive looks down).</summary>
-    public float DefaultPitch = 14f;
-
-    public const float MinPitch = -35f;
-    public const float MaxPitch = 60f;
-
-    /// <summary>Nearest the camera comes to a wall behind the character, metres.</summary>
-    public const float WallMargin = 0.25f;
-
-    private readonly RaycastHit[] wallHits = new RaycastHit[16];
-
-    /// <summary>The look rotation of play: the player's pitch and yaw (<see cref="UserRotation"/>), no roll.</summary>
-    public Quaternion GameplayRotation => Quaternion.Euler(UserRotation.x, UserRotation.y, 0f);
-
-    /// <summary>The flat forward of the look: where "up" on the stick walks.</summary>
-    public Vector3 GameplayForward => Quaternion.Euler(0f, UserRotation.y, 0f) * Vector3.forward;
-
-    /// <summary>
-    /// The world offset for a stick's <paramref name="vertical"/> and <paramref name="horizontal"/> in the camera's
-    /// flat frame, times <paramref name="range"/>: flat forward × vertical + flat right × horizontal.
-    /// </summary>
-    public Vector3 TransformDirection(float vertical, float horizontal, float range)
+    private static Vector3 Normalize(Vector3 v)
     {
-        var yaw = Quaternion.Euler(0f, UserRotation.y, 0f);
-        return (yaw * Vector3.forward * vertical + yaw * Vector3.right * horizontal) * range;
+        float m = v.magnitude;
+        return m > 1e-5f && float.IsFinite(m) ? v / m : Vector3.zero;
     }
 
-    /// <summary>The vertical look returns to <see cref="DefaultPitch"/>.</summary>
-    public void ResetManualLookY() => UserRotation.x = DefaultPitch;
+    private static bool IsZero(Vector3 v) => v.sqrMagnitude < 1e-10f;
+
+    private Quaternion CameraRotation => CameraTransform != null ? CameraTransform.rotation : Quaternion.identity;
 
     /// <summary>
-    /// Takes the followed character's look drag of this frame (<c>Fields.lookDelta</c>: x pitches, y turns) into
-    /// <see cref="UserRotation"/>, clears it, and puts the camera behind the character at <see cref="FollowDistance"/>,
-    /// nearer when solid geometry (plain walls on the default layer included) is in between.
+    /// Follows the living human target under the current mode; after its death spectates the killer and falls back
+    /// to the player; once the round is over runs the orbit.
     /// </summary>
-    public void FollowTarget()
+    public void UpdateCamera()
+    {
+        Dithering = true;
+        CalculateFrustrumPlanes();
+        if (!enabled || CameraTransform == null) return;
+        var lv = Level;
+        if (lv != null && lv.LevelState.IsRoundOver)
+        {
+            RoundOverOrbit(lv);
+            return;
+        }
+        var target = CamTarget;
+        if (target != null && !target.IsDead && !target.IsAI)
+        {
+            if (ManualLookTarget != null) SetManualLook(Normalize(ManualLookTarget.transform.position - CameraTransform.position));
+            if (ThirdPersonCameraBump != null) ThirdPersonCameraBump.CameraBump(false);
+            CameraMoveRotate();
+            return;
+        }
+        if (CameraTransform.parent != null) CameraTransform.SetParent(null, true);
+        Spectate();
+    }
+
+    /// <summary>The follow law: place, turn and zoom the camera behind or at its target under the current mode.</summary>
+    public void CameraMoveRotate()
     {
         var target = CamTarget;
-        if (target == null) return;
-        var look = target.Fields.lookDelta;
-        target.Fields.lookDelta = Vector3.zero;
-        if (MathExtensions.IsFinite(look))
+        var cam = CameraTransform;
+        if (target == null || cam == null) return;
+        var config = CurrentConfig;
+        var lv = Level;
+        bool playing = lv != null && lv.IsPlaying;
+        float dt = FollowDeltaTime;
+        float now = Time.time, unscaledNow = Time.unscaledTime;
+        ref var v = ref CameraVariables;
+        ref var fields = ref target.Fields;
+        var weapon = target.Weapon;
+        var wc = weapon != null ? weapon.Config : null;
+
+        // 1-5
+        if (MainCamera != null) MainCamera.nearClipPlane = config.NearClip;
+        Dithering = config.Dithering && (weapon == null || !weapon.IsScopeActiveAndNotReloading);
+        var sneakOffset = config.AffectedBySneak ? new Vector3(0f, -0.5f, 0f) * Maths.Clamp01(fields.LeanSneak) : Vector3.zero;
+        target.Flags.FirstPerson = playing && config.FirstPerson;
+        target.Flags.ManualAim = config.ManualAim;
+        bool scoped = weapon != null && wc!.HasScope && weapon.IsScopeActiveAndNotReloading;
+
+        // 6 mode change
+        if (!ReferenceEquals(lastCameraConfig, config))
         {
-            UserRotation.y = Maths.Repeat(UserRotation.y - look.y * LookSensitivity, 360f);
-            UserRotation.x = Maths.Clamp(UserRotation.x - look.x * LookSensitivity, MinPitch, MaxPitch);
+            if (!config.FirstPerson) LookResetPending = true;
+            UpdateShaderKeywords(lastCameraConfig, config);
+            lastCameraConfig = config;
         }
-        var pivot = target.transform.position + Vector3.up * FollowHeight;
-        var back = GameplayRotation * Vector3.back;
-        float distance = FollowDistance;
-        var root = target.transform.root;
-        int n = Physics.SphereCastNonAlloc(pivot, 0.15f, back, wallHits, FollowDistance, LayerMasks.RaycastSolidMask | (1 << (int)Layers.Default), TriggerMode.Ignore);
-        for (int i = 0; i < n; i++)
+
+        // 7-9
+        bool lookInput = !scoped && (target.IsLookInput || target.Flags.ManualAim);
+        var desired = config.Postion + sneakOffset;
+        v.camDefaultPositionSmoothed = config.DefaultPositionSmoothing != 0f
+            ? Vector3.SmoothDamp(v.camDefaultPositionSmoothed, desired, ref v.camDefaultPositionDump, config.DefaultPositionSmoothing, MaxSpeed, dt)
+            : desired;
+        bool intro = !lookInput && (RoundDuration(lv) < 1f || (lv != null && lv.IsLoading));
+
+        // 10 forward rotation
+        Vector3 fwd;
+        var characterRotation = target.transform.rotation;
+        if (scoped || (!config.NoAutoForward && !target.IsSprinting && intro))
         {
-            var c = wallHits[i].collider;
-            if (c == null || c.transform.IsChildOf(root)) continue;   // the character's own body and hit boxes
-            distance = MathF.Min(distance, MathF.Max(0.3f, wallHits[i].distance - WallMargin));
+            v.lastForwardRotation = (cam.rotation * Quaternion.Inverse(Quaternion.Euler(config.Rotation)) * Quaternion.Inverse(Quaternion.Euler(fields.lookRotation))).eulerAngles;
+            if (LookResetPending)
+            {
+                var d = Quaternion.Inverse(characterRotation) * cam.forward;
+                var r = MathExtensions.SafeLookRotation(d, cam.up, cam.rotation);
+                fields.lookRotation = new Vector3(0f, r.eulerAngles.y, 0f);
+                LookResetPending = false;
+            }
+            fwd = target.Flags.StaticCameraRotation ? v.lastForwardRotation : characterRotation.eulerAngles;
         }
-        var t = transform;
-        t.position = pivot + back * distance;
-        t.rotation = GameplayRotation;
+        else
+        {
+            v.lastForwardRotation.x = 0f;
+            fwd = new Vector3(0f, v.lastForwardRotation.y, v.lastForwardRotation.z);
+        }
+
+        // 11
+        if (LimitXZ)
+        {
+            fwd.x = EngineExtensions.ClampAngle(fwd.x, -5f, 5f);
+            fwd.z = EngineExtensions.ClampAngle(fwd.z, -5f, 5f);
+        }
+
+        // 12 manual look, after taking in the frame's look drag (x pitches, y turns)
+        var drag = fields.lookDelta;
+        fields.lookDelta = Vector3.zero;
+        if (MathExtensions.IsFinite(drag) && drag != Vector3.zero)
+        {
+            fields.lookRotation.x -= drag.x * LookSensitivity;
+            fields.lookRotation.y = Maths.Repeat(fields.lookRotation.y - drag.y * LookSensitivity, 360f);
+        }
+        var limit = config.UpRotationLimit;
+        fields.lookRotation.x = EngineExtensions.ClampAngle(fields.lookRotation.x, limit.minValue, limit.maxValue);
+        var e = Quaternion.Euler(fields.lookRotation).eulerAngles;
+        var yawAxis = scoped ? Vector3.one : config.ManualRotationAxis;
+        var pitchAxis = scoped ? Vector3.one : config.ManualRotationAxisUp;
+        var q = Quaternion.Euler(fwd) * Quaternion.AngleAxis(e.y, yawAxis) * Quaternion.AngleAxis(e.x, pitchAxis);
+        if (limit.maxValue > 0f)
+        {
+            var qe = q.eulerAngles;
+            q = Quaternion.Euler(EngineExtensions.ClampAngle(qe.x, limit.minValue, limit.maxValue), qe.y, qe.z);
+        }
+        var dir = q * Vector3.forward;
+
+        // 13 melee hand tracking
+        ref var melee = ref MeleeCameraState;
+        bool swinging = melee.SwingDuration > 0f && unscaledNow - melee.SwingTime < melee.SwingDuration;
+        var handTarget = Vector3.zero;
+        float smooth = 0.15f;
+        if (swinging)
+        {
+            smooth = melee.HandTrackSmoothing;
+            if (melee.HandTrackBlend > 0f && weapon != null)
+            {
+                var w = Normalize(weapon.transform.position - cam.position);
+                var f = Normalize(dir);
+                handTarget = melee.HandTrackBlend * (w - f * Vector3.Dot(w, f));
+            }
+        }
+        melee.HandTrackOffset = Vector3.SmoothDamp(melee.HandTrackOffset, handTarget, ref melee.HandTrackVelocity, smooth, MaxSpeed, dt);
+        if (melee.HandTrackOffset.sqrMagnitude > 1e-4f) dir = Normalize(dir + melee.HandTrackOffset);
+
+        // 14
+        if (IsZero(v.forwardPosition)) v.forwardPosition = dir;
+
+        // 15 field-of-view terms
+        float fovDelta = FovDelta(target, now, unscaledNow);
+
+        // 16 smoothing state
+        if (lookInput)
+        {
+            v.forwardSmoothSpeed = 0f;
+            v.positionSmooth = 0f;
+            v.rotationSmooth = 0f;
+            v.forwardPosition = dir;
+            v.forwardDumpVelocity = Vector3.zero;
+            v.camPositionVelocity = Vector3.zero;
+            v.camRotationVelocity = Vector3.zero;
+        }
+        else
+        {
+            v.forwardSmoothSpeed = MathF.Max(intro ? config.IntroDumpSpeed : config.ForwardDumpSpeed, 0.001f);
+            v.positionSmooth = MathF.Max(config.PositionDumpSpeed, 0.001f);
+            v.rotationSmooth = MathF.Max(config.RotationDumpSpeed, 0.001f);
+            v.forwardPosition = Vector3.SmoothDamp(v.forwardPosition, dir, ref v.forwardDumpVelocity, v.forwardSmoothSpeed, MaxSpeed, dt);
+        }
+
+        // 17 position
+        var followRotation = MathExtensions.SafeLookRotation(v.forwardPosition, cam.rotation);
+        var offset = config.Follow ? followRotation * v.camDefaultPositionSmoothed : v.camDefaultPositionSmoothed;
+        Vector3 pos;
+        if (config.FollowHead || scoped)
+        {
+            var head = target.headTransform != null ? target.headTransform.position : target.transform.position;
+            pos = head + (scoped ? Vector3.zero : offset);
+        }
+        else pos = target.transform.position + offset;
+
+        // 18 field of view
+        float fovBase = config.FOV;
+        if (scoped && wc!.ScopeFOV > 0f)
+            fovBase = wc.ScopeFOVs.Length > 0 ? wc.ScopeFOVs[Maths.Clamp(weapon!.ScopeFOVMode, 0, wc.ScopeFOVs.Length - 1)] : wc.ScopeFOV;
+        float fovGoal = MathF.Max(1f, fovBase + (target.IsAttacking && wc != null ? wc.AttackExtraFOV : 0f)
+                                          + (target.IsAiming && wc != null ? wc.AimExtraFOV : 0f) - fovDelta);
+
+        // 19 collision
+        if (CurrentConfig.CameraCollision && ThirdPersonCameraBump != null) pos -= ThirdPersonCameraBump.CalculateBumpOffset(pos);
+
+        // 20 field of view eased
+        if (MainCamera != null)
+            MainCamera.fieldOfView = Maths.SmoothDamp(MainCamera.fieldOfView, fovGoal, ref fields.CameraFovVelocity, 0.1f, MaxSpeed, dt);
+
+        // 21 position eased
+        if (v.positionSmooth != 0f) pos = Vector3.SmoothDamp(cam.position, pos, ref v.camPositionVelocity, v.positionSmooth, MaxSpeed, dt);
+        cam.position = pos;
+
+        // 22 rotation
+        var gameplay = settingsManager != null && settingsManager.Profile != null ? settingsManager.Profile.Settings.Gameplay : null;
+        bool headBob = gameplay != null && gameplay.HeadBob;
+        if (scoped)
+        {
+            var aim = (target.AimTargetTransform != null ? target.AimTargetTransform.position : cam.position + cam.forward) - cam.position;
+            cam.rotation = MathExtensions.SafeLookRotation(aim, cam.rotation);
+            if (headBob) cam.rotation = ApplyHeadBob(cam.rotation);
+        }
+        else
+        {
+            var rot = config.Follow ? followRotation * Quaternion.Euler(config.Rotation) : Quaternion.Euler(config.Rotation);
+            rot = ApplyHandBob(rot);
+            if (headBob) rot = ApplyHeadBob(rot);
+            if (v.rotationSmooth != 0f) rot = EngineExtensions.SmoothDampQuaternion(cam.rotation, rot, ref v.camRotationVelocity, v.rotationSmooth, MaxSpeed, dt);
+            cam.rotation = rot;
+        }
+
+        // 23
+        TakeBaseFrom(cam);
+    }
+
+    // Seconds since the player was placed in the level; 0 before.
+    private static float RoundDuration(LevelController? lv)
+        => lv != null && lv.LevelState.StartTime > 0f ? Time.time - lv.LevelState.StartTime : 0f;
+
+    // Degrees the view narrows by: sprint and roll widen it, a fresh hit and a crit score narrow and widen it, a melee kick.
+    private float FovDelta(CharacterControl target, float now, float unscaledNow)
+    {
+        ref var t = ref target.Timings;
+        float d = 0f;
+        if (target.IsSprinting) d -= 1.5f;
+        if (target.IsRolling) d -= 5f;
+        if (now - t.lastHit < 0.1f) d += t.lastHitImpact;
+        if (now - t.lastScoreCrit < (Time.timeScale < 1f ? 1.5f : 0.5f)) d -= t.lastScoreCritImpact;
+        ref var m = ref MeleeCameraState;
+        if (m.FOVKickDuration > 0f)
+        {
+            float k = unscaledNow - m.FOVKickTime;
+            if (k < m.FOVKickDuration) d += (1f - k / m.FOVKickDuration) * m.FOVKick;
+        }
+        return d;
+    }
+
+    /// <summary>Turns the target's manual look toward the world <paramref name="direction"/>; nothing for an invalid one.</summary>
+    public void SetManualLook(Vector3 direction)
+    {
+        var target = CamTarget;
+        if (target == null || !MathExtensions.IsValidDirection(direction)) return;
+        var look = MathExtensions.SafeLookRotation(direction, CameraTransform != null ? CameraTransform.rotation : Quaternion.identity);
+        var local = Quaternion.Inverse(target.transform.rotation) * look;
+        var e = local.eulerAngles;
+        target.Fields.lookRotation = new Vector3(EngineExtensions.ClampAngle(e.x, -360f, 360f), EngineExtensions.ClampAngle(e.y, -360f, 360f), 0f);
+    }
+
+    /// <summary>The death view: for 2 s the camera frames the killer from the death spot, then it goes back to the player.</summary>
+    public void Spectate()
+    {
+        var cam = CameraTransform;
+        if (cam == null) return;
+        float now = Time.time;
+        if (SpectateTime == 0f) SpectateTime = now;
+        var target = CamTarget;
+        if (now - SpectateTime <= 2f && target != null && !target.IsAI)
+        {
+            var killer = target.Fields.Slayer != null ? target.Fields.Slayer : target.Target;
+            if (killer == null || (CameraShake != null && CameraShake.isRunning) || IsZero(target.Fields.deathPosition)) return;
+            var d = target.Fields.deathPosition - target.Fields.cameraDeathPosition;
+            d.y = 0f;
+            var look = MathExtensions.SafeLookRotation(Normalize(d), cam.rotation);
+            ref var v = ref CameraVariables;
+            float dt = Time.deltaTime;
+            CamTargetLook = CamTargetPosition;
+            CamTargetPosition = target.Fields.deathPosition + look * CamRoundOverPosition;
+            cam.position = Vector3.SmoothDamp(cam.position, CamTargetPosition, ref v.camPositionVelocity, 0.5f, MaxSpeed, dt);
+            cam.rotation = EngineExtensions.SmoothDampQuaternion(cam.rotation, look * Quaternion.Euler(26f, 0f, 0f), ref v.camRotationVelocity, 0.5f, MaxSpeed, dt);
+            if (MainCamera != null) MainCamera.fieldOfView = Maths.SmoothDamp(MainCamera.fieldOfView, RoundOverFOV, ref v.camFovVelocity, 0.5f, MaxSpeed, dt);
+            return;
+        }
+        var lv = Level;
+        if (lv != null && lv.Player != null)
+        {
+            CamTarget = lv.Player;
+            SpectateTime = 0f;
+        }
+    }
+
+    // After the round ends (and 2.5 s on) the camera circles the winner, or the player, slowly.
+    private void RoundOverOrbit(LevelController lv)
+    {
+        var cam = CameraTransform;
+        if (!RoundOverEffect || cam == null) return;
+        if (Time.time - lv.LevelState.RoundOverTime <= 2.5f) return;
+        float dt = Time.deltaTime;
+        ref var v = ref CameraVariables;
+        if (cam.parent != null) cam.SetParent(null, true);
+        if (MainCamera != null) MainCamera.fieldOfView = Maths.SmoothDamp(MainCamera.fieldOfView, RoundOverFOV, ref v.camFovVelocity, 0.5f, MaxSpeed, dt);
+
+        var subject = lv.Player;
+        if (lv.LiveTeams.Count > 0 && lv.Teams.TryGetValue(lv.LiveTeams[0], out var team))
+        {
+            var members = team.Characters;
+            for (int i = 0; i < members.Count; i++)
+                if (members[i] != null && !members[i].IsDead && !members[i].IsAI)
+                {
+                    subject = members[i];
+                    break;
+                }
+        }
+        if (subject == null) return;
+        var st = subject.transform;
+        float yaw = Maths.LerpAngle(cam.eulerAngles.y, st.eulerAngles.y, Maths.Clamp01(dt * 0.5f));
+        var f = Quaternion.Euler(0f, yaw, 0f) * Vector3.forward;
+        var sp = st.position;
+        float wantY = sp.y + 5f;
+        float y = Maths.Lerp(cam.position.y, wantY, Maths.Clamp01(dt * 0.5f));
+        if (MathF.Abs(y - wantY) > 5.1f) y = wantY;
+        float jx = NoiseGenerators.FbmSimple(NoiseGenerators.NoiseVector2 * v.CameraJitterTime);
+        float jy = NoiseGenerators.FbmSimple(NoiseGenerators.NoiseVector3 * v.CameraJitterTime);
+        float jz = NoiseGenerators.FbmSimple(NoiseGenerators.NoiseVector4 * v.CameraJitterTime);
+        v.CameraJitterTime += dt;
+        var goal = new Vector3(sp.x + f.x * -5f + jx * 0.1f, y + jy * 0.1f, sp.z + f.z * -5f + jz * 0.1f);
+        cam.position = Vector3.SmoothDamp(cam.position, goal, ref v.camPositionVelocity, 1f, MaxSpeed, dt);
+        CamTargetPosition = sp;
+        cam.rotation = EngineExtensions.SmoothDampQuaternion(cam.rotation, MathExtensions.SafeLookRotation(sp - cam.position, cam.rotation), ref v.camRotationVelocity, 1f, float.MaxValue, dt);
     }
 }

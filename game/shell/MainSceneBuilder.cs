@@ -8,8 +8,8 @@ namespace Game.Shell;
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
 /// Holds the level controller, the collision manager, the effects and sound hub, the music, the level generator with
 /// its container, the player character (of <see cref="PlayerKind"/>; the menu binds it to the active character and
-/// each finished level places it), the main menu and, until the player's own camera arrives, a fixed camera that
-/// frames the generated level.
+/// each finished level places it), the main menu and the game camera, which follows the player once placed and frames
+/// the generated level from above while it has nobody to follow.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class MainSceneBuilder : ISceneBuilder
@@ -27,6 +27,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
 
     /// <summary>The effects and sound hub's prefab.</summary>
     public const string EffectsHubPath = "Prefabs/Presentation/ParticleFXSystem";
+
+    /// <summary>The game camera rig's prefab (the main camera with the game camera, shake, recoil, sway and the roof and wall checks).</summary>
+    public const string GameCameraPath = "Prefabs/Presentation/GameCamera";
 
     /// <summary>The music player's prefab.</summary>
     public const string MusicPath = "Prefabs/Presentation/Music";
@@ -77,14 +80,13 @@ public sealed class MainSceneBuilder : ISceneBuilder
         RenderSettings.fogStartDistance = 45f;
         RenderSettings.fogEndDistance = 140f;
 
-        // Until the player character and its camera arrive, a fixed camera frames the generated level while playing.
-        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cam.transform.position = new Vector3(0, 4, -10);
+        // The game camera rig: it follows the player once one is placed; while there is none, the overview frames the
+        // generated level while playing.
+        var cam = Place(GameCameraPath);
         cam.transform.LookAt(new Vector3(0, 1, 0));
-        cam.AddComponent<Camera>().backgroundColor = new Color(0.12f, 0.12f, 0.14f);
         cam.AddComponent<LevelOverviewCamera>();
-        cam.AddComponent<Engine.Audio.AudioListener>();
-        cam.AddComponent<CameraShake>();
+        hub.MainCamera = cam.GetComponent<Camera>();
+        hub.ThirdPersonCamera = cam.GetComponent<ThirdPersonCamera>();
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quaternion.Euler(55, 35, 0);
         sun.AddComponent<Light>().intensity = 0.85f;
@@ -108,8 +110,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
 }
 
 /// <summary>
-/// Stands in for the player's camera: while playing it looks down at an angle on the generated level's bounds;
-/// otherwise it stays where it is.
+/// Frames the generated level while playing and the game camera has nobody to follow: it looks down at an angle on
+/// the level's bounds; otherwise it stays where it is.
 /// </summary>
 public sealed class LevelOverviewCamera : ScriptBehaviour
 {
@@ -128,6 +130,8 @@ public sealed class LevelOverviewCamera : ScriptBehaviour
     {
         var level = LevelController.Instance;
         bool playing = level != null && level.GameStatus == GameStatus.Playing;
+        // the game camera owns the view once it follows someone
+        if (playing && level!.ThirdPersonCamera != null && level.ThirdPersonCamera.CamTarget != null) return;
         if (!playing)
         {
             _framed = false;

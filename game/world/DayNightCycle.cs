@@ -1,3 +1,4 @@
+using Engine;
 using Game.Shell;
 
 namespace Game.World;
@@ -6,6 +7,9 @@ namespace Game.World;
 public class DayNightCycle : SceneSingleton<DayNightCycle>
 {
     public DayNightCycleConfig DayNightCycleConfig = new();
+
+    /// <summary>The sun; the game camera's thermal grade reads its intensity. None until the scene authors one.</summary>
+    public Light? Sunlight;
 
     /// <summary>The day-night phase. Nothing moves it yet: it stays at its authored value.</summary>
     public float Cycle = 1f;

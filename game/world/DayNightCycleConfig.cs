@@ -1,10 +1,52 @@
 using Engine;
+using Game.Data;
 
 namespace Game.World;
 
-/// <summary>The day-night settings: how dark each hour is.</summary>
+/// <summary>
+/// The day-night tuning: how dark each hour is and how the clock maps to the cycle, the skies, how fast light and
+/// weather change, the day and night colours of ambient, sun, moon and fog, and the ranges the cycle moves its
+/// lights, sky and fog through. Skyboxes and colour lookup tables are content paths.
+/// </summary>
 public sealed class DayNightCycleConfig
 {
+    public const string ConfigPath = "Config/DayNightCycle";
+
     /// <summary>Night value by hour of the day (0 to 23); flat 0 until authored.</summary>
     public AnimationCurve NightValue = new();
+    public AnimationCurve ClockToCycle = new();
+    /// <summary>Skybox paths.</summary>
+    public string Day = "";
+    public string Night = "";
+    public float WeatherChangeDuration = 1f;
+    public float LightChangeDuration = 0.5f;
+    public float SmoothDumpLightAndWeatherMaxValue = 0.1f;
+    public Color AmbientColorDay;
+    public Color AmbientColorNight;
+    public Color DirectionalColorDay;
+    public Color DirectionalColorNight;
+    public Color MoonLightColor;
+    /// <summary>Colour lookup table paths.</summary>
+    public string LutDay = "";
+    public string LutNight = "";
+    public string LutMapDay = "";
+    public string LutMapNight = "";
+    public RangedFloat MoonLightIntensity = new(0.1f, 1f);
+    public RangedFloat SunLightIntensity = new(0.1f, 1.5f);
+    public RangedFloat SkyExposure = new(0.1f, 1f);
+    public RangedFloat SkySize = new(0f, 1f);
+    public RangedFloat Stars = new(0f, 0.016f);
+    public RangedFloat FogIntencity = new(0.45f, 0.75f);
+    public RangedFloat FogMinRange = new(5f, 20f);
+    public float StartsThreshold = 0.001f;
+    public AnimationCurve SunLightCurve = new();
+    public AnimationCurve SunLightRotation = new();
+    public AnimationCurve MoonLightCurve = new();
+    public Color FogColorDay;
+    public Color FogColorNight;
+    public Color FogColorStartDay;
+    public Color FogColorStartNight;
+    public AnimationCurve FogAmmountCurve = new();
+    public AnimationCurve FogColorCurve = new();
+    public AnimationCurve DynamicCloudsColorCurve = new();
 }

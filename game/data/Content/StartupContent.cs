@@ -66,6 +66,11 @@ public static class StartupContent
         Try(() => Game.AI.FactionManagerConfig.Load());
         Try(() => Content.Load<Game.Combat.SystemEffectList>(Game.Combat.SystemEffectList.ConfigPath));
         Try(() => LoadFlows(root));
+        Try(() => LoadFolder<CameraConfig>(root, "Camera"));
+        Try(() => LoadFolder<Weather>(root, "Weather"));
+        Try(() => LoadFolder<WeatherSetOptions>(root, "Weather/Sets"));
+        Try(() => Content.Load<DayNightCycleConfig>(DayNightCycleConfig.ConfigPath));
+        Try(() => Content.Load<CollisionLayersConfig>(CollisionLayersConfig.ConfigPath));
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
 
@@ -76,6 +81,21 @@ public static class StartupContent
                 problems.Error(f.File, f.JsonPath, f.Message);
 
         problems.ThrowIfErrors("The game's content has problems");
+    }
+
+    // every file directly in the folder as one record of T (the files name no type of their own)
+    private static void LoadFolder<T>(string? root, string folder) where T : class
+    {
+        if (root == null) return;
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return;
+        var errors = new ContentProblems();
+        foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            try { Content.Load<T>(folder + "/" + Path.GetFileNameWithoutExtension(file)); }
+            catch (ContentLoadException e) { errors.AddRange(e.Problems); }
+        }
+        errors.ThrowIfErrors($"Loading content/{folder} failed");
     }
 
     private static void LoadFlows(string? root)

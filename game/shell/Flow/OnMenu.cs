@@ -16,7 +16,14 @@ public sealed class OnMenu : FlowStateTask
         level.InitPlayer();
         level.InitializeZones();
         HideInventory();
-        SetGameCamera(level, false);
+        // the game camera takes the active character's mode and rests while in the menu
+        var camera = level.ThirdPersonCamera;
+        var profile = GameManager.Instance?.LocalPlayerProfile?.ActiveProfile;
+        if (camera != null)
+        {
+            if (profile != null) camera.ChangeConfig(profile.CameraSetting);
+            camera.enabled = false;
+        }
         UpdateState(level);
         RequestFullScreenAd();
         ParticleFXSystem.Instance?.AudioMenuSnapshot?.TransitionTo(0.5f);

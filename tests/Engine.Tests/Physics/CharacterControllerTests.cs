@@ -194,6 +194,37 @@ public class CharacterControllerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// A move brings only the mover's capsule up to date; the bodies below it (hit boxes, moved with it or by its
+    /// animation) follow before any query and the step: neither a ray nor another controller sees a moved character
+    /// where it was.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_move_queries_and_other_controllers_see_the_character_and_its_hit_boxes_where_it_is(bool kinematicHitBox)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        var mover = Spawn(new Vector3(0, 0, 0), Vector3.zero);
+        var box = new GameObject("HitBox");
+        box.transform.SetParent(mover.transform, false);
+        box.transform.localPosition = new Vector3(0, 1, 0.7f);   // sticks out of the capsule's back
+        box.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        if (kinematicHitBox) box.AddComponent<Rigidbody>().isKinematic = true;
+        var other = Spawn(new Vector3(6, 0, 0), Vector3.zero);
+        rt.StepFrames(2);
+
+        box.transform.localPosition = new Vector3(0, 1, -0.7f);   // to the front, as an animation would move it
+        mover.Controller.Move(new Vector3(3, 0, 0));
+        other.Controller.Move(new Vector3(-4, 0, 0));   // would pass the mover's old place, stops at its capsule
+        Assert.InRange(other.transform.position.x, 3.9f, 4.1f);
+        Assert.True(Physics.Raycast(new Vector3(3, 1, -5), Vector3.forward, out var hit, 10f));
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.collider);
+        Assert.InRange(hit.point.z, -0.86f, -0.84f);
+        Assert.False(Physics.Raycast(new Vector3(0, 1, -5), Vector3.forward, 10f), "the hit box stayed behind");
+    }
+
     [Fact]
     public void Starting_inside_an_obstacle_it_is_pushed_out()
     {

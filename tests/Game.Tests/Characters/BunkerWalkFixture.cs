@@ -7,7 +7,7 @@ using Game.World;
 namespace Game.Tests.Characters;
 
 /// <summary>
-/// The generated Bunker level, headless, with the shipped player kind placed in the start room, the follow camera,
+/// The generated Bunker level, headless, with the shipped player kind placed in the start room, the game camera,
 /// the HUD's buttons and the authored input bindings, in play. Tests drive it by injected keys, mouse and touches.
 /// </summary>
 internal sealed class BunkerWalkFixture : IDisposable
@@ -18,7 +18,6 @@ internal sealed class BunkerWalkFixture : IDisposable
     public readonly EngineRuntime Rt;
     public readonly StandaloneLevel Level;
     public readonly CharacterControl Player;
-    public readonly GameObject Camera;
 
     public BunkerWalkFixture(float yaw = 0f)
     {
@@ -30,15 +29,24 @@ internal sealed class BunkerWalkFixture : IDisposable
         Level.Build("Bunker");
         for (int i = 0; i < 6000 && !Level.IsFinished; i++) Rt.Step(Frame);
         Assert.True(Level.IsFinished, "the Bunker level was not finished");
-        Camera = new GameObject("Camera");
-        Camera.AddComponent<Camera>();
         var room = Level.Layout.CurrentDungeon!.AllTiles[0].Placement;
-        Player = StandalonePlay.PlacePlayer(Level, PlayerKind, room.center, yaw, Camera);
+        Player = StandalonePlay.PlacePlayer(Level, PlayerKind, room.center, yaw);
         for (int i = 0; i < 600 && !Player.Fields.AfterStartCompleted; i++) Rt.Step(Frame);
         Level.Hub.GameStatus = GameStatus.Playing;
         Rt.Input.UseBindings(InputBindings.Parse(File.ReadAllText(ContentPath("Project", "Input.json"))));
         Rt.Input.MouseMove(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
-        Step(30);
+        Step(75);   // past the camera's intro, which holds the view to the body's facing for the first second
+    }
+
+    /// <summary>The view's yaw in degrees: the camera's frame, where W walks.</summary>
+    public float ViewYaw => Follow.GameplayRotation.eulerAngles.y;
+
+    /// <summary>Turns the view to <paramref name="yaw"/> through the player's manual look and waits for the camera to settle there.</summary>
+    public void TurnView(float yaw)
+    {
+        Player.Fields.lookRotation.y += Maths.DeltaAngle(ViewYaw, yaw);
+        for (int i = 0; i < 300 && MathF.Abs(Maths.DeltaAngle(ViewYaw, yaw)) > 0.5f; i++) Step();
+        Assert.True(MathF.Abs(Maths.DeltaAngle(ViewYaw, yaw)) <= 0.5f, $"the view settled at {ViewYaw}, not {yaw}");
     }
 
     public static string ContentPath(params string[] parts)

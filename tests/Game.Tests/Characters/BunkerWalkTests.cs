@@ -17,7 +17,7 @@ public class BunkerWalkTests
     {
         using var f = new BunkerWalkFixture();
         var start = f.Position;
-        var forward = f.Follow.GameplayForward;
+        var forward = Flat(f.Follow.GameplayForward).normalized;   // the camera pitches down; W walks its flat forward
         f.Hold(Key.W, 2f);
         var moved = Flat(f.Position - start);
         float speed = f.Player.MovementSpeed;
@@ -30,13 +30,13 @@ public class BunkerWalkTests
     public void A_left_drag_turns_the_camera_and_W_then_walks_the_new_way_with_the_body_facing_it()
     {
         using var f = new BunkerWalkFixture();
-        float yaw = f.Follow.UserRotation.y;
+        float yaw = f.ViewYaw;
         f.Drag(new Vector2(-200f, 0f));
-        float turned = Maths.DeltaAngle(yaw, f.Follow.UserRotation.y);
-        Assert.InRange(MathF.Abs(turned), 30f, 90f);   // 200 px at the follow camera's sensitivity
+        float turned = Maths.DeltaAngle(yaw, f.ViewYaw);
+        Assert.InRange(MathF.Abs(turned), 30f, 90f);   // 200 px at the camera's sensitivity
         Assert.Equal(-1, f.Player.ControllerInput.LookFinger);   // the drag let go
 
-        var forward = f.Follow.GameplayForward;
+        var forward = Flat(f.Follow.GameplayForward).normalized;   // the camera pitches down; W walks its flat forward
         var start = f.Position;
         f.Hold(Key.W, 1f);
         var moved = Flat(f.Position - start);
@@ -59,9 +59,8 @@ public class BunkerWalkTests
                 (best, bestYaw) = (h.distance, yaw);
         }
         Assert.True(best < 30f, "no wall around the start");
-        f.Follow.UserRotation.y = bestYaw + 20f;   // into the wall at a slant
-        f.Step();
-        var forward = f.Follow.GameplayForward;
+        f.TurnView(bestYaw + 20f);   // into the wall at a slant
+        var forward = Flat(f.Follow.GameplayForward).normalized;   // the camera pitches down; W walks its flat forward
         var into = Quaternion.Euler(0f, bestYaw, 0f) * Vector3.forward;
         Assert.True(Physics.Raycast(start + Vector3.up, into, out var wall, 30f, Walls, TriggerMode.Ignore));
         f.Hold(Key.W, wall.distance / f.Player.MovementSpeed + 2f);

@@ -13,9 +13,11 @@ public class RotationTests
     private static BunkerWalkFixture Turned()
     {
         var f = new BunkerWalkFixture();
+        f.TurnView(90f);
+        // a mode that turns the body to the camera's facing, not to the way it moves
+        f.Follow.ConfigOverride = new Game.Data.CameraConfig { name = "Faces the camera" };
         f.Player.transform.rotation = Quaternion.identity;
         f.Player.Fields.currentDirection = Vector3.forward;
-        f.Follow.UserRotation = new Vector3(10f, 90f, 0f);
         f.Player.MoveVector = Vector3.forward;
         f.Player.Timings.noTargetTime = Time.time - 1f;
         return f;

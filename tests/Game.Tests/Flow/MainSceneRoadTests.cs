@@ -68,7 +68,7 @@ public class MainSceneRoadTests
         Assert.NotNull(level.EnsureGeneration().Layout!.CurrentDungeon);
         rt.StepFrames(5);
         Assert.False(Objects.FindFirst<MainMenuScreen>()!.Panel!.activeSelf, "the menu stays up while playing");
-        Assert.True(rt.Log.Contains("Overview camera: framing"));
+        Assert.Same(level.Player, level.ThirdPersonCamera!.CamTarget);   // the game camera follows the placed player
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class CharactersInBunkerTests
     public const ulong LevelSeed = 2301;
     public const ulong EngineSeed = 2302;
 
-    private static LevelController PlayBunker(EngineRuntime rt)
+    internal static LevelController PlayBunker(EngineRuntime rt)
     {
         var level = Game.Tests.Flow.MainSceneRoadTests.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
