@@ -4,6 +4,7 @@ using Game.Characters;
 using Game.Data;
 using Game.Hud;
 using Game.Presentation;
+using Game.Screens;
 using Game.Shell;
 using Game.Tests.Data;
 using Game.World;
@@ -116,7 +117,7 @@ public class CameraWalkInBunkerTests
         Assert.Same(cam.CameraConfigCollection[1], cam.Config);
         rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60);
         rt.StepFrames(3);
-        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        MainMenuScreen.FindMenuState()!.ButtonPlay();   // the character is not created: the menu shows customisation, Play is the state's
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         Assert.True(cam.enabled);
     }
