@@ -1,3 +1,6 @@
+using Engine;
+using Game.Data;
+
 namespace Game.Characters;
 
 // Firing, attack decisions and the attack animations' events.
@@ -26,4 +29,12 @@ public partial class CharacterControl
 
     /// <summary>Stops the current attack. Does nothing yet: there is no attack.</summary>
     public void StopAttack() { }
+
+    /// <summary>Nearer to <paramref name="target"/> than the look-at limits' knocked distance (melee limits with a melee weapon, else ranged).</summary>
+    public bool IsInMeleeRange(CharacterControl? target)
+    {
+        if (target == null) return false;
+        var limits = Weapon != null && Weapon.WeaponType == WeaponType.Melee ? Config.LookAtConfigMelee : Config.LookAtConfigRanged;
+        return Vector3.Distance(target.transform.position, transform.position) < limits.MinDistanceKnocked;
+    }
 }

@@ -23,6 +23,9 @@ public partial class CharacterControl
     /// <summary>The weapon's light is on. Never yet: weapons have no lights.</summary>
     public bool IsFlashlightOn => false;
 
+    /// <summary>The frame's equipment step (pending weapon and armour changes). Does nothing yet.</summary>
+    public void UpdateEquipment() { }
+
     /// <summary>The frame's weapon step (change, scope, aim and look targets, weapon IK). Does nothing yet.</summary>
     public void UpdateWeapon() { }
 

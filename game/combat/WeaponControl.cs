@@ -10,7 +10,7 @@ namespace Game.Combat;
 /// weapon order, and the states the character asks about. It holds those states only yet: it never fires,
 /// aims, reloads or uses anything, so every state reads "no".
 /// </summary>
-public class WeaponControl : ScriptBehaviour
+public partial class WeaponControl : ScriptBehaviour
 {
     /// <summary>The character's weapon list is sorted by this, lowest first.</summary>
     public int Priority;
