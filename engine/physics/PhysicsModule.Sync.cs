@@ -136,12 +136,13 @@ public sealed partial class PhysicsModule
         return false;
     }
 
-    /// <summary>The colliders on the object itself, none of its children's.</summary>
+    /// <summary>The bodies and colliders on the object itself, none of its children's.</summary>
     private void PushOwn(Transform t)
     {
-        foreach (var rb in t.gameObjectUnchecked.Lookup<Rigidbody>())
-            if (rb.module == this && rb.body != null) PushPose(rb.body);
-        foreach (var c in t.gameObjectUnchecked.Lookup<Collider>())
+        var go = t.gameObjectUnchecked;
+        foreach (var rb in go.Lookup<Rigidbody>())
+            if (rb.module == this && rb.body != null && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
+        foreach (var c in go.Lookup<Collider>())
         {
             var b = c.body;
             if (c.module != this || b == null) continue;
@@ -155,16 +156,7 @@ public sealed partial class PhysicsModule
         if (t.physicsDeferred) t.physicsDeferred = false;
         if (t.physicsWalkStamp == _walkStamp || t.destroyed) return;
         t.physicsWalkStamp = _walkStamp;
-        var go = t.gameObjectUnchecked;
-        foreach (var rb in go.Lookup<Rigidbody>())
-            if (rb.module == this && rb.body != null && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
-        foreach (var c in go.Lookup<Collider>())
-        {
-            var b = c.body;
-            if (c.module != this || b == null) continue;
-            if (b.IsStatic) PushPose(b);
-            if (!b.dirty && !Frame(c, b).Same(c.builtFrame)) MarkRebuild(b);
-        }
+        PushOwn(t);
         foreach (var child in t.children) Walk(child);
     }
 
