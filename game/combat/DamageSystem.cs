@@ -16,4 +16,10 @@ public sealed class DamageSystem : SceneSingleton<DamageSystem>
         CharacterControl? source, int castId, SpellId spellId)
     {
     }
+
+    /// <summary>One hit as the damage rules take it. Does nothing yet: answers that nothing was applied.</summary>
+    public bool ApplyDamage(in DamageInfo hit) => false;
+
+    /// <summary>Whether a weapon bash of <paramref name="source"/> knocks <paramref name="target"/> back. Never yet: answers no.</summary>
+    public bool MeleeBashRoll(CharacterControl source, CharacterControl target) => false;
 }
