@@ -524,6 +524,7 @@ public partial class CharacterControl
         {
             if (w.gameObject.activeInHierarchy)
             {
+                CheckAmmoSlot(w);
                 if (w.IsReloading) w.IsReloading = w.HasAnyAmmo;
                 if (w.IsReloading) UpdateReloadIK();
                 w.OnUpdate();
@@ -535,6 +536,15 @@ public partial class CharacterControl
         if (thrown != null && thrown != w) thrown.OnUpdate();
         var healing = HealingWeapon.Weapon;
         if (healing != null && healing != w) healing.OnUpdate();
+    }
+
+    // The player's gun that needs ammunition and has none in the ammunition slot looks for it again, at most once a second.
+    private void CheckAmmoSlot(WeaponControl w)
+    {
+        if (!IsPlayer || Inventory == null || w.weaponTemplate == null || !w.weaponTemplate.RequireAmmo) return;
+        if (Inventory.Equipment[EquipmentSlot.Ammo] != null || Now < Timings.ammoCheck) return;
+        Timings.ammoCheck = Now + 1f;
+        w.EquipAmmo();
     }
 
     /// <summary>The reload's IK step: it only runs the reload (<see cref="Reload"/>); the arms are not yet posed.</summary>

@@ -255,7 +255,7 @@ public partial class WeaponControl
 
     /// <summary>
     /// The player's screen-centre ray, swept as a thin sphere against what can be shot: the first hit in front of the
-    /// barrel that is not the player's own hit box sets the aim point; a character's hit box there is recorded as the
+    /// barrel that is neither the player's own hit box nor a character's movement capsule sets the aim point; a character's hit box there is recorded as the
     /// hit target. A team mate's hit box is passed over and the search goes on. Aiming manually or through the scope,
     /// the shot then aims at that point.
     /// </summary>
@@ -280,7 +280,8 @@ public partial class WeaponControl
         {
             var hit = ScreenRaycastHits[i];
             var col = hit.collider;
-            if (col == null || col.InstanceId == 0) continue;
+            // A character's movement capsule is no surface to aim at: shots meet its hit boxes.
+            if (col == null || col.InstanceId == 0 || col is CharacterController) continue;
             if (Vector3.Dot(UnitOrZero(hit.point - barrel), ray.direction) < 0f) continue;
             var box = col.GetComponent<CharacterHitBox>();
             if (box != null && box.Character == o) continue;

@@ -112,6 +112,7 @@ internal sealed class WeaponFixture : IDisposable
             g = Add(body, Defs.Bomb, 3, WeaponType.Throwable);
         });
         (Hands, Pistol, Blade, Bomb) = (h!, p!, b!, g!);
+        F.Step(); // the character starts (its template is applied) before its inventory is bound
     }
 
     private static RecordingWeapon Add(GameObject body, Weapon definition, int priority, WeaponType type)

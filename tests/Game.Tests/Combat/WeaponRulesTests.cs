@@ -228,6 +228,7 @@ public class WeaponRulesTests
         var rack = new CountingSound();
         var click = new CountingSound();
         w.Defs.Pistol.Config.FXConfig.WeaponActions.AddRange([rack, click]);
+        w.Pistol.gameObject.SetActive(true);
         w.Pistol.gameObject.AddComponent<AudioSource>();
         var model = new GameObject("Model");
         model.transform.SetParent(w.Pistol.transform, false);

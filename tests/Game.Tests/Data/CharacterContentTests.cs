@@ -89,7 +89,7 @@ public class CharacterContentTests
         Assert.Equal(Machete, raider.AIWeaponSecondary!.weaponTemplate!.id);
         var equipment = raider.Inventory!.Equipment;
         Assert.Equal((Pistol, Machete, Rounds, Casual),
-            (equipment[EquipmentSlot.Secondary_Weapon]!.Id, equipment[EquipmentSlot.Melee_Weapon]!.Id, equipment[EquipmentSlot.Ammo]!.Id, equipment[EquipmentSlot.Chest]!.Id));
+            (equipment[EquipmentSlot.Main_Weapon]!.Id, equipment[EquipmentSlot.Melee_Weapon]!.Id, equipment[EquipmentSlot.Ammo]!.Id, equipment[EquipmentSlot.Chest]!.Id));
         Assert.InRange(equipment[EquipmentSlot.Ammo]!.Count, 12, 24);
         Assert.Equal(Casual, raider.CurrentArmor!.Armor!.id);
         Assert.Same(raider.HairStyles[0], raider.CurrentHairStyle);
