@@ -127,7 +127,7 @@ public partial class CharacterControl
             if (w.IsScopeActiveAndNotReloading || Flags.ManualAim || Flags.PendingWeaponBash) alignment = 1f;
             else
             {
-                var toward = w.Aiming ? UnitOrZero(AimTargetPosition - Fields.BarrelPosition) : FlatForward();
+                var toward = w.Aiming ? (AimTargetPosition - Fields.BarrelPosition).normalized : FlatForward();
                 alignment = Vector3.Dot(Fields.BarrelForward, toward);
             }
             Timings.startAimingTime = Now;
@@ -166,14 +166,9 @@ public partial class CharacterControl
     private Vector3 FlatForward()
     {
         var f = transform.forward;
-        return UnitOrZero(new Vector3(f.x, 0f, f.z));
+        return new Vector3(f.x, 0f, f.z).normalized;
     }
 
-    private static Vector3 UnitOrZero(Vector3 v)
-    {
-        float m = v.magnitude;
-        return m < 1e-5f ? Vector3.zero : v / m;
-    }
 
     // The character faces the point within the angle (degrees, on the ground plane).
     private bool IsFacingPoint(Vector3 point, float angle)
@@ -191,9 +186,10 @@ public partial class CharacterControl
     }
 
     /// <summary>
-    /// The firing decision of a frame. The player (and anyone without a brain) fires its queued shots. An NPC's
-    /// decision to queue shots at its target belongs to its brain (<see cref="AIControl.CanEngageTarget"/> answers no
-    /// yet), so an NPC only fires shots already queued.
+    /// The firing decision of a frame. The player (and anyone without a brain) fires its queued shots. An NPC or team
+    /// member spares a target its brain cannot engage (<see cref="AIControl.CanEngageTarget"/>, which answers no yet);
+    /// an NPC with nothing queued keeps its bursts and pauses, and queues its weapon's shots (or throws) at a living
+    /// enemy it faces within range once its fire delay has passed.
     /// </summary>
     public void AutoFire()
     {
@@ -204,9 +200,52 @@ public partial class CharacterControl
             if (Target == null && Timings.aimAtTargetTime > 0f && Now > Timings.aimAtTargetTime && Fields.ManualFireShots <= 0) return;
             if (Now < Timings.autoFireFloodDelayTime) return;
         }
-        if (IsAI && (Now - Timings.AiUseItem < 0.5f || IsUsing || IsHealing)) return;
+        if (IsAI)
+        {
+            if (Now - Timings.AiUseItem < 0.5f || IsUsing || IsHealing || Flags.IsSurrendered) return;
+            if (Fields.ManualFireShots <= 0 && !QueueAIShots()) return;
+        }
         if (Fields.ManualFireShots <= 0) return;
         Fire(false);
+    }
+
+    // An NPC's burst bookkeeping and its decision to queue shots; true when shots were queued.
+    private bool QueueAIShots()
+    {
+        var w = Weapon;
+        if (w == null) return false;
+        var c = w.Config;
+        var template = CharacterTemplate;
+        var difficulty = level != null ? level.Difficulty : null;
+        var t = Target;
+        if (c.FireCountPerAttack.Max >= 1 && (Timings.maxFireCounter < Timings.fireCounter || Timings.maxFireCounter == 0f))
+        {
+            if (c.FireAttackCooldown.maxValue > 0f)
+            {
+                float pause = Rng.Range(c.FireAttackCooldown.minValue, c.FireAttackCooldown.maxValue) * (difficulty != null ? difficulty.UnitFirePauseRate : 1f)
+                    * (template != null ? template.MaxAttackPauseDurationScale : 1f);
+                if (!w.IsMelee && t != null && w.Range.Max > 0f)
+                    pause *= Maths.Clamp01(2f * Vector3.Distance(transform.position, t.transform.position) / w.Range.Max);
+                Timings.aiNextFireTime = Now + pause;
+            }
+            Timings.fireCounter = 0;
+            Timings.maxFireCounter = (template != null ? template.MaxAttackDurationScale : 1f) * Rng.Range(c.FireCountPerAttack.Min, c.FireCountPerAttack.Max);
+        }
+        if (!(Now > Timings.aiNextFireTime) || StaticFlags.IsAutoFireDisabled) return false;
+        if (t == null || t.IsDead || t.StaticFields.Team == StaticFields.Team || !IsFacingPoint(t.transform.position, 150f)) return false;
+        float distance = Vector3.Distance(transform.position, t.transform.position);
+        if (distance > w.AIEngageRange) return false;
+        if (!w.IsMelee && !(w.IsRangedWeapon && (IsInMeleeRange(t) || distance > 0.9f * w.Range.Min))) return false;
+        var chosen = CurrentAIWeapon;
+        if (chosen == null) return false;
+        Timings.aiNextFireTime = Now + Rng.Range(c.FireDelay.minValue, c.FireDelay.maxValue) * (difficulty != null ? difficulty.UnitFireDelayRate : 1f);
+        if (chosen.weaponTemplate != null && chosen.weaponTemplate.EquipmentSlot == EquipmentSlot.RangedThrowable)
+        {
+            FireThrow();
+            return false;
+        }
+        Fields.ManualFireShots = c.AIManualShotsScale * c.ManualFireShots;
+        return true;
     }
 
     /// <summary>

@@ -194,9 +194,9 @@ public partial class WeaponControl
 
         bool aimed = IsManualAim || IsScopeActiveAndNotReloading;
         if (Barrel == null) aimDirection = o != null ? o.transform.forward : transform.forward;
-        else if (!aimed && o != null) aimDirection = UnitOrZero(o.AimTargetPosition - o.Fields.BarrelPosition);
+        else if (!aimed && o != null) aimDirection = (o.AimTargetPosition - o.Fields.BarrelPosition).normalized;
 
-        if (o != null && o.Target != null) targetDirection = UnitOrZero(o.Target.SpinePosition - o.SpinePosition);
+        if (o != null && o.Target != null) targetDirection = (o.Target.SpinePosition - o.SpinePosition).normalized;
         else targetDirection = aimDirection;
 
         fireInaccuracy = FireInaccuracy(o);
@@ -266,7 +266,7 @@ public partial class WeaponControl
         if (lvl == null || DisableScreenRayCast || o == null || !o.IsPlayer) return;
         bool aimed = IsManualAim || IsScopeActiveAndNotReloading;
         var barrel = o.Fields.BarrelPosition;
-        if (aimed && Barrel != null) aimDirection = UnitOrZero(o.AimTargetPosition - barrel);
+        if (aimed && Barrel != null) aimDirection = (o.AimTargetPosition - barrel).normalized;
 
         var cam = Camera.main;
         if (cam == null) return;
@@ -282,7 +282,7 @@ public partial class WeaponControl
             var col = hit.collider;
             // A character's movement capsule is no surface to aim at: shots meet its hit boxes.
             if (col == null || col.InstanceId == 0 || col is CharacterController) continue;
-            if (Vector3.Dot(UnitOrZero(hit.point - barrel), ray.direction) < 0f) continue;
+            if (Vector3.Dot((hit.point - barrel).normalized, ray.direction) < 0f) continue;
             var box = col.GetComponent<CharacterHitBox>();
             if (box != null && box.Character == o) continue;
 
@@ -300,7 +300,7 @@ public partial class WeaponControl
             // A mate's box is passed over: the next hit sets the aim point (the mate stays the recorded target).
             if (box != null && box.Character != null && box.Character.StaticFields.Team == o.StaticFields.Team) continue;
             if (Barrel != null && aimed && (o.Flags.ManualAim || IsScopeActiveAndNotReloading))
-                aimDirection = UnitOrZero(hit.point - barrel);
+                aimDirection = (hit.point - barrel).normalized;
             break;
         }
     }
@@ -311,7 +311,7 @@ public partial class WeaponControl
         var o = Owner;
         float d = Config.BarrelCollisionCheckDistance;
         if (d == 0f || o == null) return false;
-        var forward = UnitOrZero(o.Fields.BarrelForward);
+        var forward = o.Fields.BarrelForward.normalized;
         if (forward == Vector3.zero) return false;
         var origin = o.Fields.BarrelPosition - forward * d;
         int n = Physics.SphereCastNonAlloc(origin, BarrelSweepRadius, forward, RaycastHits, d, LayerMasks.RaycastSolidMask, TriggerMode.Ignore);
@@ -342,11 +342,6 @@ public partial class WeaponControl
         }
     }
 
-    private static Vector3 UnitOrZero(Vector3 v)
-    {
-        float m = v.magnitude;
-        return m < 1e-5f ? Vector3.zero : v / m;
-    }
 
     // The aim sway: sine, cosine and noise along the owner's right and up, shortened near the aim point and while
     // sneaking, faded in while attacking and out otherwise.
@@ -386,7 +381,7 @@ public partial class WeaponControl
         float k = c.RecoilHitReactionOnlyStationary ? Maths.Clamp01(1f - o.Fields.CurrentMovementSpeed) : 1f;
         var r = c.RecoilHitAmmount;
         float r1 = Rng.Range(r.minValue, r.maxValue), r2 = Rng.Range(r.minValue, r.maxValue), r3 = Rng.Range(r.minValue, r.maxValue);
-        var f = UnitOrZero(transform.forward);
+        var f = transform.forward.normalized;
         var force = new Vector3(-f.x * r1, -f.y * r2, -f.z * r3) * k;
         if (force.magnitude < 1e-5f) return;
         o.Timings.lastRecoil = Now;

@@ -241,7 +241,7 @@ public class WeaponRulesTests
     }
 
     [Fact]
-    public void The_screen_ray_passes_over_a_mate_s_hit_box_and_aims_at_the_wall_behind_but_stops_at_an_enemy()
+    public void The_screen_ray_passes_over_a_capsule_and_a_mate_s_hit_box_and_aims_at_the_wall_behind_but_stops_at_an_enemy()
     {
         using var w = new WeaponFixture();
         w.Step();
@@ -251,6 +251,9 @@ public class WeaponRulesTests
         var mate = w.F.Spawn(CharacterFixture.Npc("Mate"), 0, name: "Mate");
         var enemy = w.F.Spawn(CharacterFixture.Npc("Enemy"), 1, name: "Enemy");
         Box("Own", 2f, w.C);
+        var capsule = new GameObject("Capsule");
+        capsule.transform.position = new Vector3(10f, 1.5f, 3f);
+        capsule.AddComponent<CharacterController>(); // a body's movement capsule is looked through
         var mateBox = Box("Mate", 4f, mate);
         Box("Wall", 8f, null);
         w.F.Step();
