@@ -193,7 +193,7 @@ public sealed class ArenaWeaponsDirector : ScriptBehaviour
     {
         var w = p.Weapon;
         if (w == null || !w.gameObject.activeInHierarchy) return;
-        w.Drop(p.transform.forward * 0.6f + Vector3.up * 0.4f, true, false);
+        w.Drop(p.transform.right * 0.8f + p.transform.forward * 0.3f, true, false);
     }
 
     private void WriteReadout(CharacterControl p)

@@ -18,6 +18,7 @@ public class CharacterContentTests
     public const string TraderKind = "a68c3988-14aa-4919-8852-a922718c286f";
     private const string Pistol = "4443b991-3945-4662-87ce-607424d969d3";
     private const string Machete = "6f675f68-97b8-4d1b-97ac-650513fc489c";
+    private const string BareHands = "b4e7d0a2-5c1f-4e8a-9d3b-2f6a7c8e1d05";
     private const string Rounds = "133c1e51-70a3-439a-87ad-40fb37b2a03e";
     private const string Casual = "dead005e-b1ee-c01e-c0ca-ce1105a1a5e5";
 
@@ -50,7 +51,7 @@ public class CharacterContentTests
 
         var holder = animator.GetBoneTransform(HumanBodyBones.RightHand)!.Find(HumanoidRig.WeaponHolderRight)!;
         var weapons = holder.GetComponentsInChildren<WeaponControl>(true);
-        Assert.Equal(new[] { Pistol, Machete }, weapons.Select(w => w.weaponTemplate!.id));
+        Assert.Equal(new[] { BareHands, Pistol, Machete }, weapons.Select(w => w.weaponTemplate!.id));
         Assert.All(weapons, w => Assert.Equal((int)Layers.Weapon, w.gameObject.layer));
         Assert.All(weapons, w => Assert.True(w.Grip!.IsChildOf(w.transform)));
         Assert.Equal(Casual, body.GetComponentInChildren<ArmorControl>(true)!.Armor!.id);
@@ -78,6 +79,7 @@ public class CharacterContentTests
         Assert.True(rt.StepUntil(() => player.Fields.AfterStartCompleted && raider.Fields.AfterStartCompleted && trader.Fields.AfterStartCompleted, 60));
 
         Assert.True(player.IsPlayer);
+        Assert.All(new[] { player, raider, trader }, c => Assert.Equal(BareHands, c.UnarmedWeapon.Weapon!.weaponTemplate!.id));
         Assert.Equal((100f, true, true, true), (player.Health, player.StaticFlags.CanUse, player.StaticFlags.CanSprint, player.StaticFlags.CanRoll));
         Assert.Equal(500f, player.AudioSource!.maxDistance);
 
