@@ -24,6 +24,13 @@ public sealed class PlayDemoScene : ISceneBuilder
 public sealed class PlayDemoPresser : ScriptBehaviour
 {
     public int FramesInMenu = 10;
+
+    /// <summary>Runs just before Play is pressed (a scene sets up the place to play into).</summary>
+    public Action? BeforePlay;
+
+    /// <summary>What the log calls the press.</summary>
+    public string LogName = "Play demo";
+
     private int _seen;
     private bool _pressed;
 
@@ -36,7 +43,8 @@ public sealed class PlayDemoPresser : ScriptBehaviour
         var menu = MainMenuScreen.FindMenuState();
         if (menu == null) return;
         _pressed = true;
-        Debug.Log("Play demo: pressing Play");
+        BeforePlay?.Invoke();
+        Debug.Log(LogName + ": pressing Play");
         menu.ButtonPlay();
     }
 }

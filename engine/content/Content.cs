@@ -33,6 +33,9 @@ public static class Content
     /// <summary>True when a builder or a file (matching case exactly) is at the path.</summary>
     public static bool Exists(string path) => ContentManager.Current.Exists(path);
 
+    /// <summary>The normalised path a loaded asset came from, or none for an object that was not loaded as content.</summary>
+    public static string? PathOf(object asset) => ContentManager.Current.PathOf(asset);
+
     /// <summary>Makes <paramref name="build"/> the source of the asset at <paramref name="path"/> for this runtime (objects it creates go to the asset scene).</summary>
     public static void RegisterBuilder(string path, Func<object> build) => ContentManager.Current.RegisterBuilder(path, build);
 

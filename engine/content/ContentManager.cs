@@ -181,6 +181,15 @@ internal sealed class ContentManager : EngineModule
                 (Root != null ? $" under {Root}" : " (no content folder was found)"));
     }
 
+    public string? PathOf(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        // one path per asset instance: the first match is the only one, whatever the dictionary's order
+        foreach (var (path, cached) in _cache)
+            if (ReferenceEquals(cached, asset)) return path;
+        return null;
+    }
+
     public object Load(string rawPath, Type t)
     {
         var path = ContentPath.Normalize(rawPath);

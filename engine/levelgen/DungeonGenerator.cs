@@ -8,7 +8,8 @@ namespace Engine.LevelGen;
 /// order (Starting, PreProcessing, TileInjection, MainPath, Branching, PostProcessing, then Complete or Failed).
 /// Layout attempts are retried inside their phase up to the flow's <see cref="DungeonFlow.MaxAttempts"/>.
 /// <see cref="Generate"/> and <see cref="Reset"/> called from inside a status notice take effect at the
-/// generator's next step (the next frame), after the notice returns.
+/// generator's next step (the next frame), after the notice returns. The layout is planned on the level root's own
+/// grid and reported in world space through the root's pose, which may turn only about the vertical in 90° steps.
 /// </summary>
 public sealed class DungeonGenerator : ScriptBehaviour
 {
@@ -17,7 +18,7 @@ public sealed class DungeonGenerator : ScriptBehaviour
     public int Seed;
     /// <summary>Parent of the level root; this object when none.</summary>
     public GameObject? Root;
-    /// <summary>Copied to the finished level's <see cref="GeneratedDungeon.CenterOffset"/>.</summary>
+    /// <summary>In the level root's space; turned with the root into the finished level's <see cref="GeneratedDungeon.CenterOffset"/>.</summary>
     public Vector3 CenterTileOffset;
     /// <summary>Work per frame while <see cref="ClearAsync"/> takes tiles and loose children apart.</summary>
     public double ClearSliceMilliseconds = 5;
@@ -167,7 +168,7 @@ public sealed class DungeonGenerator : ScriptBehaviour
         if (!ChangeStatus(GenerationStatus.PreProcessing)) yield break;
         var phase = WorkBudget.Start(double.MaxValue);
         var flow = Flow;
-        var problem = flow == null ? "the generator has no flow" : FlowProblem(flow);
+        var problem = flow == null ? "the generator has no flow" : FlowProblem(flow) ?? RootProblem();
         LastGeneratedSeed = Seed;
         var rng = new Pcg32((ulong)(uint)Seed);
         RandomStream = rng;
@@ -221,7 +222,6 @@ public sealed class DungeonGenerator : ScriptBehaviour
         DressDoorways(level, rng);
         PlaceProps(level, rng);
         RunSteps(PostProcessPhase.AfterBuiltIn);
-        level.CenterOffset = CenterTileOffset;
         Stats.PostProcessTime = phase.ElapsedMilliseconds;
         Stats.TotalTime = total.ElapsedMilliseconds;
         if (_requests.Count > 0) yield break; // a step asked for a reset or a new run
@@ -266,6 +266,29 @@ public sealed class DungeonGenerator : ScriptBehaviour
         return null;
     }
 
+    /// <summary>Why the level root's pose cannot carry a level, or none: it may only be turned about the vertical in quarter turns.</summary>
+    private string? RootProblem()
+    {
+        var rotation = LevelRoot().transform.rotation;
+        if (QuarterTurns(rotation) >= 0) return null;
+        var e = rotation.eulerAngles;
+        return FormattableString.Invariant(
+            $"the level root is turned by ({e.x:0.#}, {e.y:0.#}, {e.z:0.#}) degrees; a level may only be turned about the vertical in steps of 90 degrees");
+    }
+
+    /// <summary>How many quarter turns about the vertical <paramref name="rotation"/> is (0 to 3), or -1 for any other rotation.</summary>
+    public static int QuarterTurns(Quaternion rotation)
+    {
+        const float tolerance = 1e-4f;
+        if (Vector3.Dot(rotation * Vector3.up, Vector3.up) < 1f - tolerance) return -1;
+        var f = rotation * Vector3.forward;
+        if (f.z > 1f - tolerance) return 0;
+        if (f.x > 1f - tolerance) return 1;
+        if (f.z < tolerance - 1f) return 2;
+        if (f.x < tolerance - 1f) return 3;
+        return -1;
+    }
+
     private void RunSteps(PostProcessPhase phase)
     {
         var list = new List<Step>();
@@ -280,10 +303,18 @@ public sealed class DungeonGenerator : ScriptBehaviour
 
     // ---- building the scene ----
 
+    /// <summary>
+    /// Makes the tile objects under the level root and reports the layout in world space through the root's pose:
+    /// each tile's box, each doorway's position and facing, the level's bounds and its centre offset.
+    /// </summary>
     private void Build(GeneratedDungeon level)
     {
         var root = LevelRoot();
         level.Root = root;
+        var toWorld = root.transform.localToWorldMatrix;
+        var turn = root.transform.rotation;
+        int turns = Math.Max(0, QuarterTurns(turn));
+        level.CenterOffset = turn * CenterTileOffset;
         bool first = true;
         foreach (var t in level.AllTiles)
         {
@@ -298,6 +329,12 @@ public sealed class DungeonGenerator : ScriptBehaviour
             go.name = $"{def.name} {t.Index}";
             go.transform.SetLocalPositionAndRotation(t.Position, t.RotationQuaternion);
             t.GameObject = go;
+            t.Placement = MeshRenderer.Transformed(t.LocalPlacement, toWorld);
+            foreach (var d in t.Doorways)
+            {
+                d.Position = toWorld.MultiplyPoint3x4(d.LocalPosition);
+                d.Facing = (Facing)(((int)d.LocalFacing + turns) % 4);
+            }
             if (first) level.Bounds = t.Placement;
             else level.Bounds.Encapsulate(t.Placement);
             first = false;
@@ -316,7 +353,7 @@ public sealed class DungeonGenerator : ScriptBehaviour
             var pick = set != null ? LayoutPlanner.Pick(set.Doors, rng) : null;
             if (pick?.Prefab == null) continue;
             var door = EngineObject.Instantiate(pick.Prefab, root);
-            door.transform.SetLocalPositionAndRotation(c.A.Position, FacingRotation(c.A.Facing));
+            door.transform.SetLocalPositionAndRotation(c.A.LocalPosition, FacingRotation(c.A.LocalFacing));
             c.A.DoorObject = c.B.DoorObject = door;
             c.A.DoorPrefab = c.B.DoorPrefab = pick.Prefab;
             level.Doors.Add(door);
@@ -328,7 +365,7 @@ public sealed class DungeonGenerator : ScriptBehaviour
                 var blocker = level.Flow.DoorSetFor(d.Socket)?.Blocker;
                 if (blocker == null) continue;
                 var go = EngineObject.Instantiate(blocker, root);
-                go.transform.SetLocalPositionAndRotation(d.Position, FacingRotation(d.Facing));
+                go.transform.SetLocalPositionAndRotation(d.LocalPosition, FacingRotation(d.LocalFacing));
                 d.DoorObject = go;
                 d.DoorPrefab = blocker;
                 level.Doors.Add(go);

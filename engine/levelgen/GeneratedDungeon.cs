@@ -24,17 +24,24 @@ public enum PostProcessPhase
     AfterBuiltIn = 1,
 }
 
-/// <summary>A doorway of a placed tile, in world space.</summary>
+/// <summary>
+/// A doorway of a placed tile. <see cref="Position"/> and <see cref="Facing"/> are in world space, through the level
+/// root's pose when the level was built; the local pair is the same in the level root's own space.
+/// </summary>
 public sealed class PlacedDoorway
 {
     public PlacedTile Tile = null!;
     /// <summary>Index into the tile definition's doorways.</summary>
     public int Index;
     public DoorwayDefinition Definition = null!;
-    /// <summary>World facing after the tile's rotation.</summary>
+    /// <summary>World facing after the tile's rotation and the level root's turn.</summary>
     public Facing Facing;
     /// <summary>World position of the doorway's centre on the floor.</summary>
     public Vector3 Position;
+    /// <summary>Facing in the level root's space (after the tile's rotation only).</summary>
+    public Facing LocalFacing;
+    /// <summary>Position of the doorway's centre on the floor in the level root's space.</summary>
+    public Vector3 LocalPosition;
     /// <summary>The doorway it is joined to; none while unused.</summary>
     public PlacedDoorway? ConnectedTo;
     /// <summary>The door (for a used doorway, shared by both sides) or blocker placed in it; none when the draw gave nothing.</summary>
@@ -54,9 +61,9 @@ public sealed class PlacedTile
     public TileDefinition Definition = null!;
     /// <summary>Place in generation order (the start tile is 0).</summary>
     public int Index;
-    /// <summary>World cell of the tile's local origin.</summary>
+    /// <summary>Cell of the tile's local origin on the level root's grid.</summary>
     public Vector2Int Origin;
-    /// <summary>Yaw in degrees: 0, 90, 180 or 270.</summary>
+    /// <summary>Yaw in degrees relative to the level root: 0, 90, 180 or 270.</summary>
     public int Rotation;
     public bool IsOnMainPath;
     /// <summary>Index on the main path, or for branch tiles the index of the main tile the branch grows from.</summary>
@@ -68,15 +75,19 @@ public sealed class PlacedTile
     /// <summary>Tiles from the branch root (1 for the first branch tile); 0 on the main path.</summary>
     public int BranchDepth;
     public bool IsInjected;
-    /// <summary>World box of the footprint, with the tile's height.</summary>
+    /// <summary>World box of the footprint, with the tile's height, through the level root's pose when the level was built.</summary>
     public Bounds Placement;
+    /// <summary>The footprint box in the level root's space.</summary>
+    public Bounds LocalPlacement;
     /// <summary>The tile's content object; none until post-processing makes it.</summary>
     public GameObject? GameObject;
     public List<PlacedDoorway> Doorways = new();
 
     internal List<long> Cells = new();
 
+    /// <summary>The tile object's position in the level root's space.</summary>
     public Vector3 Position => new(Origin.x, 0f, Origin.y);
+    /// <summary>The tile object's rotation in the level root's space.</summary>
     public Quaternion RotationQuaternion => Quaternion.Euler(0f, Rotation, 0f);
 
     /// <summary>The doorways joined to another tile, in doorway order.</summary>
@@ -158,8 +169,9 @@ public sealed class GeneratedDungeon
     public GameObject? Root;
     public DungeonFlow Flow = null!;
     public int Seed;
-    /// <summary>Union of every tile's placement box.</summary>
+    /// <summary>Union of every tile's placement box, in world space.</summary>
     public Bounds Bounds;
+    /// <summary>The generator's centre tile offset, turned with the level root into a world-space offset.</summary>
     public Vector3 CenterOffset;
     public List<PlacedTile> AllTiles = new();
     public List<PlacedTile> MainPathTiles = new();

@@ -241,7 +241,7 @@ internal sealed class LayoutPlanner
     /// <summary>Joins <paramref name="tile"/> to an open doorway: rotations in drawn order, then its matching doorways in drawn order.</summary>
     private PlacedTile? Attach(PlacedDoorway open, TileDefinition tile)
     {
-        var want = (Facing)(((int)open.Facing + 2) % 4);
+        var want = (Facing)(((int)open.LocalFacing + 2) % 4);
         foreach (int rot in DrawRotations(tile))
         {
             int steps = rot / 90;
@@ -291,7 +291,7 @@ internal sealed class LayoutPlanner
         };
         var min = new Vector3(minX, 0f, minZ);
         var max = new Vector3(maxX + 1, tile.Height, maxZ + 1);
-        t.Placement = new Bounds((min + max) * 0.5f, max - min);
+        t.LocalPlacement = t.Placement = new Bounds((min + max) * 0.5f, max - min);
         for (int j = 0; j < tile.Doorways.Count; j++)
         {
             var def = tile.Doorways[j];
@@ -302,11 +302,12 @@ internal sealed class LayoutPlanner
                 Tile = t,
                 Index = j,
                 Definition = def,
-                Facing = (Facing)(((int)def.Facing + steps) % 4),
+                LocalFacing = (Facing)(((int)def.Facing + steps) % 4),
                 X2 = rx + 2 * origin.x,
                 Z2 = rz + 2 * origin.y,
             };
-            d.Position = new Vector3(d.X2 * 0.5f, 0f, d.Z2 * 0.5f);
+            d.Facing = d.LocalFacing;
+            d.LocalPosition = d.Position = new Vector3(d.X2 * 0.5f, 0f, d.Z2 * 0.5f);
             t.Doorways.Add(d);
         }
         foreach (var k in cells) _occupied.Add(k);

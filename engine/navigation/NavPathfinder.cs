@@ -4,7 +4,7 @@ namespace Engine.Navigation;
 /// Path queries in two steps. First a search over the <see cref="NavRegionGraph"/> of the query's area mask: it
 /// answers at once whether the target can be reached, and finds the chains of regions a path may take (the best
 /// one and any that come close to it), which with the regions beside them are the corridor. Then A* over the
-/// cells of that corridor only (8 neighbours, no corner cutting, octile heuristic, a min-heap; ties broken by f,
+/// cells of that corridor only (8 neighbours, no corner cutting, octile heuristic, a queue of f buckets over a min-heap; ties broken by f,
 /// then h, then cell index) plus link edges, and the string pulling that turns the cell chain into corners.
 /// Buffers are kept between queries.
 /// </summary>
@@ -21,7 +21,7 @@ internal sealed partial class NavPathfinder
 
     // ---- cell search ----
 
-    /// <summary>The search state of one cell (or region), kept together so a step touches one place.</summary>
+    /// <summary>The search state of one region, kept together so a step touches one place.</summary>
     private struct NodeState
     {
         public float g;
@@ -33,11 +33,21 @@ internal sealed partial class NavPathfinder
 
     private const int Closed = 1, ByLink = 2;
 
-    private NodeState[] _state = Array.Empty<NodeState>();
+    /// <summary>The search state of one cell: 8 bytes, so the cells around a search share few cache lines.</summary>
+    private struct CellState
+    {
+        public float g;
+        /// <summary>Search round · 32, plus how the cell was reached · 2 (a step <see cref="NavField.Dx"/>[k], a link, or the start), plus 1 once expanded.</summary>
+        public int tag;
+    }
+
+    private const int RoundShift = 5, TagFlags = (1 << RoundShift) - 1, ByLinkParent = 8, NoParent = 9;
+
+    private CellState[] _state = Array.Empty<CellState>();
     private int[] _parentLink = Array.Empty<int>();
     private int _round;
 
-    private readonly NodeHeap _open = new();
+    private readonly CellQueue _open = new();
     private readonly List<int> _cells = new();
     private readonly List<int> _via = new();
 
@@ -56,12 +66,13 @@ internal sealed partial class NavPathfinder
     private void Ensure(int n)
     {
         if (_state.Length >= n) return;
-        _state = new NodeState[n];
+        _state = new CellState[n];
         _parentLink = new int[n];
         _round = 0;
     }
 
     /// <summary>The octile distance over a cell offset.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float H(float cs, int dx, int dz)
     {
         dx = Math.Abs(dx);
@@ -132,49 +143,50 @@ internal sealed partial class NavPathfinder
     private bool Search(NavField f, NavRegionGraph regions, int start, int goal, int mask, bool inCorridor)
     {
         Ensure(f.n);
-        if (++_round >= int.MaxValue >> 2) { Array.Clear(_state); _round = 1; }
-        int seen = _round << 2;
+        if (++_round >= 1 << 26) { Array.Clear(_state); _round = 1; }
+        int seen = _round << RoundShift;
         var state = _state;
         var cellRegion = regions.CellRegions;
         var corridor = _corridor;
         int corridorGen = _corridorGen;
-        _open.Clear();
-        int w = f.w, gx = goal % w, gz = goal / w;
+        var open = _open;
+        int w = f.w, gz = goal / w, gx = goal - gz * w;
         float cs = f.cs, diagonal = f.cs * Sqrt2;
-        state[start].g = 0f; state[start].parent = -1; state[start].stamp = seen;
+        Span<int> offset = stackalloc int[8];
+        for (int k = 0; k < 8; k++) offset[k] = NavField.Dx[k] + NavField.Dz[k] * w;
+        state[start].g = 0f; state[start].tag = seen | (NoParent << 1);
         float h0 = H(cs, start % w - gx, start / w - gz);
-        _open.Push(state, start, h0, h0, waiting: false);
+        open.Clear(h0, state);
+        open.Push(start, h0, h0);
         int best = start; float bestH = h0, bestG = 0f;
         bool reached = false;
         bool anyLinks = f.links.Count > 0;
         bool allAreas = f.CoversAllAreas(mask);
         int expanded = 0;
-        while (_open.Count > 0)
+        while (open.TryPop(out int c, out float hc))
         {
-            int c = _open.Pop(state);
             ref var sc = ref state[c];
-            sc.stamp |= Closed;
+            if ((sc.tag & Closed) != 0) continue;   // an entry left behind by a better way to the cell
+            sc.tag |= Closed;
             expanded++;
-            int cx = c % w, cz = c / w;
             float gc = sc.g;
-            float hc = H(cs, cx - gx, cz - gz);
             if (hc < bestH || (hc == bestH && (gc < bestG || (gc == bestG && c < best)))) { best = c; bestH = hc; bestG = gc; }
             if (c == goal) { reached = true; break; }
+            int cz = c / w, cx = c - cz * w;
             int steps = f.Steps(c);
             for (int k = 0; k < 8; k++)
             {
                 if (((steps >> k) & 1) == 0 || (!allAreas && !f.CanStep(c, k, mask))) continue;
-                int dx = NavField.Dx[k], dz = NavField.Dz[k];
-                int nb = c + dx + dz * w;
+                int nb = c + offset[k];
                 ref var sn = ref state[nb];
-                bool known = (sn.stamp & ~3) == seen;
-                if (known && (sn.stamp & Closed) != 0) continue;
+                bool known = (sn.tag & ~TagFlags) == seen;
+                if (known && (sn.tag & Closed) != 0) continue;
                 if (inCorridor && corridor[cellRegion[nb]] != corridorGen) continue;
                 float ng = gc + (k < 4 ? cs : diagonal);
                 if (known && sn.g <= ng) continue;
-                sn.g = ng; sn.parent = c; sn.stamp = seen;
-                float hv = H(cs, cx + dx - gx, cz + dz - gz);
-                _open.Push(state, nb, ng + hv, hv, known);
+                sn.g = ng; sn.tag = seen | (k << 1);
+                float hv = H(cs, cx + NavField.Dx[k] - gx, cz + NavField.Dz[k] - gz);
+                open.Push(nb, ng + hv, hv);
             }
             if (anyLinks && f.linksFrom.TryGetValue(c, out var outs))
             {
@@ -184,25 +196,27 @@ internal sealed partial class NavPathfinder
                     int to = le.to;
                     if (((mask >> le.area) & 1) == 0 || !f.Walk(to, mask)) continue;
                     ref var st = ref state[to];
-                    bool known = (st.stamp & ~3) == seen;
-                    if (known && (st.stamp & Closed) != 0) continue;
+                    bool known = (st.tag & ~TagFlags) == seen;
+                    if (known && (st.tag & Closed) != 0) continue;
                     if (inCorridor && corridor[cellRegion[to]] != corridorGen) continue;
                     float ng = gc + le.cost;
                     if (known && st.g <= ng) continue;
-                    st.g = ng; st.parent = c; st.stamp = seen | ByLink;
+                    st.g = ng; st.tag = seen | (ByLinkParent << 1);
                     _parentLink[to] = e;
                     float hv = H(cs, to % w - gx, to / w - gz);
-                    _open.Push(state, to, ng + hv, hv, known);
+                    open.Push(to, ng + hv, hv);
                 }
             }
         }
         LastExpanded += expanded;
         int end = reached ? goal : best;
         _cells.Clear(); _via.Clear();
-        for (int c = end; c >= 0; c = state[c].parent)
+        for (int c = end; c >= 0;)
         {
+            int how = (state[c].tag >> 1) & 15;
             _cells.Add(c);
-            _via.Add((state[c].stamp & ByLink) != 0 ? _parentLink[c] : -1);
+            _via.Add(how == ByLinkParent ? _parentLink[c] : -1);
+            c = how < 8 ? c - offset[how] : how == ByLinkParent ? f.links[_parentLink[c]].from : -1;
         }
         _cells.Reverse();
         _via.Reverse(); // via[i] = the link used to arrive at cells[i] (-1: a plain step)

@@ -5,8 +5,8 @@ namespace Game.Characters;
 
 /// <summary>
 /// One armour model set under a character: the armour definition it shows and its weighted model looks. The
-/// character collects them at creation and keys them by definition. Holds its fields only yet: it is never shown
-/// or hidden, and takes no part in damage.
+/// character collects them at creation and keys them by definition. It is never shown or hidden yet; in damage it
+/// lowers what a hit deals by its resistances and wears its item.
 /// </summary>
 public class ArmorControl : ScriptBehaviour
 {
@@ -20,4 +20,41 @@ public class ArmorControl : ScriptBehaviour
     public Armor? Armor;
     public List<ArmorModelOptions> ModelOptions = new();
     public bool IsActivated;
+
+    /// <summary>The most an armour can resist of a hit, percent, however little the attacker penetrates.</summary>
+    public const float MaxResistance = 90f;
+
+    /// <summary>
+    /// What is left of <paramref name="baseDamage"/> of <paramref name="damageType"/> after this armour: the threshold,
+    /// lowered by the share the attacker pierces, comes off first; then the resistance, lowered by the attacker's
+    /// penetration and capped at 90 percent, takes its share. A type the armour names no entry for meets neither.
+    /// </summary>
+    public float CalculatePenetrationDamage(DamageType damageType, float baseDamage, float armorPenetration, float armorPiercing)
+    {
+        float resistance = 0f, threshold = 0f;
+        if (Armor != null && Armor.Resistances.TryGetValue(damageType, out var r))
+        {
+            resistance = r.DamageResitance;
+            threshold = r.DamageThreshold;
+        }
+        float d = MathF.Max(baseDamage - MathF.Max((1f - armorPiercing) * threshold, 0f), 0f);
+        return d * (100f - MathF.Min(MathF.Max(resistance - armorPenetration, 0f), MaxResistance)) / 100f;
+    }
+
+    /// <summary>
+    /// Wears the worn armour item by <paramref name="damage"/>: its durability loses the item grade's wear factor ×
+    /// damage × the armour's wear per damage × the difficulty's wear scale, never below 0. Only for an owner that wears
+    /// its items out and is not in god mode.
+    /// </summary>
+    public virtual void ConsumeDurability(float damage)
+    {
+        var owner = Owner;
+        if (owner == null || Armor == null || !owner.StaticFlags.CanBreakItems || owner.Flags.IsGod) return;
+        var item = owner.Inventory != null ? owner.Inventory.Equipment[Armor.EquipmentSlot] : null;
+        if (item == null || item.Id != Armor.id) return;
+        float quality = ItemContext.Current.Qualities.Get(item.Quality).ConsumeDurabilityModifier;
+        var difficulty = owner.level != null ? owner.level.Difficulty : null;
+        float scale = difficulty != null ? difficulty.DurabulityConsuptionScale : 1f;
+        item.Durability = MathF.Max(0f, item.Durability - quality * damage * Armor.DurabilityPerDamage * scale);
+    }
 }

@@ -20,6 +20,18 @@ public partial class CharacterControl
         Physics.SyncTransforms();
     }
 
+    /// <summary>
+    /// Warps the navigation agent to the body where it stands; true when the agent then stands on the navigation
+    /// mesh, else the error "unable to sync navmesh agent" (a character without an agent never stands on it).
+    /// </summary>
+    public bool SyncNavmeshAgent()
+    {
+        Warp(transform.position);
+        if (NavMeshAgent != null && NavMeshAgent.isOnNavMesh) return true;
+        Debug.LogError("unable to sync navmesh agent");
+        return false;
+    }
+
     /// <summary>The link mover starts a crossing. Does nothing yet.</summary>
     public void NavmeshLinkStart(OffMeshLinkData linkData) { }
 

@@ -5,26 +5,62 @@ using Game.Shell;
 namespace Game.Combat;
 
 /// <summary>
-/// A character's derived stats. Only the total-health stat is computed yet: (base maximum health + the enslaved
-/// bonus) × 1.05 for a male character that is not the player × the level's maximum-health modifier; the chest
-/// armour's bonus does not apply yet, and every other stat reads 0.
+/// A character's stats that depend on several sources: total health (value blocks, chest armour, weather), critical
+/// chance and energy regeneration. Every other stat reads 0. The rules keep no state, so they are static and need no
+/// scene object.
 /// </summary>
 public static class StatManager
 {
-    public static float GetStat(CharacterControl? character, StatId stat)
+    /// <summary>Energy a character regains per second standing in neutral weather; sprinting takes as much away.</summary>
+    public const float BaseEnergyRegeneration = 10f;
+
+    /// <summary>A male character that is not the player has this much more health.</summary>
+    public const float MaleHealthFactor = 1.05f;
+
+    /// <summary>The stat <paramref name="statId"/> of <paramref name="entity"/>; 0 without a character or for a stat without a rule.</summary>
+    public static float GetStat(CharacterControl? entity, StatId statId)
     {
-        if (character == null || stat != StatId.TotalHealth) return 0f;
-        ref var f = ref character.StaticFields;
-        float male = f.Gender == Gender.Male && !character.IsPlayer ? 1.05f : 1f;
+        if (entity == null) return 0f;
         var level = LevelController.Instance;
-        float modifier = level != null ? level.MaxHealthModifier : 1f;
-        return (f.BaseMaxHealth + f.EnslavedHealthBonus) * male * modifier;
+        switch (statId)
+        {
+            case StatId.TotalHealth:
+            {
+                ref var f = ref entity.StaticFields;
+                float male = f.Gender == Gender.Male && !entity.IsPlayer ? MaleHealthFactor : 1f;
+                float total = (f.BaseMaxHealth + f.EnslavedHealthBonus) * male * (level != null ? level.MaxHealthModifier : 1f);
+                return total + ChestArmorBonus(entity);
+            }
+            case StatId.Crit:
+                return MathExtensions.Round((level != null ? level.CritModifier : 1f) * entity.StaticFields.CritChance, 2);
+            case StatId.EnergyRegeneration:
+                return BaseEnergyRegeneration * (level != null ? level.EnergyRegenModifier : 1f) - (entity.IsSprinting ? BaseEnergyRegeneration : 0f);
+            default:
+                return 0f;
+        }
     }
 
-    /// <summary>Recomputes the derived stats: the maximum health becomes the total-health stat.</summary>
+    /// <summary>Maximum health and health both become the total-health stat.</summary>
     public static void ResetStats(CharacterControl? character)
     {
         if (character == null) return;
-        character.StaticFields.MaxHealth = GetStat(character, StatId.TotalHealth);
+        float total = GetStat(character, StatId.TotalHealth);
+        character.StaticFields.MaxHealth = total;
+        character.StaticFields.Health = total;
+    }
+
+    /// <summary>The kind's highest drawn health plus 2 per level above the first.</summary>
+    public static float GetHPForLevel(CharacterControl? entity)
+    {
+        if (entity == null || entity.CharacterTemplate == null) return 0f;
+        return entity.CharacterTemplate.Health.maxValue + 2f * Math.Max(entity.Stats.Level - 1, 0);
+    }
+
+    // The health bonus of the armour item in the chest slot; 0 when the slot holds no armour.
+    private static float ChestArmorBonus(CharacterControl entity)
+    {
+        var item = entity.Inventory != null ? entity.Inventory.Equipment[EquipmentSlot.Chest] : null;
+        if (item == null || item.Armor is not { } armor) return 0f;
+        return armor.GetHpBonus(item);
     }
 }

@@ -436,11 +436,11 @@ public partial class WeaponControl
         Aiming = false;
     }
 
-    /// <summary>Teams or relations changed. Does nothing yet: the damage carriers keep no collision state.</summary>
-    public void ResetCollision() { }
+    /// <summary>Its damage carriers stop ignoring the owner's team. Does nothing yet: the damage carriers keep no collision state.</summary>
+    public virtual void ResetCollision() { }
 
-    /// <summary>Marks the carriers' collision state dirty. Does nothing yet: the damage carriers keep no collision state.</summary>
-    public void InitCollision() { }
+    /// <summary>Its damage carriers take up the owner's team anew after a team or relation change. Does nothing yet: the damage carriers keep no collision state.</summary>
+    public virtual void InitCollision() { }
 
     /// <summary>
     /// Shows the weapon (normal shadows) or leaves only its shadow (shadows only): every renderer below it on the weapon

@@ -49,4 +49,34 @@ public class UnitFrame3DBehavior : ScriptBehaviour
 
     /// <summary>Takes the character's display name as the text.</summary>
     public void UpdateText() => Text = Character != null ? Character.GetCharacterName() : "";
+
+    /// <summary>How many of the latest combat texts <see cref="RecentCombatTexts"/> keeps.</summary>
+    public const int RecentCombatTextCount = 16;
+
+    /// <summary>The latest combat texts asked for, oldest first (at most <see cref="RecentCombatTextCount"/>).</summary>
+    public readonly List<CombatText> RecentCombatTexts = new(RecentCombatTextCount);
+
+    /// <summary>Raised with each combat text asked for.</summary>
+    public readonly EngineEvent<CombatText> CombatTextShown = new();
+
+    /// <summary>
+    /// Floating text over the frame in the default text colour. Nothing floats yet: the request is kept in
+    /// <see cref="RecentCombatTexts"/> and raised through <see cref="CombatTextShown"/>.
+    /// </summary>
+    public void ShowCombatText(string text, CharacterControl? source, CharacterControl? target)
+        => Record(new CombatText(text, 0f, false, ValueDisplayCategory.None, false, source, Time.time));
+
+    /// <summary>
+    /// A floating number of <paramref name="category"/>. Nothing floats yet: the request is kept in
+    /// <see cref="RecentCombatTexts"/> and raised through <see cref="CombatTextShown"/>.
+    /// </summary>
+    public void ShowCombatTextNumber(float value, CharacterControl? source, CharacterControl? target, ValueDisplayCategory category, bool critical)
+        => Record(new CombatText("", value, true, category, critical, source, Time.time));
+
+    private void Record(CombatText text)
+    {
+        if (RecentCombatTexts.Count == RecentCombatTextCount) RecentCombatTexts.RemoveAt(0);
+        RecentCombatTexts.Add(text);
+        CombatTextShown.Invoke(text);
+    }
 }

@@ -45,6 +45,12 @@ public class ThirdPersonCamera : ScriptBehaviour
         return camera != null && camera.IsVisible(bounds);
     }
 
+    /// <summary>Starts the camera over: smoothing cleared, base rotation and axes from the camera transform, no shake. Does nothing yet: the camera keeps no such state.</summary>
+    public void ResetCamera() { }
+
+    /// <summary>Asks for the player's manual look to be reset. Does nothing yet: there is no manual look.</summary>
+    public void ResetManualLook() { }
+
     /// <summary>Hands renderers to the thermal view's heat list. Does nothing yet: there is no thermal view.</summary>
     public void AddHeatRenderers(Renderer[] renderers) { }
 }

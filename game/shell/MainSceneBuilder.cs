@@ -6,8 +6,10 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
-/// Holds the level controller, the effects and sound hub, the music, the level generator with its container, the main menu and, until the player's own camera
-/// arrives, a fixed camera that frames the generated level.
+/// Holds the level controller, the collision manager, the effects and sound hub, the music, the level generator with
+/// its container, the player character (of <see cref="PlayerKind"/>; the menu binds it to the active character and
+/// each finished level places it), the main menu and, until the player's own camera arrives, a fixed camera that
+/// frames the generated level.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class MainSceneBuilder : ISceneBuilder
@@ -19,6 +21,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
 
     /// <summary>The message box's canvas draws over every other canvas (the loading overlay is 1000).</summary>
     public const int DialogSortingOrder = 2000;
+
+    /// <summary>The character kind the player character is made of (the survivor).</summary>
+    public const string PlayerKind = "a39f684f-aa16-4998-b7c5-ce6e3f624bb4";
 
     /// <summary>The effects and sound hub's prefab.</summary>
     public const string EffectsHubPath = "Prefabs/Presentation/ParticleFXSystem";
@@ -58,6 +63,13 @@ public sealed class MainSceneBuilder : ISceneBuilder
         layoutGo.AddComponent<Engine.LevelGen.DungeonGenerator>();
         hub.Generator = driver;
         // the level controller registers the post-processor on the layout generator when its start routine hooks the generator
+
+        // the layer masks and collider lookups every query uses
+        new GameObject("CollisionManager").AddComponent<CollisionManager>();
+
+        // the player character survives every level: it waits at the origin until a finished level places it
+        if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
+        else Debug.LogError($"The player's character kind '{PlayerKind}' is missing; the game has no player");
 
         RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f);
         RenderSettings.fog = true;

@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Game.Shell;
 using Engine.LevelGen;
-using Game.Characters;
 
 
 namespace Game.World;
@@ -11,9 +10,10 @@ namespace Game.World;
 /// Finishes a generated level in a fixed order as one routine stepped once per frame: kept characters go,
 /// before-navigation steps, the navigation mesh, the saved location, post-process steps, kept objects, player
 /// placement, team collision; then <see cref="PostProcessComplete"/> and, if the game is still loading,
-/// <see cref="GameStatus.EnterWorld"/>. Also supplies the step that runs inside generation (environment culling).
+/// <see cref="GameStatus.EnterWorld"/>. A placement that has to give the level up ends the routine there. Also
+/// supplies the step that runs inside generation (environment culling).
 /// </summary>
-public sealed class GeneratorPostProcessor
+public sealed partial class GeneratorPostProcessor
 {
     public List<Vector3> playerSpawnPositions = new();
     public Vector3 spawnCenter;
@@ -59,11 +59,16 @@ public sealed class GeneratorPostProcessor
         while (restore.MoveNext()) yield return null;
         yield return null;
         // 8
-        var spawn = PlayerPlacement.Spawn(this, level);
+        var spawn = SpawnPlayer(level);
         while (spawn.MoveNext()) yield return null;
+        if (PlacementFailed)
+        {
+            IsPostProcessing = false;
+            yield break;
+        }
         yield return null;
         // 9
-        var teams = PlayerPlacement.TeamCollision(this, level);
+        var teams = UpdateTeamCollision(level);
         while (teams.MoveNext()) yield return null;
         // 10
         PostProcessComplete?.Invoke();

@@ -6,7 +6,9 @@ namespace Game.World;
 /// <summary>
 /// Material assets written as content: a file content/Materials/**.json holding
 /// <c>{"$material": "Lit", "color": "#8C8578FF", "emission": "#000000FF"}</c> loads as one shared
-/// <see cref="Material"/> (the shader by name, the "_Color" and "_EmissionColor" properties).
+/// <see cref="Material"/> (the shader by name, the "_Color" and "_EmissionColor" properties). Optional:
+/// <c>"transparent": true</c> draws it in the transparent queue, so its "_Alpha" fades it (world-map markers), and
+/// <c>"floats": {"_Alpha": 0.8}</c> sets named float properties.
 /// A renderer names it by path: <c>"materials": ["Materials/Level/Wall"]</c>.
 /// </summary>
 [ContentValueFactory("$material")]
@@ -23,10 +25,30 @@ public sealed class LevelMaterialFactory : IContentValueFactory
                 case "$material": break;
                 case "color": m.color = ReadColor(p); break;
                 case "emission": m.emissionColor = ReadColor(p); break;
-                default: throw new ArgumentException($"a material has \"$material\", \"color\" and \"emission\"; not '{p.Name}'");
+                case "transparent": m.renderQueue = ReadBool(p) ? Material.TransparentQueue : Material.GeometryQueue; break;
+                case "floats": ReadFloats(p, m); break;
+                default: throw new ArgumentException($"a material has \"$material\", \"color\", \"emission\", \"transparent\" and \"floats\"; not '{p.Name}'");
             }
         }
         return m;
+    }
+
+    private static bool ReadBool(JsonProperty p) => p.Value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new ArgumentException($"\"{p.Name}\" is true or false"),
+    };
+
+    private static void ReadFloats(JsonProperty p, Material m)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Object) throw new ArgumentException($"\"{p.Name}\" is an object of named numbers");
+        foreach (var f in p.Value.EnumerateObject())
+        {
+            if (f.Value.ValueKind != JsonValueKind.Number || !f.Value.TryGetSingle(out float v) || !float.IsFinite(v))
+                throw new ArgumentException($"\"{p.Name}\".\"{f.Name}\" is a finite number");
+            m.SetFloat(f.Name, v);
+        }
     }
 
     private static Color ReadColor(JsonProperty p)

@@ -8,7 +8,8 @@ namespace Game.World;
 /// A generated level without the game's flow, for scenes and measurements that want only the level: the level
 /// controller (start routine off), the scene container, and the driver with its baker and the layout generator of a
 /// flow at a seed, wired as the level controller wires them. <see cref="Build"/> loads a zone's content, generates the
-/// layout and finishes it (props, culling, navigation), then raises <see cref="Finished"/> once.
+/// layout and finishes it (props, culling, navigation, the level-generated event's steps such as spawn points), then
+/// raises <see cref="Finished"/> once.
 /// </summary>
 public sealed class StandaloneLevel
 {
@@ -55,7 +56,9 @@ public sealed class StandaloneLevel
         Hub.GameStatus = GameStatus.Loading;
         Layout.StatusChanged.AddListener((_, s) =>
         {
-            if (s == GenerationStatus.Complete) Hub.StartCoroutine(Hub.PostProcessor.PostProcessAsync(Hub));
+            if (s != GenerationStatus.Complete) return;
+            Hub.LevelGenerated.Invoke();   // spawn points and repeaters register their finishing steps, as in the flow
+            Hub.StartCoroutine(Hub.PostProcessor.PostProcessAsync(Hub));
         });
         Hub.PostProcessor.PostProcessComplete += OnFinished;
         Driver.LoadScene(zoneScene, Driver.GenerateRandom);

@@ -32,6 +32,12 @@ public enum ContentFindingKind
     /// </summary>
     CharacterKindMismatch,
 
+    /// <summary>A solid collider of level content on a layer that no solid mask includes (rays and the camera pass through it).</summary>
+    LevelColliderLayer,
+
+    /// <summary>The player's character kind (<see cref="Shell.MainSceneBuilder.PlayerKind"/>) is missing, not a character kind, or brain-driven.</summary>
+    MissingPlayerKind,
+
     /// <summary>Any other problem that stopped the content tables loading (unknown "$type", unreadable JSON, bad values).</summary>
     LoadError,
 }
@@ -58,9 +64,9 @@ public sealed class ContentCheckReport
 
 /// <summary>
 /// Checks the content pack of the running runtime: ids that are not 36-character GUIDs, duplicate ids,
-/// references that miss or name the wrong kind, the money item, the four fixed zones, quality grade 0 and the
-/// character kinds' gear against their objects. Each finding names
-/// the file it came from. Never throws for bad content; it reports it.
+/// references that miss or name the wrong kind, the money item, the four fixed zones, quality grade 0, the
+/// character kinds' gear against their objects, the player's kind, and the layers of level colliders
+/// (<see cref="LevelColliderCheck"/>). Each finding names the file it came from. Never throws for bad content; it reports it.
 /// </summary>
 public static class ContentCheck
 {
@@ -107,6 +113,14 @@ public static class ContentCheck
         }
 
         foreach (var kind in ContentDatabase.Table<CharacterTemplate>()) CheckCharacterKind(kind, findings);
+
+        var playerKind = Shell.MainSceneBuilder.PlayerKind;
+        if (!ContentDatabase.TryById<IContentDefinition>(playerKind, out var player) || player is not CharacterTemplate { AIUpdate: false })
+            findings.Add(new ContentFinding(ContentFindingKind.MissingPlayerKind, ContentDatabase.FileOf(playerKind) ?? "content/Data/Characters",
+                ContentDatabase.JsonPathOf(playerKind) ?? "$",
+                $"the player's character kind '{playerKind}' " + (player == null ? "is missing" : "is not a character kind the player drives (AIUpdate false)")));
+
+        LevelColliderCheck.Run(findings);
 
         var grades = ContentDatabase.Table<ItemQuality>();
         bool hasZero = false;

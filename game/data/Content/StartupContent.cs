@@ -34,6 +34,8 @@ public static class StartupContent
         "Data/StatusEffects/status_effects.json",
         "Data/Effects/areas_of_effect.json",
         "Data/Effects/detonations.json",
+        Game.AI.FactionManagerConfig.ConfigPath + ".json",
+        Game.Combat.SystemEffectList.ConfigPath + ".json",
     ];
 
     /// <summary>
@@ -61,6 +63,8 @@ public static class StartupContent
         Try(() => Content.Load<TipList>(MainSceneBuilder.LoadingTipsPath));
         Try(() => Content.Load<PlayerStartInventory>(PlayerStartInventory.ConfigPath));
         Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
+        Try(() => Game.AI.FactionManagerConfig.Load());
+        Try(() => Content.Load<Game.Combat.SystemEffectList>(Game.Combat.SystemEffectList.ConfigPath));
         Try(() => LoadFlows(root));
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
@@ -68,7 +72,7 @@ public static class StartupContent
         var report = ContentCheck.Run();
         foreach (var f in report.Findings)
             if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
-                or ContentFindingKind.CharacterKindMismatch)
+                or ContentFindingKind.CharacterKindMismatch or ContentFindingKind.LevelColliderLayer or ContentFindingKind.MissingPlayerKind)
                 problems.Error(f.File, f.JsonPath, f.Message);
 
         problems.ThrowIfErrors("The game's content has problems");

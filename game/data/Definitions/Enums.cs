@@ -58,11 +58,22 @@ public enum DeathTypes
     Exploded = 512,
 }
 
-/// <summary>Spells by number; content stores the numbers. Only the ones the rules name exist so far.</summary>
+/// <summary>
+/// Spells by number; content stores the numbers. Only the ones the rules name exist so far: the special stun, and the
+/// system effects the game applies by id (200 and up).
+/// </summary>
 public enum SpellId
 {
     None = 0,
     SpecialStun = 108,
+    Poison = 200,
+    Regeneration = 201,
+    Dazed = 202,
+    Stunned = 203,
+    PowerUp = 204,
+    Shield = 205,
+    Decay = 206,
+    CarryWeightReward = 207,
 }
 
 /// <summary>Where an item goes when equipped.</summary>

@@ -20,6 +20,23 @@ public static class GameObjectExtensions
         return b;
     }
 
+    /// <summary>
+    /// A box around every renderer on the object and its active children only, starting from the first renderer found;
+    /// a zero box at the object's position when it has none.
+    /// </summary>
+    public static Bounds GetRenderersBounds(this GameObject gameObject)
+    {
+        var b = new Bounds(gameObject.transform.position, Vector3.zero);
+        bool any = false;
+        foreach (var r in gameObject.GetComponentsInChildren<Renderer>())
+        {
+            if (!any) b = r.bounds;
+            else b.Encapsulate(r.bounds);
+            any = true;
+        }
+        return b;
+    }
+
     public static T[] GetInterfaces<T>(this GameObject gameObject) where T : class
     {
         RequireInterface<T>();

@@ -8,19 +8,20 @@ namespace Game.Shell;
 // The encounter the next level is built for, and first names.
 public sealed partial class LevelController
 {
-    /// <summary>The encounter the next level is generated for.</summary>
-    public EncounterInstance CurrentEncounter { get; private set; } = new();
+    /// <summary>The encounter the next level is generated for: the level's own copy (its teams are shared with the copy's source).</summary>
+    public EncounterInstance CurrentEncounter { get; private set; }
 
     private EncounterGenerator? encounterGenerator;
 
     // ----- encounters
 
-    public EncounterGenerator GetEncounterGenerator() => encounterGenerator ??= new EncounterGenerator();
+    /// <summary>The level's one encounter generator, reading this level's round clock and difficulty.</summary>
+    public EncounterGenerator GetEncounterGenerator() => encounterGenerator ??= new EncounterGenerator(this);
 
-    /// <summary>Makes <paramref name="encounter"/> current, reseeds both sources with <paramref name="seed"/> and hands the flow to the generator.</summary>
-    public void SetEncounter(EncounterInstance? encounter, string? flow, int seed)
+    /// <summary>Makes a copy of <paramref name="encounter"/> current, reseeds both sources with <paramref name="seed"/> and hands the flow to the generator.</summary>
+    public void SetEncounter(EncounterInstance encounter, string? flow, int seed)
     {
-        CurrentEncounter = encounter ?? new EncounterInstance();
+        CurrentEncounter = encounter;
         StaticRnd = NewSource(seed);
         PlayerRnd = NewSource(seed);
         UseFlow(flow);
@@ -38,7 +39,7 @@ public sealed partial class LevelController
     public void GenerateLiveEncounter(AreaBehavior? area)
     {
         if (area == null) return;
-        var encounter = area.Encounter ?? new EncounterInstance();
+        var encounter = area.Encounter;
         string? flow = encounter.DungeonFlow;
         var maps = area.ParentAreaTemplate?.Maps;
         if (maps != null && maps.Length > 0)

@@ -146,6 +146,7 @@ public sealed partial class LevelController
     {
         LevelState.IsRoundOver = false;
         if (MainCamera == null) MainCamera = Camera.main;
+        FindCombatServices();
         if (LoadUI == null && LoadingScreen.Instance is { } overlay)
         {
             LoadUI = overlay.gameObject;
@@ -244,7 +245,7 @@ public sealed partial class LevelController
     }
 
     /// <summary>The level cannot be played: says so in the log and the message box, and goes back to the menu.</summary>
-    private void GiveUpLevel(string reason)
+    internal void GiveUpLevel(string reason)
     {
         Debug.LogError(reason);
         generationFailures = 0;
@@ -265,6 +266,7 @@ public sealed partial class LevelController
     {
         IsPaused = false;
         levelState = LevelState.Default;
+        ResetRelations();
         if (Player is IHubCharacter p) p.InitializePlayer();
     }
 
@@ -305,6 +307,7 @@ public sealed partial class LevelController
         yield return null;
         stage = WorkBudget.Start(double.MaxValue);
         UnparantedSceneGameObjects.Clear();
+        ClearDamageLog();
         var clear = EnsureGeneration().ClearAsync();
         while (clear.MoveNext()) yield return null;
         Debug.Log($"Dungeon Clear() total time: {stage.ElapsedMilliseconds:0} ms");

@@ -172,5 +172,5 @@ public sealed partial class LevelController
 
     private static void LogAnalytics(string name) => Analytics?.LogEvent(name);
 
-    private static void LogAnalytics(string name, string parameter, string value) => Analytics?.LogEvent(name, parameter, value);
+    internal static void LogAnalytics(string name, string parameter, string value) => Analytics?.LogEvent(name, parameter, value);
 }

@@ -6,6 +6,9 @@ namespace Game.Shell;
 // The player, the teams and their census, and the dependency behaviours run from the frame.
 public sealed partial class LevelController
 {
+    /// <summary>One team census per encounter team key, the player's (0) to the misc team's (4).</summary>
+    public const int TeamCount = (int)Game.AI.UnitTeams.Misc + 1;
+
     // ----- characters
     public CharacterControl? Player { get; set; }
     public Dictionary<int, TeamStatus> Teams { get; private set; } = new();
@@ -30,7 +33,7 @@ public sealed partial class LevelController
     public void UpdateTeams()
     {
         ApplyPendingTeamTransfers();
-        for (int team = 0; team <= 3; team++)
+        for (int team = 0; team < TeamCount; team++)
         {
             if (!Teams.TryGetValue(team, out var status)) continue;
             if (EffectsManager != null) EffectsManager.UpdateManaged(status.Characters, false, 0);

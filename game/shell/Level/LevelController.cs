@@ -53,6 +53,9 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
     public AreaTemplate? CurrentArea { get; set; }
     public AreaTemplate? CurrentDefaultArea { get; set; }
     public AreaBehavior? Area { get; set; }
+
+    /// <summary>The saved place the level stands for, or none; spawn points create nothing in one that forbids new objects.</summary>
+    public Location? Location { get; set; }
     public int CurrentAreaSeed { get; set; }
     public string? CurrentInstanceScene { get; set; }
 
@@ -100,6 +103,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         var level = go.AddComponent<LevelController>();
         level.WeatherGenerator = go.AddComponent<WeatherGenerator>();
         level.EffectsManager = go.AddComponent<EffectsManager>();
+        AddCombatServices(go, level);
         var flow = new GameObject("GameFlow");
         flow.transform.SetParent(go.transform, false);
         flow.AddComponent<BehaviorTree>().asset = Content.Load<BehaviorTreeAsset>(GameFlowTreePath);
@@ -130,7 +134,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         DayNightCycle = GetComponent<DayNightCycle>();
         if (StatusLabel != null) StatusLabelText = StatusLabel.GetComponentInChildren<Label>(true);
         Teams = new Dictionary<int, TeamStatus>();
-        for (int team = 0; team <= 3; team++) Teams.Add(team, new TeamStatus(team));
+        for (int team = 0; team < TeamCount; team++) Teams.Add(team, new TeamStatus(team));
         GameStatus = GameStatus.Loading;
         InitalizeMenuBehavior();
     }

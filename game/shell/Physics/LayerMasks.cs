@@ -27,6 +27,12 @@ public static class LayerMasks
     /// <summary>Placement rays of buildable objects.</summary>
     public static int RayCastConstruction;
 
+    /// <summary>
+    /// The layers of solid things: rays, ground checks and the game camera stop on them, so every solid collider of a
+    /// level sits on one of them (the content check holds level content to that).
+    /// </summary>
+    public static readonly Layers[] SolidLayers = [Layers.Metal, Layers.Mech, Layers.Floor, Layers.Props, Layers.Wood];
+
     static LayerMasks()
     {
         StaticState.Register(Reset);
@@ -43,7 +49,7 @@ public static class LayerMasks
     {
         AI = Mask(Layers.AI);
         CharactersMask = Mask(Layers.Default);
-        RaycastSolidMask = Mask(Layers.Metal, Layers.Mech, Layers.Floor, Layers.Props, Layers.Wood);
+        RaycastSolidMask = SolidMask();
         // layer 2 goes by its index: the table calls it "Ignore Raycast", not the member's name
         RaycastShootMask = ~(Mask(Layers.AI) | (1 << (int)Layers.Ignore_Raycast) | Mask(Layers.Empty));
         WeaponMask = LayerMask.NameToLayer(nameof(Layers.Weapon));
@@ -53,6 +59,9 @@ public static class LayerMasks
         RayCastThrowMask = Mask(Layers.Metal, Layers.Default, Layers.Mech, Layers.Floor, Layers.Props, Layers.Wood);
         RayCastConstruction = Mask(Layers.Metal, Layers.Default, Layers.Mech, Layers.Floor, Layers.Props, Layers.Wood);
     }
+
+    /// <summary>The mask of <see cref="SolidLayers"/>, from the project's layer table.</summary>
+    public static int SolidMask() => Mask(SolidLayers);
 
     private static int Mask(params ReadOnlySpan<Layers> layers)
     {

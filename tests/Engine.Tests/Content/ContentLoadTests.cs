@@ -40,6 +40,11 @@ public class ContentLoadTests
             Assert.True(Content.Exists("Config/Tuning"));
             Assert.False(Content.Exists("Config/Nothing"));
             Assert.False(Content.TryLoad<TuningConfig>("Config/Nothing", out _));
+
+            // a loaded asset knows its normalised path back; anything else has none
+            Assert.Equal("Config/Tuning", Content.PathOf(first));
+            Assert.Equal("Generated/Coded", Content.PathOf(Content.Load<TuningConfig>("Generated/Coded")));
+            Assert.Null(Content.PathOf(new TuningConfig()));
         }
         using (var rt = folder.Start())
         {

@@ -1,4 +1,5 @@
 using Engine.LevelGen;
+using Engine.Tests.MathTests;
 
 namespace Engine.Tests.LevelGen;
 
@@ -121,6 +122,80 @@ public class GeneratorTests
                 Assert.Equal("Blocker", d.DoorPrefab!.name);
             Assert.Equal(tiles.Count - 1, level.Connections.Count); // a tree: every tile but the start joins once
         }
+    }
+
+    public static TheoryData<string, float, float, float, float> RootPoses => new()
+    {
+        // name, position x, y, z of the level root's parent, its yaw
+        { "at the origin", 0f, 0f, 0f, 0f },
+        { "moved and turned a quarter", 40f, 0f, -25f, 90f },
+        { "raised and turned three quarters", -7f, 2f, 3f, 270f },
+        { "turned half way", 5f, 0f, 5f, -180f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RootPoses))]
+    public void A_moved_and_turned_level_root_gets_the_same_layout_reported_in_world_space(string name, float x, float y, float z, float yaw)
+    {
+        var unmoved = Fingerprint(SampleFlows.Branchy, 3);
+        var (rt, gen, _) = Start(SampleFlows.Branchy);
+        using var _ = rt;
+        var parent = new GameObject("LevelParent");
+        parent.transform.SetPositionAndRotation(new Vector3(x, y, z), Quaternion.Euler(0f, yaw, 0f));
+        gen.Root = parent;
+        gen.CenterTileOffset = new Vector3(2f, 0f, 1f);
+        Run(rt, gen, 3);
+        Assert.True(GenerationStatus.Complete == gen.Status, $"{name}: {gen.LastFailure}");
+        var level = gen.CurrentDungeon!;
+        Assert.Equal(unmoved, level.Fingerprint());   // the pose moves the layout, never changes it
+
+        var turn = parent.transform.rotation;
+        Approx.Equal(turn * new Vector3(2f, 0f, 1f), level.CenterOffset);
+        foreach (var t in level.AllTiles)
+        {
+            // the tile's own object carries its footprint (x 0..Size.x, z 0..Size.y) through the scene graph
+            var tile = t.GameObject!.transform;
+            var corners = new Bounds(tile.TransformPoint(Vector3.zero), Vector3.zero);
+            foreach (var c in new[] { new Vector3(t.Definition.Size.x, t.Definition.Height, 0f), new Vector3(0f, t.Definition.Height, t.Definition.Size.y),
+                         new Vector3(t.Definition.Size.x, 0f, t.Definition.Size.y) })
+                corners.Encapsulate(tile.TransformPoint(c));
+            Approx.Equal(corners.min, t.Placement.min, 1e-3f);
+            Approx.Equal(corners.max, t.Placement.max, 1e-3f);
+            var all = level.Bounds;
+            all.Expand(1e-3f);   // centre and extents round the union's corners by a few ulps
+            Assert.True(all.Contains(t.Placement.min) && all.Contains(t.Placement.max), $"{name}: tile {t.Index} is outside the level's bounds");
+            foreach (var d in t.Doorways)
+            {
+                Assert.NotNull(d.DoorObject);
+                var door = d.DoorObject!.transform;
+                Approx.Equal(door.position, d.Position, 1e-3f);
+                // a blocker faces out of its doorway; a door faces out of the doorway of the tile placed first
+                var facing = level.Connections.FirstOrDefault(c => c.A == d || c.B == d)?.A.Facing ?? d.Facing;
+                Approx.Equal(Quaternion.Euler(0f, 90f * (int)facing, 0f) * Vector3.forward, door.forward, 1e-3f);
+            }
+        }
+        foreach (var c in level.Connections)
+        {
+            Approx.Equal(c.A.Position, c.B.Position, 1e-3f);
+            Assert.Equal(((int)c.A.Facing + 2) % 4, (int)c.B.Facing);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 45f, 0f)]
+    [InlineData(10f, 90f, 0f)]
+    [InlineData(0f, 0f, 180f)]
+    public void A_level_root_turned_other_than_about_the_vertical_in_quarter_turns_fails_and_says_why(float pitch, float yaw, float roll)
+    {
+        var (rt, gen, _) = Start(SampleFlows.Plain);
+        using var _ = rt;
+        var parent = new GameObject("LevelParent");
+        parent.transform.rotation = Quaternion.Euler(pitch, yaw, roll);
+        gen.Root = parent;
+        Run(rt, gen, 1);
+        Assert.Equal(GenerationStatus.Failed, gen.Status);
+        Assert.Contains("steps of 90 degrees", gen.LastFailure);
+        Assert.Null(gen.CurrentDungeon);
     }
 
     public static TheoryData<string, Func<DungeonFlow>, GenerationStatus> Impossible => new()

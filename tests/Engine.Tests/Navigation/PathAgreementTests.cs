@@ -76,23 +76,19 @@ public class PathAgreementTests
             Level.Floor(root, 4, 10, -10, 10, name: "B");
             Level.Bake(root);
         }),
-        new("islands", -12, 12, -6, 6, [NavMesh.AllAreas], () =>
-        {
-            var root = Level.Root();
-            Level.Floor(root, -12, -4, -6, 6, name: "West");
-            Level.Floor(root, -2, 3, -6, 6, name: "Middle");
-            Level.Floor(root, 5, 12, -6, 6, name: "East");
-            Level.Bake(root);
-        }),
+        new("islands", -12, 12, -6, 6, [NavMesh.AllAreas], Islands),
         new("islands with links", -12, 12, -6, 6, [NavMesh.AllAreas, 1, 5], () =>
         {
-            var root = Level.Root();
-            Level.Floor(root, -12, -4, -6, 6, name: "West");
-            Level.Floor(root, -2, 3, -6, 6, name: "Middle");
-            Level.Floor(root, 5, 12, -6, 6, name: "East");
-            Level.Bake(root);
+            Islands();
             Link(new Vector3(-4.6f, 0, 0), new Vector3(-1.4f, 0, 0), both: true);
             Link(new Vector3(2.4f, 0, 3), new Vector3(5.6f, 0, 3), both: false);   // one way: east cannot come back
+        }),
+        // a way over a link costing hundreds of metres, and one costing a tenth of its length
+        new("costly and cheap links", -12, 12, -6, 6, [NavMesh.AllAreas], () =>
+        {
+            Islands();
+            Link(new Vector3(-4.6f, 0, 0), new Vector3(-1.4f, 0, 0), both: true).costModifier = 100f;
+            Link(new Vector3(2.4f, 0, -3), new Vector3(5.6f, 0, -3), both: true).costModifier = 0.1f;
         }),
         new("steps", -10, 10, -5, 5, [NavMesh.AllAreas], () =>
         {
@@ -122,6 +118,16 @@ public class PathAgreementTests
             door.AddComponent<NavMeshObstacle>().size = new Vector3(2f, 2f, 0.2f);
         }),
     };
+
+    /// <summary>Three floors in a row with gaps between them: west, middle, east.</summary>
+    private static void Islands()
+    {
+        var root = Level.Root();
+        Level.Floor(root, -12, -4, -6, 6, name: "West");
+        Level.Floor(root, -2, 3, -6, 6, name: "Middle");
+        Level.Floor(root, 5, 12, -6, 6, name: "East");
+        Level.Bake(root);
+    }
 
     private static GameObject FloorRoot()
     {

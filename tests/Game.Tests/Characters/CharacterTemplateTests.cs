@@ -111,8 +111,8 @@ public class CharacterTemplateTests
         Assert.Equal((true, true, true, false), (c.StaticFlags.CanGiveUp, c.StaticFlags.CanRoll, c.StaticFlags.IsTeamLeader, c.StaticFlags.CanSprint));
         Assert.Equal(7f, c.StaticFields.FollowDistance);
         Assert.Equal(health, c.StaticFields.BaseMaxHealth);
-        Assert.Equal(health, c.Health);
         Assert.Equal(health * 1.05f, c.MaxHealth, 4);      // the total-health stat of a male NPC
+        Assert.Equal(c.MaxHealth, c.Health);               // who starts at it
         Assert.InRange(c.StaticFields.SeekDurationScale, 0.9f, 1.1f);
         Assert.False(string.IsNullOrEmpty(c.StaticFields.FirstName));
     }
@@ -329,7 +329,9 @@ public class CharacterTemplateTests
         Assert.Equal(TemplateDefs.Plate.id, npc.CurrentArmor!.Armor!.id);
         Assert.Equal(TemplateDefs.Crop.id, npc.StaticFields.HairStyleId);
         Assert.Same(npc.HairStyles[0], npc.CurrentHairStyle);
-        Assert.Equal((80f, 84f), (npc.Health, npc.MaxHealth));   // 40, then 1.05 for a male NPC, then the difficulty's 2
+        // 40, then 1.05 for a male NPC plus the plate's 10 per quality grade, then the difficulty's 2; it starts at full health
+        float total = (40f * 1.05f + 10f * npc.Inventory!.Equipment[EquipmentSlot.Chest]!.Quality) * 2f;
+        Assert.Equal((total, total), (npc.Health, npc.MaxHealth));
         Assert.Equal((100f, 100f), (player.Health, player.MaxHealth));
         Assert.Equal(0.3f, ((Engine.Physics.SphereCollider)npc.HeadCollider!).radius);
     }

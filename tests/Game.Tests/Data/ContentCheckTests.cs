@@ -81,6 +81,7 @@ public class ContentCheckTests
                 (ContentFindingKind.MissingFixedZone, "content/Data"),
                 (ContentFindingKind.MissingFixedZone, "content/Data"),
                 (ContentFindingKind.MissingFixedZone, "content/Data"),
+                (ContentFindingKind.MissingPlayerKind, "content/Data/Characters"),   // this content has no player's kind
                 (ContentFindingKind.MissingBaseQuality, "content/Data"),
             },
             report.Findings.Select(f => (f.Kind, f.File)));

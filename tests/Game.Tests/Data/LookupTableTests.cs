@@ -39,11 +39,12 @@ public class LookupTableTests
 
         // Only template kinds reach the template table; zones and status effects have theirs.
         Assert.DoesNotContain(templates.Values, t => t is null);
-        Assert.Equal(4, tables.ZoneData.Values.Count);
+        Assert.Equal(5, tables.ZoneData.Values.Count);   // the four fixed zones and the raider lands
         foreach (var zone in new[] { ZoneTemplate.Corpse, ZoneTemplate.Home, ZoneTemplate.Graveyard, ZoneTemplate.SurvivorCamp })
             Assert.Equal(zone, tables.ZoneData.Get(zone).id);
         Assert.Throws<KeyNotFoundException>(() => tables.ZoneData.Get(Item.MoneyId));
-        Assert.Single(tables.StatusEffectsData.Values);
+        Assert.Contains(tables.StatusEffectsData.Values, s => s.DisplayName == "Well Fed");
+        Assert.Contains(tables.StatusEffectsData.Values, s => s.DisplayName == "Poisoned");
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Game.Tests.Flow;
 [Collection(RuntimeCollection.Name)]
 public class MainSceneRoadTests
 {
-    private static LevelController StartToMenu(EngineRuntime rt)
+    internal static LevelController StartToMenu(EngineRuntime rt)
     {
         rt.Work.Unlimited = true;
         Scenes.Load(MainSceneBuilder.Name);

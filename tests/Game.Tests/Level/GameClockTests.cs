@@ -185,7 +185,7 @@ public class GameClockTests
         f.Level.FlowTarget = generator;
         var encounter = new EncounterInstance { Description = "Raiders" };
         f.Level.SetEncounter(encounter, "Flows/Camp", 42);
-        Assert.Same(encounter, f.Level.CurrentEncounter);
+        Assert.Equal(encounter, f.Level.CurrentEncounter);
         Assert.Equal(["Flows/Camp"], generator.Flows);
         int a = f.Level.PlayerRnd.Next();
         f.Level.SetEncounter(encounter, "Flows/Camp", 42);
@@ -198,7 +198,7 @@ public class GameClockTests
         area.ParentAreaTemplate = new AreaTemplate { Maps = [new AreaMap { Flow = "Flows/A", weight = 0 }, new AreaMap { Flow = "Flows/B", weight = 1 }] };
         f.Level.GenerateLiveEncounter(area);
         Assert.Equal("Flows/B", generator.Flows[^1]);
-        Assert.Same(area.Encounter, f.Level.CurrentEncounter);
+        Assert.Equal(area.Encounter, f.Level.CurrentEncounter);
     }
 
     private sealed class FlowSink : ILevelFlowTarget

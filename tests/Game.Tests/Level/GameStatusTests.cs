@@ -13,7 +13,7 @@ public class GameStatusTests
         using var f = new HubFixture();
         var level = f.Level;
         Assert.Equal(GameStatus.Loading, level.GameStatus);
-        Assert.Equal([0, 1, 2, 3], level.Teams.Keys.Order());
+        Assert.Equal([0, 1, 2, 3, 4], level.Teams.Keys.Order());   // the player's team to the misc team
         Assert.Equal(1f, level.LevelState.FastforwardTime);
         Assert.InRange(level.SessionSeed, 0, 999999);
         Assert.True(f.Rt.Log.Contains("LevelController Awake()"));
@@ -157,8 +157,8 @@ public class GameStatusTests
 
         Assert.Equal(teamsRun ? 3 : 0, npc.Updates);
         Assert.Equal(teamsRun || paused ? 3 : 0, player.Updates);
-        // the status effects are handed each team in turn, the last being team 3
-        if (teamsRun) Assert.Same(f.Level.Teams[3].Characters, f.Level.EffectsManager!.CurrentObjects);
+        // the status effects are handed each team in turn, the last being the misc team 4
+        if (teamsRun) Assert.Same(f.Level.Teams[4].Characters, f.Level.EffectsManager!.CurrentObjects);
     }
 
     [Fact]

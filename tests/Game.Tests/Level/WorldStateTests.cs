@@ -82,8 +82,8 @@ public class WorldStateTests
         new GameObject("fx").AddComponent<ParticleFXSystem>();
         var sounds = new List<string>();
         ParticleFXSystemExtensions.Played += c => sounds.Add(c.name);
-        var encounter = new EncounterInstance { Description = description, IsHidden = hidden };
-        if (!empty) encounter.TeamMemberCounts.Add(3);
+        var encounter = new EncounterInstance { Description = description, IsHidden = hidden, Teams = new() };
+        if (!empty) encounter.Teams.Add(UnitTeams.Primary, new UnitTeamState { Count = 3 });
         f.Level.SetEncounter(encounter, null, 1);
         var enter = (EnterWorldState)f.Level.StateBaseMap.GetValueOrDefault(GameStatus.EnterWorld, null!);
         Time.timeScale = 0f;

@@ -16,6 +16,7 @@ public class BrokenContentTests
     private const string Ghost = "00000000-0000-4000-8000-00000000dead";
     private const string Kinds = "Data/Characters/characters.json";
     private const string CharacterPrefab = "Prefabs/Characters/Male.json";
+    private const string StartTile = "Prefabs/Level/Bunker/Tiles/Start.json";
     private const string Difficulties = "Config/GameDifficulties.json";
     private const string PipeBomb = "9456bd2e-6d5f-4f20-ae57-7557ad80c233";
     private const string Bandage = "e93458d4-7165-4dc3-8717-c582a0f922ab";
@@ -92,6 +93,14 @@ public class BrokenContentTests
         yield return Edit("wrong type", "Config/Difficulties/Hard.json", n => n["UnitHealthScale"] = "tough", "$.UnitHealthScale");
         yield return Missing(Difficulties);
         yield return Missing("Factions/Raiders.json", "cannot load 'Factions/Raiders'", Kinds);
+
+        yield return Edit("player kind driven by a brain", Kinds, n => n[0]!["AIUpdate"] = true, "$[0]: the player's character kind");
+        yield return Edit("solid wall off the solid layers", StartTile, n => n["children"]![1]!["layer"] = "Default",
+            "$.children[1]: the solid BoxCollider of 'Start/WallNorth0' is on the layer 'Default', which no solid mask includes");
+        yield return Edit("solid blocker off the solid layers", "Prefabs/Level/Bunker/Blocker.json", n => n["children"]![0]!["layer"] = "Pickable",
+            "$.children[0]: the solid BoxCollider of 'Blocker/Panel' is on the layer 'Pickable'");
+        yield return Edit("solid level prop off the solid layers", Level, n => n["children"]![1]!["children"]![0]!["components"]!.AsArray().Add(new JsonObject { ["$type"] = "BoxCollider" }),
+            "$.children[1].children[0]: the solid BoxCollider of 'Bunker/Environment/Rubble0' is on the layer 'Default'");
 
         foreach (var table in new[] { "Data/Areas/areas.json", "Data/Qualities/qualities.json", "Data/StatusEffects/status_effects.json", "Project/Tags.json" })
             yield return Missing(table);

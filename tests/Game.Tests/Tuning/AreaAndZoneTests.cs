@@ -186,7 +186,7 @@ public class AreaAndZoneContentTests
         Assert.True(campArea.HasFlag(AreaFlags.InteriorBuildings | AreaFlags.Water));
         Assert.Equal(new FloatRange(0.3f, 0.8f), campArea.AreaProperties.LootDurability);
         Assert.Equal(2f, campArea.LiveProperties.Distance); // not authored: the default
-        Assert.All(areas.Values, a => Assert.True(a.StaticSpawn));
+        Assert.All(areas.Values.Where(a => !a.Live), a => Assert.True(a.StaticSpawn));   // the roaming areas are no fixed places
     }
 
     [Fact]

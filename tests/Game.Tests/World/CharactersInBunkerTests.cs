@@ -8,9 +8,9 @@ using Game.Tests.Data;
 namespace Game.Tests.WorldTests;
 
 /// <summary>
-/// The real main scene played into the generated Bunker level, with the shipped kinds put in its start room by hand:
-/// the player, two raiders and a trader, their generated gear against the seeds, the census, a raider's body, and a
-/// change of character.
+/// The real main scene played into the generated Bunker level, with the shipped kinds put in its start room by hand
+/// beside the player the level placed: a second survivor, two raiders and a trader, their generated gear against the
+/// seeds, the census, a raider's body, and a change of character.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public class CharactersInBunkerTests
@@ -54,7 +54,6 @@ public class CharactersInBunkerTests
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = PlayBunker(rt);
         var saved = GameManager.Instance!.LocalPlayerProfile!;
-        saved.CharacterProfiles[0].Name = "Ann";
         saved.CharacterProfiles.Add(new CharacterProfile { Name = "Bo" });
 
         level.PlayerRnd = new Pcg32(LevelSeed);
@@ -71,11 +70,11 @@ public class CharactersInBunkerTests
         // per generated item the engine's source gives the loot roll, two seeds for a fresh quality source, two for a
         // fresh durability source, the durability in the drawn range, (armour) the look variant; then (the pistol's
         // rounds) the level's source draws the count and the engine's source the looted share and the clip's; last the
-        // level's source draws the health and the engine's source the first name.
+        // level's source draws the health (a male raider starts at his raised maximum) and the engine's source the first name.
         Assert.Equal(("", 100f, 100f, 0), (player.StaticFields.FirstName, player.Health, player.MaxHealth, player.Inventory!.Items.Count));
-        Expect(raiderA, "Andrew", 74.74639f, 78.4837f,
+        Expect(raiderA, "Andrew", 78.4837f, 78.4837f,
             "Machete x1 q2 d1.3714 loot-0", "9mm Rounds x22 q0 d1 loot-5", "9mm Pistol x1 q0 d0.3942 loot-1 clip12", "Casual Clothes x1 q0 d0.8039 loot-0 v0");
-        Expect(raiderB, "Louis", 60.419315f, 63.440277f,
+        Expect(raiderB, "Louis", 63.440277f, 63.440277f,
             "Machete x1 q0 d0.7406 loot+0", "9mm Rounds x15 q0 d1 loot-7", "9mm Pistol x1 q0 d0.3545 loot-6 clip12", "Casual Clothes x1 q0 d0.4779 loot+0 v2");
         Expect(trader, "Emilia", 83.42018f, 83.42018f, "Casual Clothes x1 q0 d0.3994 loot-0 v0");
         Assert.All(new[] { raiderA, raiderB }, r => Assert.Equal("9mm Rounds", r.AIWeapon!.NPCInventoryItem!.Charge!.DisplayName));
@@ -95,23 +94,19 @@ public class CharactersInBunkerTests
         Assert.Equal(new[] { raiderB }, raiders.DeadCharacters);
         Assert.Equal(1, raiders.LiveCharacters);
 
-        // The player binds to the active profile; a change of character reloads the scene, whose player binds the other.
-        level.SetActivePlayer();
-        level.InitPlayer();
-        Assert.Equal("Ann", player.StaticFields.FirstName);
-        Assert.Same(saved.CharacterProfiles[0], player.CharacterProfile);
+        // The scene's player was bound to the active profile in the menu; a change of character reloads the scene,
+        // whose own player binds the other profile in the menu.
+        var scenePlayer = level.Player!;
+        Assert.NotSame(player, scenePlayer);
+        Assert.Same(saved.CharacterProfiles[0], scenePlayer.CharacterProfile);
         level.ChangeCharacter(1);
         Assert.Null(level.Player);
-        Assert.True(rt.StepUntil(() => LevelController.Instance is { } next && next != level && next.GameStatus == GameStatus.Menu, 600), "the scene was not reloaded");
+        Assert.True(rt.StepUntil(() => LevelController.Instance is { } next && next != level && next.GameStatus == GameStatus.Menu
+            && next.isPlayerInitialized, 600), "the scene was not reloaded, or its player not bound");
         var reloaded = LevelController.Instance!;
-        var again = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.PlayerKind).Instantiate(Vector3.zero, Quaternion.identity, 0)!;
-        Assert.True(rt.StepUntil(() => again.Fields.AfterStartCompleted, 60));
-        reloaded.SetActivePlayer();
-        reloaded.InitPlayer();
-        Assert.Same(again, reloaded.Player);
         Assert.Equal(1, saved.ActiveCharacter);
-        Assert.Same(saved.CharacterProfiles[1], again.CharacterProfile);
-        Assert.Equal("Bo", again.StaticFields.FirstName);
+        Assert.Same(saved.CharacterProfiles[1], reloaded.Player!.CharacterProfile);
+        Assert.Equal("Bo", reloaded.Player.StaticFields.FirstName);
     }
 
     private static void Expect(CharacterControl c, string name, float health, float max, params string[] items)

@@ -48,7 +48,7 @@ public class PostProcessAndDressingTests
         Assert.Equal(GameStatus.EnterWorld, hub.GameStatus);
         Assert.Null(hub.LevelState.PostProcessDelegates);
         Assert.NotNull(hub.LevelState.BeforeNavmeshDelegates); // left as it is
-        Assert.True(rt.Log.Contains(PlayerPlacement.NothingPlaced));
+        Assert.True(rt.Log.Contains(GeneratorPostProcessor.NoPlayerWarning));   // the placement step ran, with nobody to place
     }
 
     private static bool HasNav() => Engine.Navigation.NavMesh.SamplePosition(Vector3.zero, out _, 100f, Engine.Navigation.NavMesh.AllAreas);
