@@ -28,13 +28,8 @@ public class CharactersInBunkerBench
     [GlobalSetup]
     public void Setup()
     {
-        _rt = EngineRuntime.Create(GameAssembly.Include(new EngineOptions
-        {
-            Headless = true, IsTest = false, LogToFile = false, SolutionFileName = "Hollowmark.slnx", DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-"),
-        }));
-        _rt.Work.Unlimited = true;
-        GameTables.LoadCurrent();
-        var level = GenerateBunker();
+        _rt = CreateRuntime();
+        var level = GenerateBunker(_rt).Hub;
 
         level.PlayerRnd = new Pcg32(23);
         var target = new GameObject("Target").AddComponent<BenchTarget>().transform;
@@ -53,15 +48,27 @@ public class CharactersInBunkerBench
         _rt.StepFrames(120);   // every start done, every state and cache warm
     }
 
-    // The stand-alone Bunker level, generated and finished.
-    private LevelController GenerateBunker()
+    /// <summary>A headless runtime for measuring (not a test runtime), its work budget unlimited, the game tables loaded.</summary>
+    internal static EngineRuntime CreateRuntime()
+    {
+        var rt = EngineRuntime.Create(GameAssembly.Include(new EngineOptions
+        {
+            Headless = true, IsTest = false, LogToFile = false, SolutionFileName = "Hollowmark.slnx", DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-"),
+        }));
+        rt.Work.Unlimited = true;
+        GameTables.LoadCurrent();
+        return rt;
+    }
+
+    /// <summary>The stand-alone Bunker level, generated and finished.</summary>
+    internal static StandaloneLevel GenerateBunker(EngineRuntime rt)
     {
         var level = StandaloneLevel.Create("Dungeon/Flows/Bunker", 20260101);
-        _rt.StepFrames(2);
+        rt.StepFrames(2);
         level.Build("Bunker");
-        for (int i = 0; i < 6000 && !level.IsFinished; i++) _rt.Step(1f / 60f);
+        for (int i = 0; i < 6000 && !level.IsFinished; i++) rt.Step(1f / 60f);
         if (!level.IsFinished) throw new InvalidOperationException("the Bunker level was not finished");
-        return level.Hub;
+        return level;
     }
 
     private static CharacterControl Put(string kind, int team, Vector3 at, Transform target)

@@ -25,7 +25,6 @@ internal sealed class RaylibInput
     };
 
     private readonly InputBindings _bindings;
-    private readonly GamepadState _pad = new();
     private readonly StringBuilder _typed = new();
     private readonly List<Touch> _touches = new();
     private readonly List<Touch> _previousTouches = new();
@@ -57,28 +56,29 @@ internal sealed class RaylibInput
             if (c is >= 32 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
         next.typed = _typed.ToString();
 
-        PollPad();
+        PollPad(rt.InputSystem.Pad);
         PollTouches(next, h, mp);
-        _bindings.Apply(next, _pad);
+        // the runtime works out the named axes and buttons at the start of the frame, after any scripted input
+        rt.InputSystem.Bindings = _bindings;
     }
 
-    private void PollPad()
+    private static void PollPad(GamepadState pad)
     {
-        _pad.connected = RL.IsGamepadAvailable(0);
-        if (!_pad.connected)
+        pad.connected = RL.IsGamepadAvailable(0);
+        if (!pad.connected)
         {
-            Array.Clear(_pad.buttons);
-            Array.Clear(_pad.axes);
+            Array.Clear(pad.buttons);
+            Array.Clear(pad.axes);
             return;
         }
-        foreach (var (native, pad) in s_pad) _pad.buttons[(int)pad] = RL.IsGamepadButtonDown(0, native);
-        _pad.axes[(int)PadAxis.LeftX] = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-        _pad.axes[(int)PadAxis.LeftY] = -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-        _pad.axes[(int)PadAxis.RightX] = RL.GetGamepadAxisMovement(0, GamepadAxis.RightX);
-        _pad.axes[(int)PadAxis.RightY] = -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+        foreach (var (native, button) in s_pad) pad.buttons[(int)button] = RL.IsGamepadButtonDown(0, native);
+        pad.axes[(int)PadAxis.LeftX] = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        pad.axes[(int)PadAxis.LeftY] = -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        pad.axes[(int)PadAxis.RightX] = RL.GetGamepadAxisMovement(0, GamepadAxis.RightX);
+        pad.axes[(int)PadAxis.RightY] = -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY);
         // triggers report -1 released .. 1 pressed
-        _pad.axes[(int)PadAxis.LeftTrigger] = (RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
-        _pad.axes[(int)PadAxis.RightTrigger] = (RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        pad.axes[(int)PadAxis.LeftTrigger] = (RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+        pad.axes[(int)PadAxis.RightTrigger] = (RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
     }
 
     /// <summary>

@@ -82,8 +82,19 @@ internal sealed class InputSystem
     internal readonly List<Key> releaseAfterSwap = new();
     internal readonly List<int> mouseReleaseAfterSwap = new();
 
+    /// <summary>The named axes and buttons worked out from keys, mouse and <see cref="Pad"/> each frame; none: they stay as set.</summary>
+    internal InputBindings? Bindings;
+
+    /// <summary>The first gamepad, as the host read it or a test set it.</summary>
+    internal readonly GamepadState Pad = new();
+
+    /// <summary>Runs first in every frame's input step, before the named axes are worked out (scripted input).</summary>
+    internal Action? Script;
+
     public void BeginFrame()
     {
+        Script?.Invoke();
+        Bindings?.Apply(Next, Pad);
         _previous.CopyFrom(Current);
         Current.CopyFrom(Next);
 

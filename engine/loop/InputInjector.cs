@@ -55,6 +55,29 @@ public sealed class InputInjector
         list.Add(new Touch { fingerId = finger, position = position, phase = phase, tapCount = 1 });
     }
 
+    /// <summary>
+    /// Works out the named axes and buttons from the keys, mouse and <see cref="Pad"/> with
+    /// <paramref name="bindings"/> at the start of every frame, as the window does; none leaves them as
+    /// <see cref="Axis"/> and <see cref="Button"/> set them.
+    /// </summary>
+    public void UseBindings(InputBindings? bindings) => _s.Bindings = bindings;
+
+    /// <summary>The first gamepad the bindings read; set its buttons and axes to press and tilt them.</summary>
+    public GamepadState Pad => _s.Pad;
+
+    /// <summary>
+    /// Called at the start of every frame's input step, after the window has read the devices and before the named
+    /// axes are worked out: what it presses or moves here is what the frame sees, in the window too.
+    /// </summary>
+    public Action? Script
+    {
+        get => _s.Script;
+        set => _s.Script = value;
+    }
+
+    /// <summary>Whether a mouse is attached (without one the game reads touches only).</summary>
+    public void MousePresent(bool present) => N.mousePresent = present;
+
     public void Axis(string name, float value) => N.axes[name] = value;
 
     public void Button(string name, bool down) => N.buttons[name] = down;

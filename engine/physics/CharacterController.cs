@@ -18,7 +18,10 @@ public sealed class CharacterController : Collider
     /// <summary>Degrees.</summary>
     public float slopeLimit = 45f;
     public float skinWidth = 0.02f;
-    /// <summary>When off, others ignore it in triggers and it passes through everything.</summary>
+    /// <summary>
+    /// When off, other controllers pass through it and triggers ignore it; its own <see cref="Move"/> still collides
+    /// with the world.
+    /// </summary>
     public bool detectCollisions = true;
 
     public Vector3 velocity { get; private set; }
@@ -66,10 +69,10 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         float cosSlope = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * Maths.Deg2Rad);
 
-        if (detectCollisions) pos = Depenetrate(m, pos + offset, r, half) - offset;
+        pos = Depenetrate(m, pos + offset, r, half) - offset;
 
         var remaining = motion;
-        for (int iter = 0; iter < MaxIterations && detectCollisions; iter++)
+        for (int iter = 0; iter < MaxIterations; iter++)
         {
             if (remaining.sqrMagnitude < 1e-12f) break;
             if (!Sweep(m, pos + offset, remaining, r, half, out float frac, out var normal, out var hitPoint))
@@ -78,10 +81,11 @@ public sealed class CharacterController : Collider
                 remaining = Vector3.zero;
                 break;
             }
-            // Move to the contact, then keep a skin's gap along the surface normal. The unused part of
-            // the motion, all of it, goes on to the next iteration: nothing is lost to the skin.
+            // Move to the contact, then keep a skin's gap along the surface normal; a surface it already
+            // touches keeps it where it is (a capsule put down on a floor stays on it). The unused part
+            // of the motion, all of it, goes on to the next iteration: nothing is lost to the skin.
             var travelled = remaining * frac;
-            pos += travelled + normal * skinWidth;
+            pos += frac > 0f ? travelled + normal * skinWidth : Vector3.zero;
             var rest = remaining - travelled;
 
             if (normal.y >= cosSlope)
@@ -107,8 +111,6 @@ public sealed class CharacterController : Collider
             }
             remaining = rest;
         }
-        if (!detectCollisions) pos += remaining;
-
         t.position = pos;
         float dt = Time.deltaTime;
         velocity = dt > 0f ? (pos - start) / dt : Vector3.zero;
@@ -186,34 +188,89 @@ public sealed class CharacterController : Collider
 
     private bool WalkableBelow(PhysicsModule m, Vector3 point, float cosSlope)
     {
-        _rayPre ??= proxy => Solid(m.Owner(proxy));
+        _rayPre ??= proxy => module is { } owner && Solid(owner.Owner(proxy));
         var origin = J.V(point + new Vector3(0f, 0.05f, 0f));
         var dir = new JVector(0f, -0.15f, 0f);
         if (!m.world.DynamicTree.RayCast(origin, dir, 1f, _rayPre, null, out _, out var n, out _)) return false;
         return n.Y >= cosSlope;
     }
 
+    // The sweep in progress, read by the cached post filter (one sweep at a time, on the main thread).
+    private JVector _sweepFrom, _sweepMotion;
+    private float _sweepR, _sweepHalf;
+    private IDynamicTreeProxy? _touchProxy;
+    private JVector _touchNormal, _touchPoint;
+
+    /// <summary>
+    /// The first obstacle along <paramref name="motion"/>. An obstacle the capsule already touches (the tree reports
+    /// such a start as an overlap, without a normal) blocks when the motion goes into it: a capsule resting on a floor
+    /// does not fall through it, and one touching a wall does not walk into it. Moving away from or along a touched
+    /// surface is free.
+    /// </summary>
     private bool Sweep(PhysicsModule m, Vector3 capsuleCenter, Vector3 motion, float r, float half,
         out float fraction, out Vector3 normal, out Vector3 point)
     {
-        _pre ??= proxy => Solid(m.Owner(proxy));
-        _post ??= static result => result.Lambda > 0f;
+        _pre ??= proxy => module is { } owner && Solid(owner.Owner(proxy));
+        _post ??= result => result.Lambda > 0f || Touching(result.Entity);
         var q = JQuaternion.Identity;
         var p = J.V(capsuleCenter);
         var d = J.V(motion);
+        _sweepFrom = p;
+        _sweepMotion = d;
+        _sweepR = r;
+        _sweepHalf = half;
+        _touchProxy = null;
         bool hit = m.world.DynamicTree.SweepCastCapsule(r, half, in q, in p, in d, 1f, _pre, _post,
-            out _, out _, out var onOther, out var n, out float lambda);
+            out var proxy, out _, out var onOther, out var n, out float lambda);
+        if (hit && lambda <= 0f && proxy != null)
+        {
+            if (!ReferenceEquals(proxy, _touchProxy) && !Touching(proxy)) hit = false;
+            n = _touchNormal;
+            onOther = _touchPoint;
+        }
         fraction = hit ? Math.Clamp(lambda, 0f, 1f) : 1f;
         normal = hit ? -J.V(n).normalized : Vector3.zero;
         point = J.V(onOther);
         return hit && lambda <= 1f;
     }
 
+    /// <summary>
+    /// For an obstacle the sweep starts in contact with: sweeps it again from a skin's length back along the motion,
+    /// which gives the contact's normal, and blocks when the motion goes into the surface. A deeper overlap (still one
+    /// from the backed-off start) is the depenetration's and does not block.
+    /// </summary>
+    private bool Touching(IDynamicTreeProxy? entity)
+    {
+        if (entity is not RigidBodyShape s) return false;
+        float length = _sweepMotion.Length();
+        if (!(length > 1e-7f)) return false;
+        var dir = _sweepMotion * (1f / length);
+        float back = MathF.Max(skinWidth, 1e-3f);
+        var from = _sweepFrom - dir * back;
+        var sweep = _sweepMotion + dir * back;
+        var capsule = new SupportPrimitives.Capsule(_sweepR, _sweepHalf);
+        var q = JQuaternion.Identity;
+        if (!s.Sweep(in capsule, in q, in from, in sweep, out _, out var onShape, out var n, out float lambda)) return false;
+        if (!(lambda > 0f) || n.LengthSquared() < 1e-12f) return false;
+        // n points from the capsule into the obstacle
+        if (JVector.Dot(n, dir) <= 1e-4f * n.Length()) return false;
+        _touchProxy = entity;
+        _touchNormal = n;
+        _touchPoint = onShape;
+        return true;
+    }
+
+    /// <summary>
+    /// An obstacle of this controller: a solid collider of a colliding layer, not ignored, not a controller with its
+    /// collision detection off, and not part of the controller's own object or its children (a character's own hit
+    /// boxes sit inside its capsule).
+    /// </summary>
     private bool Solid(Collider? c)
     {
         if (c == null || ReferenceEquals(c, this) || c.isTrigger || c.body == null) return false;
         if (c is CharacterController other && !other.detectCollisions) return false;
-        return module != null && module.PairAllowed(this, c);
+        if (c.transform.IsChildOf(transform)) return false;
+        return module != null && module.MoveAllowed(this, c);
     }
 
     private Vector3 Depenetrate(PhysicsModule m, Vector3 capsuleCenter, float r, float half)
@@ -227,8 +284,9 @@ public sealed class CharacterController : Collider
             m.candidates.Clear();
             m.world.DynamicTree.Query(m.candidates, in box);
             bool moved = false;
-            foreach (var proxy in m.candidates.ToArray())
+            for (int i = 0; i < m.candidates.Count; i++)
             {
+                var proxy = m.candidates[i];
                 if (!Solid(m.Owner(proxy))) continue;
                 var s = (RigidBodyShape)proxy;
                 var body = s.RigidBody;

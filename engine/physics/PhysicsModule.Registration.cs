@@ -179,6 +179,19 @@ public sealed partial class PhysicsModule
         return _ignorePairs.Count == 0 || !_ignorePairs.Contains(PairKey(a, b));
     }
 
+    /// <summary>
+    /// Whether a controller's own move may be stopped by <paramref name="c"/>: as <see cref="PairAllowed"/>, except
+    /// that the mover's switched-off collision detection does not count (it only hides the mover from others).
+    /// </summary>
+    internal bool MoveAllowed(CharacterController mover, Collider c)
+    {
+        if (c is CharacterController cc && !cc.detectCollisions) return false;
+        var rc = c.body?.rigidbody;
+        if (rc != null && !rc.detectCollisions) return false;
+        if (!Settings.LayersCollide(mover.gameObjectUnchecked.layer, c.gameObjectUnchecked.layer)) return false;
+        return _ignorePairs.Count == 0 || !_ignorePairs.Contains(PairKey(mover, c));
+    }
+
     internal Collider? Owner(IDynamicTreeProxy p)
         => p is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
 

@@ -8,7 +8,7 @@ namespace Game.AI;
 /// in a fixed order. Does nothing yet: every step returns at once and every question about the brain's state
 /// answers "no" (no target to engage, nothing spotted, no mode active).
 /// </summary>
-public class AIControl : ScriptBehaviour
+public partial class AIControl : ScriptBehaviour
 {
     /// <summary>The character this brain drives.</summary>
     public CharacterControl? CharacterControl;
@@ -19,8 +19,15 @@ public class AIControl : ScriptBehaviour
     /// <summary>Chooses the character's target from the characters nearby. Does nothing yet.</summary>
     public void UpdateTarget() { }
 
-    /// <summary>The aggro step toward the target (running mode, sprints, melee hold-back). Does nothing yet.</summary>
-    public void UpdateAggroStatus() { }
+    /// <summary>
+    /// The aggro step toward the target: the character's running mode follows whether it may run
+    /// (<see cref="Characters.CharacterControl.CanRun"/>). There is no target yet, so no sprint toward one and no melee hold-back.
+    /// </summary>
+    public void UpdateAggroStatus()
+    {
+        var c = CharacterControl;
+        if (c != null) c.Flags.Frenzy = c.CanRun;
+    }
 
     /// <summary>The NPC's whole brain step: spells, relations, tree tick, weapon and armour choice, destination, firing. Does nothing yet.</summary>
     public void UpdateAI() { }

@@ -7,7 +7,7 @@ namespace Game.Hud;
 /// open and tell it when the player's team changed. Does nothing yet: <see cref="IsCanvasVisible"/> is always true,
 /// the inventory is never open, and a team change only marks the (absent) slave panel dirty.
 /// </summary>
-public sealed class HUDController : ActiveSceneSingleton<HUDController>
+public sealed partial class HUDController : ActiveSceneSingleton<HUDController>
 {
     /// <summary>The HUD canvas is shown; notification sounds play only then.</summary>
     public bool IsCanvasVisible { get; set; } = true;

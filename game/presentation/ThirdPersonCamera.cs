@@ -8,10 +8,11 @@ namespace Game.Presentation;
 
 /// <summary>
 /// The game camera. Late in each frame it runs its effects, its follow step and its shake, in that order.
-/// Does nothing yet: the three steps are empty, so the camera stays where the scene put it; its camera mode is
-/// a fresh <see cref="CameraConfig"/> and it keeps no heat renderers.
+/// The follow step is a plain one (behind the followed character, turned by the look drag, pulled in front of
+/// walls); the effects and the shake do nothing yet, its camera mode is a fresh <see cref="CameraConfig"/> and it
+/// keeps no heat renderers.
 /// </summary>
-public class ThirdPersonCamera : ScriptBehaviour
+public partial class ThirdPersonCamera : ScriptBehaviour
 {
     /// <summary>The character followed.</summary>
     public CharacterControl? CamTarget;
@@ -34,7 +35,8 @@ public class ThirdPersonCamera : ScriptBehaviour
 
     public virtual void UpdateCameraEffects() { }
 
-    public virtual void UpdateCamera() { }
+    /// <summary>The follow step: <see cref="FollowTarget"/>.</summary>
+    public virtual void UpdateCamera() => FollowTarget();
 
     public virtual void UpdateCameraShake() { }
 

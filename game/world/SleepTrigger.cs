@@ -2,7 +2,9 @@ using Engine;
 
 namespace Game.World;
 
-/// <summary>A bed. Only its name exists: a character's working state points at it.</summary>
+/// <summary>A bed: a character's working state points at it, and a sleeper is held at its <see cref="SleepPosition"/>.</summary>
 public class SleepTrigger : ScriptBehaviour
 {
+    /// <summary>Where a sleeper lies: the trigger's position raised by 0.2 along its up.</summary>
+    public Vector3 SleepPosition => transform.position + transform.up * 0.2f;
 }

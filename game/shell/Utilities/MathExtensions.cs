@@ -49,6 +49,14 @@ public static class MathExtensions
     /// <summary>The same test as <see cref="IsValidDirection"/>: the vertical component counts.</summary>
     public static bool IsValidPlanarDirection(Vector3 v) => IsValidDirection(v);
 
+    /// <summary>The unit vector along <paramref name="v"/>; zero for one shorter than 0.00001 or not finite.</summary>
+    public static Vector3 DirectionOrZero(Vector3 v)
+    {
+        if (!IsFinite(v)) return Vector3.zero;
+        float m = v.magnitude;
+        return m > 0.00001f && float.IsFinite(m) ? v / m : Vector3.zero;
+    }
+
     public static Quaternion SafeLookRotation(Vector3 direction, Quaternion fallback)
         => IsValidDirection(direction) ? Quaternion.LookRotation(direction, Vector3.up) : fallback;
 

@@ -137,6 +137,63 @@ public class CharacterControllerTests
         }
     }
 
+    public static TheoryData<string, Vector3, Vector3> TouchingCases => new()
+    {
+        // name, start (the capsule touches the surface exactly), motion into it
+        { "resting on the floor, falling", new Vector3(0, 0, 0), new Vector3(0, -0.16f, 0) },
+        { "resting on the floor, walking down a little", new Vector3(0, 0, 0), new Vector3(0.1f, -0.16f, 0) },
+        { "against a wall, walking into it", new Vector3(2.5f, 0.5f, 0), new Vector3(0.3f, 0, 0) },
+    };
+
+    /// <summary>A capsule put down touching a surface is held by it, however the motion goes into it.</summary>
+    [Theory]
+    [MemberData(nameof(TouchingCases))]
+    public void A_surface_it_already_touches_blocks_the_motion_into_it(string name, Vector3 start, Vector3 motion)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        Make.Box("Wall", new Vector3(4, 1, 0), new Vector3(2, 2, 4));
+        var go = new GameObject("Placed");
+        go.transform.position = start;
+        var cc = go.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        cc.Move(motion);
+        var p = go.transform.position;
+        if (motion.x > 0 && start.y > 0) Assert.True(p.x <= start.x + 1e-4f, $"{name}: into the wall, at {p}");
+        else
+        {
+            Assert.True(MathF.Abs(p.y - start.y) < 1e-4f, $"{name}: sank to {p.y}");
+            Assert.Equal(start.x + motion.x, p.x, 4);
+            Assert.True(cc.isGrounded, name);
+        }
+        // moving off or along the surface is free
+        cc.Move(new Vector3(-0.2f, 0.1f, 0));
+        Assert.True(Vector3.Distance(p + new Vector3(-0.2f, 0.1f, 0), go.transform.position) < 2e-3f, $"{name}: held, at {go.transform.position}");
+    }
+
+    [Fact]
+    public void Moving_over_the_floor_into_walls_and_up_steps_allocates_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        Make.Box("Wall", new Vector3(4, 1, 0), new Vector3(2, 2, 4));
+        Make.Box("Step", new Vector3(0, 0.1f, 3), new Vector3(2, 0.2f, 2));
+        var go = new GameObject("Mover");
+        var cc = go.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        void Round()
+        {
+            cc.Warp(Vector3.zero);
+            for (int i = 0; i < 20; i++) cc.Move(new Vector3(0.3f, -0.1f, 0));   // along the floor into the wall
+            cc.Warp(Vector3.zero);
+            for (int i = 0; i < 10; i++) cc.Move(new Vector3(0, -0.1f, 0.3f));   // up onto the step
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Starting_inside_an_obstacle_it_is_pushed_out()
     {

@@ -45,18 +45,23 @@ public class InputBindingsTests
     }
 
     [Fact]
-    public void Axes_combine_keys_stick_and_mouse()
+    public void Axes_combine_keys_and_stick_and_the_look_follows_the_right_stick_alone()
     {
         var b = Authored();
         var s = new InputState();
         var pad = new GamepadState { connected = true };
         s.keys[(int)Key.D] = true;
         pad.axes[(int)PadAxis.LeftY] = 0.1f; // inside the dead zone
-        s.mouseDelta = new Vector2(0, 20);
+        s.mouseDelta = new Vector2(30, 20);   // a cursor moved to a button turns nothing
         b.Apply(s, pad);
         Assert.Equal(1f, s.axes["Horizontal"]);
         Assert.Equal(0f, s.axes["Vertical"]);
-        Assert.Equal(2f, s.axes["LookY"], 1e-5f);
+        Assert.Equal((0f, 0f), (s.axes["LookX"], s.axes["LookY"]));
+        pad.axes[(int)PadAxis.RightX] = 1f;
+        pad.axes[(int)PadAxis.RightY] = -0.6f;
+        b.Apply(s, pad);
+        Assert.Equal(1f, s.axes["LookX"], 1e-5f);
+        Assert.Equal(-0.5f, s.axes["LookY"], 1e-5f);
 
         s.keys[(int)Key.D] = false;
         s.keys[(int)Key.A] = true;
@@ -69,6 +74,30 @@ public class InputBindingsTests
         pad.connected = false;
         b.Apply(s, pad);
         Assert.False(s.buttons["Submit"]);
+    }
+
+    /// <summary>Sprint (Shift), stealth (Ctrl) and the mouse buttons press the HUD; the fire names are the gamepad's.</summary>
+    public static TheoryData<string, PadButton> FireButtons() => new()
+    {
+        { "Fire1", PadButton.West },          // reload
+        { "Fire2", PadButton.LeftShoulder },  // throw
+        { "Fire3", PadButton.RightTrigger },  // fire
+    };
+
+    [Theory]
+    [MemberData(nameof(FireButtons))]
+    public void The_fire_names_follow_their_gamepad_button_and_no_key_or_mouse_button(string name, PadButton button)
+    {
+        var b = Authored();
+        var s = new InputState();
+        var pad = new GamepadState { connected = true };
+        foreach (var k in new[] { Key.LeftShift, Key.LeftControl, Key.LeftAlt }) s.keys[(int)k] = true;
+        for (int m = 0; m < 3; m++) s.mouseButtons[m] = true;
+        b.Apply(s, pad);
+        Assert.False(s.buttons[name]);
+        pad.buttons[(int)button] = true;
+        b.Apply(s, pad);
+        Assert.True(s.buttons[name]);
     }
 
     [Theory]

@@ -69,7 +69,9 @@ public class CompanionPlacementTests
             Assert.Same(player.CharacterProfile.Slaves.Single(s => s.Id == c.StaticFields.SlaveId), c.NPCSnapshot);
             Assert.InRange(new Vector2(p.x - at.x, p.z - at.z).magnitude, 0.01f, GeneratorPostProcessor.CompanionSpread + 0.5f);
             Assert.InRange(MathF.Abs(p.y - at.y), 0f, 0.01f);
-            Assert.Equal(PlacementFixture.MeshPoint(p, 0.2f), p);
+            // on its mesh point: the bodies are moved by their controllers once placed, which leaves a few
+            // micrometres of rounding but no drift
+            Assert.InRange(Vector3.Distance(PlacementFixture.MeshPoint(p, 0.2f), p), 0f, 1e-4f);
             Assert.False(Physics.CheckSphere(p + Vector3.up * 0.3f, 0.3f, Walls, TriggerMode.Ignore), $"{c.StaticFields.SlaveId} stands in a wall at {p}");
             Assert.False(Physics.CheckSphere(p + Vector3.up * 1.4f, 0.3f, Walls, TriggerMode.Ignore), $"{c.StaticFields.SlaveId} has its head in a wall at {p}");
             // turned toward the level's centre, then by up to a quarter turn
