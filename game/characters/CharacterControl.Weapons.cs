@@ -565,7 +565,8 @@ public partial class CharacterControl
 
     /// <summary>
     /// The character's spells: the base list, then the class list and the extra list without repeats, each in order
-    /// (a missing list is skipped), and the look-up by id (the first of equal ids wins).
+    /// (a missing list is skipped), and the look-up by id (the first of equal ids wins). Each class spell starts its
+    /// cooldown with the scene's spell manager.
     /// </summary>
     public void InitializeSpells(SpellDescriptorList? baseSpells, SpellDescriptorList? classSpells, SpellDescriptorList? extraSpells)
     {
@@ -574,8 +575,14 @@ public partial class CharacterControl
         SpellsCache.Clear();
         if (baseSpells != null) Spells.AddRange(baseSpells.Spells);
         if (classSpells != null)
+        {
+            var manager = SpellManager.Instance;
             foreach (var s in classSpells.Spells)
+            {
                 if (!Spells.Contains(s)) Spells.Add(s);
+                if (manager != null && s != null) manager.SetSpellCooldown(this, s);
+            }
+        }
         if (extraSpells != null)
             foreach (var s in extraSpells.Spells)
                 if (!Spells.Contains(s)) Spells.Add(s);

@@ -82,6 +82,7 @@ public partial class WeaponControl : ScriptBehaviour, IComparable, IComparable<W
     public Renderer? MainRenderer;
     [NotAuthored] public Renderer? renderer;
     [NotAuthored] public Renderer[] renderers = Array.Empty<Renderer>();
+    /// <summary>Set by the ranged and melee kinds when they are created; no kind sets them yet, so both stay false.</summary>
     [NotAuthored] public bool IsRangedWeapon;
     [NotAuthored] public bool IsMeleeWeapon;
 
