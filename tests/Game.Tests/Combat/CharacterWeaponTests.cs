@@ -209,6 +209,32 @@ public class CharacterWeaponTests
     }
 
     [Theory]
+    [InlineData(99f, false)]
+    [InlineData(0f, true)]
+    public void A_bash_hurts_through_the_damage_rules_and_their_bash_roll_decides_the_knock_back(float bashRoll, bool knocked)
+    {
+        using var w = Armed();
+        var kind = CharacterFixture.Npc("Target");
+        kind.Health = new RangedFloat(50f, 50f);
+        kind.CanBeBashedByWeapon = true;
+        var target = w.F.Spawn(kind, 1, name: "Target");
+        w.Select(EquipmentSlot.Secondary_Weapon);
+        w.Select(EquipmentSlot.None);
+        Assert.Same(w.Hands, w.C.Weapon);
+        var rules = w.F.Level!.DamageSystem!;
+        var rolls = new PinnedRolls().Percent(99f, 99f, bashRoll);   // no critical, no stun; the bash roll last
+        rules.Rolls = rolls;
+        w.C.StaticFields.CritChance = 1f;   // a bash knocks back on a roll below 1
+        float before = target.Health;
+        w.C.Target = target;
+
+        w.C.EventMeleeFire(0);
+
+        Assert.InRange(before - target.Health, 2f, 4f);   // the bare hands' damage, no critical
+        Assert.Equal(knocked, target.Timings.koTime > Time.time);
+    }
+
+    [Theory]
     [InlineData(1f, false)]
     [InlineData(0f, true)]
     public void A_timed_reload_ends_by_its_time_and_an_untimed_one_only_by_the_animation_s_end(float reloadTime, bool eventEnds)

@@ -19,6 +19,7 @@ public class CharacterContentTests
     private const string Pistol = "4443b991-3945-4662-87ce-607424d969d3";
     private const string Machete = "6f675f68-97b8-4d1b-97ac-650513fc489c";
     private const string BareHands = "b4e7d0a2-5c1f-4e8a-9d3b-2f6a7c8e1d05";
+    private const string PipeBomb = "9456bd2e-6d5f-4f20-ae57-7557ad80c233";
     private const string Rounds = "133c1e51-70a3-439a-87ad-40fb37b2a03e";
     private const string Casual = "dead005e-b1ee-c01e-c0ca-ce1105a1a5e5";
 
@@ -51,7 +52,7 @@ public class CharacterContentTests
 
         var holder = animator.GetBoneTransform(HumanBodyBones.RightHand)!.Find(HumanoidRig.WeaponHolderRight)!;
         var weapons = holder.GetComponentsInChildren<WeaponControl>(true);
-        Assert.Equal(new[] { BareHands, Pistol, Machete }, weapons.Select(w => w.weaponTemplate!.id));
+        Assert.Equal(new[] { BareHands, Pistol, Machete, PipeBomb }, weapons.Select(w => w.weaponTemplate!.id));
         Assert.All(weapons, w => Assert.Equal((int)Layers.Weapon, w.gameObject.layer));
         Assert.All(weapons, w => Assert.True(w.Grip!.IsChildOf(w.transform)));
         Assert.Equal(Casual, body.GetComponentInChildren<ArmorControl>(true)!.Armor!.id);
