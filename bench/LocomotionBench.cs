@@ -45,7 +45,6 @@ public class LocomotionBench
             var at = _points[(i + 1) % _points.Length] + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (0.8f + (i % 3) * 0.7f);
             if (NavMesh.SamplePosition(at + Vector3.up * 0.5f, out var hit, 3f, NavMesh.AllAreas)) at = hit.position;
             var c = ContentDatabase.ById<CharacterTemplate>(i % 5 == 4 ? TraderKind : RaiderKind).Instantiate(at, Quaternion.identity, 1 + i % 3)!;
-            c.gameObject.AddComponent<StateUpdateStandIn>();
             _npcs[i] = c;
         }
         while (!Array.TrueForAll(_npcs, c => c.Fields.AfterStartCompleted)) _rt.Step(1f / 60f);

@@ -4,8 +4,9 @@ namespace Engine.Animation;
 
 /// <summary>
 /// The pose generators by the name clips give in "pose". The built-in set covers standing, walking
-/// to sprinting, weapon holds, firing, flinching, falling, lying and getting up; game code may add
-/// more at start. An unknown name holds the neutral pose.
+/// to sprinting, weapon holds, firing, flinching, falling, lying and getting up, and the poses of the
+/// override layers: sneaking and stealth, injury and leaning, idle fidgets, one-handed carrying,
+/// reloading, the drawn bow, knock-out, sleep and burning; game code may add more at start. An unknown name holds the neutral pose.
 /// </summary>
 public static class PoseGenerators
 {
@@ -20,6 +21,17 @@ public static class PoseGenerators
     public const string KnockDown = "KnockDown";
     public const string GetUp = "GetUp";
     public const string DeathFall = "DeathFall";
+    public const string Sneak = "Sneak";
+    public const string Stealth = "Stealth";
+    public const string Injured = "Injured";
+    public const string Lean = "Lean";
+    public const string IdleShift = "IdleShift";
+    public const string OneHandCarry = "OneHandCarry";
+    public const string Reload = "Reload";
+    public const string BowDraw = "BowDraw";
+    public const string KnockOut = "KnockOut";
+    public const string Sleep = "Sleep";
+    public const string Burning = "Burning";
 
     private static readonly Dictionary<string, IPoseGenerator> s_builtIn = new(StringComparer.Ordinal)
     {
@@ -34,6 +46,17 @@ public static class PoseGenerators
         [KnockDown] = new KnockDownPose(),
         [GetUp] = new GetUpPose(),
         [DeathFall] = new DeathFallPose(),
+        [Sneak] = new SneakPose(deep: false),
+        [Stealth] = new SneakPose(deep: true),
+        [Injured] = new InjuredPose(),
+        [Lean] = new LeanPose(),
+        [IdleShift] = new IdleShiftPose(),
+        [OneHandCarry] = new OneHandCarryPose(),
+        [Reload] = new ReloadPose(),
+        [BowDraw] = new BowPose(),
+        [KnockOut] = new KnockOutPose(),
+        [Sleep] = new SleepPose(),
+        [Burning] = new BurningPose(),
     };
 
     private static readonly Dictionary<string, IPoseGenerator> s_added = new(StringComparer.Ordinal);

@@ -26,6 +26,10 @@ public sealed class Material : EngineObject
     public int renderQueue = GeometryQueue;
 
     public Texture2D? mainTexture;
+
+    /// <summary>Renderers sharing this material may differ by a property block (an armour's "_UVSet" colour variant).</summary>
+    public bool enableInstancing;
+
     public Vector2 mainTextureOffset = Vector2.zero;
     public Vector2 mainTextureScale = Vector2.one;
 
@@ -47,6 +51,7 @@ public sealed class Material : EngineObject
         shaderName = source.shaderName;
         renderQueue = source.renderQueue;
         mainTexture = source.mainTexture;
+        enableInstancing = source.enableInstancing;
         mainTextureOffset = source.mainTextureOffset;
         mainTextureScale = source.mainTextureScale;
         _floats.CopyFrom(source._floats);

@@ -3,7 +3,10 @@ using Game.Shell;
 
 namespace Game.Characters;
 
-/// <summary>One weighted look of an armour: the model object and whether it hides head or hair.</summary>
+/// <summary>
+/// One weighted look of an armour: the model object, whether it hides head or hair, the colour variant its renderer
+/// shows ("_UVSet") and, optionally, weighted main textures.
+/// </summary>
 [Serializable]
 public sealed class ArmorModelOptions : MathExtensions.INumSample
 {
@@ -12,6 +15,7 @@ public sealed class ArmorModelOptions : MathExtensions.INumSample
     public bool HideHair;
     public GameObject? GameObject;
     public uint UVSet;
+    public List<MainTextureVariant> MainTextureVariants = new();
 
     public float Weight
     {

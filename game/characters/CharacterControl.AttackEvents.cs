@@ -10,10 +10,8 @@ namespace Game.Characters;
 // magazine's moves and the aim rest.
 public partial class CharacterControl
 {
-    public static readonly int GetUpParameter = Animator.StringToHash("GetUp");
     public static readonly int KnockbackParameter = Animator.StringToHash("Knockback");
     public static readonly int KnockbackTypeParameter = Animator.StringToHash("KnockbackType");
-    public static readonly int KOParameter = Animator.StringToHash("KO");
     public static readonly int HitParameter = Animator.StringToHash("Hit");
     public static readonly int VariantParameter = Animator.StringToHash("Variant");
     public static readonly int RandomFloatParameter = Animator.StringToHash("Random");

@@ -11,6 +11,15 @@ public partial class CharacterControl
     /// <summary>Sets the distance within which the character notices enemies.</summary>
     public void SetAggroRange(float range) => Fields.AggroRange = range;
 
+    /// <summary>
+    /// Alarms the character after <paramref name="delay"/> s for <paramref name="duration"/> s, drawn to
+    /// <paramref name="attraction"/>. Does nothing yet: nobody is alarmed.
+    /// </summary>
+    public void SetAlarm(float delay, float duration, LookTargetState attraction, float lookRadius, float lookDuration) { }
+
+    /// <summary>Closes the character's gossip bubble. Does nothing yet: nobody gossips.</summary>
+    public void CloseGossip() { }
+
     /// <summary>The character is surrendering. Never yet: nobody gives up.</summary>
     public bool IsGivingUp => false;
 

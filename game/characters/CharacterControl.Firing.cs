@@ -319,7 +319,7 @@ public partial class CharacterControl
         && !IsUsingHands && !IsAimingScope && !IsDead && !IsOnFire && !IsKnockedDown && !IsOverWeight && !IsHit && !IsThrowing;
 
     /// <summary>The two characters stand closer than the look-at tuning's knocked distance (melee or ranged by the weapon in hand).</summary>
-    public bool IsInMeleeRange(CharacterControl target)
+    public bool IsInMeleeRange(CharacterControl? target)
     {
         if (target == null) return false;
         var look = Weapon != null && Weapon.WeaponType == WeaponType.Melee ? Config.LookAtConfigMelee : Config.LookAtConfigRanged;

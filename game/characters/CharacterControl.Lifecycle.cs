@@ -147,7 +147,7 @@ public partial class CharacterControl
         WeaponRParent = WeaponR != null ? WeaponR.parent : null;
     }
 
-    // The armour models that are not hidden (with every model object by id, the first one kept), attachments and hair styles.
+    // The armour models that are not hidden (with every model object by id, the first one kept), attachments, hair styles and skins.
     private void CollectLooks()
     {
         var all = GetComponentsInChildren<ArmorControl>(true);
@@ -169,6 +169,7 @@ public partial class CharacterControl
         }
         ArmorAttachments = GetComponentsInChildren<ArmorAttachment>(true);
         HairStyles = GetComponentsInChildren<HairStyleControl>(true);
+        CollectSkins();
     }
 
     // ----- start

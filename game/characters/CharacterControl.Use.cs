@@ -18,8 +18,24 @@ public partial class CharacterControl
         if (fx != null && AudioSource != null) fx.PlayOneShot(AudioSource, 1f);
     }
 
-    /// <summary>Ends the current use; with <paramref name="stopAiming"/> the aim ends too. Does nothing yet: nothing is used.</summary>
-    public void ClearUse(bool stopAiming) { }
+    /// <summary>How many times the current use was ended, and how often with the aim (for checks and displays).</summary>
+    [Engine.NotAuthored] public (int Calls, int StopAiming) ClearUseCount;
+
+    /// <summary>
+    /// Ends the current use; with <paramref name="stopAiming"/> the aim ends too. Only lets go of the object or recipe
+    /// in use yet (which wakes a sleeper) and counts the call: uses do not animate.
+    /// </summary>
+    public void ClearUse(bool stopAiming)
+    {
+        ClearUseCount.Calls++;
+        if (stopAiming) ClearUseCount.StopAiming++;
+        Fields.UsableObject = null;
+        Fields.CraftingTemplate = null;
+    }
+
+    /// <summary>Within <paramref name="range"/> of <paramref name="target"/>.</summary>
+    public bool IsInRange(CharacterControl? target, float range)
+        => target != null && (target.transform.position - transform.position).sqrMagnitude < range * range;
 
     // The use animations' moments (start, the item's effect, queue, end). They do nothing yet.
 

@@ -18,7 +18,6 @@ public partial class CharacterControl
     public static readonly int UtilityAnimationParameter = Animator.StringToHash("UtilityAnimation");
     public static readonly int FirstPersonAnimationParameter = Animator.StringToHash("FirstPersonAnimation");
     public static readonly int SwitchWeaponParameter = Animator.StringToHash("SwitchWeapon");
-    public static readonly int IdleTriggerParameter = Animator.StringToHash("IdleTrigger");
     public static readonly int HipFireParameter = Animator.StringToHash("HipFire");
     public static readonly int IsLeftHandedParameter = Animator.StringToHash("IsLeftHanded");
     public static readonly int RateOfFireParameter = Animator.StringToHash("RateOfFire");

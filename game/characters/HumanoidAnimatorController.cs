@@ -121,7 +121,8 @@ public static class HumanoidAnimatorController
                 },
             };
 
-        private BlendTree Forward1D(string prefix, Action<PoseParams> style, string stepEvent)
+        /// <summary>Standing, walking and running over "Forward", every clip posed by the gait-shaped generator <paramref name="pose"/>.</summary>
+        private BlendTree Forward1D(string prefix, string pose, Action<PoseParams> style, string stepEvent)
             => new()
             {
                 name = prefix + "Locomotion",
@@ -129,11 +130,19 @@ public static class HumanoidAnimatorController
                 parameter = "Forward",
                 children = new[]
                 {
-                    On(Idle(prefix + "Idle", style), 0f),
-                    On(Gait(prefix + "Walk", 1.2f, 1.0f, 0f, 20f, 50f, 12f, 20f, 8f, stepEvent, style), 0.5f),
-                    On(Gait(prefix + "Run", 0.9f, 2.2f, 0f, 28f, 70f, 20f, 40f, 12f, stepEvent, style), 1f),
+                    On(Clip(prefix + "Idle", pose, 3.2f, true, p => { style(p); p.stride = 0f; p.armSwing = 0f; p.knee = 0f; }), 0f),
+                    On(PosedGait(prefix + "Walk", pose, 1.2f, 1.0f, 20f, 50f, 12f, 20f, 8f, stepEvent, style), 0.5f),
+                    On(PosedGait(prefix + "Run", pose, 0.9f, 2.2f, 28f, 70f, 20f, 40f, 12f, stepEvent, style), 1f),
                 },
             };
+
+        private AnimationClip PosedGait(string name, string pose, float length, float speed, float stride, float knee, float arms, float elbow,
+            float lean, string stepEvent, Action<PoseParams> style)
+        {
+            var c = Gait(name, length, speed, 0f, stride, knee, arms, elbow, lean, stepEvent, style);
+            c.pose = pose;
+            return c;
+        }
 
         private AnimationClip Sprint(string name, Action<PoseParams>? hold = null)
             => Gait(name, 0.55f, 5.5f, 0f, 44f, 100f, 42f, 85f, 15f, "FootStep", hold);
@@ -190,13 +199,13 @@ public static class HumanoidAnimatorController
             l.AnyState.To(hit).If("Hit").IfNot("KO").IfNot("Death").Duration(0.05f).ToSelf();
             hit.To(loco).ExitTime(0.95f).Duration(0.1f);
 
-            var ko = l.State("KO", Clip("KO", PoseGenerators.KnockDown, 1.2f, false)).Tag("KO");
+            var ko = l.State("KO", Clip("KO", PoseGenerators.KnockOut, 1.2f, false)).Tag("KO");
             var koEnd = l.State("KOEnd", Clip("KOEnd", PoseGenerators.GetUp, 1.4f, false).Event(1f, "OnStandUp")).Tag("KOEnd");
             l.AnyState.To(ko).If("Knockback").IfNot("Death").Duration(0.05f);
             ko.To(koEnd).If("GetUp").Duration(0.1f);
             koEnd.To(loco).ExitTime(1f).Duration(0.15f);
 
-            var sleep = l.State("Sleep", Clip("Sleep", PoseGenerators.KnockDown, 2f, false)).Tag("KO");
+            var sleep = l.State("Sleep", Clip("Sleep", PoseGenerators.Sleep, 8f, true)).Tag("KO");
             loco.To(sleep).If("Sleep").Duration(0.3f);
             sleep.To(koEnd).If("GetUp").Duration(0.2f);
 
@@ -204,6 +213,10 @@ public static class HumanoidAnimatorController
             l.AnyState.To(death).If("Death").Duration(0.1f);
             l.AnyState.To(loco).If("Revive").IfNot("KO").Duration(0.2f).ToSelf();
             l.AnyState.To(ko).If("Revive").If("KO").Duration(0.2f);
+
+            var burning = l.State("Burning", Clip("Burning", PoseGenerators.Burning, 1.6f, true)).Tag("Grounded_K");
+            l.AnyState.To(burning).If("IsBurning").IfNot("Death").IfNot("KO").Duration(0.15f);
+            burning.To(loco).IfNot("IsBurning").Duration(0.25f);
 
             var victory = l.State("Victory", Idle("Victory", p => { p.lean = -6f; p.hold = 0f; })).Tag("Victory");
             loco.To(victory).If("Cheering").Duration(0.3f);
@@ -267,14 +280,14 @@ public static class HumanoidAnimatorController
         private void BodyLayers()
         {
             var injured = _b.Layer("InjuredLayer", 0f);
-            injured.State("Injured", Forward1D("Injured", p => { p.limp = 0.5f; p.lean = 12f; }, "FootStep")).Tag("Grounded_K");
+            injured.State("Injured", Forward1D("Injured", PoseGenerators.Injured, p => { p.limp = 0.6f; p.lean = 12f; }, "FootStep")).Tag("Grounded_K");
 
             var lean = _b.Layer("LeanForwardLayer", 0f, AvatarMask.Of(HumanBodyBones.Spine, HumanBodyBones.Chest, HumanBodyBones.UpperChest),
                 AnimatorLayerBlendingMode.Additive);
-            lean.State("Lean", Idle("LeanForward", p => p.lean = 30f));
+            lean.State("Lean", Clip("LeanForward", PoseGenerators.Lean, 3.2f, true, p => p.lean = 40f));
 
             var injuredTwo = _b.Layer("InjuredTwohandLayer", 0f);
-            injuredTwo.State("Injured", Forward1D("InjuredTwoHand", p => { p.limp = 0.5f; p.lean = 12f; p.hold = 1; }, "FootStep")).Tag("Grounded_K");
+            injuredTwo.State("Injured", Forward1D("InjuredTwoHand", PoseGenerators.Injured, p => { p.limp = 0.6f; p.lean = 12f; p.hold = 1; }, "FootStep")).Tag("Grounded_K");
         }
 
         // ---- weapon, use, reload and idle layers ----
@@ -312,9 +325,9 @@ public static class HumanoidAnimatorController
 
             var reload = _b.Layer("ReloadLayer", 1f, AvatarMask.Arms);
             var noReload = reload.State("Empty");
-            var reloading = reload.State("Reload", Clip("Reload", PoseGenerators.TwoHandHold, 2f, false)
+            var reloading = reload.State("Reload", Clip("Reload", PoseGenerators.Reload, 2f, false)
                 .Event(0.15f, "EventEject").Event(0.4f, "EventMag").Event(0.6f, "EventInject").Event(0.8f, "EventCock").Event(0.95f, "EventReloadFinish")).Tag("Reload");
-            var manual = reload.State("ReloadManual", Clip("ReloadManual", PoseGenerators.TwoHandHold, 0.8f, true)
+            var manual = reload.State("ReloadManual", Clip("ReloadManual", PoseGenerators.Reload, 0.8f, true)
                 .Event(0.5f, "EventInject").Event(0.9f, "EventReloadManualFinish")).Tag("Reload");
             noReload.To(reloading).If("Reload").Duration(0.1f);
             reloading.To(noReload).IfNot("Reload").Duration(0.15f);
@@ -323,13 +336,13 @@ public static class HumanoidAnimatorController
 
             var idles = _b.Layer("IdlesLayer", 0f);
             var calm = idles.State("Empty");
-            var idle = idles.State("Idle", Idle("IdleVariant", p => { p.lean = -3f; p.crouch = 6f; })).Tag("Idle");
+            var idle = idles.State("Idle", Clip("IdleVariant", PoseGenerators.IdleShift, 4f, true, p => p.lean = -3f)).Tag("Idle");
             calm.To(idle).If("IdleTrigger").Duration(0.4f);
             idle.To(calm).If("CombatTrigger").Duration(0.2f);
             idle.To(calm).ExitTime(2.5f).Duration(0.4f);
 
             var bowLayer = _b.Layer("BowLayer", 0f, AvatarMask.UpperBody);
-            HoldLayer(bowLayer, PoseGenerators.TwoHandHold, 1, WeaponType.Bow, throwOption: 1, fireEvent: true);
+            HoldLayer(bowLayer, PoseGenerators.BowDraw, 1, WeaponType.Bow, throwOption: 1, fireEvent: true);
         }
 
         /// <summary>Arm overrides that sit over everything else: one-handed carrying, utility items, the first-person view.</summary>
@@ -337,7 +350,7 @@ public static class HumanoidAnimatorController
         {
             var oneHand = _b.Layer("OnehandLayer", 0f, AvatarMask.Arms);
             var noOneHand = oneHand.State("Empty");
-            var oneHold = oneHand.State("Hold", Clip("OneHandHold", PoseGenerators.OneHandHold, 2f, true));
+            var oneHold = oneHand.State("Hold", Clip("OneHandCarry", PoseGenerators.OneHandCarry, 2f, true));
             noOneHand.To(oneHold).EqualTo("Weapon", (int)WeaponType.Onehand).Duration(0.2f);
             oneHold.To(noOneHand).NotEqualTo("Weapon", (int)WeaponType.Onehand).Duration(0.2f);
 
@@ -379,13 +392,13 @@ public static class HumanoidAnimatorController
 
         private void StealthLayers()
         {
-            _b.Layer("StealthLayer", 0f).State("Stealth", Forward1D("Stealth", p => p.crouch = 35f, "FootStep")).Tag("Grounded_K");
+            _b.Layer("StealthLayer", 0f).State("Stealth", Forward1D("Stealth", PoseGenerators.Stealth, _ => { }, "FootStep")).Tag("Grounded_K");
             var noHands = AvatarMask.Of(HumanBodyBones.Hips, HumanBodyBones.Spine, HumanBodyBones.Chest, HumanBodyBones.UpperChest, HumanBodyBones.Neck,
                 HumanBodyBones.Head, HumanBodyBones.LeftUpperLeg, HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftFoot, HumanBodyBones.LeftToes,
                 HumanBodyBones.RightUpperLeg, HumanBodyBones.RightLowerLeg, HumanBodyBones.RightFoot, HumanBodyBones.RightToes);
-            _b.Layer("StealthLayerNoHands", 0f, noHands).State("Stealth", Forward1D("StealthNoHands", p => p.crouch = 35f, "FootStep")).Tag("Grounded_K");
-            _b.Layer("StealthLayerTwoHand", 0f).State("Stealth", Forward1D("StealthTwoHand", p => { p.crouch = 35f; p.hold = 1; }, "FootStep")).Tag("Grounded_K");
-            _b.Layer("SneakBase", 0f).State("Sneak", Forward1D("Sneak", p => p.crouch = 25f, "FootStep")).Tag("Grounded_K").SpeedParameter("WalkSpeedScale");
+            _b.Layer("StealthLayerNoHands", 0f, noHands).State("Stealth", Forward1D("StealthNoHands", PoseGenerators.Stealth, _ => { }, "FootStep")).Tag("Grounded_K");
+            _b.Layer("StealthLayerTwoHand", 0f).State("Stealth", Forward1D("StealthTwoHand", PoseGenerators.Stealth, p => p.hold = 1, "FootStep")).Tag("Grounded_K");
+            _b.Layer("SneakBase", 0f).State("Sneak", Forward1D("Sneak", PoseGenerators.Sneak, _ => { }, "FootStep")).Tag("Grounded_K").SpeedParameter("WalkSpeedScale");
         }
     }
 }

@@ -12,6 +12,9 @@ public sealed partial class HUDController : ActiveSceneSingleton<HUDController>
     /// <summary>The HUD canvas is shown; notification sounds play only then.</summary>
     public bool IsCanvasVisible { get; set; } = true;
 
+    /// <summary>The HUD's stacked notification list; none until the HUD has one.</summary>
+    public NotificationStacking? Notifications { get; set; }
+
     /// <summary>The inventory screen is open.</summary>
     public bool IsInventoryOpen { get; set; }
 

@@ -27,7 +27,6 @@ public static class StandalonePlay
         follow.UserRotation = new Vector3(follow.DefaultPitch, yaw, 0f);
         hub.ThirdPersonCamera = follow;
         hub.SetCameraTarget(player);
-        player.gameObject.AddComponent<StateUpdateStandIn>();
         if (HUDController.Instance == null) new GameObject("HUD").AddComponent<HUDController>();
         if (CollisionManager.instance == null) new GameObject("CollisionManager").AddComponent<CollisionManager>();   // the layer masks
         return player;

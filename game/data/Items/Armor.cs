@@ -1,16 +1,20 @@
+using Engine.Audio;
 using System.Text;
 
 namespace Game.Data;
 
 /// <summary>A wearable item with protection per damage type.</summary>
-/// <remarks>The equip sound and the hit effect come with presentation's sound events and effect kinds.</remarks>
+/// <remarks>The hit effect comes with the effect kinds.</remarks>
 public class Armor : Item
 {
     /// <summary>Durability lost per point of damage taken.</summary>
     public float DurabilityPerDamage = 0.0001f;
 
     public ArmorConfig Config = new();
+
+    /// <summary>The armour's sounds.</summary>
     public ArmorFXConfig FXConfig = new();
+
     public bool ImmuneFlame;
     public ArmorResistanceMap Resistances = new();
 

@@ -3,7 +3,8 @@ using Game.Shell;
 namespace Game.Data;
 
 /// <summary>
-/// One active status effect on a character: how long it lasts, what applied it and when.
+/// One active status effect on a character: how long it lasts, what applied it, the craft animation it forces,
+/// and when and in which order it was added. Held by value in the character's effect map.
 /// </summary>
 public struct CharacterStatusEffectDescription
 {
@@ -13,12 +14,15 @@ public struct CharacterStatusEffectDescription
     /// <summary>Pose of what applied it.</summary>
     public TransformSnapshot Source;
 
-    /// <summary>Craft animation the effect forces (a CraftAnimation value).</summary>
-    public int CraftAnimationOptionOverride;
+    /// <summary>Craft animation the effect forces; <see cref="CraftAnimation.Empty"/> for none.</summary>
+    public CraftAnimation CraftAnimationOptionOverride;
 
     /// <summary>Game time when it was added.</summary>
     public float AppliedAt;
 
     /// <summary>1 for the first effect the character ever received, counting up.</summary>
     public int AppliedOrder;
+
+    /// <summary>No duration, no source, no craft animation.</summary>
+    public static CharacterStatusEffectDescription Empty => default;
 }

@@ -36,6 +36,11 @@ internal sealed class CharacterFixture : IDisposable
     /// body before the character is created (weapons, IK), <paramref name="active"/> false leaves the rig switched off.
     /// </summary>
     public CharacterControl Spawn(CharacterTemplate? template, int team = 1, Action<GameObject>? parts = null, bool active = true, string name = "Character")
+        => Spawn<CharacterControl>(template, team, parts, active, name);
+
+    /// <summary>As <see cref="Spawn"/>, with a character component of type <typeparamref name="T"/> (a test double).</summary>
+    public T Spawn<T>(CharacterTemplate? template, int team = 1, Action<GameObject>? parts = null, bool active = true, string name = "Character")
+        where T : CharacterControl, new()
     {
         var rig = EngineObject.Instantiate(Content.Load<GameObject>(HumanoidRig.ContentPath));
         rig.name = name;
@@ -45,7 +50,7 @@ internal sealed class CharacterFixture : IDisposable
         var go = body.gameObject;
         parts?.Invoke(go);
         go.AddComponent<CharacterInventoryManager>();
-        var c = go.AddComponent<CharacterControl>();
+        var c = go.AddComponent<T>();
         c.CharacterTemplate = template;
         c.StaticFields.Team = team;
         return c;

@@ -104,8 +104,7 @@ public class LocomotionTests
     {
         using var f = new BunkerWalkFixture();
         var p = f.Player;
-        p.CharacterCustomization.currentArmor = p.transform.root.GetComponentInChildren<ArmorControl>(true);   // as the armour models wear it
-        Assert.NotNull(p.CharacterCustomization.currentArmor!.Armor!.FXConfig.Footsteps);
+        Assert.NotNull(p.CurrentArmor!.Armor!.FXConfig.Footsteps);   // what it wears from the start, the bare skin included
         float before = p.Timings.footStepTime;
         f.Step(60);
         Assert.Equal(before, p.Timings.footStepTime);

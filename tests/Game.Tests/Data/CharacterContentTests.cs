@@ -55,7 +55,7 @@ public class CharacterContentTests
         Assert.Equal(new[] { BareHands, Pistol, Machete, PipeBomb }, weapons.Select(w => w.weaponTemplate!.id));
         Assert.All(weapons, w => Assert.Equal((int)Layers.Weapon, w.gameObject.layer));
         Assert.All(weapons, w => Assert.True(w.Grip!.IsChildOf(w.transform)));
-        Assert.Equal(Casual, body.GetComponentInChildren<ArmorControl>(true)!.Armor!.id);
+        Assert.Contains(body.GetComponentsInChildren<ArmorControl>(true), a => a.Armor!.id == Casual);
         var hair = body.GetComponentInChildren<HairStyleControl>(true)!;
         Assert.Equal(gender == RigGender.Male ? Gender.Male : Gender.Female, hair.Gender);
 
@@ -116,8 +116,15 @@ public class CharacterContentTests
         var kinds = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         kinds[2]!["CharacterHairOptions"]![0]!["Item"] = "2978f70e-352d-4cd8-a2e6-0b18a7c79896";   // fine
         kinds[2]!["Prefab"] = "Prefabs/Characters/ShadowBlob";                                     // not a character
-        kinds[1]!["CharacterArmorOptions"]![0]!["Item"] = "f3041bf1-240f-4b1f-bb45-455efce22909";  // no model for the plate vest
+        kinds[1]!["CharacterArmorOptions"]![0]!["Item"] = "5c4e2b1a-0d9f-4e38-a7b6-1f2e3d4c5b6a";  // an armour no body has a model of
         File.WriteAllText(file, kinds.ToJsonString());
+        var armorFile = copy.PathOf("Data/Items/armor.json");
+        var armors = JsonNode.Parse(File.ReadAllText(armorFile), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsArray();
+        armors.Add(JsonNode.Parse("""
+            { "$type": "Armor", "id": "5c4e2b1a-0d9f-4e38-a7b6-1f2e3d4c5b6a", "DisplayName": "Bark Mail", "ItemClass": "Armor",
+              "EquipmentSlot": "Chest", "StackCount": 1, "MaxDurability": 1, "Icon": "Icons/Items/ScrapPlateVest" }
+            """));
+        File.WriteAllText(armorFile, armors.ToJsonString());
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default.With(o => o.ContentRoot = copy.Root));
 
         var findings = ContentCheck.Run().Findings.Where(f => f.Kind == ContentFindingKind.CharacterKindMismatch).ToArray();
@@ -128,7 +135,7 @@ public class CharacterContentTests
                 ("content/Data/Characters/characters.json", "$[2].Prefab"),
             },
             findings.Select(f => (f.File, f.JsonPath)));
-        Assert.Contains("'Raider' offers the armour 'Scrap Plate Vest'", findings[0].Message);
+        Assert.Contains("'Raider' offers the armour 'Bark Mail'", findings[0].Message);
         Assert.Contains("holds no CharacterControl", findings[1].Message);
     }
 }

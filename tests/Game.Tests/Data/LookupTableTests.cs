@@ -45,6 +45,7 @@ public class LookupTableTests
         Assert.Throws<KeyNotFoundException>(() => tables.ZoneData.Get(Item.MoneyId));
         Assert.Contains(tables.StatusEffectsData.Values, s => s.DisplayName == "Well Fed");
         Assert.Contains(tables.StatusEffectsData.Values, s => s.DisplayName == "Poisoned");
+        Assert.Contains(tables.StatusEffectsData.Values, s => s.DisplayName == "Camp Fire");
     }
 
     [Fact]

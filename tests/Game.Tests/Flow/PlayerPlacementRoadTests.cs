@@ -54,7 +54,8 @@ public class PlayerPlacementRoadTests
         Assert.True(room.GameObject!.transform == pointer.parent, "the pointer is not the start room's");
         var p = player.transform.position;
         Assert.True(NavMesh.SamplePosition(pointer.position, out var expected, 3f, 1));
-        Assert.Equal(expected.position, p);
+        // within a millimetre: the controller has settled on the floor under gravity by then
+        Assert.True(Vector3.Distance(expected.position, p) < 1e-3f, $"the player at {p}, the pointer's mesh point {expected.position}");
         Assert.True(room.Placement.Contains(p + Vector3.up * 0.1f));
         // the start pointer's target is the room's door; the death pointer has none, so the player takes its forward
         float facing = diedOnMap ? Yaw(pointer.forward) : Yaw(start.LookTarget!.transform.position - p);

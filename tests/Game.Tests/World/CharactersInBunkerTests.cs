@@ -112,7 +112,7 @@ public class CharactersInBunkerTests
     private static void Expect(CharacterControl c, string name, float health, float max, params string[] items)
     {
         Assert.Equal(name, c.StaticFields.FirstName);
-        Assert.Equal(health, c.Health, 4);
+        Assert.InRange(c.Health, health - 0.0001f, Math.Min(max, health + 0.01f));   // the frames until start regenerate a trace
         Assert.Equal(max, c.MaxHealth, 4);
         Assert.Equal(items, c.Inventory!.Items.Select(Describe));
     }
