@@ -41,6 +41,12 @@ public partial class AIControl : ScriptBehaviour
     /// <summary>Chooses and equips the NPC's weapon when its pending flag is set. Does nothing yet.</summary>
     public void UpdateAIWeapon() { }
 
+    /// <summary>Asks for a new weapon choice. Does nothing yet: the brain chooses no weapons.</summary>
+    public void SetAIWeaponDirty() { }
+
+    /// <summary>Asks for a new armour choice. Does nothing yet: the brain chooses no armour.</summary>
+    public void SetAIArmorDirty() { }
+
     /// <summary>
     /// Readies the brain for a fresh life: activates its object and forgets the character's armour and weapon
     /// choices. The target history and the seen bodies do not exist yet.

@@ -189,7 +189,7 @@ public partial class CharacterControl
     {
         if (IsAtRest(now))
         {
-            Fields.Idle = Ease(Fields.Idle, animationConfig.IdleLayerWeight, ref Fields.IdleDump, 0.25f);
+            Fields.Idle = Ease(Fields.Idle, animationConfig.AnimationConfig.IdleLayerWeight, ref Fields.IdleDump, 0.25f);
             SetLayerWeight(IdlesLayer, Fields.Idle);
             if (IsInIdleState || IsLayingDown || IsInCombat || Flags.FirstPerson || !(now > Timings.IdleLayerDelayTime)) return;
             if (Timings.nextIdleTime == 0f)
@@ -236,7 +236,7 @@ public partial class CharacterControl
     private void BlendOneHand(Animator? a, float now)
     {
         var weapon = Weapon;
-        bool hold = weapon != null && !weapon.Config.Onehand && now - Timings.weaponSwitchTime < 0.3f && animationConfig.DelayOneHandBlendTransition;
+        bool hold = weapon != null && !weapon.Config.Onehand && now - Timings.weaponSwitchTime < 0.3f && animationConfig.AnimationConfig.DelayOneHandBlendTransition;
         if (!hold)
         {
             float target = 0f;
@@ -304,10 +304,8 @@ public partial class CharacterControl
         else f = weapon.Aiming ? c.CharAimingSpeedScale : c.CharMovementSpeedScale;
         Fields.CurrentMovementSpeed *= f;
 
-        var cfg = animationConfig;
-        float w = animationConfigFound && !Flags.Frenzy ? cfg.WalkScale + Maths.Clamp01(Fields.OneHand) * (cfg.WalkScaleOneHand - cfg.WalkScale) : 1f;
         float q = IsPlayer && Flags.FirstPerson ? Maths.Clamp01(Fields.velocity) : 1f;
-        float target = cfg.WalkAnimationMinSpeedScale + (w - cfg.WalkAnimationMinSpeedScale) * q;
+        float target = WalkAimSpeedScaleTarget(q);
         Fields.WalkAimSpeedScale = Ease(Fields.WalkAimSpeedScale, target, ref Fields.WalkAimSpeedScaleDump, 0.1f);
         if (a != null) a.SetFloat(WalkAimSpeedScaleParameter, Fields.WalkAimSpeedScale);
     }

@@ -173,11 +173,15 @@ public static class HumanoidAnimatorController
             loco.To(fire).If("Fire").EqualTo("Weapon", (int)WeaponType.BigGun).Duration(0.1f);
             fire.To(loco).ExitTime(0.9f).Duration(0.15f);
 
+            // A melee weapon's blow raises the fire event once; a weapon bash (any weapon) raises the bash event.
             var melee = l.State("Melee", Clip("Melee", PoseGenerators.FireKick, 0.8f, false, p => { p.hold = 3; p.amount = 2f; })
-                .Moves(new Vector3(0f, 0f, 1.5f)).Event(0.1f, "EventAimOff").Event(0.4f, "EventMeleeFire")).Tag("Melee").SpeedParameter("RateOfFire");
+                .Moves(new Vector3(0f, 0f, 1.5f)).Event(0.1f, "EventAimOff").Event(0.4f, "EventFire")).Tag("Melee").SpeedParameter("RateOfFire");
             loco.To(melee).If("Fire").EqualTo("Weapon", (int)WeaponType.Melee).Duration(0.1f);
-            loco.To(melee).If("WeaponMelee").Duration(0.1f);
             melee.To(loco).ExitTime(0.9f).Duration(0.15f);
+            var bash = l.State("WeaponMelee", Clip("WeaponMelee", PoseGenerators.FireKick, 0.8f, false, p => { p.hold = 3; p.amount = 2f; })
+                .Moves(new Vector3(0f, 0f, 1.5f)).Event(0.1f, "EventAimOff").Event(0.4f, "EventMeleeFire")).Tag("Melee").SpeedParameter("RateOfFire");
+            loco.To(bash).If("WeaponMelee").Duration(0.1f);
+            bash.To(loco).ExitTime(0.9f).Duration(0.15f);
 
             var roll = l.State("Roll", Clip("Roll", PoseGenerators.KnockDown, 0.9f, false, p => p.amount = 0.5f).Moves(new Vector3(0f, 0f, 4f))).Tag("Grounded");
             l.AnyState.To(roll).If("Roll").Duration(0.05f);
@@ -292,6 +296,14 @@ public static class HumanoidAnimatorController
         {
             var rifle = _b.Layer("RifleLayer", 1f, AvatarMask.UpperBody);
             var rifleEmpty = HoldLayer(rifle, PoseGenerators.TwoHandHold, 1, WeaponType.Twohand, throwOption: 0, fireEvent: true);
+            // One-handed guns fire on this layer too, which is always weighted, so their fire event is never lost.
+            var oneHold = rifle.State("OneHandHold", Clip("RifleLayerOneHandHold", PoseGenerators.OneHandHold, 2f, true));
+            rifleEmpty.To(oneHold).EqualTo("Weapon", (int)WeaponType.Onehand).Duration(0.2f);
+            oneHold.To(rifleEmpty).NotEqualTo("Weapon", (int)WeaponType.Onehand).Duration(0.2f);
+            var oneFire = rifle.State("OneHandFire", Clip("RifleLayerOneHandFire", PoseGenerators.FireKick, 0.3f, false, p => p.hold = 2)
+                .Event(0.05f, "EventFire")).Tag("Fire").SpeedParameter("RateOfFire");
+            oneHold.To(oneFire).If("Fire").Duration(0.05f);
+            oneFire.To(oneHold).ExitTime(0.9f).Duration(0.1f);
             var switching = rifle.State("SwitchWeapon", Clip("SwitchWeapon", PoseGenerators.Neutral, 0.5f, false).Event(0.5f, "EventEquip"));
             rifle.AnyState.To(switching).If("SwitchWeapon").Duration(0.1f);
             switching.To(rifleEmpty).ExitTime(0.95f).Duration(0.1f);
@@ -363,9 +375,9 @@ public static class HumanoidAnimatorController
             empty.To(holding).EqualTo("Weapon", (int)type).Duration(0.2f);
             holding.To(empty).NotEqualTo("Weapon", (int)type).Duration(0.2f);
 
+            // Without its own fire event the layer only poses the blow: the base layer's melee state raises it.
             var fireClip = Clip(l.Name + "Fire", PoseGenerators.FireKick, 0.4f, false, p => p.hold = hold);
             if (fireEvent) fireClip.Event(0.05f, "EventFire");
-            else fireClip.Event(0.35f, "EventMeleeFire");
             var fire = l.State("Fire", fireClip).Tag("Fire").SpeedParameter("RateOfFire");
             holding.To(fire).If("Fire").Duration(0.05f);
             fire.To(holding).ExitTime(0.9f).Duration(0.1f);

@@ -5,8 +5,9 @@ using Game.Shell;
 namespace Game.Combat;
 
 /// <summary>
-/// Starts, tracks and resolves the characters' casts. Only takes cancel requests yet: nothing casts, so
-/// <see cref="StopCast"/> keeps the latest requests in <see cref="StopRequests"/> and nothing resolves them.
+/// Starts, tracks and resolves the characters' casts. Only takes cancel requests and keeps cooldowns yet: nothing
+/// casts, so <see cref="StopCast"/> keeps the latest requests in <see cref="StopRequests"/> and nothing resolves them,
+/// and the cooldowns are those a character's class spells start when it is set up.
 /// </summary>
 public sealed class SpellManager : ActiveSceneSingleton<SpellManager>
 {
@@ -14,6 +15,31 @@ public sealed class SpellManager : ActiveSceneSingleton<SpellManager>
     public const int StopRequestCount = 32;
 
     public readonly List<SpellCastEntry> StopRequests = new(StopRequestCount);
+
+    /// <summary>Each caster's latest cooldown of each spell.</summary>
+    public readonly Dictionary<SpellCooldownKey, SpellCooldown> SpellCooldowns = new(100);
+
+    /// <summary>The cooldown of <paramref name="spell"/> for <paramref name="source"/> starts now, replacing any earlier one.</summary>
+    public void SetSpellCooldown(CharacterControl source, SpellDescriptor spell)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(spell);
+        float now = Engine.Time.time;
+        SpellCooldowns[Key(source, spell.Id)] = new SpellCooldown(now, now + GetSpellCooldownDuration(source, spell));
+    }
+
+    /// <summary>How long the cooldown of <paramref name="spell"/> lasts for <paramref name="source"/>: the spell's own; spells carry no modifiers yet.</summary>
+    public float GetSpellCooldownDuration(CharacterControl source, SpellDescriptor spell) => spell.Cooldown;
+
+    /// <summary>The stored cooldown of the spell for the caster, or (0, 0).</summary>
+    public SpellCooldown GetSpellCooldown(CharacterControl source, int spellId)
+        => SpellCooldowns.TryGetValue(Key(source, spellId), out var c) ? c : default;
+
+    /// <summary>The caster has no cooldown of the spell, or it has ended.</summary>
+    public bool IsSpellReady(CharacterControl source, int spellId)
+        => !SpellCooldowns.TryGetValue(Key(source, spellId), out var c) || Engine.Time.time > c.EndTime;
+
+    private static SpellCooldownKey Key(CharacterControl source, int spellId) => new(source.InstanceID, 0, spellId);
 
     /// <summary>Asks for the cast of <paramref name="spellId"/> by <paramref name="source"/> on <paramref name="target"/> (or none) to be cancelled; nothing for no source.</summary>
     public void StopCast(CharacterControl? source, CharacterControl? target, SpellId spellId)

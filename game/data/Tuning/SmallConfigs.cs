@@ -120,10 +120,24 @@ public struct GameTimeConfig
     public float TimeOfTheDayOverride;
 }
 
-/// <summary>The animation settings of one weapon type.</summary>
+/// <summary>The settings of one weapon type: its animation tuning.</summary>
 public struct WeaponTypeConfig
 {
     public WeaponTypeConfig()
+    {
+        AnimationConfig = WeaponAnimationConfig.Default;
+    }
+
+    /// <summary>What a weapon type without settings of its own uses.</summary>
+    public static WeaponTypeConfig Default => new();
+
+    public WeaponAnimationConfig AnimationConfig;
+}
+
+/// <summary>How a weapon type walks while aiming, eases the idle layer and blends one-handed after a switch.</summary>
+public struct WeaponAnimationConfig
+{
+    public WeaponAnimationConfig()
     {
         WalkAnimationMinSpeedScale = 0.25f;
         WalkScale = 1f;
@@ -133,13 +147,22 @@ public struct WeaponTypeConfig
         DelayOneHandBlendTransition = false;
     }
 
-    /// <summary>What a weapon type without settings of its own uses.</summary>
-    public static WeaponTypeConfig Default => new();
+    public static WeaponAnimationConfig Default => new();
 
+    /// <summary>Lower end of the walk-while-aiming speed blend.</summary>
     public float WalkAnimationMinSpeedScale;
+
+    /// <summary>Walk speed scale outside frenzy at the two-handed end of the blend, and at the one-handed end.</summary>
     public float WalkScale;
+
     public float WalkScaleOneHand;
+
+    /// <summary>Not read.</summary>
     public float WalkScaleFrenzy;
+
+    /// <summary>Weight toward which the idle animation layer eases.</summary>
     public float IdleLayerWeight;
+
+    /// <summary>Hold the one-hand blend still for 0.3 s after a weapon switch.</summary>
     public bool DelayOneHandBlendTransition;
 }

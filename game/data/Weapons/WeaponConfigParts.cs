@@ -1,9 +1,10 @@
 using Engine;
+using Engine.Audio;
 
 namespace Game.Data;
 
-// The parts of a weapon's tuning block. Sounds are audio event paths and effect kinds are effect numbers
-// (0 none); nothing plays them yet. Bones are humanoid bone names.
+// The parts of a weapon's tuning block. Sounds are audio events (by content path) and effect kinds are effect
+// numbers (0 none). Bones are humanoid bone names.
 
 /// <summary>How the weapon shows in first person.</summary>
 public sealed class FirstPersonOverride
@@ -237,22 +238,22 @@ public sealed class FXConfigConfig
 {
     public bool AudioFireFromOwner;
 
-    /// <summary>Clip set of burst fire (audio event path).</summary>
-    public string? AudioFireBurst;
+    /// <summary>Clip set of burst fire.</summary>
+    public AudioEvent? AudioFireBurst;
 
-    public string? AudioFire;
-    public string? AudioActivate;
-    public string? AudioActivateAim;
-    public string? AudioDisableAim;
-    public string? AudioManualReload;
-    public string? AudioBolt;
-    public string? AudioUse;
-    public string? AudioEject;
-    public string? AudioInject;
-    public string? AudioMag;
-    public string? AudioPreattack;
-    public string? AudioPostattack;
-    public string? ScopeActivate;
+    public AudioEvent? AudioFire;
+    public AudioEvent? AudioActivate;
+    public AudioEvent? AudioActivateAim;
+    public AudioEvent? AudioDisableAim;
+    public AudioEvent? AudioManualReload;
+    public AudioEvent? AudioBolt;
+    public AudioEvent? AudioUse;
+    public AudioEvent? AudioEject;
+    public AudioEvent? AudioInject;
+    public AudioEvent? AudioMag;
+    public AudioEvent? AudioPreattack;
+    public AudioEvent? AudioPostattack;
+    public AudioEvent? ScopeActivate;
 
     /// <summary>Object template with an audio source, pooled for burst fire.</summary>
     public GameObject? BurstAudioSource;
@@ -263,7 +264,7 @@ public sealed class FXConfigConfig
     public int FXType;
 
     public bool FXTypeOverrideAudio;
-    public string? FXTypeOverrideAudioFX;
+    public AudioEvent? FXTypeOverrideAudioFX;
 
     /// <summary>Reload effect kind (0 none).</summary>
     public int ReloadFXType;
@@ -277,7 +278,7 @@ public sealed class FXConfigConfig
     public bool FXReloadOnTrigger;
 
     /// <summary>Sounds that animation events of the weapon play by index.</summary>
-    public List<string> WeaponActions = new();
+    public List<AudioEvent?> WeaponActions = new();
 }
 
 /// <summary>A weapon's own look-at limits and minimum look distances.</summary>

@@ -42,4 +42,24 @@ public class ShippedItemRulesTests
             GameTables.Current = null;
         }
     }
+
+    [Fact]
+    public void A_new_character_starts_with_a_weapon_in_the_slot_it_starts_on()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        try
+        {
+            GameTables.LoadCurrent();
+            var profile = new CharacterProfile();
+            profile.Initialize();
+            Assert.Equal(CharacterProfile.StartWeaponSlot, profile.WeaponSlot);
+            var held = profile.Equipment[(EquipmentSlot)profile.WeaponSlot];
+            Assert.NotNull(held);
+            Assert.True(held!.IsWeapon);
+        }
+        finally
+        {
+            GameTables.Current = null;
+        }
+    }
 }

@@ -18,6 +18,8 @@ public class CharacterContentTests
     public const string TraderKind = "a68c3988-14aa-4919-8852-a922718c286f";
     private const string Pistol = "4443b991-3945-4662-87ce-607424d969d3";
     private const string Machete = "6f675f68-97b8-4d1b-97ac-650513fc489c";
+    private const string BareHands = "b4e7d0a2-5c1f-4e8a-9d3b-2f6a7c8e1d05";
+    private const string PipeBomb = "9456bd2e-6d5f-4f20-ae57-7557ad80c233";
     private const string Rounds = "133c1e51-70a3-439a-87ad-40fb37b2a03e";
     private const string Casual = "dead005e-b1ee-c01e-c0ca-ce1105a1a5e5";
 
@@ -50,7 +52,7 @@ public class CharacterContentTests
 
         var holder = animator.GetBoneTransform(HumanBodyBones.RightHand)!.Find(HumanoidRig.WeaponHolderRight)!;
         var weapons = holder.GetComponentsInChildren<WeaponControl>(true);
-        Assert.Equal(new[] { Pistol, Machete }, weapons.Select(w => w.weaponTemplate!.id));
+        Assert.Equal(new[] { BareHands, Pistol, Machete, PipeBomb }, weapons.Select(w => w.weaponTemplate!.id));
         Assert.All(weapons, w => Assert.Equal((int)Layers.Weapon, w.gameObject.layer));
         Assert.All(weapons, w => Assert.True(w.Grip!.IsChildOf(w.transform)));
         Assert.Contains(body.GetComponentsInChildren<ArmorControl>(true), a => a.Armor!.id == Casual);
@@ -78,6 +80,7 @@ public class CharacterContentTests
         Assert.True(rt.StepUntil(() => player.Fields.AfterStartCompleted && raider.Fields.AfterStartCompleted && trader.Fields.AfterStartCompleted, 60));
 
         Assert.True(player.IsPlayer);
+        Assert.All(new[] { player, raider, trader }, c => Assert.Equal(BareHands, c.UnarmedWeapon.Weapon!.weaponTemplate!.id));
         Assert.Equal((100f, true, true, true), (player.Health, player.StaticFlags.CanUse, player.StaticFlags.CanSprint, player.StaticFlags.CanRoll));
         Assert.Equal(500f, player.AudioSource!.maxDistance);
 
@@ -89,7 +92,7 @@ public class CharacterContentTests
         Assert.Equal(Machete, raider.AIWeaponSecondary!.weaponTemplate!.id);
         var equipment = raider.Inventory!.Equipment;
         Assert.Equal((Pistol, Machete, Rounds, Casual),
-            (equipment[EquipmentSlot.Secondary_Weapon]!.Id, equipment[EquipmentSlot.Melee_Weapon]!.Id, equipment[EquipmentSlot.Ammo]!.Id, equipment[EquipmentSlot.Chest]!.Id));
+            (equipment[EquipmentSlot.Main_Weapon]!.Id, equipment[EquipmentSlot.Melee_Weapon]!.Id, equipment[EquipmentSlot.Ammo]!.Id, equipment[EquipmentSlot.Chest]!.Id));
         Assert.InRange(equipment[EquipmentSlot.Ammo]!.Count, 12, 24);
         Assert.Equal(Casual, raider.CurrentArmor!.Armor!.id);
         Assert.Same(raider.HairStyles[0], raider.CurrentHairStyle);

@@ -88,7 +88,7 @@ public class CharacterProfileTests
             Assert.Equal(CasualClothes, chest!.Id);
             Assert.Contains(first.Inventory, i => ReferenceEquals(i, chest));    // the equipped stack is the carried one
             Assert.Equal(Machete, first.Equipment[EquipmentSlot.Melee_Weapon]!.Id);
-            Assert.Equal(Pistol, first.Equipment[EquipmentSlot.Secondary_Weapon]!.Id);
+            Assert.Equal(Pistol, first.Equipment[EquipmentSlot.Main_Weapon]!.Id);
             Assert.Equal(3, first.Equipment.EquipmentMap.Count);
 
             Assert.Equal(16, first.WeaponSlot);

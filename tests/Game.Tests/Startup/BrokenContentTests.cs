@@ -18,7 +18,6 @@ public class BrokenContentTests
     private const string CharacterPrefab = "Prefabs/Characters/Male.json";
     private const string StartTile = "Prefabs/Level/Bunker/Tiles/Start.json";
     private const string Difficulties = "Config/GameDifficulties.json";
-    private const string PipeBomb = "9456bd2e-6d5f-4f20-ae57-7557ad80c233";
     private const string Bandage = "e93458d4-7165-4dc3-8717-c582a0f922ab";
 
     /// <summary>A breakage of one file: what to do to the copy, the file the report must name and a piece of what it must say there.</summary>
@@ -84,8 +83,8 @@ public class BrokenContentTests
 
         yield return Edit("dangling reference", Kinds, n => n[0]!["Prefab"] = "Prefabs/Characters/Nowhere", "$[0].Prefab");
         yield return Edit("unknown key", Kinds, n => n[1]!["Helath"] = 5, "$[1].Helath");
-        yield return Edit("weapon without an object", Kinds, n => n[1]!["CharacterWeaponOptions"]![0]!["Item"] = PipeBomb,
-            "$[1].CharacterWeaponOptions[0].Item: the character kind 'Raider' offers the weapon 'Pipe Bomb'");
+        yield return Edit("weapon without an object", Kinds, n => n[1]!["Prefab"] = "Prefabs/Characters/TrainingDummy",
+            "$[1].CharacterWeaponOptions[0].Item: the character kind 'Raider' offers the weapon '9mm Pistol'");
         yield return Edit("ammunition the weapon does not take", Kinds, n => n[1]!["CharacterWeaponOptions"]![0]!["Ammos"]![0]!["Item"] = Bandage,
             "$[1].CharacterWeaponOptions[0].Ammos[0].Item");
         yield return Edit("dangling reference", CharacterPrefab, n => n["children"]![0]!["$extend"] = "Torso", "$.children[0].$extend: no object at 'Torso'");

@@ -69,9 +69,9 @@ public class TuningDefaultsTests
         Assert.Equal((0.1f, 0.05f), (AimAtConfig.Default.SpineWeight1, AimAtConfig.Default.SpineWeight2));
         var cr = CreateTypeConfig.Default;
         Assert.Equal((0.1f, 0.2f, new FloatRange(10, 30)), (cr.FootStepDelay, cr.FootStepDistance, cr.IdleAnimationDelay));
-        var w = WeaponTypeConfig.Default;
-        Assert.Equal((0.25f, 1f, 1f, 1f, 1f, false),
-            (w.WalkAnimationMinSpeedScale, w.WalkScale, w.WalkScaleOneHand, w.WalkScaleFrenzy, w.IdleLayerWeight, w.DelayOneHandBlendTransition));
+        foreach (var w in new[] { WeaponTypeConfig.Default.AnimationConfig, WeaponAnimationConfig.Default, new WeaponTypeConfig().AnimationConfig })
+            Assert.Equal((0.25f, 1f, 1f, 1f, 1f, false),
+                (w.WalkAnimationMinSpeedScale, w.WalkScale, w.WalkScaleOneHand, w.WalkScaleFrenzy, w.IdleLayerWeight, w.DelayOneHandBlendTransition));
         var ai = AiTypeConfig.Default;
         Assert.Equal(default, ai.AIRoamModeCooldown);
         var c = new CharacterControlBaseConfig();

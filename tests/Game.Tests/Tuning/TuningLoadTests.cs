@@ -24,8 +24,8 @@ public class TuningLoadTests
         Assert.Equal(new RangedFloat(0, 0), zombie.FleeDuration);
         Assert.False(config.AiTypeConfig.ContainsKey(Gender.Mech));
         Assert.True(config.WeaponTypeConfig!.TryGetValue(WeaponType.Onehand, out var onehand));
-        Assert.True(onehand.DelayOneHandBlendTransition);
-        Assert.Equal(0.25f, onehand.WalkAnimationMinSpeedScale);
+        Assert.True(onehand.AnimationConfig.DelayOneHandBlendTransition);
+        Assert.Equal(0.25f, onehand.AnimationConfig.WalkAnimationMinSpeedScale);
         Assert.Equal(60f, config.LookAtConfigRanged.MaxDistance);
         Assert.Equal(10f, config.LookAtConfigRanged.GlobalAngleLimitSmoothing);
         Assert.Equal(100, config.HumanoidFemaleNames.Count);

@@ -71,7 +71,7 @@ public class WeaponTuningDefaultsTests
         Assert.NotSame(a.ReloadConfig, b.ReloadConfig);
         Assert.NotSame(a.FXConfig.WeaponActions, b.FXConfig.WeaponActions);
         Assert.NotSame(a.AimAffectors.GlobalWeights, b.AimAffectors.GlobalWeights);
-        a.FXConfig.WeaponActions.Add("Audio/Events/Rack");
+        a.FXConfig.WeaponActions.Add(null);
         Assert.Empty(b.FXConfig.WeaponActions);
 
         Assert.Equal(0.5f, a.FirstPersonOverride.MuzzleFlashScale);
@@ -149,7 +149,7 @@ public class WeaponTuningContentTests
                           "UtilityAnimation": "HoldRifle", "DefaultSlot": 2, "ScopeFOVs": [40, 20],
                           "FXConfig": { "EjectType": "PerReloadClip", "WeaponActions": ["Audio/Events/Rack"] },
                           "GripRotationSneak": { "euler": [0, 90, 0] } } }
-            """);
+            """).Write("Audio/Events/Rack.json", """{ "$type": "RandomAudioEvent", "clips": [] }""");
         using var rt = fixture.Start();
 
         var c = ContentDatabase.ById<Weapon>(Gun).Config;
@@ -170,7 +170,7 @@ public class WeaponTuningContentTests
         Assert.Equal((UtilityAnimation.HoldRifle, MeleeSlot.RightFoot), (c.UtilityAnimation, c.DefaultSlot));
         Assert.Equal([40f, 20f], c.ScopeFOVs);
         Assert.Equal(EjectBulletType.PerReloadClip, c.FXConfig.EjectType);
-        Assert.Equal(["Audio/Events/Rack"], c.FXConfig.WeaponActions);
+        Assert.Same(Content.Load<Engine.Audio.AudioEvent>("Audio/Events/Rack"), Assert.Single(c.FXConfig.WeaponActions));
         Assert.Equal(-1, c.RollAction);
         Assert.Equal(75f, c.WeaponSpeed);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0, 90, 0), c.GripRotationSneak) < 0.01f);
@@ -197,15 +197,15 @@ public class WeaponTuningContentTests
     public void Weapon_type_keys_of_the_tuning_record_are_weapon_types_by_name_or_number_and_nothing_else()
     {
         using (var folder = new TuningContentFolder().WriteConfig("""
-                   { "WeaponTypeConfig": { "Keys": ["BigGun", 6], "Values": [{ "WalkScale": 0.7 }, { "WalkScale": 1.2 }] },
+                   { "WeaponTypeConfig": { "Keys": ["BigGun", 6], "Values": [{ "AnimationConfig": { "WalkScale": 0.7 } }, { "AnimationConfig": { "WalkScale": 1.2 } }] },
                      "AgentConfig": { "HitFeedBackByTypeMap": { "Keys": ["Pistol"], "Values": [[[0, 1], [0.3, 0]]] } } }
                    """))
         using (var rt = folder.Start())
         {
             var config = CharacterControlBaseConfig.Load();
-            Assert.Equal(0.7f, config.WeaponTypeConfig!.GetValueOrDefault(WeaponType.BigGun, WeaponTypeConfig.Default).WalkScale);
-            Assert.Equal(1.2f, config.WeaponTypeConfig.GetValueOrDefault(WeaponType.Bow, WeaponTypeConfig.Default).WalkScale);
-            Assert.Equal(1f, config.WeaponTypeConfig.GetValueOrDefault(WeaponType.Melee, WeaponTypeConfig.Default).WalkScale);
+            Assert.Equal(0.7f, config.WeaponTypeConfig!.GetValueOrDefault(WeaponType.BigGun, WeaponTypeConfig.Default).AnimationConfig.WalkScale);
+            Assert.Equal(1.2f, config.WeaponTypeConfig.GetValueOrDefault(WeaponType.Bow, WeaponTypeConfig.Default).AnimationConfig.WalkScale);
+            Assert.Equal(1f, config.WeaponTypeConfig.GetValueOrDefault(WeaponType.Melee, WeaponTypeConfig.Default).AnimationConfig.WalkScale);
             Assert.True(config.AgentConfig.HitFeedBackByTypeMap!.ContainsKey(WeaponSubType.Pistol));
         }
 
