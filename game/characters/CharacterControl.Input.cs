@@ -16,7 +16,7 @@ public partial class CharacterControl
 
     /// <summary>
     /// The player's frame: the brain's spell step; the round-over behaviour once the round is over; the input; then
-    /// (unless knocked out) the walk to the point of interest. Firing is the weapon's and the combat rules' (none yet).
+    /// (unless knocked out) firing the queued shots and the walk to the point of interest.
     /// </summary>
     public void UpdatePlayer()
     {
@@ -29,6 +29,17 @@ public partial class CharacterControl
         }
         UpdateInput();
         if (Now < Timings.koTime) return;
+        var weapon = Weapon;
+        if (weapon != null)
+        {
+            // a scoped weapon fires on its own and takes the queued shots; any other goes through the firing decision
+            if (weapon.Config.HasScope)
+            {
+                weapon.OnAutoFire();
+                if (Fields.ManualFireShots > 0) Fire(false);
+            }
+            else AutoFire();
+        }
         if (POI != null && brain != null) brain.SetDestination(POI.transform.position);
     }
 

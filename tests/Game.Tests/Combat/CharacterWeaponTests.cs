@@ -174,6 +174,20 @@ public class CharacterWeaponTests
     }
 
     [Fact]
+    public void The_players_own_frame_fires_a_queued_shot_once()
+    {
+        using var w = Armed();
+        w.Select(EquipmentSlot.Secondary_Weapon);
+        w.Wait(1f);
+        var weapon = (RecordingWeapon)w.C.Weapon!;
+        Assert.Equal(0, weapon.Fired);
+        w.C.Fields.ManualFireShots = 1;   // as the HUD's fire button queues it
+        w.Wait(0.5f);
+        Assert.Equal(1, weapon.Fired);
+        Assert.Equal(0, w.C.Fields.ManualFireShots);
+    }
+
+    [Fact]
     public void A_second_special_attack_within_half_a_second_is_refused()
     {
         using var w = Armed();
