@@ -150,7 +150,6 @@ public sealed class CameraWalkDirector : ScriptBehaviour
         _walk = walk;
         _player = player;
         // the keys reach the player through the HUD's joystick step, read by the project's bindings
-        if (HUDController.Instance == null) new GameObject("HUD").AddComponent<HUDController>();
         var input = EngineRuntime.Current!.Input;
         var file = Path.Combine(Content.Root ?? "content", "Project", "Input.json");
         if (File.Exists(file)) input.UseBindings(InputBindings.Parse(File.ReadAllText(file), file));

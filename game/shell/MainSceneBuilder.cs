@@ -70,6 +70,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // the layer masks and collider lookups every query uses
         new GameObject("CollisionManager").AddComponent<CollisionManager>();
 
+        // the HUD: it turns the keys, mouse and gamepad into the player's movement and buttons
+        new GameObject("HUD").AddComponent<Game.Hud.HUDController>();
+
         // the player character survives every level: it waits at the origin until a finished level places it
         if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
         else Debug.LogError($"The player's character kind '{PlayerKind}' is missing; the game has no player");

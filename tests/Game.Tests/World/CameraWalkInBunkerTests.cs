@@ -46,7 +46,6 @@ public class CameraWalkInBunkerTests
         float free = Vector3.Distance(Vector3.up * 1.6f, cam.CurrentConfig.Postion);
 
         // the player's own controls: the keys through the HUD's joystick step by the project's bindings, the mouse's drag
-        if (HUDController.Instance == null) new GameObject("HUD").AddComponent<HUDController>();
         rt.Input.UseBindings(InputBindings.Parse(File.ReadAllText(Game.Tests.Characters.BunkerWalkFixture.ContentPath("Project", "Input.json"))));
         var start = player.transform.position;
 
