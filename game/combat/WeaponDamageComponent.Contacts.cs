@@ -108,7 +108,8 @@ public partial class WeaponDamageComponent
         OnTargetHit?.Invoke(this, target);
         if (!hulk) DamageDiminishing *= 0.5f;
 
-        if (target.IsDead && DamageCollider != null)
+        // the death itself lands in the character's next update: a hit that took the last health counts as a kill now
+        if ((target.IsDead || target.Health <= 0f) && DamageCollider != null)
         {
             foreach (var other in target.CharacterHitBoxes)
             {
