@@ -239,4 +239,33 @@ public class WeaponDamageComponentTests
         Assert.Equal(new Vector3(1f, 2f, 3f), record.position);
         Assert.Null(record.target);
     }
+
+    public static TheoryData<bool, float, bool> Fuel => new()
+    {
+        // launched (ignition), seconds later, still in play
+        { true, 4.8f, true },
+        { true, 5.2f, false },
+        { false, 6f, true },       // a blade or thrown object never runs out
+    };
+
+    [Theory]
+    [MemberData(nameof(Fuel))]
+    public void A_launched_carrier_leaves_play_when_its_5_s_of_fuel_run_out(bool launched, float seconds, bool active)
+    {
+        using var s = new Shot();
+        s.F.StepSeconds(0.1f);
+        if (launched) s.Bullet.Ignition();
+        s.F.StepSeconds(seconds);
+        Assert.Equal(active, s.Bullet.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_carrier_whose_owner_is_gone_leaves_play_and_is_handed_to_the_level_once()
+    {
+        using var s = new Shot();
+        EngineObject.Destroy(s.Shooter.transform.parent!.gameObject);
+        s.F.StepSeconds(0.1f);
+        Assert.False(s.Bullet.gameObject.activeSelf);
+        Assert.Single(s.F.Level.UnparantedSceneGameObjects, g => ReferenceEquals(g, s.Bullet.gameObject));
+    }
 }
