@@ -9,6 +9,9 @@ namespace Game.Combat;
 // The contact pipeline: which contacts count, impact effects by layer, and the character hit.
 public partial class WeaponDamageComponent
 {
+    /// <summary>Unscaled seconds of slow motion after a critical death the player had a part in.</summary>
+    public const float CriticalDeathSlowMotion = 1.5f;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.contactCount == 0) return;
@@ -109,7 +112,8 @@ public partial class WeaponDamageComponent
         if (!hulk) DamageDiminishing *= 0.5f;
 
         // the death itself lands in the character's next update: a hit that took the last health counts as a kill now
-        if ((target.IsDead || target.Health <= 0f) && DamageCollider != null)
+        bool killed = target.IsDead || target.Health <= 0f;
+        if (killed && DamageCollider != null)
         {
             foreach (var other in target.CharacterHitBoxes)
             {
@@ -123,12 +127,44 @@ public partial class WeaponDamageComponent
         var fx = CollisionLayersConfig != null && struck.gameObject.layer >= 1
             && CollisionLayersConfig.CollisionFXLayers.TryGet(struck.gameObject.layer, out var layerFx) ? layerFx : FleshHitFX;
         var hub = ParticleFXSystem.Instance;
-        if (fx == ParticleFXType.None || hub == null) return;
+        if (fx != ParticleFXType.None && hub != null)
+        {
+            hub.QueueCollisionFX(new CollisionQueue
+            {
+                source = owner, target = target, FxType = fx, ExtraFxType = HitFX,
+                AttachTransform = Flamable ? struck.transform : null, frame = Time.frameCount, duration = Flamable ? 6f : 2f,
+                position = point - Vector3.ClampMagnitude(relativeVelocity, 0.1f), normal = normal,
+            });
+        }
+        if (hulk || !killed || target.Flags.IsDeathEffectPlayed) return;
+        target.Flags.IsDeathEffectPlayed = true;
+        owner.Fields.ManualFireShots = 0;
+        if (!Flamable) QueueDeathEffect(target, owner, struck);
+    }
+
+    /// <summary>Slow motion for a critical death the player had a part in, and the victim's death effect (always shown).</summary>
+    private void QueueDeathEffect(CharacterControl target, CharacterControl owner, Collider struck)
+    {
+        var template = target.CharacterTemplate;
+        ParticleFXType death;
+        if (target.Flags.CriticalDeath)
+        {
+            var slayer = target.Fields.Slayer;
+            var level = LevelController.Instance;
+            if (level != null && (target.IsPlayer || (slayer != null && slayer.IsPlayer)))
+            {
+                ref var state = ref level.LevelState;
+                state.SlowMotionTime = MathF.Max(state.SlowMotionTime, Time.unscaledTime + CriticalDeathSlowMotion);
+            }
+            death = template != null ? template.CriticalDeathFX : ParticleFXType.None;
+        }
+        else death = template != null ? template.DeathFX : ParticleFXType.None;
+        var hub = ParticleFXSystem.Instance;
+        if (death == ParticleFXType.None || hub == null) return;
         hub.QueueCollisionFX(new CollisionQueue
         {
-            source = owner, target = target, FxType = fx, ExtraFxType = HitFX,
-            AttachTransform = Flamable ? struck.transform : null, frame = Time.frameCount, duration = Flamable ? 6f : 2f,
-            position = point - Vector3.ClampMagnitude(relativeVelocity, 0.1f), normal = normal,
+            source = owner, target = target, FxType = death, ExtraFxType = HitFX, frame = Time.frameCount,
+            position = struck.transform.position, normal = target.Fields.LastImpactForce.normalized, Mandatory = true,
         });
     }
 }

@@ -268,4 +268,38 @@ public class WeaponDamageComponentTests
         Assert.False(s.Bullet.gameObject.activeSelf);
         Assert.Single(s.F.Level.UnparantedSceneGameObjects, g => ReferenceEquals(g, s.Bullet.gameObject));
     }
+
+    public static TheoryData<string, bool, bool, ParticleFXType, bool> Deaths => new()
+    {
+        // case, critical death, the victim is the player, death effect queued, slow motion
+        { "a plain death", false, false, ParticleFXType.BloodBullet, false },
+        { "a critical death the player had no part in", true, false, ParticleFXType.GrenadeExplosion, false },
+        { "the player's critical death", true, true, ParticleFXType.GrenadeExplosion, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deaths))]
+    public void A_killing_hit_queues_the_flesh_hit_then_one_mandatory_death_effect_and_slows_time_for_the_players_critical_death(
+        string _, bool critical, bool player, ParticleFXType death, bool slowMotion)
+    {
+        using var s = new Shot();
+        var hub = new GameObject("fx").AddComponent<ParticleFXSystem>();
+        hub.enabled = false;
+        s.Bullet.FleshHitFX = ParticleFXType.BloodDecal;
+        var kind = Kind(s.F.Survivors, 5f, player: player);
+        kind.DeathFX = ParticleFXType.BloodBullet;
+        kind.CriticalDeathFX = ParticleFXType.GrenadeExplosion;
+        var t = s.F.Spawn(kind, player ? 0 : 2, name: "Victim");
+        s.Bullet.AlwaysCrit = critical;
+        Strike(s.Bullet, Box(t, HitPart.Torso));
+        var second = Box(t, HitPart.Head);
+        s.Bullet.FireFrame++;                       // another launch hits the corpse: no second death effect
+        s.Bullet.ResetState();
+        Strike(s.Bullet, second);
+
+        Assert.Equal(new[] { ParticleFXType.BloodDecal, death, ParticleFXType.BloodDecal }, hub.CollisionQueues.Select(r => r.FxType).ToArray());
+        Assert.Equal(new[] { false, true, false }, hub.CollisionQueues.Select(r => r.Mandatory).ToArray());
+        Assert.True(t.Flags.IsDeathEffectPlayed);
+        Assert.Equal(slowMotion, s.F.Level.LevelState.SlowMotionTime > Time.unscaledTime + 1.4f);
+    }
 }
