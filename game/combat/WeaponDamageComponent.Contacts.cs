@@ -136,10 +136,28 @@ public partial class WeaponDamageComponent
                 position = point - Vector3.ClampMagnitude(relativeVelocity, 0.1f), normal = normal,
             });
         }
+        if (Flamable) TryIgnite(target);
         if (hulk || !killed || target.Flags.IsDeathEffectPlayed) return;
         target.Flags.IsDeathEffectPlayed = true;
         owner.Fields.ManualFireShots = 0;
         if (!Flamable) QueueDeathEffect(target, owner, struck);
+    }
+
+    /// <summary>
+    /// Sets the victim alight (a draw below <see cref="FlameChance"/>): never a boss, a character without armour or in
+    /// flame-proof armour, or one already burning. Its burning starts at its next update and lasts a draw of the
+    /// tuning's burn duration.
+    /// </summary>
+    private void TryIgnite(CharacterControl target)
+    {
+        if (Rng.Value >= FlameChance || target.StaticFlags.IsBoss || target.Flags.IsBurning) return;
+        var armor = target.CurrentArmor;
+        if (armor == null || armor.Armor == null || armor.Armor.ImmuneFlame) return;
+        var burn = LevelController.Config.GameSettings.BurnDuration;
+        ref var timings = ref target.Timings;
+        timings.burnDelay = 0f;
+        timings.burnTime = Time.time + Rng.Range(burn.Min, burn.Max);
+        target.Fields.Burner = Weapon;
     }
 
     /// <summary>Slow motion for a critical death the player had a part in, and the victim's death effect (always shown).</summary>

@@ -58,6 +58,9 @@ public partial class WeaponDamageComponent : ScriptBehaviour
     /// <summary>Fire damage.</summary>
     public bool Flamable;
 
+    /// <summary>Chance that a fire hit sets the victim alight, 0 to 1.</summary>
+    public float FlameChance = 1f;
+
     public bool Explosive;
 
     /// <summary>Recoil given to the owner's body on each character hit.</summary>

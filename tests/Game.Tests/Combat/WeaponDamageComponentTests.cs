@@ -302,4 +302,46 @@ public class WeaponDamageComponentTests
         Assert.True(t.Flags.IsDeathEffectPlayed);
         Assert.Equal(slowMotion, s.F.Level.LevelState.SlowMotionTime > Time.unscaledTime + 1.4f);
     }
+
+    public static TheoryData<string, bool, bool, bool, bool, float, bool> Ignitions => new()
+    {
+        // case, boss, wears armour, flame-proof armour, already burning, flame chance → set alight
+        { "an armoured character", false, true, false, false, 1f, true },
+        { "a boss", true, true, false, false, 1f, false },
+        { "no armour", false, false, false, false, 1f, false },
+        { "flame-proof armour", false, true, true, false, 1f, false },
+        { "already burning", false, true, false, true, 1f, false },
+        { "a flame chance of 0", false, true, false, false, 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ignitions))]
+    public void A_fire_hit_sets_the_victim_alight_for_a_draw_of_the_burn_duration(string _, bool boss, bool armour, bool proof, bool burning,
+        float chance, bool alight)
+    {
+        using var s = new Shot();
+        s.Bullet.Flamable = true;
+        s.Bullet.FlameChance = chance;
+        var t = s.Target(0f);
+        t.StaticFlags.IsBoss = boss;
+        t.Flags.IsBurning = burning;
+        if (armour)
+        {
+            var a = new GameObject("armour").AddComponent<ArmorControl>();
+            a.Armor = new Armor { id = "00000000-0000-4000-8000-00000031a001", EquipmentSlot = EquipmentSlot.Chest, Config = new ArmorConfig(), ImmuneFlame = proof };
+            a.Owner = t;
+            t.CurrentArmor = a;
+        }
+        float before = t.Timings.burnTime;
+        Strike(s.Bullet, Box(t, HitPart.Torso));
+        Assert.Equal(alight, t.Fields.Burner != null);
+        if (!alight)
+        {
+            Assert.Equal(before, t.Timings.burnTime);
+            return;
+        }
+        Assert.Same(s.Gun, t.Fields.Burner);
+        var range = LevelController.Config.GameSettings.BurnDuration;
+        Assert.InRange(t.Timings.burnTime - Time.time, range.Min - 0.001f, range.Max + 0.001f);
+    }
 }
