@@ -14,7 +14,21 @@ public partial class WeaponDamageComponent
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.contactCount == 0) return;
+        if (Config != null && !Config.Physics.ProcessOnEnter) return;
+        Process(collision);
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        var physics = Config != null ? Config.Physics : null;
+        if (physics != null && (!physics.ProcessOnStay
+            || (physics.OnStayIgnoreDefaultLayer && collision.collider != null && collision.collider.gameObject.layer == 0))) return;
+        Process(collision);
+    }
+
+    private void Process(Collision collision)
+    {
+        if (collision.contactCount == 0 || collision.collider == null) return;
         var c = collision.GetContact(0);
         ProcessContact(collision.collider, c.point, c.normal, collision.relativeVelocity);
     }
@@ -27,8 +41,13 @@ public partial class WeaponDamageComponent
     public void ProcessContact(Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         if (other == null || !IsInitialized || !isActiveAndEnabled || Weapon == null || Weapon.Owner == null) return;
-        if (other.isTrigger) return;
         float now = Time.time;
+        if (DamageDuration > 0f)
+        {
+            ref var timings = ref Weapon.Owner.Timings;
+            if (now - MathF.Max(timings.fireTime, timings.lastFire) > DamageDuration) return;
+        }
+        if (other.isTrigger) return;
         if (DisableHit)
         {
             deathPosition = transform.position;

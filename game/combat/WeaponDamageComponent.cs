@@ -20,11 +20,17 @@ public partial class WeaponDamageComponent : ScriptBehaviour
     /// <summary>The cast id used when the launch's id works out to 0, which the damage rules never log.</summary>
     public const int ZeroCastIdReplacement = 0x5EED;
 
+    /// <summary>Alarm scales and which contacts count; without one every contact is processed.</summary>
+    public WeaponDamageComponentConfig? Config;
+
     public CharacterControl? Owner;
     [NotAuthored] public Rigidbody? Rigidbody;
 
     /// <summary>The weapon whose damage this carries.</summary>
     public WeaponControl? Weapon;
+
+    /// <summary>Contacts count only this many seconds after the owner's latest attack; 0 = always.</summary>
+    public float DamageDuration;
 
     /// <summary>Contacts never call the damage rules (effects and impact data still happen).</summary>
     public bool NoCollisionDamage;

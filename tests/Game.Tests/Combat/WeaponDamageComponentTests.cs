@@ -344,4 +344,41 @@ public class WeaponDamageComponentTests
         var range = LevelController.Config.GameSettings.BurnDuration;
         Assert.InRange(t.Timings.burnTime - Time.time, range.Min - 0.001f, range.Max + 0.001f);
     }
+
+    [Theory]
+    // seconds since the owner's latest attack, contact counted
+    [InlineData(0.3f, true)]
+    [InlineData(0.7f, false)]
+    public void A_blade_counts_contacts_only_within_its_damage_duration_after_the_owners_attack(float since, bool counted)
+    {
+        using var s = new Shot();
+        s.Bullet.DamageDuration = 0.5f;
+        s.F.StepSeconds(1f);
+        s.Shooter.Timings.lastFire = Time.time - since;
+        var t = s.Target(0f);
+        Strike(s.Bullet, Box(t, HitPart.Torso));
+        Assert.Equal(counted ? 1 : 0, s.Bullet.Hits);
+    }
+
+    [Theory]
+    // process new contacts, process persisting contacts → the wall is struck
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    public void A_flying_body_reports_its_contact_with_a_wall_through_the_physics_as_its_config_allows(bool onEnter, bool onStay, bool struck)
+    {
+        using var s = new Shot();
+        s.Bullet.Config = new WeaponDamageComponentConfig { Physics = { ProcessOnEnter = onEnter, ProcessOnStay = onStay } };
+        var wall = new GameObject("wall") { layer = (int)Layers.Metal };
+        wall.transform.position = new Vector3(0f, 1f, 2f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4f, 4f, 0.5f);
+        var body = s.Bullet.GetComponent<Rigidbody>()!;
+        s.Bullet.transform.position = new Vector3(0f, 1f, 0f);
+        body.isKinematic = false;
+        body.useGravity = false;
+        body.velocity = new Vector3(0f, 0f, 4f);
+        int hits = 0;
+        s.Bullet.OnCollisionHit += (_, _) => hits++;
+        s.F.StepSeconds(1f);
+        Assert.Equal(struck, hits > 0);
+    }
 }
