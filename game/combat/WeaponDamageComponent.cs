@@ -214,15 +214,5 @@ public partial class WeaponDamageComponent : ScriptBehaviour
         }
     }
 
-    private static void TryIgnore(Collider a, Collider b, bool ignore)
-    {
-        try
-        {
-            Physics.IgnoreCollision(a, b, ignore);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            // a collider the world no longer has: the pair stays as it was
-        }
-    }
+    private static void TryIgnore(Collider a, Collider b, bool ignore) => CharacterControl.TryIgnore(a, b, ignore);
 }
