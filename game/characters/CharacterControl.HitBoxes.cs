@@ -128,7 +128,7 @@ public partial class CharacterControl
     }
 
     // One pair; a collider the physics world no longer has is passed over.
-    private static void TryIgnore(Collider a, Collider b, bool ignore)
+    internal static void TryIgnore(Collider a, Collider b, bool ignore)
     {
         try
         {

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Combat;
 using Game.Presentation;
 using Game.Shell;
 
@@ -12,9 +13,9 @@ public sealed class CollisionLayersConfig : EngineObject
 {
     public const string ConfigPath = "Config/CollisionLayers";
 
-    public Dictionary<Layers, ParticleFXType> CollisionFXLayers = new();
+    public DamageComponentCollision CollisionFXLayers = new();
 
     /// <summary>The effect of <paramref name="layer"/>; <see cref="ParticleFXType.None"/> when it has none.</summary>
     public ParticleFXType For(int layer)
-        => CollisionFXLayers.TryGetValue((Layers)layer, out var fx) ? fx : ParticleFXType.None;
+        => CollisionFXLayers.TryGet(layer, out var fx) ? fx : ParticleFXType.None;
 }
