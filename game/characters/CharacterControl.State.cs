@@ -595,7 +595,7 @@ public partial class CharacterControl
 
         public void Set(Collider c) => _collider = c;
 
-        public Collider? collider => _collider != null ? _collider : null;
+        public Collider? Collider => _collider != null ? _collider : null;
 
         public GameObject gameObject => _collider!.gameObject;
 

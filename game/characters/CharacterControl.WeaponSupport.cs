@@ -10,9 +10,6 @@ public partial class CharacterControl
     /// <summary>The sway the weapon adds to the aim this frame.</summary>
     [NotAuthored] public Vector3 AimTargetSwipeDelta;
 
-    /// <summary>Where the head looks relative to the body with the weapon in hand (the weapon's look forward).</summary>
-    [NotAuthored] public Vector3 RelativeAimTarget;
-
     /// <summary>The ground's normal under the character; up after a throw.</summary>
     [NotAuthored] public Vector3 GroundNormal = Vector3.up;
 

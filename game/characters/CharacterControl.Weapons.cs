@@ -362,7 +362,7 @@ public partial class CharacterControl
 
     /// <summary>
     /// The frame's weapon step (nothing for the dead): knocked down, the off-hand IK fades and the weapons only step;
-    /// otherwise the recoil runs down, a pending weapon change is applied, and the weapons step.
+    /// otherwise the recoil runs down, a pending weapon change is applied, the aim and look targets move, and the weapons step.
     /// </summary>
     public void UpdateWeapon()
     {
@@ -384,6 +384,8 @@ public partial class CharacterControl
         }
         Timings.recoil -= Time.deltaTime;
         UpdateCurrentWeapon();
+        UpdateAimTarget();
+        UpdateLookTarget();
         UpdateWeapons();
     }
 
@@ -469,7 +471,7 @@ public partial class CharacterControl
             a.SetBool(IsLeftHandedParameter, c.IsLeftHanded);
             a.SetFloat(RateOfFireParameter, c.AnimatorRateOfFire);
         }
-        RelativeAimTarget = w.LookIKForward;
+        AimTargetRelative = w.LookIKForward;
 
         // The hand-rotation bone and pose stay on the weapon (HandRotation*): the IK driver has no hand-rotation solver.
         if (ik != null) ik.leftIkActive = w.AimLimbIK && w.HasWeaponIK;

@@ -33,6 +33,9 @@ public class CharacterIK : ScriptBehaviour
     public LookAtIK lookAtIk = new();
     public RecoilIK recoil = new();
 
+    /// <summary>The world point the head looks at; zero until the look step first places it (it then jumps there).</summary>
+    public Vector3 lookTarget;
+
     /// <summary>Where head and spine ended up after the solvers; zero while the solvers have not run.</summary>
     public IKPositions AfterIKPositions;
 }

@@ -6,5 +6,5 @@ namespace Game.Data;
 /// <summary>Something with a pose and a collider (a corpse, a body).</summary>
 public interface IGameObjectTransformWithCollder : IGameObjectTransform
 {
-    Collider? collider { get; }
+    Collider? Collider { get; }
 }
