@@ -76,8 +76,8 @@ public sealed partial class LevelController : IPersistentObjectLevel
         location.Zone = zoneId;
         location.Seed = CurrentSeed;
         location.Area = (area.Live && area.LiveProperties.SaveAsArea != null ? area.LiveProperties.SaveAsArea.id : area.id) ?? "";
-        if (worldMap != null && IsUsable(worldMap.Position)) location.WorldPosition = worldMap.Position;
-        if (Player != null && IsUsable(Player.transform.position)) location.LocalPosition = Player.transform.position;
+        if (worldMap != null && MathExtensions.IsFinite(worldMap.Position)) location.WorldPosition = worldMap.Position;
+        if (Player != null && MathExtensions.IsFinite(Player.transform.position)) location.LocalPosition = Player.transform.position;
         location.LocationType = area.Priority == AreaPriority.City ? LocationType.City : LocationType.Home;
         location.Scene = CurrentScene;
         location.GameObjects = new List<GameObjectState>();
@@ -87,9 +87,6 @@ public sealed partial class LevelController : IPersistentObjectLevel
         Debug.LogWarning(SavedLocationLog + (CurrentZone?.Name ?? ""));
         GameManager.Instance?.AutoSave(false);
     }
-
-    // A position worth keeping: every component a finite number.
-    private static bool IsUsable(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     private readonly List<IPersistentObject> persistentWalk = new();
 
@@ -147,7 +144,7 @@ public sealed partial class LevelController : IPersistentObjectLevel
         var found = state.Locations.Find(l => l.Id == current.Id);
         if (found == null) return;
         var zone = GameManager.Instance?.ZoneData?.Find(found.Zone);
-        foreach (var entry in RestoreOrder(found.GameObjects, GameManager.Instance?.TemplateData))
+        foreach (var entry in RestoreOrder(found.GameObjects, GameTables.Current?.TemplateData))
             entry.State?.Restore(this);
         Debug.LogWarning(RestoredLocationLog + (zone != null ? zone.Name : "Unknown"));
         found.IsDirty = true;
