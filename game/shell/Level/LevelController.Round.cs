@@ -266,17 +266,20 @@ public sealed partial class LevelController
         player.Timings.SetTime(guid, now + checkIntervalSeconds);
     }
 
-    private readonly Dictionary<string, NotficationRewardActionHandler?> offers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> tunedContent = new(StringComparer.Ordinal);
 
     // The offer at a content path, loaded once; none for no path or one that does not load (logged).
-    private NotficationRewardActionHandler? LoadOffer(string? path)
+    private NotficationRewardActionHandler? LoadOffer(string? path) => LoadTuned<NotficationRewardActionHandler>(path, "reward offer");
+
+    // A record the tuning names by content path, loaded once per path; none for no path or one that does not load (logged once).
+    private T? LoadTuned<T>(string? path, string what) where T : class
     {
         if (string.IsNullOrEmpty(path)) return null;
-        if (offers.TryGetValue(path, out var known)) return known;
-        var handler = Content.TryLoad<NotficationRewardActionHandler>(path, out var h) ? h : null;
-        if (handler == null) Debug.LogError("The reward offer '" + path + "' does not load");
-        offers[path] = handler;
-        return handler;
+        if (tunedContent.TryGetValue(path, out var known)) return known as T;
+        var loaded = Content.TryLoad<T>(path, out var found) ? found : null;
+        if (loaded == null) Debug.LogError("The " + what + " '" + path + "' does not load");
+        tunedContent[path] = loaded;
+        return loaded;
     }
 
     // ----- the status label
@@ -365,23 +368,8 @@ public sealed partial class LevelController
 
     // ----- the end screen
 
-    private RewardItem? reviveReward;
-    private string? reviveRewardPath;
-
     /// <summary>The revive advert's reward the tuning names; none when it names none or it does not load (logged).</summary>
-    public RewardItem? ReviveReward
-    {
-        get
-        {
-            var path = Config.GameSettings.ReviveReward;
-            if (string.IsNullOrEmpty(path)) return null;
-            if (path == reviveRewardPath) return reviveReward;
-            reviveRewardPath = path;
-            reviveReward = Content.TryLoad<RewardItem>(path, out var r) ? r : null;
-            if (reviveReward == null) Debug.LogError("The revive reward '" + path + "' does not load");
-            return reviveReward;
-        }
-    }
+    public RewardItem? ReviveReward => LoadTuned<RewardItem>(Config.GameSettings.ReviveReward, "revive reward");
 
     /// <summary>
     /// The end screen's revive button: shows the revive advert once. A second click while it runs is ignored; an
