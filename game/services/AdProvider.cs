@@ -23,7 +23,9 @@ public interface IAdProvider
 /// <summary>
 /// The local advert provider: ready as soon as it has started, and every advert it is asked to show is only
 /// logged ("Ads (local): would show ...") and written to "services/ads.jsonl". The knob "AdsActivateFails"
-/// makes <see cref="Activate"/> throw, as a broken mediation library would.
+/// makes <see cref="Activate"/> throw, as a broken mediation library would. A rewarded advert ends on the next
+/// main-thread turn as if watched to the end: it completes <see cref="RewardedAdInfo.Current"/> as rewarded and grants
+/// the reward through the game manager; the knob "AdsRewardedDeclined" makes it end unrewarded instead.
 /// </summary>
 public sealed class LocalAdProvider : IAdProvider
 {
@@ -50,6 +52,15 @@ public sealed class LocalAdProvider : IAdProvider
     {
         Debug.Log($"Ads (local): would show {type} ({placement})");
         Record("show", type + ":" + placement);
+        if (type == AdType.Rewarded) MainThread.Post(EndRewarded);
+    }
+
+    private static void EndRewarded()
+    {
+        bool rewarded = !ServiceFiles.ReadKnobs().GetBool("AdsRewardedDeclined", false);
+        Record(rewarded ? "rewarded" : "declined", "");
+        RewardedAdInfo.Current.Complete(rewarded);
+        if (rewarded) GameManager.Instance?.GrantReward();
     }
 
     /// <summary>The placement name full-screen adverts are shown under.</summary>

@@ -100,6 +100,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Place(MusicPath);
 
         Game.Screens.MainMenuScreen.CreateIn(scene);
+
+        // the round's status label and the end screen's buttons
+        Game.Hud.EndScreenUI.CreateFor(hub);
     }
 
     // a prefab's copy under the prefab's own name

@@ -1,9 +1,14 @@
 using Engine;
 using Engine.Trees;
+using Game.Services;
 
 namespace Game.Shell;
 
-/// <summary>The end screen's per-tick work: the round logic and the teams once the round is over.</summary>
+/// <summary>
+/// The end screen's per-tick work once the round is over (and not a victory still being played): 2.5 s of game time
+/// after the round ended the label's effect goes, the revive button shows while a revive can be offered, and the
+/// continue button and the status label show; then the round logic and the teams.
+/// </summary>
 public sealed class OnEndScreen : FlowScreenTask
 {
     public const float ShowDelay = 2.5f;
@@ -14,10 +19,29 @@ public sealed class OnEndScreen : FlowScreenTask
         if (level == null) return TaskResult.Success;
         var s = level.LevelState;
         if (!s.IsRoundOver || (s.IsVictory && !s.IsExitTrigger)) return TaskResult.Success;
-        if (Time.time - s.RoundOverTime > ShowDelay && level.StatusLabel != null && level.StatusLabel.activeSelf != s.IsRoundOver)
-            level.StatusLabel.SetActive(s.IsRoundOver);
+        if (Time.time - s.RoundOverTime > ShowDelay)
+        {
+            if (level.StatusLabelFX != null) level.StatusLabelFX.SetActive(false);
+            SetShown(level.ReviveButton, IsReviveOffered(level));
+            SetShown(level.ContinueButton, s.IsRoundOver);
+            SetShown(level.StatusLabel, s.IsRoundOver);
+        }
         level.UpdateGameStatus();
         level.UpdateTeams();
         return TaskResult.Success;
+    }
+
+    /// <summary>The round is over, the player is dead, no revive advert runs or reward waits, and a rewarded advert is ready.</summary>
+    public static bool IsReviveOffered(LevelController level)
+    {
+        var s = level.LevelState;
+        var player = level.Player;
+        return s.IsRoundOver && player != null && player.IsDead && !s.IsReviveActivated && !level.IsRewardPending
+            && OutsideServices.Ads.IsReady(AdType.Rewarded);
+    }
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

@@ -48,7 +48,7 @@ public sealed partial class LevelController
     /// <summary>The player's slaves (kept on the player's profile by the characters work).</summary>
     public List<CharacterControl> PlayerSlaves { get; } = new();
 
-    /// <summary>Puts the saved objects of the current place back; the saving work supplies it.</summary>
+    /// <summary>Puts the saved objects of the current place back; unset, <see cref="RestoreSavedLocation"/> does.</summary>
     [NotAuthored] public Action? RestoreLocationHandler;
 
     private ZoneTemplate? currentZone;
@@ -96,7 +96,11 @@ public sealed partial class LevelController
 
     public void InitializeAreas() { }
 
-    public void RestoreLocation() => RestoreLocationHandler?.Invoke();
+    public void RestoreLocation()
+    {
+        if (RestoreLocationHandler != null) RestoreLocationHandler();
+        else RestoreSavedLocation();
+    }
 
     public void AddPostProcessAction(PriorityDelegate action) => (levelState.PostProcessDelegates ??= new()).Add(action);
 
@@ -172,6 +176,7 @@ public sealed partial class LevelController
         if (StatusUI != null) StatusUI.SetActive(true);
         Started = true;
         HookGenerator();
+        OnInit();
         yield return null;
         OnStart.Invoke();
         GameStatus = GameStatus.Menu;

@@ -136,10 +136,10 @@ public sealed partial class LevelController
     /// <summary>The round logic (victory, defeat, the status label). Does nothing yet: <c>RunRoundLogic</c> has no body.</summary>
     public void UpdateGameStatus() => RunRoundLogic();
 
-    /// <summary>Applies a pending advert reward on the frame after it was granted.</summary>
+    /// <summary>Applies a pending advert reward on the frame after it was granted; without a player it stays pending.</summary>
     public void CheckForReward()
     {
-        if (!IsRewardPending) return;
+        if (!IsRewardPending || !CanTakeReward) return;
         IsRewardPending = false;
         ProcessPendingReward();
     }

@@ -9,7 +9,7 @@ public class FlowFaultTests
 {
     [Theory]
     [InlineData(-4, "Normal")]
-    [InlineData(7, "Hard")]
+    [InlineData(7, "Hardcore")]
     [InlineData(1, "Hard")]
     public void A_difficulty_index_outside_the_list_is_clamped_with_a_warning(int index, string expected)
     {
@@ -19,7 +19,7 @@ public class FlowFaultTests
         GameManager.Instance!.LocalPlayerProfile!.ActiveProfile!.GameDifficulty = index;
         var picked = LevelController.Instance!.PickDifficulty();
         Assert.Equal(expected, picked!.name);
-        bool outside = index < 0 || index > 1;
+        bool outside = index < 0 || index > 2;
         Assert.Equal(outside, rt.Log.Lines.Any(l => l.Type == LogType.Warning && l.Text.StartsWith($"Difficulty index {index} is out of range")));
     }
 

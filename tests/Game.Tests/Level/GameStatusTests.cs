@@ -275,10 +275,12 @@ public class GameManagerHookTests
         LevelControllerHooks.GrantReward();
         Assert.True(f.Level.IsRewardPending);
         f.Step();
-        Assert.False(f.Level.IsRewardPending);     // taken on the next frame
+        Assert.True(f.Level.IsRewardPending);      // kept while there is no player to take it
 
         Assert.False(LevelControllerHooks.CommitPlayerProgress());
         var player = f.BindPlayer();
+        f.Step();
+        Assert.False(f.Level.IsRewardPending);     // taken on the next frame with a player
         player.IsDead = true;
         f.Level.GameStatus = GameStatus.EndScreen;
         Assert.True(LevelControllerHooks.CommitPlayerProgress());

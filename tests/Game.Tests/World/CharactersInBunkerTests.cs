@@ -48,6 +48,7 @@ public class CharactersInBunkerTests
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = PlayBunker(rt);
+        var scenePlayer = level.Player!;   // the round logic makes the last player kind put in team 0 the player
         var saved = GameManager.Instance!.LocalPlayerProfile!;
         saved.CharacterProfiles.Add(new CharacterProfile { Name = "Bo" });
 
@@ -91,7 +92,6 @@ public class CharactersInBunkerTests
 
         // The scene's player was bound to the active profile in the menu; a change of character reloads the scene,
         // whose own player binds the other profile in the menu.
-        var scenePlayer = level.Player!;
         Assert.NotSame(player, scenePlayer);
         Assert.Same(saved.CharacterProfiles[0], scenePlayer.CharacterProfile);
         level.ChangeCharacter(1);

@@ -1,0 +1,95 @@
+using Engine;
+using Game.Characters;
+using Game.Combat;
+using Game.Data;
+using Game.Shell;
+
+namespace Game.Tests.Flow;
+
+/// <summary>A round in the generated Bunker of the real main scene: clearing it, dying, the revive advert, and leaving.</summary>
+[Collection(RuntimeCollection.Name)]
+public class RoundRoadTests
+{
+    /// <summary>The survivor camp: a city, so leaving it keeps a record.</summary>
+    private const string SurvivorCampArea = "b934516d-9ee9-46e3-b1b0-e988d27a3cc3";
+
+    // Through the damage rules; the death seam of the character side may not mark the body dead yet, so the test does.
+    private static void KillByDamage(LevelController level, CharacterControl target, CharacterControl? source)
+    {
+        level.DamageSystem!.ApplyDamage(new DamageInfo
+        {
+            Damage = 10000f, Source = source, Target = target, CastId = 900 + target.InstanceID % 100,
+            DamageVelocity = Vector3.forward, HitPoint = target.transform.position + Vector3.up,
+        });
+        Assert.True(target.StaticFields.Health <= 0f, $"{target.name} survived the damage rules");
+        if (!target.IsDead)
+        {
+            target.Flags.IsDead = true;
+            if (source != null && source.IsPlayer) level.LevelState.Kills++;
+        }
+    }
+
+    [Fact]
+    public void Clearing_dying_reviving_by_advert_and_leaving_save_and_restore_the_place()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = MainSceneRoadTests.StartToMenu(rt);
+        var gm = GameManager.Instance!;
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
+        var player = level.Player!;
+        Assert.NotNull(player);
+        // two raiders join the level before the round can be decided (a second after the placement)
+        var raiderKind = ContentDatabase.ById<CharacterTemplate>(Data.CharacterContentTests.RaiderKind);
+        foreach (var offset in new[] { new Vector3(6f, 0f, 0f), new Vector3(-6f, 0f, 0f) })
+            raiderKind.Instantiate(player.transform.position + offset, Quaternion.identity, 1);
+        rt.StepFrames(70);
+        Assert.False(level.LevelState.IsVictorySet, "decided with raiders about");
+
+        // the last raider falls: the area is cleared, the round goes on
+        int cleared = 0;
+        level.AreaCleared.AddListener(() => cleared++);
+        var raiders = level.Teams.Where(t => t.Key > 0).SelectMany(t => t.Value.Characters).Where(c => c != null && !c.IsDead).ToList();
+        Assert.NotEmpty(raiders);
+        foreach (var raider in raiders) KillByDamage(level, raider, player);
+        rt.StepFrames(3);
+        Assert.Equal(LevelController.AreaClearedText, level.StatusText);
+        Assert.Equal(1, cleared);
+        Assert.Equal(GameStatus.Playing, level.GameStatus);
+
+        // then the player dies: the end screen, its buttons 2.5 s later
+        KillByDamage(level, player, null);
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.EndScreen, 60));
+        Assert.Equal(LevelController.DiedText, level.StatusText);
+        Assert.True(rt.StepUntil(() => level.ReviveButton!.activeSelf, 300), "the revive button never showed");
+        Assert.True(level.ContinueButton!.activeSelf);
+        Assert.True(level.StatusLabel!.activeSelf);
+
+        // Revive: the local advert grants at once, the next frame the player is back at full health
+        player.StaticFields.Health = 0f;
+        rt.Ui.Click("StatusUI/Revive");
+        Assert.False(level.ReviveButton!.activeSelf, "the button stays for a second click");
+        level.ReviveImmemdiate();   // a second click that got through anyway
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.EnterWorld, 30), $"no revive: {level.GameStatus}");
+        Assert.Equal(1, rt.Log.Count("Ads (local): would show Rewarded (Revive)"));
+        Assert.Equal(player.MaxHealth, player.StaticFields.Health);
+        Assert.True(player.MaxHealth > 0f);
+        Assert.False(level.LevelState.IsRoundOver);
+        if (player.IsDead) player.Flags.IsDead = false;   // until the character side's revive clears the flag itself
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 600), $"not back in play: {level.GameStatus}");
+
+        // leaving through the HUD's restart keeps the place in the save, and the next entry restores it
+        level.CurrentArea = ContentDatabase.ById<AreaTemplate>(SurvivorCampArea);
+        level.ButtonRestartLevel();
+        Assert.True(rt.StepUntil(() => rt.Log.Contains("Saved location " + level.CurrentZone!.Name), 30), "the place was not saved");
+        var place = level.Location!;
+        Assert.NotNull(place);
+        Assert.True(rt.StepUntil(() => !gm.IsSavePending, 300));
+        Assert.Contains(place.Id, File.ReadAllText(gm.SaveDataPath));
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Menu, 600), $"not back in the menu: {level.GameStatus}");
+
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => rt.Log.Contains("Restored location " + level.CurrentZone!.Name), 6000), "the place was not restored");
+        Assert.True(place.IsDirty);
+    }
+}
