@@ -1,6 +1,6 @@
 namespace Game.Shell;
 
-// The world map's place markers are stale.
+// The saved places of the world state.
 public sealed partial class LevelController
 {
     /// <summary>Places were added to or removed from the world state; the world map redraws its markers and clears it.</summary>
