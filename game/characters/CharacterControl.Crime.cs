@@ -20,15 +20,13 @@ public partial class CharacterControl
 
     /// <summary>
     /// Sets the distance within which the character notices enemies: <paramref name="range"/> times the template's
-    /// modifier (its enslaved one for a slave); the character's own sphere takes the plain range.
+    /// modifier (its enslaved one for a slave). The brain has no sphere of its own yet to take the plain range.
     /// </summary>
     public void SetAggroRange(float range)
     {
         var template = CharacterTemplate;
         float modifier = template == null ? 1f : IsEnslaved ? template.AggroRangeModiferEnslaved : template.AggroRangeModifer;
         Fields.AggroRange = range * modifier;
-        var sphere = SphereCollider;
-        if (sphere != null && sphere.radius != range) sphere.radius = range;
     }
 
     /// <summary>

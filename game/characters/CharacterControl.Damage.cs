@@ -68,7 +68,8 @@ public partial class CharacterControl
 
     /// <summary>
     /// Starts the flinch with the stored hit, at most once per <see cref="HitReactInterval"/> and only with a
-    /// hit-reaction rig: once the biped IK runs (and one frame more) the rig plays the hit; a death on the way ends it.
+    /// hit-reaction rig: once the biped IK runs (and one frame more; a body without IK waits the one frame) the rig
+    /// plays the hit; a death on the way ends it.
     /// </summary>
     public void HitReact()
     {
@@ -80,7 +81,7 @@ public partial class CharacterControl
 
     private IEnumerator HitReactRoutine(HitReactionData data)
     {
-        while (characterIK == null || !characterIK.bipedIKActive)
+        while (characterIK != null && !characterIK.bipedIKActive)
         {
             if (Flags.IsDead) yield break;
             yield return null;

@@ -126,7 +126,8 @@ public partial class CharacterControl
     }
 
     /// <summary>
-    /// Brings the character back: the root goes to where the body lies (snapped to the navigation mesh), the
+    /// Brings the character back: the root goes to where the body's hips lie, snapped to the navigation mesh (a body
+    /// still standing is put on the floor under its hips, never raised to them), the
     /// character is set up anew, gets up (knocked out a second with <paramref name="withKO"/>) with a tenth of its
     /// health; the player's revives are counted and its first ever revive is marked by a message.
     /// <paramref name="withTimeChange"/> has no effect.
@@ -135,9 +136,17 @@ public partial class CharacterControl
     {
         var hips = hipsTransform;
         var p = hips != null ? hips.position : transform.position;
-        if (p != Vector3.zero && hips != null) transform.position = p;
-        if (NavMesh.SamplePosition(transform.position, out var hit, ReviveSnapDistance, NavMesh.AllAreas)) transform.position = hit.position;
-        if (hips != null) hips.position = p;
+        if (p != Vector3.zero && hips != null)
+        {
+            // a body lying on the floor has its hips near it; a standing one's are a hip height up, too far for the
+            // snap, so it is tried again straight under them at the root's height rather than leaving the body raised
+            var rootAt = transform.position;
+            if (NavMesh.SamplePosition(p, out var near, ReviveSnapDistance, NavMesh.AllAreas)) transform.position = near.position;
+            else if (NavMesh.SamplePosition(new Vector3(p.x, rootAt.y, p.z), out var under, ReviveSnapDistance, NavMesh.AllAreas)) transform.position = under.position;
+            else transform.position = new Vector3(p.x, rootAt.y, p.z);
+            hips.position = p;
+        }
+        else if (NavMesh.SamplePosition(transform.position, out var hit, ReviveSnapDistance, NavMesh.AllAreas)) transform.position = hit.position;
 
         LevelController.LogAnalytics("ReviveCharacter", "ko", withKO ? "True" : "False");
         InitializePlayer();

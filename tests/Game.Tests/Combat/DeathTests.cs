@@ -184,12 +184,14 @@ public class DeathTests
         var (_, log) = Toasts();
         var player = f.Player();
         player.CharacterProfile = new CharacterProfile();
+        float floor = player.transform.position.y;
         for (int round = 1; round <= 2; round++)
         {
             player.Death();
             f.StepSeconds(0.5f);
             player.Revive(true, true);
             Assert.False(player.IsDead);
+            Assert.Equal(floor, player.transform.position.y, 2);   // on the floor, not raised to the hips
             Assert.Equal(0.1000001f * player.MaxHealth, player.Health, 4);
             Assert.Equal(f.Now + 1f, player.Timings.koTime, 3);
             Assert.Equal(round, player.CharacterProfile.PlayerStats.Revives);
