@@ -2,7 +2,6 @@ using Engine;
 using Game.Characters;
 using Game.Combat;
 using Game.Data;
-using Game.Hud;
 using Game.Shell;
 using Game.Tests.Level;
 using Game.World;
@@ -17,15 +16,6 @@ public class DeathTests
     private const string RaiderId = "9e4f236e-0000-4000-8000-00000000aa01";
 
     private static CharacterTemplate Raider(CombatFixture f) { var k = Kind(f.Raiders, 50f, name: "Raider"); k.id = RaiderId; k.Karma = -5; return k; }
-
-    private static (StatusNotificationsController Toasts, LogCapture Log) Toasts()
-    {
-        var log = new LogCapture();
-        LogHub.AddSink(log);
-        return (new GameObject("Toasts").AddComponent<StatusNotificationsController>(), log);
-    }
-
-    private static int Toasted(LogCapture log, string text) => log.Lines.Count(l => l.Text.EndsWith(text, StringComparison.Ordinal));
 
     [Theory]
     [InlineData(false, false, 1)]
@@ -181,7 +171,7 @@ public class DeathTests
     public void A_revive_gives_a_tenth_of_health_a_second_knocked_out_and_the_first_revive_message_once()
     {
         using var f = new CombatFixture();
-        var (_, log) = Toasts();
+        var toasts = new ToastLog();
         var player = f.Player();
         player.CharacterProfile = new CharacterProfile();
         float floor = player.transform.position.y;
@@ -197,7 +187,7 @@ public class DeathTests
             Assert.Equal(round, player.CharacterProfile.PlayerStats.Revives);
             f.StepSeconds(2.5f);
         }
-        Assert.Equal(1, Toasted(log, CharacterControl.FirstReviveText));
+        Assert.Equal(1, toasts.Count(CharacterControl.FirstReviveText));
     }
 
     [Fact]

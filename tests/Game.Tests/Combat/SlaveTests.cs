@@ -1,7 +1,6 @@
 using Engine;
 using Game.Characters;
 using Game.Data;
-using Game.Hud;
 using Game.World;
 using static Game.Tests.Combat.CombatFixture;
 
@@ -11,27 +10,23 @@ namespace Game.Tests.Combat;
 [Collection(RuntimeCollection.Name)]
 public class SlaveTests
 {
-    private static (CombatFixture F, CharacterControl Player, CharacterControl Npc, LogCapture Log) Setup(LocationType place)
+    private static (CombatFixture F, CharacterControl Player, CharacterControl Npc, ToastLog Toasts) Setup(LocationType place)
     {
         var f = new CombatFixture();
-        var log = new LogCapture();
-        LogHub.AddSink(log);
-        new GameObject("Toasts").AddComponent<StatusNotificationsController>();
+        var toasts = new ToastLog();
         f.Level.CurrentArea = new AreaTemplate { LocationType = place };
         f.Level.PersistentGameObjectsRoot = new GameObject("Persistent objects").transform;
         var player = f.Player();
         player.CharacterProfile = new CharacterProfile();
         var npc = f.Spawn(Kind(f.Raiders, name: "Raider"), 1, new Vector3(0f, 0f, 2f));
         npc.StaticFields.FirstName = "Ash";
-        return (f, player, npc, log);
+        return (f, player, npc, toasts);
     }
-
-    private static bool Toasted(LogCapture log, string text) => log.Lines.Any(l => l.Text.EndsWith(text, StringComparison.Ordinal));
 
     [Fact]
     public void Enslaving_a_persistent_character_keeps_it_only_as_a_slave_snapshot_on_the_players_team()
     {
-        var (f, player, npc, log) = Setup(LocationType.Generic);
+        var (f, player, npc, toasts) = Setup(LocationType.Generic);
         using var _ = f;
         npc.SetPersistent();
         Assert.True(npc.IsPersistent);
@@ -46,7 +41,7 @@ public class SlaveTests
         Assert.False(npc.IsPersistent);
         Assert.Contains(npc, player.Fields.Slaves);
         Assert.Contains((npc, 0), f.Level.PendingTeamTransfers);
-        Assert.True(Toasted(log, "Ash (Raider) joined!"));
+        Assert.Equal(1, toasts.Count("Ash (Raider) joined!"));
     }
 
     [Theory]
@@ -56,14 +51,14 @@ public class SlaveTests
     public void Releasing_a_slave_leaves_it_with_the_location_at_home_or_in_a_city_and_sets_it_free_in_the_wild(
         LocationType place, string told, bool kept, int team)
     {
-        var (f, player, npc, log) = Setup(place);
+        var (f, player, npc, toasts) = Setup(place);
         using var _ = f;
         player.AddSlave(npc);
         f.Level.PendingTeamTransfers.Clear();
 
         player.RemoveSlave(npc);
 
-        Assert.True(Toasted(log, "Ash (Raider) " + told));
+        Assert.Equal(1, toasts.Count("Ash (Raider) " + told));
         Assert.False(npc.IsEnslaved);
         Assert.Empty(player.CharacterProfile!.Slaves);
         Assert.DoesNotContain(npc, player.Fields.Slaves);
@@ -91,5 +86,25 @@ public class SlaveTests
         npc.ApplyNPCState(first);
         Assert.Same(first, npc.GetNPCSnapshot());
         Assert.Equal(first.Id, npc.GetNPCSnapshot().Id);
+    }
+
+    [Fact]
+    public void A_slave_dying_under_permanent_slave_death_is_released_with_a_last_word_and_its_body_goes_to_the_dead_list()
+    {
+        var (f, player, npc, toasts) = Setup(LocationType.Generic);
+        using var _ = f;
+        f.Level.GameStatus = Game.Shell.GameStatus.Playing;
+        f.Level.Difficulty = new Game.Shell.GameDifficultySetting { SlavePermanentDeath = true };
+        f.Level.Player = player;
+        player.AddSlave(npc);
+        f.Characters.Step(2);   // the transfer to the player's team
+
+        f.Damage.ApplyDamage(f.Hit(null, npc, 1000f));
+        f.StepSeconds(3f);
+
+        Assert.Equal(1, toasts.Count("Ash (Raider) has died!"));
+        Assert.False(npc.IsEnslaved);
+        Assert.Empty(player.CharacterProfile!.Slaves);
+        Assert.True(npc.Flags.IsDestroyed);
     }
 }
