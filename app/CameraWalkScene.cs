@@ -143,6 +143,7 @@ public sealed class CameraWalkDirector : ScriptBehaviour
         var player = level.Player;
         var cam = level.ThirdPersonCamera;
         if (player == null || cam == null || cam.CamTarget != player) return false;
+        if (player.IsKnockedDown || player.IsLayingDown) return false;   // a first spawn revives the player knocked out: it gets up first
         var dungeon = level.EnsureGeneration().Layout?.CurrentDungeon;
         if (dungeon == null || dungeon.AllTiles.Count == 0) return false;
         var walk = ScriptedWalk.ThroughStartRoom(dungeon, player.transform.position);

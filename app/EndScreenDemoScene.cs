@@ -5,7 +5,7 @@ namespace Hollowmark.App;
 
 /// <summary>
 /// The end screen (`--scene end-screen-demo`): the main scene with Play pressed; a second after the player is placed
-/// in the Bunker it falls (health 0, marked dead), the round ends on the end screen, and 2.5 s later the status label
+/// in the Bunker it falls (health 0, dead), the round ends on the end screen, and 2.5 s later the status label
 /// and the Revive and Continue buttons are up.
 /// </summary>
 [SceneBuilder(Name)]
@@ -41,7 +41,6 @@ public sealed class EndScreenDemoDirector : ScriptBehaviour
         var player = level.Player;
         Debug.Log("End-screen demo: the player falls");
         player.StaticFields.Health = 0f;
-        player.Flags.IsDead = true;
         player.Death();
     }
 }

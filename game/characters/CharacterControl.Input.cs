@@ -43,9 +43,6 @@ public partial class CharacterControl
         if (POI != null && brain != null) brain.SetDestination(POI.transform.position);
     }
 
-    /// <summary>The player's behaviour once the round is over. Does nothing yet.</summary>
-    public void OnPlayerRoundOver() { }
-
     /// <summary>
     /// Reads the fingers or the keys and mouse into <see cref="ControllerInput"/> and the destination. Blocked (not
     /// playing, a dialog, dead, the HUD holding the input): both fingers are reset, the agent and the legs stop, the

@@ -103,7 +103,11 @@ public partial class CharacterControl
 
     public bool IsSprinting => Now < Timings.sprintTime && Now > Timings.sprintBlockedTime && CanSprint;
 
-    public bool IsDead => Flags.IsDead;
+    public bool IsDead
+    {
+        get => Flags.IsDead;
+        set => Flags.IsDead = value;
+    }
 
     /// <summary>Marked destroyed: the body has been handed to its team's dead list.</summary>
     public bool IsMarkedDestroyed => Flags.IsDestroyed;

@@ -23,20 +23,6 @@ public partial class CharacterControl
     /// <summary>The character has something to look at.</summary>
     public bool HasLookTarget => Fields.LookTarget.HasValue;
 
-    /// <summary>A recoil kick of <paramref name="amount"/>: the recoil timer, which the weapon step runs down, starts at it.</summary>
-    public void Recoil(float amount)
-    {
-        if (amount > Timings.recoil) Timings.recoil = amount;
-    }
-
-    /// <summary>Plays the hit reaction of <see cref="UnitFields.HitReactionData"/> on the body's hit-reaction solver and stamps its time.</summary>
-    public void HitReact()
-    {
-        var d = Fields.HitReactionData;
-        if (HitReaction != null) HitReaction.Hit(d.Collider, d.Force, d.Point);
-        Timings.hitReactionTime = Now;
-    }
-
     /// <summary>
     /// The tuning of the weapon in hand's type: the defaults, replaced by the tuning record's entry for the type when
     /// there is one (<paramref name="found"/> then true; never without a weapon).

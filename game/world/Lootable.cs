@@ -32,6 +32,9 @@ public class Lootable : ScriptBehaviour
         return items;
     }
 
+    /// <summary>Generates the loot now (as <see cref="GetItems"/> would on first call), so later changes to the owner do not change it.</summary>
+    public void BakeLoot() => GetItems();
+
     /// <summary>Empties the kept loot list; the template is not drawn from again.</summary>
     public void Clear()
     {

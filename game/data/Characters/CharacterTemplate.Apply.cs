@@ -86,6 +86,7 @@ public partial class CharacterTemplate
         fields.FollowDistance = FollowDistance;
         fields.FollowDistanceTollerance = FollowDistanceTollerance;
         flags.CanBreakItems = CanBreakItems;
+        flags.BodyType = BodyType;
 
         // 6: body masses
         foreach (var rb in character.CharacterRigidbodies) if (rb != null) rb.mass *= RigidBodyMassScale;

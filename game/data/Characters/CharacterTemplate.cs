@@ -245,6 +245,9 @@ public partial class CharacterTemplate : TemplateBase, ITemplateWithPrefab
     public float LootMoneyScale = 1f;
     public ParticleFXType BloodDecal;
     public ParticleFXType DeathBlood;
+
+    /// <summary>How the body falls at death: a ragdoll, an animation, or an animation that gives way to a ragdoll.</summary>
+    public BodyTypes BodyType = BodyTypes.AnimatedRagdoll;
     public ParticleFXType DeathFX;
     public ParticleFXType CriticalDeathFX;
 

@@ -1,6 +1,8 @@
 namespace Game.Data;
 
-/// <summary>A dialog in progress. Only its name exists: a character's working state points at it.</summary>
+/// <summary>A character's talk bubble: only whether it is open.</summary>
 public class UserDialog
 {
+    /// <summary>The bubble shows.</summary>
+    public bool IsOpen;
 }

@@ -16,9 +16,15 @@ public sealed class OnEndScreen : FlowScreenTask
     public override TaskResult OnUpdate()
     {
         var level = Hub;
-        if (level == null) return TaskResult.Success;
+        if (level != null) Tick(level);
+        return TaskResult.Success;
+    }
+
+    /// <summary>One end-screen tick for <paramref name="level"/> (also what a stand-alone scene without the flow calls).</summary>
+    public static void Tick(LevelController level)
+    {
         var s = level.LevelState;
-        if (!s.IsRoundOver || (s.IsVictory && !s.IsExitTrigger)) return TaskResult.Success;
+        if (!s.IsRoundOver || (s.IsVictory && !s.IsExitTrigger)) return;
         if (Time.time - s.RoundOverTime > ShowDelay)
         {
             if (level.StatusLabelFX != null) level.StatusLabelFX.SetActive(false);
@@ -28,7 +34,6 @@ public sealed class OnEndScreen : FlowScreenTask
         }
         level.UpdateGameStatus();
         level.UpdateTeams();
-        return TaskResult.Success;
     }
 
     /// <summary>The round is over, the player is dead, no revive advert runs or reward waits, and a rewarded advert is ready.</summary>

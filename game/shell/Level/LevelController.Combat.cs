@@ -13,9 +13,12 @@ public sealed partial class LevelController
     /// <summary>The level's damage rules.</summary>
     public DamageSystem? DamageSystem { get; set; }
 
-    // Adds the combat services beside the level controller on its object: the damage rules, the relations with the
-    // shipped faction table, the spell manager, and the system effects given to the effect manager.
-    private static void AddCombatServices(GameObject go, LevelController level)
+    /// <summary>
+    /// Adds the combat services beside the level controller on its object: the damage rules, the relations with the
+    /// shipped faction table, the spell manager, and the system effects given to the effect manager. The main scene's
+    /// level has them from its creation; a stand-alone level adds them when it fights.
+    /// </summary>
+    public static void AddCombatServices(GameObject go, LevelController level)
     {
         level.DamageSystem = go.AddComponent<DamageSystem>();
         level.FactionManager = go.AddComponent<FactionManager>();

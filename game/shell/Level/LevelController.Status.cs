@@ -170,7 +170,7 @@ public sealed partial class LevelController
         }
     }
 
-    private static void LogAnalytics(string name) => Analytics?.LogEvent(name);
+    internal static void LogAnalytics(string name) => Analytics?.LogEvent(name);
 
     internal static void LogAnalytics(string name, string parameter, string value) => Analytics?.LogEvent(name, parameter, value);
 }

@@ -133,7 +133,9 @@ public class StateUpdateTests
     public void Three_seconds_of_burning_hit_every_frame_start_the_animation_late_and_end_with_every_stamp_at_zero()
     {
         using var f = Playing();
-        var c = f.Spawn<RecordingCharacter>(Npc());
+        var kind = Npc();
+        kind.Health = new RangedFloat(1000f, 1000f);   // the burn must not kill it: a dead body stops its state update
+        var c = f.Spawn<RecordingCharacter>(kind);
         f.Step(3);
         float ignition = Time.time;
         int firstFrame = Time.frameCount + 1;

@@ -13,8 +13,8 @@ public class RoundRoadTests
     /// <summary>The survivor camp: a city, so leaving it keeps a record.</summary>
     private const string SurvivorCampArea = "b934516d-9ee9-46e3-b1b0-e988d27a3cc3";
 
-    // Through the damage rules; the death seam of the character side may not mark the body dead yet, so the test does.
-    private static void KillByDamage(LevelController level, CharacterControl target, CharacterControl? source)
+    // Through the damage rules; the body is marked dead by its own state update a frame or two later.
+    private static void KillByDamage(EngineRuntime rt, LevelController level, CharacterControl target, CharacterControl? source)
     {
         level.DamageSystem!.ApplyDamage(new DamageInfo
         {
@@ -22,11 +22,7 @@ public class RoundRoadTests
             DamageVelocity = Vector3.forward, HitPoint = target.transform.position + Vector3.up,
         });
         Assert.True(target.StaticFields.Health <= 0f, $"{target.name} survived the damage rules");
-        if (!target.IsDead)
-        {
-            target.Flags.IsDead = true;
-            if (source != null && source.IsPlayer) level.LevelState.Kills++;
-        }
+        Assert.True(rt.StepUntil(() => target.IsDead, 10), $"{target.name} never died");
     }
 
     [Fact]
@@ -51,14 +47,14 @@ public class RoundRoadTests
         level.AreaCleared.AddListener(() => cleared++);
         var raiders = level.Teams.Where(t => t.Key > 0).SelectMany(t => t.Value.Characters).Where(c => c != null && !c.IsDead).ToList();
         Assert.NotEmpty(raiders);
-        foreach (var raider in raiders) KillByDamage(level, raider, player);
+        foreach (var raider in raiders) KillByDamage(rt, level, raider, player);
         rt.StepFrames(3);
         Assert.Equal(LevelController.AreaClearedText, level.StatusText);
         Assert.Equal(1, cleared);
         Assert.Equal(GameStatus.Playing, level.GameStatus);
 
         // then the player dies: the end screen, its buttons 2.5 s later
-        KillByDamage(level, player, null);
+        KillByDamage(rt, level, player, null);
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.EndScreen, 60));
         Assert.Equal(LevelController.DiedText, level.StatusText);
         Assert.True(rt.StepUntil(() => level.ReviveButton!.activeSelf, 300), "the revive button never showed");
@@ -75,7 +71,7 @@ public class RoundRoadTests
         Assert.Equal(player.MaxHealth, player.StaticFields.Health);
         Assert.True(player.MaxHealth > 0f);
         Assert.False(level.LevelState.IsRoundOver);
-        if (player.IsDead) player.Flags.IsDead = false;   // until the character side's revive clears the flag itself
+        Assert.False(player.IsDead, "revived but still marked dead");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 600), $"not back in play: {level.GameStatus}");
 
         // leaving through the HUD's restart keeps the place in the save, and the next entry restores it

@@ -102,16 +102,16 @@ public class PlayerBindingTests
 
     public static TheoryData<bool, bool, bool, bool> Spawns => new()
     {
-        // the world map marks the player dead, permanent death → dead afterwards, a fresh life was set up
-        { false, false, false, true },
-        { false, true, false, true },
+        // the world map marks the player dead, permanent death → dead afterwards, revived (knocked out)
+        { false, false, false, false },       // a fresh life
+        { false, true, false, false },
         { true, true, true, false },          // to the graveyard: stays dead
-        { true, false, false, false },        // revived
+        { true, false, false, true },         // revived
     };
 
     [Theory]
     [MemberData(nameof(Spawns))]
-    public void A_placed_player_starts_a_fresh_life_or_is_revived_or_stays_dead_after_a_permanent_death(bool dead, bool permanent, bool staysDead, bool freshLife)
+    public void A_placed_player_starts_a_fresh_life_or_is_revived_or_stays_dead_after_a_permanent_death(bool dead, bool permanent, bool staysDead, bool revived)
     {
         var (f, player, profile) = Bound(p => p.IsPermanentDeath = permanent);
         using var _ = f;
@@ -124,7 +124,8 @@ public class PlayerBindingTests
         f.Level.OnPlayerSpawned();
 
         Assert.Equal(staysDead, profile.WorldMap.IsDead);
-        Assert.Equal(freshLife, !player.Flags.IsDirty);
+        Assert.False(player.Flags.IsDirty);   // every way sets the character up anew
+        Assert.Equal(revived, player.IsKnockedDown);
         Assert.Equal(1, spawned);
     }
 

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Game.Tests.Window;
 
-/// <summary>The camera walk scene run headless as the built app: the walk ends in the corner with no wall ever between camera and player.</summary>
+/// <summary>The camera walk scene run headless as the built app (the new character first gets up from its revive): the walk ends in the corner with no wall ever between camera and player.</summary>
 public class CameraWalkSceneTests
 {
     [Fact]
@@ -12,7 +12,7 @@ public class CameraWalkSceneTests
         var data = Path.Combine(Path.GetTempPath(), "hollowmark-camerawalk-" + Path.GetRandomFileName());
         try
         {
-            var (exit, output) = AppProcess.Run(null, "--headless", "--scene", "camera-walk", "--frames", "1100", "--data-dir", data);
+            var (exit, output) = AppProcess.Run(null, "--headless", "--scene", "camera-walk", "--frames", "1400", "--data-dir", data);
             Assert.True(exit == 0, output);
             Assert.DoesNotContain("Exception", output);
             var summary = Regex.Match(output, @"Camera walk: (\d+) frames walked, (\d+) with a wall between camera and player; in the corner at frame \d+ the camera is ([\d.]+) m");
