@@ -53,6 +53,7 @@ public sealed class DeathDemoScript : ScriptBehaviour
         var hub = Level!.Hub;
         LevelController.AddCombatServices(hub.gameObject, hub);
         EndScreenUI.CreateFor(hub);
+        Game.Services.OutsideServices.Ads.Activate();   // the revive offer waits for a ready advert
         var tiles = Level.Layout.CurrentDungeon!.AllTiles;
         var room = tiles[0].Placement;
         var at = new Vector3(room.center.x, 0f, room.center.z);
