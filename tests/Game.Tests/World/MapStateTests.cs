@@ -162,3 +162,44 @@ public class MapCursorTests
         Assert.True((f.Level.worldMap.CursorWorldPosition - target).magnitude < 0.01f, $"{f.Level.worldMap.CursorWorldPosition} for {target}");
     }
 }
+
+/// <summary>The saved places drawn as markers.</summary>
+[Collection(RuntimeCollection.Name)]
+public class MapPlacesTests
+{
+    private const string Hideout = "64f005f5-4999-4f94-baf1-ae2d2675bd10";
+    private const string Shack = "7ba0ec1e-7023-4665-962e-b45ea6a0450f";
+    private const string Camp = "b934516d-9ee9-46e3-b1b0-e988d27a3cc3";
+    private const string RaiderLands = "2f3a52a5-6a1a-4ee5-8d72-d3edc1f61ec3";
+
+    [Fact]
+    public void Saved_places_are_drawn_under_the_map_root_skipping_cities_and_unknown_areas_and_redrawn_when_pending()
+    {
+        using var f = new MapFixture(enter: false, origin: new Vector3(20f, 0f, 0f));
+        var world = f.Level.worldState!;
+        world.Locations.Add(new Location { Id = "city", Area = Camp, LocationType = LocationType.City, WorldPosition = new Vector3(0.1f, 0f, 0.1f) });
+        world.Locations.Add(new Location { Id = "lost", Area = "no-such-area", LocationType = LocationType.Encounter });
+        world.Locations.Add(new Location { Id = "den", Area = Hideout, Zone = RaiderLands, LocationType = LocationType.Encounter,
+            WorldPosition = new Vector3(0.9f, 0f, 0.2f), Seed = 77, Scene = "Bunker" });
+        world.Locations.Add(new Location { Id = "home", Area = Shack, Zone = RaiderLands, LocationType = LocationType.Home, WorldPosition = new Vector3(-0.4f, 0f, 0.3f) });
+        f.Enter();
+
+        Assert.Equal(["den", "home"], f.Map.areas.Select(a => a.Location.Id));
+        var den = f.Map.areas[0];
+        Assert.Same(f.Map.MapRoot, den.transform.parent);
+        // at the saved spot in the map's own space (the marker settles onto the mesh there)
+        var offset = den.transform.position - new Vector3(20.9f, 0f, 0.2f);
+        Assert.True(new Vector2(offset.x, offset.z).magnitude < 0.03f, $"{den.transform.position}");
+        Assert.Same(world.Locations[2], den.Location);
+        Assert.Equal((Hideout, Hideout, RaiderLands, 77, "Bunker"), (den.Area!.id, den.DefaultArea!.id, den.Zone!.id, den.Seed, den.Scene));
+        Assert.Equal(ZoneTemplate.Home, f.Map.areas[1].Zone!.id);
+
+        world.Locations.RemoveAt(3);
+        f.Level.LocationsUpdatePending = true;
+        f.Step(2);
+        Assert.False(f.Level.LocationsUpdatePending);
+        Assert.Equal(["den"], f.Map.areas.Select(a => a.Location.Id));
+        Assert.Single(f.Map.GetAreas(), a => a.Location.Id == "den");
+        Assert.DoesNotContain(f.Map.GetAreas(), a => a.Location.Id == "home");
+    }
+}
