@@ -71,7 +71,8 @@ public partial class MapState
         base.OnBehaviorTreeUpdate(level);
         if (level == null) return;
         level.IsStaticTime = false;
-        if (level.Player == null || level.worldMap == null || PlayerPosition == null) return;
+        // placed once per entry: the tree ticks every frame on the map, and a warp drops the marker's path
+        if (isCameraSet || level.Player == null || level.worldMap == null || PlayerPosition == null) return;
         var map = level.worldMap;
         PlayerPosition.localPosition = map.Position;
         if (NavMeshAgent != null && NavMeshAgent.enabled) NavMeshAgent.Warp(PlayerPosition.position);
