@@ -1,14 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.Data;
-using Game.Screens;
 using Game.Shell;
 using Game.World;
 
 namespace Bench;
 
 /// <summary>
-/// A steady headless frame of the world-map screen in the main scene: start-up, the menu, the menu's Map button, then
+/// A steady headless frame of the world-map screen in the main scene: start-up, the menu, a level played and left, then
 /// the marker sent travelling between the survivor camp and the raider hideout with five special areas on the map
 /// (bytes allocated per frame should be 0; the goal is 0.5 ms or less).
 /// </summary>
@@ -25,19 +24,17 @@ public class WorldMapFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _rt = EngineRuntime.Create(Game.GameAssembly.Include(new EngineOptions
-        {
-            Seed = 1234, Headless = true, IsTest = false, LogToFile = false, DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-"),
-        }));
-        Game.GameStartup.BeforeFirstScene();
-        Scenes.Load(MainSceneBuilder.Name);
-        if (!_rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 1200)) throw new InvalidOperationException("no menu");
-        _rt.StepFrames(30);
-        (MainMenuScreen.FindMenuState() ?? throw new InvalidOperationException("no menu state")).ButtonMap();
+        _rt = MainSceneBench.StartToMenu();
+        // a new character stands dead on the map until its first level: play once, then leave for the map
+        MainSceneBench.Play(_rt);
+        LevelController.Instance!.GameStatus = GameStatus.ExitWorld;
         if (!_rt.StepUntil(() => LevelController.Instance!.GameStatus == GameStatus.Map, 600)) throw new InvalidOperationException("never on the map");
         _rt.StepFrames(30);
         _map = Objects.FindFirst<MapState>() ?? throw new InvalidOperationException("no map state");
         var areas = _map.GetAreas();
+        // the roaming bands stay out of the way: a met band would lead into its level
+        foreach (var a in areas)
+            if (a.Area is { Live: true }) a.gameObject.SetActive(false);
         _camp = Array.Find(areas, a => a.name == "SurvivorCamp")!.transform.position;
         _hideout = Array.Find(areas, a => a.name == "RaiderHideout")!.transform.position;
 
@@ -65,7 +62,8 @@ public class WorldMapFrameBench
     {
         _outbound = !_outbound;
         var to = _outbound ? _hideout : _camp;
-        if (!_map.MoveCursor(new Vector3(to.x, _map.transform.position.y, to.z))) throw new InvalidOperationException("the cursor was refused");
+        if (!_map.MoveCursor(new Vector3(to.x, _map.transform.position.y, to.z)))
+            throw new InvalidOperationException($"the cursor was refused: status {LevelController.Instance!.GameStatus}, dead {LevelController.Instance.worldMap?.IsDead}");
     }
 
     [GlobalCleanup]
