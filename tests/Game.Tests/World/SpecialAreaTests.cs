@@ -232,3 +232,45 @@ public class SpecialAreaTests
         Assert.NotEmpty(g.Live);
     }
 }
+
+/// <summary>A local container runs its own generator, anchored at itself and limited to its neighbourhood.</summary>
+[Collection(RuntimeCollection.Name)]
+public class LocalSpecialAreaContainerTests
+{
+    private const string ScavengerSite = "38e528b5-67f6-491d-89f7-dd7e8991d7c7";
+
+    [Theory]
+    [InlineData(0.3f, true)]
+    [InlineData(1.4f, false)]
+    public void A_container_places_areas_only_near_itself_and_only_while_the_player_is_near(float playerFromAnchor, bool spawns)
+    {
+        using var f = new MapFixture(enter: false);
+        var anchor = new Vector3(0.9f, 0f, -0.2f);
+        f.Level.worldMap!.Position = anchor + new Vector3(playerFromAnchor, 0f, 0f);
+        f.Map.SpecialAreaGenerator.specialAreaGenerationOptions.MaxAreas = 0;
+        var go = new GameObject("LocalAreas");
+        go.SetActive(false);
+        go.transform.SetParent(f.Map.transform, false);
+        go.transform.localPosition = anchor;
+        var container = go.AddComponent<LocalSpecialAreaContainer>();
+        var g = container.SpecialAreaGenerator;
+        g.SpawnDistance = 0.6f;
+        g.OverrideSpecialAreasTemplate = true;
+        g.SpecialAreasTemplate = new AreaMixed { AreaMix = { new AreaMixSampleOption { Area = ContentDatabase.ById<AreaTemplate>(ScavengerSite), weight = 1 } } };
+        g.specialAreaGenerationOptions.SpawnDelay = new FloatRange(0f, 0f);
+        g.specialAreaGenerationOptions.CollisionRadius = 0.05f;
+        g.specialAreaGenerationOptions.GrabAreaRadius = 1.5f;
+        f.Enter();
+        go.SetActive(true);
+        Assert.Same(f.Map, container.mapState);
+        for (int i = 0; i < 300 && g.Live.Count == 0; i++)
+        {
+            f.Level.worldState!.TotalTimeInMinutes += 0.05 * LevelController.MinutesPerDay;
+            f.Step();
+        }
+        Assert.Equal(spawns, g.Live.Count > 0);
+        Assert.Same(go.transform, g.Transform);
+        foreach (var l in g.Live)
+            Assert.True((l.AreaBehavior!.transform.position - go.transform.position).magnitude <= 0.6f + SpecialAreaGenerator.SpawnSampleDistance);
+    }
+}
