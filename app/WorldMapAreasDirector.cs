@@ -77,7 +77,7 @@ public sealed class WorldMapAreasDirector : ScriptBehaviour
             _lastInput = Time.time;
             _steered = true;
             var ray = Camera.ScreenPointToRay(Input.mousePosition);
-            if (Physics.Raycast(ray, out var hit, 50f, LayerMask.GetMask("UI3D")))
+            if (Physics.Raycast(ray, out var hit, 50f, LayerMask.GetMask("Floor", "UI3D")))
                 _agent!.SetDestination(hit.point);
             return;
         }

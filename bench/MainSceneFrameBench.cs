@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game.Screens;
 using Game.Shell;
 
 namespace Bench;
@@ -17,16 +16,8 @@ public class MainSceneFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _rt = EngineRuntime.Create(Game.GameAssembly.Include(new EngineOptions
-        {
-            Seed = 1234, Headless = true, IsTest = false, LogToFile = false, DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-"),
-        }));
-        Game.GameStartup.BeforeFirstScene();
-        Scenes.Load(MainSceneBuilder.Name);
-        if (!_rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 1200)) throw new InvalidOperationException("no menu");
-        _rt.StepFrames(30);
-        (MainMenuScreen.FindMenuState() ?? throw new InvalidOperationException("no menu state")).ButtonPlay();
-        if (!_rt.StepUntil(() => LevelController.Instance!.GameStatus == GameStatus.Playing, 20000)) throw new InvalidOperationException("never playing");
+        _rt = MainSceneBench.StartToMenu();
+        MainSceneBench.Play(_rt);
         _rt.StepFrames(300);
     }
 

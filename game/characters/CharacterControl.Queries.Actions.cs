@@ -110,5 +110,6 @@ public partial class CharacterControl
         }
     }
 
-    public bool HasBag => true;
+    /// <summary>Whether the character carries a backpack; always true yet: nothing takes the bag away.</summary>
+    public virtual bool HasBag => true;
 }

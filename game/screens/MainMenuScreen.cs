@@ -229,6 +229,8 @@ public sealed class MainMenuScreen : ScriptBehaviour
         _selected = ((_selected + delta) % n + n) % n;
     }
 
+    private bool _shownLastFrame;
+
     protected override void Update()
     {
         var level = LevelController.Instance;
@@ -242,8 +244,10 @@ public sealed class MainMenuScreen : ScriptBehaviour
         bool dialogOpen = box != null && box.IsOpen;
         // the keys work the default layout only
         bool defaultShown = (DefaultLayout == null || DefaultLayout.activeSelf) && (Credits == null || !Credits.isOn);
-        if (show && defaultShown && !dialogOpen && !_dialogWasOpen) HandleKeys();
+        // a key that brought the menu up (Esc on the map) is not also a press in it
+        if (show && _shownLastFrame && defaultShown && !dialogOpen && !_dialogWasOpen) HandleKeys();
         _dialogWasOpen = dialogOpen;
+        _shownLastFrame = show;
         if (show) ShowSelection();
     }
 

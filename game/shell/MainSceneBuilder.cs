@@ -53,6 +53,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
 
         // the level controller (status machine, clock, teams, states) and its loading overlay
         var hub = LevelController.CreateIn(scene);
+        // the world map, switched off until it is entered
+        Game.World.MapState.CreateIn(hub, Game.World.MapState.SceneOrigin);
         LoadingScreen.CreateIn(scene, Content.Load<Game.Data.TipList>(LoadingTipsPath));
 
         // the level: content goes under the container, the driver loads it and builds the layout below it
@@ -123,12 +125,12 @@ public sealed class LevelOverviewCamera : ScriptBehaviour
 {
     private bool _framed;
 
-    // Until the HUD and its exit exist, Esc is the way out of a level: back to the menu through ExitWorld.
+    // Until the HUD and its exit exist, Esc is the way out of a level: to the world map through ExitWorld.
     protected override void Update()
     {
         var level = LevelController.Instance;
         if (level == null || level.GameStatus != GameStatus.Playing || !Input.GetKeyDown(Key.Escape)) return;
-        Debug.Log("Esc: leaving the level for the menu");
+        Debug.Log("Esc: leaving the level for the world map");
         level.GameStatus = GameStatus.ExitWorld;
     }
 

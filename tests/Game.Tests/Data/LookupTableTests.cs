@@ -39,7 +39,7 @@ public class LookupTableTests
 
         // Only template kinds reach the template table; zones and status effects have theirs.
         Assert.DoesNotContain(templates.Values, t => t is null);
-        Assert.Equal(5, tables.ZoneData.Values.Count);   // the four fixed zones and the raider lands
+        Assert.Equal(6, tables.ZoneData.Values.Count);   // the four fixed zones, the raider lands and the ash wastes
         foreach (var zone in new[] { ZoneTemplate.Corpse, ZoneTemplate.Home, ZoneTemplate.Graveyard, ZoneTemplate.SurvivorCamp })
             Assert.Equal(zone, tables.ZoneData.Get(zone).id);
         Assert.Throws<KeyNotFoundException>(() => tables.ZoneData.Get(Item.MoneyId));

@@ -72,12 +72,15 @@ public class MainSceneRoadTests
     }
 
     [Fact]
-    public void Esc_in_a_level_goes_back_to_the_menu_and_Play_builds_again()
+    public void Esc_in_a_level_goes_to_the_map_Esc_on_the_map_back_to_the_menu_and_Play_builds_again()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000));
+        rt.StepFrames(3);
+        rt.Input.Tap(Key.Escape);
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Map, 300), $"still {level.GameStatus}");
         rt.StepFrames(3);
         rt.Input.Tap(Key.Escape);
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Menu, 300), $"still {level.GameStatus}");
@@ -86,6 +89,7 @@ public class MainSceneRoadTests
         Assert.DoesNotContain(rt.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
 
         int again = rt.Log.Lines.Count;
+        Assert.False(Game.Hud.UserDialogManager.Instance!.IsOpen, "the Esc that left the map also pressed Exit in the menu");
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000),
             $"still {level.GameStatus}:\n" + string.Join("\n", rt.Log.Lines.Skip(again).Select(l => l.Text)));

@@ -26,7 +26,7 @@ public class EncounterScenesTests
         var (exit, output) = Run("world-map-areas", 1000);
         Assert.True(exit == 0, output);
         Assert.DoesNotContain("Exception", output);
-        Assert.Contains("World map: 9 markers", output);
+        Assert.Contains("World map: 10 markers", output);
         Assert.Contains("World map: on Survivor Camp / Survivor Camp", output);
         var met = output.Split('\n').Where(l => l.Contains("World map: met ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("met ", StringComparison.Ordinal) + 4)..].TrimEnd('\r')).ToArray();
         Assert.Equal(["Raiders", "Ferals"], met);
