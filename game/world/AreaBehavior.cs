@@ -77,7 +77,7 @@ public class AreaBehavior : ScriptBehaviour
     /// <summary>The level content to load for this marker (empty: the zone's own).</summary>
     public string Scene = "";
 
-    /// <summary>The saved place this marker stands for; an authored marker carries an empty one of type Generic.</summary>
+    /// <summary>The saved place this marker stands for; an authored marker carries an empty one of type Generic, a city its own fixed place (so leaving it and coming back find one record).</summary>
     public Location Location = new();
 
     /// <summary>The marker's renderer.</summary>

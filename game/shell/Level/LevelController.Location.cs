@@ -13,7 +13,7 @@ public sealed partial class LevelController : IPersistentObjectLevel
     public const string SavedLocationLog = "Saved location ";
     public const string RestoredLocationLog = "Restored location ";
 
-    /// <summary>The world map must rebuild its location markers.</summary>
+    /// <summary>The saved places changed: the map screen redraws its place markers in its next frame.</summary>
     public bool LocationsUpdatePending { get; set; }
 
     /// <summary>A current place exists and it is a home.</summary>

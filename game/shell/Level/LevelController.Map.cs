@@ -5,9 +5,6 @@ namespace Game.Shell;
 // The world map's hooks on the level controller.
 public sealed partial class LevelController
 {
-    /// <summary>The saved places changed: the map screen redraws its place markers in its next frame.</summary>
-    public bool LocationsUpdatePending { get; set; }
-
     /// <summary>Binds <paramref name="map"/> as the state of <see cref="GameStatus.Map"/> and hands it to the flow tree's "MapState" variable.</summary>
     public void BindMapState(MapState map)
     {

@@ -3,6 +3,7 @@ using Game.Characters;
 using Game.Combat;
 using Game.Data;
 using Game.Shell;
+using Game.World;
 
 namespace Game.Tests.Flow;
 
@@ -75,13 +76,20 @@ public class RoundRoadTests
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 600), $"not back in play: {level.GameStatus}");
 
         // leaving through the HUD's restart keeps the place in the save, and the next entry restores it
+        // (the new character's first Play skips the map, so the test makes the camp the current place as the map would)
         level.CurrentArea = ContentDatabase.ById<AreaTemplate>(SurvivorCampArea);
+        level.Location = Objects.FindAll<AreaBehavior>(includeInactive: true)
+            .First(a => a.AreaTemplate != null && a.AreaTemplate.id == SurvivorCampArea).Location;
         level.ButtonRestartLevel();
         Assert.True(rt.StepUntil(() => rt.Log.Contains("Saved location " + level.CurrentZone!.Name), 30), "the place was not saved");
         var place = level.Location!;
         Assert.NotNull(place);
         Assert.True(rt.StepUntil(() => !gm.IsSavePending, 300));
         Assert.Contains(place.Id, File.ReadAllText(gm.SaveDataPath));
+        // leaving goes to the world map; its menu button back to the menu
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Map, 600), $"not on the map: {level.GameStatus}");
+        var map = Objects.FindFirst<MapState>(includeInactive: true)!;
+        map.ButtonMenu(map.ButtonControlMenu);
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Menu, 600), $"not back in the menu: {level.GameStatus}");
 
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
