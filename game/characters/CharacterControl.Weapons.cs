@@ -384,6 +384,7 @@ public partial class CharacterControl
         }
         Timings.recoil -= Time.deltaTime;
         UpdateCurrentWeapon();
+        UpdateScope();
         UpdateAimTarget();
         UpdateLookTarget();
         UpdateWeapons();

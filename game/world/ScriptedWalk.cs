@@ -76,8 +76,9 @@ public sealed class ScriptedWalk
             gripped = true;
             return;
         }
-        // the drag's pixels to the right turn the view right at the camera's sensitivity
-        pointer.x += turn / camera.LookSensitivity;
+        // the drag's pixels to the right turn the view right at the player's look sensitivity
+        float gain = player.LookDegreesPerPixel();
+        if (gain > 0f) pointer.x += turn / gain;
         input.MouseMove(pointer);
         input.MouseDown(0);   // held every frame: a window's own reading of its mouse would let go of it
     }
