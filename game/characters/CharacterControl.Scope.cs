@@ -24,9 +24,10 @@ public partial class CharacterControl
     /// the weapon's scope rotation (pitch clamped to the weapon's limit) and the look rotation rests at zero.
     /// Otherwise the scope rotation is zero and the look drag turns <c>Fields.lookRotation</c>, which the camera's
     /// follow turns by. Both steps scale with the reference screen height over the screen's and the camera's field
-    /// of view over the reference one, and are smoothed on real time. A zero screen height (a minimised window)
-    /// makes no step. One frame's look step is at most half a turn: a faster swipe is clamped to ±180 degrees
-    /// rather than wrapped, so it never turns the wrong way.
+    /// of view over the reference one, and are smoothed on real time; the look rotation eases toward a goal that
+    /// takes each step whole, so a drag turns by the same amount either way. A zero screen height (a minimised
+    /// window) makes no step. One frame's look step is at most half a turn: a faster swipe is clamped to ±180
+    /// degrees rather than wrapped, so it never turns the wrong way.
     /// </summary>
     public void UpdateScope()
     {
@@ -67,10 +68,41 @@ public partial class CharacterControl
         float gain = LookDegreesPerPixel(controls, h, fov, k0);
         ref var look = ref Fields.lookRotation;
         ref var velocity = ref Fields.LookRotationSmoothDumping;
-        look.x = Maths.SmoothDamp(look.x, look.x + LookStep(-gain * delta.x), ref velocity.x, smoothing, dt);
-        look.y = Maths.SmoothDamp(look.y, look.y + LookStep(-gain * delta.y), ref velocity.y, smoothing, dt);
+        // The goal carries the steps not yet turned; a rotation someone else set (the camera's reset or pitch clamp)
+        // becomes the new goal.
+        if (look != lookRotationWritten || !MathExtensions.IsFinite(lookRotationGoal))
+        {
+            lookRotationGoal = look;
+            velocity = Vector3.zero;
+        }
+        lookRotationGoal.x += LookStep(-gain * delta.x);
+        lookRotationGoal.y += LookStep(-gain * delta.y);
+        lookRotationGoal.z = 0f;
+        look.x = Maths.SmoothDamp(look.x, lookRotationGoal.x, ref velocity.x, smoothing, dt);
+        look.y = Maths.SmoothDamp(look.y, lookRotationGoal.y, ref velocity.y, smoothing, dt);
         look.z = 0f;
+        lookRotationWritten = look;
     }
+
+    /// <summary>
+    /// Where the look rotation is heading: the rotation plus the look steps its smoothing has not turned yet and the
+    /// frame's look drag not yet taken in. A drag turns the goal by <see cref="LookDegreesPerPixel()"/> per pixel at
+    /// once; the rotation follows it within a few frames.
+    /// </summary>
+    public Vector3 LookRotationGoal
+    {
+        get
+        {
+            var goal = Fields.lookRotation == lookRotationWritten ? lookRotationGoal : Fields.lookRotation;
+            var d = Fields.lookDelta;
+            if (!Flags.CanLookRotate || !MathExtensions.IsFinite(d) || d == Vector3.zero) return goal;
+            float gain = LookDegreesPerPixel();
+            return new Vector3(goal.x + LookStep(-gain * d.x), goal.y + LookStep(-gain * d.y), 0f);
+        }
+    }
+
+    // The goal, and the look rotation as the look step last left it (a different rotation was set by someone else).
+    private Vector3 lookRotationGoal, lookRotationWritten;
 
     /// <summary>
     /// Degrees of look rotation per pixel of look drag for the player now (screen height, camera field of view and

@@ -56,7 +56,8 @@ public sealed class ScriptedWalk
     /// </summary>
     public void Drive(InputInjector input, CharacterControl player, ThirdPersonCamera camera)
     {
-        float view = camera.CameraVariables.lastForwardRotation.y + player.Fields.lookRotation.y;
+        // the look rotation is still easing toward its goal: steer by where it is heading
+        float view = camera.CameraVariables.lastForwardRotation.y + player.LookRotationGoal.y;
         var (yaw, walk) = Steer(player.transform.position, view);
         if (walk) input.Press(Key.W);
         else input.Release(Key.W);

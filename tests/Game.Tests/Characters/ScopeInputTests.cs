@@ -70,10 +70,10 @@ public class ScopeInputTests
         c.Fields.LookRotationSmoothDumping = Vector3.zero;
         c.Fields.lookDelta = drag;
         c.UpdateScope();
-        float first = c.Fields.lookRotation.y;
-        for (int i = 0; i < 120; i++) { f.Rt.StepFrames(1, Frame); c.Fields.lookDelta = Vector3.zero; c.UpdateScope(); }
         Assert.Equal(Vector3.zero, c.Fields.lookDelta);                  // the drag is consumed
-        Assert.True(MathF.Abs(first) <= MathF.Abs(c.Fields.lookRotation.y) + 1e-3f);
+        float goal = c.LookRotationGoal.y;
+        for (int i = 0; i < 60; i++) { c.Fields.lookDelta = Vector3.zero; c.UpdateScope(); }
+        Assert.Equal(goal, c.Fields.lookRotation.y, 2);                 // the rotation has caught up with its goal
         return c.Fields.lookRotation.y;
     }
 
@@ -94,15 +94,11 @@ public class ScopeInputTests
         using (f)
         {
             Assert.Equal(perPixel, c.LookDegreesPerPixel(), 4);
-            // a drag to the left by 10 pixels (the look drag's y is start - finger) turns right, in proportion to the
-            // gain: the same drag at the reference height and field of view turns perPixel / 0.3 times less
-            float turn = SettledTurn(f, c, new Vector3(0f, -10f, 0f));
-            Assert.True(turn > 0f);
+            // a drag of 10 pixels (the look drag's y is start - finger, so -10 is to the right) turns that many
+            // times the gain, either way, once the smoothing has caught up
+            Assert.Equal(10f * perPixel, SettledTurn(f, c, new Vector3(0f, -10f, 0f)), 2);
+            Assert.Equal(-10f * perPixel, SettledTurn(f, c, new Vector3(0f, 10f, 0f)), 2);
             Assert.Equal(0f, c.Fields.lookRotation.z);
-            f.Rt.ScreenHeight = 1080;
-            Camera.main!.fieldOfView = 45f;
-            float reference = SettledTurn(f, c, new Vector3(0f, -10f, 0f));
-            Assert.Equal(perPixel / 0.3f, turn / reference, 2);
         }
     }
 
@@ -117,9 +113,8 @@ public class ScopeInputTests
             Assert.True(float.IsFinite(c.Fields.lookRotation.x));
 
             f.Rt.ScreenHeight = 1080;
-            // 1000 pixels x 0.3 = 300 degrees: clamped to +180 (turning right as far as a 600-pixel drag), never wrapped to -60
-            Assert.Equal(SettledTurn(f, c, new Vector3(0f, -600f, 0f)), SettledTurn(f, c, new Vector3(0f, -1000f, 0f)), 3);
-            Assert.True(SettledTurn(f, c, new Vector3(0f, -1000f, 0f)) > 0f);
+            // 1000 pixels x 0.3 = 300 degrees: clamped to +180, never wrapped to -60
+            Assert.Equal(180f, SettledTurn(f, c, new Vector3(0f, -1000f, 0f)), 2);
             Assert.Equal(180f, CharacterControl.LookStep(300f));
             Assert.Equal(-180f, CharacterControl.LookStep(-540f));
             Assert.Equal(0f, CharacterControl.LookStep(float.NaN));
