@@ -274,7 +274,8 @@ public class WeaponIKTests
             w.Pistol.Barrel = null;
             w.C.UpdateWeaponIK();
             Assert.Same(w.C.Animator!.GetBoneTransform(Engine.Animation.HumanBodyBones.Neck), ik.aimIK.transform);
-            Assert.Equal(new[] { 0.1f, 0.05f, 0.5f, 0f, 0f, 0f }, ik.aimIK.bones.Select(b => b.weight).ToArray());
+            var melee = CharacterControl.Config.AimAtConfigMelee;
+            Assert.Equal(new[] { melee.SpineWeight1, melee.SpineWeight2, 0.5f, 0f, 0f, 0f }, ik.aimIK.bones.Select(b => b.weight).ToArray());
         }
     }
 
