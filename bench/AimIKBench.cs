@@ -25,7 +25,10 @@ public class AimIKBench
     {
         _level.Setup();
         var hub = LevelController.Instance!;
-        _player = hub.Player!;
+        CharacterControl? player = null;
+        if (hub.Teams.TryGetValue(0, out var own))
+            foreach (var c in own.Characters) if (c != null) { player = c; break; }
+        _player = player ?? throw new InvalidOperationException("no player in the Bunker");
         _centre = _player.transform.position;
         for (int id = 1; id <= 3; id++)
         {
@@ -41,7 +44,7 @@ public class AimIKBench
             }
         }
         for (int i = 0; i < 30; i++) _level.Frame();   // the pistols drawn
-        for (int i = 0; i < 120; i++) Steps();          // weights eased in, buffers warm
+        for (int i = 0; i < 120; i++) Run(solve: true);  // weights eased in, buffers warm
         if (_npcs.Count < 40) throw new InvalidOperationException($"only {_npcs.Count} armed NPCs");
     }
 
@@ -49,7 +52,13 @@ public class AimIKBench
     public void Cleanup() => _level.Cleanup();
 
     [Benchmark]
-    public void Steps()
+    public void Steps() => Run(solve: true);
+
+    /// <summary>The same steps without the late solve: what the solvers themselves cost is the difference.</summary>
+    [Benchmark]
+    public void StepsWithoutSolve() => Run(solve: false);
+
+    private void Run(bool solve)
     {
         _t += 1f / 60f;
         _player.transform.position = _centre + new Vector3(3f * MathF.Sin(_t), 0f, 3f * MathF.Cos(_t));
@@ -61,7 +70,7 @@ public class AimIKBench
             c.UpdateLookTarget();
             c.UpdateCharacterIK();
             c.UpdateWeaponIK();
-            c.CharacterIK!.UpdateIK();
+            if (solve) c.CharacterIK!.UpdateIK();
         }
     }
 }

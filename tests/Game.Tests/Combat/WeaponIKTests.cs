@@ -330,6 +330,46 @@ public class WeaponIKTests
         }
     }
 
+    [Fact]
+    public void A_hand_driven_reload_moves_the_off_hand_goal_along_the_path_from_the_grip_to_the_magazine()
+    {
+        var (w, ik) = Armed(configure: d =>
+        {
+            AimIK(d);
+            var r = d.Pistol.Config.ReloadConfig;
+            r.ReloadManualIK = true;
+            r.ReloadIKActive = true;
+            r.ReloadIKGoalAmmount = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+            r.ReloadIKGoalTotalAmmount = new AnimationCurve(new Keyframe(0f, 0.5f), new Keyframe(1f, 0.5f));
+        });
+        using (w)
+        {
+            var c = w.C;
+            var p = w.Pistol;
+            p.GoalIK = new GameObject("GoalIK").transform;
+            p.GoalIK.SetParent(p.transform, false);
+            p.GoalIK.localPosition = new Vector3(0f, -0.2f, 0f);
+            p.HintIK = new GameObject("HintIK").transform;
+            p.HintIK.SetParent(p.transform, false);
+            c.StartReload();
+            c.Timings.reloadStart = Time.time - 0.25f;                    // a quarter of the 1 s reload
+            ik.leftHandIK.IKPositionWeight = 0f;
+            c.UpdateWeaponIKReload();
+            Assert.Same(p.HintIK, ik.leftHandTarget);
+            // on the path from the grip to the magazine, as far along as the goal curve is a quarter into the reload
+            var from = p.ArmIK!.position;
+            var path = p.GoalIK.position - from;
+            float along = Vector3.Dot(p.HintIK.position - from, path) / path.sqrMagnitude;
+            Assert.Equal(w.Defs.Pistol.Config.ReloadConfig.ReloadIKGoalAmmount!.Evaluate(0.25f), along, 3);
+            Assert.True(along > 0.1f);
+            Assert.True((from + along * path - p.HintIK.position).magnitude < 1e-4f, $"{p.HintIK.position} is off the path");
+            Assert.Equal(0.5f, ik.ikGoalAmmount, 3);
+            Assert.False(ik.ikSync);
+            Assert.True(p.Aiming);
+            Assert.True(ik.leftHandIK.IKPositionWeight > 0f && ik.leftHandIK.IKPositionWeight <= 0.5f);   // toward the goal weight
+        }
+    }
+
     [Theory]
     [InlineData(false, false, 0.2f, 0.1f)]
     [InlineData(true, false, 0.02f, 0.01f)]
