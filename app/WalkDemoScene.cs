@@ -139,6 +139,7 @@ public sealed class WalkDemoScript : ScriptBehaviour
         var cam = Level!.Hub.ThirdPersonCamera!;
         float turn = Maths.DeltaAngle(cam.GameplayRotation.eulerAngles.y, yaw);
         _dragFrom = middle;
-        _drag = new Vector2(turn / cam.LookSensitivity, 0f);
+        float gain = _player!.LookDegreesPerPixel();
+        _drag = new Vector2(gain > 0f ? turn / gain : 0f, 0f);
     }
 }

@@ -7,7 +7,7 @@ namespace Game.Characters;
 // Navigation utilities: teleporting, off-mesh links.
 public partial class CharacterControl
 {
-    /// <summary>Moves the character at once, its navigation agent with it (which is switched on when off).</summary>
+    /// <summary>Moves the character at once, its navigation agent with it (which is switched on when off); the IK weights drop to 0 so no limb stretches across the jump.</summary>
     public void Warp(Vector3 position)
     {
         transform.position = position;
@@ -18,6 +18,7 @@ public partial class CharacterControl
         }
         if (controller != null && !controller.enabled) controller.enabled = true;
         Physics.SyncTransforms();
+        if (characterIK != null) characterIK.ResetIkAfterTeleportation();
     }
 
     /// <summary>

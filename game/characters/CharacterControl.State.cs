@@ -166,7 +166,7 @@ public partial class CharacterControl
 
         // 29: bow layer, scope switching, first-person visibility
         BlendBow();
-        UpdateScope();
+        UpdateScopeSwitching();
         UpdateFirstPersonVisibility();
 
         // 30: burning
@@ -387,7 +387,7 @@ public partial class CharacterControl
 
     // ----- step 29 (scope and first person)
 
-    private void UpdateScope()
+    private void UpdateScopeSwitching()
     {
         var weapon = Weapon;
         if (weapon == null) return;

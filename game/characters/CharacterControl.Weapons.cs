@@ -384,6 +384,7 @@ public partial class CharacterControl
         }
         Timings.recoil -= Time.deltaTime;
         UpdateCurrentWeapon();
+        UpdateScope();
         UpdateAimTarget();
         UpdateLookTarget();
         UpdateWeapons();
@@ -514,9 +515,9 @@ public partial class CharacterControl
     private static readonly float[] AimWeightsWithoutHand = { 0.1f, 0.05f, 0.05f, 0.5f, 0.5f, 0.5f };
 
     /// <summary>
-    /// The weapons' frame step: an inactive weapon only holds its pose; otherwise a reload goes on while spare rounds
-    /// last (the reload step), the weapon steps, its barrel pose is kept and the player's screen ray runs; then the
-    /// throwable and the healing weapon step.
+    /// The weapons' frame step: an inactive weapon only holds its pose (the holding IK); otherwise a reload goes on
+    /// while spare rounds last (the reload IK, which runs the reload) or the holding IK runs, the weapon steps, its
+    /// barrel pose is kept and the player's screen ray runs; then the throwable and the healing weapon step.
     /// </summary>
     public void UpdateWeapons()
     {
@@ -527,11 +528,13 @@ public partial class CharacterControl
             {
                 CheckAmmoSlot(w);
                 if (w.IsReloading) w.IsReloading = w.HasAnyAmmo;
-                if (w.IsReloading) UpdateReloadIK();
+                if (w.IsReloading) UpdateWeaponIKReload();
+                else UpdateWeaponIK();
                 w.OnUpdate();
                 KeepBarrelPose(w);
                 w.ScreenRaycast();
             }
+            else UpdateWeaponIK();
         }
         var thrown = Throwable.Weapon;
         if (thrown != null && thrown != w) thrown.OnUpdate();
@@ -547,9 +550,6 @@ public partial class CharacterControl
         Timings.ammoCheck = Now + 1f;
         w.EquipAmmo();
     }
-
-    /// <summary>The reload's IK step: it only runs the reload (<see cref="Reload"/>); the arms are not yet posed.</summary>
-    public void UpdateReloadIK() => Reload();
 
     // The barrel's world pose, which every barrel computation reads (the IK step after the solve keeps it when it poses the arms).
     private void KeepBarrelPose(WeaponControl w)

@@ -118,14 +118,7 @@ public partial class ThirdPersonCamera
             fwd.z = EngineExtensions.ClampAngle(fwd.z, -5f, 5f);
         }
 
-        // 12 manual look, after taking in the frame's look drag (x pitches, y turns)
-        var drag = fields.lookDelta;
-        fields.lookDelta = Vector3.zero;
-        if (MathExtensions.IsFinite(drag) && drag != Vector3.zero)
-        {
-            fields.lookRotation.x -= drag.x * LookSensitivity;
-            fields.lookRotation.y = Maths.Repeat(fields.lookRotation.y - drag.y * LookSensitivity, 360f);
-        }
+        // 12 manual look: the look rotation the character's scope step turned by the frame's drag (x pitches, y turns)
         var limit = config.UpRotationLimit;
         fields.lookRotation.x = EngineExtensions.ClampAngle(fields.lookRotation.x, limit.minValue, limit.maxValue);
         var e = Quaternion.Euler(fields.lookRotation).eulerAngles;

@@ -45,8 +45,6 @@ public partial class ThirdPersonCamera : ScriptBehaviour
     public Vector3 UserRotation;
     /// <summary>Switches the post-processing targets off.</summary>
     public bool DisableEffects;
-    /// <summary>Degrees the manual look turns per pixel of the frame's look drag.</summary>
-    public float LookSensitivity = 0.3f;
 
     /// <summary>The mode a camera with none authored takes at start.</summary>
     public const string DefaultModePath = "Camera/ThirdPerson";

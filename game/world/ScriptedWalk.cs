@@ -56,7 +56,8 @@ public sealed class ScriptedWalk
     /// </summary>
     public void Drive(InputInjector input, CharacterControl player, ThirdPersonCamera camera)
     {
-        float view = camera.CameraVariables.lastForwardRotation.y + player.Fields.lookRotation.y;
+        // the look rotation is still easing toward its goal: steer by where it is heading
+        float view = camera.CameraVariables.lastForwardRotation.y + player.LookRotationGoal.y;
         var (yaw, walk) = Steer(player.transform.position, view);
         if (walk) input.Press(Key.W);
         else input.Release(Key.W);
@@ -76,8 +77,9 @@ public sealed class ScriptedWalk
             gripped = true;
             return;
         }
-        // the drag's pixels to the right turn the view right at the camera's sensitivity
-        pointer.x += turn / camera.LookSensitivity;
+        // the drag's pixels to the right turn the view right at the player's look sensitivity
+        float gain = player.LookDegreesPerPixel();
+        if (gain > 0f) pointer.x += turn / gain;
         input.MouseMove(pointer);
         input.MouseDown(0);   // held every frame: a window's own reading of its mouse would let go of it
     }

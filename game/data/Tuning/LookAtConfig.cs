@@ -48,18 +48,3 @@ public struct LookAtConfig
         return this;
     }
 }
-
-/// <summary>Spine weights while aiming.</summary>
-public struct AimAtConfig
-{
-    public AimAtConfig()
-    {
-        SpineWeight1 = 0.1f;
-        SpineWeight2 = 0.05f;
-    }
-
-    public static AimAtConfig Default => new();
-
-    public float SpineWeight1;
-    public float SpineWeight2;
-}
