@@ -63,6 +63,8 @@ public class CharacterContentTests
             Assert.Same(own.weaponTemplate, w.weaponTemplate);
             Assert.Equal((own.Priority, own.WeaponType, own.WeaponSubType), (w.Priority, w.WeaponType, w.WeaponSubType));
         }
+        Assert.Equal(new[] { typeof(MeleeWeaponControl), typeof(AutomaticWeaponControl), typeof(MeleeWeaponControl), typeof(RockWeaponControl) },
+            weapons.Select(w => w.GetType()));
         var pistol = weapons[1];
         Assert.True(pistol.Barrel!.transform.IsChildOf(pistol.transform) && pistol.Mag!.transform.IsChildOf(pistol.transform));
         Assert.Contains(body.GetComponentsInChildren<ArmorControl>(true), a => a.Armor!.id == Casual);
