@@ -9,8 +9,6 @@ namespace Game.Tests.Characters;
 [Collection(RuntimeCollection.Name)]
 public class BunkerLinkTests
 {
-    private const string RaiderKind = "9e4f236e-d1f9-4990-989b-6e9150b26b65";
-
     // An NPC on the hall floor in front of the dais, walking to the dais top (its destination set each frame, as the
     // brain does); the link's world ends.
     private static (CharacterControl Npc, Vector3 Start, Vector3 End) RaiderBeforeTheDais(BunkerWalkFixture f, bool canJump)
@@ -26,7 +24,7 @@ public class BunkerLinkTests
         Vector3 start = lt.TransformPoint(link.startPoint), end = lt.TransformPoint(link.endPoint);
         var away = lt.TransformDirection(new Vector3(0f, 0f, 1.5f));
         Assert.True(NavMesh.SamplePosition(start + away, out var floor, 1f, NavMesh.AllAreas));
-        var npc = ContentDatabase.ById<CharacterTemplate>(RaiderKind).Instantiate(floor.position, Quaternion.identity, 1)!;
+        var npc = ContentDatabase.ById<CharacterTemplate>(Game.Tests.Data.CharacterContentTests.RaiderKind).Instantiate(floor.position, Quaternion.identity, 1)!;
         for (int i = 0; i < 600 && !npc.Fields.AfterStartCompleted; i++) f.Step();
         npc.StaticFlags.CanJump = canJump;
         return (npc, start, end);
