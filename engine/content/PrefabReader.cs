@@ -18,25 +18,37 @@ public static class PrefabReader
     internal static GameObject Read(JsonElement root, ReadContext ctx, string assetPath, Action<GameObject> rootBuilt)
     {
         var rt = EngineRuntime.RequireCurrent();
-        var fills = new List<(Component Component, JsonElement Element, string Path)>();
-        GameObject go;
-        using (rt.SceneManager.CreateIn(rt.SceneManager.Assets))
+        var doc = new PrefabDocument(assetPath, ctx, null);
+        try
         {
-            go = BuildNode(root, null, "$", ctx, fills, ContentPath.LastSegment(assetPath));
-            rootBuilt(go);
-            var previous = ctx.Prefab;
-            ctx.Prefab = new PrefabScope(go);
-            try
+            using (rt.SceneManager.CreateIn(rt.SceneManager.Assets))
             {
-                foreach (var (c, e, path) in fills)
-                    ctx.FillFields(c, e, path, (name, value, at) => Special(c, name, value, at, ctx));
-            }
-            finally
-            {
-                ctx.Prefab = previous;
+                doc.Root = BuildNode(root, null, "$", ctx, doc, ContentPath.LastSegment(assetPath));
+                rootBuilt(doc.Root);
+                // Fields are filled once the whole tree stands, so references may point anywhere in it; each included
+                // document resolves its own references from its own root.
+                foreach (var d in doc.All)
+                {
+                    var previous = d.Ctx.Prefab;
+                    d.Ctx.Prefab = new PrefabScope(d.Root!);
+                    try
+                    {
+                        foreach (var (c, e, path) in d.Fills)
+                            d.Ctx.FillFields(c, e, path, (name, value, at) => Special(c, name, value, at, d.Ctx));
+                    }
+                    finally
+                    {
+                        d.Ctx.Prefab = previous;
+                    }
+                    if (d != doc) d.Ctx.ResolveDefinitionsNow();
+                }
             }
         }
-        return go;
+        finally
+        {
+            foreach (var d in doc.All) d.Json?.Dispose();
+        }
+        return doc.Root!;
     }
 
     private static bool Special(Component c, string name, JsonElement value, string at, ReadContext ctx)
@@ -53,7 +65,7 @@ public static class PrefabReader
     }
 
     private static GameObject BuildNode(JsonElement e, Transform? parent, string path, ReadContext ctx,
-        List<(Component, JsonElement, string)> fills, string defaultName)
+        PrefabDocument doc, string defaultName)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
@@ -70,11 +82,66 @@ public static class PrefabReader
             else ctx.Error(path + ".name", "\"name\" is text");
         }
 
+        if (e.TryGetProperty("$prefab", out var prefabPath))
+            return FromPrefab(e, prefabPath, parent, path, ctx, doc, n.ValueKind == JsonValueKind.String ? name : null, defaultName);
+
         bool isBuilder = e.TryGetProperty("$builder", out var builderName);
         GameObject go = isBuilder ? FromBuilder(e, builderName, name, path, ctx) : new GameObject(name, e.TryGetProperty("rectTransform", out _));
         go.name = name;
         if (parent != null) go.transformUnchecked.SetParent(parent, false);
-        ReadMembers(go, e, path, ctx, fills, isBuilder, extending: false);
+        ReadMembers(go, e, path, ctx, doc, isBuilder, extending: false);
+        return go;
+    }
+
+    /// <summary>
+    /// A node {"$prefab": "Prefabs/Weapons/Pistol", ...} is the tree of another prefab document, read in place: its
+    /// references resolve from its own root, its errors are reported against its own file, and it is named as the
+    /// node says or as that prefab's root. Like an extension, the node may add a layer, tag, active flag, transform,
+    /// components and children to that root. A prefab document that is missing, or that leads back to one being read,
+    /// is an error at the node, and an empty object takes its place.
+    /// </summary>
+    private static GameObject FromPrefab(JsonElement e, JsonElement prefabPath, Transform? parent, string path, ReadContext ctx,
+        PrefabDocument doc, string? name, string defaultName)
+    {
+        GameObject? go = null;
+        string at = path + ".$prefab";
+        if (prefabPath.ValueKind != JsonValueKind.String)
+            ctx.Error(at, "\"$prefab\" takes the content path of a prefab, such as \"Prefabs/Weapons/Pistol\"");
+        else if (!ContentPath.TryNormalize(prefabPath.GetString(), out var normal, out var problem))
+            ctx.Error(at, problem!);
+        else if (ctx.Manager == null || ctx.Manager.Root == null)
+            ctx.Error(at, "a prefab reference needs the content folder");
+        else if (ctx.Manager.IsLoading(normal) || doc.Includes(normal))
+            ctx.Error(at, $"the prefab '{normal}' cannot contain a copy of itself (it is still being read)");
+        else
+        {
+            var display = $"content/{normal}.json";
+            var file = Path.Combine(ctx.Manager.Root, normal + ".json");
+            if (!File.Exists(file))
+                ctx.Error(at, $"no prefab file {display}");
+            else
+            {
+                try
+                {
+                    var json = ContentManager.ParseFile(file, display);
+                    var inner = new PrefabDocument(normal, new ReadContext(display, ctx.Problems, ctx.Manager), doc) { Json = json };
+                    go = BuildNode(json.RootElement, parent, "$", inner.Ctx, inner, ContentPath.LastSegment(normal));
+                    inner.Root = go;
+                }
+                catch (ContentLoadException ex)
+                {
+                    ctx.Problems.AddRange(ex.Problems);
+                    ctx.Error(at, $"cannot read the prefab '{normal}'");
+                }
+            }
+        }
+        if (go == null)
+        {
+            go = new GameObject(defaultName);
+            if (parent != null) go.transformUnchecked.SetParent(parent, false);
+        }
+        if (name != null) go.name = name;
+        ReadMembers(go, e, path, ctx, doc, isBuilder: false, extending: true, referencing: true);
         return go;
     }
 
@@ -83,7 +150,7 @@ public static class PrefabReader
     /// children to the object already at that path below <paramref name="parent"/> (one a builder made, typically)
     /// instead of making a new child.
     /// </summary>
-    private static void ExtendNode(JsonElement e, Transform parent, string path, ReadContext ctx, List<(Component, JsonElement, string)> fills)
+    private static void ExtendNode(JsonElement e, Transform parent, string path, ReadContext ctx, PrefabDocument doc)
     {
         var target = e.GetProperty("$extend");
         if (target.ValueKind != JsonValueKind.String || target.GetString() is not { Length: > 0 } at)
@@ -97,18 +164,20 @@ public static class PrefabReader
             ctx.Error(path + ".$extend", $"no object at '{at}' below '{parent.name}' to extend");
             return;
         }
-        ReadMembers(found.gameObjectUnchecked, e, path, ctx, fills, isBuilder: false, extending: true);
+        ReadMembers(found.gameObjectUnchecked, e, path, ctx, doc, isBuilder: false, extending: true);
     }
 
     private static void ReadMembers(GameObject go, JsonElement e, string path, ReadContext ctx,
-        List<(Component, JsonElement, string)> fills, bool isBuilder, bool extending)
+        PrefabDocument doc, bool isBuilder, bool extending, bool referencing = false)
     {
         foreach (var p in e.EnumerateObject())
         {
             string at = $"{path}.{p.Name}";
             switch (p.Name)
             {
-                case "$extend" when extending:
+                case "$extend" when extending && !referencing:
+                case "$prefab" when referencing:
+                case "name" when referencing:
                     break;
                 case "name" when !extending:
                 case "$builder" when !extending:
@@ -135,7 +204,7 @@ public static class PrefabReader
                 case "components":
                     if (p.Value.ValueKind != JsonValueKind.Array) { ctx.Error(at, "\"components\" is an array"); break; }
                     int ci = 0;
-                    foreach (var ce in p.Value.EnumerateArray()) AddComponent(go, ce, $"{at}[{ci++}]", ctx, fills);
+                    foreach (var ce in p.Value.EnumerateArray()) AddComponent(go, ce, $"{at}[{ci++}]", ctx, doc);
                     break;
                 case "children":
                     if (p.Value.ValueKind != JsonValueKind.Array) { ctx.Error(at, "\"children\" is an array"); break; }
@@ -144,15 +213,16 @@ public static class PrefabReader
                     {
                         string childPath = $"{at}[{i}]";
                         if (child.ValueKind == JsonValueKind.Object && child.TryGetProperty("$extend", out _))
-                            ExtendNode(child, go.transformUnchecked, childPath, ctx, fills);
-                        else BuildNode(child, go.transformUnchecked, childPath, ctx, fills, "GameObject");
+                            ExtendNode(child, go.transformUnchecked, childPath, ctx, doc);
+                        else BuildNode(child, go.transformUnchecked, childPath, ctx, doc, "GameObject");
                         i++;
                     }
                     break;
                 default:
                     // The other members of a builder node are the builder's own arguments.
-                    if (extending) ctx.Error(at, $"unknown member '{p.Name}' of an extension (layer, tag, active, transform, components, children, $extend)");
-                    else if (!isBuilder) ctx.Error(at, $"unknown prefab member '{p.Name}' (name, layer, tag, active, transform, rectTransform, components, children, $builder)");
+                    if (referencing) ctx.Error(at, $"unknown member '{p.Name}' of a prefab reference (name, layer, tag, active, transform, components, children, $prefab)");
+                    else if (extending) ctx.Error(at, $"unknown member '{p.Name}' of an extension (layer, tag, active, transform, components, children, $extend)");
+                    else if (!isBuilder) ctx.Error(at, $"unknown prefab member '{p.Name}' (name, layer, tag, active, transform, rectTransform, components, children, $builder, $prefab)");
                     break;
             }
         }
@@ -250,7 +320,7 @@ public static class PrefabReader
     private static T Value<T>(JsonElement e, string at, ReadContext ctx) where T : struct
         => ctx.Read(e, typeof(T), at) is T v ? v : default;
 
-    private static void AddComponent(GameObject go, JsonElement e, string at, ReadContext ctx, List<(Component, JsonElement, string)> fills)
+    private static void AddComponent(GameObject go, JsonElement e, string at, ReadContext ctx, PrefabDocument doc)
     {
         if (e.ValueKind != JsonValueKind.Object) { ctx.Error(at, "a component is an object with \"$type\""); return; }
         if (!e.TryGetProperty("$type", out _)) { ctx.Error(at, "a component needs \"$type\""); return; }
@@ -267,7 +337,39 @@ public static class PrefabReader
             ctx.Error(at, $"cannot add {t.Name}: {(ex.InnerException ?? ex).Message}");
             return;
         }
-        fills.Add((c, e, at));
+        doc.Fills.Add((c, e, at));
+    }
+}
+
+/// <summary>
+/// One prefab document being read: its tree's root, the components whose fields wait to be filled, and, for a document
+/// included by a {"$prefab": ...} node, the one that includes it. <see cref="All"/> is shared by the whole read.
+/// </summary>
+internal sealed class PrefabDocument
+{
+    public readonly string Path;
+    public readonly ReadContext Ctx;
+    public readonly PrefabDocument? Parent;
+    public readonly List<PrefabDocument> All;
+    public readonly List<(Component Component, JsonElement Element, string Path)> Fills = new();
+    public GameObject? Root;
+    public JsonDocument? Json;
+
+    public PrefabDocument(string path, ReadContext ctx, PrefabDocument? parent)
+    {
+        Path = path;
+        Ctx = ctx;
+        Parent = parent;
+        All = parent?.All ?? new List<PrefabDocument>();
+        All.Add(this);
+    }
+
+    /// <summary>This document or one that includes it is the prefab at <paramref name="path"/>.</summary>
+    public bool Includes(string path)
+    {
+        for (var d = this; d != null; d = d.Parent)
+            if (d.Path == path) return true;
+        return false;
     }
 }
 

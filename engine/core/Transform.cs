@@ -6,6 +6,9 @@ public class Transform : Component
     /// <summary>Bumped on every pose change anywhere; physics compares it to know when to re-sync.</summary>
     public static long Version { get; private set; }
 
+    /// <summary>Bumped whenever any object gets a new parent; caches of what sits below what compare it.</summary>
+    internal static long HierarchyVersion { get; private set; }
+
     private static readonly List<Transform> s_changed = new();
 
     static Transform()
@@ -334,6 +337,7 @@ public class Transform : Component
         else go.sceneRef.RemoveRoot(go);
 
         parentRef = newParent;
+        HierarchyVersion++;
         if (newParent != null)
         {
             newParent.children.Add(this);

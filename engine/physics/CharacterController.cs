@@ -35,6 +35,8 @@ public sealed class CharacterController : Collider
 
     internal override int ShapeKey() => Key(center.x, center.y, center.z, radius, height);
 
+    internal override bool TurnsFreelyAboutUp => center.x == 0f && center.z == 0f;
+
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         Dimensions(frame.scale, out float r, out float half);
@@ -212,7 +214,8 @@ public sealed class CharacterController : Collider
     private bool Sweep(PhysicsModule m, Vector3 capsuleCenter, Vector3 motion, float r, float half,
         out float fraction, out Vector3 normal, out Vector3 point)
     {
-        _pre ??= proxy => module is { } owner && Solid(owner.Owner(proxy));
+        // the character's own hit boxes are dropped at a reference compare, before any look-up or exact test
+        _pre ??= proxy => module is { } owner && !owner.BelongsTo(proxy, this) && Solid(owner.Owner(proxy));
         _post ??= result => result.Lambda > 0f || Touching(result.Entity);
         var q = JQuaternion.Identity;
         var p = J.V(capsuleCenter);
@@ -303,7 +306,7 @@ public sealed class CharacterController : Collider
                 // boxes that overlap by less than the slop on some axis cannot hide a deeper penetration: a
                 // capsule resting on a floor or against a wall needs no exact test
                 if (!OverlapsBeyondSlop(proxy.WorldBoundingBox, box)) continue;
-                if (!Solid(m.Owner(proxy))) continue;
+                if (m.BelongsTo(proxy, this) || !Solid(m.Owner(proxy))) continue;
                 var s = (RigidBodyShape)proxy;
                 var body = s.RigidBody;
                 var pa = J.V(capsuleCenter);

@@ -37,6 +37,9 @@ public abstract class Collider : Behaviour
     internal List<int>? ignorePartners;
     internal virtual bool IsController => false;
 
+    /// <summary>A turn of its object about the up axis leaves the shape where it was (a sphere, or an upright capsule, centred on that axis).</summary>
+    internal virtual bool TurnsFreelyAboutUp => false;
+
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public Rigidbody? attachedRigidbody
     {
@@ -178,6 +181,8 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
 
     internal override int ShapeKey() => Key(center.x, center.y, center.z, radius);
+
+    internal override bool TurnsFreelyAboutUp => center.x == 0f && center.z == 0f;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {

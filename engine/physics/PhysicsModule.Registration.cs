@@ -17,6 +17,7 @@ public sealed partial class PhysicsModule
         c.module = this;
         _colliders.Add(c);
         _pending.Add(c);
+        if (c.IsController) _controllerVersion++;
     }
 
     internal void Unregister(Collider c)
@@ -26,6 +27,7 @@ public sealed partial class PhysicsModule
         _colliders.Remove(c);
         _pending.Remove(c);
         c.module = null;
+        if (c.IsController) _controllerVersion++;
     }
 
     internal void Register(Rigidbody rb)
@@ -190,6 +192,34 @@ public sealed partial class PhysicsModule
         if (rc != null && !rc.detectCollisions) return false;
         if (!Settings.LayersCollide(mover.gameObjectUnchecked.layer, c.gameObjectUnchecked.layer)) return false;
         return _ignorePairs.Count == 0 || !_ignorePairs.Contains(PairKey(mover, c));
+    }
+
+    // bumped when a controller joins or leaves, so that the bodies' remembered controllers are looked up again
+    private long _controllerVersion;
+
+    /// <summary>
+    /// Whether the proxy belongs to a body whose object is <paramref name="controller"/>'s own or sits below it (a
+    /// character's hit boxes): such a body's colliders are all the controller's own. Remembered per body until the
+    /// hierarchy or the set of controllers changes, so a controller's sweep drops its own boxes at a reference compare.
+    /// </summary>
+    internal bool BelongsTo(IDynamicTreeProxy p, CharacterController controller)
+    {
+        if (p is not RigidBodyShape s || s.RigidBody.Tag is not PhysBody b) return false;
+        long stamp = Transform.HierarchyVersion + _controllerVersion;
+        if (b.aboveStamp != stamp)
+        {
+            b.controllerAbove = ControllerAbove(b.owner.transformUnchecked);
+            b.aboveStamp = stamp;
+        }
+        return ReferenceEquals(b.controllerAbove, controller);
+    }
+
+    private CharacterController? ControllerAbove(Transform t)
+    {
+        for (var cur = t; cur != null; cur = cur.parentRef)
+            foreach (var c in cur.gameObjectUnchecked.Lookup<CharacterController>())
+                if (c.module == this) return c;
+        return null;
     }
 
     internal Collider? Owner(IDynamicTreeProxy p)

@@ -187,8 +187,11 @@ public sealed partial class PhysicsModule
         var cur = J.V(b.j.Position);
         var curRot = J.Q(b.j.Orientation);
         if ((cur - pos).sqrMagnitude > 1e-10f) b.j.Position = J.V(pos);
-        if (MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f) b.j.Orientation = J.Q(rot);
+        // A character turning in place moves no shape of its capsule: the tree is left alone.
+        if (MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f && !(b.turnsFreely && SameUp(curRot, rot))) b.j.Orientation = J.Q(rot);
     }
+
+    private static bool SameUp(Quaternion a, Quaternion b) => ((a * Vector3.up) - (b * Vector3.up)).sqrMagnitude < 1e-10f;
 
     private void RebuildDirty()
     {
@@ -250,6 +253,9 @@ public sealed partial class PhysicsModule
                 }
             }
         }
+
+        b.turnsFreely = b.IsStatic && b.colliders.Count > 0;
+        foreach (var c in b.colliders) b.turnsFreely &= c.TurnsFreelyAboutUp;
 
         if (rb != null && b.j.MotionType == MotionType.Dynamic) b.j.SetMassInertia(rb.mass);
         else if (rb != null) b.j.SetMassInertia(rb.mass);

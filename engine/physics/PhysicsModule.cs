@@ -24,6 +24,13 @@ internal sealed class PhysBody
 
     public Vector3 preVelocity;
 
+    // the nearest character controller at or above the body's object, as of aboveStamp
+    public CharacterController? controllerAbove;
+    public long aboveStamp = -1;
+
+    // a static body whose every shape is unchanged by a turn about up: such a turn is not pushed into the world
+    public bool turnsFreely;
+
     public PhysBody(RigidBody j, Rigidbody? rb, GameObject owner)
     {
         this.j = j;

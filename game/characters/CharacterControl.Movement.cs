@@ -153,7 +153,12 @@ public partial class CharacterControl
     public Vector3 CalculateRootMotionMovement(Vector3 position)
     {
         var a = Animator;
-        var d = a != null ? a.deltaPosition : Vector3.zero;
+        return CalculateRootMotionMovement(position, a != null ? a.deltaPosition : Vector3.zero);
+    }
+
+    /// <summary>The rules of <see cref="CalculateRootMotionMovement(Vector3)"/> for the animation displacement <paramref name="d"/>.</summary>
+    internal Vector3 CalculateRootMotionMovement(Vector3 position, Vector3 d)
+    {
         float now = Now;
         if (now > Timings.chargeJumpTime && !NavMesh.SamplePosition(position + d, out _, RootMotionMeshDistance, WalkableAreaMask))
         {

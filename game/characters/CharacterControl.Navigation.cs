@@ -33,9 +33,9 @@ public partial class CharacterControl
         return false;
     }
 
-    /// <summary>The link mover starts a crossing. Does nothing yet.</summary>
-    public void NavmeshLinkStart(OffMeshLinkData linkData) { }
+    /// <summary>The link mover starts a crossing: the jump starts, its animator trigger set.</summary>
+    public void NavmeshLinkStart(OffMeshLinkData linkData) => JumpStart(true);
 
-    /// <summary>The link mover ends a crossing. Does nothing yet.</summary>
-    public void NavmeshLinkEnd(OffMeshLinkData linkData) { }
+    /// <summary>The link mover ends a crossing: the jump ends, without the end trigger.</summary>
+    public void NavmeshLinkEnd(OffMeshLinkData linkData) => JumpEnd(false);
 }

@@ -28,8 +28,18 @@ public sealed class SpellManager : ActiveSceneSingleton<SpellManager>
         SpellCooldowns[Key(source, spell.Id)] = new SpellCooldown(now, now + GetSpellCooldownDuration(source, spell));
     }
 
-    /// <summary>How long the cooldown of <paramref name="spell"/> lasts for <paramref name="source"/>: the spell's own; spells carry no modifiers yet.</summary>
-    public float GetSpellCooldownDuration(CharacterControl source, SpellDescriptor spell) => spell.Cooldown;
+    /// <summary>
+    /// How long the cooldown of <paramref name="spell"/> lasts for <paramref name="source"/>: the spell's own, times the
+    /// first cooldown modifier whose perk the caster holds.
+    /// </summary>
+    public float GetSpellCooldownDuration(CharacterControl source, SpellDescriptor spell) => CooldownDuration(spell, source.HasPerk);
+
+    internal static float CooldownDuration(SpellDescriptor spell, Func<PerkId, bool> hasPerk)
+    {
+        foreach (var m in spell.Modifiers)
+            if (m.Category == ModifyCategory.Cooldown && hasPerk(m.Mutation)) return spell.Cooldown * m.Value;
+        return spell.Cooldown;
+    }
 
     /// <summary>The stored cooldown of the spell for the caster, or (0, 0).</summary>
     public SpellCooldown GetSpellCooldown(CharacterControl source, int spellId)

@@ -219,3 +219,83 @@ public class PrefabTests
         Assert.Contains("$.children[1].name: unknown member 'name' of an extension", e.Message);
     }
 }
+
+[Collection(RuntimeCollection.Name)]
+public class PrefabReferenceTests
+{
+    [Fact]
+    public void A_prefab_reference_reads_the_other_document_in_place_with_its_own_references_and_takes_additions()
+    {
+        using var folder = new ContentFolder()
+            .Write("Project/Physics.json", ContentFolder.Physics)
+            .Write("Prefabs/Gun.json", """
+                { "name": "Gun", "layer": 15, "transform": { "position": [0, 0, 0.2] },
+                  "components": [ { "$type": "Musket", "Barrel": { "$ref": "Barrel" }, "Self": { "$ref": "" }, "PoolCount": 3 } ],
+                  "children": [ { "name": "Barrel" } ] }
+                """)
+            .Write("Prefabs/Soldier.json", """
+                { "components": [ { "$type": "MusketSight", "zoom": 2 } ],
+                  "children": [
+                    { "name": "Hand", "children": [
+                      { "$prefab": "Prefabs/Gun", "name": "Sidearm", "active": false, "transform": { "euler": [0, 90, 0] },
+                        "components": [ { "$type": "MusketSight", "zoom": 5 } ], "children": [ { "name": "Strap" } ] },
+                      { "$prefab": "Prefabs/Gun" } ] },
+                    { "name": "Holster", "components": [ { "$type": "Musket", "Barrel": { "$ref": "Hand/Sidearm/Barrel" } } ] } ] }
+                """);
+        using var rt = folder.Start();
+        Musket.AwakeCount = 0;
+
+        var soldier = Content.Load<GameObject>("Prefabs/Soldier");
+        var gun = Content.Load<GameObject>("Prefabs/Gun");
+        var sidearm = soldier.transform.Find("Hand/Sidearm")!;
+        var plain = soldier.transform.Find("Hand/Gun")!;
+        var m = sidearm.GetComponent<Musket>()!;
+
+        // The copy's references point into the copy, never into the other prefab's own template.
+        Assert.Same(sidearm.Find("Barrel"), m.Barrel);
+        Assert.Same(m, m.Self);
+        Assert.Same(plain.Find("Barrel"), plain.GetComponent<Musket>()!.Barrel);
+        Assert.NotSame(gun.transform.Find("Barrel"), m.Barrel);
+        Assert.Equal(3, m.PoolCount);
+        // Its own layer and position stay; the node's additions land on the copy's root.
+        Assert.Equal(15, sidearm.gameObject.layer);
+        Assert.True(sidearm.localPosition == new Vector3(0, 0, 0.2f));
+        Assert.False(sidearm.gameObject.activeSelf);
+        Assert.True(plain.gameObject.activeSelf);
+        Assert.Equal(5, sidearm.GetComponent<MusketSight>()!.zoom);
+        Assert.NotNull(sidearm.Find("Strap"));
+        Assert.Null(gun.transform.Find("Strap"));
+        // The outer prefab reaches into the copy by path.
+        Assert.Same(sidearm.Find("Barrel"), soldier.transform.Find("Holster")!.GetComponent<Musket>()!.Barrel);
+        Assert.Equal(0, Musket.AwakeCount);
+
+        // Instantiating the outer prefab copies the nested weapon too, references again remapped.
+        var live = EngineObject.Instantiate(soldier);
+        var liveArm = live.transform.Find("Hand/Sidearm")!;
+        Assert.Same(liveArm.Find("Barrel"), liveArm.GetComponent<Musket>()!.Barrel);
+        Assert.Same(liveArm.Find("Barrel"), live.transform.Find("Holster")!.GetComponent<Musket>()!.Barrel);
+    }
+
+    [Fact]
+    public void A_prefab_reference_to_a_missing_or_enclosing_prefab_is_an_error_at_the_node()
+    {
+        using var folder = new ContentFolder()
+            .Write("Prefabs/Loop.json", """{ "children": [ { "$prefab": "Prefabs/Loop" } ] }""")
+            .Write("Prefabs/A.json", """{ "children": [ { "$prefab": "Prefabs/B" } ] }""")
+            .Write("Prefabs/B.json", """{ "children": [ { "$prefab": "Prefabs/A" } ] }""")
+            .Write("Prefabs/Odd.json", """{ "children": [ { "$prefab": "Prefabs/Nowhere" }, { "$prefab": 3 }, { "$prefab": "Prefabs/Bad", "rectTransform": {} } ] }""")
+            .Write("Prefabs/Bad.json", """{ "children": [ { "name": "Ok" } ], "colour": 1 }""");
+        using var rt = folder.Start();
+
+        var loop = Assert.Throws<ContentLoadException>(() => Content.Load<GameObject>("Prefabs/Loop"));
+        Assert.Contains("$.children[0].$prefab: the prefab 'Prefabs/Loop' cannot contain a copy of itself", loop.Message);
+        var ab = Assert.Throws<ContentLoadException>(() => Content.Load<GameObject>("Prefabs/A"));
+        Assert.Contains("the prefab 'Prefabs/A' cannot contain a copy of itself", ab.Message);
+        var odd = Assert.Throws<ContentLoadException>(() => Content.Load<GameObject>("Prefabs/Odd"));
+        Assert.Contains("$.children[0].$prefab: no prefab file content/Prefabs/Nowhere.json", odd.Message);
+        Assert.Contains("$.children[1].$prefab: \"$prefab\" takes the content path of a prefab", odd.Message);
+        Assert.Contains("$.children[2].rectTransform: unknown member 'rectTransform' of a prefab reference", odd.Message);
+        // An error inside the included document names that document's file.
+        Assert.Contains(odd.Problems, p => p.File == "content/Prefabs/Bad.json" && p.JsonPath == "$.colour");
+    }
+}

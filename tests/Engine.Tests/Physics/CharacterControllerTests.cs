@@ -225,6 +225,64 @@ public class CharacterControllerTests
         Assert.False(Physics.Raycast(new Vector3(0, 1, -5), Vector3.forward, 10f), "the hit box stayed behind");
     }
 
+    /// <summary>
+    /// A character's own hit boxes never block its move, wherever they stick out; a box handed to another character
+    /// blocks its old owner at once and no longer blocks its new one.
+    /// </summary>
+    [Fact]
+    public void Its_own_hit_boxes_never_block_it_and_a_box_given_to_another_character_changes_sides()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        var a = Spawn(new Vector3(0, 0, 0), Vector3.zero);
+        var b = Spawn(new Vector3(0, 0, 10), Vector3.zero);
+        var box = new GameObject("Shield");
+        box.transform.SetParent(a.transform, false);
+        box.transform.localPosition = new Vector3(1.2f, 1, 0);   // well out to the side, in a's way when it walks +x
+        box.AddComponent<BoxCollider>().size = new Vector3(0.4f, 1.2f, 1.2f);
+        box.AddComponent<Rigidbody>().isKinematic = true;
+        rt.StepFrames(2);
+
+        a.Controller.Move(new Vector3(2, 0, 0));   // carries its box along: nothing in the way
+        Assert.InRange(a.transform.position.x, 1.99f, 2.01f);
+
+        // b takes the box: parked 1.2 m ahead of a, it now blocks a and travels with b
+        box.transform.SetParent(b.transform, true);
+        box.transform.position = new Vector3(3.2f, 1, 0);
+        rt.StepFrames(1);
+        a.Controller.Move(new Vector3(2, 0, 0));
+        Assert.InRange(a.transform.position.x, 2.3f, 2.75f);
+        var bStart = b.transform.position;
+        b.Controller.Move(new Vector3(0, 0, -4));   // b's own box sticks far out of it: no obstacle for b
+        Assert.InRange(b.transform.position.z, bStart.z - 4.01f, bStart.z - 3.99f);
+    }
+
+    /// <summary>
+    /// Turning an object leaves a sphere centred on its up axis, and its controller, where they were; a sphere off
+    /// the axis is carried round with the turn.
+    /// </summary>
+    [Fact]
+    public void A_turned_object_s_off_axis_sphere_turns_with_it()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var go = new GameObject("Turner");
+        var cc = go.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.center = new Vector3(2, 1, 0);
+        sphere.radius = 0.3f;
+        rt.StepFrames(1);
+        Assert.True(Physics.Raycast(new Vector3(2, 1, -5), Vector3.forward, 10f));
+
+        go.transform.rotation = Quaternion.Euler(0, 90, 0);   // the sphere goes round to (0, 1, -2)
+        Assert.False(Physics.Raycast(new Vector3(2, 1, -5), Vector3.forward, 10f), "the sphere stayed where it was");
+        Assert.True(Physics.Raycast(new Vector3(-5, 1, -2), Vector3.right, out var hit, 10f));
+        Assert.Same(sphere, hit.collider);
+        Assert.True(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.right, out hit, 10f));
+        Assert.Same(cc, hit.collider);
+        Assert.InRange(hit.point.x, -0.52f, -0.48f);
+    }
+
     [Fact]
     public void Starting_inside_an_obstacle_it_is_pushed_out()
     {

@@ -49,6 +49,40 @@ public class LocomotionTests
         Assert.True(Flat(p.transform.position - up).magnitude < 0.01f);
     }
 
+    [Theory]
+    [InlineData(false, false, false, false, false, true, 0f, false)]   // an NPC's step off the mesh is dropped
+    [InlineData(true, false, false, false, false, true, 1f, false)]    // the player's is kept
+    [InlineData(true, true, false, false, false, true, 0f, false)]     // ... unless lying down
+    [InlineData(true, false, true, false, false, true, 0f, false)]     // ... or burning
+    [InlineData(false, false, false, true, false, true, 1f, false)]    // a melee charge is not checked at all
+    [InlineData(false, false, false, false, true, true, 0f, true)]     // a roll off the mesh ends slow motion, keeps the roller invincible
+    [InlineData(true, false, false, false, true, true, 1f, true)]
+    [InlineData(true, false, false, false, true, false, 3f, false)]    // on the mesh a roll triples the step
+    [InlineData(false, false, false, false, false, false, 1f, false)]
+    public void A_root_motion_step_that_leaves_the_walkable_mesh_is_dropped_or_kept_by_who_makes_it(
+        bool player, bool lying, bool burning, bool charging, bool rolling, bool offMesh, float factor, bool rollCaught)
+    {
+        using var f = new BunkerWalkFixture();
+        var p = f.Player;
+        float now = Time.time;
+        if (!player) p.StaticFields.Team = 1;
+        if (lying) p.Timings.koTime = now + 5f;
+        if (burning) p.Timings.burnTime = now + 5f;
+        if (charging) p.Timings.chargeJumpTime = now + 1f;
+        if (rolling) p.Timings.rollTime = now;
+        p.Fields.AnimationStateTagHash = 0;
+        p.level!.LevelState.SlowMotionTime = 99f;
+        Assert.Equal(player, p.IsPlayer);
+
+        var d = new Vector3(0.02f, 0f, 0.05f);
+        var from = offMesh ? f.Position + new Vector3(500f, 0f, 500f) : f.Position;
+        var result = p.CalculateRootMotionMovement(from, d);
+
+        Assert.True((result - d * factor).magnitude < 1e-5f, $"{result} for {d * factor}");
+        Assert.Equal(rollCaught ? 0f : 99f, p.level.LevelState.SlowMotionTime);
+        Assert.Equal(rollCaught, p.Timings.invincibleTime > now + 0.99f);
+    }
+
     [Fact]
     public void A_roll_spends_its_energy_once_and_never_below_zero()
     {

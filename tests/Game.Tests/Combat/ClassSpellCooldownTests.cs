@@ -1,4 +1,5 @@
 using Game.Combat;
+using Game.Data;
 using Game.Tests.Characters;
 
 namespace Game.Tests.Combat;
@@ -52,5 +53,36 @@ public class ClassSpellCooldownTests
         float a = manager.GetSpellCooldown(first, ward.Id).EndTime, b = manager.GetSpellCooldown(second, ward.Id).EndTime;
         Assert.InRange(b - a, 0.9f, 1.1f);
         Assert.Equal(3f, b - manager.GetSpellCooldown(second, ward.Id).StartTime, 4);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 4f)]
+    [InlineData(new[] { 1 }, 1f)]      // the duration modifier of perk 1 is skipped; its cooldown modifier applies
+    [InlineData(new[] { 2 }, 2f)]
+    [InlineData(new[] { 1, 2 }, 2f)]   // the first cooldown modifier held wins
+    [InlineData(new[] { 3 }, 4f)]
+    public void A_held_perk_scales_the_cooldown_by_the_first_cooldown_modifier_it_enables(int[] held, float duration)
+    {
+        var spell = new SpellDescriptor
+        {
+            Id = 7, Cooldown = 4f,
+            Modifiers =
+            {
+                new SpellModifier(0.1f, (PerkId)1, ModifyCategory.Duration),
+                new SpellModifier(0.5f, (PerkId)2, ModifyCategory.Cooldown),
+                new SpellModifier(0.25f, (PerkId)1, ModifyCategory.Cooldown),
+            },
+        };
+        Assert.Equal(duration, SpellManager.CooldownDuration(spell, p => Array.IndexOf(held, (int)p) >= 0), 5);
+    }
+
+    [Fact]
+    public void A_character_holds_no_perks_so_its_cooldown_is_the_spell_s_own()
+    {
+        using var f = new CharacterFixture();
+        var ward = new SpellDescriptor { Id = 2, Cooldown = 3f, Modifiers = { new SpellModifier(0.5f, PerkId.None, ModifyCategory.Cooldown) } };
+        var c = f.Spawn(CharacterFixture.Npc());
+        f.Step(2);
+        Assert.Equal(3f, SpellManager.Instance!.GetSpellCooldownDuration(c, ward));
     }
 }

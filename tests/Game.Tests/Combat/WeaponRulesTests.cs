@@ -31,6 +31,18 @@ public class WeaponRulesTests
         Assert.Equal(1, w.Hands.CompareTo("Pistol"));
     }
 
+    [Theory]
+    [InlineData(typeof(WeaponControl), false, false)]
+    [InlineData(typeof(MeleeWeaponControl), true, false)]
+    [InlineData(typeof(AutomaticWeaponControl), false, true)]
+    [InlineData(typeof(RockWeaponControl), false, true)]
+    public void Each_weapon_kind_marks_itself_melee_or_ranged_when_it_is_created(Type kind, bool melee, bool ranged)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var w = (WeaponControl)new GameObject("weapon").AddComponent(kind);
+        Assert.Equal((melee, ranged), (w.IsMeleeWeapon, w.IsRangedWeapon));
+    }
+
     [Fact]
     public void The_shuffle_bag_deals_every_variant_once_per_round_and_the_combo_counts_one_to_its_length()
     {

@@ -55,6 +55,18 @@ public class CharacterContentTests
         Assert.Equal(new[] { BareHands, Pistol, Machete, PipeBomb }, weapons.Select(w => w.weaponTemplate!.id));
         Assert.All(weapons, w => Assert.Equal((int)Layers.Weapon, w.gameObject.layer));
         Assert.All(weapons, w => Assert.True(w.Grip!.IsChildOf(w.transform)));
+        // Each weapon object is its own prefab under Prefabs/Weapons, read into the hand with its parts inside it.
+        foreach (var w in weapons)
+        {
+            var own = Content.Load<WeaponControl>("Prefabs/Weapons/" + w.name);
+            Assert.NotSame(own, w);
+            Assert.Same(own.weaponTemplate, w.weaponTemplate);
+            Assert.Equal((own.Priority, own.WeaponType, own.WeaponSubType), (w.Priority, w.WeaponType, w.WeaponSubType));
+        }
+        Assert.Equal(new[] { typeof(MeleeWeaponControl), typeof(AutomaticWeaponControl), typeof(MeleeWeaponControl), typeof(RockWeaponControl) },
+            weapons.Select(w => w.GetType()));
+        var pistol = weapons[1];
+        Assert.True(pistol.Barrel!.transform.IsChildOf(pistol.transform) && pistol.Mag!.transform.IsChildOf(pistol.transform));
         Assert.Contains(body.GetComponentsInChildren<ArmorControl>(true), a => a.Armor!.id == Casual);
         var hair = body.GetComponentInChildren<HairStyleControl>(true)!;
         Assert.Equal(gender == RigGender.Male ? Gender.Male : Gender.Female, hair.Gender);
