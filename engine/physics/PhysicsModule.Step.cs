@@ -23,11 +23,13 @@ public sealed partial class PhysicsModule
         world.Step(dt, multiThread: false);
         AfterStep();
         EnsureSynced();
+        StepProjectiles(dt);
 
         FindTriggerPairs();
         FindContactPairs();
         Deliver(_triggers, _prevTriggers, trigger: true);
         Deliver(_contacts, _prevContacts, trigger: false);
+        DeliverCrossings();
     }
 
     private void PrepareBodies(float dt)
@@ -36,6 +38,13 @@ public sealed partial class PhysicsModule
         {
             var b = rb.body;
             if (b == null) continue;
+            if (rb.projectileMode && !rb.isKinematic)
+            {
+                b.j.Velocity = JVector.Zero;
+                b.j.AngularVelocity = JVector.Zero;
+                b.preVelocity = rb.velocityUnchecked;
+                continue;
+            }
             if (!rb.isKinematic)
             {
                 b.preVelocity = J.V(b.j.Velocity);

@@ -24,6 +24,9 @@ internal sealed class PhysBody
 
     public Vector3 preVelocity;
 
+    /// <summary>Projectile mode: the colliders the last step's sweep crossed (one still overlapped at the start of the next is not new).</summary>
+    public List<int>? crossedLastStep;
+
     public PhysBody(RigidBody j, Rigidbody? rb, GameObject owner)
     {
         this.j = j;

@@ -1,0 +1,150 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+// Projectile mode: bodies the module integrates itself and moves by sphere sweeps, reporting every collider crossed.
+public sealed partial class PhysicsModule
+{
+    /// <summary>Most colliders one projectile reports in one step.</summary>
+    internal const int MaxProjectileCrossings = 16;
+
+    private readonly List<PairRecord> _crossings = new(64);
+    private readonly List<int> _crossed = new(MaxProjectileCrossings);
+
+    /// <summary>The projectile's sweep sees this collider: solid, allowed with the projectile's own collider, not yet crossed this step.</summary>
+    private bool SweepSees(Collider own, Collider c, PhysBody self)
+    {
+        if (c.isTrigger || c.IsController || c.body == null || ReferenceEquals(c.body, self)) return false;
+        if (_crossed.Contains(c.InstanceId)) return false;
+        return PairAllowed(own, c);
+    }
+
+    private void StepProjectiles(float dt)
+    {
+        var gravity = Gravity;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            var b = rb.body;
+            if (b == null || !rb.projectileMode || rb.isKinematic || b.colliders.Count == 0) continue;
+            var v = rb.velocityUnchecked + (rb.projectileAcceleration + (rb.useGravity ? gravity : Vector3.zero)) * dt;
+            rb.projectileAcceleration = Vector3.zero;
+            if (rb.drag > 0f) v /= 1f + rb.drag * dt;
+            if (!J.Finite(v)) v = Vector3.zero;
+            var from = J.V(b.j.Position);
+            var delta = v * dt;
+            float length = delta.magnitude;
+            var to = from + delta;
+            _crossed.Clear();
+            if (length > 1e-6f && rb.detectCollisions) to = Sweep(rb, b, from, delta / length, length, ref v);
+            var last = b.crossedLastStep ??= new List<int>(MaxProjectileCrossings);
+            last.Clear();
+            last.AddRange(_crossed);
+            rb.velocityUnchecked = v;
+            if ((to - from).sqrMagnitude > 0f)
+            {
+                b.j.Position = J.V(to);
+                var rot = J.Q(b.j.Orientation);
+                rb.transform.SetPositionAndRotation(to - rot * b.com, rot);
+            }
+            b.preVelocity = v;
+        }
+    }
+
+    /// <summary>Sweeps the body's sphere along the segment, nearest collider first, until a collider that is not a hit box stops it.</summary>
+    private Vector3 Sweep(Rigidbody rb, PhysBody b, Vector3 from, Vector3 dir, float length, ref Vector3 v)
+    {
+        var own = b.colliders[0];
+        float r = rb.projectileRadius;
+        var ext = new Vector3(r, r, r);
+        var end = from + dir * length;
+        var box = new JBoundingBox(J.V(Vector3.Min(from, end) - ext), J.V(Vector3.Max(from, end) + ext));
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in box);
+        var sphere = new SupportPrimitives.Sphere(r);
+        var q = JQuaternion.Identity;
+        var o = J.V(from);
+        var sweep = J.V(dir * length);
+        for (int n = 0; n < MaxProjectileCrossings; n++)
+        {
+            Collider? best = null;
+            float bestDist = float.MaxValue;
+            Vector3 bestPoint = default, bestNormal = default;
+            foreach (var p in candidates)
+            {
+                var c = Owner(p);
+                if (c == null || !SweepSees(own, c, b)) continue;
+                var s = (RigidBodyShape)p;
+                float dist;
+                Vector3 point, normal;
+                if (OverlapShape(ref sphere, from, Quaternion.identity, s))
+                {
+                    if (b.crossedLastStep != null && b.crossedLastStep.Contains(c.InstanceId)) continue;
+                    dist = 0f;
+                    point = from;
+                    normal = -dir;
+                }
+                else
+                {
+                    if (!s.Sweep(in sphere, in q, in o, in sweep, out _, out var onShape, out var jn, out float lambda)) continue;
+                    if (!(lambda >= 0f && lambda <= 1f)) continue;
+                    dist = lambda * length;
+                    point = J.V(onShape);
+                    normal = -J.V(jn);
+                }
+                // equal distances: the lower instance id first, the same on every run
+                if (dist < bestDist || (dist == bestDist && best != null && c.InstanceId < best.InstanceId))
+                {
+                    best = c;
+                    bestDist = dist;
+                    bestPoint = point;
+                    bestNormal = normal;
+                }
+            }
+            if (best == null) break;
+            _crossed.Add(best.InstanceId);
+            var other = best.body!.rigidbody;
+            var otherVelocity = other != null && !best.body.IsStatic ? best.body.preVelocity : Vector3.zero;
+            Cross(own, best, bestPoint, bestNormal, otherVelocity - v);
+            if (other != null && other.isHitBox) continue;
+            // a solid collider stops the projectile where it touches; a body that moves by physics takes the blow
+            if (other != null && !other.isKinematic && !other.projectileMode) other.AddForceAtPosition(v * rb.mass, bestPoint, ForceMode.Impulse);
+            v = Vector3.zero;
+            return from + dir * bestDist;
+        }
+        return end;
+    }
+
+    /// <summary>Records one crossing as a contact of the projectile's collider with <paramref name="other"/>; delivered after the step's own contacts.</summary>
+    private void Cross(Collider projectile, Collider other, Vector3 point, Vector3 normal, Vector3 relativeToProjectile)
+    {
+        var rec = Rent(PairKey(projectile, other), projectile, other);
+        bool projectileIsB = ReferenceEquals(rec.b, projectile);
+        // stored as seen by rec.b: the normal points from a toward b, the relative velocity is b's minus a's
+        rec.relativeVelocity = projectileIsB ? -relativeToProjectile : relativeToProjectile;
+        rec.points[0] = new ContactPoint
+        {
+            point = point,
+            normal = projectileIsB ? normal : -normal,
+            thisCollider = rec.b,
+            otherCollider = rec.a,
+        };
+        rec.count = 1;
+        _crossings.Add(rec);
+    }
+
+    /// <summary>Each crossing is a collision enter for both sides, in the order the sweeps met them; a pair the callbacks have since ruled out (ignored, switched off) is passed over.</summary>
+    private void DeliverCrossings()
+    {
+        for (int i = 0; i < _crossings.Count; i++)
+        {
+            var r = _crossings[i];
+            if (!r.a.destroyed && !r.b.destroyed && r.a.enabled && r.b.enabled && PairAllowed(r.a, r.b))
+                Send(r, trigger: false, Callback.OnCollisionEnter, withContacts: true);
+            _pairPool.Push(r);
+        }
+        _crossings.Clear();
+    }
+}
