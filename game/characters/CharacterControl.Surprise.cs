@@ -28,4 +28,11 @@ public partial class CharacterControl
         Fields.attraction = attraction;
         Fields.attractionLookRadius = lookRadius;
     }
+
+    /// <summary>
+    /// Alarms the characters around this one after a loud act (a shot): within <paramref name="range"/>, those that are
+    /// not hostile and near or seeing it are surprised and warn their team. Does nothing yet: no brain keeps a list of
+    /// the characters nearby.
+    /// </summary>
+    public void AlarmCharacters(float range, float minRange) { }
 }
