@@ -20,9 +20,9 @@ public sealed class Rigidbody : Component
     [Authored] private RigidbodyConstraints _constraints;
     [Authored] private Vector3 _centerOfMass;
     [Authored] private bool _centerOfMassSet;
-    [Authored] private bool _projectile;
-    [Authored] private float _projectileRadius = 0.05f;
-    [Authored] private bool _isHitBox;
+    [Authored("projectileMode")] private bool _projectile;
+    [Authored("projectileRadius")] private float _projectileRadius = 0.05f;
+    [Authored("isHitBox")] private bool _isHitBox;
 
     /// <summary>Drawing only: physics ignores it.</summary>
     public RigidbodyInterpolation interpolation;

@@ -44,10 +44,19 @@ public partial class AutomaticWeaponControl : WeaponControl
 
     private readonly List<GameObject> burstSourceObjects = new();
 
+    /// <summary>Content path of the projectile prefab, used when <see cref="WeaponControl.Projectile"/> is not set on the object itself.</summary>
+    public string? ProjectilePath;
+
     public override void OnCreated()
     {
         base.OnCreated();
         IsRangedWeapon = true;
+        if (Projectile == null && !string.IsNullOrEmpty(ProjectilePath))
+        {
+            var prefab = Content.Load<GameObject>(ProjectilePath);
+            Projectile = prefab.GetComponent<WeaponDamageComponent>()
+                ?? throw new InvalidOperationException($"'{ProjectilePath}' holds no {nameof(WeaponDamageComponent)}");
+        }
     }
 
     public override void AfterStart()
