@@ -13,10 +13,14 @@ public sealed partial class PhysicsModule
     private readonly List<PairRecord> _crossings = new(64);
     private readonly List<int> _crossed = new(MaxProjectileCrossings);
 
-    /// <summary>The projectile's sweep sees this collider: solid, allowed with the projectile's own collider, not yet crossed this step.</summary>
+    /// <summary>
+    /// The projectile's sweep sees this collider: solid, not another projectile (pellets of one volley leave the barrel
+    /// together), allowed with the projectile's own collider, not yet crossed this step.
+    /// </summary>
     private bool SweepSees(Collider own, Collider c, PhysBody self)
     {
         if (c.isTrigger || c.IsController || c.body == null || ReferenceEquals(c.body, self)) return false;
+        if (c.body.rigidbody is { projectileMode: true }) return false;
         if (_crossed.Contains(c.InstanceId)) return false;
         return PairAllowed(own, c);
     }

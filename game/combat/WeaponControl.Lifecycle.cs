@@ -140,9 +140,8 @@ public partial class WeaponControl
             for (int i = 0; i < c.ProjectilePoolCount; i++)
             {
                 var copy = Instantiate(Projectile, parent);
-                copy.Weapon = this;
-                copy.Owner = owner;
                 copy.gameObject.SetActive(false);
+                copy.Bind(this);
                 Projectiles.Add(copy);
             }
         }
