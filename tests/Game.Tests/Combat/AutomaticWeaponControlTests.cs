@@ -324,4 +324,38 @@ public class AutomaticWeaponControlTests
         g.F.Rt.StepFrames(20);
         Assert.Equal(count, log.Times.Count);
     }
+
+    [Fact]
+    public void Firing_volleys_into_a_wall_allocates_nothing_in_steady_play()
+    {
+        using var g = new Gun(16, charges: 100000, configure: w =>
+        {
+            w.Config.BulletsPerShot = 8;
+            w.Config.ConsumeChargesPerFire = 1;
+            w.Config.FXConfig.FXTypeEject = (int)ParticleFXType.BulletEjection;
+            w.Config.FXConfig.EjectType = EjectBulletType.PerBullet;
+        });
+        var hub = Hub();
+        new GameObject("collisions").AddComponent<CollisionManager>();
+        foreach (var p in g.W.Projectiles)
+        {
+            p.AlarmRadius = 10f;
+            p.CollisionLayersConfig = Content.Load<CollisionLayersConfig>(CollisionLayersConfig.ConfigPath);
+        }
+        g.Shooter.Fields.BarrelPosition = new Vector3(0f, 1.2f, -9.5f);
+        var wall = new GameObject("wall") { layer = (int)Layers.Metal };
+        wall.transform.position = new Vector3(0f, 1.2f, 5f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10f, 5f, 0.3f);
+        void Volley()
+        {
+            g.W.AutomaticFire(0);
+            g.F.Rt.StepFrames(12);
+        }
+        // the effect pools and the physics' lists settle at the number of shells and rounds alive at once
+        for (int i = 0; i < 150; i++) Volley();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 80; i++) Volley();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        hub.enabled = false;
+    }
 }
