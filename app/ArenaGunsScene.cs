@@ -263,7 +263,7 @@ public sealed class ArenaGunsDirector : ScriptBehaviour
         var s = Script[_step++];
         Take(p, s.Weapon);
         _aim = Target(s.Target);
-        Aim(p);
+        ArenaWeaponsDirector.Aim(p);
         if (s.Shots > 0 && p.Weapon != null)
         {
             p.Fields.ManualFireShots = s.Shots;
@@ -302,14 +302,6 @@ public sealed class ArenaGunsDirector : ScriptBehaviour
         }
         if (Input.GetKeyDown(Key.T))
             p.CurrentWeaponSlot = p.Weapon != null && p.Weapon.IsMelee ? (int)EquipmentSlot.Main_Weapon : (int)EquipmentSlot.Melee_Weapon;
-    }
-
-    private static void Aim(CharacterControl p)
-    {
-        if (p.Weapon == null) return;
-        p.Weapon.Aiming = true;
-        p.Weapon.IsManualAim = true;
-        p.Flags.ManualAim = true;
     }
 
     // Each gun's pooled projectiles report their accepted character hits here.

@@ -57,7 +57,24 @@ public sealed partial class PhysicsModule
         }
     }
 
-    /// <summary>Sweeps the body's sphere along the segment, nearest collider first, until a collider that is not a hit box stops it.</summary>
+    private struct SweepHit
+    {
+        public Collider collider;
+        public float distance;
+        public Vector3 point, normal;
+    }
+
+    private readonly List<SweepHit> _sweepHits = new(32);
+    private static readonly Comparison<SweepHit> s_byDistance = static (a, b) =>
+    {
+        int d = a.distance.CompareTo(b.distance);
+        return d != 0 ? d : a.collider.InstanceId.CompareTo(b.collider.InstanceId);
+    };
+
+    /// <summary>
+    /// Sweeps the body's sphere along the segment once against every candidate, then takes the hits nearest first
+    /// (equal distances by instance id, the same on every run) until a collider that is not a hit box stops it.
+    /// </summary>
     private Vector3 Sweep(Rigidbody rb, PhysBody b, Vector3 from, Vector3 dir, float length, ref Vector3 v)
     {
         var own = b.colliders[0];
@@ -71,52 +88,44 @@ public sealed partial class PhysicsModule
         var q = JQuaternion.Identity;
         var o = J.V(from);
         var sweep = J.V(dir * length);
-        for (int n = 0; n < MaxProjectileCrossings; n++)
+        _sweepHits.Clear();
+        foreach (var p in candidates)
         {
-            Collider? best = null;
-            float bestDist = float.MaxValue;
-            Vector3 bestPoint = default, bestNormal = default;
-            foreach (var p in candidates)
+            var c = Owner(p);
+            if (c == null || !SweepSees(own, c, b)) continue;
+            var s = (RigidBodyShape)p;
+            SweepHit hit;
+            if (OverlapShape(ref sphere, from, Quaternion.identity, s))
             {
-                var c = Owner(p);
-                if (c == null || !SweepSees(own, c, b)) continue;
-                var s = (RigidBodyShape)p;
-                float dist;
-                Vector3 point, normal;
-                if (OverlapShape(ref sphere, from, Quaternion.identity, s))
-                {
-                    if (b.crossedLastStep != null && b.crossedLastStep.Contains(c.InstanceId)) continue;
-                    dist = 0f;
-                    point = from;
-                    normal = -dir;
-                }
-                else
-                {
-                    if (!s.Sweep(in sphere, in q, in o, in sweep, out _, out var onShape, out var jn, out float lambda)) continue;
-                    if (!(lambda >= 0f && lambda <= 1f)) continue;
-                    dist = lambda * length;
-                    point = J.V(onShape);
-                    normal = -J.V(jn);
-                }
-                // equal distances: the lower instance id first, the same on every run
-                if (dist < bestDist || (dist == bestDist && best != null && c.InstanceId < best.InstanceId))
-                {
-                    best = c;
-                    bestDist = dist;
-                    bestPoint = point;
-                    bestNormal = normal;
-                }
+                if (b.crossedLastStep != null && b.crossedLastStep.Contains(c.InstanceId)) continue;
+                hit = new SweepHit { collider = c, distance = 0f, point = from, normal = -dir };
             }
-            if (best == null) break;
+            else
+            {
+                if (!s.Sweep(in sphere, in q, in o, in sweep, out _, out var onShape, out var jn, out float lambda)) continue;
+                if (!(lambda >= 0f && lambda <= 1f)) continue;
+                hit = new SweepHit { collider = c, distance = lambda * length, point = J.V(onShape), normal = -J.V(jn) };
+            }
+            // a collider of several shapes counts once, at its nearest
+            int found = -1;
+            for (int k = 0; k < _sweepHits.Count; k++) if (ReferenceEquals(_sweepHits[k].collider, c)) { found = k; break; }
+            if (found < 0) _sweepHits.Add(hit);
+            else if (hit.distance < _sweepHits[found].distance) _sweepHits[found] = hit;
+        }
+        if (_sweepHits.Count > 1) _sweepHits.Sort(s_byDistance);
+        for (int n = 0; n < _sweepHits.Count && n < MaxProjectileCrossings; n++)
+        {
+            var hit = _sweepHits[n];
+            var best = hit.collider;
             _crossed.Add(best.InstanceId);
             var other = best.body!.rigidbody;
             var otherVelocity = other != null && !best.body.IsStatic ? best.body.preVelocity : Vector3.zero;
-            Cross(own, best, bestPoint, bestNormal, otherVelocity - v);
+            Cross(own, best, hit.point, hit.normal, otherVelocity - v);
             if (other != null && other.isHitBox) continue;
             // a solid collider stops the projectile where it touches; a body that moves by physics takes the blow
-            if (other != null && !other.isKinematic && !other.projectileMode) other.AddForceAtPosition(v * rb.mass, bestPoint, ForceMode.Impulse);
+            if (other != null && !other.isKinematic && !other.projectileMode) other.AddForceAtPosition(v * rb.mass, hit.point, ForceMode.Impulse);
             v = Vector3.zero;
-            return from + dir * bestDist;
+            return from + dir * hit.distance;
         }
         return end;
     }

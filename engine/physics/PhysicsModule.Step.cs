@@ -40,8 +40,8 @@ public sealed partial class PhysicsModule
             if (b == null) continue;
             if (rb.projectileMode && !rb.isKinematic)
             {
-                b.j.Velocity = JVector.Zero;
-                b.j.AngularVelocity = JVector.Zero;
+                // the solver never moves a projectile: asleep, it costs the step nothing
+                if (b.j.IsActive) b.j.SetActivationState(false);
                 b.preVelocity = rb.velocityUnchecked;
                 continue;
             }
