@@ -41,8 +41,9 @@ public partial class WeaponDamageComponent
         {
             if (physics.SimulateGravity)
             {
-                body.centerOfMass = physics.CenterOfMass;
-                body.drag = physics.Drag;
+                // set only on a change: a new centre of mass rebuilds the body's mass
+                if (body.centerOfMass != physics.CenterOfMass) body.centerOfMass = physics.CenterOfMass;
+                if (body.drag != physics.Drag) body.drag = physics.Drag;
                 body.AddForce(Physics.gravity * physics.GravityScale, ForceMode.Acceleration);
                 body.useGravity = false;
             }
