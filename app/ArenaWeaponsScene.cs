@@ -162,7 +162,7 @@ public sealed class ArenaWeaponsDirector : ScriptBehaviour
         if (p.Weapon != null) p.Weapon.IsReloading = true;
     }
 
-    private static void Aim(CharacterControl p)
+    internal static void Aim(CharacterControl p)
     {
         if (p.Weapon == null) return;
         p.Weapon.Aiming = true;

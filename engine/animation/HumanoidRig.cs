@@ -257,6 +257,7 @@ public static class HumanoidRig
         {
             var rb = bone.gameObject.AddComponent<Rigidbody>();
             rb.isKinematic = true;
+            rb.isHitBox = true;
             rb.mass = mass;
             rb.angularDrag = 0.5f;
             var part = new RagdollPart { body = rb, parent = parent, joint = joint, anchor = anchor, swing = swing, twistMin = -twist, twistMax = twist };

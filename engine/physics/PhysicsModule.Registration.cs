@@ -112,9 +112,10 @@ public sealed partial class PhysicsModule
     internal void MotionChanged(Rigidbody rb)
     {
         var b = rb.body!;
-        b.j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.j.MotionType = rb.isKinematic || rb.projectileMode ? MotionType.Kinematic : MotionType.Dynamic;
         b.hasLast = false;
-        if (!rb.isKinematic) MassChanged(rb);
+        if (rb.projectileMode) { b.j.Velocity = JVector.Zero; b.j.AngularVelocity = JVector.Zero; }
+        if (!rb.isKinematic && !rb.projectileMode) MassChanged(rb);
         b.j.SetActivationState(true);
     }
 
@@ -236,6 +237,8 @@ public sealed partial class PhysicsModule
             var a = m.Owner(proxyA);
             var b = m.Owner(proxyB);
             if (a == null || b == null) return false;
+            // projectiles meet the world only through their own sweeps
+            if (a.body?.rigidbody is { projectileMode: true } || b.body?.rigidbody is { projectileMode: true }) return false;
             if (a.isTrigger || b.isTrigger || a.IsController || b.IsController) return false;
             return m.PairAllowed(a, b);
         }

@@ -23,11 +23,13 @@ public sealed partial class PhysicsModule
         world.Step(dt, multiThread: false);
         AfterStep();
         EnsureSynced();
+        StepProjectiles(dt);
 
         FindTriggerPairs();
         FindContactPairs();
         Deliver(_triggers, _prevTriggers, trigger: true);
         Deliver(_contacts, _prevContacts, trigger: false);
+        DeliverCrossings();
     }
 
     private void PrepareBodies(float dt)
@@ -36,6 +38,13 @@ public sealed partial class PhysicsModule
         {
             var b = rb.body;
             if (b == null) continue;
+            if (rb.projectileMode && !rb.isKinematic)
+            {
+                // the solver never moves a projectile: asleep, it costs the step nothing
+                if (b.j.IsActive) b.j.SetActivationState(false);
+                b.preVelocity = rb.velocityUnchecked;
+                continue;
+            }
             if (!rb.isKinematic)
             {
                 b.preVelocity = J.V(b.j.Velocity);

@@ -31,6 +31,9 @@ internal sealed class PhysBody
     // a static body whose every shape is unchanged by a turn about up: such a turn is not pushed into the world
     public bool turnsFreely;
 
+    /// <summary>Projectile mode: the colliders the last step's sweep crossed (one still overlapped at the start of the next is not new).</summary>
+    public List<int>? crossedLastStep;
+
     public PhysBody(RigidBody j, Rigidbody? rb, GameObject owner)
     {
         this.j = j;

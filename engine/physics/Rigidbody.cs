@@ -20,9 +20,18 @@ public sealed class Rigidbody : Component
     [Authored] private RigidbodyConstraints _constraints;
     [Authored] private Vector3 _centerOfMass;
     [Authored] private bool _centerOfMassSet;
+    [Authored("projectileMode")] private bool _projectile;
+    [Authored("projectileRadius")] private float _projectileRadius = 0.05f;
+    [Authored("isHitBox")] private bool _isHitBox;
 
     /// <summary>Drawing only: physics ignores it.</summary>
     public RigidbodyInterpolation interpolation;
+
+    // projectile mode: forces and accelerations gathered since the last step, per unit mass
+    internal Vector3 projectileAcceleration;
+
+    /// <summary>The projectile's own velocity, which the module integrates.</summary>
+    internal Vector3 velocityUnchecked { get => _velocity; set => _velocity = value; }
 
     internal PhysBody? body;
     internal PhysicsModule? module;
@@ -102,6 +111,43 @@ public sealed class Rigidbody : Component
         set { _constraints = value; if (J != null) J.AllowedMotion = Allowed; }
     }
 
+    /// <summary>
+    /// Projectile mode: physics moves the body itself each fixed step (velocity, gravity, drag, forces) and sweeps a
+    /// sphere of <see cref="projectileRadius"/> along the way, raising a collision enter for every collider crossed, in
+    /// order. Hit boxes (<see cref="isHitBox"/>) are reported and flown through; the first other solid collider stops
+    /// the body at the contact (a dynamic body there takes the impulse). The solver never touches a projectile.
+    /// </summary>
+    public bool projectileMode
+    {
+        get => _projectile;
+        set
+        {
+            if (_projectile == value) return;
+            if (value) _velocity = velocity;
+            _projectile = value;
+            projectileAcceleration = Vector3.zero;
+            if (body != null)
+            {
+                module!.MotionChanged(this);
+                if (!value && !_isKinematic) body.j.Velocity = global::Engine.Physics.J.V(_velocity);
+            }
+        }
+    }
+
+    /// <summary>Radius of the sphere a projectile sweeps, metres.</summary>
+    public float projectileRadius
+    {
+        get => _projectileRadius;
+        set => _projectileRadius = float.IsFinite(value) ? Math.Max(1e-4f, value) : 0.05f;
+    }
+
+    /// <summary>A character's hit box: projectiles report it and fly on instead of stopping.</summary>
+    public bool isHitBox
+    {
+        get => _isHitBox;
+        set => _isHitBox = value;
+    }
+
     private Jitter2.Dynamics.MotionAxes Allowed => _isKinematic ? Jitter2.Dynamics.MotionAxes.All : Axes(_constraints);
 
     /// <summary>In the object's local space. Until set, the mass-weighted centre of the solid colliders.</summary>
@@ -126,11 +172,12 @@ public sealed class Rigidbody : Component
 
     public Vector3 velocity
     {
-        get => J != null ? global::Engine.Physics.J.V(J.Velocity) : _velocity;
+        get => J != null && !_projectile ? global::Engine.Physics.J.V(J.Velocity) : _velocity;
         set
         {
             if (!global::Engine.Physics.J.Finite(value)) return;
             _velocity = value;
+            if (_projectile) return;
             if (J != null) { J.Velocity = global::Engine.Physics.J.V(value); J.SetActivationState(true); }
         }
     }
@@ -188,6 +235,18 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        if (_projectile)
+        {
+            if (_isKinematic || !global::Engine.Physics.J.Finite(force)) return;
+            switch (mode)
+            {
+                case ForceMode.Force: projectileAcceleration += force / _mass; break;
+                case ForceMode.Acceleration: projectileAcceleration += force; break;
+                case ForceMode.Impulse: _velocity += force / _mass; break;
+                case ForceMode.VelocityChange: _velocity += force; break;
+            }
+            return;
+        }
         if (J == null || _isKinematic || !global::Engine.Physics.J.Finite(force)) return;
         var f = global::Engine.Physics.J.V(force);
         switch (mode)
@@ -263,11 +322,11 @@ public sealed class Rigidbody : Component
 
     internal void ApplyTo(RigidBody j)
     {
-        j.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.MotionType = _isKinematic || _projectile ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = _useGravity;
         j.EnableCcd = _ccd;
         j.AllowedMotion = Allowed;
-        if (!_isKinematic)
+        if (!_isKinematic && !_projectile)
         {
             j.Velocity = global::Engine.Physics.J.V(_velocity);
             j.AngularVelocity = global::Engine.Physics.J.V(_angularVelocity);
@@ -278,6 +337,7 @@ public sealed class Rigidbody : Component
     /// <summary>Keeps the last velocities when the body leaves physics, so it resumes with them.</summary>
     internal void Remember(RigidBody j)
     {
+        if (_projectile) return;
         _velocity = global::Engine.Physics.J.V(j.Velocity);
         _angularVelocity = global::Engine.Physics.J.V(j.AngularVelocity);
     }

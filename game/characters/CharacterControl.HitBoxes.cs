@@ -36,6 +36,7 @@ public partial class CharacterControl
             box.HitPart = HitBoxTransforms.GetHitBoxPart(rb.transform);
             box.Collider = go.GetComponent<Collider>();
             box.Rigidbody = rb;
+            rb.isHitBox = true;
             CharacterHitBoxes.Add(box);
             RagdollRigidbodiesHash.Add(rb.InstanceId);
             if (!CharacterHitBoxesMap.TryGetValue(box.HitPart, out var list)) CharacterHitBoxesMap[box.HitPart] = list = new List<CharacterHitBox>(4);

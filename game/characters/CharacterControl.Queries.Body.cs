@@ -18,21 +18,21 @@ public partial class CharacterControl
     public float TotalCarryWeight => Fields.CarryWeightCapacity + Fields.ExtraCarryWeightCapacity;
 
     /// <summary>How weather and night scale the distances at which the character is noticed.</summary>
-    public float AggroDistanceModifier
+    public float AggroDistanceModifier => AggroDistanceModifierIn(level);
+
+    /// <summary>How weather and night in <paramref name="level"/> scale noticing distances (1 without a level).</summary>
+    public static float AggroDistanceModifierIn(LevelController? level)
     {
-        get
+        float weather = 1f;
+        float night = 0f;
+        if (level != null)
         {
-            float weather = 1f;
-            float night = 0f;
-            if (level != null)
-            {
-                night = level.NightValue;
-                var generator = level.WeatherGenerator;
-                var current = generator != null ? generator.CurrentWeather : null;
-                if (current != null) weather = 1f + (current.Weather.AggroDistanceModifier - 1f) * Maths.Clamp01(current.MaxIntensity);
-            }
-            return weather * (1f - Config.GameSettings.NightAggroDistanceModifier * night);
+            night = level.NightValue;
+            var generator = level.WeatherGenerator;
+            var current = generator != null ? generator.CurrentWeather : null;
+            if (current != null) weather = 1f + (current.Weather.AggroDistanceModifier - 1f) * Maths.Clamp01(current.MaxIntensity);
         }
+        return weather * (1f - Config.GameSettings.NightAggroDistanceModifier * night);
     }
 
     // ----- positions and distances

@@ -140,9 +140,8 @@ public partial class WeaponControl
             for (int i = 0; i < c.ProjectilePoolCount; i++)
             {
                 var copy = Instantiate(Projectile, parent);
-                copy.Weapon = this;
-                copy.Owner = owner;
                 copy.gameObject.SetActive(false);
+                copy.Bind(this);
                 Projectiles.Add(copy);
             }
         }
@@ -489,7 +488,7 @@ public partial class WeaponControl
     public virtual void OnFinish() { }
 
     // Plays a sound event of the tuning on the weapon's source; nothing without either.
-    private void Play(AudioEvent? sound)
+    protected void Play(AudioEvent? sound)
     {
         if (sound != null && AudioSource != null) sound.Play(AudioSource);
     }

@@ -63,11 +63,14 @@ public partial class WeaponDamageComponent
         int layer = other.gameObject.layer;
         OnCollisionHit?.Invoke(this, point);
         var body = other.attachedRigidbody;
+        bool hasLayerFx = CollisionLayersConfig != null && CollisionLayersConfig.CollisionFXLayers.TryGet(layer, out _);
         if (body == null)
         {
-            QueueLayerImpact(layer, point, normal);
+            QueueLayerImpact(layer, other, point, normal, withTrigger: true);
+            TriggerAlarm(hasLayerFx ? AlarmExtraRadius(layer) : 0f, true);
             return;
         }
+        TriggerAlarm(0f, true);
         var owner = Weapon.Owner;
         if ((SingleHit && Hits >= 2) || (owner.IsDead && !PersistsThroughOwnerDeath))
         {
@@ -76,12 +79,14 @@ public partial class WeaponDamageComponent
         }
         var box = body.GetComponent<CharacterHitBox>();
         if (box != null && box.Character != null) HitCharacter(box, other, point, normal, relativeVelocity);
-        else QueueLayerImpact(layer, point, normal);
+        else QueueLayerImpact(layer, other, point, normal, withTrigger: false);
     }
 
-    private void QueueLayerImpact(int layer, Vector3 point, Vector3 normal)
+    private void QueueLayerImpact(int layer, Collider struck, Vector3 point, Vector3 normal, bool withTrigger)
     {
         if (CollisionLayersConfig == null || !CollisionLayersConfig.CollisionFXLayers.TryGet(layer, out var fx)) return;
+        if (withTrigger) fx = ObjectTriggerImpact(struck, point, fx);
+        ShakeCameraOnHit(null);
         var hub = ParticleFXSystem.Instance;
         if (hub == null) return;
         hub.QueueCollisionFX(new CollisionQueue
@@ -143,16 +148,17 @@ public partial class WeaponDamageComponent
             }
         }
 
-        var fx = CollisionLayersConfig != null && struck.gameObject.layer >= 1
-            && CollisionLayersConfig.CollisionFXLayers.TryGet(struck.gameObject.layer, out var layerFx) ? layerFx : FleshHitFX;
+        ShakeCameraOnHit(target);
+        var fx = ImpactEffect(target, struck.gameObject.layer);
         var hub = ParticleFXSystem.Instance;
         if (fx != ParticleFXType.None && hub != null)
         {
             hub.QueueCollisionFX(new CollisionQueue
             {
                 source = owner, target = target, FxType = fx, ExtraFxType = HitFX,
+                FxTypeAudio = FleshHitFXOverrideAudio && fx == FleshHitFX ? FleshHitFXOverrideAudioFX : null,
                 AttachTransform = Flamable ? struck.transform : null, frame = Time.frameCount, duration = Flamable ? 6f : 2f,
-                position = point - Vector3.ClampMagnitude(relativeVelocity, 0.1f), normal = normal,
+                position = struck.ClosestPoint(point) - Vector3.ClampMagnitude(relativeVelocity, 0.1f), normal = normal,
             });
         }
         if (Flamable) TryIgnite(target);

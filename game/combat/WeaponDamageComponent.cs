@@ -3,14 +3,16 @@ using Engine.Physics;
 using Game.Characters;
 using Game.Data;
 using Game.Presentation;
+using Game.Shell;
 
 namespace Game.Combat;
 
 /// <summary>
 /// The object that carries a weapon's damage through the world: a firearm's projectile, a thrown missile, a blade.
 /// Bound to its weapon, it ignores its own team's hit boxes once initialised, and on each contact it runs the hit
-/// pipeline (repeat filter, impact effects by layer, the character hit through the damage rules). It does not move
-/// itself yet: whoever launches it sets its body's velocity.
+/// pipeline (repeat filter, impact effects by layer, alarm, the character hit through the damage rules, camera
+/// feedback). A projectile flies in the physics' projectile mode; its own gravity, impulse and trajectory are added in
+/// the fixed step.
 /// </summary>
 public partial class WeaponDamageComponent : ScriptBehaviour
 {
@@ -130,7 +132,45 @@ public partial class WeaponDamageComponent : ScriptBehaviour
         if (Owner == null) Owner = GetComponentInParent<CharacterControl>();
     }
 
-    protected override void OnEnable() => InitializeForTeam();
+    protected override void OnEnable()
+    {
+        if (!IsInitialized) StartInitialization();
+    }
+
+    // one wait object for every carrier's initialisation
+    private static readonly WaitForEndOfFrame s_endOfFrame = new();
+    private Routine? initialization;
+
+    /// <summary>The level is generated, its round has started and it is in game (no level at all counts as ready).</summary>
+    private static bool LevelReady
+    {
+        get
+        {
+            var level = LevelController.Instance;
+            return level == null || (level.IsLevelGenerated && level.LevelState.IsStarted && level.IsInGame);
+        }
+    }
+
+    /// <summary>Initialises now when the level and the owner's team are ready, else at the end of the first frame they are.</summary>
+    private void StartInitialization()
+    {
+        if (LevelReady && Owner != null && Owner.Team != null)
+        {
+            InitializeForTeam();
+            return;
+        }
+        if (initialization != null) StopCoroutine(initialization);
+        initialization = StartCoroutine(InitializeWhenReady());
+    }
+
+    private System.Collections.IEnumerator InitializeWhenReady()
+    {
+        while (!LevelReady) yield return s_endOfFrame;
+        if (Owner == null) yield break;
+        while (Owner != null && Owner.Team == null) yield return s_endOfFrame;
+        initialization = null;
+        InitializeForTeam();
+    }
 
     /// <summary>
     /// Ties the carrier to <paramref name="weaponControl"/>: its owner and weapon, its own body and collider; the owner
@@ -150,7 +190,7 @@ public partial class WeaponDamageComponent : ScriptBehaviour
     public void SetDirty()
     {
         IsInitialized = false;
-        if (gameObject.activeInHierarchy) InitializeForTeam();
+        if (gameObject.activeInHierarchy) StartInitialization();
     }
 
     /// <summary>
@@ -187,6 +227,8 @@ public partial class WeaponDamageComponent : ScriptBehaviour
     public void ResetState()
     {
         if (Rigidbody != null) Rigidbody.detectCollisions = true;
+        flyByPlayed = false;
+        InitialVelocty = false;
         HitCollisions.Clear();
         DamageDiminishing = 1f;
         if (DamageCollider != null) DamageCollider.enabled = true;

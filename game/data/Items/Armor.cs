@@ -4,7 +4,6 @@ using System.Text;
 namespace Game.Data;
 
 /// <summary>A wearable item with protection per damage type.</summary>
-/// <remarks>The hit effect comes with the effect kinds.</remarks>
 public class Armor : Item
 {
     /// <summary>Durability lost per point of damage taken.</summary>
@@ -16,6 +15,9 @@ public class Armor : Item
     public ArmorFXConfig FXConfig = new();
 
     public bool ImmuneFlame;
+
+    /// <summary>The impact effect of a hit on the wearer; <see cref="Presentation.ParticleFXType.None"/> shows the carrier's flesh effect.</summary>
+    public Presentation.ParticleFXType DamageFX;
     public ArmorResistanceMap Resistances = new();
 
     /// <summary>Sum of the resistances plus 1.25 × the sum of the thresholds.</summary>

@@ -35,6 +35,20 @@ internal sealed class CombatFixture : IDisposable
         Effects.Rolls = Rolls;
     }
 
+    /// <summary>A finished generation, so the level counts as generated without building one.</summary>
+    private sealed class GeneratedLevel() : LevelGeneration(null)
+    {
+        public override Engine.LevelGen.GenerationStatus Status => Engine.LevelGen.GenerationStatus.Complete;
+    }
+
+    /// <summary>The level generated, its round started and playing: what damage carriers wait for before they initialise.</summary>
+    public void PutInGame()
+    {
+        Level.Generation = new GeneratedLevel();
+        Level.LevelState.StartTime = MathF.Max(Time.time, 0.01f);
+        Level.GameStatus = GameStatus.Playing;
+    }
+
     public LevelController Level => Characters.Level!;
     public DamageSystem Damage => Level.DamageSystem!;
     public FactionManager Factions => Level.FactionManager!;

@@ -10,7 +10,7 @@ using static Game.Tests.Combat.CombatFixture;
 namespace Game.Tests.Combat;
 
 [Collection(RuntimeCollection.Name)]
-public class WeaponDamageComponentTests
+public partial class WeaponDamageComponentTests
 {
     // A raider's gun doing a flat 10 and a bound, initialised projectile fired from it.
     private sealed class Shot : IDisposable
@@ -22,6 +22,7 @@ public class WeaponDamageComponentTests
 
         public Shot()
         {
+            F.PutInGame();
             Shooter = Join(F.Spawn(Kind(F.Raiders), 1, new Vector3(0f, 0f, -10f), name: "Shooter"));
             var definition = Game.Tests.Characters.CharacterFixture.Weapon("Test gun", n: 0x31);
             definition.Config.Damage = new RangedFloat(10f, 10f);
