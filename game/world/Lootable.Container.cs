@@ -21,7 +21,7 @@ public partial class Lootable
         var list = GetItems();
         AppendInventoryLoot(list);
         var container = BuildContainer(character, list);
-        Filter(container, ContainerMode.None);
+        Filter(container, ContainerMode.None, character);
         CheckTheft(character, container.Name);
 
         var window = ContainerController.Instance;
@@ -75,7 +75,7 @@ public partial class Lootable
         var list = GetItems();
         AppendInventoryLoot(list);
         var container = BuildContainer(character, list);
-        Filter(container, mode);
+        Filter(container, mode, character);
         container.ContainerMode = mode;
         var window = ContainerController.Instance;
         if (window != null) window.PopulateContainer(container);
@@ -116,9 +116,10 @@ public partial class Lootable
     /// unlootable items; barter also hides what the owner wears (shown read-only for the looter's own slave); theft
     /// hides what the owner wears and what is unlootable, unless the owner is giving up.
     /// </summary>
-    public void Filter(Container container, ContainerMode mode)
+    public void Filter(Container container, ContainerMode mode, CharacterControl character)
     {
         ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(character);
         container.Except.Clear();
         container.ReadOnly.Clear();
         var o = owner;
@@ -135,8 +136,7 @@ public partial class Lootable
                     if (!item.IsLootable) container.Except.Add(item);
                     else if (equipped)
                     {
-                        var looter = LevelController.Instance != null ? LevelController.Instance.Player : null;
-                        bool ownSlave = o != null && o.IsEnslaved && (looter == null || o.StaticFields.Team == looter.StaticFields.Team);
+                        bool ownSlave = o != null && o.IsEnslaved && o.StaticFields.Team == character.StaticFields.Team;
                         (ownSlave ? container.ReadOnly : container.Except).Add(item);
                     }
                     break;

@@ -32,7 +32,7 @@ internal sealed class TriggerFixture : IDisposable
     /// <summary>A started character (hit boxes built) out of combat; the player when <paramref name="player"/>.</summary>
     public CharacterControl Spawn(bool player, Vector3 at = default, string name = "Character", CharacterTemplate? template = null)
     {
-        var c = Characters.Spawn(template ?? (player ? CharacterFixture.Player : CharacterFixture.Npc()), player ? 0 : 1, name: name);
+        var c = Characters.Spawn(template ?? (player ? new CharacterTemplate { DisplayName = "Player", AIUpdate = false, CanUse = true } : CharacterFixture.Npc()), player ? 0 : 1, name: name);
         c.transform.parent!.position = at;
         Characters.Step(2);
         OutOfCombat(c);
