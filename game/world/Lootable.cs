@@ -55,6 +55,7 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
     [NotAuthored] public List<InventoryItem> LootTable = new(5);
 
     private bool hasOwner;
+    private bool ownerSearched;
 
     /// <summary>Searching it is a theft even when the template does not say so.</summary>
     public bool TriggerSteal;
@@ -112,13 +113,24 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
     public LootTemplate? LootTemplate => Loot;
 
     /// <summary>The character this lootable belongs to; none for containers and objects.</summary>
-    public CharacterControl? GetOwner() => owner;
+    public CharacterControl? GetOwner()
+    {
+        FindOwner();
+        return owner;
+    }
 
     /// <summary>The next gathering takes the owner's inventory again.</summary>
     public bool InventoryLootPending => !IsInventoryLootInitialized;
 
-    protected override void Awake()
+    protected override void Awake() => FindOwner();
+
+    // Unless the lootable sits under the persistent-objects root, its owner is the first character on its parent or
+    // below it. Run on waking, or earlier by the first reader (a character's hidden lootable has not woken yet when the
+    // character is set up).
+    private void FindOwner()
     {
+        if (ownerSearched) return;
+        ownerSearched = true;
         if (!IsPersistentRoot)
         {
             var parent = transform.parent;
@@ -128,9 +140,13 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
         if (owner != null) owner.Loot = this;
     }
 
+    /// <summary>An owner was found.</summary>
+    public bool HasOwner => hasOwner;
+
     protected override void StartTrigger()
     {
         if (isLootManagerReady) return;
+        FindOwner();
         base.StartTrigger();
         if (owner != null) sourceInventory = owner.Inventory;
         level = LevelController.Instance;
