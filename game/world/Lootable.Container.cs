@@ -184,7 +184,8 @@ public partial class Lootable
 
     /// <summary>
     /// Closes the lootable for good (never a container): its volume goes off, and the owner's body (or its own object)
-    /// flashes white; unless the template or the lootable is static, the object then fades out and is disabled.
+    /// flashes white; unless the template or the lootable is static, the object then fades out and is disabled once
+    /// the flash is over.
     /// </summary>
     public void StopCollision()
     {
@@ -201,9 +202,16 @@ public partial class Lootable
             gameObject.SetActive(false);
         }
         else flashed = gameObject;
-        if (lvl == null) return;
-        lvl.FlashObject(flashed, 0.5f);
-        if (Loot != null && !Loot.StaticObject && !StaticObject) lvl.FadeoutObject(flashed, 0f, autoStart: true, autoDisable: true);
+        bool vanishes = Loot != null && !Loot.StaticObject && !StaticObject;
+        if (lvl == null)
+        {
+            // no level to flash and fade with: a vanishing object is simply switched off
+            if (vanishes) flashed.SetActive(false);
+            return;
+        }
+        // the fade waits for the flash: an object takes one effect at a time
+        var flash = lvl.FlashObject(flashed, 0.5f);
+        if (vanishes) flash.Finished += _ => lvl.FadeoutObject(flashed, 0f, autoStart: true, autoDisable: true);
     }
 
     protected override void OnDisable()
