@@ -22,8 +22,11 @@ public class TriggerVolumesBench
     private readonly List<Vector3> _homes = new(Count);
     private float _t;
 
-    /// <summary>No triggers; 200 triggers standing where the characters stand; the same 200 sweeping through the rooms.</summary>
-    [Params("none", "standing", "sweeping")]
+    /// <summary>
+    /// No triggers; 200 bare trigger spheres (the physics' own share) standing where the characters stand; 200 object
+    /// triggers standing there; the same 200 sweeping around the characters.
+    /// </summary>
+    [Params("none", "bare", "standing", "sweeping")]
     public string Triggers = "none";
 
     [GlobalSetup]
@@ -48,7 +51,7 @@ public class TriggerVolumesBench
                 var sphere = go.AddComponent<SphereCollider>();
                 sphere.isTrigger = true;
                 sphere.radius = 1f;
-                go.AddComponent<GameObjectTrigger>().AITrigger = true;
+                if (Triggers != "bare") go.AddComponent<GameObjectTrigger>().AITrigger = true;
                 go.SetActive(true);
                 _triggers.Add(go.transform);
                 _homes.Add(home);

@@ -25,12 +25,7 @@ public partial class Lootable
         CheckTheft(character, container.Name);
 
         var window = ContainerController.Instance;
-        container.Empty.RemoveAllListeners();
-        container.Empty.AddListener(() =>
-        {
-            StopCollision();
-            if (window != null) window.Close();
-        });
+        CloseWhenEmpty(container, window);
         if (window != null) window.PopulateContainer(container);
         if (!IsPersistent)
         {
@@ -84,15 +79,18 @@ public partial class Lootable
         if (hud != null) hud.IsInventoryOpen = true;
         if (window != null) window.Show();
         // Barter: the trade panel over the window does not exist yet; the window alone shows the goods.
-        if (mode == ContainerMode.Steal)
+        if (mode == ContainerMode.Steal) CloseWhenEmpty(container, window);
+    }
+
+    // The container's only listener when it empties: the lootable closes for good and the window with it.
+    private void CloseWhenEmpty(Container container, ContainerController? window)
+    {
+        container.Empty.RemoveAllListeners();
+        container.Empty.AddListener(() =>
         {
-            container.Empty.RemoveAllListeners();
-            container.Empty.AddListener(() =>
-            {
-                StopCollision();
-                if (window != null) window.Close();
-            });
-        }
+            StopCollision();
+            if (window != null) window.Close();
+        });
     }
 
     /// <summary>The character's open container becomes a new one over <paramref name="list"/> (shared, not copied), named and marked as this lootable.</summary>

@@ -258,14 +258,13 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
     {
         if (!ColliderEnabled) return;
         var fx = ParticleFXSystem.Instance;
-        if (fx == null) return;
         float now = Time.time;
         if (now - HintTime > 1f)
         {
             HintTime = now;
-            fx.UseHint(Center, hintId);
+            if (fx != null) fx.UseHint(Center, hintId);
         }
-        else fx.UpdateUseHint(Center, hintId);
+        else if (fx != null) fx.UpdateUseHint(Center, hintId);
     }
 
     public override void OnStay(CharacterControl? character)

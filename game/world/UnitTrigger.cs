@@ -31,6 +31,9 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
     /// <summary>Collider instance ids already judged not to be targets.</summary>
     [NotAuthored] public readonly HashSet<int> Ignored = new();
 
+    // torso hit boxes met so far, by collider instance id, so a target's every fixed step costs one lookup
+    private readonly Dictionary<int, CharacterHitBox> hitBoxes = new();
+
     // the position frozen when a target entered; zero means none
     private Vector3 fixedPosition;
 
@@ -102,7 +105,11 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
         if (!IsStarted || collider == null) return false;
         int id = collider.GetInstanceID();
         if (Ignored.Contains(id)) return false;
-        var hitBox = collider.GetComponent<CharacterHitBox>();
+        if (!hitBoxes.TryGetValue(id, out var hitBox))
+        {
+            hitBox = collider.GetComponent<CharacterHitBox>();
+            if (hitBox != null && hitBox.HitPart == HitPart.Torso) hitBoxes[id] = hitBox;
+        }
         if (hitBox != null)
         {
             var owner = hitBox.Character;

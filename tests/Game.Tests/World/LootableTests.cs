@@ -337,4 +337,49 @@ public class LootableTests
         Assert.Equal(25, s.Held(Money));
         Assert.Null(corpse.CurrentUser);
     }
+
+    public static TheoryData<bool, float, bool> DistanceHints => new()
+    {
+        // a wall across the floor between them, the distance to the corpse, whether the loot button lights
+        { false, 5f, true },
+        { true, 5f, false },
+        { false, 9f, false },
+    };
+
+    [Theory, MemberData(nameof(DistanceHints))]
+    public void A_corpse_within_reach_on_the_navigation_mesh_lights_the_loot_button_from_afar_and_one_behind_a_wall_only_shows_its_hint(
+        bool wall, float distance, bool offered)
+    {
+        using var s = new Scene();
+        Engine.Navigation.NavMesh.RemoveAllNavMeshData();
+        try
+        {
+            var ground = new GameObject("Ground");
+            var floor = new GameObject("Floor");
+            floor.transform.SetParent(ground.transform, false);
+            floor.transform.position = new Vector3(0f, -0.5f, 5f);
+            floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(20f, 1f, 30f);
+            if (wall)
+            {
+                var block = new GameObject("Wall");
+                block.transform.SetParent(ground.transform, false);
+                block.transform.position = new Vector3(0f, 1.5f, 2.5f);
+                block.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(20f, 3f, 0.5f);
+            }
+            var settings = Engine.Navigation.NavMeshBuildSettings.Default;
+            settings.agentRadius = 0.1f;
+            Engine.Navigation.NavMesh.AddNavMeshData(Engine.Navigation.NavMeshBuilder.Build(ground, settings));
+            s.Player.transform.parent!.position = Vector3.zero;
+            s.Player.transform.position = Vector3.zero;
+            s.F.StepSeconds(1.1f);   // past the first second, when a use hint may first be emitted
+            var chest = s.F.Trigger<Lootable>(new Vector3(0, 0, distance), radius: 0.5f, setup: l => l.Loot = Constant(Entry(Rifle)), name: "Chest");
+            s.F.Characters.Step(2);
+            Assert.Equal(offered, ReferenceEquals(s.Player.Fields.PendingUsableObject, chest));
+            Assert.Equal(offered || wall, chest.HintTime > 0f);
+        }
+        finally
+        {
+            Engine.Navigation.NavMesh.RemoveAllNavMeshData();
+        }
+    }
 }
