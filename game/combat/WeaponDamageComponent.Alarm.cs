@@ -77,7 +77,7 @@ public partial class WeaponDamageComponent
                 if (npc.IsInCombat) continue;
                 if (d < NearAlarmShare * r || (brain!.WithinSight(owner, 180f) && brain.WithinLOS(owner)))
                 {
-                    npc.SetSurprised(delay, surprise, owner, NearAlarmShare * r);
+                    npc.SetSurprised(delay, surprise, owner.gameObject, NearAlarmShare * r);
                     if (relation != UnitRelation.Friend && factions != null) factions.AddTeamWarning(owner, npc, 1);
                 }
                 else if (IsAlarmSurprises && allowSurprise)

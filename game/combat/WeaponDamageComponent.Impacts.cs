@@ -40,7 +40,7 @@ public partial class WeaponDamageComponent
         var owner = Weapon != null ? Weapon.Owner : null;
         var trigger = owner != null ? owner.Fields.GameObjectTrigger : null;
         if (trigger == null || !ReferenceEquals(trigger.gameObject, struck.gameObject)) return fx;
-        var template = trigger.Template;
+        var template = trigger.GameObjectTriggerTemplate;
         if (template == null) return fx;
         if (template.OverrideDamageFX) fx = template.DamageFX;
         foreach (var action in template.Action)

@@ -35,6 +35,9 @@ public enum ContentFindingKind
     /// <summary>A solid collider of level content on a layer that no solid mask includes (rays and the camera pass through it).</summary>
     LevelColliderLayer,
 
+    /// <summary>A trigger volume on a layer that meets neither layer character hit boxes use: it would never see a target.</summary>
+    TriggerLayer,
+
     /// <summary>The player's character kind (<see cref="Shell.MainSceneBuilder.PlayerKind"/>) is missing, not a character kind, or brain-driven.</summary>
     MissingPlayerKind,
 
@@ -144,6 +147,7 @@ public static class ContentCheck
             Report(".Prefab", $"has the object '{prefab.name}', which holds no CharacterControl");
             return;
         }
+        TriggerLayerCheck.Check(prefab, findings);
         var weapons = prefab.GetComponentsInChildren<Combat.WeaponControl>(true);
         var armors = prefab.GetComponentsInChildren<Characters.ArmorControl>(true);
         var hairs = prefab.GetComponentsInChildren<Characters.HairStyleControl>(true);

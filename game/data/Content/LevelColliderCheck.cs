@@ -85,6 +85,7 @@ public static class LevelColliderCheck
         var path = Content.PathOf(prefab);
         var file = path != null ? "content/" + path + ".json" : prefab.name;
         Walk(prefab.transform, "$", prefab.name, solid, file, findings);
+        TriggerLayerCheck.Check(prefab, findings);
     }
 
     // The JSON path follows the object tree: each child is the next entry of its parent's "children".

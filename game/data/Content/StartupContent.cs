@@ -77,7 +77,8 @@ public static class StartupContent
         var report = ContentCheck.Run();
         foreach (var f in report.Findings)
             if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
-                or ContentFindingKind.CharacterKindMismatch or ContentFindingKind.LevelColliderLayer or ContentFindingKind.MissingPlayerKind)
+                or ContentFindingKind.CharacterKindMismatch or ContentFindingKind.LevelColliderLayer or ContentFindingKind.TriggerLayer
+                or ContentFindingKind.MissingPlayerKind)
                 problems.Error(f.File, f.JsonPath, f.Message);
 
         problems.ThrowIfErrors("The game's content has problems");

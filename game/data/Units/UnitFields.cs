@@ -48,7 +48,7 @@ public struct UnitFields
         StatusEffects = new Dictionary<IContentDefinition, CharacterStatusEffectDescription>();
         CharacterMeleeSlots = new Dictionary<int, float>();
         Slaves = new List<CharacterControl>();
-        PendingGameObjectTriggers = new HashSet<GameObjectTrigger>();
+        PendingGameObjectTriggers = new List<GameObjectTrigger>();
         Attackers = new HashSet<int>();
         AttackerTeams = new HashSet<int>();
     }
@@ -377,8 +377,8 @@ public struct UnitFields
     /// <summary>Item in use (an Item definition).</summary>
     public IContentDefinition? UsableItem;
 
-    /// <summary>Triggers the character is in.</summary>
-    public HashSet<GameObjectTrigger> PendingGameObjectTriggers;
+    /// <summary>Triggers offered to the character, in the order they were offered (the HUD's buttons follow it); each at most once.</summary>
+    public List<GameObjectTrigger> PendingGameObjectTriggers;
 
     /// <summary>That set changed.</summary>
     public bool PendingGameObjectTriggersIsDirty;

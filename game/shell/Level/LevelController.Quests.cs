@@ -75,23 +75,23 @@ public sealed partial class LevelController
         return true;
     }
 
-    public bool IsCompletedQuest(Quest? quest) => quest != null && QuestsHash.Contains(quest.id);
+    public bool IsCompletedQuest(Quest? quest) => quest != null && QuestsHash.Contains(quest.Id);
 
     public bool IsCompletedQuest(string? id) => id != null && QuestsHash.Contains(id);
 
-    public bool IsCompletedTutorial(Tutorial? tutorial) => tutorial != null && TutorialHash.Contains(tutorial.id);
+    public bool IsCompletedTutorial(Tutorial? tutorial) => tutorial != null && TutorialHash.Contains(tutorial.Id);
 
     public bool HasQuestItem(string? id) => id != null && QuestItemsCache.Contains(id);
 
-    public bool HasQuestItem(QuestItem? questItem) => questItem != null && QuestItemsCache.Contains(questItem.id);
+    public bool HasQuestItem(QuestItem? questItem) => questItem != null && QuestItemsCache.Contains(questItem.Id);
 
     /// <summary>A tutorial shown for the first time is recorded in the profile and reported; a known one changes nothing.</summary>
     public void CompleteTutorial(Tutorial tutorial)
     {
         ArgumentNullException.ThrowIfNull(tutorial);
-        if (!AddId(TutorialHash, tutorial.id)) return;
+        if (!AddId(TutorialHash, tutorial.Id)) return;
         WriteBack(ActiveProfile?.Tutorials, TutorialHash, static (p, l) => p.Tutorials = l);
-        LogAnalytics("CompleteTutorial", "id", tutorial.id);
+        LogAnalytics("CompleteTutorial", "id", tutorial.Id);
     }
 
     /// <summary>
@@ -101,11 +101,11 @@ public sealed partial class LevelController
     public void CompleteQuest(Quest quest)
     {
         ArgumentNullException.ThrowIfNull(quest);
-        if (AddId(QuestsHash, quest.id))
+        if (AddId(QuestsHash, quest.Id))
         {
             WriteBack(ActiveProfile?.Quests, QuestsHash, static (p, l) => p.Quests = l);
-            LogAnalytics("CompleteQuest", "id", quest.id);
-            quest.OnComplete.Invoke(quest);
+            LogAnalytics("CompleteQuest", "id", quest.Id);
+            quest.RaiseComplete();
         }
         LootQuestItems(quest.CompleteItems);
     }
@@ -114,9 +114,9 @@ public sealed partial class LevelController
     public void LootQuestItem(QuestItem questItem)
     {
         ArgumentNullException.ThrowIfNull(questItem);
-        if (!AddId(QuestItemsCache, questItem.id)) return;
+        if (!AddId(QuestItemsCache, questItem.Id)) return;
         WriteBack(ActiveProfile?.QuestItems, QuestItemsCache, static (p, l) => p.QuestItems = l);
-        questItem.OnLoot.Invoke(questItem);
+        questItem.RaiseLoot();
     }
 
     /// <summary>Records every new item id (each reported), writing the profile once when any was new; raises no loot events.</summary>
@@ -126,8 +126,8 @@ public sealed partial class LevelController
         bool any = false;
         foreach (var q in questItems)
         {
-            if (q == null || !AddId(QuestItemsCache, q.id)) continue;
-            LogAnalytics("LootQuestItems", "id", q.id);
+            if (q == null || !AddId(QuestItemsCache, q.Id)) continue;
+            LogAnalytics("LootQuestItems", "id", q.Id);
             any = true;
         }
         if (any) WriteBack(ActiveProfile?.QuestItems, QuestItemsCache, static (p, l) => p.QuestItems = l);

@@ -167,7 +167,7 @@ public partial class WeaponDamageComponentTests
         var col = tree.AddComponent<BoxCollider>();
         var action = new CountingAction();
         var trigger = tree.AddComponent<GameObjectTrigger>();
-        trigger.Template = new GameObjectTriggerTemplate { OverrideDamageFX = true, DamageFX = ParticleFXType.LootFX, Action = { action } };
+        trigger.GameObjectTriggerTemplate = new GameObjectTriggerTemplate { OverrideDamageFX = true, DamageFX = ParticleFXType.LootFX, Action = { action } };
         s.Shooter.Fields.GameObjectTrigger = trigger;
         s.Bullet.ProcessContact(col, Vector3.zero, Vector3.back, Vector3.forward);
         Assert.Equal(ParticleFXType.LootFX, Assert.Single(hub.CollisionQueues).FxType);

@@ -212,7 +212,7 @@ public class WeaponIKTests
             Assert.InRange(l.positionWeight, 0.01f, 0.5f);
             Assert.Equal(l.positionWeight, l.rotationWeight);
 
-            var loot = new GameObject("Body").AddComponent<UsableLoot>();
+            var loot = new GameObject("Body").AddComponent<Lootable>();
             loot.gameObject.AddComponent<Engine.Physics.BoxCollider>();
             c.Fields.UsableObject = loot;
             r.positionWeight = 0.5f;
@@ -223,12 +223,6 @@ public class WeaponIKTests
             Assert.Equal(0.5f, l.positionWeight, 1);                        // the use curve is 1 halfway, x 0.5
             Assert.True(r.positionWeight < 0.5f);
         }
-    }
-
-    // A lootable that is being used (the world's lootables are not usable objects yet).
-    private sealed class UsableLoot : Lootable, IUsable
-    {
-        public Game.Shell.TransformSnapshot transformSnapshot => new(transform.position, transform.forward, Vector3.zero);
     }
 
     [Fact]

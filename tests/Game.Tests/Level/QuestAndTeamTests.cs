@@ -27,15 +27,15 @@ public class QuestAndTeamTests
     [Fact]
     public void Completing_a_quest_again_sends_no_event_and_raises_nothing_but_still_grants_its_new_items()
     {
-        var keycard = new QuestItem { id = "keycard" };
-        var map = new QuestItem { id = "map" };
+        var keycard = new QuestItem { Id = "keycard" };
+        var map = new QuestItem { Id = "map" };
         var (f, profile) = WithProfile(p => { p.Quests = ["lights-out"]; p.QuestItems = ["keycard"]; });
         using var _ = f;
         var level = f.Level;
-        var quest = new Quest { id = "lights-out", CompleteItems = [keycard, map] };
+        var quest = new Quest { Id = "lights-out", CompleteItems = [keycard, map] };
         int completed = 0, looted = 0;
-        quest.OnComplete.AddListener(_ => completed++);
-        map.OnLoot.AddListener(_ => looted++);
+        quest.OnComplete += _ => completed++;
+        map.OnLoot += _ => looted++;
         Assert.True(level.IsCompletedQuest("lights-out"));
         f.Analytics.Events.Clear();
 
@@ -45,8 +45,8 @@ public class QuestAndTeamTests
         Assert.Equal(new (string, string?, string?)[] { ("LootQuestItems", "id", "map") }, f.Analytics.Events);
         Assert.Equal(["keycard", "map"], profile.QuestItems);
 
-        var fresh = new Quest { id = "second", CompleteItems = [map] };
-        fresh.OnComplete.AddListener(_ => completed++);
+        var fresh = new Quest { Id = "second", CompleteItems = [map] };
+        fresh.OnComplete += _ => completed++;
         level.CompleteQuest(fresh);
         Assert.Equal(1, completed);
         Assert.Equal(["lights-out", "second"], profile.Quests);
@@ -57,8 +57,8 @@ public class QuestAndTeamTests
         level.LootQuestItems([keycard, map]);
         Assert.Same(before, profile.QuestItems);   // all known: the profile is left alone
 
-        var badge = new QuestItem { id = "badge" };
-        badge.OnLoot.AddListener(_ => looted++);
+        var badge = new QuestItem { Id = "badge" };
+        badge.OnLoot += _ => looted++;
         level.LootQuestItem(badge);
         level.LootQuestItem(badge);
         Assert.Equal(1, looted);
@@ -70,7 +70,7 @@ public class QuestAndTeamTests
     {
         var (f, profile) = WithProfile();
         using var _ = f;
-        var staying = new Tutorial { id = "staying-alive" };
+        var staying = new Tutorial { Id = "staying-alive" };
         f.Level.CompleteTutorial(staying);
         f.Level.CompleteTutorial(staying);
         Assert.Equal(["staying-alive"], profile.Tutorials);

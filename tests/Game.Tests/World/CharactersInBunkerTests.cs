@@ -62,17 +62,19 @@ public class CharactersInBunkerTests
         Assert.True(rt.StepUntil(() => all.All(c => c.Fields.AfterStartCompleted), 60), "the characters did not finish starting");
 
         // Hand-computed from the two seeds: each character, in the order made, draws from the engine's source its seed
-        // and fire delay at start; from the level's source four traits; from the engine's source two duration scales;
+        // and fire delay at start; from the level's source (a raider) the scrip count of its purse, four traits; from the engine's source two duration scales;
         // per generated item the engine's source gives the loot roll, two seeds for a fresh quality source, two for a
         // fresh durability source, the durability in the drawn range, (armour) the look variant; then (the pistol's
         // rounds) the level's source draws the count and the engine's source the looted share and the clip's; last the
         // level's source draws the health (a male raider starts at his raised maximum) and the engine's source the first name.
         Assert.Equal(("", 100f, 100f, 0), (player.StaticFields.FirstName, player.Health, player.MaxHealth, player.Inventory!.Items.Count));
-        Expect(raiderA, "Andrew", 78.4837f, 78.4837f,
-            "Machete x1 q2 d1.3714 loot-0", "9mm Rounds x22 q0 d1 loot-5", "9mm Pistol x1 q0 d0.3942 loot-1 clip12", "Casual Clothes x1 q0 d0.8039 loot-0 v0");
-        Expect(raiderB, "Louis", 63.440277f, 63.440277f,
-            "Machete x1 q0 d0.7406 loot+0", "9mm Rounds x15 q0 d1 loot-7", "9mm Pistol x1 q0 d0.3545 loot-6 clip12", "Casual Clothes x1 q0 d0.4779 loot+0 v2");
-        Expect(trader, "Emilia", 83.42018f, 83.42018f, "Casual Clothes x1 q0 d0.3994 loot-0 v0");
+        Expect(raiderA, "Andrew", 74.154366f, 74.154366f,
+            "Machete x1 q2 d1.3714 loot-0", "9mm Rounds x13 q0 d1 loot-3", "9mm Pistol x1 q0 d0.3942 loot-1 clip12", "Casual Clothes x1 q0 d0.8039 loot-0 v0",
+            "Scrip x12 q0 d1");
+        Expect(raiderB, "Louis", 72.36735f, 72.36735f,
+            "Machete x1 q0 d0.7406 loot+0", "9mm Rounds x13 q0 d1 loot-6", "9mm Pistol x1 q0 d0.3545 loot-6 clip12", "Casual Clothes x1 q0 d0.4779 loot+0 v2",
+            "Scrip x15 q0 d1");
+        Expect(trader, "Emilia", 84.12697f, 84.12697f, "Casual Clothes x1 q0 d0.3994 loot-0 v0");
         Assert.All(new[] { raiderA, raiderB }, r => Assert.Equal("9mm Rounds", r.AIWeapon!.NPCInventoryItem!.Charge!.DisplayName));
 
         // The census, run by the level each frame of play: the healthier of the two flagged raiders leads.

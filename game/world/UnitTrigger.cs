@@ -1,0 +1,139 @@
+using Engine;
+using Engine.Physics;
+using Game.Characters;
+using Game.Data;
+using Game.Shell;
+
+namespace Game.World;
+
+/// <summary>
+/// The base of every trigger volume a character can use, loot or be noticed by: which colliders count as a target (a
+/// character's torso hit box; only the player's unless <see cref="AITrigger"/>), when each character last touched
+/// the volume, a reference position frozen while someone is inside, and whether a character may interact at all.
+/// </summary>
+/// <remarks>A collider judged not to be a target is remembered and never examined again for the life of the component.</remarks>
+public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCollder
+{
+    /// <summary>How long after the last contact a character still counts as touching, in seconds.</summary>
+    public const float TouchWindow = 0.1f;
+
+    /// <summary>Any character's torso is a target; when clear only the player's.</summary>
+    public bool AITrigger;
+
+    /// <summary>A character in combat may still interact.</summary>
+    public bool AllowCombatUse;
+
+    // character instance id → scaled time of its last touch
+    private readonly Dictionary<int, float> touches = new();
+
+    [NotAuthored] public bool IsStarted;
+
+    /// <summary>Collider instance ids already judged not to be targets.</summary>
+    [NotAuthored] public readonly HashSet<int> Ignored = new();
+
+    // torso hit boxes met so far, by collider instance id, so a target's every fixed step costs one lookup
+    private readonly Dictionary<int, CharacterHitBox> hitBoxes = new();
+
+    // the position frozen when a target entered; zero means none
+    private Vector3 fixedPosition;
+
+    /// <summary>The scene object's name without "(Clone)"; never null.</summary>
+    public virtual string GetDisplayName()
+    {
+        var n = gameObject != null ? gameObject.name : null;
+        return string.IsNullOrEmpty(n) ? "" : n.Replace("(Clone)", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>The collider that represents the volume.</summary>
+    public abstract Collider? Collider { get; }
+
+    protected override void Start() => StartTrigger();
+
+    /// <summary>The start-up step, run once when the component starts: after it targets are accepted.</summary>
+    protected virtual void StartTrigger() => IsStarted = true;
+
+    /// <summary>The frozen position while someone is inside, else <see cref="GetPosition"/>; forward and velocity are zero.</summary>
+    public virtual TransformSnapshot transformSnapshot
+        => new(fixedPosition == Vector3.zero ? GetPosition() : fixedPosition, Vector3.zero, Vector3.zero);
+
+    /// <summary>
+    /// False for a character in combat (unless <see cref="AllowCombatUse"/>), dead, lying down, rolling, on fire or
+    /// burning; true otherwise.
+    /// </summary>
+    public virtual bool CanInteract(CharacterControl character)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        if (character.IsInCombat && !AllowCombatUse) return false;
+        return !(character.IsDead || character.IsLayingDown || character.IsRolling || character.IsOnFire || character.Flags.IsBurning);
+    }
+
+    /// <summary>True for a character whose last recorded touch is at most <see cref="TouchWindow"/> ago.</summary>
+    public virtual bool IsTouching(CharacterControl? character)
+    {
+        if (character == null || !touches.TryGetValue(character.GetInstanceID(), out var at)) return false;
+        return Time.time - at <= TouchWindow;
+    }
+
+    /// <summary>The position of the component's own transform.</summary>
+    public virtual Vector3 GetPosition() => transform.position;
+
+    public virtual void OnEnter(CharacterControl? character)
+    {
+        fixedPosition = GetPosition();
+        if (character != null) touches[character.GetInstanceID()] = Time.time;
+    }
+
+    public virtual void OnStay(CharacterControl? character)
+    {
+        if (character != null) touches[character.GetInstanceID()] = Time.time;
+    }
+
+    public virtual void OnExit(CharacterControl? character)
+    {
+        fixedPosition = Vector3.zero;
+        if (character != null) touches.Remove(character.GetInstanceID());
+    }
+
+    /// <summary>
+    /// Whether <paramref name="collider"/> is a target: a started trigger, a collider not rejected before, the torso
+    /// hit box of a character that is the player (or any character with <see cref="AITrigger"/>). Another hit box
+    /// makes the physics ignore it with this volume; any rejected collider is remembered.
+    /// </summary>
+    public bool ValidateTarget(Collider? collider, out CharacterControl? character)
+    {
+        character = null;
+        if (!IsStarted || collider == null) return false;
+        int id = collider.GetInstanceID();
+        if (Ignored.Contains(id)) return false;
+        if (!hitBoxes.TryGetValue(id, out var hitBox))
+        {
+            hitBox = collider.GetComponent<CharacterHitBox>();
+            if (hitBox != null && hitBox.HitPart == HitPart.Torso) hitBoxes[id] = hitBox;
+        }
+        if (hitBox != null)
+        {
+            var owner = hitBox.Character;
+            if (hitBox.HitPart == HitPart.Torso && owner != null && (AITrigger || owner.IsPlayer))
+            {
+                character = owner;
+                return true;
+            }
+            var own = Collider;
+            var other = hitBox.Collider != null ? hitBox.Collider : collider;
+            if (own != null) Physics.IgnoreCollision(own, other);
+        }
+        Ignored.Add(id);
+        return false;
+    }
+
+    /// <summary>The parent is the level's persistent-objects root: an owner is not looked for among its children.</summary>
+    public bool IsPersistentRoot
+    {
+        get
+        {
+            var parent = transform.parent;
+            var level = LevelController.Instance;
+            return parent != null && level != null && level.PersistentGameObjectsRoot != null && parent == level.PersistentGameObjectsRoot;
+        }
+    }
+}
