@@ -489,7 +489,7 @@ public partial class WeaponControl
     public virtual void OnFinish() { }
 
     // Plays a sound event of the tuning on the weapon's source; nothing without either.
-    private void Play(AudioEvent? sound)
+    protected void Play(AudioEvent? sound)
     {
         if (sound != null && AudioSource != null) sound.Play(AudioSource);
     }
