@@ -62,7 +62,10 @@ public class MeleeWeaponTests
     }
 
     // A machete object under the right hand's weapon holder: a sphere collider, a kinematic body, the blade, the kind.
-    internal static MeleeWeaponControl AddMelee(GameObject body, Weapon definition)
+    internal static MeleeWeaponControl AddMelee(GameObject body, Weapon definition) => AddHeld<MeleeWeaponControl>(body, definition, WeaponType.Melee);
+
+    // A held weapon of kind T under the right hand's weapon holder, with a sphere collider, a kinematic body of mass 3 and a blade.
+    internal static T AddHeld<T>(GameObject body, Weapon definition, WeaponType type) where T : WeaponControl, new()
     {
         var hand = body.GetComponent<Animator>()!.GetBoneTransform(HumanBodyBones.RightHand)!.Find(HumanoidRig.WeaponHolderRight)!;
         var go = new GameObject(definition.DisplayName) { layer = (int)Layers.Weapon };
@@ -72,9 +75,9 @@ public class MeleeWeaponTests
         rb.isKinematic = true;
         rb.mass = 3f;
         go.AddComponent<WeaponDamageComponent>().DamageDuration = Window;
-        var w = go.AddComponent<MeleeWeaponControl>();
+        var w = go.AddComponent<T>();
         w.weaponTemplate = definition;
-        w.WeaponType = WeaponType.Melee;
+        w.WeaponType = type;
         return w;
     }
 
