@@ -72,7 +72,11 @@ public class MeleeWeaponControl : WeaponControl
         if (shpereCollider == null) shpereCollider = GetComponent<CapsuleCollider>();
         DamageComponent = GetComponent<WeaponDamageComponent>();
         DefaultAimIK = Config.AimIK;
-        if (Rigidbody != null) DefaultMass = Rigidbody.mass;
+        if (Rigidbody == null) return;
+        DefaultMass = Rigidbody.mass;
+        // the limb carries the blade: it rests kinematic and never falls
+        Rigidbody.isKinematic = true;
+        Rigidbody.useGravity = false;
     }
 
     /// <summary>The body's axes frozen, then the position axes freed unless the pose keeps its position, the rotation axes unless it keeps its rotation.</summary>

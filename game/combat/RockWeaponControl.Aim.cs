@@ -223,9 +223,13 @@ public partial class RockWeaponControl
         return _arcLine;
     }
 
+    // The aim has ended: the arc and the hint go.
     private void HideTrajectoryLine()
     {
         var o = Owner;
-        if (o != null && o.IsPlayer && o.trajectoryLine != null && o.trajectoryLine.activeSelf) o.trajectoryLine.SetActive(false);
+        if (o == null || !o.IsPlayer || o.trajectoryLine == null || !o.trajectoryLine.activeSelf) return;
+        o.trajectoryLine.SetActive(false);
+        var hub = particleFxSystem != null ? particleFxSystem : ParticleFXSystem.Instance;
+        if (hub != null) hub.ClearThrowHint();
     }
 }

@@ -237,7 +237,11 @@ public partial class RockWeaponControl : WeaponControl
         SetInitialPosition();
         t.SetParent(null, true);
         var body = Rigidbody;
-        if (body != null) body.isKinematic = false;
+        if (body != null)
+        {
+            body.isKinematic = false;
+            body.EnableCcd = true; // small and fast: it must not pass through a thin floor
+        }
         var blade = DamageComponent;
         if (blade != null)
         {
