@@ -114,6 +114,23 @@ public class WeaponSoundTests
     }
 
     [Fact]
+    public void The_burst_rifle_of_the_character_prefab_has_its_staged_sound_on_two_low_passed_sources()
+    {
+        using var f = new CharacterFixture(withLevel: false);
+        var man = EngineObject.Instantiate(Content.Load<GameObject>("Prefabs/Characters/Male"));
+        var rifle = man.GetComponentsInChildren<WeaponControl>(true).Single(w => w.name == "BurstRifle");
+        var sound = rifle.AttackDecayLoopFX!;
+        Assert.NotNull(sound);
+        Assert.NotNull(sound.AudioSourceAttackDecay);
+        Assert.NotNull(sound.AudioSourceLoop);
+        Assert.NotSame(sound.AudioSourceAttackDecay, sound.AudioSourceLoop);
+        Assert.NotNull(sound.LowpassFilterAttackDecay);
+        Assert.NotNull(sound.LowpassFilterLoop);
+        foreach (var e in new[] { sound.Attack, sound.MainLoop, sound.Decay, sound.DecayNoFire })
+            Assert.True(AttackDecayAudioEffect.IsAudioEventReady(e));
+    }
+
+    [Fact]
     public void Show_and_hide_sounds_are_silent_the_first_time_and_a_one_shot_skip_silences_the_next()
     {
         using var f = new CharacterFixture(withLevel: false);
