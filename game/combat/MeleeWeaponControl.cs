@@ -307,9 +307,7 @@ public class MeleeWeaponControl : WeaponControl
             SetSlot(c.DefaultSlot);
         }
         else if (c.AlwaysUpdateWeaponSlot) SetSlot(c.DefaultSlot);
-        if (c.MaintainStaticPosition) t.localPosition = CurrentPosition;
-        if (c.MaintainStaticRotation) t.localRotation = SneakGripRotation(StaticRotation, false);
-        t.localScale = CurrentScale;
+        KeepHeldPose(CurrentPosition, StaticRotation, CurrentScale);
     }
 
     /// <summary>The end of the attack window: back under the rest holder at rest scale and mass, still, kinematic and without collisions.</summary>

@@ -394,9 +394,7 @@ public partial class RockWeaponControl : WeaponControl
             SetDefaultSlot();
         }
         else if (c.AlwaysUpdateWeaponSlot) SetDefaultSlot();
-        if (c.MaintainStaticPosition) t.localPosition = CurrentPosition;
-        if (c.MaintainStaticRotation) t.localRotation = SneakGripRotation(StaticRotation, false);
-        t.localScale = CurrentScale;
+        KeepHeldPose(CurrentPosition, StaticRotation, CurrentScale);
     }
 
     // A physical copy where the object flew: without its weapon, carrier and detonation, moving on as it moved, on

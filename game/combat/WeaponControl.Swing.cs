@@ -58,4 +58,14 @@ public partial class WeaponControl
         blade.Bind(this);
         blade.SetDirty();
     }
+
+    /// <summary>The held pose: with the tuning's flags the slot's point and the rest rotation leaned by sneaking; the slot's scale.</summary>
+    protected void KeepHeldPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var t = transform;
+        var c = Config;
+        if (c.MaintainStaticPosition) t.localPosition = position;
+        if (c.MaintainStaticRotation) t.localRotation = SneakGripRotation(rotation, false);
+        t.localScale = scale;
+    }
 }
