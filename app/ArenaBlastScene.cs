@@ -93,7 +93,7 @@ public sealed class ArenaBlastDirector : ScriptBehaviour
         var at = new[]
         {
             new Vector3(1.4f, 0.3f, 7.6f), new Vector3(-0.6f, 0.3f, 9.6f), new Vector3(0.9f, 0.3f, 9.9f),
-            new Vector3(-2.4f, 0.3f, 6.2f), new Vector3(1.6f, 0.9f, 7.6f), new Vector3(2.2f, 0.3f, 6.6f),
+            new Vector3(2.8f, 0.3f, 5.2f), new Vector3(1.6f, 0.9f, 7.6f), new Vector3(2.2f, 0.3f, 6.6f),
         };
         for (int i = 0; i < at.Length; i++)
         {
