@@ -68,6 +68,9 @@ public sealed class ArenaBuilder
         level.MenuBehavior?.DisableBehavior();
         level.RunStartRoutine = false;
         level.GameStatus = GameStatus.Playing;
+        // the yard is a finished level whose round has begun: damage carriers wait for that before they take hits
+        level.Generation = new FinishedYard();
+        level.LevelState.StartTime = 0.01f;
 
         var canvas = new GameObject("Arena HUD", typeof(RectTransform));
         canvas.AddComponent<Canvas>().sortingOrder = 500;
@@ -134,5 +137,11 @@ public sealed class ArenaBuilder
         label.color = color;
         label.alignment = TextAnchor.LowerCenter;
         return label;
+    }
+
+    /// <summary>The yard has nothing to generate: it counts as generated from the start.</summary>
+    private sealed class FinishedYard() : LevelGeneration(null)
+    {
+        public override Engine.LevelGen.GenerationStatus Status => Engine.LevelGen.GenerationStatus.Complete;
     }
 }

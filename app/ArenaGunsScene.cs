@@ -39,9 +39,6 @@ public sealed class ArenaGunsScene : ISceneBuilder
         new GameObject("Collisions").AddComponent<CollisionManager>();
         SharedUiFactory.CreateToastList(arena.Canvas);
         arena.Camera.fieldOfView = 60f;
-        // the yard is a finished level whose round has begun: damage carriers wait for that before they take hits
-        arena.Level.Generation = new FinishedYard();
-        arena.Level.LevelState.StartTime = 0.01f;
         var floor = Objects.FindByName("Floor");
         if (floor != null) floor.layer = (int)Layers.Floor;
         Wall("Metal wall", new Vector3(1.5f, 1.5f, 9f), new Vector3(6f, 3f, 0.3f), Layers.Metal, new Color(0.42f, 0.47f, 0.52f));
@@ -53,12 +50,6 @@ public sealed class ArenaGunsScene : ISceneBuilder
         director.Arena = arena;
         director.Effects = hub.GetComponent<ParticleFXSystem>();
         director.Readout = arena.Panel("Readout", new Vector2(0, 1), new Vector2(16, -16), new Vector2(560, 300), 15, new Color(1f, 1f, 0.6f));
-    }
-
-    /// <summary>The yard has nothing to generate: it counts as generated from the start.</summary>
-    private sealed class FinishedYard() : LevelGeneration(null)
-    {
-        public override Engine.LevelGen.GenerationStatus Status => Engine.LevelGen.GenerationStatus.Complete;
     }
 
     private static void Wall(string name, Vector3 at, Vector3 size, Layers layer, Color color)

@@ -64,7 +64,7 @@ public static class HumanoidAnimatorController
             {
                 "GetUp", "Sleep", "Revive", "IdleTrigger", "CombatTrigger", "FallEnd", "UseEnd", "Use", "UseAbort", "Heal", "SwitchWeapon",
                 "Hit", "Knockback", "Roll", "JumpStart", "JumpEnd", "Cast", "DialogOpen", "DialogClose", "Fire", "PreAttack", "PostAttack",
-                "WeaponMelee",
+                "WeaponMelee", "FireUtil",
             }) _b.Trigger(t);
         }
 
@@ -189,6 +189,7 @@ public static class HumanoidAnimatorController
 
             var throwing = l.State("Throw", ThrowClip("Throw")).Tag("Throw");
             loco.To(throwing).If("Fire").EqualTo("Weapon", (int)WeaponType.Throwable).If("Sprint").Duration(0.1f);
+            loco.To(throwing).If("FireUtil").Duration(0.1f);
             throwing.To(loco).ExitTime(0.95f).Duration(0.15f);
 
             var preAttack = l.State("PreAttack", Clip("PreAttack", PoseGenerators.MeleeHold, 0.6f, true).Event(0.8f, "EventFixTarget")).Tag("PreAttack");

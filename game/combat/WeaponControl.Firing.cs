@@ -327,7 +327,7 @@ public partial class WeaponControl
     }
 
     // Insertion sort of the first n hits by distance: the buffers are small and this allocates nothing.
-    private static void SortByDistance(RaycastHit[] hits, int n)
+    protected static void SortByDistance(RaycastHit[] hits, int n)
     {
         for (int i = 1; i < n; i++)
         {

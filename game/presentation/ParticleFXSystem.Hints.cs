@@ -93,6 +93,13 @@ public partial class ParticleFXSystem
         system.Emit(emit, 1);
     }
 
+    /// <summary>Takes the throw-target particle away (the aim has ended).</summary>
+    public void ClearThrowHint()
+    {
+        if (ThrowHintInstance != null) ThrowHintInstance.Clear();
+        if (ThrowHintGrounedInstance != null) ThrowHintGrounedInstance.Clear();
+    }
+
     /// <summary>Plays the template's own hint at <paramref name="position"/>: made once per template, then moved, stopped and played again.</summary>
     public void GameObjectTriggerHint(GameObjectTriggerTemplate template, Vector3 position)
     {

@@ -58,4 +58,5 @@ public enum ParticleFXType
     ShadowDecal = 57,
     RockBounce = 58,
     BulletExplosiveImpact = 59,
+    BurnDecal = 61,
 }

@@ -61,9 +61,10 @@ internal sealed class CombatFixture : IDisposable
         => new() { DisplayName = name, Fraction = faction, Health = new RangedFloat(health, health), Gender = Gender.Female, AIUpdate = !player };
 
     /// <summary>A started character of <paramref name="kind"/> on <paramref name="team"/> at <paramref name="at"/>, facing +z turned by <paramref name="yaw"/>.</summary>
-    public CharacterControl Spawn(CharacterTemplate kind, int team, Vector3 at = default, float yaw = 0f, string name = "Character")
+    public CharacterControl Spawn(CharacterTemplate kind, int team, Vector3 at = default, float yaw = 0f, string name = "Character",
+        Action<GameObject>? parts = null)
     {
-        var c = Characters.Spawn(kind, team, name: name);
+        var c = Characters.Spawn(kind, team, parts, name: name);
         c.transform.parent!.position = at;
         c.transform.parent.rotation = Quaternion.Euler(0f, yaw, 0f);
         Characters.Step(2);
@@ -79,6 +80,13 @@ internal sealed class CombatFixture : IDisposable
 
     /// <summary>Advances the clock (no pass of effects runs unless a test asks for it).</summary>
     public void StepSeconds(float seconds) => Rt.StepSeconds(seconds, CharacterFixture.Frame);
+
+    /// <summary>Steps frames until game time has moved on by at least <paramref name="seconds"/> (whatever the time scale).</summary>
+    public void WaitGame(float seconds)
+    {
+        float until = Time.time + seconds;
+        Rt.StepUntil(() => Time.time >= until, 100_000, CharacterFixture.Frame);
+    }
 
     /// <summary>A hit of <paramref name="damage"/> from <paramref name="source"/> on <paramref name="target"/>, velocity along the source's facing.</summary>
     public DamageInfo Hit(CharacterControl? source, CharacterControl target, float damage, HitPart part = HitPart.Torso, int castId = 0,

@@ -58,7 +58,7 @@ public partial class WeaponDamageComponentTests
     }
 
     // A kinematic body-part collider of the character, registered as one of its hit boxes.
-    private static Collider Box(CharacterControl c, HitPart part, int layer = 0)
+    internal static Collider Box(CharacterControl c, HitPart part, int layer = 0)
     {
         var go = new GameObject(c.name + " " + part) { layer = layer };
         go.transform.position = c.transform.position + Vector3.up;

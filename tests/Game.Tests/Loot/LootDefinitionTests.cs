@@ -200,7 +200,7 @@ public class LootDefinitionTests
         quest.RaiseComplete();
         f.Level.LootQuestItem(key);
         f.Level.LootQuestItem(key);
-        Assert.Equal(new[] { "complete q1", "loot key", "loot key" }, heard);
+        Assert.Equal(new[] { "complete q1", "loot key" }, heard);   // a known quest item is not looted again
         Assert.Equal(new[] { "key" }, profile.QuestItems);
         Assert.True(f.Level.HasQuestItem(key));
     }

@@ -51,9 +51,9 @@ public class EffectPoolTests
     public static TheoryData<double, int, int> ReloadFrameCases => new()
     {
         // the virtual work clock costs this much per budget check; 11 ms of it ends a frame's slice
-        { 0.125, 0, 1 },    // 52 assets in one slice (88 checks), nothing to preload
-        { 0.125, 10, 6 },   // 520 preloads (None's turns included), 88 a frame
-        { 1.0, 10, 52 },    // 11 checks a frame: 4 breaks while loading the assets, 47 while preloading
+        { 0.125, 0, 1 },    // 53 assets in one slice (88 checks), nothing to preload
+        { 0.125, 10, 7 },   // 530 preloads (None's turns included), 88 a frame
+        { 1.0, 10, 53 },    // 11 checks a frame: 4 breaks while loading the assets, 48 while preloading
     };
 
     [Theory]

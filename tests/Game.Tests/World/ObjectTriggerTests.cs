@@ -175,7 +175,8 @@ public class ObjectTriggerTests
         t.OnEnter(player);
         t.OnStay(player);
         Assert.Contains(t, player.Fields.PendingGameObjectTriggers);
-        profile.Quests.Add("q-bunker");
+        f.Level.CompleteQuest(quest);
+        Assert.Contains("q-bunker", profile.Quests);
         t.OnStay(player);
         Assert.False(player.HasStatusEffect(effect));
         Assert.Empty(player.Fields.PendingGameObjectTriggers);
