@@ -30,6 +30,7 @@ public sealed class ArenaBlastScene : ISceneBuilder
     public void Build(Scene scene)
     {
         var arena = ArenaBuilder.Build(Seed, new Vector3(1.6f, 2.6f, -3.2f), new Vector3(0f, 0.8f, 6f));
+        arena.BeginRound();
         new GameObject("Collisions").AddComponent<CollisionManager>();
         EngineObject.Instantiate(Content.Load<GameObject>(MainSceneBuilder.EffectsHubPath));
         var floor = GameObject.Find("Floor");

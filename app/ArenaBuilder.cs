@@ -68,9 +68,6 @@ public sealed class ArenaBuilder
         level.MenuBehavior?.DisableBehavior();
         level.RunStartRoutine = false;
         level.GameStatus = GameStatus.Playing;
-        // the yard is a finished level whose round has begun: damage carriers wait for that before they take hits
-        level.Generation = new FinishedYard();
-        level.LevelState.StartTime = 0.01f;
 
         var canvas = new GameObject("Arena HUD", typeof(RectTransform));
         canvas.AddComponent<Canvas>().sortingOrder = 500;
@@ -137,6 +134,16 @@ public sealed class ArenaBuilder
         label.color = color;
         label.alignment = TextAnchor.LowerCenter;
         return label;
+    }
+
+    /// <summary>
+    /// Makes the yard a finished level whose round has begun: damage carriers wait for that before they take hits
+    /// (and the round logic runs from then on, so scenes that only pose characters leave it alone).
+    /// </summary>
+    public void BeginRound()
+    {
+        Level.Generation = new FinishedYard();
+        Level.LevelState.StartTime = 0.01f;
     }
 
     /// <summary>The yard has nothing to generate: it counts as generated from the start.</summary>

@@ -39,6 +39,7 @@ public sealed class ArenaGunsScene : ISceneBuilder
         new GameObject("Collisions").AddComponent<CollisionManager>();
         SharedUiFactory.CreateToastList(arena.Canvas);
         arena.Camera.fieldOfView = 60f;
+        arena.BeginRound();
         var floor = Objects.FindByName("Floor");
         if (floor != null) floor.layer = (int)Layers.Floor;
         Wall("Metal wall", new Vector3(1.5f, 1.5f, 9f), new Vector3(6f, 3f, 0.3f), Layers.Metal, new Color(0.42f, 0.47f, 0.52f));
