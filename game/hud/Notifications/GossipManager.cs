@@ -117,7 +117,22 @@ public sealed class GossipManager : SceneSingleton<GossipManager>
     /// <summary>A talk window below <paramref name="canvasRoot"/>: the widget kit's message-box window ("Gossip") with this manager on it.</summary>
     public static GossipManager CreateIn(Transform canvasRoot)
     {
-        var (root, window, _, _) = SharedUiFactory.MessageBoxWindow(canvasRoot, "Gossip");
+        var (root, window, ok, cancel) = SharedUiFactory.MessageBoxWindow(canvasRoot, "Gossip");
+        // the talk sits low on the screen over an undimmed world, so the NPC stays in view; answers get a wide button
+        var dim = window.transform.Find("Dim");
+        if (dim != null) dim.gameObject.SetActive(false);
+        if (window.frame != null)
+        {
+            var frame = window.frame;
+            frame.anchorMin = frame.anchorMax = new Vector2(0.5f, 0f);
+            frame.pivot = new Vector2(0.5f, 0f);
+            frame.anchoredPosition = new Vector2(0f, 32f);
+            frame.sizeDelta = new Vector2(1000f, 300f);
+        }
+        var okRt = (RectTransform)ok.transform;
+        okRt.sizeDelta = new Vector2(420f, okRt.sizeDelta.y);
+        var cancelRt = (RectTransform)cancel.transform;
+        cancelRt.anchoredPosition = new Vector2(okRt.anchoredPosition.x - 420f - 16f, cancelRt.anchoredPosition.y);
         var manager = root.gameObject.AddComponent<GossipManager>();
         manager.DialogWindow = window;
         manager.Wire();

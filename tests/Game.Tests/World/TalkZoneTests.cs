@@ -2,6 +2,7 @@ using Engine;
 using Game.Characters;
 using Game.Data;
 using Game.Hud;
+using Game.Shell;
 using Game.World;
 
 namespace Game.Tests.World;
@@ -223,5 +224,35 @@ public class TalkZoneTests
         s.Zone.OnEnter(s.Player);
         Assert.Same(s.Zone, s.Player.Fields.CurrentDialog);
         Assert.NotNull(s.Line);
+    }
+}
+
+[Collection(RuntimeCollection.Name)]
+public class TalkContentTests
+{
+    [Fact]
+    public void The_trader_asks_for_two_parts_lying_in_the_level_as_pickups_then_thanks()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        GameTables.LoadCurrent();
+        var pump = Content.Load<NPCDialog>("Dialogs/TraderPump");
+        Assert.Equal(3, pump.Gossips.Count);
+        Assert.All(pump.Gossips, g => Assert.False(string.IsNullOrEmpty(g.NPC_Message) || string.IsNullOrEmpty(g.User_Message)));
+        var parts = pump.Quest!.Items;
+        Assert.Equal(2, parts.Count);
+        Assert.Same(Content.Load<NPCDialog>("Dialogs/TraderThanks"), pump.Next);
+        Assert.Null(pump.Next!.Quest);
+
+        foreach (var (prefab, part) in new[] { ("DriveGear", parts[0]), ("PressureValve", parts[1]) })
+        {
+            var pick = Content.Load<GameObject>("Prefabs/Level/Pickups/" + prefab).GetComponent<Pickable>()!;
+            Assert.Same(part, pick.QuestItem);
+            Assert.Equal(Game.Presentation.ParticleFXType.PickupLargeFX, pick.Item!.PickupFX);
+        }
+        foreach (var (prefab, name, count) in new[] { ("BandageKit", "Bandage Kit", 1), ("Rounds", "9mm Rounds", 20), ("ScrapMetal", "Scrap Metal", 3) })
+        {
+            var pick = Content.Load<GameObject>("Prefabs/Level/Pickups/" + prefab).GetComponent<Pickable>()!;
+            Assert.Equal((name, count, pick.Item!.id), (pick.Item.DisplayName, pick.InventoryItem!.Count, pick.InventoryItem.Id));
+        }
     }
 }
