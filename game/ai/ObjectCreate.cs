@@ -235,6 +235,9 @@ public class ObjectCreate : ScriptBehaviour
                 made = Instantiate(entry.Object, hit.position, Quaternion.Euler(0f, yaw, 0f), null);
             }
             if (level != null) level.UnparantedSceneGameObjects.Add(made);
+            // an object the place keeps (a saved container) lives below the persistent-objects root, where saving finds it
+            var root = level != null ? level.PersistentRoot : null;
+            if (root != null && made.GetComponent<IPersistentObject>() != null) made.transform.SetParent(root, true);
 
             var character = made.GetComponentInChildren<CharacterControl>(true);
             if (character == null) continue;

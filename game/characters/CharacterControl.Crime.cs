@@ -190,24 +190,24 @@ public partial class CharacterControl
         }
     }
 
-    // ----- the talk bubble
+    // ----- the talk zone
 
-    /// <summary>Keeps <paramref name="gossip"/> as what the character has to tell.</summary>
+    /// <summary>Keeps <paramref name="gossip"/> as the line on screen.</summary>
     public void ShowGossip(NPCGossip? gossip) => Fields.CurrentGossip = gossip;
 
-    /// <summary>Opens the talk bubble; false when the character has none.</summary>
+    /// <summary>Starts the current talk zone's dialog again from its first line; false when the character has no talk zone.</summary>
     public bool OpenGossip()
     {
         var dialog = Fields.CurrentDialog;
         if (dialog == null) return false;
-        dialog.IsOpen = true;
+        dialog.Open();
         return true;
     }
 
-    /// <summary>Closes the talk bubble when there is one.</summary>
+    /// <summary>Closes the current talk zone when there is one.</summary>
     public void CloseGossip()
     {
         var dialog = Fields.CurrentDialog;
-        if (dialog != null) dialog.IsOpen = false;
+        if (dialog != null) dialog.Close();
     }
 }

@@ -90,12 +90,14 @@ public partial class CharacterControl
     public bool CanEnslave => CanRob && CanNegotiate;
     public bool CanRest => !IsInCombat && !IsSleeping;
 
-    /// <summary>The player only: the modal message box is open (there is no talk window or tutorial mask yet).</summary>
+    /// <summary>The player only: the talk window or the modal message box is open (there is no tutorial mask yet).</summary>
     public bool IsDialogActive
     {
         get
         {
             if (!IsPlayer) return false;
+            var gossip = GossipManager.Instance;
+            if (gossip != null && gossip.IsOpen) return true;
             var dialogs = UserDialogManager.Instance;
             return dialogs != null && dialogs.IsOpen;
         }

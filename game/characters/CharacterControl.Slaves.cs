@@ -128,9 +128,12 @@ public partial class CharacterControl
     {
         if (IsPersistent) return;
         var parent = transform.parent;
-        if (parent == null) return;
+        var lvl = level != null ? level : LevelController.Instance;
+        var root = lvl != null ? lvl.PersistentRoot : null;
+        // the root itself never holds a character's persistence
+        if (parent == null || parent == root) return;
         parent.gameObject.AddComponent<PersistentCharacterGameObject>();
-        if (level != null && level.PersistentGameObjectsRoot != null) parent.SetParent(level.PersistentGameObjectsRoot, true);
+        if (root != null) parent.SetParent(root, true);
     }
 
     /// <summary>The location no longer keeps the character: its persistence component goes and its parent object is detached.</summary>

@@ -471,10 +471,11 @@ public partial class CharacterControl
 
     // ----- step 32
 
-    /// <summary>Lets the pending usable object take its use. Only a loot object takes one yet; other usable objects take no use trigger.</summary>
+    /// <summary>Lets the pending usable object take its use. Only loot objects and pickups take one yet; other usable objects take no use trigger.</summary>
     public void TriggerPendingUse()
     {
         if (Fields.PendingUsableObject is Game.World.Lootable loot) loot.UseTrigger(this);
+        else if (Fields.PendingUsableObject is Game.World.Pickable pick) pick.UseTrigger(this);
     }
 
     // ----- steps 33-35

@@ -322,13 +322,13 @@ public partial class WeaponControl
             var item = GetEquipedItemSlotItem();
             if (item != null && owner != null && owner.Inventory != null)
             {
-                int count = item.Count;
                 owner.Inventory.Delete(item);
+                // the dropped object carries the very stack its owner had equipped
                 var pick = copy.GetComponent<Pickable>();
                 if (pick != null)
                 {
-                    pick.Item = item;
-                    pick.Count = count;
+                    pick.InventoryItem = item;
+                    if (item.Item != null) pick.Item = item.Item;
                 }
             }
         }

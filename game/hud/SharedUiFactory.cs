@@ -128,8 +128,21 @@ public static class SharedUiFactory
     /// </summary>
     public static UserDialogManager CreateMessageBox(Transform canvasRoot)
     {
-        var root = Fill(canvasRoot, "Dialogs");
+        var (root, window, ok, cancel) = MessageBoxWindow(canvasRoot, "Dialogs");
         var manager = root.gameObject.AddComponent<UserDialogManager>();
+        manager.ModalDialog = window;
+        manager.OkButton = ok;
+        manager.CancelButton = cancel;
+        return manager;
+    }
+
+    /// <summary>
+    /// A message-box window below a root that stays active (named <paramref name="rootName"/>): the box ("MessageBox",
+    /// hidden until shown) with its dimmer, title, description and OK and Cancel buttons.
+    /// </summary>
+    public static (RectTransform Root, ModalWindow Window, CaptionButton Ok, CaptionButton Cancel) MessageBoxWindow(Transform canvasRoot, string rootName)
+    {
+        var root = Fill(canvasRoot, rootName);
 
         var box = Fill(root, "MessageBox");
         var group = box.gameObject.AddComponent<CanvasGroup>();
@@ -168,11 +181,8 @@ public static class SharedUiFactory
         window.Wire();
         ok.button!.isDefault = true;
 
-        manager.ModalDialog = window;
-        manager.OkButton = ok;
-        manager.CancelButton = cancel;
         box.gameObject.SetActive(false);
-        return manager;
+        return (root, window, ok, cancel);
     }
 
     /// <summary>The toast list: panels stacked down from the top-right corner, each sliding in from the right.</summary>

@@ -133,7 +133,8 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
         {
             var parent = transform.parent;
             var level = LevelController.Instance;
-            return parent != null && level != null && level.PersistentGameObjectsRoot != null && parent == level.PersistentGameObjectsRoot;
+            var root = level != null ? level.PersistentRoot : null;
+            return parent != null && root != null && parent == root;
         }
     }
 }

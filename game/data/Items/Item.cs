@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Audio;
+using Game.Presentation;
 using Game.Shell;
 
 namespace Game.Data;
@@ -82,6 +83,10 @@ public class Item : TemplateBase, ITemplateWithPrefab
     public string? HudIcon;
     public string? SimpleIcon;
     public CraftingTemplate? RepairRecipe;
+
+    /// <summary>The effect played at the character picking the item up from the world.</summary>
+    public ParticleFXType PickupFX;
+
     public bool NonDeletable;
     public int Price;
     public bool NonScrappable;

@@ -79,7 +79,8 @@ public sealed class NoNavigation : IPositionSampler
 
 /// <summary>
 /// Creates saved objects with the engine's instantiation and takes the first persistent-object component on the
-/// created object (or, for a character template, on the parent object of its character).
+/// created object (or, for a character template, on the parent object of its character); a character that has none
+/// is made persistent and its new component is taken.
 /// </summary>
 public sealed class EngineWorldObjectFactory : IWorldObjectFactory
 {
@@ -93,7 +94,12 @@ public sealed class EngineWorldObjectFactory : IWorldObjectFactory
         var own = created.GetComponent<IPersistentObject>();
         if (own != null) return own;
         var character = created.GetComponentInChildren<CharacterControl>(includeInactive: true);
-        return character != null ? character.gameObject.GetComponentInParent<IPersistentObject>(includeInactive: true) : null;
+        if (character == null) return null;
+        var found = character.gameObject.GetComponentInParent<IPersistentObject>(includeInactive: true);
+        if (found != null) return found;
+        // a character without persistence becomes persistent, and its new component takes the state
+        character.SetPersistent();
+        return character.Persistent;
     }
 }
 

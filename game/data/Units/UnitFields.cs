@@ -245,7 +245,7 @@ public struct UnitFields
     public Vector3 spawnPosition;
 
     /// <summary>Dialog in progress.</summary>
-    public UserDialog? CurrentDialog;
+    public Game.World.UserDialog? CurrentDialog;
 
     /// <summary>Dialog line in progress.</summary>
     public NPCGossip? CurrentGossip;

@@ -22,7 +22,18 @@ public sealed partial class LevelController : IPersistentObjectLevel
     /// <summary>A current place exists and it is a city.</summary>
     public bool IsCity => Location != null && Location.LocationType == LocationType.City;
 
-    Transform? IPersistentObjectLevel.PersistentGameObjectsRoot => PersistentGameObjectsRoot;
+    /// <summary>The parent of the level's persistent objects: the level's own root when set, else the scene's persistent-objects marker.</summary>
+    public Transform? PersistentRoot
+    {
+        get
+        {
+            if (PersistentGameObjectsRoot != null) return PersistentGameObjectsRoot;
+            var marker = Game.World.PersistentGameObjectsRoot.Instance;
+            return marker != null ? marker.transform : null;
+        }
+    }
+
+    Transform? IPersistentObjectLevel.PersistentGameObjectsRoot => PersistentRoot;
 
     void IPersistentObjectLevel.AddSceneObject(GameObject created) => UnparantedSceneGameObjects.Add(created);
 
@@ -95,7 +106,7 @@ public sealed partial class LevelController : IPersistentObjectLevel
     {
         ArgumentNullException.ThrowIfNull(location);
         location.GameObjects.Clear();
-        var root = PersistentGameObjectsRoot;
+        var root = PersistentRoot;
         if (root == null) return;
         persistentWalk.Clear();
         root.gameObject.GetComponentsInChildren(false, persistentWalk);

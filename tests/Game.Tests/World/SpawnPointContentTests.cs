@@ -30,12 +30,13 @@ public class SpawnPointContentTests
             var go = EngineObject.Instantiate(Content.Load<GameObject>("Prefabs/Level/Bunker/Tiles/" + tile));
             NavMesh.AddNavMeshData(NavMeshBuilder.Build(go, NavMeshBuildSettings.Default));
             var points = go.GetComponentsInChildren<ObjectCreate>(true);
-            Assert.Equal(teams, points.Select(p => p.UnitTeam).Distinct().Order());
+            // the teams come from the encounter points; a point with its own list (the start room's chest) spawns no team
+            Assert.Equal(teams, points.Where(p => p.InheritFromEncounter).Select(p => p.UnitTeam).Distinct().Order());
             foreach (var p in points)
             {
                 Assert.True(NavMesh.SamplePosition(p.transform.position, out var hit, ObjectCreate.NavMeshSearchDistance, ObjectCreate.WalkableAreaMask),
                     $"{tile}/{p.name} at {p.transform.position} has no floor within 3 m");
-                Assert.True(p.InheritFromEncounter);
+                Assert.True(p.InheritFromEncounter || p.ObjectCreationList.Length > 0, $"{tile}/{p.name} spawns nothing");
             }
         }
         finally
