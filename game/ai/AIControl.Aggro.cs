@@ -136,10 +136,14 @@ public partial class AIControl
         }
     }
 
-    // The first team mate's body within 10 m, unseen so far and in view, alarms the character once.
+    private readonly List<int> goneBodies = new(8);
+
+    // The first team mate's body within 10 m, unseen so far and in view, alarms the character once. Bodies no
+    // longer on the team's dead list (destroyed or revived) are forgotten, so the set never outgrows that list.
     private void AlarmFromDeadMates(CharacterControl c, AggroConfig aggro)
     {
         var dead = c.Team!.DeadCharacters;
+        if (SeenDeadBodies.Count > dead.Count) ForgetGoneBodies(dead);
         var here = c.transform.position;
         for (int i = 0; i < dead.Count; i++)
         {
@@ -153,6 +157,19 @@ public partial class AIControl
             c.SetAlarm(Roll(0.25f, 1f), Roll(5f, 10f), new LookTargetState(body.gameObject), 10f, 0f);
             return;
         }
+    }
+
+    private void ForgetGoneBodies(List<CharacterControl> dead)
+    {
+        goneBodies.Clear();
+        foreach (var id in SeenDeadBodies)
+        {
+            bool listed = false;
+            for (int i = 0; i < dead.Count && !listed; i++) listed = dead[i] != null && dead[i].InstanceID == id;
+            if (!listed) goneBodies.Add(id);
+        }
+        for (int i = 0; i < goneBodies.Count; i++) SeenDeadBodies.Remove(goneBodies[i]);
+        goneBodies.Clear();
     }
 
     // Every living team mate nearby that the character can see, that can see it, stands within 3 m, or any

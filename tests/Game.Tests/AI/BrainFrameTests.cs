@@ -224,4 +224,23 @@ public class BrainFrameTests
         Assert.False(c.AiControl.WithinSight((CharacterControl?)null, fov), name);
         Assert.False(c.AiControl.WithinSight(default(LookTargetState), fov));
     }
+
+    [Fact]
+    public void An_npc_s_hit_box_and_the_player_s_resolve_to_their_characters_through_their_brains()
+    {
+        using var f = new CombatFixture();
+        var manager = new GameObject("Collisions").AddComponent<CollisionManager>();
+        f.Characters.Step();
+        var npc = f.Npc(1, Vector3.zero);
+        var player = f.PlayerWithBrain(new Vector3(3f, 0f, 0f));
+        foreach (var c in new[] { npc, player })
+        {
+            var box = c.GetHitBoxes().First(b => b.Collider != null);
+            Assert.Same(c, manager.GetCharFromHiddenCollider(box.Collider));
+            Assert.Same(c.AiControl, manager.ColliderAiCache[box.Collider!.InstanceId]);
+        }
+        var brainless = f.Spawn(CombatFixture.Kind(f.Raiders, name: "Brainless"), 2, new Vector3(-3f, 0f, 0f), 0f, "Brainless");
+        var bare = brainless.GetHitBoxes().First(b => b.Collider != null);
+        Assert.Null(manager.GetCharFromHiddenCollider(bare.Collider));
+    }
 }

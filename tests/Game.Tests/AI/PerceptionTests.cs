@@ -132,20 +132,20 @@ public class PerceptionTests
         Assert.Equal(0f, record.SpottedValue);   // never below zero
     }
 
-    public static TheoryData<string, float, float, bool, bool, float> ThresholdCases => new()
+    public static TheoryData<string, float, float, bool, bool, float, float> ThresholdCases => new()
     {
-        // name, night, night vision, candidate sneaking, flashlight on the player, extra over base + curve
-        { "day", 0f, 0f, false, false, 0f },
-        { "night", 1f, 0f, false, false, 0.25f },
-        { "night, seeing in the dark", 1f, 1f, false, false, 0f },
-        { "sneaking", 0f, 0f, true, false, 0.25f },   // the curve part x1.25 (the curve reads 1 at this distance)
-        { "lit flashlight", 0f, 0f, false, true, -0.5f }, // the curve part halved
+        // name, night, night vision, candidate sneaking, flashlight on the player, the curve part's factor, night added
+        { "day", 0f, 0f, false, false, 1f, 0f },
+        { "night", 1f, 0f, false, false, 1f, 0.25f },
+        { "night, seeing in the dark", 1f, 1f, false, false, 1f, 0f },
+        { "sneaking", 0f, 0f, true, false, 1.25f, 0f },
+        { "lit flashlight", 0f, 0f, false, true, 0.5f, 0f },
     };
 
     [Theory]
     [MemberData(nameof(ThresholdCases))]
     public void A_relaxed_npc_s_threshold_grows_with_distance_sneaking_and_night_and_shrinks_for_a_lit_flashlight(string name, float night, float vision,
-        bool sneaking, bool flashlight, float extra)
+        bool sneaking, bool flashlight, float factor, float added)
     {
         using var f = new CombatFixture();
         var observer = f.Npc(1, Vector3.zero);
@@ -156,11 +156,13 @@ public class PerceptionTests
         f.Level.NightValue = night;
         var brain = observer.AiControl!;
         brain.SpotBaseThreshold = 0.3f;
-        var record = new TargetHistoryInfo { CharacterControl = candidate, DistanceValue = 0.25f };   // the curve reads 1 here
+        var record = new TargetHistoryInfo { CharacterControl = candidate, DistanceValue = 0.25f };
+        float curve = CharacterControl.Config.AgentConfig.SpotDistanceCurve!.Evaluate(0.25f);
+        Assert.True(curve > 0.1f);
 
         float t = brain.SpotThresholdFor(record, candidate);
 
-        Assert.True(MathF.Abs(0.3f + 1f + extra - t) < 1e-3f, $"{name}: {t}");
+        Assert.True(MathF.Abs(0.3f + curve * factor + added - t) < 1e-3f, $"{name}: {t}");
         Assert.Equal(t, record.SpotThreshold);
     }
 
@@ -202,6 +204,12 @@ public class PerceptionTests
         Assert.True(c.Timings.alarmTime > f.Now);
         Assert.Contains(second.InstanceID, brain.SeenDeadBodies);
         Assert.DoesNotContain(far.InstanceID, brain.SeenDeadBodies);
+
+        team.DeadCharacters.Remove(first);   // a body taken off the list is forgotten
+        team.DeadCharacters.Remove(far);
+        c.Timings.alarmTime = 0f;
+        brain.UpdateAggroStatus();
+        Assert.Equal(new[] { second.InstanceID }, brain.SeenDeadBodies);
     }
 
     [Theory]
