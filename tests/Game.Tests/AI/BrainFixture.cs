@@ -2,6 +2,8 @@ using Engine;
 using Engine.Physics;
 using Game.AI;
 using Game.Characters;
+using Game.Combat;
+using Game.Data;
 using Game.Shell;
 using Game.Tests.Combat;
 
@@ -49,6 +51,18 @@ internal static class BrainFixture
         var status = f.Level.Teams[c.StaticFields.Team];
         if (!status.Characters.Contains(c)) status.Characters.Add(c);
         c.Team = status;
+    }
+
+    /// <summary>A weapon object under <paramref name="owner"/> of <paramref name="type"/> and <paramref name="definition"/>, owned by it.</summary>
+    public static WeaponControl Held(CharacterControl owner, WeaponType type, Weapon? definition = null)
+    {
+        var go = new GameObject(definition?.DisplayName ?? type.ToString());
+        go.transform.SetParent(owner.transform, false);
+        var w = go.AddComponent<WeaponControl>();
+        w.Owner = owner;
+        w.WeaponType = type;
+        w.weaponTemplate = definition;
+        return w;
     }
 
     /// <summary>Puts the level in play with the area started long enough ago for target choice to run.</summary>

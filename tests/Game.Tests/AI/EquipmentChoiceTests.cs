@@ -135,9 +135,9 @@ public class EquipmentChoiceTests
         using var f = new CombatFixture();
         var c = f.Npc(1, Vector3.zero);
         var brain = c.AiControl!;
-        var fists = Held(c, "Fists", WeaponType.Melee);
+        var fists = Held(c, WeaponType.Melee);
         c.UnarmedWeapon = (fists, 0);
-        c.Weapon = Held(c, "Gun", WeaponType.Twohand);
+        c.Weapon = Held(c, WeaponType.Twohand);
         c.StaticFlags.CanGiveUp = true;
         c.Timings.giveUpTime = f.Now + 10f;
         c.Fields.GiveUpCounter = 3;
@@ -154,16 +154,6 @@ public class EquipmentChoiceTests
         brain.UpdateAIWeapon();   // the regular choice runs but picks nothing while given up
         Assert.False(c.Flags.PendingAIWeaponChange);
         Assert.Null(c.CurrentAIWeapon);
-    }
-
-    private static WeaponControl Held(CharacterControl owner, string name, WeaponType type)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(owner.transform, false);
-        var w = go.AddComponent<WeaponControl>();
-        w.Owner = owner;
-        w.WeaponType = type;
-        return w;
     }
 
     [Fact]

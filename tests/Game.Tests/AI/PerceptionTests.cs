@@ -152,7 +152,7 @@ public class PerceptionTests
         observer.CharacterTemplate!.NightVision = vision;
         var candidate = f.PlayerWithBrain(new Vector3(0f, 0f, 10f));
         candidate.Flags.IsSneaking = sneaking;
-        if (flashlight) candidate.Weapon = LitLight(candidate);
+        if (flashlight) candidate.Weapon = Held(candidate, WeaponType.Melee, new Weapon { DisplayName = "Torch", Config = { IsLightEmmiter = true } });
         f.Level.NightValue = night;
         var brain = observer.AiControl!;
         brain.SpotBaseThreshold = 0.3f;
@@ -164,17 +164,6 @@ public class PerceptionTests
 
         Assert.True(MathF.Abs(0.3f + curve * factor + added - t) < 1e-3f, $"{name}: {t}");
         Assert.Equal(t, record.SpotThreshold);
-    }
-
-    // A weapon in hand that emits light and is switched on.
-    private static WeaponControl LitLight(CharacterControl c)
-    {
-        var go = new GameObject("Torch");
-        go.transform.SetParent(c.transform, false);
-        var w = go.AddComponent<WeaponControl>();
-        w.Owner = c;
-        w.weaponTemplate = new Weapon { DisplayName = "Torch", Config = { IsLightEmmiter = true } };
-        return w;
     }
 
     [Fact]

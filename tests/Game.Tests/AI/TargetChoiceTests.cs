@@ -56,15 +56,7 @@ public class TargetChoiceTests
     }
 
     private static WeaponControl HeldWeapon(CharacterControl owner, WeaponType type)
-    {
-        var go = new GameObject("Held");
-        go.transform.SetParent(owner.transform, false);
-        var w = go.AddComponent<WeaponControl>();
-        w.Owner = owner;
-        w.WeaponType = type;
-        w.weaponTemplate = new Weapon { DisplayName = "Held", Config = { Range = new FloatRange(0f, 5f) } };
-        return w;
-    }
+        => Held(owner, type, new Weapon { DisplayName = "Held", Config = { Range = new FloatRange(0f, 5f) } });
 
     [Fact]
     public void A_ray_on_another_character_s_body_leaves_the_candidate_unscored()
