@@ -89,4 +89,42 @@ public class BrainBench
             brain.UpdateAI();
         }
     }
+
+    /// <summary>The nearby lists alone, for the fifty.</summary>
+    [Benchmark]
+    public void Nearby()
+    {
+        for (int i = 0; i < Npcs; i++) _npcs[i].AiControl!.UpdateManaged();
+    }
+
+    /// <summary>The target update without a due check (the enemy lists rebuilt), for the fifty.</summary>
+    [Benchmark]
+    public void TargetLists()
+    {
+        for (int i = 0; i < Npcs; i++) _npcs[i].AiControl!.UpdateTarget();
+    }
+
+    /// <summary>The due checks of one frame alone: the visibility rays, scores and choice of a twentieth of the fifty.</summary>
+    [Benchmark]
+    public void Checks()
+    {
+        int slot = _frame++ % FramesPerCheck;
+        for (int i = slot; i < Npcs; i += FramesPerCheck)
+        {
+            _npcs[i].Timings.EnemyCheck = -1f;
+            _npcs[i].AiControl!.UpdateSelectionInfo();
+        }
+    }
+
+    /// <summary>The aggro step and the NPC step alone, for the fifty.</summary>
+    [Benchmark]
+    public void AggroAndStep()
+    {
+        for (int i = 0; i < Npcs; i++)
+        {
+            var brain = _npcs[i].AiControl!;
+            brain.UpdateAggroStatus();
+            brain.UpdateAI();
+        }
+    }
 }
