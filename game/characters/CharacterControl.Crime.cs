@@ -20,13 +20,15 @@ public partial class CharacterControl
 
     /// <summary>
     /// Sets the distance within which the character notices enemies: <paramref name="range"/> times the template's
-    /// modifier (its enslaved one for a slave). The brain has no sphere of its own yet to take the plain range.
+    /// modifier (its enslaved one for a slave). The brain's sphere takes the plain range.
     /// </summary>
     public void SetAggroRange(float range)
     {
         var template = CharacterTemplate;
         float modifier = template == null ? 1f : IsEnslaved ? template.AggroRangeModiferEnslaved : template.AggroRangeModifer;
         Fields.AggroRange = range * modifier;
+        var brain = AiControl;
+        if (brain != null && brain.SelfCollider != null) brain.SelfCollider.radius = range;
     }
 
     /// <summary>

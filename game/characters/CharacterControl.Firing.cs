@@ -187,7 +187,7 @@ public partial class CharacterControl
 
     /// <summary>
     /// The firing decision of a frame. The player (and anyone without a brain) fires its queued shots. An NPC or team
-    /// member spares a target its brain cannot engage (<see cref="AIControl.CanEngageTarget"/>, which answers no yet);
+    /// member spares a target its brain cannot engage (<see cref="AIControl.CanEngageTarget"/>);
     /// an NPC with nothing queued keeps its bursts and pauses, and queues its weapon's shots (or throws) at a living
     /// enemy it faces within range once its fire delay has passed.
     /// </summary>

@@ -100,7 +100,8 @@ public partial class CharacterControl
         CharacterHeadContainer = GetComponentInChildren<CharacterHeadContainer>(true);
         JitterMotion = GetComponent<JitterMotion>();
         AiControl = GetComponentInChildren<AIControl>(true);
-        if (AiControl != null) AiControl.CharacterControl = this;
+        if (AiControl == null && parent != null) AiControl = parent.GetComponentInChildren<AIControl>(true);
+        if (AiControl != null) AiControl.Link(this);
         Loot = GetComponentInChildren<Lootable>(true);
         if (parent != null)
         {

@@ -15,6 +15,9 @@ public class SpellDescriptor
 
     /// <summary>Changes a held perk makes to the spell (its cooldown, its duration).</summary>
     public List<SpellModifier> Modifiers = new();
+
+    /// <summary>The spell works on its caster: stopping it names the caster as the target.</summary>
+    public bool Self;
 }
 
 /// <summary>What a <see cref="SpellModifier"/> changes.</summary>

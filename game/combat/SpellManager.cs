@@ -5,9 +5,10 @@ using Game.Shell;
 namespace Game.Combat;
 
 /// <summary>
-/// Starts, tracks and resolves the characters' casts. Only takes cancel requests and keeps cooldowns yet: nothing
-/// casts, so <see cref="StopCast"/> keeps the latest requests in <see cref="StopRequests"/> and nothing resolves them,
-/// and the cooldowns are those a character's class spells start when it is set up.
+/// Starts, tracks and resolves the characters' casts. Only takes requests and keeps cooldowns yet: nothing casts, so
+/// <see cref="Cast"/> and <see cref="StopCast"/> keep the latest requests in <see cref="CastRequests"/> and
+/// <see cref="StopRequests"/> and nothing resolves them, and the cooldowns are those a character's class spells start
+/// when it is set up.
 /// </summary>
 public sealed class SpellManager : ActiveSceneSingleton<SpellManager>
 {
@@ -15,6 +16,9 @@ public sealed class SpellManager : ActiveSceneSingleton<SpellManager>
     public const int StopRequestCount = 32;
 
     public readonly List<SpellCastEntry> StopRequests = new(StopRequestCount);
+
+    /// <summary>The latest cast requests, as many as <see cref="StopRequestCount"/>.</summary>
+    public readonly List<SpellCastEntry> CastRequests = new(StopRequestCount);
 
     /// <summary>Each caster's latest cooldown of each spell.</summary>
     public readonly Dictionary<SpellCooldownKey, SpellCooldown> SpellCooldowns = new(100);
@@ -57,5 +61,13 @@ public sealed class SpellManager : ActiveSceneSingleton<SpellManager>
         if (source == null) return;
         if (StopRequests.Count == StopRequestCount) StopRequests.RemoveAt(0);
         StopRequests.Add(new SpellCastEntry((int)spellId, source.InstanceID, target != null ? target.InstanceID : 0));
+    }
+
+    /// <summary>Asks for <paramref name="spell"/> to be cast by <paramref name="source"/>; nothing for no source or spell.</summary>
+    public void Cast(CharacterControl? source, SpellDescriptor? spell)
+    {
+        if (source == null || spell == null) return;
+        if (CastRequests.Count == StopRequestCount) CastRequests.RemoveAt(0);
+        CastRequests.Add(new SpellCastEntry(spell.Id, source.InstanceID, 0));
     }
 }

@@ -197,6 +197,18 @@ public sealed partial class GeneratorPostProcessor
     /// level's random source. A point with a brain within 1 m is crowded (kept in <see cref="spawnPoints"/>); the
     /// first other point with the mesh within 3 m takes the player, facing the centre. False after the 60 points.
     /// </summary>
+    // A brain's sphere other than the player's own meets the 1 m ball at the point.
+    private static bool HasOtherBrainNear(Vector3 p, CharacterControl player)
+    {
+        var own = player.AiControl != null ? player.AiControl.SelfCollider : null;
+        int n = Physics.OverlapSphereNonAlloc(p, 1f, brainScratch, LayerMasks.AI, TriggerMode.Collide);
+        for (int i = 0; i < n; i++)
+            if (brainScratch[i] != null && !ReferenceEquals(brainScratch[i], own)) return true;
+        return false;
+    }
+
+    private static readonly Collider[] brainScratch = new Collider[64];
+
     public bool SpawnWithoutBounds(LevelController level, CharacterControl player, float size, ref Vector3 center)
     {
         ArgumentNullException.ThrowIfNull(level);
@@ -223,7 +235,7 @@ public sealed partial class GeneratorPostProcessor
             for (int k = 0; k < PointsPerRing; k++)
             {
                 var p = center + Quaternion.Euler(0f, start + 36f * k, 0f) * Vector3.forward * radius;
-                if (Physics.CheckSphere(p, 1f, LayerMasks.AI, TriggerMode.Collide))
+                if (HasOtherBrainNear(p, player))
                 {
                     spawnPoints.Add(p);
                     continue;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Physics;
+using Game.AI;
 using Game.Characters;
 
 namespace Game.Shell;
@@ -31,7 +32,7 @@ public class CollisionManager : ScriptBehaviour
     /// Collider instance id to the character that owns it. Every character object carries its brain and
     /// its <see cref="CharacterControl"/> side by side, so the cache goes straight to the character.
     /// </summary>
-    public Dictionary<int, CharacterControl> ColliderAiCache { get; private set; } = new(CacheCapacity);
+    public Dictionary<int, AIControl> ColliderAiCache { get; private set; } = new(CacheCapacity);
 
     /// <summary>The scene's manager: the cached one, else the first active one in the scene (cached), else none.</summary>
     public static CollisionManager? instance
@@ -50,7 +51,7 @@ public class CollisionManager : ScriptBehaviour
     }
 
     /// <summary>Forgets every collider lookup (the level is being cleared).</summary>
-    public void Clear() => ColliderAiCache = new Dictionary<int, CharacterControl>(CacheCapacity);
+    public void Clear() => ColliderAiCache = new Dictionary<int, AIControl>(CacheCapacity);
 
     /// <summary>The collider's hit box, or none.</summary>
     public CharacterHitBox? GetHitBoxFromCollider(Collider? collider)
@@ -71,12 +72,27 @@ public class CollisionManager : ScriptBehaviour
         int id = collider.InstanceId;
         if (ColliderAiCache.TryGetValue(id, out var cached))
         {
-            if (cached != null) return cached;
-            ColliderAiCache.Remove(id);   // the character went away: look again
+            if (cached != null && cached.CharacterControl != null) return cached.CharacterControl;
+            ColliderAiCache.Remove(id);   // the brain went away: look again
         }
+        var brain = BrainOf(rb);
+        if (brain == null || brain.CharacterControl == null) return null;
+        ColliderAiCache[id] = brain;
+        return brain.CharacterControl;
+    }
+
+    // The brain of the character owning the rigid body: on the body's object itself, else the brain its character
+    // (the body, or the character of a hit box on a bone) is linked to.
+    private static AIControl? BrainOf(Rigidbody rb)
+    {
+        var brain = rb.GetComponent<AIControl>();
+        if (brain != null) return brain;
         var character = rb.GetComponent<CharacterControl>();
-        if (character == null) return null;
-        ColliderAiCache[id] = character;
-        return character;
+        if (character == null)
+        {
+            var box = rb.GetComponent<CharacterHitBox>();
+            character = box != null ? box.Character : null;
+        }
+        return character != null ? character.AiControl : null;
     }
 }

@@ -21,6 +21,7 @@ public class CrimeTests
             w.AiControl = w.gameObject.AddComponent<AIControl>();
             w.AiControl.CharacterControl = w;
         }
+        w.AiControl.LineOfSightOverride = _ => true;   // a clear line unless a case says otherwise
         offender.ObjectsList[w.InstanceID] = w;
         return w;
     }

@@ -19,7 +19,7 @@ public class LevelClearingTests
         f.Step(2);
         level.Player = player;
         player.transform.position = new Vector3(7f, 0f, -3f);
-        colliders.ColliderAiCache[12345] = player;
+        colliders.ColliderAiCache[12345] = player.gameObject.AddComponent<Game.AI.AIControl>();
         level.LevelState.StartTime = 10f;
         level.LevelState.AreaEnterPending = true;
 
@@ -45,7 +45,7 @@ public class LevelClearingTests
         var player = f.Spawn(Player, team: 0);
         f.Step(2);
         f.Level!.Player = player;
-        colliders.ColliderAiCache[1] = player;
+        colliders.ColliderAiCache[1] = player.gameObject.AddComponent<Game.AI.AIControl>();
 
         f.Level.ClearZone();
         f.Step(10);

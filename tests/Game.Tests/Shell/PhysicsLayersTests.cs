@@ -1,3 +1,4 @@
+using Game.AI;
 using Engine;
 using Engine.Physics;
 using Game.Characters;
@@ -110,6 +111,7 @@ public class PhysicsLayersTests
         var sense = senseGo.AddComponent<SphereCollider>();
         sense.isTrigger = true;
         sense.radius = 5f;
+        senseGo.AddComponent<AIControl>();   // the brain beside the body finds its character
         return (character, body, sense);
     }
 
@@ -133,6 +135,11 @@ public class PhysicsLayersTests
         var crateBox = crate.AddComponent<BoxCollider>();
         Assert.Null(manager.GetCharFromHiddenCollider(crateBox));   // a body without a character: none, nothing cached
         Assert.False(manager.ColliderAiCache.ContainsKey(crateBox.InstanceId));
+        var brainless = new GameObject("Brainless");
+        brainless.AddComponent<Rigidbody>().isKinematic = true;
+        brainless.AddComponent<CharacterControl>();
+        var brainlessBox = brainless.AddComponent<BoxCollider>();
+        Assert.Null(manager.GetCharFromHiddenCollider(brainlessBox));   // a character without a brain: none
         var wall = new GameObject("Wall").AddComponent<BoxCollider>();
         Assert.Null(manager.GetCharFromHiddenCollider(wall));       // no rigid body at all
         Assert.Null(manager.GetCharFromHiddenCollider(null));

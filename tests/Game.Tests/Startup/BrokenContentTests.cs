@@ -102,7 +102,7 @@ public class BrokenContentTests
             "$.children[1].children[0]: the solid BoxCollider of 'Bunker/Environment/Rubble0' is on the layer 'Default'");
         yield return Edit("searchable crate on the layer that meets nothing", "Prefabs/Level/Bunker/Crate.json", n => n["layer"] = "AI",
             "$: the trigger volume of 'Crate' is on the layer 'AI', which meets neither Default nor Mech");
-        yield return Edit("loot object on the layer that meets nothing", CharacterPrefab, n => n["children"]![0]!["children"]![0]!["layer"] = "AI",
+        yield return Edit("loot object on the layer that meets nothing", CharacterPrefab, n => n["children"]![1]!["children"]![0]!["layer"] = "AI",
             "the trigger volume of 'Male/Humanoid/Loot' is on the layer 'AI', which meets neither Default nor Mech");
 
         foreach (var table in new[] { "Data/Areas/areas.json", "Data/Qualities/qualities.json", "Data/StatusEffects/status_effects.json", "Project/Tags.json" })
