@@ -99,7 +99,7 @@ public partial class RockWeaponControl
         float reach = Config.Range.Max + AutoTargetExtraRange;
         CharacterControl? best = null;
         float bestSq = float.PositiveInfinity;
-        var list = brain.HostileCharacters;
+        var list = o.enemies;   // the hostile and semi-hostile characters nearby, filled by the brain
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
