@@ -281,8 +281,13 @@ public sealed partial class HUDController
     {
         if (ClockObject == null) return;
         ref var state = ref level.LevelState;
-        var inventory = Game.Screens.InventoryController.Instance;
-        bool containerMode = inventory != null && inventory.IsContainerMode;
+        // looked up once: a lookup that finds nothing searches the scene each time
+        if (!screensLookedUp)
+        {
+            inventoryController = Game.Screens.InventoryController.Instance;
+            screensLookedUp = true;
+        }
+        bool containerMode = inventoryController != null && inventoryController.IsContainerMode;
         bool wish = (IsInventoryOpen && !containerMode) || p.IsSleeping || p.IsResting;
         if (!wish) wish = state.StartTime > 0f && Time.time - state.StartTime < ClockShowSeconds;
         float now = Time.unscaledTime;
@@ -317,6 +322,9 @@ public sealed partial class HUDController
             Clock.SetCharacters(_clockCharBuffer, 5);
         }
     }
+
+    [NotAuthored] public Game.Screens.InventoryController? inventoryController;
+    private bool screensLookedUp;
 
     private void SetClockVisible(bool visible)
     {

@@ -122,6 +122,7 @@ public static class HudLayout
         var layout = context.gameObject.AddComponent<VerticalLayout>();
         layout.spacing = 10f;
         layout.childForceExpandHeight = false;
+        layout.childForceExpandWidth = true;
         hud.ButtonGameObjectTriggersContainer = context;
         var badgeE = keys.BadgeOf(HudButton.Loot);
         var backIcon = IconAtlas.GetSprite("Icons/Hud/Back");

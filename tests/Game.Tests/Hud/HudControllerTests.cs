@@ -316,6 +316,26 @@ public class HudControllerTests
     }
 
     [Fact]
+    public void A_steady_hud_frame_allocates_nothing()
+    {
+        using var f = new HudLevelFixture(charges: 0, rounds: 1);
+        f.Player.Inventory!.Equipment[EquipmentSlot.Ammo]!.Count = 0;   // the readout blinks
+        f.Level.LevelState.StartTime = Time.time;                      // the clock shows
+        f.Level.LevelState.Clock = new TimeSpan(9, 41, 0);
+        f.Step(3);
+        f.Hud.UpdateFrame(f.Level);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            f.Hud.UpdateQuickControls(f.Level);
+            f.Hud.UpdateFrame(f.Level);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(f.Hud.ClockObject!.activeSelf);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_joystick_step_runs_at_most_once_a_frame()
     {
         using var f = new HudLevelFixture();
