@@ -104,7 +104,7 @@ internal sealed class UiRenderer : IDisposable
                 DrawInlineSprite(g, color, c.rotation, frame);
                 continue;
             }
-            var face = Face(c.font ?? Fonts.Default, g.bold);
+            var face = CachedFace(c.font ?? Fonts.Default, g.bold);
             if (face == null) continue;
             var font = face.Nearest(g.pixelHeight);
             if (c.rotation == 0f)
@@ -135,11 +135,17 @@ internal sealed class UiRenderer : IDisposable
     internal bool TryFont(string? font, bool bold, float pixelHeight, out Font result)
     {
         font = string.IsNullOrEmpty(font) ? Fonts.Default : font;
-        FontFace? face;
-        if (!bold) face = Face(font, false);
-        else if (!_boldFaces.TryGetValue(font, out face)) _boldFaces[font] = face = Face(font, true); // no "-Bold" key string per call
+        var face = CachedFace(font, bold);
         result = face?.Nearest(pixelHeight) ?? default;
         return face != null;
+    }
+
+    // A bold face is kept by its font's name, so drawing bold glyphs builds no "-Bold" key string per glyph.
+    private FontFace? CachedFace(string font, bool bold)
+    {
+        if (!bold) return Face(font, false);
+        if (!_boldFaces.TryGetValue(font, out var face)) _boldFaces[font] = face = Face(font, true);
+        return face;
     }
 
     private FontFace? Face(string font, bool bold)

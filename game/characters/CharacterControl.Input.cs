@@ -199,39 +199,26 @@ public partial class CharacterControl
     [NotAuthored] public Vector2 ScopeMove;
 
     /// <summary>
-    /// Keys and mouse: the keys press the HUD's buttons, the left button drags the view (look finger 2), the
+    /// Keys and mouse: the keys press the HUD's buttons, the left button drags the view (look finger 2; not a press
+    /// that began on a HUD control, which is that control's click), the
     /// joystick step walks. A held middle button still runs the joystick step, so letting go of the keys stops the
     /// player rather than leaving it walking to the last destination.
     /// </summary>
     public void UpdatePCInput()
     {
         var hud = HUDController.Instance;
-        if (hud != null)
-        {
-            if (Input.GetKey(Key.LeftShift)) hud.Click(HudButton.Sprint);
-            if (Input.GetKeyDown(Key.LeftControl)) hud.Click(HudButton.Stealth);
-            if (Input.GetKeyDown(Key.R)) hud.Click(HudButton.Reload);
-            if (Input.GetKeyDown(Key.T)) hud.Click(HudButton.WeaponType);
-            if (Input.GetKeyDown(Key.G)) hud.Click(HudButton.Throw);
-            if (Input.GetKeyDown(Key.Space)) hud.Click(HudButton.Roll);
-            if (Input.GetKeyDown(Key.E) && !hud.Click(HudButton.Loot)) PressFirstTriggerButton(hud);
-            if (Input.GetMouseButtonDown(2)) hud.Click(HudButton.Scope);
-            if (Input.GetMouseButton(1) && Weapon != null) hud.Click(HudButton.Fire, false);
-            if (Input.GetKeyDown(Key.Q)) hud.Click(HudButton.WeaponSlot);
-            if (Input.GetKeyDown(Key.H)) hud.Click(HudButton.Heal);
-            if (Input.GetKeyDown(Key.F)) hud.Click(HudButton.Food);
-            if (Input.GetKeyDown(Key.Tab)) hud.Click(HudButton.Inventory);
-        }
+        if (hud != null) hud.PressKeys(this);
 
         if (!Input.GetMouseButtonDown(2)) ControllerInput.MoveStartPosition = Vector2.zero;
         var mouse = Input.mousePosition;
         if (Input.GetMouseButtonDown(0))
         {
+            leftPressOnUi = Engine.UI.UiEvents.IsPointerOverUi();
             ControllerInput.LookStartPosition = mouse;
             if (ControllerInput.MoveFinger < 0) ControllerInput.ScopePosition = Vector2.zero;
         }
         if (Input.GetMouseButtonUp(0)) Timings.holdInputEnd = Now;
-        if (Input.GetMouseButton(0))
+        if (Input.GetMouseButton(0) && !leftPressOnUi)
         {
             ControllerInput.LookStartPosition = OnControlLook(TouchPhase.Began, ControllerInput.LookStartPosition, mouse, ControllerInput.LookStartPosition - mouse);
             ControllerInput.LookFinger = MouseLookFinger;
@@ -240,20 +227,5 @@ public partial class CharacterControl
 
         if (hud != null) hud.UpdateJoystick();
         if (ControllerInput.MoveFinger >= 1) ControllerInput.MoveFinger = -1;
-    }
-
-    // The loot key without a loot button: the first active trigger button, when triggers wait.
-    private void PressFirstTriggerButton(HUDController hud)
-    {
-        var container = hud.ButtonGameObjectTriggersContainer;
-        if (container == null || Fields.PendingGameObjectTriggers.Count == 0) return;
-        for (int i = 0; i < container.childCount; i++)
-        {
-            var child = container.GetChild(i);
-            if (!child.gameObject.activeInHierarchy) continue;
-            var button = child.GetComponent<Engine.UI.Button>();
-            if (button != null) button.onClick.Invoke();
-            return;
-        }
     }
 }

@@ -13,6 +13,9 @@ public class SpellDescriptor
     /// <summary>Seconds after a cast before the next; 0 for none.</summary>
     public float Cooldown;
 
+    /// <summary>The energy a cast (or a HUD press of the action it stands for) needs.</summary>
+    public float Cost;
+
     /// <summary>Changes a held perk makes to the spell (its cooldown, its duration).</summary>
     public List<SpellModifier> Modifiers = new();
 

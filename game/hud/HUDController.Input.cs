@@ -5,7 +5,7 @@ using Game.Shell;
 
 namespace Game.Hud;
 
-/// <summary>The on-screen buttons the player's keys and the gamepad press.</summary>
+/// <summary>The HUD's buttons that a handler sits behind (and that keys, the mouse and the gamepad press).</summary>
 public enum HudButton
 {
     Sprint,
@@ -21,31 +21,46 @@ public enum HudButton
     Heal,
     Food,
     Inventory,
+    Menu,
+    CameraView,
+    Exit,
+    ScopeMode,
+    Stun,
+    ToggleWalk,
+    Crafting,
+    ZoomIn,
+    ZoomOut,
+    FireAlt,
+    Continue,
+    PauseExit,
 }
 
-// The player's on-screen buttons and the joystick step. The buttons are plain objects under the HUD: sprint,
-// stealth and roll call the level's player; the others only count their clicks (nothing reloads, throws or fires
-// yet). Nothing takes the input control yet.
+// The HUD's buttons and the input that presses them: the key table's step (the player's keyboard input calls it)
+// and the joystick step. Each button runs one handler (HUDController.Actions.cs); a click counts, whatever its source.
 public sealed partial class HUDController
 {
     private static readonly int ButtonCount = Enum.GetValues<HudButton>().Length;
 
     private Button?[]? buttons;
+    private int keyStepFrame = -1;
     private readonly int[] clicks = new int[ButtonCount];
 
     /// <summary>A window of the HUD holds the input (the player's input step then stops the player).</summary>
     public bool IsInputControlTaken { get; set; }
 
-    /// <summary>The HUD is being laid out by hand; the joystick step does nothing.</summary>
-    public bool IsHudEditMode { get; set; }
+    /// <summary>The HUD is being laid out by hand. Never yet: there is no edit mode, so this stays false.</summary>
+    public bool IsHudEditMode => false;
 
     /// <summary>The frame the joystick step last ran.</summary>
     public int JoyStickFrame { get; private set; } = -1;
 
-    /// <summary>The trigger buttons' container: its first active child is pressed by the loot key when loot is hidden.</summary>
+    /// <summary>The context buttons' container: the loot key presses its first shown button when the loot button is hidden.</summary>
     public Transform? ButtonGameObjectTriggersContainer;
 
-    /// <summary>The button object of <paramref name="which"/>, made under the HUD on first use.</summary>
+    /// <summary>The hidden button that swallows input (never shown yet).</summary>
+    [NotAuthored] public GameObject? inputBlockButton;
+
+    /// <summary>The button of <paramref name="which"/>: the built HUD's, or one made under the HUD on first use.</summary>
     public Button Get(HudButton which)
     {
         buttons ??= new Button?[ButtonCount];
@@ -54,15 +69,51 @@ public sealed partial class HUDController
         var go = new GameObject(which + "Button");
         go.transform.SetParent(transform, false);
         b = go.AddComponent<Button>();
-        b.onClick.AddListener(which switch
-        {
-            HudButton.Sprint => () => { if (Count(HudButton.Sprint) is { } p) p.Sprint(0f); },
-            HudButton.Stealth => () => { if (Count(HudButton.Stealth) is { } p) p.ToggleSneak(); },
-            HudButton.Roll => () => { if (Count(HudButton.Roll) is { } p) p.Roll(0f); },
-            _ => () => Count(which),
-        });
-        buttons[(int)which] = b;
+        Bind(which, b);
         return b;
+    }
+
+    /// <summary>Makes <paramref name="button"/> the HUD's <paramref name="which"/> and connects its handler.</summary>
+    public void Bind(HudButton which, Button button)
+    {
+        buttons ??= new Button?[ButtonCount];
+        buttons[(int)which] = button;
+        button.onClick.AddListener(() => Run(which));
+    }
+
+    /// <summary>Runs the handler of <paramref name="which"/> and counts the click.</summary>
+    public void Run(HudButton which)
+    {
+        clicks[(int)which]++;
+        var b = buttons != null ? buttons[(int)which] : null;
+        switch (which)
+        {
+            case HudButton.Sprint: Sprint(); break;
+            case HudButton.Stealth: ButtonStealth(); break;
+            case HudButton.Reload: ButtonReload(b); break;
+            case HudButton.WeaponType: OnSwitchWeaponType(); break;
+            case HudButton.Throw: FireWeaponUtil(); break;
+            case HudButton.Roll: Roll(); break;
+            case HudButton.Loot: OnLoot(); break;
+            case HudButton.Scope: ToggleScope(); break;
+            case HudButton.Fire: FireWeapon(); break;
+            case HudButton.FireAlt: FireWeapon(); break;
+            case HudButton.WeaponSlot: OnSwitchWeaponSlot(); break;
+            case HudButton.Heal: ButtonHeal(b); break;
+            case HudButton.Food: ButtonFood(b); break;
+            case HudButton.Inventory: ToggleInventory(); break;
+            case HudButton.Crafting: ToggleCrafting(); break;
+            case HudButton.Menu: ButtonPauseToogle(); break;
+            case HudButton.Continue: ButtonPauseToogle(); break;
+            case HudButton.PauseExit: ButtonExit(false); break;
+            case HudButton.CameraView: ToggleCamera(); break;
+            case HudButton.Exit: ButtonExit(true); break;
+            case HudButton.ScopeMode: ScopeMode(); break;
+            case HudButton.Stun: Stun(); break;
+            case HudButton.ToggleWalk: ToggleWalk(); break;
+            case HudButton.ZoomIn: ButtonZoom(1); break;
+            case HudButton.ZoomOut: ButtonZoom(-1); break;
+        }
     }
 
     /// <summary>How often <paramref name="which"/> was clicked.</summary>
@@ -77,13 +128,56 @@ public sealed partial class HUDController
         return true;
     }
 
-    // Counts the click; the level's player, when there is one.
-    private CharacterControl? Count(HudButton which)
+    /// <summary>
+    /// The keyboard and mouse step: every row of the key table whose key or mouse button is active presses its button
+    /// (when shown). The loot key presses the first context button while the loot button is hidden. Keys that open or
+    /// close a screen and the pause key work while a screen holds the input; the others do not.
+    /// </summary>
+    public void PressKeys(CharacterControl player)
     {
-        clicks[(int)which]++;
-        var level = LevelController.Instance;
-        var player = level != null ? level.Player : null;
-        return player != null ? player : null;
+        keyStepFrame = Time.frameCount;
+        var rows = HudKeyTable.Shipped.Bindings;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (!row.IsActive()) continue;
+            if (row.Button == HudButton.Fire && player.Weapon == null) continue;
+            if (!Click(row.Button) && row.Button == HudButton.Loot) PressFirstTriggerButton(player);
+        }
+    }
+
+    /// <summary>
+    /// The keys of the screens and the pause menu, read by the frame update while the player's key step does not run
+    /// (a screen open, the game paused): Esc continues, the inventory key closes the inventory.
+    /// </summary>
+    public void PressScreenKeys()
+    {
+        if (keyStepFrame == Time.frameCount) return;
+        var rows = HudKeyTable.Shipped.Bindings;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (!row.IsActive()) continue;
+            var level = LevelController.Instance;
+            // the play buttons are hidden now: Esc presses the pause menu's Continue, the inventory key closes the inventory
+            if (row.Button == HudButton.Menu && level != null && level.IsPaused) Click(HudButton.Continue);
+            else if (row.Button == HudButton.Inventory && IsInventoryOpen) Click(HudButton.Inventory, mustBeShown: false);
+        }
+    }
+
+    // The loot key without a loot button: the first shown context button, when triggers wait.
+    private void PressFirstTriggerButton(CharacterControl player)
+    {
+        var container = ButtonGameObjectTriggersContainer;
+        if (container == null || player.Fields.PendingGameObjectTriggers.Count == 0) return;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (!child.gameObject.activeInHierarchy) continue;
+            var button = child.GetComponent<Button>();
+            if (button != null) button.onClick.Invoke();
+            return;
+        }
     }
 
     /// <summary>
@@ -108,7 +202,12 @@ public sealed partial class HUDController
 
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
         float lookX = Input.GetAxis("LookX"), lookY = Input.GetAxis("LookY");
-        if (player.Fields.lookDelta == Vector3.zero) player.Fields.lookDelta = new Vector3(lookY * 10f, lookX * -10f, 0f);
+        var weapon = player.Weapon;
+        if (weapon != null && weapon.IsScopeActiveAndNotReloading)
+        {
+            if (weapon.ScopeDelta == Vector3.zero && (lookX != 0f || lookY != 0f)) player.UpdateScope(new Vector2(lookX * 10f, lookY * 10f));
+        }
+        else if (player.Fields.lookDelta == Vector3.zero) player.Fields.lookDelta = new Vector3(lookY * 10f, lookX * -10f, 0f);
         if (h != 0f || v != 0f) player.Fields.movementInputFrame = frame;
         if (player.Fields.movementDestinationInputFrame == frame) return;
         player.Fields.movementDestinationInputFrame = frame;

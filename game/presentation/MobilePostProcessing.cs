@@ -18,6 +18,9 @@ public class MobilePostProcessing : ScriptBehaviour
     public float LensDistortion;
     public bool Vignette;
     public float VignetteAmount;
+    /// <summary>The background blur behind the HUD's screens, 0 to 1, and whether it is on.</summary>
+    public float BlurAmount;
+    public bool Blur;
 
     /// <summary>Renderers the thermal view shows hot, in the order they were added, each once.</summary>
     public readonly List<Renderer> HeatRenderers = new();

@@ -72,8 +72,10 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // the layer masks and collider lookups every query uses
         new GameObject("CollisionManager").AddComponent<CollisionManager>();
 
-        // the HUD: it turns the keys, mouse and gamepad into the player's movement and buttons
-        new GameObject("HUD").AddComponent<Game.Hud.HUDController>();
+        // the HUD: its controls, and the keys, mouse and gamepad turned into the player's movement and buttons
+        var hud = new GameObject("HUD").AddComponent<Game.Hud.HUDController>();
+        Game.Hud.HudLayout.Build(hud);
+        hub.Hud = hud.canvas!.gameObject;
 
         // the player character survives every level: it waits at the origin until a finished level places it
         if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
@@ -124,15 +126,6 @@ public sealed class MainSceneBuilder : ISceneBuilder
 public sealed class LevelOverviewCamera : ScriptBehaviour
 {
     private bool _framed;
-
-    // Until the HUD and its exit exist, Esc is the way out of a level: to the world map through ExitWorld.
-    protected override void Update()
-    {
-        var level = LevelController.Instance;
-        if (level == null || level.GameStatus != GameStatus.Playing || !Input.GetKeyDown(Key.Escape)) return;
-        Debug.Log("Esc: leaving the level for the world map");
-        level.GameStatus = GameStatus.ExitWorld;
-    }
 
     protected override void LateUpdate()
     {

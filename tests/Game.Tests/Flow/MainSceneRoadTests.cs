@@ -72,7 +72,7 @@ public class MainSceneRoadTests
     }
 
     [Fact]
-    public void Esc_in_a_level_goes_to_the_map_Esc_on_the_map_back_to_the_menu_and_Play_builds_again()
+    public void Esc_in_a_level_pauses_its_Exit_goes_to_the_map_Esc_on_the_map_back_to_the_menu_and_Play_builds_again()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = StartToMenu(rt);
@@ -80,6 +80,15 @@ public class MainSceneRoadTests
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000));
         rt.StepFrames(3);
         rt.Input.Tap(Key.Escape);
+        rt.StepFrames(3);
+        Assert.True(level.IsPaused);
+        Assert.True(rt.StepUntil(() => rt.Ui.IsShown("HudCanvas/PauseMenu"), 120), $"no pause menu; loading {level.IsLoading}, canvas {Game.Hud.HUDController.Instance!.canvas!.enabled}");
+        rt.Input.Tap(Key.Escape);   // Esc again continues
+        rt.StepFrames(3);
+        Assert.False(level.IsPaused);
+        rt.Input.Tap(Key.Escape);
+        rt.StepFrames(3);
+        rt.Ui.Click("HudCanvas/PauseMenu/Window/Exit");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Map, 300), $"still {level.GameStatus}");
         rt.StepFrames(3);
         rt.Input.Tap(Key.Escape);
