@@ -216,12 +216,13 @@ public class Image : Graphic
         float sx = l + ri > r.width && l + ri > 0 ? r.width / (l + ri) : 1f;
         float sy = bo + t > r.height && bo + t > 0 ? r.height / (bo + t) : 1f;
         l *= sx; ri *= sx; bo *= sy; t *= sy;
-        float[] xs = { r.xMin, r.xMin + l, r.xMax - ri, r.xMax };
-        float[] ys = { r.yMin, r.yMin + bo, r.yMax - t, r.yMax };
+        // on the stack: a canvas redraws every sliced image whenever anything on it changes
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l, r.xMax - ri, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo, r.yMax - t, r.yMax };
         var sr = s.rect;
         // sprite pixel columns and rows (pixel rows go down from the sprite's top)
-        float[] pxs = { 0, s.border.x, sr.width - s.border.z, sr.width };
-        float[] pys = { sr.height, sr.height - s.border.y, s.border.w, 0 }; // indexed like ys (bottom to top)
+        Span<float> pxs = stackalloc float[] { 0, s.border.x, sr.width - s.border.z, sr.width };
+        Span<float> pys = stackalloc float[] { sr.height, sr.height - s.border.y, s.border.w, 0 }; // indexed like ys (bottom to top)
         for (int yi = 0; yi < 3; yi++)
         for (int xi = 0; xi < 3; xi++)
         {

@@ -73,4 +73,29 @@ public class DrawListTests
         Assert.Equal(25f, fill.rect.width, 3);
         Assert.Equal(8f / 64, fill.uv.width, 5);
     }
+
+    [Fact]
+    public void Redrawing_a_canvas_of_sliced_images_allocates_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (cgo, _) = Ui.Canvas();
+        var sprite = new Sprite("Sprites/Ui", new Vector2(64, 64), new Rect(0, 0, 32, 32), new Vector4(8, 8, 8, 8));
+        var panels = new List<Image>();
+        for (int i = 0; i < 20; i++)
+        {
+            var panel = Ui.Box(cgo.transform, "Panel" + i, new Vector2(0, i * 30), new Vector2(200, 24));
+            panel.sprite = sprite;
+            panel.type = ImageType.Sliced;
+            panels.Add(panel);
+        }
+        for (int i = 0; i < 5; i++) rt.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            // a change on the canvas every frame (a bar that moves) makes it redraw every sliced image
+            panels[0].color = new Color(1f, frame / 30f, 1f, 1f);
+            rt.Step(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
