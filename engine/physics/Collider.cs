@@ -105,6 +105,12 @@ public abstract class Collider : Behaviour
     /// <summary>For shapes fed by arrays: whether a different array was assigned since the last build.</summary>
     internal virtual bool SourceChanged() => false;
 
+    /// <summary>
+    /// Brings the built shapes to the size fields without building new ones, when only a size changed and nothing
+    /// else depends on it (the body's mass): true when done. The caller refreshes the shapes' place in the tree.
+    /// </summary>
+    internal virtual bool ResizeInPlace() => false;
+
     internal override void OnEngineEnable()
     {
         var rt = EngineRuntime.Current;
@@ -184,10 +190,30 @@ public sealed class SphereCollider : Collider
 
     internal override bool TurnsFreelyAboutUp => center.x == 0f && center.z == 0f;
 
+    // the centre and scale the shapes were built with: a change of the radius alone resizes the built sphere
+    private Vector3 builtCenter;
+    private float builtScale;
+
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         float s = MathF.Max(MathF.Abs(frame.scale.x), MathF.Max(MathF.Abs(frame.scale.y), MathF.Abs(frame.scale.z)));
         into.Add(Place(new SphereShape(MathF.Max(1e-4f, MathF.Abs(radius) * s)), frame, center, Quaternion.identity));
+        if (ReferenceEquals(into, shapes))
+        {
+            builtCenter = center;
+            builtScale = s;
+        }
+    }
+
+    // A trigger, or a sphere on a static body, carries no mass: a trigger widened and narrowed each time a target
+    // comes and goes then costs no new shapes.
+    internal override bool ResizeInPlace()
+    {
+        if (shapes.Count != 1 || !center.Equals(builtCenter) || body == null) return false;
+        if (!isTrigger && body.rigidbody != null) return false;
+        if (shapes[0] is not TransformedShape { OriginalShape: SphereShape sphere }) return false;
+        sphere.Radius = MathF.Max(1e-4f, MathF.Abs(radius) * builtScale);
+        return true;
     }
 }
 

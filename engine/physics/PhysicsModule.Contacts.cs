@@ -51,6 +51,9 @@ public sealed partial class PhysicsModule
         {
             if (!t.isTrigger || t.body == null) continue;
             bool heard = HearsTriggers(t);
+            // A trigger with no rigid body meets nothing else without one but a character controller: the level's
+            // static geometry and the other standing triggers around it are passed over before any look-up.
+            bool fixedTrigger = t.body.rigidbody == null && !t.IsController;
             foreach (var s in t.shapes)
             {
                 var box = s.WorldBoundingBox;
@@ -58,6 +61,7 @@ public sealed partial class PhysicsModule
                 world.DynamicTree.Query(candidates, in box);
                 foreach (var p in candidates)
                 {
+                    if (fixedTrigger && p is RigidBodyShape { RigidBody.Tag: PhysBody pb } && pb.rigidbody == null && !pb.hadController) continue;
                     var o = Owner(p);
                     if (o == null || ReferenceEquals(o, t) || o.body == null) continue;
                     if (!heard && !HearsTriggers(o)) continue;

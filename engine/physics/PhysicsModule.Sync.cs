@@ -70,6 +70,7 @@ public sealed partial class PhysicsModule
             }
             c.body = b;
             b.colliders.Add(c);
+            b.hadController |= c.IsController;
             MarkRebuild(b);
         }
     }
@@ -294,7 +295,17 @@ public sealed partial class PhysicsModule
         {
             var b = c.body;
             if (b == null || b.dirty) continue;
-            if (c.ShapeKey() != c.builtKey || c.SourceChanged()) MarkRebuild(b);
+            if (c.SourceChanged()) MarkRebuild(b);
+            else if (c.ShapeKey() != c.builtKey)
+            {
+                if (!c.ResizeInPlace())
+                {
+                    MarkRebuild(b);
+                    continue;
+                }
+                c.builtKey = c.ShapeKey();
+                foreach (var s in c.shapes) world.DynamicTree.Update(s);
+            }
         }
     }
 }

@@ -13,6 +13,8 @@ internal sealed class PhysBody
     public readonly Rigidbody? rigidbody;
     public readonly GameObject owner;
     public readonly List<Collider> colliders = new();
+    // a character controller was attached to the body at some time (never cleared: a stale true only costs a look-up)
+    public bool hadController;
     public Vector3 com;
     public bool dirty;
     public int syncStamp;

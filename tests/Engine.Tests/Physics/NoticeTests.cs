@@ -1,4 +1,5 @@
 using Engine.Physics;
+using Engine.Tests.MathTests;
 
 namespace Engine.Tests.PhysicsFacade;
 
@@ -135,6 +136,33 @@ public class NoticeTests
         sense.radius = 1f;
         rt.StepFrames(2);
         Assert.Equal(1, log.Exit);
+    }
+
+    [Fact]
+    public void A_scaled_trigger_sphere_resized_then_moved_off_centre_meets_what_its_new_size_and_centre_reach()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var sense = Make.Sphere("Sense", Vector3.zero, 1f, trigger: true);
+        sense.transform.localScale = new Vector3(2f, 1f, 1f);   // the largest axis scales the radius
+        var log = sense.gameObject.AddComponent<NoticeCounter>();
+        var ball = Make.Sphere("Ball", new Vector3(3.5f, 0, 0), 0.25f);
+        Make.Body(ball, kinematic: true);
+        rt.StepFrames(2);
+        Assert.Equal(0, log.Enter);                  // reach 2
+        sense.radius = 1.5f;                         // reach 3 + 0.25 of the ball: still short of 3.5
+        rt.StepFrames(2);
+        Assert.Equal(0, log.Enter);
+        Approx.Equal(new Vector3(6f, 6f, 6f), sense.bounds.size, 1e-3f);
+        sense.radius = 1.75f;                        // reach 3.5
+        rt.StepFrames(2);
+        Assert.Equal(1, log.Enter);
+        sense.center = new Vector3(-1f, 0f, 0f);     // 2 further away in the scaled frame
+        rt.StepFrames(2);
+        Assert.Equal(1, log.Exit);
+        sense.radius = 1f;
+        sense.center = Vector3.zero;
+        rt.StepFrames(2);
+        Assert.Equal((1, 1), (log.Enter, log.Exit));
     }
 
     [Fact]
