@@ -8,9 +8,8 @@ namespace Game.Tests.Flow;
 
 /// <summary>
 /// The real main scene on the world map: leaving a level reaches the map, the marker travels to a clicked marker with
-/// the clock running faster, entering builds the area's level for its seed and leaving it comes back to the map with the place kept
-/// drawn; the
-/// menu's Map button reaches the map; the marker's saved place survives a restart.
+/// the clock running faster, entering builds the area's level for its seed and leaving it comes back to the map with
+/// the place it kept drawn; the menu's Map button reaches the map; the marker's saved place survives a restart.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public class WorldMapRoadTests
