@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -8,7 +9,9 @@ namespace Engine.Physics;
 /// An upright capsule moved by <see cref="Move"/> rather than by forces: it slides along walls, climbs
 /// steps up to <see cref="stepOffset"/> and treats slopes steeper than <see cref="slopeLimit"/> as walls.
 /// It has no Jitter2 body of its own: its capsule sits in the tree for queries and triggers only, so
-/// the solver never pushes it. Gravity is the caller's; dynamic bodies are not pushed.
+/// the solver never pushes it. Gravity is the caller's; dynamic bodies are not pushed. A move starting inside a
+/// static or kinematic collider steps out of it first; one starting inside a
+/// dynamic body does not (nothing keeps those out of the capsule).
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -309,6 +312,9 @@ public sealed class CharacterController : Collider
                 if (m.BelongsTo(proxy, this) || !Solid(m.Owner(proxy))) continue;
                 var s = (RigidBodyShape)proxy;
                 var body = s.RigidBody;
+                // the solver never keeps a dynamic body out of a capsule, so one may sit deep inside it (a swung blade,
+                // a kicking foot): stepping out of it would throw the capsule about
+                if (body.MotionType == MotionType.Dynamic) continue;
                 var pa = J.V(capsuleCenter);
                 var qb = body.Orientation;
                 var pb = body.Position;

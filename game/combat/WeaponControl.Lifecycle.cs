@@ -263,7 +263,7 @@ public partial class WeaponControl
 
     /// <summary>
     /// Drops a copy of the weapon into the level: a physical object (a box collider from the mesh bounds, a dynamic
-    /// body of <see cref="DroppedMass"/> on the hulk layer) flying off at <see cref="DropSpeedScale"/> × the velocity
+    /// body of <see cref="DroppedMass"/> on the hulk layer, with continuous collision) flying off at <see cref="DropSpeedScale"/> × the velocity
     /// (a random one inside the unit sphere when it is near zero) and spinning at random. With
     /// <paramref name="dropInventory"/> the slot item leaves the inventory with the copy; otherwise the copy goes when
     /// the owner revives. The held weapon is deactivated. Nothing without a level; <paramref name="pickable"/> has no
@@ -292,6 +292,8 @@ public partial class WeaponControl
         body.constraints = RigidbodyConstraints.None;
         body.isKinematic = false;
         body.useGravity = true;
+        // a thin blade falls far enough in one step to sink into a floor slab and be pushed out below it
+        body.EnableCcd = true;
         foreach (var p in Projectiles)
         {
             var pc = p != null ? p.GetComponent<Collider>() : null;

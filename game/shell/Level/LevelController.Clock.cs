@@ -19,6 +19,7 @@ public sealed partial class LevelController
     /// <summary>The menu shows a fixed time of day; released when the menu is left.</summary>
     public bool IsStaticTime { get; set; }
 
+    /// <summary>0 by day to 1 at full night, from the day-night cycle at each clock step.</summary>
     public float NightValue { get; internal set; }
 
     /// <summary>0 to 1.</summary>

@@ -295,6 +295,26 @@ public class CharacterControllerTests
         Assert.True(go.transform.position.x >= 1.49f, $"at {go.transform.position}");
     }
 
+    // A sphere at the capsule's feet, as a kicking foot's collider sits in the character it kicks: held still
+    // (static or kinematic) the capsule steps out of it, away from its side; a dynamic one, which nothing keeps out of the
+    // capsule, leaves it standing where it is (stepping out of a deep overlap would launch it).
+    [Theory]
+    [InlineData("static", false, false, true)]
+    [InlineData("kinematic", true, true, true)]
+    [InlineData("dynamic", true, false, false)]
+    public void Starting_on_a_body_at_its_feet_it_steps_out_only_of_one_held_still(string name, bool body, bool kinematic, bool pushed)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        var foot = Make.Sphere("Foot " + name, new Vector3(0.15f, 0.45f, 0f), 0.4f);
+        if (body) Make.Body(foot, kinematic, gravity: false);
+        var w = Spawn(Vector3.zero, Vector3.zero);
+        rt.StepSeconds(0.5f);
+        var at = w.transform.position;
+        if (pushed) Assert.True(at.x < -0.3f, $"{name}: still at {at}");
+        else Assert.True((at - Vector3.zero).magnitude < 0.01f, $"{name}: shoved to {at}");
+    }
+
     [Fact]
     public void Triggers_notice_a_controller_without_a_rigid_body()
     {

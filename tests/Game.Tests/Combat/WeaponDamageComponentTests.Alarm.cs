@@ -69,6 +69,29 @@ public partial class WeaponDamageComponentTests
         Assert.Equal(s.Bullet.transform.position, npc.Fields.attraction.transformSnapshot.position);
     }
 
+    public static TheoryData<float, float, bool> NightRadii => new()
+    {
+        // night value, the NPC's distance, surprised: the radius of 5 m shrinks by a quarter at full night
+        { 0f, 4.8f, true },
+        { 0.5f, 4.8f, false },     // 4.375 m
+        { 0.5f, 4.2f, true },
+        { 1f, 3.9f, false },       // 3.75 m
+        { 1f, 3.6f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NightRadii))]
+    public void At_night_an_impact_alarms_within_a_smaller_radius(float night, float distance, bool surprised)
+    {
+        using var s = AlarmShot();
+        s.F.Level.NightValue = night;
+        var npc = s.Target(distance);
+        Sensor(npc);
+        var wall = new GameObject("wall").AddComponent<BoxCollider>();
+        s.Bullet.ProcessContact(wall, Vector3.zero, Vector3.back, Vector3.forward);
+        Assert.Equal(surprised, Surprised(npc));
+    }
+
     [Fact]
     public void A_hit_on_a_team_mate_deals_nothing_but_the_alarm_is_already_raised()
     {

@@ -336,4 +336,31 @@ public class WeaponRulesTests
         Assert.Equal(!dropInventory, w.C.StaticFields.DeleteUponRevive.Contains(copy));
         Assert.Equal(dropInventory, w.Held(w.Defs.Blade) == null);
     }
+
+    // A machete's thin blade box falling flat and turning at nearly 6 m/s onto a floor slab 0.2 m thick, as the arena's
+    // drop left one: with discrete contacts the blade sank into the slab in one step and was pushed out below it.
+    [Fact]
+    public void A_dropped_thin_blade_landing_fast_on_a_thin_floor_stays_on_it()
+    {
+        using var w = new WeaponFixture();
+        w.Bind((Stack(w.Defs.Blade, 1), true));
+        w.Select(EquipmentSlot.Melee_Weapon);
+        var floor = new GameObject("Floor") { layer = (int)Layers.Floor };
+        floor.transform.position = new Vector3(0f, -0.1f, 0f);
+        floor.transform.localScale = new Vector3(30f, 0.2f, 30f);
+        floor.AddComponent<BoxCollider>();
+
+        var copy = w.Blade.Drop(Vector3.right, true, false)!;
+        var box = copy.GetComponent<BoxCollider>()!;
+        box.center = new Vector3(0f, 0.01f, 0.27f);
+        box.size = new Vector3(0.03f, 0.06f, 0.63f);
+        var body = copy.GetComponent<Rigidbody>()!;
+        copy.transform.position = new Vector3(8f, 0.2f, -0.49f);
+        copy.transform.rotation = Quaternion.Euler(352.18f, 0.14f, 282.28f);
+        body.velocity = new Vector3(1.6f, -5.4f, 0.4f);
+        body.angularVelocity = new Vector3(2.11f, -4.36f, -1.29f);
+
+        w.F.Step(60);
+        Assert.InRange(copy.transform.position.y, -0.1f, 0.3f);
+    }
 }

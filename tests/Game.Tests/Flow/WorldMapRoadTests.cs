@@ -8,8 +8,8 @@ namespace Game.Tests.Flow;
 
 /// <summary>
 /// The real main scene on the world map: leaving a level reaches the map, the marker travels to a clicked marker with
-/// the clock running faster, entering builds the area's level for its seed and leaving it comes back to the map; the
-/// menu's Map button reaches the map; the marker's saved place survives a restart.
+/// the clock running faster, entering builds the area's level for its seed and leaving it comes back to the map with
+/// the place it kept drawn; the menu's Map button reaches the map; the marker's saved place survives a restart.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public class WorldMapRoadTests
@@ -70,12 +70,23 @@ public class WorldMapRoadTests
         Assert.NotEqual(firstSeed, level.EnsureGeneration().LastGeneratedSeed);
         Assert.True(rt.Log.IndexOf("Loading scene Bunker", from) >= 0);
         Assert.False(map.gameObject.activeSelf);
+        // the hideout's level holds a marked place (as a level whose content has one): leaving keeps it as a place
+        new GameObject("Marked place").AddComponent<WorldMapLocationBehavior>();
+        Assert.Empty(map.areas);
 
         level.GameStatus = GameStatus.ExitWorld;
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Map, 120));
         rt.StepFrames(5);
         Assert.True(map.gameObject.activeSelf);
         Assert.True((map.PlayerPosition!.position - Ground(map, hideout.transform.position)).magnitude < 0.1f, "the marker lost its place");
+        // the saved place is drawn on the map: a marker of its kind where the player left the map for it
+        var place = Assert.Single(level.worldState!.Locations, l => l.Area == hideout.AreaTemplate!.id);
+        Assert.Equal(LocationType.Home, place.LocationType);
+        var drawn = Assert.Single(map.areas);
+        Assert.Same(place, drawn.Location);
+        Assert.Same(hideout.AreaTemplate, drawn.AreaTemplate);
+        Assert.True(drawn.gameObject.activeInHierarchy);
+        Assert.True((Ground(map, drawn.transform.position) - Ground(map, hideout.transform.position)).magnitude < 0.1f, $"drawn at {drawn.transform.position}");
         Assert.DoesNotContain(rt.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 

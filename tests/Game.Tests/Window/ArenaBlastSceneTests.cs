@@ -11,7 +11,7 @@ namespace Game.Tests.Window;
 public class ArenaBlastSceneTests
 {
     [Fact]
-    public void The_swing_hurts_the_near_dummy_and_the_blast_hurts_by_distance_and_leaves_a_ticking_area()
+    public void The_swing_and_the_kick_hurt_the_near_dummy_and_the_blast_hurts_by_distance_and_leaves_a_ticking_area()
     {
         var data = Path.Combine(Path.GetTempPath(), "hollowmark-arena-blast-" + Path.GetRandomFileName());
         try
@@ -20,13 +20,11 @@ public class ArenaBlastSceneTests
             Assert.True(exit == 0, output);
             Assert.DoesNotContain("Exception", output);
             Assert.DoesNotContain("[AttackDecayAudioEffect]", output);
-            // the machete (12-18) on dummy A, a back attack or a critical hit raising it; the bare hands' kick (3-6) lands
-            // only when the two capsules have not pushed apart yet, so it may miss (the kick's strike is covered by the
-            // melee tests)
+            // the machete (12-18), then the bare hands' kick (3-6) on dummy A, a back attack or a critical hit raising each
             var hits = Regex.Matches(output, @"Arena blast: dummy A -([\d.]+)").Select(m => Number(m.Groups[1].Value)).ToList();
-            Assert.InRange(hits.Count, 1, 2);
+            Assert.Equal(2, hits.Count);
             Assert.InRange(hits[0], 12f, 18f * 3f);
-            if (hits.Count == 2) Assert.InRange(hits[1], 3f, 6f * 3f);
+            Assert.InRange(hits[1], 3f, 6f * 3f);
             Assert.Contains("Arena blast: the pipe bomb bursts at", output);
             var blast = Regex.Matches(output, @"Arena blast: blast: dummy [BC] -([\d.]+) at ([\d.]+) m")
                 .Select(m => (Damage: Number(m.Groups[1].Value), Distance: Number(m.Groups[2].Value))).OrderBy(h => h.Distance).ToList();
