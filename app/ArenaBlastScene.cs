@@ -55,12 +55,6 @@ public sealed class ArenaBlastDirector : ScriptBehaviour
 
     public CharacterControl? Player { get; private set; }
     public readonly List<CharacterControl> Dummies = new();
-
-    /// <summary>Where the near dummy stands; a blow knocks it back, so the script stands it here again before the next step.</summary>
-    private static readonly Vector3 NearDummySpot = new(0f, 0f, 1.3f);
-
-    /// <summary>Where the player stands to kick the near dummy: closer than two capsules allow, for the frame of the kick.</summary>
-    private static readonly Vector3 KickSpot = new(0f, 0f, 0.95f);
     public readonly List<Rigidbody> Crates = new();
 
     /// <summary>Script times (seconds after placing): machete, swing, bare hands, kick, aim, throw.</summary>
@@ -92,7 +86,7 @@ public sealed class ArenaBlastDirector : ScriptBehaviour
         if (hub != null) hub.StartCoroutine(hub.ReloadFXAsync());
         var arena = Arena!;
         Player = arena.Spawn(ArenaRulesScene.PlayerKind, 0, Vector3.zero, 0f);
-        Dummies.Add(arena.Spawn(ArenaRulesScene.DummyKind, 2, NearDummySpot, 180f)!);
+        Dummies.Add(arena.Spawn(ArenaRulesScene.DummyKind, 2, new Vector3(0f, 0f, 1.3f), 180f)!);
         Dummies.Add(arena.Spawn(ArenaRulesScene.DummyKind, 2, new Vector3(-1.3f, 0f, 8.6f), 160f)!);
         Dummies.Add(arena.Spawn(ArenaRulesScene.DummyKind, 2, new Vector3(2.6f, 0f, 9.4f), 200f)!);
         var props = new Material(new Color(0.55f, 0.42f, 0.25f));
@@ -171,26 +165,14 @@ public sealed class ArenaBlastDirector : ScriptBehaviour
             case 2:
                 // bare hands, and a step in: a kick reaches only as far as a leg does
                 p.CurrentWeaponSlot = (int)EquipmentSlot.None;
-                ArenaBuilder.Place(p, KickSpot, 0f);
-                StandNearDummy();
+                ArenaBuilder.Place(p, new Vector3(0f, 0f, 0.95f), 0f);
                 break;
-            // the kick's strike, as a kick animation raises it: the bare hands' collider on the right foot; the two
-            // stand as close as a kick needs in that frame (their capsules push apart again afterwards)
-            case 3:
-                ArenaBuilder.Place(p, KickSpot, 0f);
-                StandNearDummy();
-                Kick(p);
-                break;
-            case 4: StandNearDummy(); Aim(p); break;
+            // the kick's strike, as a kick animation raises it: the bare hands' collider on the right foot
+            case 3: Kick(p); break;
+            case 4: Aim(p); break;
             case 5: Throw(p); break;
         }
         _step++;
-    }
-
-    private void StandNearDummy()
-    {
-        var d = Dummies.Count > 0 ? Dummies[0] : null;
-        if (d != null && !d.IsDead) ArenaBuilder.Place(d, NearDummySpot, 180f);
     }
 
     // A kick as a kick animation would play it: the attack request, then its strike on the right foot (the bare
