@@ -124,6 +124,7 @@ public sealed partial class HUDController
         IsInputControlTaken = IsInventoryOpen || IsCraftingOpen;
         AllowUseInventory = IsInventoryOpen && (status == GameStatus.Playing || worldMap) && p.CanUse;
         AllowEquipInventory = IsInventoryOpen && p.CanUse;
+        if (!IsInventoryOpen && !IsCraftingOpen) HidePopupDescription();
         // 19.
         Show(playerHud, !level.IsPaused && !IsInventoryOpen && !IsCraftingOpen && !p.Flags.IsEncounter);
         // 20. the buttons and areas
@@ -177,12 +178,16 @@ public sealed partial class HUDController
             var icon = p.IsInCombat || p.IsTrespassing ? MapIconCombat : MapIconNormal;
             if (!ReferenceEquals(mapIcon.sprite, icon)) mapIcon.sprite = icon;
         }
+        // 21.
+        UpdatePlayer();
         // 22. the bars
         bool bars = !worldMap && !p.Flags.IsDead && !permDead && !mapDead;
         SetBar(HPBar, bars, (int)MathF.Round(p.HealthPct, MidpointRounding.ToEven), ref lastHpPercent);
         SetBar(EnergyBar, bars, (int)MathF.Round(p.EnergyPct * 100f, MidpointRounding.ToEven), ref lastEnergyPercent);
         // 23. the clock
         UpdateClock(level, p);
+        // 24.
+        UpdateSlaveBars();
         // 25. the fire buttons and the ammunition
         UpdateFireAndAmmo(p, weapon);
         // 26. the aiming overlay
@@ -281,12 +286,7 @@ public sealed partial class HUDController
     {
         if (ClockObject == null) return;
         ref var state = ref level.LevelState;
-        // looked up once: a lookup that finds nothing searches the scene each time
-        if (!screensLookedUp)
-        {
-            inventoryController = Game.Screens.InventoryController.Instance;
-            screensLookedUp = true;
-        }
+        LookUpScreens();
         bool containerMode = inventoryController != null && inventoryController.IsContainerMode;
         bool wish = (IsInventoryOpen && !containerMode) || p.IsSleeping || p.IsResting;
         if (!wish) wish = state.StartTime > 0f && Time.time - state.StartTime < ClockShowSeconds;

@@ -140,7 +140,7 @@ public sealed partial class HUDController
         {
             case GameTriggerType.Gossip: p.OpenGossip(); break;
             case GameTriggerType.Cook:
-                if (p.IsCrafting) OpenCrafting(null);
+                if (p.IsCrafting) OpenCrafting((Game.Screens.InventoryRequest?)null);
                 else OpenCrafting(CookCraftingFilter);
                 break;
             case GameTriggerType.Lumber: FireWeapon(); break;

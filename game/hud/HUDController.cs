@@ -62,9 +62,6 @@ public sealed partial class HUDController : ActiveSceneSingleton<HUDController>
 
     private readonly WaitForEndOfFrame endOfFrame = new();
 
-    /// <summary>The player's team changed: the slave panel is to be refreshed.</summary>
-    public void OnTeamStateChange() => IsTeamStateDirty = true;
-
     /// <summary>Puts every editable HUD element at its saved or authored position. Does nothing yet: the HUD has no editable elements.</summary>
     public void ApplyHudLayout() { }
 

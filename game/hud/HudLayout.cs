@@ -155,6 +155,7 @@ public static class HudLayout
         hud.pauseMenu = PauseMenu(hud, root);
         hud.ModalDialog = ExitDialog(root);
         hud.Tutorial = QuickControls(root, keys);
+        HudNoticeLayout.Build(hud, root);
     }
 
     private static ProgressBar Bar(RectTransform parent, string name, float y, Color color, string icon)

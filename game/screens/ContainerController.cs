@@ -44,6 +44,17 @@ public sealed class ContainerController : SceneSingleton<ContainerController>, I
 
     public void ScrollTo(InventoryItem item) { }
 
+    /// <summary>The window has no scroll view: a change redraws the rows.</summary>
+    public void OnChange(InventoryItem item, InventoryChangeEvent e, int count, bool batch) => Refresh();
+
+    public ScrollRect? ScrollArea => null;
+
+    public RectTransform? ViewPortRect => null;
+
+    private readonly Vector3[] viewportCorners = new Vector3[4];
+
+    public Vector3[] GetViewportCorners() => viewportCorners;
+
     /// <summary>Builds the window on its own canvas in <paramref name="scene"/>, closed.</summary>
     public static ContainerController CreateIn(Scene scene)
     {

@@ -17,6 +17,14 @@ public sealed class ContainerScreenProbe : ScriptBehaviour, IContainerController
     public InventoryItem? currentItem { get; set; }
 
     public void ScrollTo(InventoryItem item) => Scrolls.Add((item, Time.frameCount));
+
+    public void OnChange(InventoryItem item, InventoryChangeEvent e, int count, bool batch) { }
+
+    public Engine.UI.ScrollRect? ScrollArea => null;
+
+    public RectTransform? ViewPortRect => null;
+
+    public Vector3[] GetViewportCorners() => new Vector3[4];
 }
 
 [Collection(RuntimeCollection.Name)]

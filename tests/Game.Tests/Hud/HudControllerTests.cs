@@ -15,7 +15,7 @@ public class HudControllerTests
         [HudButton.Fire, HudButton.Reload, HudButton.Throw, HudButton.WeaponType, HudButton.WeaponSlot, HudButton.Loot, HudButton.Exit, HudButton.ToggleWalk, HudButton.Scope];
 
     // the player states the show table is read over
-    public static TheoryData<string> States() => new() { "armed", "dead", "permanently dead", "using", "world map", "reloading by one", "reloading", "no thrown weapon", "empty clip" };
+    public static TheoryData<string> States() => new() { "armed", "dead", "permanently dead", "using", "world map", "reloading by one", "reloading", "no thrown weapon", "empty clip", "no weapon", "resting", "scoped" };
 
     private static HudLevelFixture InState(string state)
     {
@@ -32,6 +32,16 @@ public class HudControllerTests
                 p.Weapon.IsReloading = true;
                 break;
             case "reloading": p.Weapon!.IsReloading = true; break;
+            case "no weapon": p.Weapon = null; break;
+            case "resting":
+                p.CharacterProfile = new CharacterProfile();
+                p.Timings.restStopTime = TimeSpan.FromMinutes(p.CharacterProfile.WorldState.TotalTimeInMinutes + 60);
+                break;
+            case "scoped":
+                p.Weapon!.Config.HasScope = true;
+                p.Weapon.Config.ScopeFOVs = [40f, 20f];
+                p.Weapon.IsScopeActiveAndNotReloading = true;
+                break;
         }
         f.Step();
         return f;
@@ -49,6 +59,9 @@ public class HudControllerTests
         "reloading by one" => [true, false, true, true, true, false, true, true, false],
         "reloading" => [true, false, false, true, true, false, true, true, false],
         "no thrown weapon" => [true, false, false, true, true, false, true, true, false],
+        "no weapon" => [false, false, true, true, true, false, true, true, false],       // the throw stays: it needs no held weapon
+        "resting" => [true, false, false, true, true, false, true, true, false],
+        "scoped" => [true, false, false, true, true, false, true, true, true],          // the scope hides the throw
         _ => throw new ArgumentException(state),
     };
 
@@ -61,9 +74,10 @@ public class HudControllerTests
         var got = Probed.Select(f.Shown).ToArray();
         Assert.True(want.SequenceEqual(got), state + ": " + string.Join(", ", Probed.Select((b, i) => $"{b} {got[i]} (want {want[i]})")));
         bool mapEnabled = f.Hud.Get(HudButton.Exit).interactable;
-        Assert.Equal(state is "armed" or "empty clip" or "using" or "reloading by one" or "reloading" or "no thrown weapon", mapEnabled);
-        // the inventory button is disabled for the dead and the permanently dead
-        Assert.Equal(state is not ("dead" or "permanently dead"), f.Hud.Get(HudButton.Inventory).interactable);
+        Assert.Equal(state is "armed" or "empty clip" or "using" or "reloading by one" or "reloading" or "no thrown weapon" or "no weapon" or "scoped", mapEnabled);
+        // the inventory button is disabled for the dead, the permanently dead and the resting
+        Assert.Equal(state is not ("dead" or "permanently dead" or "resting"), f.Hud.Get(HudButton.Inventory).interactable);
+        Assert.Equal(state == "scoped", f.Hud.ZoomLayout!.activeSelf);
     }
 
     [Theory]
