@@ -53,6 +53,7 @@ public sealed class HudLevelSetup : ScriptBehaviour
         new MainSceneBuilder().Build(scene);
         new GameObject("PlayDemo").AddComponent<PlayDemoPresser>().LogName = "HUD level";
         new GameObject("HudLevel").AddComponent<HudLevelSetup>().Mode = mode;
+        if (mode == Shot.Play) new GameObject("HudLevelCoins").AddComponent<HudLevelCoins>();
     }
 
     protected override void Update()
