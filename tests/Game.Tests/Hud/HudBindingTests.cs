@@ -205,6 +205,15 @@ public class HudBindingTests
         f.Hud.IsInventoryOpen = true;
         f.Step();
         Assert.False(bars.IsShown);                                 // hidden behind the item screens
+
+        // on the world map the saved companions are listed, at most four
+        f.Player.CharacterProfile = new CharacterProfile();
+        for (int i = 0; i < 6; i++) f.Player.CharacterProfile.Slaves.Add(new NPCSnapshot { FirstName = "S" + i });
+        f.Level.GameStatus = GameStatus.Map;
+        f.Hud.OnTeamStateChange();
+        f.W.Wait(0.6f);
+        Assert.Equal(["S0", "S1", "S2", "S3"], bars.Snapshots.Select(s => s.FirstName).ToArray());
+        Assert.Empty(bars.validCharacters);
     }
 
     // ---- the list fill ----------------------------------------------------------------------------------------

@@ -220,6 +220,27 @@ public class HudLinkTests
         Assert.Contains("|", panel.description);                   // the player's own weapon, with its owner
     }
 
+    [Fact]
+    public void A_link_clicked_in_the_hud_panel_opens_what_it_names_and_the_panel_closes_with_the_item_screens()
+    {
+        using var f = new HudLevelFixture();
+        var panel = f.Hud.PopupDescription!;
+        f.Hud.IsInventoryOpen = true;
+        UIManagerExtensions.ShowItemDescription(panel, f.Player, f.W.Defs.Pistol, null, isPreview: true, null);
+        panel.description = "Fits <link=\"" + LinkHelper.GetLink(f.W.Defs.Rounds) + "\">the rounds</link>.";
+        panel.UpdateUI();
+        f.Step(20);                                                   // faded in and laid out
+        var label = panel.descriptionObj!;
+        var box = UiGeometry.ScreenBounds(label.rectTransform);
+        var rect = label.Layout().links.Single().Rect;
+        label.GetComponent<TextHyperlink>()!.ClickAt(new Vector2(box.xMin + rect.center.x, box.yMax - rect.center.y));
+        Assert.Equal("Rounds", panel.title);
+        Assert.True(panel.isOpen);
+        f.Hud.IsInventoryOpen = false;                                // no item screen: the frame update hides it
+        f.Step(30);
+        Assert.False(panel.isOpen);
+    }
+
     // the pistol damaged and repairable; a companion in the team and a stranger outside it
     private static (HudLevelFixture f, InventoryItem pistol, CharacterControl member, CharacterControl stranger, CraftingController crafting) Repairable()
     {
