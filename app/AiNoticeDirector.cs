@@ -12,17 +12,17 @@ namespace Hollowmark.App;
 /// <summary>
 /// Runs the ai-notice room: spawns the player and the two teams, steps the player into view after a second, drives the
 /// player from the keys and the mouse, keeps the camera behind it, and shows each NPC's debug text and a line to its
-/// target. Logs when each NPC first targets, is alarmed, draws a gun and fires, with the seconds since the step.
+/// target. The gunmen watch the back wall until the shooting turns them. Logs when each NPC first targets, is alarmed, draws a gun and fires, with the seconds since the step.
 /// </summary>
 public sealed class AiNoticeDirector : ScriptBehaviour
 {
     public ArenaBuilder? Arena;
     public ParticleFXSystem? Effects;
 
-    /// <summary>Seconds after start at which the player steps out from behind the door pillar.</summary>
-    public const float StepAt = 1f;
-    public static readonly Vector3 Hidden = new(0f, 0f, -9f);
-    public static readonly Vector3 InView = new(0f, 0f, -2f);
+    /// <summary>Seconds after start at which the player steps out from behind the door pillar (past the level's first two seconds, in which nobody chooses targets).</summary>
+    public const float StepAt = 2.5f;
+    public static readonly Vector3 Hidden = new(-3.5f, 0f, -10f);
+    public static readonly Vector3 InView = new(0f, 0f, -10f);
 
     private sealed class Watched
     {
@@ -51,9 +51,10 @@ public sealed class AiNoticeDirector : ScriptBehaviour
             arena.Level.Player = _player;
         }
         string[] riflemen = { "Rifleman A", "Rifleman B", "Rifleman C" };
-        for (int i = 0; i < 3; i++) Watch(arena.Spawn(AiNoticeScene.RiflemanKind, 1, new Vector3(-3f + 3f * i, 0f, 8f), 180f), riflemen[i], new Color(1f, 0.55f, 0.45f));
-        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, 2, new Vector3(-4f, 0f, 11.3f), 160f), "Gunman A", new Color(0.55f, 0.85f, 1f));
-        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, 2, new Vector3(3.5f, 0f, 11.3f), 200f), "Gunman B", new Color(0.55f, 0.85f, 1f));
+        var blue = new Color(0.55f, 0.85f, 1f);
+        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, 2, new Vector3(-9f, 0f, 10.5f), 20f), "Gunman A", blue);
+        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, 2, new Vector3(9f, 0f, 10.5f), -20f), "Gunman B", blue);
+        for (int i = 0; i < 3; i++) Watch(arena.Spawn(AiNoticeScene.RiflemanKind, 1, new Vector3(-3f + 3f * i, 0f, 0f), 180f), riflemen[i], new Color(1f, 0.55f, 0.45f));
     }
 
     private void Watch(CharacterControl? c, string name, Color color)
@@ -64,7 +65,7 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         line.startWidth = line.endWidth = 0.03f;
         line.startColor = line.endColor = color;
         line.positionCount = 0;
-        _npcs.Add(new Watched { C = c, Name = name, Tag = Arena!.Tag(name + " tag", new Vector2(420, 60), 18, color), Line = line });
+        _npcs.Add(new Watched { C = c, Name = name, Tag = Arena!.Tag(name + " tag", new Vector2(240, 60), 15, color), Line = line });
     }
 
     protected override void Update()
@@ -76,6 +77,9 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         if (_steppedAt < 0f && now - _start >= StepAt && p.Fields.AfterStartCompleted)
         {
             ArenaBuilder.Place(p, InView, 0f);
+            p.Flags.IsGod = true;   // stands the riflemen's fire for the length of the demo
+            // a first spawn gets up from a knocked-out revive at a tenth of its health: the room's NPCs fight whole
+            for (int i = 0; i < _npcs.Count; i++) _npcs[i].C.Health = _npcs[i].C.MaxHealth;
             _steppedAt = now;
             Debug.Log("AI notice: the player steps into view");
         }
@@ -138,7 +142,7 @@ public sealed class AiNoticeDirector : ScriptBehaviour
 
         if (now < _nextText && w != _npcs[^1]) { Follow(w, w.Tag.text); return; }
         if (w == _npcs[^1]) _nextText = now + 0.2f;
-        _text.Clear().Append(w.Name).Append(c.IsDead ? " (Dead)" : "").Append(c.GetDebugInfo());
+        _text.Clear().Append(w.Name).Append(c.IsDead ? " (Dead)" : "").Append('\n').Append(c.GetDebugInfo());
         Follow(w, _text.ToString());
     }
 

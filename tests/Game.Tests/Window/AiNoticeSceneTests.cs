@@ -5,7 +5,7 @@ namespace Game.Tests.Window;
 /// <summary>
 /// The ai-notice room run headless as the built app: after the player steps into view of the three riflemen, one of
 /// them targets it and the others are alarmed; the riflemen have their burst rifles out and fire them through the
-/// firing cycle (rounds leave the clip), and the gunmen of the second team fire at the riflemen.
+/// firing cycle (rounds leave the clip), and the gunmen of the second team, turned by the shooting, fire at the riflemen.
 /// </summary>
 public class AiNoticeSceneTests
 {
