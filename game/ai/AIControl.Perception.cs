@@ -132,6 +132,7 @@ public partial class AIControl
             }
             if (rb == null)
             {
+                if (IsCharacterCapsule(go)) continue;
                 if ((hit.point - origin).sqrMagnitude < headD2)
                 {
                     record.LosBlocker = go;
@@ -164,6 +165,9 @@ public partial class AIControl
     }
 
     // The rigid body belongs to the observer's own body or ragdoll.
+    /// <summary>A character's own movement capsule (a collider on the character's object, no rigid body): never a wall.</summary>
+    public static bool IsCharacterCapsule(GameObject go) => go.GetComponent<CharacterControl>() != null;
+
     private static bool IsOwnBody(CharacterControl self, Rigidbody rb)
     {
         var box = rb.GetComponent<CharacterHitBox>();

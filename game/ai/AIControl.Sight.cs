@@ -31,7 +31,7 @@ public partial class AIControl
             if (col == null || col.InstanceId == 0 || col.isTrigger) continue;
             int layer = col.gameObject.layer;
             if (layer == (int)Layers.AI || layer == (int)Layers.Weapon) continue;
-            if (col.attachedRigidbody != null) continue;
+            if (col.attachedRigidbody != null || IsCharacterCapsule(col.gameObject)) continue;
             if ((hit.point - origin).sqrMagnitude < d2) return false;
         }
         return true;

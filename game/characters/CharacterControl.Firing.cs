@@ -187,27 +187,37 @@ public partial class CharacterControl
 
     /// <summary>
     /// The firing decision of a frame. The player (and anyone without a brain) fires its queued shots. An NPC or team
-    /// member spares a target its brain cannot engage (<see cref="AIControl.CanEngageTarget"/>);
-    /// an NPC with nothing queued keeps its bursts and pauses, and queues its weapon's shots (or throws) at a living
-    /// enemy it faces within range once its fire delay has passed.
+    /// member spares a target its brain cannot engage (<see cref="AIControl.CanEngageTarget"/>), and a slave also one
+    /// that surrendered, is giving up or was just pinged by its master; a character giving up drops its queue. An NPC
+    /// holds fire while passive or staying; with nothing queued it keeps its bursts and pauses and queues its weapon's
+    /// shots (or throws) at a living enemy it faces within range once its fire delay has passed, or, just after losing
+    /// its target, at the spot it last saw it (<see cref="QueueShotsAtLostTarget"/>).
     /// </summary>
     public void AutoFire()
     {
         if (level != null && level.IsPaused) return;
         if (IsAI || StaticFields.Team != 0)
         {
-            if (Target != null && (AiControl == null || !AiControl.CanEngageTarget())) return;
-            if (Target == null && Timings.aimAtTargetTime > 0f && Now > Timings.aimAtTargetTime && Fields.ManualFireShots <= 0) return;
+            var t = Target;
+            if (t != null && (AiControl == null || !AiControl.CanEngageTarget())) return;
+            if (t != null && IsEnslaved && SparedBySlave(t)) return;
+            if (t == null && Timings.aimAtTargetTime > 0f && Now > Timings.aimAtTargetTime && Fields.ManualFireShots <= 0) return;
+            if (IsGivingUp) Fields.ManualFireShots = 0;
             if (Now < Timings.autoFireFloodDelayTime) return;
         }
         if (IsAI)
         {
             if (Now - Timings.AiUseItem < 0.5f || IsUsing || IsHealing || Flags.IsSurrendered) return;
+            if (AiControl != null && AiControl.AIMode is AIBehaviorMode.Passive or AIBehaviorMode.Stay) return;
             if (Fields.ManualFireShots <= 0 && !QueueAIShots()) return;
         }
         if (Fields.ManualFireShots <= 0) return;
         Fire(false);
     }
+
+    // A slave holds fire at a target that surrendered, is still giving up, or whose enslave ping has not run out.
+    private bool SparedBySlave(CharacterControl t)
+        => t.Flags.IsSurrendered || t.IsGivingUp || Now < t.Timings.EnslavePingTime;
 
     // An NPC's burst bookkeeping and its decision to queue shots; true when shots were queued.
     private bool QueueAIShots()
@@ -232,7 +242,8 @@ public partial class CharacterControl
             Timings.maxFireCounter = (template != null ? template.MaxAttackDurationScale : 1f) * Rng.Range(c.FireCountPerAttack.Min, c.FireCountPerAttack.Max);
         }
         if (!(Now > Timings.aiNextFireTime) || StaticFlags.IsAutoFireDisabled) return false;
-        if (t == null || t.IsDead || t.StaticFields.Team == StaticFields.Team || !IsFacingPoint(t.transform.position, 150f)) return false;
+        if (t == null || t.IsDead || t.StaticFields.Team == StaticFields.Team || !IsFacingPoint(t.transform.position, 150f))
+            return t == null && QueueShotsAtLostTarget(w);
         float distance = Vector3.Distance(transform.position, t.transform.position);
         if (distance > w.AIEngageRange) return false;
         if (!w.IsMelee && !(w.IsRangedWeapon && (IsInMeleeRange(t) || distance > 0.9f * w.Range.Min))) return false;
@@ -244,6 +255,27 @@ public partial class CharacterControl
             FireThrow();
             return false;
         }
+        Fields.ManualFireShots = c.AIManualShotsScale * c.ManualFireShots;
+        return true;
+    }
+
+    /// <summary>
+    /// Just after losing its target (no target, the aim still held on the last one, which it could engage): a ranged
+    /// weapon with a wind-up keeps firing at where the living target was last seen, when that spot lies within 20
+    /// degrees of the head's facing. True when shots were queued.
+    /// </summary>
+    private bool QueueShotsAtLostTarget(WeaponControl w)
+    {
+        if (!(Timings.aimAtTargetTime > 0f && Now < Timings.aimAtTargetTime && Fields.LastAimTargetCanEngage)) return false;
+        var last = Fields.lastCharacterTarget;
+        if (last != null && last.IsDead) return false;
+        var seen = Fields.lastCharacterTargetSeen;
+        if (!float.IsFinite(seen.x) || !float.IsFinite(seen.y) || !float.IsFinite(seen.z) || seen == Vector3.zero) return false;
+        if (!IsFacingHead(seen, 20f)) return false;
+        var c = w.Config;
+        if (!w.IsRangedWeapon || !(c.PreAttackDelay > 0f)) return false;
+        Timings.aiNextFireTime = 0f;
+        Timings.fireCounter = 0;
         Fields.ManualFireShots = c.AIManualShotsScale * c.ManualFireShots;
         return true;
     }
