@@ -1,6 +1,6 @@
 namespace Game.Combat;
 
-/// <summary>A list of spell definitions given to a character at start. Nothing gives or casts them yet.</summary>
+/// <summary>A list of spells a character gets when it is set up (its kind's base and class lists, a restored NPC's extra list).</summary>
 public class SpellDescriptorList
 {
     public List<SpellDescriptor> Spells = new();

@@ -1,0 +1,30 @@
+using Engine.Trees;
+using Game.Characters;
+
+namespace Game.AI;
+
+/// <summary>
+/// Compares the energy of the character (<see cref="Self"/>) or its target with <see cref="Value"/>: as a fraction of
+/// the maximum (0 to 1, even though health conditions use percent) or as the plain amount. Fails without a target to measure.
+/// </summary>
+public sealed class PowerValue : CreatureTask
+{
+    public Comparasion Comparasion;
+    public float Value;
+    public bool Self;
+    public ComparasionValue ComparasionValue;
+
+    public override TaskResult OnUpdate()
+    {
+        var c = Source;
+        CharacterControl? subject = c == null ? null : Self ? c : c.Target;
+        if (subject == null) return TaskResult.Failure;
+        float x = ComparasionValue switch
+        {
+            ComparasionValue.Percent => subject.EnergyPct,
+            ComparasionValue.Absolute => subject.Energy,
+            _ => 0f,
+        };
+        return Result(Compare(Comparasion, x, Value));
+    }
+}
