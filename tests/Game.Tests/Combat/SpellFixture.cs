@@ -42,13 +42,13 @@ internal sealed class SpellFixture : IDisposable
     public readonly Weapon Fists;
     private readonly Game.Tests.Records.TablesScope tables;
 
-    public SpellFixture()
+    public SpellFixture(params TemplateBase[] more)
     {
         Fists = Game.Tests.Characters.CharacterFixture.Weapon("Fists", EquipmentSlot.None, n: 0x39);
         Fists.Config.Damage = new RangedFloat(10f, 10f);
         Fists.Config.DamageIsAffectedByRange = false;
         Fists.Config.Range = new Engine.FloatRange(0f, 2f);
-        tables = new Game.Tests.Records.TablesScope(Fists);
+        tables = new Game.Tests.Records.TablesScope(more.Prepend(Fists).ToArray());
         Spells.Rolls = F.Rolls;
     }
 
@@ -57,11 +57,16 @@ internal sealed class SpellFixture : IDisposable
     public PinnedRolls Rolls => F.Rolls;
 
     /// <summary>A character with bare hands of 10 damage and a brain's AI behaviour table, at <paramref name="at"/> facing +z turned by <paramref name="yaw"/>.</summary>
-    public CharacterControl Caster(Vector3 at = default, float yaw = 0f, int team = 1, string name = "Caster", float health = 100f)
+    public CharacterControl Caster(Vector3 at = default, float yaw = 0f, int team = 1, string name = "Caster", float health = 100f,
+        UnitFaction? faction = null, Action<GameObject>? parts = null)
     {
-        var kind = CombatFixture.Kind(F.Raiders, health, name: name);
+        var kind = CombatFixture.Kind(faction ?? F.Raiders, health, name: name);
         kind.UnarmedWeapon = Fists;
-        var c = F.Spawn(kind, team, at, yaw, name, body => MeleeWeaponTests.AddMelee(body, Fists));
+        var c = F.Spawn(kind, team, at, yaw, name, body =>
+        {
+            MeleeWeaponTests.AddMelee(body, Fists);
+            parts?.Invoke(body);
+        });
         AIBehavior.For(c);
         c.StaticFields.MaxEnergy = 100f;
         c.StaticFields.Energy = 100f;
