@@ -53,9 +53,17 @@ public partial class CharacterControl
         else Debug.LogErrorFormat(UncachedSpellError, spell, name);
     }
 
-    /// <summary>The cast event of <paramref name="script"/>: the spell manager's <see cref="SpellManager.OnCast"/>.</summary>
+    /// <summary>
+    /// The cast event of <paramref name="script"/>: the spell manager's <see cref="SpellManager.OnCast"/>. An event that
+    /// names no spell (the special animation's) casts the one the animator's "Spell" parameter names.
+    /// </summary>
     public void EventCast(SpellDescriptor? script)
     {
+        if (script == null)
+        {
+            EventCast();
+            return;
+        }
         var manager = SpellManager.Instance;
         if (manager != null) manager.OnCast(this, script);
     }

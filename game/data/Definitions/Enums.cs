@@ -70,6 +70,7 @@ public enum SpellId
     Charge = 3,
     Heal = 4,
     PoisonSpit = 5,
+    Rage = 6,
     Gnaw = 19,
     Eat = 20,
     FirstAid = 21,
