@@ -37,7 +37,8 @@ public sealed class AIBehavior : ScriptBehaviour, IAIBehavior
     public static AIBehavior For(CharacterControl c)
     {
         if (Obj.OrNull(c.ai) is AIBehavior own) return own;
-        var b = c.GetComponent<AIBehavior>() ?? c.gameObject.AddComponent<AIBehavior>();
+        var b = c.GetComponent<AIBehavior>();
+        if (b == null) b = c.gameObject.AddComponent<AIBehavior>();
         b.Character = c;
         c.ai = b;
         return b;

@@ -17,6 +17,24 @@ public abstract class CreatureTask : TreeTask
     protected static TaskResult Result(bool holds) => holds ? TaskResult.Success : TaskResult.Failure;
 
     /// <summary>
+    /// The health or (with <paramref name="power"/>) energy condition: the character itself or its target (Failure
+    /// without one), measured in percent for health (0 to 100), as a fraction for energy (0 to 1), or as the amount.
+    /// </summary>
+    protected TaskResult CompareVital(bool self, ComparasionValue measure, Comparasion comparasion, float value, bool power)
+    {
+        var c = Source;
+        CharacterControl? subject = c == null ? null : self ? c : c.Target;
+        if (subject == null) return TaskResult.Failure;
+        float x = measure switch
+        {
+            ComparasionValue.Percent => power ? subject.EnergyPct : subject.HealthPct,
+            ComparasionValue.Absolute => power ? subject.Energy : subject.Health,
+            _ => 0f,
+        };
+        return Result(Compare(comparasion, x, value));
+    }
+
+    /// <summary>
     /// The comparison rule of the conditions: equal within 0.001, at least, or at most <paramref name="value"/>; false
     /// for any other setting.
     /// </summary>

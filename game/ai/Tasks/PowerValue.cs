@@ -1,5 +1,4 @@
 using Engine.Trees;
-using Game.Characters;
 
 namespace Game.AI;
 
@@ -14,17 +13,5 @@ public sealed class PowerValue : CreatureTask
     public bool Self;
     public ComparasionValue ComparasionValue;
 
-    public override TaskResult OnUpdate()
-    {
-        var c = Source;
-        CharacterControl? subject = c == null ? null : Self ? c : c.Target;
-        if (subject == null) return TaskResult.Failure;
-        float x = ComparasionValue switch
-        {
-            ComparasionValue.Percent => subject.EnergyPct,
-            ComparasionValue.Absolute => subject.Energy,
-            _ => 0f,
-        };
-        return Result(Compare(Comparasion, x, Value));
-    }
+    public override TaskResult OnUpdate() => CompareVital(Self, ComparasionValue, Comparasion, Value, power: true);
 }

@@ -118,6 +118,21 @@ public class SpellTaskTests
     }
 
     [Theory]
+    // whether the character has its AI behaviour component, whether its brain evades, the result of the test on itself
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Evading_on_itself_is_the_brains_word_through_the_ai_behaviour(bool withBehavior, bool evading, bool holds)
+    {
+        using var s = new SpellFixture();
+        var c = s.F.Npc(1, Vector3.zero);
+        if (!withBehavior) c.ai = null;
+        if (evading) c.Timings.evadeTime = s.F.Now + 5f;
+
+        Assert.Equal(holds ? TaskResult.Success : TaskResult.Failure, Tick(c, new IsEvading { Self = true }));
+    }
+
+    [Theory]
     // the wanted state, whether the target lies down, the result
     [InlineData(true, false, false)]
     [InlineData(true, true, true)]
