@@ -98,6 +98,7 @@ public partial class AIControl : ScriptBehaviour
     {
         CharacterControl = character;
         character.AiControl = this;
+        AIBehavior.For(character);
         SeedRandom();
         level = character.level != null ? character.level : LevelController.Instance;
         AttachInventoryListeners();

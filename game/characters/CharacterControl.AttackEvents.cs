@@ -40,11 +40,33 @@ public partial class CharacterControl
         Timings.holdInputStart = Now;
     }
 
-    /// <summary>The special animation's cast moment. Does nothing: the fire event casts the spell.</summary>
-    public void EventCast() { }
+    /// <summary>
+    /// The special animation's cast moment: the spell the animator's "Spell" parameter names reaches its cast event
+    /// (an unknown one is logged; 0 means none).
+    /// </summary>
+    public void EventCast()
+    {
+        var a = Animator;
+        int spell = a != null ? a.GetInteger(SpellParameter) : 0;
+        if (spell <= 0) return;
+        if (SpellsCache.TryGetValue(spell, out var descriptor)) EventCast(descriptor);
+        else Debug.LogErrorFormat(UncachedSpellError, spell, name);
+    }
 
-    /// <summary>Casts <paramref name="script"/>. Does nothing yet: the spell manager casts nothing.</summary>
-    public void EventCast(SpellDescriptor? script) { }
+    /// <summary>
+    /// The cast event of <paramref name="script"/>: the spell manager's <see cref="SpellManager.OnCast"/>. An event that
+    /// names no spell (the special animation's) casts the one the animator's "Spell" parameter names.
+    /// </summary>
+    public void EventCast(SpellDescriptor? script)
+    {
+        if (script == null)
+        {
+            EventCast();
+            return;
+        }
+        var manager = SpellManager.Instance;
+        if (manager != null) manager.OnCast(this, script);
+    }
 
     /// <summary>
     /// A weapon bash against the target: with a weapon that can bash, no scope, and a living standing target that can

@@ -59,12 +59,21 @@ public enum DeathTypes
 }
 
 /// <summary>
-/// Spells by number; content stores the numbers. Only the ones the rules name exist so far: the special stun, and the
-/// system effects the game applies by id (200 and up).
+/// Spells by number; content stores the numbers: the creatures' and NPCs' attacks, heals and item uses, the special
+/// stun, and the system effects the game applies by id (200 and up).
 /// </summary>
 public enum SpellId
 {
     None = 0,
+    Melee = 1,
+    PowerAttack = 2,
+    Charge = 3,
+    Heal = 4,
+    PoisonSpit = 5,
+    Rage = 6,
+    Gnaw = 19,
+    Eat = 20,
+    FirstAid = 21,
     SpecialStun = 108,
     Poison = 200,
     Regeneration = 201,

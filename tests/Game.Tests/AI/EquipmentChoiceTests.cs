@@ -163,7 +163,7 @@ public class EquipmentChoiceTests
         f.Rt.Log.FailOnErrors = false;
         var c = f.Npc(1, Vector3.zero);
         var manager = SpellManager.Instance!;
-        c.SpellsCache[5] = new SpellDescriptor { Id = 5 };
+        c.SpellsCache[5] = new SpellDescriptor { Id = 5, Duration = 10f, Behavior = new AcceptingSpellBehavior() };
         c.SpellsCache[6] = new SpellDescriptor { Id = 6, Self = true };
         c.SpellTriggers.Add(5);
         c.SpellTriggers.Add(77);
@@ -172,8 +172,9 @@ public class EquipmentChoiceTests
 
         c.AiControl!.UpdateSpellCast();
 
-        Assert.Equal(new[] { new SpellCastEntry(5, c.InstanceID, 0) }, manager.CastRequests);
-        Assert.Equal(new[] { new SpellCastEntry(6, c.InstanceID, c.InstanceID) }, manager.StopRequests);
+        var cast = Assert.Single(manager.SpellCasts);
+        Assert.Equal((5, c.InstanceID), (cast.SpellId, cast.Source.InstanceID));
+        Assert.Equal(new[] { new SpellCastEntry(6, c.InstanceID, c.InstanceID) }, manager.CancelSpellCasts);
         Assert.True(f.Rt.Log.Contains("Unknown spell 77"));
         Assert.Empty(c.SpellTriggers);
         Assert.Empty(c.SpellStopTriggers);

@@ -196,13 +196,15 @@ public class EffectTests
         s.Source.StaticFields.Energy = energy;
         s.Source.StaticFields.Rage = rage;
         s.Effects.Apply(channel, s.Source, s.Target, 0f, false);
-        s.FullPass();
+        s.Effects.UpdateManaged(s.Characters, false, 0);
+        // the cancel request waits for the spell manager's late update
+        var stops = SpellManager.Instance!.CancelSpellCasts;
+        Assert.Equal(kept ? 0 : 1, stops.Count);
+        if (!kept) Assert.Contains(new SpellCastEntry((int)SpellId.SpecialStun, s.Source.InstanceID, s.Target.InstanceID), stops);
+        s.F.StepSeconds(EffectsManager.PassInterval);
 
         Assert.Equal(kept, s.Effects.Effects.Count == 1);
         Assert.Equal(left, pool == EffectPowerType.Energy ? s.Source.StaticFields.Energy : s.Source.StaticFields.Rage);
-        var stops = SpellManager.Instance!.StopRequests;
-        Assert.Equal(kept ? 0 : 1, stops.Count);
-        if (!kept) Assert.Equal(new SpellCastEntry((int)SpellId.SpecialStun, s.Source.InstanceID, s.Target.InstanceID), stops[0]);
     }
 
     [Fact]
