@@ -1,0 +1,28 @@
+using Game.Data;
+
+namespace Game.Characters;
+
+/// <summary>An item that is equipped and taken in hand when used from the inventory.</summary>
+public class EquipItemBehavior : TemplateExecutionBaseBehavior
+{
+    public override bool ExecuteOnUse(InventoryItem item, CharacterControl source, CharacterControl target)
+    {
+        if (EitherDead(source, target)) return false;
+        base.ExecuteOnUse(item, source, target);
+        return true;
+    }
+
+    public override bool ExecuteOnUseInventory(InventoryItem item, CharacterControl source, CharacterControl target)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        source.TriggerUse(item);
+        var inventory = source.Inventory;
+        if (inventory != null)
+        {
+            inventory.EquipItem(item, false);
+            inventory.ActivateItem(item);
+        }
+        base.ExecuteOnUseInventory(item, source, target);
+        return true;
+    }
+}
