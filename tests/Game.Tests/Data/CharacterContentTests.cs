@@ -71,7 +71,7 @@ public class CharacterContentTests
             Assert.Equal((own.Priority, own.WeaponType, own.WeaponSubType), (w.Priority, w.WeaponType, w.WeaponSubType));
         }
         Assert.Equal(new[] { typeof(MeleeWeaponControl), typeof(AutomaticWeaponControl), typeof(MeleeWeaponControl), typeof(MeleeWeaponControl),
-                typeof(RockWeaponControl), typeof(UtilityWeaponControl), typeof(AutomaticWeaponControl), typeof(RockWeaponControl) },
+                typeof(RockWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(AutomaticWeaponControl), typeof(RockWeaponControl) },
             weapons.Select(w => w.GetType()));
         var pistol = weapons[1];
         Assert.True(pistol.Barrel!.transform.IsChildOf(pistol.transform) && pistol.Mag!.transform.IsChildOf(pistol.transform));
