@@ -52,7 +52,8 @@ internal sealed class ItemUseFixture : IDisposable
         F.Level!.GameStatus = GameStatus.Playing;
         Toasts = new ToastLog();
         new GameObject("Collisions").AddComponent<CollisionManager>();
-        Damage = new GameObject("Damage").AddComponent<DamageSystem>();
+        var damage = DamageSystem.Instance;
+        Damage = damage != null ? damage : new GameObject("Damage").AddComponent<DamageSystem>();
         Bandage = Consumable(9, "Bandage", EquipmentSlot.FirstAid, Kit, 2f, FirstAid, ItemUseTrigger.Heal, atEnd: false, combat: true);
         Beans = Consumable(10, "Beans", EquipmentSlot.Food, Can, 3f, Food, ItemUseTrigger.Use, atEnd: true, combat: false);
         Flare = Consumable(11, "Flare", EquipmentSlot.Utility, Missing, 1f, Recorder, ItemUseTrigger.Use, atEnd: false, combat: true);
