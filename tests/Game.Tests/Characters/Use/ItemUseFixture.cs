@@ -40,6 +40,8 @@ internal sealed class ItemUseFixture : IDisposable
     public static Weapon Can = new() { id = Id(5), DisplayName = "Can", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.None, StackCount = 1, IsToolWeapon = true };
     public static Weapon Missing = new() { id = Id(6), DisplayName = "Missing", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.None, StackCount = 1, IsToolWeapon = true };
     public static Armor VestKind = new() { id = Id(7), DisplayName = "Vest", ItemClass = ItemClass.Armor, EquipmentSlot = EquipmentSlot.Chest, StackCount = 1 };
+    public static Item Cloth = new() { id = Id(13), DisplayName = "Cloth", ItemClass = ItemClass.Resource, StackCount = 0, MaxDurability = 0 };
+    public static Item ScrapMetal = new() { id = Id(14), DisplayName = "Scrap Metal", ItemClass = ItemClass.Resource, StackCount = 0, MaxDurability = 0 };
     public static Item Rounds = new() { id = Id(8), DisplayName = "Rounds", ItemClass = ItemClass.Ammo, EquipmentSlot = EquipmentSlot.Ammo, StackCount = 0, MaxDurability = 0 };
 
     public readonly FirstAidBehavior FirstAid = new() { HealAmmount = new RangedFloat(20f, 30f) };
@@ -58,7 +60,7 @@ internal sealed class ItemUseFixture : IDisposable
         Beans = Consumable(10, "Beans", EquipmentSlot.Food, Can, 3f, Food, ItemUseTrigger.Use, atEnd: true, combat: false);
         Flare = Consumable(11, "Flare", EquipmentSlot.Utility, Missing, 1f, Recorder, ItemUseTrigger.Use, atEnd: false, combat: true);
         Gadget = Consumable(12, "Gadget", EquipmentSlot.CraftUtility, Can, 2f, Recorder, ItemUseTrigger.Use, atEnd: true, combat: false);
-        tables = new TablesScope(Hands, Pistol, Blade, Kit, Can, Missing, VestKind, Rounds, Bandage, Beans, Flare, Gadget);
+        tables = new TablesScope(Hands, Pistol, Blade, Kit, Can, Missing, VestKind, Rounds, Cloth, ScrapMetal, Bandage, Beans, Flare, Gadget);
 
         var template = CharacterFixture.Player;
         template.UnarmedWeapon = Hands;
