@@ -194,8 +194,7 @@ public partial class CharacterControl
     // The walkable point within reach ahead of the body.
     private bool TryFindBuildPoint(out Vector3 point)
     {
-        var body = BodyCollider != null ? BodyCollider.transform.position : transform.position;
-        var ahead = body + transform.forward * BuildAhead;
+        var ahead = transform.position + transform.forward * BuildAhead;
         if (NavMesh.SamplePosition(ahead, out var hit, BuildSearchRadius, NavMesh.AllAreas))
         {
             point = hit.position;

@@ -267,6 +267,9 @@ public partial class CharacterControl
             Timings.useStartTime = 0f;
             Timings.useEndTime = 0f;
             if (a != null) a.SetTrigger(UseEndParameter);
+            // "UseEnd" cuts the use animation short of its own end event: a craft or a timed object use ends here
+            var used = Fields.UsableObject;
+            if (Fields.CraftingTemplate != null || (Obj.Alive(used) && !used!.IsInfiniteUse)) EventUseEnd();
         }
         else if (weapon != null && Fields.NextUseItem != null) ExecuteUseOnUpdate();
     }
