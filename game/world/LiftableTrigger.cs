@@ -1,6 +1,4 @@
 using Engine;
-using Game.Characters;
-using Game.Data;
 
 namespace Game.World;
 
@@ -9,24 +7,11 @@ namespace Game.World;
 /// hands go to <see cref="LeftHand"/> and <see cref="RightHand"/>. Only the use protocol answers yet: the load does
 /// not move with the carrier.
 /// </summary>
-public class LiftableTrigger : GameObjectTrigger, IUsable
+public class LiftableTrigger : UsableGameObjectTrigger
 {
     public Transform? LeftHand;
     public Transform? RightHand;
 
-    public bool IsInfiniteUse => true;
-    public float UseDuration => 600000f;
-    public CharacterControl? CurrentUser { get; set; }
-    public bool RequiresFacing { get; set; }
-    public UsableUserState UsableUserState { get; set; }
-
-    public bool CanUse(CharacterControl character) => true;
-
-    public void UseEnd(CharacterControl character) => CurrentUser = null;
-
-    public void Use(CharacterControl character) { }
-
-    public void UseTrigger(CharacterControl character) => UsableTriggers.UseTrigger(this, character);
-
-    public void BeforeUse(CharacterControl character) { }
+    public override bool IsInfiniteUse => true;
+    public override float UseDuration => 600000f;
 }

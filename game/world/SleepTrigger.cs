@@ -1,6 +1,5 @@
 using Engine;
 using Game.Characters;
-using Game.Data;
 using Game.Shell;
 
 namespace Game.World;
@@ -9,32 +8,21 @@ namespace Game.World;
 /// A bed: something a character uses to sleep, for as long as the use lasts. A sleeper is held at its
 /// <see cref="SleepPosition"/>. Only the use protocol answers yet: lying down and waking are not played.
 /// </summary>
-public class SleepTrigger : GameObjectTrigger, IUsable
+public class SleepTrigger : UsableGameObjectTrigger
 {
     public override TransformSnapshot transformSnapshot => new(transform.position, transform.forward, Vector3.zero);
 
     /// <summary>Where a sleeper lies: the trigger's position raised by 0.2 along its up.</summary>
     public Vector3 SleepPosition => transform.position + transform.up * 0.2f;
 
-    public bool IsInfiniteUse => true;
-    public float UseDuration => 600000f;
-    public CharacterControl? CurrentUser { get; set; }
-    public bool RequiresFacing { get; set; }
-    public UsableUserState UsableUserState { get; set; }
-
-    public bool CanUse(CharacterControl character) => true;
+    public override bool IsInfiniteUse => true;
+    public override float UseDuration => 600000f;
 
     /// <summary>The sleeper gets up: its point of interest is let go.</summary>
-    public void UseEnd(CharacterControl character)
+    public override void UseEnd(CharacterControl character)
     {
         ArgumentNullException.ThrowIfNull(character);
         character.POI = null;
-        CurrentUser = null;
+        base.UseEnd(character);
     }
-
-    public void Use(CharacterControl character) { }
-
-    public void UseTrigger(CharacterControl character) => UsableTriggers.UseTrigger(this, character);
-
-    public void BeforeUse(CharacterControl character) { }
 }

@@ -5,12 +5,7 @@ namespace Game.Characters;
 /// <summary>Binoculars: using them from the inventory starts the use and raises the item weapon's scope.</summary>
 public class BinocularsBehavior : TemplateExecutionBaseBehavior
 {
-    public override bool ExecuteOnUse(InventoryItem item, CharacterControl source, CharacterControl target)
-    {
-        if (EitherDead(source, target)) return false;
-        base.ExecuteOnUse(item, source, target);
-        return true;
-    }
+    public override bool ExecuteOnUse(InventoryItem item, CharacterControl source, CharacterControl target) => ExecuteOnUseAlive(item, source, target);
 
     public override bool ExecuteOnUseInventory(InventoryItem item, CharacterControl source, CharacterControl target)
     {

@@ -5,12 +5,7 @@ namespace Game.Characters;
 /// <summary>An item that is equipped and taken in hand when used from the inventory.</summary>
 public class EquipItemBehavior : TemplateExecutionBaseBehavior
 {
-    public override bool ExecuteOnUse(InventoryItem item, CharacterControl source, CharacterControl target)
-    {
-        if (EitherDead(source, target)) return false;
-        base.ExecuteOnUse(item, source, target);
-        return true;
-    }
+    public override bool ExecuteOnUse(InventoryItem item, CharacterControl source, CharacterControl target) => ExecuteOnUseAlive(item, source, target);
 
     public override bool ExecuteOnUseInventory(InventoryItem item, CharacterControl source, CharacterControl target)
     {

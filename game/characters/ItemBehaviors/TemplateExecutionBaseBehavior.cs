@@ -22,11 +22,7 @@ public class TemplateExecutionBaseBehavior : EngineObject
     public virtual bool ExecuteOnUpdate(InventoryItem item, CharacterControl source) => true;
 
     /// <summary>Reports the use and plays <see cref="ExecuteAudio"/> for the player.</summary>
-    public virtual bool ExecuteOnUse(InventoryItem item, CharacterControl source, CharacterControl target)
-    {
-        Report("UseItem", item, source);
-        return true;
-    }
+    public virtual bool ExecuteOnUse(InventoryItem item, CharacterControl source, CharacterControl target) => ReportUse(item, source, target);
 
     public virtual bool ExecuteOnUseInventoryWorldmap(InventoryItem item, CharacterControl source, CharacterControl target)
         => ExecuteOnUse(item, source, target);
@@ -52,4 +48,14 @@ public class TemplateExecutionBaseBehavior : EngineObject
     /// <summary>Either character is dead.</summary>
     protected static bool EitherDead(CharacterControl source, CharacterControl target)
         => source == null || target == null || source.IsDead || target.IsDead;
+
+    /// <summary>The base use while both characters live; false when either is dead.</summary>
+    protected bool ExecuteOnUseAlive(InventoryItem item, CharacterControl source, CharacterControl target)
+        => !EitherDead(source, target) && ReportUse(item, source, target);
+
+    private bool ReportUse(InventoryItem item, CharacterControl source, CharacterControl target)
+    {
+        Report("UseItem", item, source);
+        return true;
+    }
 }
