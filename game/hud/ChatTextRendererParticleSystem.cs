@@ -1,0 +1,12 @@
+using Engine.Particles;
+using Game.Shell;
+
+namespace Game.Hud;
+
+/// <summary>The scene's renderer of speech text over characters: the particle text renderer on its own object.</summary>
+public sealed class ChatTextRendererParticleSystem : ActiveSceneSingleton<ChatTextRendererParticleSystem>
+{
+    [Engine.NotAuthored] public ParticleTextRenderer? TextRendererParticleSystem;
+
+    protected override void Awake() => TextRendererParticleSystem = GetComponent<ParticleTextRenderer>();
+}
