@@ -8,7 +8,7 @@ namespace Game.Hud;
 /// Builds the HUD's readouts on the reference canvas: the target bar (name over a health bar with its percent) at
 /// the top centre, the hit crosshair at the centre, the money counter under the stats, the map clock (time, weather
 /// and health) under the top-right buttons and the touch movement pad bottom left; and places the scene's combat
-/// text renderers (content/Prefabs/Hud/CombatText) unless the scene has them.
+/// and speech text renderers (content/Prefabs/Hud/CombatText, ChatText) unless the scene has them.
 /// </summary>
 public static class HudReadoutsLayout
 {
@@ -25,6 +25,8 @@ public static class HudReadoutsLayout
         hud.MovementPad = Pad(play);
         if (CombatTextRendererParticleSystem.Instance == null)
             EngineObject.Instantiate(Content.Load<GameObject>(CombatTextRendererParticleSystem.PrefabPath), hud.transform, false);
+        if (ChatTextRendererParticleSystem.Instance == null)
+            EngineObject.Instantiate(Content.Load<GameObject>(ChatTextRendererParticleSystem.PrefabPath), hud.transform, false);
     }
 
     private static TargetBarController TargetBar(RectTransform parent)

@@ -47,8 +47,11 @@ public sealed class MapController : ScriptBehaviour
 
     private void UpdateWeather(LevelController level)
     {
-        if (Weather == null || level.WeatherGenerator == null) return;
-        var sprite = level.WeatherGenerator.GetWeatherDescription();
+        if (Weather == null) return;
+        var sprite = level.WeatherGenerator != null ? level.WeatherGenerator.GetWeatherDescription() : null;
+        // a weather without an icon shows none (not a blank square)
+        bool shown = sprite != null;
+        if (Weather.enabled != shown) Weather.enabled = shown;
         if (ReferenceEquals(Weather.sprite, sprite)) return;
         _weatherTween ??= Weather.GetComponent<ClickTween>();
         if (_weatherTween != null) _weatherTween.Play();

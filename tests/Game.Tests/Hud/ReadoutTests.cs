@@ -19,6 +19,24 @@ public class ReadoutTests
         return f;
     }
 
+    [Fact]
+    public void The_hud_places_the_combat_and_speech_text_renderers_once()
+    {
+        using var f = Playing();
+        HudLayout.Build(f.Hud);                                                   // built again: the scene keeps one of each
+        var combats = new List<CombatTextRendererParticleSystem>();
+        Objects.FindAll(true, combats);
+        Assert.Single(combats);
+        var chats = new List<ChatTextRendererParticleSystem>();
+        Objects.FindAll(true, chats);
+        var chat = Assert.Single(chats);
+        Assert.NotNull(chat.TextRendererParticleSystem);
+        var combat = CombatTextRendererParticleSystem.Instance!;
+        Assert.NotNull(combat.TextRendererParticleSysteStaticText);
+        Assert.NotNull(combat.TextRendererParticleSystemNormal);
+        Assert.NotNull(combat.TextRendererParticleSystemCritical);
+    }
+
     // ---- map clock
 
     public static TheoryData<string, int, int, bool, bool, int, string> ClockTexts => new()

@@ -81,6 +81,21 @@ public class UnitFrameTests
     }
 
     [Fact]
+    public void A_shown_frame_shows_its_name_when_asked_and_a_steady_frame_allocates_nothing()
+    {
+        using var f = new UnitFrameFixture();
+        var frame = f.Raider.UnitFrameBehavior!;
+        frame.ShowTextRenderer = true;
+        frame.OnShow(true);
+        f.Step(3);
+        Assert.True(frame.TextRenderer!.enabled);
+        frame.UpdateManaged();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) frame.UpdateManaged();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_dead_targets_frame_hides_at_the_next_late_step_the_players_never_shows_and_a_hulks_refuses()
     {
         using var f = new UnitFrameFixture();
