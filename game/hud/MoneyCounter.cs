@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
+using Game.Characters;
 using Game.Shell;
 
 namespace Game.Hud;
@@ -43,8 +44,9 @@ public sealed class MoneyCounter : ScriptBehaviour
         if (level == null) level = LevelController.Instance;
         var p = level != null ? level.Player : null;
         hasPlayer = p != null;
-        var money = p != null ? p.Money : null;
-        return money != null ? money.Count : 0;
+        // read without making the empty stack that CharacterControl.Money puts into an inventory holding none
+        var inventory = p != null ? p.Inventory : null;
+        return inventory != null && inventory.TryGetItemById(CharacterControl.CurrencyId, out var money) ? money.Count : 0;
     }
 
     private IEnumerator Count()

@@ -98,6 +98,10 @@ public class ReadoutTests
     {
         using var f = Playing();
         var counter = f.Hud.MoneyCounter!;
+        int held = f.Player.Inventory!.Items.Count;
+        f.Step(5);
+        Assert.Equal(held, f.Player.Inventory.Items.Count);                       // reading the amount adds no empty stack
+        Assert.Equal("<sprite index= 0> 0", counter.Money!.text);
         f.Player.Money!.Count = 100;
         f.W.F.Rt.StepSeconds(3f, 1f / 60f);
         Assert.Equal(100, counter.currentMoney);
