@@ -11,7 +11,8 @@ namespace Hollowmark.App;
 /// <summary>
 /// The HUD in the main scene's level (`--scene hud-level`): Play is pressed for you; once the player stands in the
 /// level it holds its pistol with 12 rounds loaded and 60 in reserve, at 70 % health, with a door and a bed in reach
-/// (their context buttons right of centre). `hud-level-pause` then pauses the game; `hud-level-exit` puts the player
+/// (their context buttons right of centre); then two raiders trade hits with it and it gains 1,500 coins
+/// (<see cref="HudLevelFight"/>). `hud-level-pause` then pauses the game; `hud-level-exit` puts the player
 /// in combat and presses the exit button, which asks first.
 /// </summary>
 [SceneBuilder(Name)]
@@ -53,7 +54,7 @@ public sealed class HudLevelSetup : ScriptBehaviour
         new MainSceneBuilder().Build(scene);
         new GameObject("PlayDemo").AddComponent<PlayDemoPresser>().LogName = "HUD level";
         new GameObject("HudLevel").AddComponent<HudLevelSetup>().Mode = mode;
-        if (mode == Shot.Play) new GameObject("HudLevelCoins").AddComponent<HudLevelCoins>();
+        if (mode == Shot.Play) new GameObject("HudFight").AddComponent<HudLevelFight>();
     }
 
     protected override void Update()

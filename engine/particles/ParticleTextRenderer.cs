@@ -16,6 +16,8 @@ public sealed class ParticleTextRenderer : Behaviour
     public const int MaxChars = 24;
     public const int RecordedSpawns = 256;
 
+    /// <summary>Pixels of a start size of 1: a spawn's start size scales this renderer's look.</summary>
+    public float fontSize = 1f;
     /// <summary>Seconds a text lives when it is spawned with a duration of 0.</summary>
     public float duration = 1.2f;
     /// <summary>Metres per second the text rises at first.</summary>
@@ -99,12 +101,12 @@ public sealed class ParticleTextRenderer : Behaviour
         return e.position + Vector3.up * e.rise;
     }
 
-    /// <summary>The font size in pixels now (start size times the size curve).</summary>
+    /// <summary>The font size in pixels now (start size times <see cref="fontSize"/> times the size curve).</summary>
     public float SizeOf(int index)
     {
         Check(index);
         ref readonly var e = ref _entries[index];
-        return e.startSize * SizeFactor(e.age / e.duration);
+        return e.startSize * fontSize * SizeFactor(e.age / e.duration);
     }
 
     /// <summary>The colour now, its alpha times the fade curve.</summary>

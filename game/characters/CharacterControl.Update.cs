@@ -114,7 +114,7 @@ public partial class CharacterControl
         if (playerTeam && IsAI)
         {
             frame.ShowTextRenderer = true;
-            frame.SetTextColor(0f, 1f, 0f, 1f);
+            frame.SetTextColor(Color.green);
             frame.OnShow(true);
         }
         else frame.ShowTextRenderer = false;

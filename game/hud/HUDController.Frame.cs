@@ -88,7 +88,7 @@ public sealed partial class HUDController
         if (canvas!.enabled != canvasOn) canvas.enabled = canvasOn;
         IsCanvasVisible = canvasOn;
         var p = level.Player;
-        if (p == null) return;
+        if (p == null) { ClearTargetBar(); return; }
         // 3. a player found dead closes the screens
         if (Player != null && Player.IsDead)
         {
@@ -102,8 +102,9 @@ public sealed partial class HUDController
         if (status is not (GameStatus.Playing or GameStatus.Map)) return;
         if (level.Hud != null && !level.Hud.activeInHierarchy) return;
         // 6-7. edit mode and the shortcuts do nothing: there is no edit mode
-        // 8.
+        // 8-9.
         Player = p;
+        UpdateReadouts(level, p);
         var weapon = p.Weapon;
         var config = weapon != null ? weapon.Config : null;
         bool dead = p.IsDead;

@@ -152,6 +152,7 @@ public static class HudLayout
         hud.ScopeLayout = scope.gameObject;
         scope.gameObject.SetActive(false);
 
+        HudReadoutsLayout.Build(hud, root, stats, play);
         hud.pauseMenu = PauseMenu(hud, root);
         hud.ModalDialog = ExitDialog(root);
         hud.Tutorial = QuickControls(root, keys);

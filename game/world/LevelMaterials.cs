@@ -8,7 +8,7 @@ namespace Game.World;
 /// <c>{"$material": "Lit", "color": "#8C8578FF", "emission": "#000000FF"}</c> loads as one shared
 /// <see cref="Material"/> (the shader by name, the "_Color" and "_EmissionColor" properties). Optional:
 /// <c>"transparent": true</c> draws it in the transparent queue, so its "_Alpha" fades it (world-map markers), and
-/// <c>"floats": {"_Alpha": 0.8}</c> sets named float properties.
+/// <c>"floats": {"_Alpha": 0.8}</c> sets named float properties, <c>"colors": {"_BackColor": "#141414CC"}</c> named colours.
 /// A renderer names it by path: <c>"materials": ["Materials/Level/Wall"]</c>. With
 /// <c>"variants": ["#6E5A3CFF", "#3C4E5AFF"]</c> the main texture is a strip of those colours, one texel each, framed so
 /// that a renderer's "_UVSet" k (its property block) shows colour k; such a material is instanced.
@@ -30,7 +30,8 @@ public sealed class LevelMaterialFactory : IContentValueFactory
                 case "variants": SetVariants(m, p); break;
                 case "transparent": m.renderQueue = ReadBool(p) ? Material.TransparentQueue : Material.GeometryQueue; break;
                 case "floats": ReadFloats(p, m); break;
-                default: throw new ArgumentException($"a material has \"$material\", \"color\", \"emission\", \"variants\", \"transparent\" and \"floats\"; not '{p.Name}'");
+                case "colors": ReadColors(p, m); break;
+                default: throw new ArgumentException($"a material has \"$material\", \"color\", \"emission\", \"variants\", \"transparent\", \"floats\" and \"colors\"; not '{p.Name}'");
             }
         }
         return m;
@@ -74,6 +75,12 @@ public sealed class LevelMaterialFactory : IContentValueFactory
                 throw new ArgumentException($"\"{p.Name}\".\"{f.Name}\" is a finite number");
             m.SetFloat(f.Name, v);
         }
+    }
+
+    private static void ReadColors(JsonProperty p, Material m)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Object) throw new ArgumentException($"\"{p.Name}\" is an object of named colours");
+        foreach (var c in p.Value.EnumerateObject()) m.SetColor(c.Name, ReadColor(c));
     }
 
     private static Color ReadColor(JsonProperty p)

@@ -26,6 +26,8 @@ public class NoticeArenaTests(ITestOutputHelper output)
         };
         var player = f.PlayerWithBrain(new Vector3(0f, 0f, 60f), 180f);
         f.Started();
+        // the brains seed their rolls from instance ids, which count across every test in the process: pinned here
+        for (int k = 0; k < riflemen.Length; k++) riflemen[k].AiControl!.Random.Seed((uint)(k + 1));
         f.Level.NightValue = night;
         player.Flags.IsSneaking = sneaking;
         f.StepSeconds(1f);

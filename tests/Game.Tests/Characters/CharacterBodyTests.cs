@@ -254,7 +254,7 @@ public class CharacterBodyTests
         StepUntilStarted(f, c);
 
         var frame = c.GetUnitFrame()!;
-        Assert.Same(c, frame.Character);
+        Assert.Same(c, frame.Target);
         Assert.Equal("Trader", frame.Text);
         Assert.Null(frame.transform.parent);
         var made = c.UnitFrame;

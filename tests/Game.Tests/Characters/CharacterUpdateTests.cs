@@ -145,6 +145,7 @@ public class CharacterUpdateTests
         var c = f.Spawn(new CharacterTemplate { AIUpdate = ai }, team);
         f.Step(2);
         var frame = new GameObject("Frame").AddComponent<UnitFrame3DBehavior>();
+        frame.Setup(c, f.Level, false);
         frame.ShowTextRenderer = !named;
         frame.BarRenderer = new GameObject("Bar").AddComponent<MeshRenderer>();
         frame.BarRenderer.enabled = !bar;

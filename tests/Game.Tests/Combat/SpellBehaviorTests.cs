@@ -158,8 +158,8 @@ public class SpellBehaviorTests
         s.Spells.Cast(c, spell);
 
         Assert.Equal(holds, s.Spells.IsCasting(c, out _));
-        Assert.Equal(holds ? 1 : 0, c.TriggerUseRequests.Count);
-        if (holds) Assert.Equal(food.id, c.TriggerUseRequests.Last!.Id);
+        // the food's use started: an item use grants its half second of hit immunity
+        Assert.Equal(holds, c.Timings.HitInvincible > s.F.Now);
     }
 
     [Theory]
