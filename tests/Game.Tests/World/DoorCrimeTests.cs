@@ -12,36 +12,14 @@ namespace Game.Tests.World;
 [Collection(RuntimeCollection.Name)]
 public class DoorCrimeTests
 {
-    // a semi-hostile witness with a brain, 3 units in front of the door, facing it, known to the user
-    private static CharacterControl Witness(CombatFixture f, CharacterControl user, int team, Gender gender)
-    {
-        var kind = Kind(f.Wildlife, name: "Witness");
-        kind.Gender = gender;
-        var w = f.Spawn(kind, team, new Vector3(0f, 0f, 3f), 180f);
-        if (w.AiControl == null)
-        {
-            w.AiControl = w.gameObject.AddComponent<AIControl>();
-            w.AiControl.CharacterControl = w;
-        }
-        w.AiControl.LineOfSightOverride = _ => true;
-        w.StaticFields.Gender = gender;
-        user.ObjectsList[w.InstanceID] = w;
-        return w;
-    }
+    private static CharacterControl Witness(CombatFixture f, CharacterControl user, int team, Gender gender) => Witnesses.Spawn(f, user, team, gender);
 
-    private static DoorTrigger Door(CombatFixture f, float range, int team, params Gender[] genders)
+    private static DoorTrigger Door(CombatFixture f, float range, int team, params Gender[] genders) => Witnesses.Component<DoorTrigger>(f, d =>
     {
-        var go = new GameObject("Leaf");
-        go.SetActive(false);
-        var template = new DoorTemplate { DisplayName = "Hatch", AlarmRange = range, AlarmMinRange = 1f, AlarmTeam = team };
-        template.AlarmGenders.AddRange(genders);
-        var d = go.AddComponent<DoorTrigger>();
-        d.DoorTemplate = template;
+        d.DoorTemplate = new DoorTemplate { DisplayName = "Hatch", AlarmRange = range, AlarmMinRange = 1f, AlarmTeam = team };
+        d.DoorTemplate.AlarmGenders.AddRange(genders);
         d.Rotation = new Vector3(0f, 90f, 0f);
-        go.SetActive(true);
-        f.Characters.Step();
-        return d;
-    }
+    }, "Leaf");
 
     public static TheoryData<string, float, int, Gender[], int, Gender, bool> Cases => new()
     {

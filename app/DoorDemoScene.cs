@@ -1,0 +1,100 @@
+using Engine;
+using Engine.Navigation;
+using Game.Characters;
+using Game.Data;
+using Game.Shell;
+using Game.World;
+
+namespace Hollowmark.App;
+
+/// <summary>
+/// A bunker door in a generated Bunker level (`--scene door-demo`): the camera stands before a closed door with the
+/// player beside it. A script stands in for the door button: at 1 s the player opens the door, and the game runs at a
+/// quarter speed while the leaf swings (mid-swing from about 1.5 s to 4 s), then at full speed; from about 5 s the
+/// door rests open with the room behind it in view. Each step is logged with its frame.
+/// </summary>
+[SceneBuilder(Name)]
+public sealed class DoorDemoScene : ISceneBuilder
+{
+    public const string Name = "door-demo";
+
+    public void Build(Scene scene)
+    {
+        Application.targetFrameRate = 60;
+        GameTables.LoadCurrent();
+        Rng.Seed(4545);
+        var (cam, level) = LevelPreviewScene.BuildLevel(LevelPreviewScene.Seed);
+        RenderSettings.ambientLight = new Color(0.55f, 0.55f, 0.6f);
+        var director = cam.AddComponent<LevelPreviewDirector>();
+        director.Level = level;
+        var script = cam.AddComponent<DoorDemoScript>();
+        director.Finished += script.Place;
+    }
+}
+
+/// <summary>Finds a closed, unlocked bunker door, frames it, puts the player beside it and opens it on a timetable.</summary>
+public sealed class DoorDemoScript : ScriptBehaviour
+{
+    public const float OpenAt = 1f, SlowFor = 1f;
+
+    private DoorTrigger? door;
+    private CharacterControl? player;
+    private float placedAt = -1f;
+    private int step;
+
+    public void Place()
+    {
+        foreach (var root in gameObject.scene.GetRootGameObjects())
+        {
+            foreach (var d in root.GetComponentsInChildren<DoorTrigger>())
+            {
+                if (d.IsLocked || d.IsOpen || d.Slide) continue;
+                if (door == null || d.GetInstanceID() < door.GetInstanceID()) door = d;
+            }
+        }
+        if (door == null)
+        {
+            Debug.LogError("Door demo: the level has no closed bunker door");
+            return;
+        }
+        var frame = door.transform.parent!;
+        var centre = frame.position;
+        var across = frame.forward;
+        // the camera on the side the leaf swings away from, so the swinging leaf opens toward the far room
+        var side = Vector3.Dot(frame.rotation * (Quaternion.Euler(door.Rotation) * Vector3.right), across) > 0f ? -across : across;
+        player = ContentDatabase.ById<CharacterTemplate>(CharactersDemoScene.PlayerKind)
+            .Instantiate(Ground(centre + side * 1.6f + frame.right * 1.1f), Quaternion.LookRotation(-side), 0);
+        transform.position = centre + side * 5.5f + frame.right * 1.4f + Vector3.up * 2.1f;
+        transform.LookAt(centre - side * 2f + Vector3.up * 1.1f);
+        placedAt = Time.time;
+        Debug.Log($"Door demo: '{door.GetDisplayName()}' at {centre}, frame {Time.frameCount}");
+    }
+
+    protected override void Update()
+    {
+        if (placedAt < 0f || door == null || player == null) return;
+        float t = Time.time - placedAt;
+        if (step == 0 && t >= OpenAt && player.Fields.AfterStartCompleted)
+        {
+            bool moved = door.Toggle(player);
+            Time.timeScale = 0.25f;
+            Debug.Log($"Door demo: opened {moved}, frame {Time.frameCount}");
+            step = 1;
+        }
+        if (step == 1 && t >= OpenAt + SlowFor * 0.25f * 0.5f && door.IsInProgress)
+        {
+            Debug.Log($"Door demo: mid-swing at frame {Time.frameCount}, leaf yaw {door.transform.localEulerAngles.y:F1}");
+            step = 2;
+        }
+        if (step == 2 && !door.IsInProgress && !door.IsDirty)
+        {
+            Time.timeScale = 1f;
+            var obstacle = door.NavMeshObstacle;
+            Debug.Log($"Door demo: at rest open {door.IsOpened} at frame {Time.frameCount}, obstacle {(obstacle != null && obstacle.enabled ? "on" : "off")}");
+            step = 3;
+        }
+    }
+
+    private static Vector3 Ground(Vector3 at)
+        => NavMesh.SamplePosition(at + Vector3.up * 0.5f, out var hit, 2f, NavMesh.AllAreas) ? hit.position : at;
+}
