@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Navigation;
+using Engine.Physics;
 using Game.Characters;
 using Game.Data;
 using Game.Shell;
@@ -9,9 +10,9 @@ namespace Hollowmark.App;
 
 /// <summary>
 /// A bunker door in a generated Bunker level (`--scene door-demo`): the camera stands before a closed door with the
-/// player beside it. A script stands in for the door button: at 1 s the player opens the door, and the game runs at a
-/// quarter speed while the leaf swings (mid-swing from about 1.5 s to 4 s), then at full speed; from about 5 s the
-/// door rests open with the room behind it in view. Each step is logged with its frame.
+/// player beside it. A script stands in for the door button: 1 s after the level is up the player opens the door and
+/// the game runs at a tenth of its speed while the leaf swings (about 9 s of real time), then at full speed again once
+/// the door rests open with the room behind it in view. Each step is logged with its frame.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class DoorDemoScene : ISceneBuilder
@@ -35,7 +36,7 @@ public sealed class DoorDemoScene : ISceneBuilder
 /// <summary>Finds a closed, unlocked bunker door, frames it, puts the player beside it and opens it on a timetable.</summary>
 public sealed class DoorDemoScript : ScriptBehaviour
 {
-    public const float OpenAt = 1f, SlowFor = 1f;
+    public const float OpenAt = 1f, SlowScale = 0.1f;
 
     private DoorTrigger? door;
     private CharacterControl? player;
@@ -60,12 +61,14 @@ public sealed class DoorDemoScript : ScriptBehaviour
         var frame = door.transform.parent!;
         var centre = frame.position;
         var across = frame.forward;
-        // the camera on the side the leaf swings away from, so the swinging leaf opens toward the far room
-        var side = Vector3.Dot(frame.rotation * (Quaternion.Euler(door.Rotation) * Vector3.right), across) > 0f ? -across : across;
+        // the camera on the side the leaf swings away from, unless only the other side has floor to stand on
+        var away = Vector3.Dot(frame.rotation * (Quaternion.Euler(door.Rotation) * Vector3.right), across) > 0f ? -across : across;
+        var side = HasFloor(centre + away * 4f) || !HasFloor(centre - away * 4f) ? away : -away;
+        float back = 0.3f + Room(centre + side * 0.3f + Vector3.up * 1.5f, side, 5.2f);
         player = ContentDatabase.ById<CharacterTemplate>(CharactersDemoScene.PlayerKind)
-            .Instantiate(Ground(centre + side * 1.6f + frame.right * 1.1f), Quaternion.LookRotation(-side), 0);
-        transform.position = centre + side * 5.5f + frame.right * 1.4f + Vector3.up * 2.1f;
-        transform.LookAt(centre - side * 2f + Vector3.up * 1.1f);
+            .Instantiate(Ground(centre + side * 1.6f + frame.right * 0.9f), Quaternion.LookRotation(-side), 0);
+        transform.position = centre + side * back + frame.right * 0.6f + Vector3.up * 1.9f;
+        transform.LookAt(centre - side * 3f + Vector3.up * 1.0f);
         placedAt = Time.time;
         Debug.Log($"Door demo: '{door.GetDisplayName()}' at {centre}, frame {Time.frameCount}");
     }
@@ -77,11 +80,11 @@ public sealed class DoorDemoScript : ScriptBehaviour
         if (step == 0 && t >= OpenAt && player.Fields.AfterStartCompleted)
         {
             bool moved = door.Toggle(player);
-            Time.timeScale = 0.25f;
+            Time.timeScale = SlowScale;
             Debug.Log($"Door demo: opened {moved}, frame {Time.frameCount}");
             step = 1;
         }
-        if (step == 1 && t >= OpenAt + SlowFor * 0.25f * 0.5f && door.IsInProgress)
+        if (step == 1 && t >= OpenAt + 0.3f && door.IsInProgress)
         {
             Debug.Log($"Door demo: mid-swing at frame {Time.frameCount}, leaf yaw {door.transform.localEulerAngles.y:F1}");
             step = 2;
@@ -94,6 +97,12 @@ public sealed class DoorDemoScript : ScriptBehaviour
             step = 3;
         }
     }
+
+    private static bool HasFloor(Vector3 at) => NavMesh.SamplePosition(at + Vector3.up * 0.5f, out _, 0.8f, NavMesh.AllAreas);
+
+    // how far back from the doorway the camera may stand before a wall, at most the distance wished
+    private static float Room(Vector3 from, Vector3 direction, float wished)
+        => Physics.Raycast(from, direction, out var hit, wished + 0.4f, Physics.DefaultRaycastLayers, TriggerMode.Ignore) ? Math.Max(1.5f, hit.distance - 0.4f) : wished;
 
     private static Vector3 Ground(Vector3 at)
         => NavMesh.SamplePosition(at + Vector3.up * 0.5f, out var hit, 2f, NavMesh.AllAreas) ? hit.position : at;

@@ -356,7 +356,7 @@ public sealed class NavigationModule : EngineModule
         var sp = f.Centre(from);
         var ep = f.Centre(to);
         f.links.Add(new LinkEdge { from = from, to = to, cost = MathF.Max(Vector3.Distance(sp, ep), 1e-3f) * owner.CostScale, area = owner.area, startPos = sp, endPos = ep, owner = owner });
-        if (!f.linksFrom.TryGetValue(from, out var list)) f.linksFrom[from] = list = new List<int>();
+        if (!f.linksFrom.TryGetValue(from, out var list)) f.linksFrom[from] = list = f.LinkList();
         list.Add(f.links.Count - 1);
     }
 

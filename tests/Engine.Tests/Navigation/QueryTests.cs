@@ -164,6 +164,36 @@ public class QueryTests
     }
 
     [Fact]
+    public void Switching_a_door_obstacle_back_and_forth_allocates_nothing_once_both_states_were_carved()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var root = Level.Root();
+        Level.Floor(root, -10, 10, -10, 10);
+        Level.WallX(root, -10, -1, 0, "WallW");
+        Level.WallX(root, 1, 10, 0, "WallE");
+        Level.Bake(root);
+        var link = new GameObject("Link").AddComponent<NavMeshLink>();
+        link.startPoint = new Vector3(-5, 0, -3);
+        link.endPoint = new Vector3(-5, 0, 3);
+        var obstacle = new GameObject("Door").AddComponent<NavMeshObstacle>();
+        obstacle.transform.position = new Vector3(0, 1, 0);
+        obstacle.size = new Vector3(2f, 2f, 0.2f);
+        var path = new NavMeshPath();
+        var (from, to) = (new Vector3(0, 0, -5), new Vector3(0, 0, 5));
+
+        void Toggle()
+        {
+            obstacle.enabled = !obstacle.enabled;
+            NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+        }
+        for (int i = 0; i < 4; i++) Toggle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++) Toggle();
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+    }
+
+    [Fact]
     public void A_path_from_or_to_nowhere_is_invalid()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
