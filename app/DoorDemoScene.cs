@@ -9,10 +9,11 @@ using Game.World;
 namespace Hollowmark.App;
 
 /// <summary>
-/// A bunker door in a generated Bunker level (`--scene door-demo`): the camera stands before a closed door with the
-/// player beside it. A script stands in for the door button: 1 s after the level is up the player opens the door and
-/// the game runs at a tenth of its speed while the leaf swings (about 9 s of real time), then at full speed again once
-/// the door rests open with the room behind it in view. Each step is logged with its frame.
+/// A bunker door in a generated Bunker level (`--scene door-demo`): the camera stands before a door (bunker doors stand
+/// open) with the player beside it. A script stands in for the door button: at once the player shuts the door; 1 s
+/// after the level is up it opens it again and the game runs at a tenth of its speed while the leaf swings (about 9 s
+/// of real time), then at full speed again once the door rests open with the room behind it in view. Each step is
+/// logged with its frame.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class DoorDemoScene : ISceneBuilder
@@ -33,7 +34,7 @@ public sealed class DoorDemoScene : ISceneBuilder
     }
 }
 
-/// <summary>Finds a closed, unlocked bunker door, frames it, puts the player beside it and opens it on a timetable.</summary>
+/// <summary>Finds an unlocked bunker door, frames it, puts the player beside it, shuts it and opens it on a timetable.</summary>
 public sealed class DoorDemoScript : ScriptBehaviour
 {
     public const float OpenAt = 1f, SlowScale = 0.1f;
@@ -49,13 +50,13 @@ public sealed class DoorDemoScript : ScriptBehaviour
         {
             foreach (var d in root.GetComponentsInChildren<DoorTrigger>())
             {
-                if (d.IsLocked || d.IsOpen || d.Slide) continue;
+                if (d.IsLocked || d.Slide) continue;
                 if (door == null || d.GetInstanceID() < door.GetInstanceID()) door = d;
             }
         }
         if (door == null)
         {
-            Debug.LogError("Door demo: the level has no closed bunker door");
+            Debug.LogError("Door demo: the level has no unlocked bunker door");
             return;
         }
         var frame = door.transform.parent!;
@@ -77,24 +78,30 @@ public sealed class DoorDemoScript : ScriptBehaviour
     {
         if (placedAt < 0f || door == null || player == null) return;
         float t = Time.time - placedAt;
-        if (step == 0 && t >= OpenAt && player.Fields.AfterStartCompleted)
+        if (step == 0 && player.Fields.AfterStartCompleted)
+        {
+            if (door.IsOpen) door.Toggle(player);
+            Debug.Log($"Door demo: shutting, frame {Time.frameCount}");
+            step = 1;
+        }
+        if (step == 1 && t >= OpenAt && !door.IsInProgress && !door.IsDirty)
         {
             bool moved = door.Toggle(player);
             Time.timeScale = SlowScale;
             Debug.Log($"Door demo: opened {moved}, frame {Time.frameCount}");
-            step = 1;
-        }
-        if (step == 1 && t >= OpenAt + 0.3f && door.IsInProgress)
-        {
-            Debug.Log($"Door demo: mid-swing at frame {Time.frameCount}, leaf yaw {door.transform.localEulerAngles.y:F1}");
             step = 2;
         }
-        if (step == 2 && !door.IsInProgress && !door.IsDirty)
+        if (step == 2 && t >= OpenAt + 0.3f && door.IsInProgress)
+        {
+            Debug.Log($"Door demo: mid-swing at frame {Time.frameCount}, leaf yaw {door.transform.localEulerAngles.y:F1}");
+            step = 3;
+        }
+        if (step == 3 && !door.IsInProgress && !door.IsDirty)
         {
             Time.timeScale = 1f;
             var obstacle = door.NavMeshObstacle;
             Debug.Log($"Door demo: at rest open {door.IsOpened} at frame {Time.frameCount}, obstacle {(obstacle != null && obstacle.enabled ? "on" : "off")}");
-            step = 3;
+            step = 4;
         }
     }
 

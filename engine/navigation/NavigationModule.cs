@@ -121,6 +121,8 @@ public sealed class NavigationModule : EngineModule
         if (_instances.Count == 0)
         {
             _field = new NavField(0, 0, 1, 0, 0, 0.4f, 0, Array.Empty<float>(), Array.Empty<byte>());
+            // no cell of the old field is carved any more
+            foreach (var o in _obstacles) Carve(o);
             return;
         }
         float cs = float.PositiveInfinity, climb = float.PositiveInfinity, radius = 0f, height = 0f;

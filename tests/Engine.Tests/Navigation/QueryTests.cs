@@ -194,6 +194,20 @@ public class QueryTests
     }
 
     [Fact]
+    public void An_obstacle_switched_off_after_its_mesh_was_removed_changes_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var obstacle = DoorwayLevel();
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), NavMesh.AllAreas, path);
+        NavMesh.RemoveAllNavMeshData();
+        Assert.False(NavMesh.SamplePosition(Vector3.zero, out _, 1f, NavMesh.AllAreas));
+        obstacle.enabled = false;
+        obstacle.enabled = true;
+        Assert.False(NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), NavMesh.AllAreas, path));
+    }
+
+    [Fact]
     public void A_path_from_or_to_nowhere_is_invalid()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);

@@ -66,6 +66,9 @@ internal static class DoorFixture
         panel.transform.localPosition = new Vector3(1.5f, 1.2f, 0f);
         var box = panel.AddComponent<BoxCollider>();
         box.size = new Vector3(3f, 2.4f, 0.1f);
+        var body = panel.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
         d.DoorCollider = box;
         var obstacle = d.gameObject.AddComponent<NavMeshObstacle>();
         obstacle.center = new Vector3(1.5f, 1.2f, 0f);

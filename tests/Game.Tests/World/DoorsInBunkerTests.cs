@@ -10,7 +10,7 @@ namespace Game.Tests.WorldTests;
 
 /// <summary>
 /// The real main scene played into the generated Bunker level: its doors block the navigation mesh while closed and
-/// free it once they rest open, an NPC opens one on its way, and the goal tile's exit and store room are there.
+/// free it once they rest open (they stand open at first), an NPC opens one, and the goal tile's exit and store room are there.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public class DoorsInBunkerTests
@@ -29,18 +29,23 @@ public class DoorsInBunkerTests
     }
 
     [Fact]
-    public void A_path_through_a_closed_door_is_blocked_and_passes_once_an_npc_has_opened_it()
+    public void A_path_through_a_door_the_player_shut_is_blocked_and_passes_once_an_npc_has_opened_it()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = CharactersInBunkerTests.PlayBunker(rt);
+        var player = level.Player!;
         var doors = All<DoorTrigger>();
+        // the bunker's doors stand open and leave the mesh whole; the store room's is shut and carved
+        Assert.All(doors, d => Assert.True(d.IsLocked ? d.IsClosed && d.NavMeshObstacle!.enabled : d.IsOpened && !d.NavMeshObstacle!.enabled, d.GetDisplayName()));
         var door = doors.Where(d => !d.IsLocked).OrderBy(d => d.GetInstanceID()).First();
-        Assert.All(doors, d => Assert.True(d.IsClosed && d.NavMeshObstacle != null && d.NavMeshObstacle.enabled, $"{d.name} starts closed and carved"));
 
         var frame = door.transform.parent!;
         var here = OnMesh(frame.position + frame.forward * 1.5f + Vector3.up * 0.5f);
         var there = OnMesh(frame.position - frame.forward * 2.5f + Vector3.up * 0.5f);
         var path = new NavMeshPath();
+        Assert.True(door.Toggle(player));
+        Assert.True(rt.StepUntil(() => !door.IsDirty && door.IsClosed, 300), "the door came to rest shut");
+        Assert.True(door.NavMeshObstacle!.enabled);
         NavMesh.CalculatePath(here, there, NavMesh.AllAreas, path);
         Assert.NotEqual(NavMeshPathStatus.PathComplete, path.status);
 
@@ -48,7 +53,7 @@ public class DoorsInBunkerTests
         Assert.True(rt.StepUntil(() => npc.Fields.AfterStartCompleted, 120));
         Assert.True(door.Toggle(npc));
         Assert.True(rt.StepUntil(() => !door.IsDirty && door.IsOpened, 300), "the door came to rest open");
-        Assert.False(door.NavMeshObstacle!.enabled);
+        Assert.False(door.NavMeshObstacle.enabled);
         NavMesh.CalculatePath(here, there, NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Assert.True(Vector3.Distance(path.corners[^1], there) < 0.3f);
