@@ -36,7 +36,9 @@ internal sealed class NavField
     private readonly List<NavRegionGraph> _regionGraphs = new();
 
     public readonly List<LinkEdge> links = new();
-    public readonly Dictionary<int, List<int>> linksFrom = new(); // looked up only, never enumerated
+    public readonly Dictionary<int, List<int>> linksFrom = new(); // looked up only; enumerated only to keep its emptied lists
+    // the lists of linksFrom that the last clearing dropped, handed out again as links are added
+    private readonly Stack<List<int>> _spareLinkLists = new();
 
     /// <summary>Grows whenever the links are rebuilt.</summary>
     public int LinkVersion { get; private set; }
@@ -139,9 +141,17 @@ internal sealed class NavField
     public void ClearLinks()
     {
         links.Clear();
+        foreach (var list in linksFrom.Values)
+        {
+            list.Clear();
+            _spareLinkLists.Push(list);
+        }
         linksFrom.Clear();
         LinkVersion++;
     }
+
+    /// <summary>An empty list for the links that start in a cell: one the last clearing dropped, else a new one.</summary>
+    public List<int> LinkList() => _spareLinkLists.Count > 0 ? _spareLinkLists.Pop() : new List<int>();
 
     /// <summary>The region graph of an area mask, made on first use and kept up to date with carving and links.</summary>
     public NavRegionGraph Regions(int mask)

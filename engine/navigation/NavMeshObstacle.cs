@@ -12,6 +12,8 @@ public sealed class NavMeshObstacle : Behaviour
     public bool carving = true;
 
     internal int[]? carved;
+    // the last carving's cell array, kept after uncarving so carving the same cells again reuses it
+    internal int[]? spare;
     internal PoseStamp carvedPose;
 
     internal readonly record struct PoseStamp(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 center, Vector3 size, bool carving);

@@ -26,6 +26,12 @@ internal sealed class NavRegionGraph
     private int[][] _linksIn = [];         // per region: the links that end in it, in link order
     private readonly bool[] _dirtyCluster;
     private readonly List<int> _dirty = new();
+    // reused by every partial rebuild: the clusters being rebuilt, and the clusters to join again
+    private readonly List<int> _rebuilding = new();
+    private readonly HashSet<int> _joinSet = new();
+    private readonly List<int> _joinOrder = new();
+    // per region: how many links start and end in it, while the link lists are made
+    private int[] _outCount = [], _inCount = [];
     private bool _built;
     private int _linkVersion = -1;
 
@@ -113,7 +119,9 @@ internal sealed class NavRegionGraph
 
     private void BuildDirty()
     {
-        var dirty = _dirty.ToArray();
+        var dirty = _rebuilding;
+        dirty.Clear();
+        dirty.AddRange(_dirty);
         _dirty.Clear();
         foreach (int cl in dirty) _dirtyCluster[cl] = false;
         foreach (int cl in dirty)
@@ -128,7 +136,8 @@ internal sealed class NavRegionGraph
         }
         foreach (int cl in dirty) { Label(cl); Describe(cl); }
         // the steps out of every changed cluster, and into it from the clusters around it
-        var join = new HashSet<int>();
+        var join = _joinSet;
+        join.Clear();
         foreach (int cl in dirty)
         {
             int cx = cl % _cw, cz = cl / _cw;
@@ -136,8 +145,10 @@ internal sealed class NavRegionGraph
             for (int x = Math.Max(0, cx - 1); x <= Math.Min(_cw - 1, cx + 1); x++)
                 join.Add(z * _cw + x);
         }
-        var order = join.ToArray();
-        Array.Sort(order);
+        var order = _joinOrder;
+        order.Clear();
+        foreach (int cl in join) order.Add(cl);
+        order.Sort();
         foreach (int cl in order) Join(cl);
         _linkVersion = -1;
     }
@@ -158,6 +169,7 @@ internal sealed class NavRegionGraph
         Array.Fill(_portalLow, Array.Empty<Vector3>());
         Array.Fill(_portalHigh, Array.Empty<Vector3>());
         Array.Fill(_linksOut, Array.Empty<int>());
+        Array.Fill(_linksIn, Array.Empty<int>());
     }
 
     private readonly Stack<int> _stack = new();
@@ -284,10 +296,11 @@ internal sealed class NavRegionGraph
                 }
             }
             _scratch.Sort((a, b) => a.region.CompareTo(b.region));
-            var adjacent = _scratch.Count == 0 ? Array.Empty<int>() : new int[_scratch.Count];
-            var portals = _scratch.Count == 0 ? Array.Empty<Vector3>() : new Vector3[_scratch.Count];
-            var low = _scratch.Count == 0 ? Array.Empty<Vector3>() : new Vector3[_scratch.Count];
-            var high = _scratch.Count == 0 ? Array.Empty<Vector3>() : new Vector3[_scratch.Count];
+            int m = _scratch.Count;
+            var adjacent = Reuse(_adjacent[r], m, _spareInts);
+            var portals = Reuse(_portals[r], m, _spareVectors);
+            var low = Reuse(_portalLow[r], m, _spareVectors);
+            var high = Reuse(_portalHigh[r], m, _spareVectors);
             for (int n = 0; n < _scratch.Count; n++)
             {
                 adjacent[n] = _scratch[n].region;
@@ -302,33 +315,68 @@ internal sealed class NavRegionGraph
         }
         for (int r = baseId + count; r < baseId + (1 << _shift); r++)
         {
-            _adjacent[r] = Array.Empty<int>();
-            _portals[r] = Array.Empty<Vector3>();
-            _portalLow[r] = _portalHigh[r] = Array.Empty<Vector3>();
+            _adjacent[r] = Reuse(_adjacent[r], 0, _spareInts);
+            _portals[r] = Reuse(_portals[r], 0, _spareVectors);
+            _portalLow[r] = Reuse(_portalLow[r], 0, _spareVectors);
+            _portalHigh[r] = Reuse(_portalHigh[r], 0, _spareVectors);
         }
     }
 
-    private static void Append(ref int[] list, int e)
+    // Arrays a region gave up, by length, handed to the next region that needs that many: a door that opens and
+    // shuts again switches its regions between two shapes, and each switch then finds the arrays of the last one.
+    private readonly Dictionary<int, Stack<int[]>> _spareInts = new();
+    private readonly Dictionary<int, Stack<Vector3[]>> _spareVectors = new();
+
+    // The array to hold m entries in place of current: current itself when it has m, else a spare of that length or a
+    // new one; current becomes a spare.
+    private static T[] Reuse<T>(T[] current, int m, Dictionary<int, Stack<T[]>> spares)
     {
-        Array.Resize(ref list, list.Length + 1);
-        list[^1] = e;
+        if (current.Length == m) return current;
+        if (current.Length > 0)
+        {
+            if (!spares.TryGetValue(current.Length, out var kept)) spares[current.Length] = kept = new Stack<T[]>();
+            kept.Push(current);
+        }
+        if (m == 0) return Array.Empty<T>();
+        return spares.TryGetValue(m, out var spare) && spare.Count > 0 ? spare.Pop() : new T[m];
     }
 
     /// <summary>The links usable with the mask, listed by the region they start in and by the one they end in.</summary>
     private void BuildLinks()
     {
         _linkVersion = _f.LinkVersion;
-        Array.Fill(_linksOut, Array.Empty<int>());
-        Array.Fill(_linksIn, Array.Empty<int>());
+        int ids = _linksOut.Length;
+        if (_outCount.Length != ids) { _outCount = new int[ids]; _inCount = new int[ids]; }
+        else { Array.Clear(_outCount); Array.Clear(_inCount); }
         var links = _f.links;
-        for (int e = 0; e < links.Count; e++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            var le = links[e];
-            if (((Mask >> le.area) & 1) == 0 || !_f.Walk(le.to, Mask)) continue;
-            int from = _cellRegion[le.from], to = _cellRegion[le.to];
-            if (from < 0 || to < 0) continue;
-            Append(ref _linksOut[from], e);
-            Append(ref _linksIn[to], e);
+            if (pass == 1)
+            {
+                // each region's arrays sized to its counts; the counts then fill them again
+                for (int r = 0; r < ids; r++)
+                {
+                    int o = _outCount[r], n = _inCount[r];
+                    _linksOut[r] = Reuse(_linksOut[r], o, _spareInts);
+                    _linksIn[r] = Reuse(_linksIn[r], n, _spareInts);
+                }
+                Array.Clear(_outCount);
+                Array.Clear(_inCount);
+            }
+            for (int e = 0; e < links.Count; e++)
+            {
+                var le = links[e];
+                if (((Mask >> le.area) & 1) == 0 || !_f.Walk(le.to, Mask)) continue;
+                int from = _cellRegion[le.from], to = _cellRegion[le.to];
+                if (from < 0 || to < 0) continue;
+                if (pass == 1)
+                {
+                    _linksOut[from][_outCount[from]] = e;
+                    _linksIn[to][_inCount[to]] = e;
+                }
+                _outCount[from]++;
+                _inCount[to]++;
+            }
         }
     }
 }

@@ -25,6 +25,8 @@ public sealed class NavigationModule : EngineModule
     private float _agentHeight = 2f;
 
     private readonly List<NavMeshObstacle> _obstacles = new();
+    // the cells of the obstacle being carved, reused by every carving
+    private readonly List<int> _carveScratch = new();
     private readonly List<NavMeshLink> _links = new();
     private readonly List<NavMeshAgent> _agents = new();
     private NavMeshAgent[] _agentSnapshot = Array.Empty<NavMeshAgent>();
@@ -119,6 +121,8 @@ public sealed class NavigationModule : EngineModule
         if (_instances.Count == 0)
         {
             _field = new NavField(0, 0, 1, 0, 0, 0.4f, 0, Array.Empty<float>(), Array.Empty<byte>());
+            // no cell of the old field is carved any more
+            foreach (var o in _obstacles) Carve(o);
             return;
         }
         float cs = float.PositiveInfinity, climb = float.PositiveInfinity, radius = 0f, height = 0f;
@@ -255,7 +259,8 @@ public sealed class NavigationModule : EngineModule
         float reach = new Vector3(e.x + grow, e.y, e.z + grow).magnitude;
         int xa = Math.Max(0, f.CellX(centre.x - reach)), xb = Math.Min(f.w - 1, f.CellX(centre.x + reach));
         int za = Math.Max(0, f.CellZ(centre.z - reach)), zb = Math.Min(f.d - 1, f.CellZ(centre.z + reach));
-        var cells = new List<int>();
+        var cells = _carveScratch;
+        cells.Clear();
         for (int z = za; z <= zb; z++)
         for (int x = xa; x <= xb; x++)
         {
@@ -271,7 +276,11 @@ public sealed class NavigationModule : EngineModule
                 f.carve[i]++;
             }
         }
-        o.carved = cells.ToArray();
+        var kept = o.spare;
+        var carved = kept != null && kept.Length == cells.Count ? kept : new int[cells.Count];
+        cells.CopyTo(carved);
+        o.spare = null;
+        o.carved = carved;
         o.carvedPose = o.PoseKey();
         if (cells.Count > 0) { f.MarkCarveChanged(o.carved); _linksDirty = true; Version++; }
     }
@@ -282,6 +291,7 @@ public sealed class NavigationModule : EngineModule
         if (o.carved == null || f == null) { o.carved = null; return; }
         foreach (int i in o.carved) if (i < f.carve.Length && f.carve[i] > 0) f.carve[i]--;
         if (o.carved.Length > 0) { f.MarkCarveChanged(o.carved); _linksDirty = true; Version++; }
+        o.spare = o.carved;
         o.carved = null;
     }
 
@@ -348,7 +358,7 @@ public sealed class NavigationModule : EngineModule
         var sp = f.Centre(from);
         var ep = f.Centre(to);
         f.links.Add(new LinkEdge { from = from, to = to, cost = MathF.Max(Vector3.Distance(sp, ep), 1e-3f) * owner.CostScale, area = owner.area, startPos = sp, endPos = ep, owner = owner });
-        if (!f.linksFrom.TryGetValue(from, out var list)) f.linksFrom[from] = list = new List<int>();
+        if (!f.linksFrom.TryGetValue(from, out var list)) f.linksFrom[from] = list = f.LinkList();
         list.Add(f.links.Count - 1);
     }
 

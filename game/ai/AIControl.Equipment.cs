@@ -275,8 +275,24 @@ public partial class AIControl
 
     // ----- doors and the leader
 
-    /// <summary>Opens closed doors the NPC stands at. Does nothing yet: no object trigger is a door with a state to read.</summary>
-    public void UpdatePOIs() { }
+    /// <summary>
+    /// Opens the closed, resting doors whose open trigger the NPC stands in: activates the trigger for it and toggles
+    /// the door. NPCs never close doors.
+    /// </summary>
+    public void UpdatePOIs()
+    {
+        var c = CharacterControl;
+        if (c == null) return;
+        var triggers = c.Fields.PendingGameObjectTriggers;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            if (triggers[i] is not Game.World.DoorTrigger door || door.IsOpen || door.IsInProgress) continue;
+            var template = door.GameObjectTriggerTemplate;
+            if (template == null || template.TriggerType != GameTriggerType.DoorOpen) continue;
+            door.OnActivate(c);
+            c.ToggleDoor();
+        }
+    }
 
     /// <summary>
     /// An enslaved companion sneaks with a sneaking leader within 10 m, out of combat, not fleeing or sprinting,

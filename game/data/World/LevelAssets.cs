@@ -1,9 +1,9 @@
 using Engine;
+using Engine.Audio;
 
 namespace Game.Data;
 
 // Records that level objects use: alarm areas, doors and lists of characters created on start or on a death.
-// Sounds are audio event paths (content paths); nothing plays them yet.
 
 /// <summary>An area that raises the alarm when characters of the listed kinds see the player.</summary>
 public sealed class AlarmAreaTemplate : WorldAsset
@@ -19,23 +19,32 @@ public sealed class AlarmAreaTemplate : WorldAsset
     public List<Gender> AlarmGenders = new();
 }
 
-/// <summary>How a door sounds, moves and raises the alarm.</summary>
+/// <summary>
+/// How a door sounds (each sound optional, played on the door's own source), moves (the curves over the move's
+/// normalised time, the move's length, how near its pose a leaf comes to rest: degrees for a rotating leaf, distance
+/// for a sliding one) and raises the alarm (range 0 raises none; team 0 and no genders admit every witness).
+/// </summary>
 public sealed class DoorTemplate : WorldAsset
 {
     public string DisplayName = "";
-    public string? DoorOpen;
-    public string? DoorClose;
-    public string? DoorLocked;
-    public string? DoorUnlocked;
-    public string? DoorFinalOpen;
-    public string? DoorFinalClose;
-    public string? RattlelOpen;
-    public string? RattlelClose;
+    public AudioEvent? DoorOpen;
+    public AudioEvent? DoorClose;
+    public AudioEvent? DoorLocked;
+    public AudioEvent? DoorUnlocked;
+    public AudioEvent? DoorFinalOpen;
+    public AudioEvent? DoorFinalClose;
+    public AudioEvent? RattlelOpen;
+    public AudioEvent? RattlelClose;
+
+    /// <summary>The leaf's progress toward open over the move's normalised time; none (or no keys) is linear.</summary>
     public AnimationCurve? OpenCurve;
+
+    /// <summary>The leaf's progress toward closed over the move's normalised time; none (or no keys) is linear.</summary>
     public AnimationCurve? CloseCurve;
+
     public bool RotateTowardThePlayer;
 
-    /// <summary>Seconds to open.</summary>
+    /// <summary>Seconds of scaled time a move takes; 0 or less moves the leaf at once.</summary>
     public float TimeToOpen = 1f;
 
     public float FinalFXDistance = 0.1f;

@@ -131,10 +131,9 @@ public class QueryTests
         Assert.Equal(c, again.corners);
     }
 
-    [Fact]
-    public void A_path_through_a_doorway_is_blocked_while_the_door_obstacle_is_enabled()
+    // A floor split by a wall along x = 0 with a 2 m doorway at the origin, and an enabled obstacle filling the doorway.
+    private static NavMeshObstacle DoorwayLevel()
     {
-        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var root = Level.Root();
         Level.Floor(root, -10, 10, -10, 10);
         Level.WallX(root, -10, -1, 0, "WallW");
@@ -144,6 +143,14 @@ public class QueryTests
         door.transform.position = new Vector3(0, 1, 0);
         var obstacle = door.AddComponent<NavMeshObstacle>();
         obstacle.size = new Vector3(2f, 2f, 0.2f);
+        return obstacle;
+    }
+
+    [Fact]
+    public void A_path_through_a_doorway_is_blocked_while_the_door_obstacle_is_enabled()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var obstacle = DoorwayLevel();
 
         var from = new Vector3(0, 0, -5);
         var to = new Vector3(0, 0, 5);
@@ -161,6 +168,43 @@ public class QueryTests
         obstacle.enabled = true;
         NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+    }
+
+    [Fact]
+    public void Switching_a_door_obstacle_back_and_forth_allocates_nothing_once_both_states_were_carved()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var obstacle = DoorwayLevel();
+        var link = new GameObject("Link").AddComponent<NavMeshLink>();
+        link.startPoint = new Vector3(-5, 0, -3);
+        link.endPoint = new Vector3(-5, 0, 3);
+        var path = new NavMeshPath();
+        var (from, to) = (new Vector3(0, 0, -5), new Vector3(0, 0, 5));
+
+        void Toggle()
+        {
+            obstacle.enabled = !obstacle.enabled;
+            NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+        }
+        for (int i = 0; i < 4; i++) Toggle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++) Toggle();
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+    }
+
+    [Fact]
+    public void An_obstacle_switched_off_after_its_mesh_was_removed_changes_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var obstacle = DoorwayLevel();
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), NavMesh.AllAreas, path);
+        NavMesh.RemoveAllNavMeshData();
+        Assert.False(NavMesh.SamplePosition(Vector3.zero, out _, 1f, NavMesh.AllAreas));
+        obstacle.enabled = false;
+        obstacle.enabled = true;
+        Assert.False(NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), NavMesh.AllAreas, path));
     }
 
     [Fact]

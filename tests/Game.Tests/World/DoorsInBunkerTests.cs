@@ -1,0 +1,83 @@
+using Engine;
+using Engine.Navigation;
+using Game.Characters;
+using Game.Data;
+using Game.Shell;
+using Game.Tests.Data;
+using Game.World;
+
+namespace Game.Tests.WorldTests;
+
+/// <summary>
+/// The real main scene played into the generated Bunker level: its doors block the navigation mesh while closed and
+/// free it once they rest open (they stand open at first), an NPC opens one, and the goal tile's exit and store room are there.
+/// </summary>
+[Collection(RuntimeCollection.Name)]
+public class DoorsInBunkerTests
+{
+    private static List<T> All<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var root in Scenes.Active.GetRootGameObjects()) found.AddRange(root.GetComponentsInChildren<T>());
+        return found;
+    }
+
+    private static Vector3 OnMesh(Vector3 at)
+    {
+        Assert.True(NavMesh.SamplePosition(at, out var hit, 2f, NavMesh.AllAreas), $"no floor near {at}");
+        return hit.position;
+    }
+
+    [Fact]
+    public void A_path_through_a_door_the_player_shut_is_blocked_and_passes_once_an_npc_has_opened_it()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = CharactersInBunkerTests.PlayBunker(rt);
+        var player = level.Player!;
+        var doors = All<DoorTrigger>();
+        // the bunker's doors stand open and leave the mesh whole; the store room's is shut and carved
+        Assert.All(doors, d => Assert.True(d.IsLocked ? d.IsClosed && d.NavMeshObstacle!.enabled : d.IsOpened && !d.NavMeshObstacle!.enabled, d.GetDisplayName()));
+        var door = doors.Where(d => !d.IsLocked).OrderBy(d => d.GetInstanceID()).First();
+
+        var frame = door.transform.parent!;
+        var here = OnMesh(frame.position + frame.forward * 1.5f + Vector3.up * 0.5f);
+        var there = OnMesh(frame.position - frame.forward * 2.5f + Vector3.up * 0.5f);
+        var path = new NavMeshPath();
+        Assert.True(door.Toggle(player));
+        Assert.True(rt.StepUntil(() => !door.IsDirty && door.IsClosed, 300), "the door came to rest shut");
+        Assert.True(door.NavMeshObstacle!.enabled);
+        NavMesh.CalculatePath(here, there, NavMesh.AllAreas, path);
+        Assert.NotEqual(NavMeshPathStatus.PathComplete, path.status);
+
+        var npc = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.RaiderKind).Instantiate(here, Quaternion.identity, 1)!;
+        Assert.True(rt.StepUntil(() => npc.Fields.AfterStartCompleted, 120));
+        Assert.True(door.Toggle(npc));
+        Assert.True(rt.StepUntil(() => !door.IsDirty && door.IsOpened, 300), "the door came to rest open");
+        Assert.False(door.NavMeshObstacle.enabled);
+        NavMesh.CalculatePath(here, there, NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(Vector3.Distance(path.corners[^1], there) < 0.3f);
+    }
+
+    [Fact]
+    public void The_goal_tile_offers_its_exit_to_the_player_as_a_door_and_keeps_a_locked_store_room()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = CharactersInBunkerTests.PlayBunker(rt);
+        var player = level.Player!;
+        var exit = All<ExitZone>().Single();
+        var trigger = exit.GetComponent<GameObjectTrigger>()!;
+        Assert.Equal(GameTriggerType.Door, trigger.GameObjectTriggerTemplate!.TriggerType);
+        Assert.Same(level, exit.level);
+
+        Assert.True(rt.StepUntil(() => trigger.CanInteract(player), 1200), "the player got up from its first spawn");
+        player.Warp(OnMesh(exit.transform.position + Vector3.up * 0.5f));
+        Assert.True(rt.StepUntil(() => player.Fields.PendingGameObjectTriggers.Contains(trigger), 60),
+            $"the exit is pending for the player: at {player.transform.position} (exit {exit.transform.position}), user {trigger.User?.name}, combat {player.IsInCombat}, can interact {trigger.CanInteract(player)}, can activate {trigger.CanActivate(player)}");
+
+        var store = All<DoorTrigger>().Single(d => d.IsLocked);
+        Assert.Equal("Store room door", store.GetDisplayName());
+        Assert.NotNull(store.Key!.Item);
+        Assert.Single(All<AlarmTrigger>());
+    }
+}
