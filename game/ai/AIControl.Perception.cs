@@ -132,6 +132,15 @@ public partial class AIControl
             }
             if (rb == null)
             {
+                // a character's own capsule (no rigid body of its own) is that character, not a wall
+                var body = go.GetComponent<CharacterControl>();
+                if (body != null)
+                {
+                    if (ReferenceEquals(body, self)) continue;
+                    record.IsScoreCalculated = true;
+                    CaclulateTargetScore(self, maxdist, camera, totalDamage, candidate, record, d2, go);
+                    continue;
+                }
                 if ((hit.point - origin).sqrMagnitude < headD2)
                 {
                     record.LosBlocker = go;
