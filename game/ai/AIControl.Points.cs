@@ -24,6 +24,14 @@ public partial class AIControl
 
     private readonly List<float> evadeDistances = new(16);
 
+    /// <summary>How far the cover query point may move before the nearest edge is searched again, metres.</summary>
+    public const float CoverRequery = 0.25f;
+
+    private bool coverEdgeQueried, coverEdgeFound;
+    private Vector3 coverEdgeQuery;
+    private float coverEdgeTime;
+    private NavMeshHit coverEdge;
+
     /// <summary>
     /// The drifting wander point round <paramref name="anchor"/>: a circle (indoors, aiming or round a leader) or a
     /// sweep ahead, 5 m out (7.5 alarmed outdoors, at most a positive <paramref name="maxRange"/>), moving at the
@@ -166,7 +174,18 @@ public partial class AIControl
     /// </summary>
     public Vector3 GetCoverPostion(CharacterControl characterControl, Vector3 selfPostion, Vector3 enemyPosition, float minDot)
     {
-        if (!NavMesh.FindClosestEdge(selfPostion, out var hit, CoverAreaMask)) return Vector3.zero;
+        // The edge search is the costly part: a query point that moved less than a quarter metre within half a second
+        // reuses the last edge found.
+        float now = Now;
+        if (!coverEdgeQueried || (selfPostion - coverEdgeQuery).sqrMagnitude > CoverRequery * CoverRequery || now - coverEdgeTime > 0.5f || now < coverEdgeTime)
+        {
+            coverEdgeQueried = true;
+            coverEdgeQuery = selfPostion;
+            coverEdgeTime = now;
+            coverEdgeFound = NavMesh.FindClosestEdge(selfPostion, out coverEdge, CoverAreaMask);
+        }
+        if (!coverEdgeFound) return Vector3.zero;
+        var hit = coverEdge;
         // The enemy's direction is normalised, so the threshold is an angle whatever the enemy's distance.
         var toEnemy = MathExtensions.DirectionOrZero(enemyPosition - selfPostion);
         return Vector3.Dot(toEnemy, hit.normal) < -minDot ? hit.position : Vector3.zero;
