@@ -47,9 +47,11 @@ public sealed class AiSkirmishDirector : ScriptBehaviour
     private readonly List<LineRenderer> _gazes = new();
     private readonly Vector3[] _line = new Vector3[2];
     private int _playingFrames;
-    private bool _placed, _hidden, _weakened;
+    private readonly List<bool> _ready = new();
+    private bool _placed, _hidden;
     private float _placedAt, _nextLabels;
     private Vector3 _start;
+    private float _viewYaw;
 
     protected override void Update()
     {
@@ -63,17 +65,16 @@ public sealed class AiSkirmishDirector : ScriptBehaviour
             return;
         }
         p.Health = p.MaxHealth;   // the onlooker is not killed
-        float since = Time.time - _placedAt;
-        if (!_weakened && _npcs.TrueForAll(c => c == null || c.Fields.AfterStartCompleted))
+        if (SincePlaced() < 8f) p.Fields.lookRotation.y = _viewYaw;   // the view down the teams' way for the first seconds
+        float since = SincePlaced();
+        // each NPC once it stands after its start: the fighters at five times their health, the weak team at a fifth
+        for (int i = 0; i < _npcs.Count; i++)
         {
-            // once the members have started: the fighters last five times as long, the weak team is at a fifth of its health
-            _weakened = true;
-            foreach (var c in _npcs)
-            {
-                if (c == null) continue;
-                if (c.StaticFields.Team == 3) c.Health = c.MaxHealth * 0.2f;
-                else c.Health = c.MaxHealth = c.MaxHealth * 5f;
-            }
+            var c = _npcs[i];
+            if (c == null || _ready[i] || !c.Fields.AfterStartCompleted || c.IsLayingDown) continue;
+            _ready[i] = true;
+            if (c.StaticFields.Team == 3) c.Health = c.MaxHealth * 0.2f;
+            else c.Health = c.MaxHealth = c.MaxHealth * 5f;
         }
         if (!_hidden && since > HideAfter)
         {
@@ -84,6 +85,8 @@ public sealed class AiSkirmishDirector : ScriptBehaviour
             Debug.Log("AI skirmish: the player steps back");
         }
     }
+
+    private float SincePlaced() => Time.time - _placedAt;
 
     protected override void LateUpdate()
     {
@@ -129,7 +132,7 @@ public sealed class AiSkirmishDirector : ScriptBehaviour
                 forward = dir;
             }
         }
-        player.transform.rotation = Quaternion.LookRotation(forward);
+        _viewYaw = Quaternion.LookRotation(forward).eulerAngles.y;
         _start = at - forward * 3f;
         float far = MathF.Max(best, 6f);
         var right = Vector3.Cross(Vector3.up, forward);
@@ -155,6 +158,7 @@ public sealed class AiSkirmishDirector : ScriptBehaviour
         var c = ContentDatabase.ById<CharacterTemplate>(kind).Instantiate(hit.position, Quaternion.Euler(0f, team * 120f, 0f), team);
         if (c == null) return;
         _npcs.Add(c);
+        _ready.Add(false);
         var label = new GameObject("Debug label");
         label.transform.SetParent(c.transform, false);
         label.transform.localPosition = new Vector3(0f, 2.2f, 0f);
