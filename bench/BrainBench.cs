@@ -26,6 +26,9 @@ public class BrainBench
 
     private EngineRuntime _rt = null!;
     private readonly CharacterControl[] _npcs = new CharacterControl[Npcs];
+
+    /// <summary>The fifty, for benchmarks that set up the same scene.</summary>
+    internal CharacterControl[] Characters => _npcs;
     private int _frame;
 
     private sealed class Idle : TreeTask

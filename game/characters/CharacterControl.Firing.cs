@@ -207,8 +207,8 @@ public partial class CharacterControl
         }
         if (IsAI)
         {
-            if (Now - Timings.AiUseItem < 0.5f || IsUsing || IsHealing || Flags.IsSurrendered) return;
             if (AiControl != null && AiControl.AIMode is AIBehaviorMode.Passive or AIBehaviorMode.Stay) return;
+            if (Now - Timings.AiUseItem < 0.5f || IsUsing || IsHealing || Flags.IsSurrendered) return;
             if (Fields.ManualFireShots <= 0 && !QueueAIShots()) return;
         }
         if (Fields.ManualFireShots <= 0) return;

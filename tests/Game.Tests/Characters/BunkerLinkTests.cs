@@ -27,6 +27,8 @@ public class BunkerLinkTests
         var npc = ContentDatabase.ById<CharacterTemplate>(Game.Tests.Data.CharacterContentTests.RaiderKind).Instantiate(floor.position, Quaternion.identity, 1)!;
         for (int i = 0; i < 600 && !npc.Fields.AfterStartCompleted; i++) f.Step();
         npc.StaticFlags.CanJump = canJump;
+        // the dais top as its point of interest, so that the brain's own destination step walks there too
+        npc.POI = new GameObject("Dais top") { transform = { position = end } };
         return (npc, start, end);
     }
 

@@ -21,7 +21,8 @@ public class TuningLoadTests
         Assert.Equal("Animators/Humanoid", config.RuntimeAnimatorController);
         Assert.True(config.AiTypeConfig!.TryGetValue(Gender.Zombie, out var zombie));
         Assert.Equal(new RangedFloat(20, 40), zombie.PursuitDuration);
-        Assert.Equal(new RangedFloat(0, 0), zombie.FleeDuration);
+        Assert.Equal(new RangedFloat(2, 4), zombie.FleeDuration);
+        Assert.Equal(0.05f, config.AgentConfig.MinRangeMoveThreshold);
         Assert.False(config.AiTypeConfig.ContainsKey(Gender.Mech));
         Assert.True(config.WeaponTypeConfig!.TryGetValue(WeaponType.Onehand, out var onehand));
         Assert.True(onehand.AnimationConfig.DelayOneHandBlendTransition);

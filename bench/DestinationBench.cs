@@ -1,0 +1,61 @@
+using BenchmarkDotNet.Attributes;
+using Game.AI;
+using Game.Characters;
+using Game.Data;
+
+namespace Bench;
+
+/// <summary>
+/// The destination step of the brain benchmark's fifty NPCs in the generated Bunker level, with a mix of behaviours:
+/// teams 1 and 2 fight, team 3 is beaten (a tenth of its health, its kind may flee) and runs, team 4 holds back
+/// (defensive against enemies it may not engage) and searches or wanders. One operation is one frame of the fifty's
+/// whole brain (<see cref="Frame"/>) or of their destination step alone (<see cref="Destinations"/>).
+/// </summary>
+[MemoryDiagnoser]
+public class DestinationBench
+{
+    private readonly BrainBench _brain = new();
+    private CharacterControl[] _npcs = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _brain.Setup();
+        _npcs = _brain.Characters;
+        var level = _npcs[0].level!;
+        var factions = level.FactionManager;
+        foreach (var c in _npcs)
+        {
+            int team = c.StaticFields.Team;
+            if (team == 3)
+            {
+                c.Health = c.MaxHealth * 0.1f;
+                c.CharacterTemplate!.CanFlee = true;   // the shared raider kind: every team may flee when beaten
+            }
+            if (team == 4) c.AiControl!.SetAIMode(AIBehaviorMode.Defensive, 1e6f);
+        }
+        if (factions != null)
+            for (int other = 1; other <= 3; other++)
+            {
+                factions.SetTeamRelation(4, other, UnitRelation.SemiHostile);
+                factions.SetTeamRelation(other, 4, UnitRelation.SemiHostile);
+            }
+        for (int team = 1; team <= 4; team++)
+            if (level.Teams.TryGetValue(team, out var status)) status.Update();
+        for (int i = 0; i < 120; i++) Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _brain.Cleanup();
+
+    /// <summary>The fifty's whole brain frame, destinations included.</summary>
+    [Benchmark]
+    public void Frame() => _brain.Frame();
+
+    /// <summary>The destination step alone, for the fifty.</summary>
+    [Benchmark]
+    public void Destinations()
+    {
+        for (int i = 0; i < _npcs.Length; i++) _npcs[i].AiControl!.UpdateAIDestination();
+    }
+}
