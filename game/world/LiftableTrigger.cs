@@ -191,12 +191,15 @@ public class LiftableTrigger : GameObjectTrigger, IUsable
         }
         SetLimbs(map, HitPart.Arms, detect: false, still: true);
         SetLimbs(map, HitPart.Legs, detect: true, still: true);
-        if (pelvis != null)
-        {
-            pelvis.transform.localPosition = PelvisLocalPosition;
-            pelvis.transform.localRotation = Quaternion.Euler(PelvisLocalEuler);
-        }
+        if (pelvis != null) HoldPelvis(pelvis);
         isLiftStarted = true;
+    }
+
+    private static void HoldPelvis(CharacterHitBox pelvis)
+    {
+        if (pelvis.Rigidbody != null && !pelvis.Rigidbody.isKinematic) pelvis.Rigidbody.isKinematic = true;
+        pelvis.transform.localPosition = PelvisLocalPosition;
+        pelvis.transform.localRotation = Quaternion.Euler(PelvisLocalEuler);
     }
 
     private static CharacterHitBox? First(Dictionary<HitPart, List<CharacterHitBox>> map, HitPart part)
@@ -257,6 +260,19 @@ public class LiftableTrigger : GameObjectTrigger, IUsable
     /// <summary>How far the load is along its lift <paramref name="elapsed"/> seconds after pick-up: 0 to 1; a lift of no time is done at once.</summary>
     public static float LiftProgress(float elapsed, float liftSpeed)
         => liftSpeed <= 0f ? 1f : Maths.Clamp01(elapsed / liftSpeed);
+
+    /// <summary>
+    /// After every other update: a carried body's pelvis is held kinematic at its carry pose, whatever the body's own
+    /// upkeep did to its ragdoll this frame (a dead body hands every part back to physics each frame).
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        var body = TargetCharacter;
+        if (body == null || !IsCarring) return;
+        var pelvis = First(body.CharacterHitBoxesMap, HitPart.Groin);
+        if (pelvis != null) HoldPelvis(pelvis);
+    }
 
     protected override void Update()
     {

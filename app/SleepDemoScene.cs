@@ -1,0 +1,96 @@
+using Engine;
+using Game.Characters;
+using Game.Shell;
+using Game.World;
+
+namespace Hollowmark.App;
+
+/// <summary>
+/// Sleeping in the main scene's level (`--scene sleep-demo`): Play is pressed for you; once the player stands in the
+/// level, the area counts as cleared and the player, wounded, is put on the start room's bed. A script stands in for
+/// the sleep button: the player uses the bed, lies down on it and sleeps, seen from the bed's side.
+/// </summary>
+[SceneBuilder(Name)]
+public sealed class SleepDemoScene : ISceneBuilder
+{
+    public const string Name = "sleep-demo";
+
+    public void Build(Scene scene)
+    {
+        new MainSceneBuilder().Build(scene);
+        new GameObject("PlayDemo").AddComponent<PlayDemoPresser>().LogName = "Sleep demo";
+        new GameObject("SleepDemo").AddComponent<SleepDemoSetup>();
+    }
+}
+
+/// <summary>Puts the wounded player on the nearest bed, starts the sleep, and logs how it lies.</summary>
+public sealed class SleepDemoSetup : ScriptBehaviour
+{
+    private SleepTrigger? bed;
+    private int playingFrames;
+    private bool used, reported;
+    private float usedAt;
+
+    protected override void Update()
+    {
+        var level = LevelController.Instance;
+        var p = level != null ? level.Player : null;
+        if (level == null || p == null || level.GameStatus != GameStatus.Playing) return;
+        if (!used)
+        {
+            // the first spawn is a knocked-out revive: wait until the player has stood for half a second
+            playingFrames = p.IsLayingDown ? 0 : playingFrames + 1;
+            if (playingFrames < 30) return;
+            bed = Nearest(p.transform.position);
+            if (bed == null)
+            {
+                Debug.LogError("Sleep demo: no bed in the level");
+                enabled = false;
+                return;
+            }
+            level.LevelState.IsVictory = true;
+            p.Health = p.MaxHealth * 0.3f;
+            p.Warp(bed.transform.position + Vector3.up * 0.2f);
+            bool allowed = bed.CanUse(p);
+            p.UseObject(bed);
+            if (bed.CurrentUser != p) bed.BeforeUse(p);
+            used = true;
+            usedAt = Time.time;
+            Debug.Log($"Sleep demo: the player uses the bed at {bed.transform.position} (allowed {allowed}) at {p.HealthPct:0} % health");
+        }
+        DemoCamera.Look(level, bed!.transform.position + bed.transform.right * 2.4f + bed.transform.forward * 0.4f + Vector3.up * 1.3f,
+            bed.transform.position + Vector3.up * 0.3f);
+        if (!reported && Time.time - usedAt > 3f)
+        {
+            reported = true;
+            Debug.Log($"Sleep demo: lying {p.IsLayingDown}, sleeping {p.IsSleeping}, held at {p.transform.position} (the bed's sleep position {bed.SleepPosition})");
+        }
+    }
+
+    private static SleepTrigger? Nearest(Vector3 at)
+    {
+        SleepTrigger? best = null;
+        float bestD = float.MaxValue;
+        foreach (var b in Objects.FindAll<SleepTrigger>(includeInactive: false))
+        {
+            float d = (b.transform.position - at).sqrMagnitude;
+            if (d >= bestD) continue;
+            bestD = d;
+            best = b;
+        }
+        return best;
+    }
+}
+
+/// <summary>Holds the level's camera at a fixed place for a demo shot (the game camera stops following).</summary>
+public static class DemoCamera
+{
+    public static void Look(LevelController level, Vector3 from, Vector3 at)
+    {
+        if (level.ThirdPersonCamera != null && level.ThirdPersonCamera.enabled) level.ThirdPersonCamera.enabled = false;
+        var cam = level.MainCamera != null ? level.MainCamera : Camera.main;
+        if (cam == null) return;
+        cam.transform.position = from;
+        cam.transform.LookAt(at);
+    }
+}
