@@ -7,7 +7,7 @@ namespace Hollowmark.App;
 
 /// <summary>
 /// Sleeping in the main scene's level (`--scene sleep-demo`): Play is pressed for you; once the player stands in the
-/// level, the area counts as cleared and the player, wounded, is put on the start room's bed. A script stands in for
+/// level, the area counts as cleared and the player, wounded, is put on the nearest bed (the bunker's rooms have one). A script stands in for
 /// the sleep button: the player uses the bed, lies down on it and sleeps, seen from the bed's side.
 /// </summary>
 [SceneBuilder(Name)]

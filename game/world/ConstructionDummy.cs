@@ -201,7 +201,7 @@ public class ConstructionDummy : GameObjectTrigger, IUsable
         if (direction != Vector3.zero)
         {
             int n = Physics.RaycastNonAlloc(origin, direction, RaycastHits, RayLength, LayerMasks.RayCastConstruction, TriggerMode.Ignore);
-            SortByDistance(RaycastHits, n);
+            EngineExtensions.SortHitsByDistance(RaycastHits, n, static h => h.distance);
             for (int i = 0; i < n; i++)
             {
                 var c = RaycastHits[i].collider;
@@ -225,22 +225,6 @@ public class ConstructionDummy : GameObjectTrigger, IUsable
         transform.position = found ? hit.position : aim;
         owner.Fields.CraftingDummyPosition = transform.position;
         owner.Fields.CraftingDummyRotation = transform.rotation;
-    }
-
-    // insertion sort of the first n hits, nearest first (no allocation)
-    private static void SortByDistance(RaycastHit[] hits, int n)
-    {
-        for (int i = 1; i < n; i++)
-        {
-            var h = hits[i];
-            int j = i - 1;
-            while (j >= 0 && hits[j].distance > h.distance)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = h;
-        }
     }
 
     /// <summary>Disabled while the game runs, the dummy removes its own component.</summary>

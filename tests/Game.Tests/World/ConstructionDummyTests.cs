@@ -107,13 +107,7 @@ public class ConstructionDummyTests
     private static void Yard(TriggerFixture f, CharacterControl player, float pitch)
     {
         LayerMasks.Compute();
-        NavMesh.RemoveAllNavMeshData();
-        var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
-        var settings = NavMeshBuildSettings.Default;
-        settings.agentRadius = 0.1f;
-        NavMesh.AddNavMeshData(NavMeshBuilder.Build(floor, settings));
+        NavFloor.Build();
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.transform.SetPositionAndRotation(player.transform.position + new Vector3(0f, 1.5f, -1f), Quaternion.Euler(pitch, 0f, 0f));
         f.Level.MainCamera = camera;

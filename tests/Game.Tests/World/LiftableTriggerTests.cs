@@ -123,15 +123,9 @@ public class LiftableTriggerTests
     {
         var (f, player) = Setup();
         using var _ = f;
-        NavMesh.RemoveAllNavMeshData();
         try
         {
-            var floor = new GameObject("Floor");
-            floor.transform.position = new Vector3(0f, -0.5f, 0f);
-            floor.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
-            var settings = NavMeshBuildSettings.Default;
-            settings.agentRadius = 0.1f;
-            NavMesh.AddNavMeshData(NavMeshBuilder.Build(floor, settings));
+            NavFloor.Build();
             var barrel = f.Trigger<LiftableTrigger>(new Vector3(2, 0, 0), setup: t =>
             {
                 t.GameObjectTriggerTemplate = Template(0f);
