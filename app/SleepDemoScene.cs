@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Navigation;
 using Game.Characters;
 using Game.Shell;
 using Game.World;
@@ -7,7 +8,7 @@ namespace Hollowmark.App;
 
 /// <summary>
 /// Sleeping in the main scene's level (`--scene sleep-demo`): Play is pressed for you; once the player stands in the
-/// level, the area counts as cleared and the player, wounded, is put on the nearest bed (the bunker's rooms have one). A script stands in for
+/// level, the area counts as cleared, a bed stands beside the player, and the player, wounded, is put on it. A script stands in for
 /// the sleep button: the player uses the bed, lies down on it and sleeps, seen from the bed's side.
 /// </summary>
 [SceneBuilder(Name)]
@@ -23,7 +24,7 @@ public sealed class SleepDemoScene : ISceneBuilder
     }
 }
 
-/// <summary>Puts the wounded player on the nearest bed, starts the sleep, and logs how it lies.</summary>
+/// <summary>Puts a bed beside the wounded player and the player on it, starts the sleep, and logs how it lies.</summary>
 public sealed class SleepDemoSetup : ScriptBehaviour
 {
     private SleepTrigger? bed;
@@ -41,10 +42,13 @@ public sealed class SleepDemoSetup : ScriptBehaviour
             // the first spawn is a knocked-out revive: wait until the player has stood for half a second
             playingFrames = p.IsLayingDown ? 0 : playingFrames + 1;
             if (playingFrames < 30) return;
-            bed = Nearest(p.transform.position);
+            var beside = p.transform.position + p.transform.right * 1.6f;
+            if (NavMesh.SamplePosition(beside + Vector3.up * 0.5f, out var ground, 2f, NavMesh.AllAreas)) beside = ground.position;
+            var prefab = Content.Load<GameObject>("Prefabs/Level/Bunker/Bed");
+            bed = Instantiate(prefab, beside, p.transform.rotation).GetComponent<SleepTrigger>();
             if (bed == null)
             {
-                Debug.LogError("Sleep demo: no bed in the level");
+                Debug.LogError("Sleep demo: the bed has no sleep trigger");
                 enabled = false;
                 return;
             }
@@ -65,20 +69,6 @@ public sealed class SleepDemoSetup : ScriptBehaviour
             reported = true;
             Debug.Log($"Sleep demo: lying {p.IsLayingDown}, sleeping {p.IsSleeping}, held at {p.transform.position} (the bed's sleep position {bed.SleepPosition})");
         }
-    }
-
-    private static SleepTrigger? Nearest(Vector3 at)
-    {
-        SleepTrigger? best = null;
-        float bestD = float.MaxValue;
-        foreach (var b in Objects.FindAll<SleepTrigger>(includeInactive: false))
-        {
-            float d = (b.transform.position - at).sqrMagnitude;
-            if (d >= bestD) continue;
-            bestD = d;
-            best = b;
-        }
-        return best;
     }
 }
 

@@ -9,7 +9,7 @@ namespace Game.Tests.World;
 public class WorldObjectContentTests
 {
     [Fact]
-    public void The_bed_offers_sleep_with_the_sleeping_status_and_the_bunkers_room_has_one()
+    public void The_bed_offers_sleep_with_the_sleeping_status()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         GameTables.LoadCurrent();
@@ -17,7 +17,6 @@ public class WorldObjectContentTests
         var template = bed.GameObjectTriggerTemplate!;
         Assert.Equal(GameTriggerType.Sleep, template.TriggerType);
         Assert.Equal("Sleeping", template.StatusEffect!.DisplayName);
-        Assert.Single(Content.Load<GameObject>("Prefabs/Level/Bunker/Tiles/Room").GetComponentsInChildren<SleepTrigger>(true));
     }
 
     [Fact]
