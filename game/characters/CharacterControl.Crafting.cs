@@ -416,7 +416,7 @@ public partial class CharacterControl
         var lvl = level;
         if (lvl != null) lvl.UnparantedSceneGameObjects.Add(obj);
         var scrap = obj.GetComponentInChildren<ScrappableTrigger>(true);
-        if (scrap != null) scrap.owner = this;
+        if (scrap != null) scrap.SetOwner(this);
         if (lvl != null) lvl.FlashObject(obj, 0.5f);
     }
 

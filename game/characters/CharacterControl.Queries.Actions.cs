@@ -50,8 +50,8 @@ public partial class CharacterControl
 
     public bool IsSleeping => Obj.Alive(Fields.UsableObject) && Fields.UsableObject is SleepTrigger;
 
-    /// <summary>Carrying a lifted object. Never yet: nothing can be lifted.</summary>
-    public bool IsCarring => false;
+    /// <summary>Carrying a lifted object: the object in use is a liftable whose carrier is this character.</summary>
+    public bool IsCarring => Obj.Alive(Fields.UsableObject) && Fields.UsableObject is LiftableTrigger lift && lift.CurrentUser == this;
 
     /// <summary>Looting a body, container or pickup. Never yet: loot objects do not report their user.</summary>
     public bool IsLooting => false;

@@ -110,8 +110,8 @@ public partial class CharacterControl
     public static string ReleaseVerb(LevelController? level) => IsHomeOrCity(level) ? "leave" : "dismiss";
 
     /// <summary>
-    /// The HUD's enslave button: a running use is cleared (false). Otherwise false: there is no enslave trigger to
-    /// stand in yet.
+    /// The HUD's enslave button: a running use is cleared (false); otherwise the current object trigger, when it is an
+    /// enslave trigger, starts being used (true).
     /// </summary>
     public bool ToggleEnslave()
     {
@@ -120,7 +120,9 @@ public partial class CharacterControl
             ClearUse(true);
             return false;
         }
-        return false;
+        if (Fields.GameObjectTrigger is not EnslaveTrigger enslave) return false;
+        UseObject(enslave);
+        return true;
     }
 
     /// <summary>The location keeps the character: a persistence component on its parent object, under the level's persistent root.</summary>

@@ -159,7 +159,7 @@ public sealed partial class HUDController
             case GameTriggerType.Barter: OpenTargetLoot(p, trigger, ContainerMode.Barter); break;
             case GameTriggerType.Steal: OpenTargetLoot(p, trigger, ContainerMode.Steal); break;
             case GameTriggerType.Enslave: p.ToggleEnslave(); break;
-            case GameTriggerType.Place: p.Fields.CraftingDummyPlaced = true; break;
+            case GameTriggerType.Place: p.Fields.CraftingDummyPlaced = trigger is not ConstructionDummy dummy || dummy.Place(); break;
         }
     }
 

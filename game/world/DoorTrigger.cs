@@ -154,9 +154,9 @@ public class DoorTrigger : GameObjectTrigger, IUsable
 
     public void BeforeUse(CharacterControl character) { }
 
-    public void UseTrigger(CharacterControl character) => UsableTriggers.UseTrigger(this, character);
+    public void UseTrigger(CharacterControl character) { }
 
-    public void UseEnd(CharacterControl character) => CurrentUser = null;
+    public void UseEnd(CharacterControl character) { }
 
     /// <summary>The use event: toggles the door.</summary>
     public void Use(CharacterControl character) => Toggle(character);

@@ -142,7 +142,7 @@ public class GameObjectTrigger : PlayerTriggerBehavior
         return template == null || ConditionsHold(template, character);
     }
 
-    private bool ConditionsHold(GameObjectTriggerTemplate template, CharacterControl character)
+    protected bool ConditionsHold(GameObjectTriggerTemplate template, CharacterControl character)
     {
         var conditions = template.Conditions;
         if (conditions == null || conditions.Count == 0) return true;

@@ -10,6 +10,7 @@ namespace Game.Data;
 /// A condition a trigger template puts on the character who wants to use the trigger (a content asset). The kinds
 /// that also judge a target read it from the trigger (<see cref="GameObjectTrigger.Target"/>).
 /// </summary>
+[ContentPolymorphic]
 public abstract class GameObjectTriggerCondition : EngineObject
 {
     public abstract bool ValidateCondition(CharacterControl character, GameObjectTrigger trigger);

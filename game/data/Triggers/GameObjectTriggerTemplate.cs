@@ -11,6 +11,7 @@ namespace Game.Data;
 /// effect the effects hub plays over the trigger, the kind of interaction, the rules for using it (facing, combat,
 /// locks) and the conditions that must hold before the trigger is offered.
 /// </summary>
+[ContentPolymorphic]
 public class GameObjectTriggerTemplate : EngineObject
 {
     public Sprite? Icon;
