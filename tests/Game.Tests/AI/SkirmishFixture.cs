@@ -60,6 +60,8 @@ internal sealed class SkirmishFixture : IDisposable
     public void Begin(params (int a, int b)[] hostile)
     {
         for (int i = 0; i < 600 && !Npcs.TrueForAll(c => c.Fields.AfterStartCompleted); i++) Rt.Step(1f / 60f);
+        // the brains seed their rolls from instance ids, which shift with every object any level prefab gains: pinned here
+        for (int k = 0; k < Npcs.Count; k++) if (Npcs[k].AiControl != null) Npcs[k].AiControl!.Random.Seed((uint)(k + 1));
         var factions = Level.Hub.FactionManager;   // without a relations service every other team is hostile
         if (factions != null)
             foreach (var (a, b) in hostile)

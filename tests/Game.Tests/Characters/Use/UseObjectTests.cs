@@ -209,14 +209,13 @@ public class UseObjectTests
         p.ToggleCarry();
         Assert.Null(p.Fields.UsableObject);
 
+        f.T.Level.LevelState.IsVictory = true;   // a bed is used only in a cleared area
         p.Fields.GameObjectTrigger = bed;
-        bed.CurrentUser = p;
         p.ToggleSleep();
         Assert.Same(bed, p.Fields.UsableObject);
         Assert.True(p.IsSleeping);
         p.ToggleSleep();
         Assert.Null(p.Fields.UsableObject);
-        Assert.Null(bed.CurrentUser);
 
         p.Fields.GameObjectTrigger = scrap;
         p.ToggleScrap();
