@@ -12,7 +12,7 @@ namespace Hollowmark.App;
 /// <summary>
 /// Runs the ai-notice room: spawns the player and the two teams, steps the player into view after a second, drives the
 /// player from the keys and the mouse, keeps the camera behind it, and shows each NPC's debug text and a line to its
-/// target. The gunmen watch the back wall until the shooting turns them. Logs when each NPC first targets, is alarmed, draws a gun, fires and dies, with the seconds since the step.
+/// target. The gunmen watch the back wall until the shooting turns them; like the player they take no damage from the step on. Logs when each NPC first targets, is alarmed, draws a gun, fires and dies, with the seconds since the step.
 /// </summary>
 public sealed class AiNoticeDirector : ScriptBehaviour
 {
@@ -23,6 +23,9 @@ public sealed class AiNoticeDirector : ScriptBehaviour
     public const float StepAt = 2.5f;
     public static readonly Vector3 Hidden = new(-3.5f, 0f, -10f);
     public static readonly Vector3 InView = new(0f, 0f, -10f);
+
+    /// <summary>The militia gunmen's team; the riflemen are team 1.</summary>
+    public const int GunmenTeam = 2;
 
     private sealed class Watched
     {
@@ -52,8 +55,8 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         }
         string[] riflemen = { "Rifleman A", "Rifleman B", "Rifleman C" };
         var blue = new Color(0.55f, 0.85f, 1f);
-        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, 2, new Vector3(-9f, 0f, 10.5f), 20f), "Gunman A", blue);
-        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, 2, new Vector3(9f, 0f, 10.5f), -20f), "Gunman B", blue);
+        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, GunmenTeam, new Vector3(-9f, 0f, 10.5f), 20f), "Gunman A", blue);
+        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, GunmenTeam, new Vector3(9f, 0f, 10.5f), -20f), "Gunman B", blue);
         for (int i = 0; i < 3; i++) Watch(arena.Spawn(AiNoticeScene.RiflemanKind, 1, new Vector3(-3f + 3f * i, 0f, 0f), 180f), riflemen[i], new Color(1f, 0.55f, 0.45f));
     }
 
@@ -78,6 +81,10 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         {
             ArenaBuilder.Place(p, InView, 0f);
             p.Flags.IsGod = true;   // stands the riflemen's fire for the length of the demo
+            // The gunmen stand fire too: the three riflemen turn on them as soon as they are alarmed and, mortal, the
+            // two are shot down (or, outnumbered and hurt, flee and give up, holding fire) before they turn to answer.
+            for (int i = 0; i < _npcs.Count; i++)
+                if (_npcs[i].C.StaticFields.Team == GunmenTeam) _npcs[i].C.Flags.IsGod = true;
             _steppedAt = now;
             Debug.Log("AI notice: the player steps into view");
         }
