@@ -240,7 +240,7 @@ public partial class CharacterControl
         if (headRenderer != null && headRenderer.enabled == Flags.HeadOff) headRenderer.enabled = !Flags.HeadOff;
         Fields.LastFirstPerson = -1;
         if (Flags.IsBurned) Burn();
-        LogPlayerArmorChange();
+        LogPlayerArmorChange(CurrentArmor);
     }
 
     // The look of the armour shown: the variant, head and hair hiding, the one model object shown, its colour
@@ -317,9 +317,6 @@ public partial class CharacterControl
         if (selfRenderer is MeshRenderer body) body.material.SetColor("_Color", BurnedColor);
         if (headRenderer is MeshRenderer head) head.material.SetColor("_Color", BurnedColor);
     }
-
-    /// <summary>Writes the player's change of armour to the action log. Does nothing yet: there is no action log.</summary>
-    public void LogPlayerArmorChange() { }
 
     // ----- hair
 

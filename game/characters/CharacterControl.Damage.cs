@@ -316,9 +316,6 @@ public partial class CharacterControl
         StaticFlags.IsBurned = false;
     }
 
-    // A rest ends now: its stop moves to the start of time.
-    private void StopResting() => Timings.restStopTime = TimeSpan.Zero;
-
     // ----- events and small queries
 
     /// <summary>The ground under the character is level again (a throw ended).</summary>

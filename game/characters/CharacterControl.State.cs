@@ -267,12 +267,12 @@ public partial class CharacterControl
             Timings.useStartTime = 0f;
             Timings.useEndTime = 0f;
             if (a != null) a.SetTrigger(UseEndParameter);
+            // "UseEnd" cuts the use animation short of its own end event: a craft or a timed object use ends here
+            var used = Fields.UsableObject;
+            if (Fields.CraftingTemplate != null || (Obj.Alive(used) && !used!.IsInfiniteUse)) EventUseEnd();
         }
         else if (weapon != null && Fields.NextUseItem != null) ExecuteUseOnUpdate();
     }
-
-    /// <summary>The queued item's per-frame use behaviour. Does nothing yet: items have no use behaviours.</summary>
-    public void ExecuteUseOnUpdate() { }
 
     // ----- step 20
 
@@ -471,11 +471,11 @@ public partial class CharacterControl
 
     // ----- step 32
 
-    /// <summary>Lets the pending usable object take its use. Only loot objects and pickups take one yet; other usable objects take no use trigger.</summary>
+    /// <summary>Lets the pending usable object take the use the character asked for.</summary>
     public void TriggerPendingUse()
     {
-        if (Fields.PendingUsableObject is Game.World.Lootable loot) loot.UseTrigger(this);
-        else if (Fields.PendingUsableObject is Game.World.Pickable pick) pick.UseTrigger(this);
+        var pending = Fields.PendingUsableObject;
+        if (Obj.Alive(pending)) pending!.UseTrigger(this);
     }
 
     // ----- steps 33-35

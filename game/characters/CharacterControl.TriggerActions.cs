@@ -1,25 +1,50 @@
-using Game.Data;
+using Game.World;
 
 namespace Game.Characters;
 
-// The context buttons' actions whose world objects are not built: doors that open, beds, carrying, scrapping. Each
-// records the request only.
+// The HUD's object-trigger buttons: carrying, sleeping, scrapping and doors, each by the kind of the trigger the
+// character stands in.
 public partial class CharacterControl
 {
-    /// <summary>The last context action asked for and how many were asked.</summary>
-    [Engine.NotAuthored] public (GameTriggerType Last, int Count) TriggerActionRequests;
+    /// <summary>Puts down what is carried (any use is cleared), or lifts the liftable trigger stood in.</summary>
+    public void ToggleCarry()
+    {
+        if (IsUsing) ClearUse(true);
+        else if (Fields.GameObjectTrigger is LiftableTrigger lift) UseObject(lift);
+    }
 
-    /// <summary>Opens or closes the door of the activated trigger. Does nothing yet: doors do not open.</summary>
-    public void ToggleDoor() => Request(GameTriggerType.DoorOpen);
+    /// <summary>Gets up from the bed in use (only a bed ends that way), or lies down on the bed stood in.</summary>
+    public void ToggleSleep()
+    {
+        if (IsUsing)
+        {
+            if (Fields.UsableObject is SleepTrigger bed)
+            {
+                bed.UseEnd(this);
+                ClearUse(true);
+            }
+        }
+        else if (Fields.GameObjectTrigger is SleepTrigger bed) UseObject(bed);
+    }
 
-    /// <summary>Lies down on or gets up from the activated bed. Does nothing yet: beds are not used.</summary>
-    public void ToggleSleep() => Request(GameTriggerType.Sleep);
+    /// <summary>Stops scrapping the scrappable in use (only that use ends this way), or scraps the scrappable stood in.</summary>
+    public void ToggleScrap()
+    {
+        if (IsUsing)
+        {
+            if (Fields.UsableObject is ScrappableTrigger) ClearUse(true);
+        }
+        else if (Fields.GameObjectTrigger is ScrappableTrigger scrap) UseObject(scrap);
+    }
 
-    /// <summary>Picks up or puts down the activated object. Does nothing yet: nothing is carried.</summary>
-    public void ToggleCarry() => Request(GameTriggerType.Carry);
-
-    /// <summary>Scraps the activated object. Does nothing yet: nothing is scrapped.</summary>
-    public void ToggleScrap() => Request(GameTriggerType.Scrap);
-
-    private void Request(GameTriggerType kind) => TriggerActionRequests = (kind, TriggerActionRequests.Count + 1);
+    /// <summary>Opens or closes the door stood in; whether a use started. While using, the use is cleared instead (false).</summary>
+    public bool ToggleDoor()
+    {
+        if (IsUsing)
+        {
+            ClearUse(true);
+            return false;
+        }
+        return Fields.GameObjectTrigger is DoorTrigger door && UseObject(door);
+    }
 }

@@ -413,6 +413,7 @@ public partial class CharacterControl
         ActivateCurrentWeapon();
         var w = Weapon;
         if (IsPlayer) Debug.Log("Weapon changed: " + (w != null ? w.ToString() : "none"));
+        LogPlayerWeaponChange(w);
         if (w == null) return;
 
         var definition = w.weaponTemplate;

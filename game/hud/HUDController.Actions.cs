@@ -311,7 +311,10 @@ public sealed partial class HUDController
     public static bool IsBagPack(IUsable? usable)
         => usable is Lootable { QuestItem: { } quest } && quest.Id == GameConstants.BackpackQuestItemId;
 
-    /// <summary>The loot button: the player walks to the pending object and uses it on arrival; refused without a backpack (unless it is the backpack).</summary>
+    /// <summary>
+    /// The loot button: the player walks to the pending object (stopping within its radius, at most 1) until the loot
+    /// arrival test passes, which asks for the use; refused without a backpack (unless it is the backpack).
+    /// </summary>
     public void OnLoot()
     {
         if (IsHudEditMode) return;
@@ -328,7 +331,7 @@ public sealed partial class HUDController
         if (Obj.Alive(usable))
         {
             var target = usable!;
-            p.MoveTo(target.gameObject, _ => { p.UseObject(target); return true; }, 1f, 5f, 10f);
+            p.MoveTo(target.gameObject, _ => p.LootAction(target), MathF.Min(target.GetRadius(), 1f), 5f, 10f);
         }
         lootButtonDelay = Time.time + 0.5f;
     }

@@ -211,7 +211,7 @@ public sealed partial class HUDController
     {
         if (UseProgressBar == null) return;
         var usable = p.Fields.UsableObject;
-        bool infinite = usable is Game.World.Lootable { IsInfiniteUse: true };
+        bool infinite = Obj.Alive(usable) && usable!.IsInfiniteUse;
         bool shown = !worldMap && !p.IsDead && !p.IsSprinting && !p.IsBurning && !p.IsLayingDown && !infinite
                      && p.Timings.useEndTime > p.Timings.useStartTime + 0.1f;
         if (lastUseBarShown != shown)
@@ -224,11 +224,12 @@ public sealed partial class HUDController
         }
         if (!shown) return;
         SetUseText(GetActionDescription(p));
-        int pct = (int)MathF.Round(p.UseProgress * 100f);
+        float progress = p.UseProgress;
+        int pct = (int)MathF.Round(progress);
         if (pct != lastUsePercent)
         {
             lastUsePercent = pct;
-            UseProgressBar.value = p.UseProgress;
+            UseProgressBar.value = Maths.Clamp01(progress / 100f);
         }
     }
 

@@ -1,17 +1,17 @@
 using Engine;
-using Game.Data;
-using Game.Shell;
 
 namespace Game.World;
 
 /// <summary>
-/// Something a character lifts with both hands; while it is used, the user's hands go to <see cref="LeftHand"/> and
-/// <see cref="RightHand"/>. Does nothing yet: nothing starts a lift, so only the hand points are read.
+/// Something a character lifts with both hands and carries for as long as the use lasts; while it is used, the user's
+/// hands go to <see cref="LeftHand"/> and <see cref="RightHand"/>. Only the use protocol answers yet: the load does
+/// not move with the carrier.
 /// </summary>
-public class LiftableTrigger : ScriptBehaviour, IUsable
+public class LiftableTrigger : UsableGameObjectTrigger
 {
     public Transform? LeftHand;
     public Transform? RightHand;
 
-    public TransformSnapshot transformSnapshot => new(transform.position, transform.forward, Vector3.zero);
+    public override bool IsInfiniteUse => true;
+    public override float UseDuration => 600000f;
 }

@@ -203,6 +203,12 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
 
     public void Use(CharacterControl character) { }
 
+    CharacterControl? IUsable.CurrentUser { get => CurrentUser; set => CurrentUser = value; }
+
+    bool IUsable.RequiresFacing { get => RequiresFacing; set => RequiresFacing = value; }
+
+    UsableUserState IUsable.UsableUserState { get => UsableUserState; set => UsableUserState = value; }
+
     // ----- per frame
 
     protected override void Update()

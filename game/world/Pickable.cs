@@ -73,6 +73,12 @@ public class Pickable : PlayerTriggerBehavior, IUsable
 
     public void Use(CharacterControl character) { }
 
+    CharacterControl? IUsable.CurrentUser { get => CurrentUser; set => CurrentUser = value; }
+
+    bool IUsable.RequiresFacing { get => RequiresFacing; set => RequiresFacing = value; }
+
+    UsableUserState IUsable.UsableUserState { get => UsableUserState; set => UsableUserState = value; }
+
     // ----- set-up
 
     /// <summary>

@@ -11,10 +11,6 @@ namespace Game.Data;
 /// The definition behind every inventory record: what the thing is, where it is worn, how it stacks,
 /// what it weighs and costs, how it wears out and which icons show it.
 /// </summary>
-/// <remarks>
-/// Still to come with their subsystems: the use behaviour (item-use behaviours) and the pick-up effect
-/// (presentation's effect kinds).
-/// </remarks>
 public class Item : TemplateBase, ITemplateWithPrefab
 {
     /// <summary>The money item.</summary>
@@ -49,6 +45,9 @@ public class Item : TemplateBase, ITemplateWithPrefab
 
     /// <summary>Seconds a use takes.</summary>
     public float UseDuration;
+
+    /// <summary>What using the item does; none for an item without an effect of its own.</summary>
+    public Game.Characters.TemplateExecutionBaseBehavior? Behavior;
 
     /// <summary>The sound played when the item is used or equipped from the inventory; none for silence.</summary>
     public AudioEvent? InventoryUseFX;

@@ -89,8 +89,8 @@ public struct UnitFields
     /// <summary>Aggro range.</summary>
     public float AggroRange;
 
-    /// <summary>Item to use next (an InventoryItem).</summary>
-    public object? NextUseItem;
+    /// <summary>The item whose timed use runs through a weapon; none otherwise.</summary>
+    public InventoryItem? NextUseItem;
 
     /// <summary>Items waiting to be handled (InventoryItem records).</summary>
     public List<object> PendingItems;

@@ -24,6 +24,9 @@ public class CharacterContentTests
     private const string Rock = "5e2d8a41-37b0-4f6e-a1c3-9b7d2e4f6a18";
     private const string FirstAidKit = "c71e3b5a-37d2-4a8f-b6e1-2d9c4f7a0b33";
     private const string BurstRifle = "5d0c2f4e-8a61-4b37-9e2d-31a7c4b8f602";
+    private const string CanOpener = "2b7f4c91-6d3e-4a58-9c0f-81e5d2a7b301";
+    private const string BinocularLenses = "2b7f4c91-6d3e-4a58-9c0f-81e5d2a7b302";
+    private const string LitFlare = "2b7f4c91-6d3e-4a58-9c0f-81e5d2a7b303";
     private const string Rounds = "133c1e51-70a3-439a-87ad-40fb37b2a03e";
     private const string Casual = "dead005e-b1ee-c01e-c0ca-ce1105a1a5e5";
 
@@ -56,7 +59,7 @@ public class CharacterContentTests
 
         var holder = animator.GetBoneTransform(HumanBodyBones.RightHand)!.Find(HumanoidRig.WeaponHolderRight)!;
         var weapons = holder.GetComponentsInChildren<WeaponControl>(true);
-        Assert.Equal(new[] { BareHands, Pistol, Machete, Club, Rock, FirstAidKit, BurstRifle, PipeBomb }, weapons.Select(w => w.weaponTemplate!.id));
+        Assert.Equal(new[] { BareHands, Pistol, Machete, Club, Rock, FirstAidKit, CanOpener, BinocularLenses, LitFlare, BurstRifle, PipeBomb }, weapons.Select(w => w.weaponTemplate!.id));
         Assert.All(weapons, w => Assert.Equal((int)Layers.Weapon, w.gameObject.layer));
         Assert.All(weapons, w => Assert.True(w.Grip!.IsChildOf(w.transform)));
         // Each weapon object is its own prefab under Prefabs/Weapons, read into the hand with its parts inside it.
@@ -68,7 +71,7 @@ public class CharacterContentTests
             Assert.Equal((own.Priority, own.WeaponType, own.WeaponSubType), (w.Priority, w.WeaponType, w.WeaponSubType));
         }
         Assert.Equal(new[] { typeof(MeleeWeaponControl), typeof(AutomaticWeaponControl), typeof(MeleeWeaponControl), typeof(MeleeWeaponControl),
-                typeof(RockWeaponControl), typeof(UtilityWeaponControl), typeof(AutomaticWeaponControl), typeof(RockWeaponControl) },
+                typeof(RockWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(AutomaticWeaponControl), typeof(RockWeaponControl) },
             weapons.Select(w => w.GetType()));
         var pistol = weapons[1];
         Assert.True(pistol.Barrel!.transform.IsChildOf(pistol.transform) && pistol.Mag!.transform.IsChildOf(pistol.transform));

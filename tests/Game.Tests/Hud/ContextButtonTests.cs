@@ -76,9 +76,11 @@ public class ContextButtonTests
     public void A_single_trigger_runs_its_kinds_action_and_a_door_leaves_even_in_combat()
     {
         using var f = new HudLevelFixture();
-        InReach(f, Trigger<GameObjectTrigger>("Camp bed", Bed));
+        InReach(f, Trigger<SleepTrigger>("Camp bed", Bed));
+        f.Player.Health = f.Player.MaxHealth / 2f;   // a sleeper at full health gets up at once
         Press(f, 0);
-        Assert.Equal((GameTriggerType.Sleep, 1), f.Player.TriggerActionRequests);
+        Assert.IsType<SleepTrigger>(f.Player.Fields.UsableObject);
+        f.Player.ClearUse(true);
         f.Player.Timings.lastHit = Time.time;
         using var restarts = new Restarts();
         InReach(f, Trigger<GameObjectTrigger>("Gate", Door));

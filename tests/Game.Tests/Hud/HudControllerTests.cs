@@ -217,7 +217,8 @@ public class HudControllerTests
             f.Hud.Click(b);
             Assert.Equal(HUDController.FullHealthText, f.Hud.LastRefusal);
         }
-        Assert.Equal(0, f.Player.TriggerUseRequests.Count);
+        Assert.Null(f.Player.Fields.NextUseItem);
+        Assert.Equal(0f, f.Player.Timings.AiUseItem);
     }
 
     [Theory]
