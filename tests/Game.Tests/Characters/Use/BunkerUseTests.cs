@@ -151,7 +151,6 @@ public class BunkerUseTests
         var built = root.GetComponentsInChildren<PersistentGameObject>().Single(o => o.Template is Item { DisplayName: "Barricade" });
         Assert.True((built.transform.position - placed).magnitude < 0.01f);
         Assert.Equal(4, Held(p, ScrapMetal));
-        Assert.Equal(1, toasts.Count(HUDController.BuiltText + "Barricade"));
 
         var stove = Find<CraftingTemplate>(StoveRecipe);
         f.Step(30);

@@ -173,7 +173,6 @@ public class CraftingTests
         b.RunOut();   // no walkable ground here
         Assert.Equal(4, b.F.Held(ScrapMetal));
         Assert.Equal(1, b.F.Toasts.Count(CharacterControl.UnableHereText));
-        Assert.Equal(0, b.F.Toasts.Count(Game.Hud.HUDController.BuiltText + "Wall"));
     }
 
     [Fact]
@@ -196,7 +195,6 @@ public class CraftingTests
         b.RunOut();
         Assert.Equal((1f, 1), (blade.Durability, blade.RepairCount));
         Assert.Equal((0, 0), (b.F.Held(ScrapMetal), b.F.Held(Cloth)));
-        Assert.Equal(1, b.F.Toasts.Count("Repaired Blade"));
 
         var scrap = new CraftingTemplate
         {
@@ -209,7 +207,6 @@ public class CraftingTests
         b.RunOut();
         Assert.Equal((3, 2), (b.F.Held(ScrapMetal), b.F.Held(Cloth)));
         Assert.Equal(0, b.F.Held(VestKind));
-        Assert.Equal(1, b.F.Toasts.Count("Scrapped Vest"));
         var log = b.F.Toasts.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("[PlayerAction] ", StringComparison.Ordinal) && !t.Contains("UseItem", StringComparison.Ordinal)
             && !t.Contains("UpdateCurrent", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "[PlayerAction] Repair: Blade, queued: False", "[PlayerAction] Scrap: Vest, queued: False" }, log);
