@@ -144,6 +144,7 @@ public static class ItemScreensLayout
             (holders[0], holders[1], holders[2], holders[3], holders[4], holders[5], holders[6], holders[7]);
 
         DescriptionPanel(panel, inv);
+        panel.gameObject.SetActive(false);
     }
 
     private static string SlotCaption(EquipmentSlot slot) => slot switch

@@ -23,6 +23,7 @@ internal sealed class ItemScreensFixture : IDisposable
     public readonly StatusNotificationsController Toasts;
     public readonly UserDialogManager Dialogs;
     public readonly List<string> Sounds = new();
+    public readonly LogCapture Log = new();
     private readonly Action<AudioClip> played;
 
     // the kinds beyond the weapon tests': money, a stackable food, a unique idol, cloth
@@ -48,6 +49,7 @@ internal sealed class ItemScreensFixture : IDisposable
         Dialogs = SharedUiFactory.CreateMessageBox(canvas.transform);
         played = clip => Sounds.Add(clip.name);
         ParticleFXSystemExtensions.Played += played;
+        LogHub.AddSink(Log);
         H.Step(2);
     }
 
@@ -81,16 +83,77 @@ internal sealed class ItemScreensFixture : IDisposable
         return item;
     }
 
+    /// <summary>
+    /// Opens <paramref name="items"/> as the player's container in <paramref name="mode"/> (of <paramref name="owner"/>
+    /// when given) the way a lootable does: the window lists it, the inventory opens, and both fill.
+    /// </summary>
+    public Container OpenContainer(IEnumerable<InventoryItem> items, ContainerMode mode = ContainerMode.None, CharacterControl? owner = null,
+        bool persistent = false, string name = "Crate", int hash = 1)
+    {
+        var c = new Container(items.ToList(), name) { ContainerMode = mode, Owner = owner, IsPersistent = persistent, Hash = hash };
+        Player.Fields.Container = c;
+        Window.PopulateContainer(false);
+        H.Hud.IsInventoryOpen = true;
+        Window.Show();
+        if (mode == ContainerMode.Barter) S.Trade.PopulateContainer(Window);
+        Step(3);
+        return c;
+    }
+
+    /// <summary>A second character (team 1) holding <paramref name="items"/>, its inventory bound.</summary>
+    public CharacterControl Owner(params InventoryItem[] items)
+    {
+        var owner = H.W.F.Spawn(Game.Tests.Characters.CharacterFixture.Npc("Trader"), 1, name: "Trader");
+        Step();                                                     // the character starts before its inventory is bound
+        owner.Inventory!.Init(items.ToList(), new CharacterEquipment(), owner);
+        return owner;
+    }
+
+    public static InventoryItem Of(TemplateBase kind, int count = 1) => Stack(kind, count);
+
+    /// <summary>How many of <paramref name="kind"/> the player holds.</summary>
+    public int Held(TemplateBase kind) => Player.Inventory!.Items.Where(i => i.Id == kind.id).Sum(i => i.Count);
+
+    /// <summary>The window's cell of <paramref name="item"/>.</summary>
+    public InventoryItemController WindowCell(InventoryItem item) => Window.Cells[item.InstanceId];
+
+    /// <summary>Double-clicks a cell through the pointer.</summary>
+    public void DoubleClick(InventoryItemController cell)
+    {
+        var go = cell.gameObject;
+        Rt.Ui.Click(go);
+        Rt.Ui.Click(go);
+    }
+
     /// <summary>The inventory's cell of <paramref name="item"/>.</summary>
     public InventoryItemController CellOf(InventoryItem item) => Inventory.Cells[item.InstanceId];
 
+    /// <summary>How many log lines end with <paramref name="text"/>.</summary>
+    public int Logged(string text) => Log.Lines.Count(l => l.Text.EndsWith(text, StringComparison.Ordinal));
+
+    /// <summary>Selects the inventory cell of <paramref name="item"/> with one click.</summary>
+    public void Select(InventoryItem item) => Rt.Ui.Click(CellOf(item).gameObject);
+
+    /// <summary>The captions of the description panel's shown action buttons, in layout order.</summary>
+    public List<string> Buttons()
+    {
+        var inv = Inventory;
+        var list = new List<string>();
+        foreach (var b in new[] { inv.ButtonUse, inv.ButtonEquip, inv.ButtonUnload, inv.ButtonRepair, inv.ButtonScrap, inv.ButtonDelete })
+            if (b != null && b.gameObject.activeInHierarchy) list.Add(b.label!.PlainText);
+        return list;
+    }
+
     /// <summary>The toasts shown, plain text, in list order.</summary>
     public List<string> ToastTexts()
-        => Toasts.StatusNotifications!.notifications.Where(p => p.gameObject.activeSelf).Select(p => p.titleObj!.PlainText).ToList();
+        => Toasts.StatusNotifications!.notifications.Where(p => p.gameObject.activeSelf).Select(p => p.titleObj!.PlainText)
+            .Concat(Toasts.StatusNotifications.Messages.Concat(Toasts.StatusNotifications.VisibleMessages).Select(m => RichText.PlainText(m.Title)))
+            .Distinct().ToList();
 
     public void Dispose()
     {
         ParticleFXSystemExtensions.Played -= played;
+        LogHub.RemoveSink(Log);
         H.Dispose();
     }
 }
