@@ -68,7 +68,9 @@ public sealed class ItemScreensStep : ScriptBehaviour
         if (level == null || p == null || hud == null || screen == null || p.Inventory == null || level.GameStatus != GameStatus.Playing) return;
         if (_step == 0)
         {
-            if (p.Weapon == null || ++_playingFrames < 30) return;
+            // the new character gets up from its revive first: the screens' buttons need it standing
+            p.Health = p.MaxHealth;
+            if (p.Weapon == null || !p.CanUse || ++_playingFrames < 30) return;
             Fill(p);
             _step = 1;
             return;
@@ -89,7 +91,8 @@ public sealed class ItemScreensStep : ScriptBehaviour
             if (_step == 40 && Mode == Shot.Inventory) SelectPistol(p, screen);
             if (_step == 40 && Mode == Shot.Crate) SelectInWindow(p);
             if (_step == 40 && Mode == Shot.Barter) Offer(p, screen);
-            if (_step == 52 && Mode == Shot.Barter) Request(p, screen);
+            if (_step == 46 && Mode == Shot.Barter) Request(p, screen);
+            if (_step == 52 && Mode == Shot.Barter) OfferMoney(p, screen);
             if (_step == 59)
                 Debug.Log($"Item screens: {Mode} shown; {screen.Cells.Count} cells listed, container {(ContainerController.Instance?.Cells.Count ?? 0)} cells");
         }
@@ -172,6 +175,17 @@ public sealed class ItemScreensStep : ScriptBehaviour
         if (cloth == null) return;
         popup.Transfer(cloth, p.Inventory, p.Fields.Container, true, ContainerMode.Barter, 0, null);
         popup.Slider!.value = 8;
+        popup.ButtonOkClick();
+    }
+
+    // scrip balancing the request, through the popup's suggested button
+    private static void OfferMoney(CharacterControl p, InventoryController screen)
+    {
+        var popup = screen.ItemTransferController!;
+        var scrip = p.Inventory!.Items.Find(i => i.Id == Scrip);
+        if (scrip == null) return;
+        popup.Transfer(scrip, p.Inventory, p.Fields.Container, true, ContainerMode.Barter, 0, null);
+        popup.Slider!.value = popup.SuggestedValue;
         popup.ButtonOkClick();
     }
 

@@ -32,6 +32,7 @@ public sealed class InventoryItemController : ScriptBehaviour, IPointerClick
     public Image? OutlineImage;
     public Sprite? EmptyImage;
     public Image? Border;
+    /// <summary>Shown while the cell has no item (an equipment slot's empty picture).</summary>
     public Image? HighLight;
     public Image? Background;
     public ClickTween? FadeTweenScale;
@@ -248,6 +249,7 @@ public sealed class InventoryItemController : ScriptBehaviour, IPointerClick
                 }
             }
         }
+        if (HighLight != null) HighLight.enabled = template == null;
         if (Quality != null)
         {
             Quality.enabled = quality;

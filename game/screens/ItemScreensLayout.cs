@@ -20,6 +20,7 @@ public static class ItemScreensLayout
     public const float CellSize = 100f;
     public const float CellGap = 8f;
     public const int ListColumns = 5;
+    public const float FilterSize = 58f;
     public const string FavoriteIcon = "Icons/Items/Favorite";
     public const string FavoriteOffIcon = "Icons/Items/FavoriteOff";
     public const string ThrowableIcon = "Icons/Items/Throwable";
@@ -123,17 +124,20 @@ public static class ItemScreensLayout
             var slot = InventoryController.SlotOrder[i];
             float x = (i % 4) * 96f, y = -(i / 4) * 120f;
             var holder = SharedUiFactory.Rect(slots, slot.ToString(), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), new Vector2(88, 116));
-            var placeholderRt = SharedUiFactory.Rect(holder, "Empty", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -14), new Vector2(60, 60));
-            var placeholder = placeholderRt.gameObject.AddComponent<Image>();
-            placeholder.raycastTarget = false;
-            placeholder.color = new Color(1f, 1f, 1f, 0.18f);
-            if (IconAtlas.TryGetSprite("Icons/Slots/" + slot, out var empty)) placeholder.sprite = empty;
             var slotCell = Cell(holder, "Cell");
             var rt = (RectTransform)slotCell.transform;
             rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
             rt.anchoredPosition = Vector2.zero;
             rt.sizeDelta = new Vector2(88, 88);
-            placeholderRt.SetAsFirstSibling();
+            // the empty slot's picture, over the cell's ground and under its icon; shown while the slot is empty
+            var placeholderRt = SharedUiFactory.Fill(rt, "Empty", 16);
+            placeholderRt.SetSiblingIndex(slotCell.Background!.transform.GetSiblingIndex() + 1);
+            var placeholder = placeholderRt.gameObject.AddComponent<Image>();
+            placeholder.raycastTarget = false;
+            placeholder.preserveAspect = true;
+            placeholder.color = new Color(1f, 1f, 1f, 0.14f);
+            if (IconAtlas.TryGetSprite("Icons/Slots/" + slot, out var empty)) placeholder.sprite = empty;
+            slotCell.HighLight = placeholder;
             var caption = SharedUiFactory.Rect(holder, "Caption", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.zero, new Vector2(0, 26));
             var label = SharedUiFactory.Label(caption, "Text", SlotCaption(slot), 18f, UiStyle.TextDim, TextAnchor.MiddleCenter);
             label.wrap = false;
@@ -467,7 +471,7 @@ public static class ItemScreensLayout
 
     private static ItemCategoryFilterButton CategoryButton(RectTransform parent)
     {
-        var rt = SharedUiFactory.Rect(parent, "CategoryButton", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64, 64));
+        var rt = SharedUiFactory.Rect(parent, "CategoryButton", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(FilterSize, FilterSize));
         var b = rt.gameObject.AddComponent<ItemCategoryFilterButton>();
         FilterButtonLook(rt, out b.Button, out b.Icon, out b.Border, out b.ActiveBorder, out b.UI_Tween);
         return b;
@@ -475,7 +479,7 @@ public static class ItemScreensLayout
 
     private static ItemPropertyFilterButton PropertyButton(RectTransform parent)
     {
-        var rt = SharedUiFactory.Rect(parent, "PropertyButton", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64, 64));
+        var rt = SharedUiFactory.Rect(parent, "PropertyButton", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(FilterSize, FilterSize));
         var b = rt.gameObject.AddComponent<ItemPropertyFilterButton>();
         FilterButtonLook(rt, out b.Button, out b.Icon, out b.Border, out b.ActiveBorder, out b.UI_Tween);
         return b;

@@ -18,7 +18,7 @@ public class LootInBunkerTests
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = CharactersInBunkerTests.PlayBunker(rt);
-        var window = ContainerController.CreateIn(Scenes.Active);
+        var window = ContainerController.Instance ?? ContainerController.CreateIn(Scenes.Active);   // the main scene builds the item screens
         var player = level.Player!;
         var room = level.EnsureGeneration().Layout!.CurrentDungeon!.AllTiles[0].Placement;
         var raiders = new List<CharacterControl>();
