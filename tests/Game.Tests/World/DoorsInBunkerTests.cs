@@ -80,4 +80,27 @@ public class DoorsInBunkerTests
         Assert.NotNull(store.Key!.Item);
         Assert.Single(All<AlarmTrigger>());
     }
+
+    [Fact]
+    public void The_goal_tile_has_a_bed_the_player_walks_to_and_sleeps_on_once_the_area_is_cleared()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = CharactersInBunkerTests.PlayBunker(rt);
+        var player = level.Player!;
+        var bed = All<SleepTrigger>().Single();
+        var exit = All<ExitZone>().Single();
+        Assert.True(Vector3.Distance(bed.transform.position, exit.transform.position) < 6f, "the bed stands in the goal tile");
+        level.LevelState.IsVictory = true;
+        player.Health = player.MaxHealth * 0.3f;
+        Assert.True(rt.StepUntil(() => bed.CanInteract(player), 1200), $"the player got up from its first spawn: lying {player.IsLayingDown}, resting {player.IsResting}");
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(player.transform.position, bed.transform.position, NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+
+        player.Warp(OnMesh(bed.transform.position + bed.transform.right * 1.2f + Vector3.up * 0.5f));
+        Assert.True(player.UseObject(bed));
+        Assert.True(rt.StepUntil(() => player.IsLayingDown && player.Fields.SleepTrigger == bed, 600),
+            $"the player sleeps on the bed: at {player.transform.position}, bed {bed.transform.position}, lying {player.IsLayingDown}");
+        Assert.True(Vector3.Distance(player.transform.position, bed.SleepPosition) < 0.3f);
+    }
 }
