@@ -45,6 +45,28 @@ public class ContextButtonTests
     }
 
     [Fact]
+    public void Context_buttons_show_the_shipped_templates_icons_in_the_group_and_in_the_expanded_list()
+    {
+        using var f = new HudLevelFixture();
+        var door = Content.Load<GameObjectTriggerTemplate>("Triggers/DoorOpen");
+        var bed = Content.Load<GameObjectTriggerTemplate>("Triggers/Bed");
+        InReach(f, Trigger<GameObjectTrigger>("North door", door), Trigger<GameObjectTrigger>("South door", door), Trigger<GameObjectTrigger>("Bed", bed));
+        var c = f.Hud.ButtonGameObjectTriggersContainer!;
+        Sprite? IconAt(int i)
+        {
+            var child = c.GetChild(i);
+            var group = child.GetComponent<GameObjectTriggerButtonGroup>();
+            return group != null ? group.Icon!.sprite : child.GetComponent<GameObjectTriggerButton>()!.Icon!.sprite;
+        }
+        Assert.Same(IconAtlas.GetSprite("Icons/Hud/Door"), IconAt(0));
+        Assert.Same(IconAtlas.GetSprite("Icons/Hud/Bed"), IconAt(1));
+        Press(f, 0);
+        Assert.Same(IconAtlas.GetSprite("Icons/Hud/Door"), IconAt(0));
+        Assert.Same(IconAtlas.GetSprite("Icons/Hud/Door"), IconAt(1));
+        Assert.Same(IconAtlas.GetSprite("Icons/Hud/Back"), IconAt(2));
+    }
+
+    [Fact]
     public void Two_doors_make_one_group_that_expands_into_each_door_and_back_restores_it()
     {
         using var f = new HudLevelFixture();
@@ -78,6 +100,7 @@ public class ContextButtonTests
         using var f = new HudLevelFixture();
         InReach(f, Trigger<SleepTrigger>("Camp bed", Bed));
         f.Player.Health = f.Player.MaxHealth / 2f;   // a sleeper at full health gets up at once
+        f.Level.LevelState.IsVictory = true;          // a bed is only used in a cleared area
         Press(f, 0);
         Assert.IsType<SleepTrigger>(f.Player.Fields.UsableObject);
         f.Player.ClearUse(true);
