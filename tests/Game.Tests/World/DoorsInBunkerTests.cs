@@ -82,7 +82,7 @@ public class DoorsInBunkerTests
     }
 
     [Fact]
-    public void The_goal_tile_has_a_bed_the_player_walks_to_and_sleeps_on_once_the_area_is_cleared()
+    public void The_goal_tile_has_a_bed_the_player_walks_to_and_sleeps_on_once_the_area_is_cleared_its_arms_lying_with_it()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = CharactersInBunkerTests.PlayBunker(rt);
@@ -102,5 +102,14 @@ public class DoorsInBunkerTests
         Assert.True(rt.StepUntil(() => player.IsLayingDown && player.Fields.SleepTrigger == bed, 600),
             $"the player sleeps on the bed: at {player.transform.position}, bed {bed.transform.position}, lying {player.IsLayingDown}");
         Assert.True(Vector3.Distance(player.transform.position, bed.SleepPosition) < 0.3f);
+
+        // asleep, the arms lie with the body: the weapon-holding layers let go and the aim solver is off
+        rt.StepFrames(30);
+        var an = player.Animator!;
+        Assert.Equal((0f, 0f, 0f), (an.GetLayerWeight(player.RifleLayer), an.GetLayerWeight(player.MeleeLayer), player.characterIK!.aimIK.IKPositionWeight));
+        player.ClearUse(true);
+        Assert.True(rt.StepUntil(() => !player.IsLayingDown, 600), "the player got up");
+        rt.StepFrames(30);
+        Assert.Equal((1f, 1f), (an.GetLayerWeight(player.RifleLayer), an.GetLayerWeight(player.MeleeLayer)));
     }
 }
