@@ -188,6 +188,7 @@ public class UseObjectTests
         using var f = new UseFixture();
         var p = f.Player;
         p.Health = p.MaxHealth / 2f;
+        f.T.Level.LevelState.IsVictory = true;   // a bed is only used in a cleared area
         var bed = Kind<SleepTrigger>();
         var crate = Kind<LiftableTrigger>();
         var scrap = Kind<ScrappableTrigger>();
