@@ -188,6 +188,7 @@ public class UseObjectTests
         using var f = new UseFixture();
         var p = f.Player;
         p.Health = p.MaxHealth / 2f;
+        f.T.Level.LevelState.IsVictory = true;   // a bed is only used in a cleared area
         var bed = Kind<SleepTrigger>();
         var crate = Kind<LiftableTrigger>();
         var scrap = Kind<ScrappableTrigger>();
@@ -209,7 +210,6 @@ public class UseObjectTests
         p.ToggleCarry();
         Assert.Null(p.Fields.UsableObject);
 
-        f.T.Level.LevelState.IsVictory = true;   // a bed is used only in a cleared area
         p.Fields.GameObjectTrigger = bed;
         p.ToggleSleep();
         Assert.Same(bed, p.Fields.UsableObject);
