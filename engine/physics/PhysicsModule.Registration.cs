@@ -206,7 +206,7 @@ public sealed partial class PhysicsModule
     /// </summary>
     internal bool BelongsTo(IDynamicTreeProxy p, CharacterController controller)
     {
-        if (p is not RigidBodyShape s || s.RigidBody.Tag is not PhysBody b) return false;
+        if (ShapeOf(p) is not { RigidBody.Tag: PhysBody b }) return false;
         long stamp = Transform.HierarchyVersion + _controllerVersion;
         if (b.aboveStamp != stamp)
         {

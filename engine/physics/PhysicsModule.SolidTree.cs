@@ -11,7 +11,7 @@ namespace Engine.Physics;
 public sealed partial class PhysicsModule
 {
     /// <summary>A solid collider's shape as it sits in the solid tree (a proxy belongs to one tree only).</summary>
-    internal sealed class SolidProxy(Collider collider, RigidBodyShape shape) : IDynamicTreeProxy, IRayCastable
+    internal sealed class SolidProxy(Collider collider, RigidBodyShape shape) : IDynamicTreeProxy, IRayCastable, ISweepTestable
     {
         public readonly Collider collider = collider;
         public readonly RigidBodyShape shape = shape;
@@ -22,6 +22,10 @@ public sealed partial class PhysicsModule
 
         public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
             => shape.RayCast(in origin, in direction, out normal, out lambda);
+
+        public bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector sweep,
+            out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable
+            => shape.Sweep(in support, in orientation, in position, in sweep, out pointA, out pointB, out normal, out lambda);
     }
 
     private readonly DynamicTree _solidTree = new(static (_, _) => false);
@@ -29,10 +33,10 @@ public sealed partial class PhysicsModule
     /// <summary>Colliders built as triggers (not in the solid tree); one that stops being a trigger is rebuilt before the next such query.</summary>
     private readonly List<Collider> _builtTriggers = new();
 
-    /// <summary>Static bodies moved since the solid tree was last brought up to date.</summary>
-    private readonly List<PhysBody> _solidMovedStatics = new();
+    /// <summary>Bodies moved outside the step since the solid tree was last brought up to date.</summary>
+    private readonly List<PhysBody> _solidMoved = new();
 
-    /// <summary>Bodies that move (dynamic, kinematic) may have moved since the solid tree was last brought up to date.</summary>
+    /// <summary>A step ran since the solid tree was last brought up to date: any body that is not static may have moved.</summary>
     private bool _solidBodiesMoved;
 
     /// <summary>The shape of a proxy from either tree.</summary>
@@ -69,10 +73,9 @@ public sealed partial class PhysicsModule
 
     private void SolidMoved(PhysBody b)
     {
-        if (!b.IsStatic) { _solidBodiesMoved = true; return; }
         if (b.solidQueued) return;
         b.solidQueued = true;
-        _solidMovedStatics.Add(b);
+        _solidMoved.Add(b);
     }
 
     private void RefreshSolidTree()
@@ -92,18 +95,17 @@ public sealed partial class PhysicsModule
         }
         if (flipped) EnsureSynced();
 
-        if (_solidBodiesMoved)
-        {
-            _solidBodiesMoved = false;
+        bool stepped = _solidBodiesMoved;
+        _solidBodiesMoved = false;
+        if (stepped)
             foreach (var b in _bodies)
                 if (!b.IsStatic) UpdateSolid(b);
-        }
-        foreach (var b in _solidMovedStatics)
+        foreach (var b in _solidMoved)
         {
             b.solidQueued = false;
-            UpdateSolid(b);
+            if (b.IsStatic || !stepped) UpdateSolid(b);
         }
-        _solidMovedStatics.Clear();
+        _solidMoved.Clear();
     }
 
     private void UpdateSolid(PhysBody b)
