@@ -97,6 +97,22 @@ public sealed class InventoryItemController : ScriptBehaviour, IPointerClick
         Destroy(gameObject);
     }
 
+    /// <summary>
+    /// A list's answer to an item leaving: the item's cell (found by instance id) shows the item as it is now; a
+    /// stack that only shrank keeps its cell, otherwise the cell leaves the map, stops being the selection and is
+    /// destroyed.
+    /// </summary>
+    public static void RemoveFrom(Dictionary<string, InventoryItemController> map, InventoryItem? item, InventoryChangeEvent change,
+        ref InventoryItemController? current)
+    {
+        if (item == null || !map.TryGetValue(item.InstanceId, out var cell)) return;
+        cell.Item = item;
+        if (change == InventoryChangeEvent.Remove && item.IsStackable && item.Count > 0) return;
+        map.Remove(item.InstanceId);
+        if (ReferenceEquals(current, cell)) current = null;
+        cell.Destroy();
+    }
+
     /// <summary>The owning screen's selected cell is this one.</summary>
     public bool IsSelected => containerController != null && ReferenceEquals(containerController.currentCell, this);
 

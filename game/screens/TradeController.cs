@@ -196,15 +196,8 @@ public sealed class TradeController : ActiveSceneSingleton<TradeController>, ICo
             }
             case InventoryChangeEvent.Remove:
             case InventoryChangeEvent.Delete:
-            {
-                if (item == null || !map.TryGetValue(item.InstanceId, out var cell)) return;
-                cell.Item = item;
-                if (change == InventoryChangeEvent.Remove && item.IsStackable && item.Count > 0) return;
-                map.Remove(item.InstanceId);
-                if (ReferenceEquals(current, cell)) current = null;
-                cell.Destroy();
+                InventoryItemController.RemoveFrom(map, item, change, ref current);
                 return;
-            }
             case InventoryChangeEvent.Clear:
                 Clear();
                 return;
