@@ -63,7 +63,6 @@ public partial class CharacterControl
             return;
         }
         var brain = AiControl;
-        if (brain != null && !brain.enabled) brain = null;   // a switched-off brain does not think
         if (brain != null)
         {
             Step("AIControl.UpdateManaged");
