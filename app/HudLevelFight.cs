@@ -91,7 +91,8 @@ public sealed class HudLevelFight : ScriptBehaviour
             var c = kind.Instantiate(at, Quaternion.LookRotation(-ahead), 1);
             if (c == null) continue;
             c.name = names[i];
-            if (c.AiControl != null) c.AiControl.enabled = false;
+            // held in place for the scripted exchange: a brain in Stay neither moves, looks round nor fires
+            if (c.AiControl != null) c.AiControl.SetAIMode(AIBehaviorMode.Stay, float.MaxValue);
             _who[i + 1] = c;
         }
         Debug.Log($"HUD level: two raiders stand ahead of the player at frame {Time.frameCount}");
