@@ -17,6 +17,9 @@ public static class StatManager
     /// <summary>A male character that is not the player has this much more health.</summary>
     public const float MaleHealthFactor = 1.05f;
 
+    /// <summary>The energy every character holds when full (a roll spends 35, and 10 a second come back).</summary>
+    public const float MaxEnergy = 100f;
+
     /// <summary>The stat <paramref name="statId"/> of <paramref name="entity"/>; 0 without a character or for a stat without a rule.</summary>
     public static float GetStat(CharacterControl? entity, StatId statId)
     {
@@ -40,13 +43,18 @@ public static class StatManager
         }
     }
 
-    /// <summary>Maximum health and health both become the total-health stat.</summary>
+    /// <summary>
+    /// Maximum health and health both become the total-health stat; the energy is full at <see cref="MaxEnergy"/>
+    /// (nothing else gives a character its maximum energy, and at 0 it could never roll).
+    /// </summary>
     public static void ResetStats(CharacterControl? character)
     {
         if (character == null) return;
         float total = GetStat(character, StatId.TotalHealth);
         character.StaticFields.MaxHealth = total;
         character.StaticFields.Health = total;
+        character.StaticFields.MaxEnergy = MaxEnergy;
+        character.StaticFields.Energy = MaxEnergy;
     }
 
     /// <summary>The kind's highest drawn health plus 2 per level above the first.</summary>

@@ -369,6 +369,7 @@ public class EffectTests
         Assert.Equal(100f - lost, s.Target.Health, 3);
 
         s.Source.StaticFields.MaxEnergy = 100f;
+        s.Source.StaticFields.Energy = 0f;
         s.Source.StaticFields.MaxRage = 100f;
         s.Source.StaticFields.Health = 50f;
         s.Effects.Apply(Effect(EffectId.Regeneration, 3f, 1.5f), s.Source, s.Source, 0f, false);

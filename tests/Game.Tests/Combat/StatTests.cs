@@ -40,6 +40,20 @@ public class StatTests
         Assert.Equal((total, total), (c.Health, c.MaxHealth), new FloatPairComparer());
     }
 
+    [Fact]
+    public void A_character_set_up_from_its_kind_starts_with_full_energy_and_can_roll()
+    {
+        using var f = new CombatFixture();
+        foreach (var c in new[] { f.Player(), f.Spawn(Kind(f.Villagers), 2) })
+        {
+            Assert.Equal(StatManager.MaxEnergy, c.MaxEnergy);
+            Assert.Equal(c.MaxEnergy, c.Energy);
+            Assert.True(c.Energy >= CharacterControl.RollEnergyCost, "a fresh character cannot pay for a roll");
+            c.AddPower(-CharacterControl.RollEnergyCost, false);
+            Assert.Equal(1f - CharacterControl.RollEnergyCost / StatManager.MaxEnergy, c.EnergyPct, 4);
+        }
+    }
+
     public static TheoryData<float, float> Crits => new()
     {
         { 0.125f, 0.12f },   // halves go to the even hundredth
