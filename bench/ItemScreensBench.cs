@@ -15,7 +15,8 @@ namespace Bench;
 /// cells are listed, returning how many frames that took; <see cref="OpenContainer"/> the same for the container
 /// window over a 500-item crate. Each frame of those is timed here, and the cleanup prints, per screen, the opening
 /// frame, the worst fill frame, the frames to fill and the steady frame after it, and what a fill frame costs beyond
-/// the steady frame against the slice plus one cell. The steady frames with either screen open should allocate 0 bytes.
+/// the steady frame against the slice plus one cell, and the garbage collections during a fill. The steady frames with
+/// either screen open should allocate 0 bytes.
 /// </summary>
 [MemoryDiagnoser]
 public class ItemScreensBench
@@ -115,64 +116,71 @@ public class ItemScreensBench
 
     private int StepUntilListed(Func<int> listed, Stopwatch watch, FillFigures figures)
     {
-        int frames = 0;
-        double opening = 0, worstFill = 0, fillTotal = 0;
+        int frames = 0, collections = GC.CollectionCount(0);
+        double opening = 0;
+        _fill.Clear();
         do
         {
             if (frames > 0) watch.Restart();
+            int before = listed();
             _rt.Step(Dt);
             double ms = watch.Elapsed.TotalMilliseconds;
             if (frames == 0) opening = ms;
-            else
-            {
-                worstFill = Math.Max(worstFill, ms);
-                fillTotal += ms;
-            }
+            else _fill.Add((ms, listed() - before));
             frames++;
         }
         while (listed() < Items && frames < 1000);
-        // the steady frame right after, for what the fill frames cost beyond it
-        var steady = new double[9];
-        for (int i = 0; i < steady.Length; i++)
+        collections = GC.CollectionCount(0) - collections;
+        // the steady frame right after (the quickest of a few: the least disturbed by the rest of the machine)
+        double steady = double.MaxValue;
+        for (int i = 0; i < 9; i++)
         {
             watch.Restart();
             _rt.Step(Dt);
-            steady[i] = watch.Elapsed.TotalMilliseconds;
+            steady = Math.Min(steady, watch.Elapsed.TotalMilliseconds);
         }
-        Array.Sort(steady);
-        figures.Add(opening, worstFill, fillTotal, frames, steady[steady.Length / 2]);
+        figures.Add(opening, _fill, frames, steady, collections);
         return frames;
     }
+
+    private readonly List<(double Ms, int Cells)> _fill = new();
 
     /// <summary>The per-frame figures of one screen's openings, kept over every operation and printed at the end.</summary>
     private sealed class FillFigures(string name)
     {
         private readonly List<double> _opening = new(), _worstFill = new(), _steady = new(), _fillShare = new(), _cell = new();
-        private readonly List<int> _frames = new();
+        private readonly List<int> _frames = new(), _collections = new();
 
-        public void Add(double opening, double worstFill, double fillTotal, int frames, double steady)
+        public void Add(double opening, List<(double Ms, int Cells)> fill, int frames, double steady, int collections)
         {
+            _collections.Add(collections);
             _opening.Add(opening);
-            _worstFill.Add(worstFill);
             _frames.Add(frames);
             _steady.Add(steady);
-            // the fill's own share of a frame: what it costs beyond the steady frame; one cell is the share over the items
-            double share = Math.Max(0, fillTotal - steady * (frames - 1));
-            _fillShare.Add(Math.Max(0, worstFill - steady));
-            _cell.Add((share + Math.Max(0, opening - steady)) / Items);
+            // a fill frame's share: what it costs beyond the steady frame; one cell is a frame's share over the cells it listed
+            double worst = 0;
+            var perCell = new List<double>();
+            foreach (var (ms, cells) in fill)
+            {
+                worst = Math.Max(worst, ms);
+                if (cells > 0) perCell.Add(Math.Max(0, ms - steady) / cells);
+            }
+            _worstFill.Add(worst);
+            _fillShare.Add(Math.Max(0, worst - steady));
+            if (perCell.Count > 0) _cell.Add(Median(perCell));
         }
 
         public void Print()
         {
             if (_opening.Count == 0) return;
-            double cell = Median(_cell);
+            double cell = _cell.Count > 0 ? Median(_cell) : 0;
             Console.WriteLine(
                 $"// Item screens, {name}, {Items} items, {_opening.Count} openings (median, min-max): " +
                 $"opening frame {Median(_opening):0.00} ms ({_opening.Min():0.00}-{_opening.Max():0.00}); " +
                 $"worst fill frame {Median(_worstFill):0.00} ms ({_worstFill.Min():0.00}-{_worstFill.Max():0.00}), beyond the steady frame " +
                 $"{Median(_fillShare):0.00} ms ({_fillShare.Min():0.00}-{_fillShare.Max():0.00}) against the {HUDController.FillSliceMilliseconds:0} ms slice " +
                 $"plus one cell of {cell:0.000} ms; frames to fill {Median(_frames.Select(f => (double)f).ToList()):0} ({_frames.Min()}-{_frames.Max()}); " +
-                $"steady frame {Median(_steady):0.00} ms");
+                $"steady frame after it {Median(_steady):0.00} ms; garbage collections during a fill {_collections.Min()}-{_collections.Max()}");
         }
 
         private static double Median(List<double> values)
