@@ -7,13 +7,13 @@ namespace Bench;
 /// <summary>The game's main scene started headless on a scratch profile, for the benchmarks that measure its frames.</summary>
 public static class MainSceneBench
 {
-    /// <summary>Starts the main scene and waits in the menu.</summary>
-    public static EngineRuntime StartToMenu()
+    /// <summary>Starts the main scene and waits in the menu; time-sliced work measures its slices on <paramref name="workClock"/> (the headless virtual clock when none).</summary>
+    public static EngineRuntime StartToMenu(IWorkClock? workClock = null)
     {
         var rt = EngineRuntime.Create(Game.GameAssembly.Include(new EngineOptions
         {
             Seed = 1234, Headless = true, IsTest = false, LogToFile = false, SolutionFileName = "Hollowmark.slnx",
-            DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-"),
+            DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-bench-"), WorkClock = workClock,
         }));
         Game.GameStartup.BeforeFirstScene();
         Scenes.Load(MainSceneBuilder.Name);

@@ -200,25 +200,14 @@ public sealed partial class ContainerController : ActiveSceneSingleton<Container
             case InventoryChangeEvent.Add:
             case InventoryChangeEvent.Update:
             {
-                if (item == null) return;
-                if (map.TryGetValue(item.InstanceId, out var cell))
-                {
-                    cell.Item = item;
-                    return;
-                }
+                if (item == null || InventoryItemController.RefreshIn(map, item)) return;
                 var template = item.Item;
                 if (ItemCategoryController != null && template != null && !ItemCategoryController.Accepts(template.ItemClass)) return;
                 if (ContainerItemTemplate == null || Root == null) return;
-                var created = Instantiate(ContainerItemTemplate, Root, false);
-                created.gameObject.name = "Item";
-                created.gameObject.SetActive(true);
                 var c = OpenContainer;
                 var character = c != null && c.Owner != null ? c.Owner : player;
-                created.Bind(this, character, item, checkViewPort: true, readOnly: c != null && c.ReadOnly.Contains(item));
-                if (created.Suffix != null) created.Suffix.gameObject.SetActive(true);
-                created.OnSelect = OnItemSelected;
-                created.OnUse = OnUseItem;
-                map[item.InstanceId] = created;
+                var created = InventoryItemController.AddTo(map, item, ContainerItemTemplate, Root, this, character, checkViewPort: true,
+                    readOnly: c != null && c.ReadOnly.Contains(item), OnItemSelected, OnUseItem);
                 if (!batch)
                 {
                     created.PlayClick();

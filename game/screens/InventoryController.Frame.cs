@@ -35,11 +35,16 @@ public sealed partial class InventoryController
         UpdateEquipment();
     }
 
+    // The sounds of the container the screen opened beside: an emptied crate closes its window (and the screen with
+    // it) before the close step runs, and still sounds like the crate shutting.
+    private ContainerFX? openedContainerFX;
+
     // The open step: the sound unless handed back silently, the focus on the current cell, the log.
     private void OnOpen()
     {
         var lvl = LevelController.Instance;
         if (lvl == null || lvl.GameStatus is not (GameStatus.Playing or GameStatus.Map)) return;
+        openedContainerFX = IsContainerMode ? lvl.Player!.Fields.Container!.ContainerFX : null;
         var reason = nextOpenReason;
         nextOpenReason = InventoryCloseReason.Default;
         if (CharacterInventory == null)
@@ -69,6 +74,7 @@ public sealed partial class InventoryController
         var lvl = LevelController.Instance;
         if (lvl == null || lvl.GameStatus is not (GameStatus.Playing or GameStatus.Map)) return;
         if (reason != InventoryCloseReason.SwitchToOther) PlayScreenSound(open: false);
+        openedContainerFX = null;
         if (ItemTransferController != null) ItemTransferController.Hide();
         // a barter ends while its container is still open, so nothing offered or requested is lost
         var trade = TradeController.Instance;
@@ -92,12 +98,8 @@ public sealed partial class InventoryController
 
     private void PlayScreenSound(bool open)
     {
-        AudioEvent? fx = null;
-        if (IsContainerMode)
-        {
-            var c = LevelController.Instance!.Player!.Fields.Container!;
-            if (c.ContainerFX != null) fx = open ? c.ContainerFX.ContainerOpen : c.ContainerFX.ContainerClose;
-        }
+        var sounds = IsContainerMode ? LevelController.Instance!.Player!.Fields.Container!.ContainerFX : open ? null : openedContainerFX;
+        AudioEvent? fx = sounds == null ? null : open ? sounds.ContainerOpen : sounds.ContainerClose;
         if (fx != null)
         {
             ParticleFXSystemExtensions.Play(fx);

@@ -346,25 +346,14 @@ public sealed partial class InventoryController : ActiveSceneSingleton<Inventory
             case InventoryChangeEvent.Add:
             case InventoryChangeEvent.Update:
             {
-                if (item == null) return;
-                if (map.TryGetValue(item.InstanceId, out var cell))
-                {
-                    cell.Item = item;
-                    return;
-                }
+                if (item == null || InventoryItemController.RefreshIn(map, item)) return;
                 var template = item.Item;
                 if (ItemPropertyFilterController != null && !ItemPropertyFilterController.Accepts(item)) return;
                 if (ItemCategoryController != null && template != null && !ItemCategoryController.Accepts(template.ItemClass)) return;
                 if (ContainerItemTemplate == null || Container == null) return;
-                var created = Instantiate(ContainerItemTemplate, Container, false);
-                created.gameObject.name = "Item";
-                created.gameObject.SetActive(true);
+                var created = InventoryItemController.AddTo(map, item, ContainerItemTemplate, Container, this, owner, checkViewPort: true,
+                    readOnly: false, OnItemSelected, OnUseItem);
                 EnsureInventoryItemHudDragSource(created, InventoryDragArea);
-                created.Bind(this, owner, item, checkViewPort: true, readOnly: false);
-                if (created.Suffix != null) created.Suffix.gameObject.SetActive(true);
-                created.OnSelect = OnItemSelected;
-                created.OnUse = OnUseItem;
-                map[item.InstanceId] = created;
                 if (!batch)
                 {
                     created.PlayClick();

@@ -97,6 +97,36 @@ public sealed class InventoryItemController : ScriptBehaviour, IPointerClick
         Destroy(gameObject);
     }
 
+    /// <summary>A list's answer to an item arriving or changing: a cell listed for it (by instance id) shows it as it is now; false when none is.</summary>
+    public static bool RefreshIn(Dictionary<string, InventoryItemController> map, InventoryItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (!map.TryGetValue(item.InstanceId, out var cell)) return false;
+        cell.Item = item;
+        return true;
+    }
+
+    /// <summary>
+    /// A new cell for an item not listed yet: a copy of <paramref name="template"/> under <paramref name="root"/>, named
+    /// "Item", shown, bound to <paramref name="owner"/> and <paramref name="character"/> with its count suffix on, wired
+    /// to the screen's selection and use, and listed by instance id. The caller decides where it sits and whether it clicks.
+    /// </summary>
+    public static InventoryItemController AddTo(Dictionary<string, InventoryItemController> map, InventoryItem item,
+        InventoryItemController template, Transform root, IContainerController owner, CharacterControl? character,
+        bool checkViewPort, bool readOnly, Action<InventoryItemController> onSelect, Action<InventoryItemController> onUse)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var created = Instantiate(template, root, false);
+        created.gameObject.name = "Item";
+        created.gameObject.SetActive(true);
+        created.Bind(owner, character, item, checkViewPort, readOnly);
+        if (created.Suffix != null) created.Suffix.gameObject.SetActive(true);
+        created.OnSelect = onSelect;
+        created.OnUse = onUse;
+        map[item.InstanceId] = created;
+        return created;
+    }
+
     /// <summary>
     /// A list's answer to an item leaving: the item's cell (found by instance id) shows the item as it is now; a
     /// stack that only shrank keeps its cell, otherwise the cell leaves the map, stops being the selection and is

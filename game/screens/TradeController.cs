@@ -175,21 +175,10 @@ public sealed class TradeController : ActiveSceneSingleton<TradeController>, ICo
             case InventoryChangeEvent.Add:
             case InventoryChangeEvent.Update:
             {
-                if (item == null) return;
-                if (map.TryGetValue(item.InstanceId, out var cell))
-                {
-                    cell.Item = item;
-                    return;
-                }
+                if (item == null || InventoryItemController.RefreshIn(map, item)) return;
                 if (ContainerItemTemplate == null || !BufferMap.TryGetValue(item.InstanceId, out var where) || where.Root == null) return;
-                var created = Instantiate(ContainerItemTemplate, where.Root, false);
-                created.gameObject.name = "Item";
-                created.gameObject.SetActive(true);
-                created.Bind(this, player, item, checkViewPort: false, readOnly: false);
-                if (created.Suffix != null) created.Suffix.gameObject.SetActive(true);
-                created.OnSelect = OnItemSelected;
-                created.OnUse = OnUseItem;
-                map[item.InstanceId] = created;
+                var created = InventoryItemController.AddTo(map, item, ContainerItemTemplate, where.Root, this, player, checkViewPort: false,
+                    readOnly: false, OnItemSelected, OnUseItem);
                 created.PlayClick();
                 if (!batch) created.transform.SetAsFirstSibling();
                 return;

@@ -214,6 +214,7 @@ public sealed class UiDragSource : ScriptBehaviour, IPointerDown, IPointerUp, ID
     private bool hasPointerDown;
     private bool isParentScrollDragActive;
     private bool isDragging;
+    private bool isDragAreaResolved;
     private Vector2 anchoredTargetPosition;
     private Vector2 smoothedAnchoredPositionVelocity;
 
@@ -232,9 +233,22 @@ public sealed class UiDragSource : ScriptBehaviour, IPointerDown, IPointerUp, ID
         parentDragArea = dragArea != null ? dragArea
             : parentScrollRect != null ? (RectTransform)parentScrollRect.transform
             : transform.parent as RectTransform;
-        if (parentDragArea != null && parentDragArea.GetComponentInChildren<UINondragableArea>(true) is { } marker)
-            parentDragArea = marker.transform as RectTransform ?? parentDragArea;
+        isDragAreaResolved = false;
         IsBinded = true;
+    }
+
+    // The drag area, narrowed to a non-draggable marker below it. Looked up at the first drag rather than at binding:
+    // a list binds one source per cell, and the search walks the whole area with every cell already in it.
+    private RectTransform? DragArea
+    {
+        get
+        {
+            if (isDragAreaResolved) return parentDragArea;
+            isDragAreaResolved = true;
+            if (parentDragArea != null && parentDragArea.GetComponentInChildren<UINondragableArea>(true) is { } marker)
+                parentDragArea = marker.transform as RectTransform ?? parentDragArea;
+            return parentDragArea;
+        }
     }
 
     public void SetSnapStep(int step) => dragSnapStep = UiDragSnapUtility.NormalizeStep(step);
@@ -262,7 +276,8 @@ public sealed class UiDragSource : ScriptBehaviour, IPointerDown, IPointerUp, ID
     {
         if (payloadProvider == null || !hasPointerDown || e.pointerId != activePointerId) return false;
         if (Time.unscaledTime - pointerDownTime < dragStartDelay) return false;
-        return parentDragArea == null || !UiGeometry.Contains(parentDragArea, e.position);
+        var area = DragArea;
+        return area == null || !UiGeometry.Contains(area, e.position);
     }
 
     public void OnDragBegin(PointerEvent e)
