@@ -1,0 +1,464 @@
+using Engine;
+using Engine.Physics;
+using Engine.UI;
+using Game.Characters;
+using Game.Combat;
+using Game.Data;
+using Game.Screens;
+using Game.Shell;
+using Game.World;
+
+namespace Hollowmark.App;
+
+/// <summary>
+/// The road demo's script: one step at a time, each waiting for what the player would wait for, then pressing keys,
+/// moving the mouse or clicking on-screen buttons through the input step's script hook (the window's own devices are
+/// overridden only while it runs). The five moments are held to fixed frames (<see cref="Moments"/>).
+/// </summary>
+public sealed class RoadDemoScript : ScriptBehaviour
+{
+    public enum Step
+    {
+        Menu, Create, CreatedMenu, Loading, Turn, Walk, Room, Heal, Arm, Fire, Loot, LootOpen, TakeAll, Inventory,
+        InventoryOpen, Death, RoundOver, Revived, Leave, Map, Travel, Enter, Area, Pause, PauseExit, MapAgain, MenuAgain, Quit, Done,
+    }
+
+    /// <summary>The frames the five moments are held until; a screenshot some frames before each shows it.</summary>
+    public static readonly (string name, int until)[] Moments =
+    [
+        ("the player in a room with the HUD", 700),
+        ("a fight with combat numbers over the NPCs", 1100),
+        ("the looted container window", 1500),
+        ("the round-over label after death", 1900),
+        ("the world map with the player's marker", 2300),
+    ];
+
+    /// <summary>How many frames each moment stands still before its <c>until</c> frame, at the least.</summary>
+    public const int Hold = 60;
+
+    public const string RaiderKind = "9e4f236e-d1f9-4990-989b-6e9150b26b65";
+
+    private Step _step;
+    private int _inStep, _moment = -1;
+    private bool _freeze;
+    private CharacterControl? _player;
+    private readonly CharacterControl?[] _raiders = new CharacterControl?[2];
+    private Vector2 _dragFrom, _drag;
+    private Vector3 _open = Vector3.forward, _walkFrom;
+    private float _clear;
+    private AreaBehavior? _goal;
+    private LevelController? _menuLevel;
+    private bool _releasePending;
+    private Vector2 _clickAt;
+
+    protected override void Start()
+    {
+        var input = EngineRuntime.Current!.Input;
+        // the keys reach the player through the HUD's joystick step, read by the project's bindings
+        var file = Path.Combine(Content.Root ?? "content", "Project", "Input.json");
+        if (File.Exists(file)) input.UseBindings(InputBindings.Parse(File.ReadAllText(file), file));
+        input.Script = Script;
+    }
+
+    // after everything else that sets the time scale this frame (the effects hub eases it in its update)
+    protected override void LateUpdate()
+    {
+        if (_freeze) Time.timeScale = 0f;
+    }
+
+    private void Go(Step next)
+    {
+        Debug.Log($"Road demo: {next} at frame {Time.frameCount}");
+        _step = next;
+        _inStep = 0;
+    }
+
+    // Holds a moment: true once its frame has come (the moment stood still from when it was reached till then).
+    private bool Held(int moment)
+    {
+        var (name, until) = Moments[moment];
+        if (_moment != moment)
+        {
+            _moment = moment;
+            int from = Time.frameCount;
+            if (until - from < Hold) Debug.LogWarning($"Road demo: {name} reached late, at frame {from} (held until {until})");
+            else Debug.Log($"Road demo: {name} from frame {from} until {until}");
+        }
+        return Time.frameCount >= until;
+    }
+
+    private static InputInjector In => EngineRuntime.Current!.Input;
+
+    // A left click on an on-screen element, where the player would click it: pressed this frame, let go there the
+    // next; false while it cannot be reached.
+    private bool Click(object node)
+    {
+        Vector2 p;
+        try
+        {
+            p = EngineRuntime.Current!.Ui.Reachable(node);
+        }
+        catch (UiDriverException)
+        {
+            return false;
+        }
+        Press(p);
+        return true;
+    }
+
+    private void Press(Vector2 p)
+    {
+        In.MouseMove(p);
+        In.MouseDown(0);
+        _clickAt = p;
+        _releasePending = true;
+    }
+
+    private static string WhyNot(string path)
+    {
+        try
+        {
+            EngineRuntime.Current!.Ui.Reachable(path);
+            return "reachable";
+        }
+        catch (UiDriverException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool Shown(GameObject? go) => go != null && go.activeInHierarchy && UiDriver.EffectiveAlpha(go) > 0f;
+
+    // Runs at the start of each frame's input step, after the window read its devices.
+    private void Script()
+    {
+        if (_releasePending)
+        {
+            In.MouseMove(_clickAt);
+            In.MouseUp(0);
+            _releasePending = false;
+            return;
+        }
+        var level = LevelController.Instance;
+        if (_player != null && _player.IsDead && _step is >= Step.Heal and < Step.Death)
+        {
+            Debug.LogWarning($"Road demo: the player fell in {_step}");
+            In.MouseUp(1);
+            Go(Step.Death);
+        }
+        int t = _inStep++;
+        switch (_step)
+        {
+            case Step.Menu:
+            {
+                var screen = Objects.FindFirst<MainMenuScreen>();
+                if (level == null || level.GameStatus != GameStatus.Menu || screen == null || MainMenuScreen.FindMenuState() == null) { _inStep = 0; return; }
+                if (t < 30) return;
+                if (screen.CustomizeLayout != null && screen.CustomizeLayout.activeInHierarchy)
+                {
+                    _menuLevel = level;
+                    if (Click("MainMenu/Panel/Customize/Create")) Go(Step.Create);
+                    return;
+                }
+                if (Click("MainMenu/Panel/Band/Buttons/Play")) Go(Step.Loading);
+                return;
+            }
+            case Step.Create:
+                In.MouseMove(new Vector2(Screen.width * 0.9f, Screen.height * 0.5f));   // off the buttons
+                if (level != null && level != _menuLevel && level.GameStatus == GameStatus.Menu && level.isPlayerInitialized) Go(Step.CreatedMenu);
+                return;
+            case Step.CreatedMenu:
+            {
+                var screen = Objects.FindFirst<MainMenuScreen>();
+                if (t < 30 || screen == null || screen.DefaultLayout == null || !screen.DefaultLayout.activeInHierarchy) return;
+                if (Click("MainMenu/Panel/Band/Buttons/Play")) Go(Step.Loading);
+                else if (t % 120 == 0) Debug.Log("Road demo: Play cannot be clicked yet: " + WhyNot("MainMenu/Panel/Band/Buttons/Play"));
+                return;
+            }
+            case Step.Loading:
+            {
+                var p = level != null ? level.Player : null;
+                if (level == null || level.GameStatus != GameStatus.Playing || p == null || level.ThirdPersonCamera == null
+                    || level.ThirdPersonCamera.CamTarget != p || p.IsLayingDown || p.Weapon == null) return;
+                _player = p;
+                Debug.Log($"Road demo: the player stands in the level at {p.transform.position}, health {p.HealthPct:0} %");
+                FindOpen(level);
+                Go(Step.Turn);
+                return;
+            }
+            case Step.Room:
+                if (Held(0)) Go(Step.Heal);
+                return;
+            case Step.Heal:
+                if (t == 0) Debug.Log($"Road demo: heal with H, health {_player!.HealthPct:0} %, healing item {(_player.HealingItem != null ? _player.HealingItem.Id : "none")}");
+                if (t == 0) In.Tap(Key.H);
+                if (t == 60) Debug.Log($"Road demo: healing {_player!.IsHealing}, health {_player.HealthPct:0} %");
+                if (t == 120)
+                {
+                    Debug.Log($"Road demo: after healing, health {_player!.HealthPct:0} %");
+                    Go(Step.Arm);
+                }
+                return;
+            case Step.Arm:
+                if (t == 0 && _player!.HealthPct < 50f)
+                {
+                    // a new character's bag holds no bandage: the fight starts the player at full health
+                    _player.Health = _player.MaxHealth;
+                    Debug.Log("Road demo: the player starts the fight at full health");
+                }
+                if (t == 0) PutRaiders();
+                if (t == 60) Go(Step.Fire);
+                return;
+            case Step.Turn:
+            {
+                const int steps = 30;
+                In.MouseMove(_dragFrom + _drag * Math.Min(1f, t / (float)steps));
+                if (t <= steps) { In.MouseDown(0); return; }
+                In.MouseUp(0);
+                if (t > steps + 20) Go(Step.Walk);
+                return;
+            }
+            case Step.Walk:
+            {
+                // W walks the player a third of the open floor into the room, so the camera has room behind it
+                var p = _player!;
+                if (t == 0) _walkFrom = p.transform.position;
+                bool far = (p.transform.position - _walkFrom).magnitude >= _clear / 3f;
+                if (!far && t < 150) { In.Press(Key.W); return; }
+                In.Release(Key.W);
+                if (t < 200 && !far) return;
+                _clear -= (p.transform.position - _walkFrom).magnitude;
+                Go(Step.Room);
+                return;
+            }
+            case Step.Fire:
+            {
+                var target = _raiders[0];
+                if (target == null) { Go(Step.Death); return; }
+                _player!.Target = target;
+                bool hurt = target.HealthPct < 99.5f;
+                if (hurt && _moment < 1) Held(1);
+                // the fight stands still (combat numbers up) from a moment after the first hit till its frame
+                _freeze = _moment == 1 && !Held(1);
+                if (_freeze) { In.MouseUp(1); return; }
+                if (target.IsDead || t > 200)
+                {
+                    In.MouseUp(1);
+                    Debug.Log($"Road demo: the raider is {(target.IsDead ? "dead" : "still up")} after {t} frames of fire; player health {_player.HealthPct:0} %");
+                    if (!target.IsDead) Fell(level!, _player, target);
+                    Go(Step.Loot);
+                    return;
+                }
+                // press and release in bursts, so a semi-automatic weapon fires again
+                if (t % 12 < 8) In.MouseDown(1);
+                else In.MouseUp(1);
+                if (t % 240 == 239) In.Tap(Key.R);
+                return;
+            }
+            case Step.Loot:
+                if (t < 90) return;
+                if (t == 90 || t % 120 == 0) In.Tap(Key.E);
+                if (LootWindowShown()) { Go(Step.LootOpen); return; }
+                if (t > 900) { Debug.LogWarning("Road demo: the container window never opened"); Go(Step.Inventory); }
+                return;
+            case Step.LootOpen:
+                if (Held(2)) Go(Step.TakeAll);
+                return;
+            case Step.TakeAll:
+            {
+                var transfer = ContainerTransferController.Instance;
+                if (t == 0 && transfer != null && transfer.ButtonManager != null && !Click(transfer.ButtonManager))
+                    Debug.LogWarning("Road demo: TAKE ALL cannot be clicked");
+                if (t == 30) In.Tap(Key.Escape);
+                if (t == 60) Go(Step.Inventory);
+                return;
+            }
+            case Step.Inventory:
+                if (t == 0) In.Tap(Key.I);
+                if (t == 60) Go(Step.InventoryOpen);
+                return;
+            case Step.InventoryOpen:
+                if (t == 60) In.Tap(Key.Escape);
+                if (t == 90) Go(Step.Death);
+                return;
+            case Step.Death:
+                if (t == 0 && !_player!.IsDead) Fell(level!, _raiders[1] ?? _raiders[0] ?? _player!, _player!);
+                if (Shown(level!.ContinueButton) && Shown(level.StatusLabel)) Go(Step.RoundOver);
+                return;
+            case Step.RoundOver:
+                if (!Held(3)) return;
+                // the advert stand-in grants the revive; without the button, Continue leaves the level
+                if (level!.ReviveButton != null && Click(level.ReviveButton)) Go(Step.Revived);
+                else if (Click(level.ContinueButton!)) Go(Step.Map);
+                return;
+            case Step.Revived:
+                if (level!.GameStatus != GameStatus.Playing || _player == null || _player.IsDead || _player.IsLayingDown) { _inStep = 0; return; }
+                if (t == 0) Debug.Log($"Road demo: revived, health {_player.HealthPct:0} %");
+                if (t == 60) Go(Step.Leave);
+                return;
+            case Step.Leave:
+                if (t == 0) In.Tap(Key.Escape);
+                if (t > 30 && Click("HudCanvas/PauseMenu/Window/Exit")) Go(Step.Map);
+                return;
+            case Step.Map:
+                if (level == null || level.GameStatus != GameStatus.Map || t < 10) return;
+                if (Held(4)) Go(Step.Travel);
+                return;
+            case Step.Travel:
+                if (t == 0 && !ClickPlace(level!)) { Debug.LogWarning("Road demo: no place to click on the map"); Go(Step.Enter); }
+                if (Arrived() || t > 1200) Go(Step.Enter);
+                return;
+            case Step.Enter:
+                if (t == 10) In.Tap(Key.Enter);
+                if (level != null && level.GameStatus is GameStatus.Loading or GameStatus.EnterWorld or GameStatus.Playing) Go(Step.Area);
+                else if (t > 300) { Debug.LogWarning("Road demo: Enter did not lead into an area"); Go(Step.MenuAgain); }
+                return;
+            case Step.Area:
+                if (level!.GameStatus != GameStatus.Playing || level.Player == null || level.Player.IsLayingDown) { _inStep = 0; return; }
+                if (t == 120) Go(Step.Pause);
+                return;
+            case Step.Pause:
+                if (t == 0) In.Tap(Key.Escape);
+                if (t > 30 && Click("HudCanvas/PauseMenu/Window/Exit")) Go(Step.MapAgain);
+                return;
+            case Step.MapAgain:
+                if (level!.GameStatus != GameStatus.Map) { _inStep = 0; return; }
+                if (t == 60) In.Tap(Key.Escape);
+                if (t > 60 && level.GameStatus == GameStatus.Menu) Go(Step.MenuAgain);
+                return;
+            case Step.MenuAgain:
+                if (level!.GameStatus == GameStatus.Menu && t > 60 && Click("MainMenu/Panel/Band/Buttons/Exit")) Go(Step.Quit);
+                return;
+            case Step.Quit:
+                if (t > 30 && Click("Canvas/Dialogs/MessageBox/Window/OkButton")) Go(Step.Done);
+                return;
+            case Step.Done:
+                In.Script = null;
+                return;
+        }
+    }
+
+    private static readonly RaycastHit[] Hits = new RaycastHit[16];
+
+    // The direction of the longest open floor ahead of the player (and beside that line), and the left drag that
+    // turns the view onto it.
+    private void FindOpen(LevelController level)
+    {
+        var p = _player!;
+        float yaw = level.ThirdPersonCamera!.GameplayRotation.eulerAngles.y;
+        var eye = p.transform.position + Vector3.up * 1.3f;
+        float best = -1f, bestOff = 0f;
+        for (int i = 0; i < 24; i++)
+        {
+            float off = i * 15f - 165f;
+            float a = (yaw + off) * Maths.Deg2Rad;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var right = Vector3.Cross(Vector3.up, dir);
+            float clear = MathF.Min(Clear(eye, dir, 12f), MathF.Min(Clear(eye + right * 0.8f, dir, 12f), Clear(eye - right * 0.8f, dir, 12f)));
+            if (clear <= best) continue;
+            best = clear;
+            bestOff = off;
+            _open = dir;
+        }
+        _clear = best;
+        _dragFrom = new Vector2(Screen.width * 0.5f, Screen.height * 0.55f);
+        float gain = p.LookDegreesPerPixel();
+        _drag = new Vector2(gain > 0f ? bestOff / gain : 0f, 0f);
+        Debug.Log($"Road demo: {best:0.0} m of open floor {bestOff:0} degrees off the view");
+    }
+
+    // Two raiders, their brains off, 5 and 6 m from the player along the open line.
+    private void PutRaiders()
+    {
+        var p = _player!;
+        var right = Vector3.Cross(Vector3.up, _open);
+        var kind = ContentDatabase.ById<CharacterTemplate>(RaiderKind);
+        string[] names = ["Vance", "Mort"];
+        for (int i = 0; i < 2; i++)
+        {
+            float d = Math.Clamp(_clear - 1.5f, 2.5f, 5f);
+            var at = p.transform.position + _open * (d + i * 0.6f) + right * (i == 0 ? -0.6f : 0.9f);
+            var c = kind.Instantiate(at, Quaternion.LookRotation(-_open), 1);
+            if (c == null) continue;
+            c.name = names[i];
+            if (c.AiControl != null) c.AiControl.enabled = false;
+            _raiders[i] = c;
+        }
+        Debug.Log($"Road demo: two raiders stand ahead of the player at frame {Time.frameCount}");
+    }
+
+    // How far a line runs from a point before something solid that is not a character.
+    private static float Clear(Vector3 from, Vector3 dir, float length)
+    {
+        int n = Physics.RaycastNonAlloc(from, dir, Hits, length, LayerMasks.RaycastSolidMask, TriggerMode.Ignore);
+        float d = length;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Hits[i].collider;
+            if (c != null && c.GetComponentInParent<CharacterControl>() == null && c.GetComponent<CharacterHitBox>() == null)
+                d = MathF.Min(d, Hits[i].distance);
+        }
+        return d;
+    }
+
+    // One hit through the damage rules, enough to fell the target.
+    private static void Fell(LevelController level, CharacterControl source, CharacterControl target)
+    {
+        var damage = level.DamageSystem;
+        if (damage == null) return;
+        var dir = target.transform.position - source.transform.position;
+        bool applied = damage.ApplyDamage(new DamageInfo
+        {
+            Damage = target.MaxHealth * 4f, Source = source, Target = target, HitPart = HitPart.Torso,
+            CastId = Time.frameCount * 7 + 3, DamageVelocity = dir.normalized * 6f, HitPoint = target.BoundsCenter,
+        });
+        Debug.Log($"Road demo: {source.GetCharacterName()} fells {target.GetCharacterName()}{(applied ? "" : " (refused)")}");
+        if (!applied || !target.IsDead)
+        {
+            target.StaticFields.Health = 0f;
+            target.Death();
+        }
+    }
+
+    private static bool LootWindowShown()
+    {
+        var transfer = ContainerTransferController.Instance;
+        return transfer != null && transfer.ButtonManager != null && Shown(transfer.ButtonManager.gameObject);
+    }
+
+    // A left click on the map, on the nearest other place the marker can go to.
+    private bool ClickPlace(LevelController level)
+    {
+        var map = Objects.FindFirst<MapState>();
+        var camera = level.MainCamera != null ? level.MainCamera : Camera.main;
+        if (map == null || map.PlayerPosition == null || camera == null) return false;
+        var from = map.PlayerPosition.position;
+        float best = float.MaxValue;
+        foreach (var area in map.GetAreas())
+        {
+            if (!area.gameObject.activeInHierarchy) continue;
+            float d = (area.transform.position - from).magnitude;
+            if (d < 0.3f || d >= best) continue;
+            var s = camera.WorldToScreenPoint(area.transform.position);
+            if (s.z <= 0f || s.x < 40f || s.y < 40f || s.x > Screen.width - 40f || s.y > Screen.height - 40f) continue;
+            best = d;
+            _goal = area;
+        }
+        if (_goal == null)
+        {
+            foreach (var area in map.GetAreas())
+                Debug.Log($"Road demo: on the map {area.name} {(area.gameObject.activeInHierarchy ? "" : "(hidden) ")}at {camera.WorldToScreenPoint(area.transform.position)}, {(area.transform.position - from).magnitude:0.00} away");
+            return false;
+        }
+        var at = camera.WorldToScreenPoint(_goal.transform.position);
+        Press(new Vector2(at.x, at.y));
+        Debug.Log($"Road demo: clicking {_goal.name} on the map at ({at.x:0}, {at.y:0})");
+        return true;
+    }
+
+    private bool Arrived()
+    {
+        var map = Objects.FindFirst<MapState>();
+        return _goal != null && map != null && map.PlayerPosition != null && (map.PlayerPosition.position - _goal.transform.position).magnitude < 0.15f;
+    }
+}
