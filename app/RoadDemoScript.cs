@@ -23,11 +23,14 @@ public sealed class RoadDemoScript : ScriptBehaviour
         InventoryOpen, Death, RoundOver, Revived, Leave, Map, Travel, Enter, Area, Pause, PauseExit, MapAgain, MenuAgain, Quit, Done,
     }
 
-    /// <summary>The frames the five moments are held until; a screenshot some frames before each shows it.</summary>
+    /// <summary>
+    /// The frames the five moments are held until; a screenshot some frames before each shows it. The fight is not
+    /// held: it starts when the room's moment ends (fire from frame 882) and its frame is a little after that.
+    /// </summary>
     public static readonly (string name, int until)[] Moments =
     [
         ("the player in a room with the HUD", 700),
-        ("a fight with combat numbers over the NPCs", 1100),
+        ("a fight with combat numbers over the NPCs", 940),
         ("the looted container window", 1500),
         ("the round-over label after death", 1900),
         ("the world map with the player's marker", 2300),
@@ -40,7 +43,6 @@ public sealed class RoadDemoScript : ScriptBehaviour
 
     private Step _step;
     private int _inStep, _moment = -1;
-    private bool _freeze;
     private CharacterControl? _player;
     private readonly CharacterControl?[] _raiders = new CharacterControl?[2];
     private Vector2 _dragFrom, _drag;
@@ -60,12 +62,6 @@ public sealed class RoadDemoScript : ScriptBehaviour
         input.Script = Script;
     }
 
-    // after everything else that sets the time scale this frame (the effects hub eases it in its update)
-    protected override void LateUpdate()
-    {
-        if (_freeze) Time.timeScale = 0f;
-    }
-
     private void Go(Step next)
     {
         Debug.Log($"Road demo: {next} at frame {Time.frameCount}");
@@ -77,6 +73,7 @@ public sealed class RoadDemoScript : ScriptBehaviour
     private bool Held(int moment)
     {
         var (name, until) = Moments[moment];
+        if (moment == 1) { _moment = moment; Debug.Log($"Road demo: {name} from frame {Time.frameCount}"); return true; }
         if (_moment != moment)
         {
             _moment = moment;
@@ -142,7 +139,7 @@ public sealed class RoadDemoScript : ScriptBehaviour
         var level = LevelController.Instance;
         if (_player != null && _player.IsDead && _step is >= Step.Heal and < Step.Death)
         {
-            Debug.LogWarning($"Road demo: the player fell in {_step}");
+            Debug.LogWarning($"Road demo: the player fell in {_step}, health {_player.Health:0.0} of {_player.MaxHealth:0}");
             In.MouseUp(1);
             Go(Step.Death);
         }
@@ -206,7 +203,7 @@ public sealed class RoadDemoScript : ScriptBehaviour
                     _player.Health = _player.MaxHealth;
                     Debug.Log("Road demo: the player starts the fight at full health");
                 }
-                if (t == 0) PutRaiders();
+                if (t == 0) PutRaider(0);
                 if (t == 60) Go(Step.Fire);
                 return;
             case Step.Turn:
@@ -235,13 +232,10 @@ public sealed class RoadDemoScript : ScriptBehaviour
             {
                 var target = _raiders[0];
                 if (target == null) { Go(Step.Death); return; }
+                if (t % 20 == 0) Debug.Log($"Road demo: firing, player health {_player!.Health:0.0}, raider health {target.Health:0.0}");
                 _player!.Target = target;
-                bool hurt = target.HealthPct < 99.5f;
-                if (hurt && _moment < 1) Held(1);
-                // the fight stands still (combat numbers up) from a moment after the first hit till its frame
-                _freeze = _moment == 1 && !Held(1);
-                if (_freeze) { In.MouseUp(1); return; }
-                if (target.IsDead || t > 200)
+                if (t == 1) Held(1);
+                if (target.IsDead || t > 90)
                 {
                     In.MouseUp(1);
                     Debug.Log($"Road demo: the raider is {(target.IsDead ? "dead" : "still up")} after {t} frames of fire; player health {_player.HealthPct:0} %");
@@ -256,11 +250,18 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 return;
             }
             case Step.Loot:
-                if (t < 90) return;
-                if (t == 90 || t % 120 == 0) In.Tap(Key.E);
+            {
+                if (t < 60) return;
+                // W walks up to the body (the view still looks along the line it fell on), then E loots it
+                var body = _raiders[0];
+                bool near = body == null || (body.transform.position - _player!.transform.position).magnitude < 1.4f || t > 300;
+                if (!near) { In.Press(Key.W); return; }
+                In.Release(Key.W);
+                if (t % 60 == 0) In.Tap(Key.E);
                 if (LootWindowShown()) { Go(Step.LootOpen); return; }
-                if (t > 900) { Debug.LogWarning("Road demo: the container window never opened"); Go(Step.Inventory); }
+                if (t > 700) { Debug.LogWarning("Road demo: the container window never opened"); Go(Step.Inventory); }
                 return;
+            }
             case Step.LootOpen:
                 if (Held(2)) Go(Step.TakeAll);
                 return;
@@ -282,8 +283,10 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 if (t == 90) Go(Step.Death);
                 return;
             case Step.Death:
-                if (t == 0 && !_player!.IsDead) Fell(level!, _raiders[1] ?? _raiders[0] ?? _player!, _player!);
-                if (Shown(level!.ContinueButton) && Shown(level.StatusLabel)) Go(Step.RoundOver);
+                if (t == 0 && !_player!.IsDead) PutRaider(1);
+                if (t == 30 && !_player!.IsDead) Fell(level!, _raiders[1] ?? _player, _player);
+                if (t > 60 && (Shown(level!.ContinueButton) || Shown(level.ReviveButton))) Go(Step.RoundOver);
+                else if (t % 300 == 299) Debug.Log($"Road demo: waiting for the end screen; status {level!.GameStatus}, label {Shown(level.StatusLabel)}, continue {Shown(level.ContinueButton)}, revive {Shown(level.ReviveButton)}");
                 return;
             case Step.RoundOver:
                 if (!Held(3)) return;
@@ -367,24 +370,22 @@ public sealed class RoadDemoScript : ScriptBehaviour
         Debug.Log($"Road demo: {best:0.0} m of open floor {bestOff:0} degrees off the view");
     }
 
-    // Two raiders, their brains off, 5 and 6 m from the player along the open line.
-    private void PutRaiders()
+    // A raider ahead of the player along the open line (the second beside the first).
+    private void PutRaider(int i)
     {
         var p = _player!;
         var right = Vector3.Cross(Vector3.up, _open);
         var kind = ContentDatabase.ById<CharacterTemplate>(RaiderKind);
         string[] names = ["Vance", "Mort"];
-        for (int i = 0; i < 2; i++)
         {
             float d = Math.Clamp(_clear - 1.5f, 2.5f, 5f);
             var at = p.transform.position + _open * (d + i * 0.6f) + right * (i == 0 ? -0.6f : 0.9f);
             var c = kind.Instantiate(at, Quaternion.LookRotation(-_open), 1);
-            if (c == null) continue;
+            if (c == null) return;
             c.name = names[i];
-            if (c.AiControl != null) c.AiControl.enabled = false;
             _raiders[i] = c;
         }
-        Debug.Log($"Road demo: two raiders stand ahead of the player at frame {Time.frameCount}");
+        Debug.Log($"Road demo: {names[i]} the raider stands ahead of the player at frame {Time.frameCount}");
     }
 
     // How far a line runs from a point before something solid that is not a character.
