@@ -32,8 +32,8 @@ public sealed class RoadDemoScript : ScriptBehaviour
         ("the player in a room with the HUD", 700),
         ("a fight with combat numbers over the NPCs", 940),
         ("the looted container window", 1500),
-        ("the round-over label after death", 1900),
-        ("the world map with the player's marker", 2300),
+        ("the round-over label after death", 2000),
+        ("the world map with the player's marker", 2400),
     ];
 
     /// <summary>How many frames each moment stands still before its <c>until</c> frame, at the least.</summary>
@@ -144,6 +144,8 @@ public sealed class RoadDemoScript : ScriptBehaviour
             Go(Step.Death);
         }
         int t = _inStep++;
+        if (_player != null && Time.frameCount % 20 == 0 && _step is >= Step.Arm and <= Step.Death && level != null && level.MainCamera != null)
+            Debug.Log($"Road demo: {_step} player at {_player.transform.position} health {_player.HealthPct:0} dead {_player.IsDead} down {_player.IsLayingDown}, camera at {level.MainCamera.transform.position}, status {level.GameStatus}");
         switch (_step)
         {
             case Step.Menu:
@@ -175,6 +177,12 @@ public sealed class RoadDemoScript : ScriptBehaviour
             case Step.Loading:
             {
                 var p = level != null ? level.Player : null;
+                if (level != null && p != null && level.GameStatus == GameStatus.Playing && _raiders[1] == null)
+                {
+                    // in before the round is decided, so that the level is not a safe area
+                    _player = p;
+                    PutFarRaider(level);
+                }
                 if (level == null || level.GameStatus != GameStatus.Playing || p == null || level.ThirdPersonCamera == null
                     || level.ThirdPersonCamera.CamTarget != p || p.IsLayingDown || p.Weapon == null) return;
                 _player = p;
@@ -204,7 +212,7 @@ public sealed class RoadDemoScript : ScriptBehaviour
                     Debug.Log("Road demo: the player starts the fight at full health");
                 }
                 if (t == 0) PutRaider(0);
-                if (t == 60) Go(Step.Fire);
+                if (t == 1) Go(Step.Fire);
                 return;
             case Step.Turn:
             {
@@ -235,7 +243,7 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 if (t % 20 == 0) Debug.Log($"Road demo: firing, player health {_player!.Health:0.0}, raider health {target.Health:0.0}");
                 _player!.Target = target;
                 if (t == 1) Held(1);
-                if (target.IsDead || t > 90)
+                if (target.IsDead || t > 30)
                 {
                     In.MouseUp(1);
                     Debug.Log($"Road demo: the raider is {(target.IsDead ? "dead" : "still up")} after {t} frames of fire; player health {_player.HealthPct:0} %");
@@ -254,10 +262,12 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 if (t < 60) return;
                 // W walks up to the body (the view still looks along the line it fell on), then E loots it
                 var body = _raiders[0];
-                bool near = body == null || (body.transform.position - _player!.transform.position).magnitude < 1.4f || t > 300;
+                bool near = body == null || _player!.Fields.PendingGameObjectTriggers.Count > 0
+                    || (body.transform.position - _player.transform.position).magnitude < 0.7f || t > 300;
+                if (t % 30 == 0 && body != null) Debug.Log($"Road demo: the body is {(body.transform.position - _player!.transform.position).magnitude:0.0} m away; {_player.Fields.PendingGameObjectTriggers.Count} triggers wait");
                 if (!near) { In.Press(Key.W); return; }
                 In.Release(Key.W);
-                if (t % 60 == 0) In.Tap(Key.E);
+                if (t % 20 == 0 && _player!.Fields.PendingGameObjectTriggers.Count > 0) In.Tap(Key.E);
                 if (LootWindowShown()) { Go(Step.LootOpen); return; }
                 if (t > 700) { Debug.LogWarning("Road demo: the container window never opened"); Go(Step.Inventory); }
                 return;
@@ -283,10 +293,15 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 if (t == 90) Go(Step.Death);
                 return;
             case Step.Death:
-                if (t == 0 && !_player!.IsDead) PutRaider(1);
-                if (t == 30 && !_player!.IsDead) Fell(level!, _raiders[1] ?? _player, _player);
+                if (t == 0 && !_player!.IsDead) Fell(level!, _raiders[1] ?? _player, _player);
                 if (t > 60 && (Shown(level!.ContinueButton) || Shown(level.ReviveButton))) Go(Step.RoundOver);
-                else if (t % 300 == 299) Debug.Log($"Road demo: waiting for the end screen; status {level!.GameStatus}, label {Shown(level.StatusLabel)}, continue {Shown(level.ContinueButton)}, revive {Shown(level.ReviveButton)}");
+                else if (t % 300 == 299)
+                {
+                    var teams = "";
+                    for (int i = 0; i < LevelController.TeamCount; i++)
+                        if (level!.Teams.TryGetValue(i, out var team)) teams += $" team {i}: {team.LiveCharacters} live of {team.Characters.Count};";
+                    Debug.Log($"Road demo: waiting for the end screen; status {level!.GameStatus}, text '{level.StatusText}', decided {level.LevelState.IsVictorySet}, over {level.LevelState.IsRoundOver};{teams} label {Shown(level.StatusLabel)}, continue {Shown(level.ContinueButton)}, revive {Shown(level.ReviveButton)}");
+                }
                 return;
             case Step.RoundOver:
                 if (!Held(3)) return;
@@ -308,8 +323,9 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 if (Held(4)) Go(Step.Travel);
                 return;
             case Step.Travel:
-                if (t == 0 && !ClickPlace(level!)) { Debug.LogWarning("Road demo: no place to click on the map"); Go(Step.Enter); }
-                if (Arrived() || t > 1200) Go(Step.Enter);
+                if (t == 0 && !ChooseGoal()) { Debug.LogWarning("Road demo: no place to go to on the map"); Go(Step.Enter); return; }
+                if (t % 90 == 0 && !Arrived()) ClickToward(level!);
+                if (Arrived() || t > 2400) { Debug.Log($"Road demo: the marker {(Arrived() ? "arrived" : "did not arrive")} at {(_goal != null ? _goal.name : "nothing")}"); Go(Step.Enter); }
                 return;
             case Step.Enter:
                 if (t == 10) In.Tap(Key.Enter);
@@ -325,9 +341,9 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 if (t > 30 && Click("HudCanvas/PauseMenu/Window/Exit")) Go(Step.MapAgain);
                 return;
             case Step.MapAgain:
-                if (level!.GameStatus != GameStatus.Map) { _inStep = 0; return; }
+                if (t < 60 && level!.GameStatus != GameStatus.Map) { _inStep = 0; return; }
                 if (t == 60) In.Tap(Key.Escape);
-                if (t > 60 && level.GameStatus == GameStatus.Menu) Go(Step.MenuAgain);
+                if (t > 60 && level!.GameStatus == GameStatus.Menu) Go(Step.MenuAgain);
                 return;
             case Step.MenuAgain:
                 if (level!.GameStatus == GameStatus.Menu && t > 60 && Click("MainMenu/Panel/Band/Buttons/Exit")) Go(Step.Quit);
@@ -380,9 +396,11 @@ public sealed class RoadDemoScript : ScriptBehaviour
         {
             float d = Math.Clamp(_clear - 1.5f, 2.5f, 5f);
             var at = p.transform.position + _open * (d + i * 0.6f) + right * (i == 0 ? -0.6f : 0.9f);
-            var c = kind.Instantiate(at, Quaternion.LookRotation(-_open), 1);
+            var c = kind.Instantiate(at, Quaternion.LookRotation(_open), 1);
             if (c == null) return;
             c.name = names[i];
+            // hurt already, its back to the player: the player's first few rounds drop it before it turns the fight
+            c.Health = c.MaxHealth * 0.3f;
             _raiders[i] = c;
         }
         Debug.Log($"Road demo: {names[i]} the raider stands ahead of the player at frame {Time.frameCount}");
@@ -400,6 +418,29 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 d = MathF.Min(d, Hits[i].distance);
         }
         return d;
+    }
+
+    // The second raider in the room farthest from the player, out of sight: while it lives the round is not decided,
+    // so the player's death later on ends it.
+    private void PutFarRaider(LevelController level)
+    {
+        var dungeon = level.EnsureGeneration().Layout?.CurrentDungeon;
+        if (dungeon == null) return;
+        var from = _player!.transform.position;
+        Vector3 far = from;
+        foreach (var tile in dungeon.AllTiles)
+        {
+            var c = tile.Placement.center;
+            c.y = from.y;
+            if ((c - from).sqrMagnitude > (far - from).sqrMagnitude) far = c;
+        }
+        if (Engine.Navigation.NavMesh.SamplePosition(far, out var hit, 3f, Engine.Navigation.NavMesh.AllAreas)) far = hit.position;
+        var kind = ContentDatabase.ById<CharacterTemplate>(RaiderKind);
+        var mort = kind.Instantiate(far, Quaternion.identity, 1);
+        if (mort == null) return;
+        mort.name = "Mort";
+        _raiders[1] = mort;
+        Debug.Log($"Road demo: Mort the raider waits in the farthest room, at {far}");
     }
 
     // One hit through the damage rules, enough to fell the target.
@@ -427,34 +468,46 @@ public sealed class RoadDemoScript : ScriptBehaviour
         return transfer != null && transfer.ButtonManager != null && Shown(transfer.ButtonManager.gameObject);
     }
 
-    // A left click on the map, on the nearest other place the marker can go to.
-    private bool ClickPlace(LevelController level)
+    // The nearest place on the map other than the one the marker stands at (and the body's marker).
+    private bool ChooseGoal()
     {
         var map = Objects.FindFirst<MapState>();
-        var camera = level.MainCamera != null ? level.MainCamera : Camera.main;
-        if (map == null || map.PlayerPosition == null || camera == null) return false;
+        if (map == null || map.PlayerPosition == null) return false;
         var from = map.PlayerPosition.position;
         float best = float.MaxValue;
         foreach (var area in map.GetAreas())
         {
-            if (!area.gameObject.activeInHierarchy) continue;
+            if (!area.gameObject.activeInHierarchy || area.name == "Corpse") continue;
             float d = (area.transform.position - from).magnitude;
             if (d < 0.3f || d >= best) continue;
-            var s = camera.WorldToScreenPoint(area.transform.position);
-            if (s.z <= 0f || s.x < 40f || s.y < 40f || s.x > Screen.width - 40f || s.y > Screen.height - 40f) continue;
             best = d;
             _goal = area;
         }
-        if (_goal == null)
+        if (_goal != null) Debug.Log($"Road demo: going to {_goal.name} on the map, {best:0.00} away");
+        return _goal != null;
+    }
+
+    // A left click on the goal when it is on screen, else on the ground a step toward it (the map's camera follows
+    // the marker).
+    private void ClickToward(LevelController level)
+    {
+        var map = Objects.FindFirst<MapState>();
+        var camera = level.MainCamera != null ? level.MainCamera : Camera.main;
+        if (map == null || map.PlayerPosition == null || camera == null || _goal == null) return;
+        var goal = camera.WorldToScreenPoint(_goal.transform.position);
+        var marker = camera.WorldToScreenPoint(map.PlayerPosition.position);
+        const float margin = 120f;
+        var at = new Vector2(goal.x, goal.y);
+        bool onScreen = goal.z > 0f && at.x > margin && at.y > margin && at.x < Screen.width - margin && at.y < Screen.height - margin;
+        if (!onScreen)
         {
-            foreach (var area in map.GetAreas())
-                Debug.Log($"Road demo: on the map {area.name} {(area.gameObject.activeInHierarchy ? "" : "(hidden) ")}at {camera.WorldToScreenPoint(area.transform.position)}, {(area.transform.position - from).magnitude:0.00} away");
-            return false;
+            var m = new Vector2(marker.x, marker.y);
+            var d = at - m;
+            float reach = MathF.Min(Screen.height * 0.5f - margin, d.magnitude);
+            at = m + d.normalized * reach;
         }
-        var at = camera.WorldToScreenPoint(_goal.transform.position);
-        Press(new Vector2(at.x, at.y));
-        Debug.Log($"Road demo: clicking {_goal.name} on the map at ({at.x:0}, {at.y:0})");
-        return true;
+        Press(at);
+        Debug.Log($"Road demo: clicking the map at ({at.x:0}, {at.y:0}){(onScreen ? " on " + _goal.name : " toward " + _goal.name)}");
     }
 
     private bool Arrived()
