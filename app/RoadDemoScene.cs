@@ -4,14 +4,14 @@ using Game.Shell;
 namespace Hollowmark.App;
 
 /// <summary>
-/// The main road played by scripted input (`--scene road-demo`): the real main scene, nothing staged but two raiders
-/// put in the start room. The script clicks Create and Play in the menu, stands in the room, heals (H), turns the view
-/// by a mouse drag and fires (right mouse held) at the raiders, loots the fallen one (E, then TAKE ALL), opens and
-/// closes the inventory (I, Esc), falls to the other raider's hit, clicks Continue on the end screen, clicks a place on
-/// the world map, enters the area (Enter), pauses (Esc), leaves by the pause menu's Exit, goes back to the menu (Esc)
-/// and quits (Exit, OK). Five moments are held still for a stretch of frames, at fixed frames whatever the loading
-/// took (<see cref="RoadDemoScript.Moments"/>): the room with the HUD, the fight, the container window, the round-over
-/// label, the world map. Every step logs its frame.
+/// The main road played by scripted input (`--scene road-demo`): the real main scene, with two raiders put in the
+/// level (one in the farthest room as play starts, one ahead of the player for the fight). The script clicks Create
+/// and Play in the menu, turns the view by a mouse drag and walks (W) into the start room, presses H, fires (right
+/// mouse) at the raider, walks up and loots (E, then TAKE ALL, Esc), opens and closes the inventory (I, Esc), falls to
+/// the other raider's hit, clicks Revive on the end screen, leaves by Esc and the pause menu's Exit, clicks on the world
+/// map toward the nearest place, enters (Enter), leaves again, goes back to the menu (Esc) and quits (Exit, OK). The
+/// five moments stand at fixed frames whatever the loading took (<see cref="RoadDemoScript.Moments"/>); every step
+/// logs its frame.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class RoadDemoScene : ISceneBuilder

@@ -50,7 +50,7 @@ public sealed class RoadDemoScript : ScriptBehaviour
     private float _clear;
     private AreaBehavior? _goal;
     private LevelController? _menuLevel;
-    private bool _releasePending;
+    private bool _releasePending, _overlayShown;
     private Vector2 _clickAt;
 
     protected override void Start()
@@ -144,8 +144,13 @@ public sealed class RoadDemoScript : ScriptBehaviour
             Go(Step.Death);
         }
         int t = _inStep++;
-        if (_player != null && Time.frameCount % 20 == 0 && _step is >= Step.Arm and <= Step.Death && level != null && level.MainCamera != null)
-            Debug.Log($"Road demo: {_step} player at {_player.transform.position} health {_player.HealthPct:0} dead {_player.IsDead} down {_player.IsLayingDown}, camera at {level.MainCamera.transform.position}, status {level.GameStatus}");
+        var hud = Game.Hud.HUDController.Instance;
+        bool overlay = hud != null && hud.Tutorial != null && hud.Tutorial.activeInHierarchy;
+        if (overlay != _overlayShown)
+        {
+            _overlayShown = overlay;
+            Debug.Log($"Road demo: the quick-controls overlay {(overlay ? "shows" : "goes")} at frame {Time.frameCount}");
+        }
         switch (_step)
         {
             case Step.Menu:
@@ -240,7 +245,6 @@ public sealed class RoadDemoScript : ScriptBehaviour
             {
                 var target = _raiders[0];
                 if (target == null) { Go(Step.Death); return; }
-                if (t % 20 == 0) Debug.Log($"Road demo: firing, player health {_player!.Health:0.0}, raider health {target.Health:0.0}");
                 _player!.Target = target;
                 if (t == 1) Held(1);
                 if (target.IsDead || t > 30)
@@ -264,7 +268,6 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 var body = _raiders[0];
                 bool near = body == null || _player!.Fields.PendingGameObjectTriggers.Count > 0
                     || (body.transform.position - _player.transform.position).magnitude < 0.7f || t > 300;
-                if (t % 30 == 0 && body != null) Debug.Log($"Road demo: the body is {(body.transform.position - _player!.transform.position).magnitude:0.0} m away; {_player.Fields.PendingGameObjectTriggers.Count} triggers wait");
                 if (!near) { In.Press(Key.W); return; }
                 In.Release(Key.W);
                 if (t % 20 == 0 && _player!.Fields.PendingGameObjectTriggers.Count > 0) In.Tap(Key.E);
@@ -325,7 +328,7 @@ public sealed class RoadDemoScript : ScriptBehaviour
             case Step.Travel:
                 if (t == 0 && !ChooseGoal()) { Debug.LogWarning("Road demo: no place to go to on the map"); Go(Step.Enter); return; }
                 if (t % 90 == 0 && !Arrived()) ClickToward(level!);
-                if (Arrived() || t > 2400) { Debug.Log($"Road demo: the marker {(Arrived() ? "arrived" : "did not arrive")} at {(_goal != null ? _goal.name : "nothing")}"); Go(Step.Enter); }
+                if (Arrived() || t > 900) { Debug.Log($"Road demo: the marker {(Arrived() ? "arrived" : "did not arrive")} at {(_goal != null ? _goal.name : "nothing")}"); Go(Step.Enter); }
                 return;
             case Step.Enter:
                 if (t == 10) In.Tap(Key.Enter);
