@@ -36,6 +36,9 @@ public sealed class RoadDemoScript : ScriptBehaviour
         ("the world map with the player's marker", 2400),
     ];
 
+    /// <summary>No key or click before this frame, so the quick-controls overlay of the round's start stays up.</summary>
+    public const int OverlayUntil = 360;
+
     /// <summary>How many frames each moment stands still before its <c>until</c> frame, at the least.</summary>
     public const int Hold = 60;
 
@@ -190,6 +193,8 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 }
                 if (level == null || level.GameStatus != GameStatus.Playing || p == null || level.ThirdPersonCamera == null
                     || level.ThirdPersonCamera.CamTarget != p || p.IsLayingDown || p.Weapon == null) return;
+                // the quick-controls overlay stands till then (a key or a click would take it away)
+                if (Time.frameCount < OverlayUntil) return;
                 _player = p;
                 Debug.Log($"Road demo: the player stands in the level at {p.transform.position}, health {p.HealthPct:0} %");
                 FindOpen(level);
@@ -490,27 +495,30 @@ public sealed class RoadDemoScript : ScriptBehaviour
         return _goal != null;
     }
 
-    // A left click on the goal when it is on screen, else on the ground a step toward it (the map's camera follows
-    // the marker).
+    // A left click on the goal when it is on screen, else on the ground a short step toward it (the map's camera
+    // looks straight down on the marker and shows only a little of the map).
     private void ClickToward(LevelController level)
     {
         var map = Objects.FindFirst<MapState>();
         var camera = level.MainCamera != null ? level.MainCamera : Camera.main;
         if (map == null || map.PlayerPosition == null || camera == null || _goal == null) return;
-        var goal = camera.WorldToScreenPoint(_goal.transform.position);
-        var marker = camera.WorldToScreenPoint(map.PlayerPosition.position);
-        const float margin = 120f;
-        var at = new Vector2(goal.x, goal.y);
-        bool onScreen = goal.z > 0f && at.x > margin && at.y > margin && at.x < Screen.width - margin && at.y < Screen.height - margin;
-        if (!onScreen)
+        const float margin = 100f;
+        var marker = map.PlayerPosition.position;
+        var goal = _goal.transform.position;
+        bool onScreen = false;
+        var at = Vector2.zero;
+        for (float step = 1f; step > 0.01f; step *= 0.6f)
         {
-            var m = new Vector2(marker.x, marker.y);
-            var d = at - m;
-            float reach = MathF.Min(Screen.height * 0.5f - margin, d.magnitude);
-            at = m + d.normalized * reach;
+            var s = camera.WorldToScreenPoint(Vector3.Lerp(marker, goal, step));
+            at = new Vector2(s.x, s.y);
+            if (s.z > 0f && at.x > margin && at.y > margin && at.x < Screen.width - margin && at.y < Screen.height - margin)
+            {
+                onScreen = step >= 1f;
+                break;
+            }
         }
         Press(at);
-        Debug.Log($"Road demo: clicking the map at ({at.x:0}, {at.y:0}){(onScreen ? " on " + _goal.name : " toward " + _goal.name)}");
+        Debug.Log($"Road demo: clicking the map at ({at.x:0}, {at.y:0}){(onScreen ? " on " : " toward ")}{_goal.name}");
     }
 
     private bool Arrived()
