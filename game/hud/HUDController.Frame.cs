@@ -99,6 +99,9 @@ public sealed partial class HUDController
         UpdateBlur(level);
         // 5. the controls are driven while playing or on the map, with the HUD root shown
         var status = level.GameStatus;
+        // the context buttons are for play: on the end screen they would sit over the status label
+        var context = ButtonGameObjectTriggersContainer;
+        if (context != null) Show(context.gameObject, status != GameStatus.EndScreen);
         if (status is not (GameStatus.Playing or GameStatus.Map)) return;
         if (level.Hud != null && !level.Hud.activeInHierarchy) return;
         // 6-7. edit mode and the shortcuts do nothing: there is no edit mode

@@ -61,6 +61,8 @@ public class RoundRoadTests
         Assert.True(rt.StepUntil(() => level.ReviveButton!.activeSelf, 300), "the revive button never showed");
         Assert.True(level.ContinueButton!.activeSelf);
         Assert.True(level.StatusLabel!.activeSelf);
+        var context = Game.Hud.HUDController.Instance!.ButtonGameObjectTriggersContainer!.gameObject;
+        Assert.False(context.activeInHierarchy, "the context buttons stay over the status label on the end screen");
 
         // Revive: the local advert grants at once, the next frame the player is back at full health
         player.StaticFields.Health = 0f;
@@ -74,6 +76,10 @@ public class RoundRoadTests
         Assert.False(level.LevelState.IsRoundOver);
         Assert.False(player.IsDead, "revived but still marked dead");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 600), $"not back in play: {level.GameStatus}");
+        rt.StepFrames(10);
+        Assert.False(level.ContinueButton!.activeInHierarchy, "the end screen's Continue stays up in play after the revive");
+        Assert.False(level.ReviveButton!.activeInHierarchy);
+        Assert.True(context.activeInHierarchy, "no context buttons in play after the revive");
 
         // leaving through the HUD's restart keeps the place in the save, and the next entry restores it
         // (the new character's first Play skips the map, so the test makes the camp the current place as the map would)
