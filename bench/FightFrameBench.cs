@@ -33,6 +33,7 @@ public class FightFrameBench
     internal static void Report(EngineRuntime rt, List<CharacterControl> fighters, TextWriter to)
     {
         var ms = new double[SampleFrames];
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         for (int i = 0; i < SampleFrames; i++)
@@ -42,11 +43,12 @@ public class FightFrameBench
             ms[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / SampleFrames;
         gcs = GC.CollectionCount(0) - gcs;
         int alive = fighters.Count(c => c != null && !c.IsDead);
         Array.Sort(ms);
         to.WriteLine($"// {SampleFrames} frames, {alive} of {fighters.Count} fighters standing: median {ms[SampleFrames / 2]:F3} ms, p95 {ms[(int)(SampleFrames * 0.95)]:F3} ms, " +
-                     $"max {ms[^1]:F3} ms; {bytes / (double)SampleFrames:F1} B allocated per frame ({bytes} B in all), {gcs} gen-0 collections");
+                     $"max {ms[^1]:F3} ms, mean processor time {cpuMs:F3} ms (less hurt by a busy machine); {bytes / (double)SampleFrames:F1} B allocated per frame ({bytes} B in all), {gcs} gen-0 collections");
 
         var all = new List<CharacterControl>(fighters);
         var player = Game.Shell.LevelController.Instance?.Player;

@@ -18,7 +18,8 @@ public sealed class FrameProbe
     private readonly List<string> _names = new();
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private long[] _ticks = new long[64];
-    private long _last;
+    private long[] _bytes = new long[64];
+    private long _last, _lastBytes;
     private int _row = -1;
     private int _frames;
 
@@ -33,17 +34,27 @@ public sealed class FrameProbe
         i = _names.Count;
         _names.Add(name);
         _index[name] = i;
-        if (_ticks.Length <= i) Array.Resize(ref _ticks, _ticks.Length * 2);
+        if (_ticks.Length <= i)
+        {
+            Array.Resize(ref _ticks, _ticks.Length * 2);
+            Array.Resize(ref _bytes, _ticks.Length);
+        }
         return i;
     }
 
     /// <summary>Ends the current row and starts <paramref name="row"/>.</summary>
     public void Mark(int row)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long now = Stopwatch.GetTimestamp();
-        if (_row >= 0) _ticks[_row] += now - _last;
+        if (_row >= 0)
+        {
+            _ticks[_row] += now - _last;
+            _bytes[_row] += bytes - _lastBytes;
+        }
         _row = row;
         _last = now;
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Mark(string name) => Mark(Row(name));
@@ -57,6 +68,9 @@ public sealed class FrameProbe
 
     /// <summary>Mean milliseconds per frame of a row.</summary>
     public double MsPerFrame(int row) => _frames == 0 ? 0 : _ticks[row] * 1000.0 / Stopwatch.Frequency / _frames;
+
+    /// <summary>Mean bytes allocated per frame in a row.</summary>
+    public double BytesPerFrame(int row) => _frames == 0 ? 0 : _bytes[row] / (double)_frames;
 
     /// <summary>Marks the module phases, the passes and the steps of <paramref name="characters"/>; call once per runtime.</summary>
     public static FrameProbe Install(EngineRuntime rt, IEnumerable<CharacterControl> characters)
@@ -89,7 +103,7 @@ public sealed class FrameProbe
         for (int i = 0; i < _names.Count; i++) sum += MsPerFrame(i);
         to.WriteLine($"// rows over {_frames} frames (probe on), total {sum:F3} ms per frame:");
         for (int i = 0; i < _names.Count; i++)
-            to.WriteLine($"//   {MsPerFrame(i),8:F4} ms  {_names[i]}");
+            to.WriteLine($"//   {MsPerFrame(i),8:F4} ms {BytesPerFrame(i),8:F1} B  {_names[i]}");
     }
 }
 
