@@ -15,6 +15,7 @@ public sealed partial class PhysicsModule
     {
         if (_shutdown || c.module == this) return;
         c.module = this;
+        c.gameObjectUnchecked.physicsMembers++;
         _colliders.Add(c);
         _pending.Add(c);
         if (c.IsController) _controllerVersion++;
@@ -27,6 +28,7 @@ public sealed partial class PhysicsModule
         _colliders.Remove(c);
         _pending.Remove(c);
         c.module = null;
+        c.gameObjectUnchecked.physicsMembers--;
         if (c.IsController) _controllerVersion++;
     }
 
@@ -34,6 +36,7 @@ public sealed partial class PhysicsModule
     {
         if (_shutdown || rb.module == this) return;
         rb.module = this;
+        rb.gameObjectUnchecked.physicsMembers++;
         _rigidbodies.Add(rb);
         var j = world.CreateRigidBody();
         var b = new PhysBody(j, rb, rb.gameObject);
@@ -61,6 +64,7 @@ public sealed partial class PhysicsModule
         _rigidbodies.Remove(rb);
         rb.body = null;
         rb.module = null;
+        rb.gameObjectUnchecked.physicsMembers--;
     }
 
     /// <summary>Colliders below a new rigid body move onto it.</summary>

@@ -141,6 +141,7 @@ public sealed partial class PhysicsModule
     private void PushOwn(Transform t)
     {
         var go = t.gameObjectUnchecked;
+        if (go.physicsMembers == 0) return;   // most bones of a rig carry nothing of the world's
         foreach (var rb in go.Lookup<Rigidbody>())
             if (rb.module == this && rb.body != null && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
         foreach (var c in go.Lookup<Collider>())
