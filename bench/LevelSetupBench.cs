@@ -35,6 +35,14 @@ public class LevelSetupBench
         return fighters.Count;
     }
 
+    /// <summary>The level and the fifty instantiated, without the frames their starts take.</summary>
+    [Benchmark]
+    public int GenerateBakeInstantiate()
+    {
+        var level = CharactersInBunkerBench.GenerateBunker(_rt);
+        return FightScene.Put(level.Hub, level.Layout.CurrentDungeon!.AllTiles[0].Placement.center).Count;
+    }
+
     /// <summary>The level alone, for comparison.</summary>
     [Benchmark]
     public bool GenerateAndBake() => CharactersInBunkerBench.GenerateBunker(_rt).IsFinished;
