@@ -8,6 +8,9 @@ public sealed class GameObject : EngineObject
 
     internal readonly List<Component> components = new();
     private readonly Dictionary<Type, Array> _lookupCache = new();
+
+    /// <summary>Colliders and rigid bodies of this object registered with a physics world (kept by the physics module).</summary>
+    internal int physicsMembers;
     private string _tag = "Untagged";
     private int _layer;
     internal bool activeSelfFlag = true;

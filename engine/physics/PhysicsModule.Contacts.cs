@@ -42,11 +42,29 @@ public sealed partial class PhysicsModule
     // A pair is tracked only while a script of one side takes trigger notices (on the collider's object or on its
     // rigid body's): a pair nobody hears costs no overlap test. A script added to an object already inside a trigger
     // therefore hears it enter at the next step.
+    //
+    // A trigger nobody hears (a character's wide sensing sphere) is met by the shapes of dozens of bodies in a crowd
+    // and only those of a body that hears anything matter: which bodies do is noted once per pass, so the others
+    // are passed over before any look-up of their collider.
+    private int _triggerPass;
+
     private void FindTriggerPairs()
     {
         (_triggers, _prevTriggers) = (_prevTriggers, _triggers);
         foreach (var r in _triggers.Values) _pairPool.Push(r);
         _triggers.Clear();
+        int pass = ++_triggerPass;
+        foreach (var c in _colliders)
+        {
+            var cb = c.body;
+            if (cb == null) continue;
+            if (cb.hearsStamp != pass)
+            {
+                cb.hearsStamp = pass;
+                cb.hearsTriggers = false;
+            }
+            if (!cb.hearsTriggers && HearsTriggers(c)) cb.hearsTriggers = true;
+        }
         foreach (var t in _colliders)
         {
             if (!t.isTrigger || t.body == null) continue;
@@ -61,7 +79,11 @@ public sealed partial class PhysicsModule
                 world.DynamicTree.Query(candidates, in box);
                 foreach (var p in candidates)
                 {
-                    if (fixedTrigger && p is RigidBodyShape { RigidBody.Tag: PhysBody pb } && pb.rigidbody == null && !pb.hadController) continue;
+                    if (p is RigidBodyShape { RigidBody.Tag: PhysBody pb })
+                    {
+                        if (fixedTrigger && pb.rigidbody == null && !pb.hadController) continue;
+                        if (!heard && pb.hearsStamp == pass && !pb.hearsTriggers) continue;
+                    }
                     var o = Owner(p);
                     if (o == null || ReferenceEquals(o, t) || o.body == null) continue;
                     if (!heard && !HearsTriggers(o)) continue;

@@ -15,6 +15,7 @@ public sealed partial class PhysicsModule
     {
         if (_shutdown || c.module == this) return;
         c.module = this;
+        c.gameObjectUnchecked.physicsMembers++;
         _colliders.Add(c);
         _pending.Add(c);
         if (c.IsController) _controllerVersion++;
@@ -27,6 +28,7 @@ public sealed partial class PhysicsModule
         _colliders.Remove(c);
         _pending.Remove(c);
         c.module = null;
+        c.gameObjectUnchecked.physicsMembers--;
         if (c.IsController) _controllerVersion++;
     }
 
@@ -34,6 +36,7 @@ public sealed partial class PhysicsModule
     {
         if (_shutdown || rb.module == this) return;
         rb.module = this;
+        rb.gameObjectUnchecked.physicsMembers++;
         _rigidbodies.Add(rb);
         var j = world.CreateRigidBody();
         var b = new PhysBody(j, rb, rb.gameObject);
@@ -61,6 +64,7 @@ public sealed partial class PhysicsModule
         _rigidbodies.Remove(rb);
         rb.body = null;
         rb.module = null;
+        rb.gameObjectUnchecked.physicsMembers--;
     }
 
     /// <summary>Colliders below a new rigid body move onto it.</summary>
@@ -113,7 +117,11 @@ public sealed partial class PhysicsModule
     internal void MotionChanged(Rigidbody rb)
     {
         var b = rb.body!;
+        bool wasDynamic = b.j.MotionType == MotionType.Dynamic;
         b.j.MotionType = rb.isKinematic || rb.projectileMode ? MotionType.Kinematic : MotionType.Dynamic;
+        // the tree keeps no pairs between bodies neither of which is dynamic: a body turning dynamic gets its pairs now
+        if (!wasDynamic && b.j.MotionType == MotionType.Dynamic)
+            foreach (var s in b.j.Shapes) world.DynamicTree.Update(s);
         b.hasLast = false;
         if (rb.projectileMode) { b.j.Velocity = JVector.Zero; b.j.AngularVelocity = JVector.Zero; }
         if (!rb.isKinematic && !rb.projectileMode) MassChanged(rb);
@@ -228,6 +236,21 @@ public sealed partial class PhysicsModule
     {
         if (p is RigidBodyShape s) return _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
         return (p as SolidProxy)?.collider;
+    }
+
+    /// <summary>
+    /// The world tree's pair filter: shapes of one body, and shapes of two bodies neither of which is dynamic, never
+    /// form a pair. The solver would pass over such a pair anyway (see <see cref="SolverFilter"/>), and trigger
+    /// overlaps are found by their own queries; without it every animated hit box in a crowd of characters kept a
+    /// pair with every capsule, sensing sphere and hit box near it, added and dropped again each time it moved.
+    /// </summary>
+    private static bool PairCanTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ja = sa.RigidBody;
+        var jb = sb.RigidBody;
+        if (ja == jb) return false;
+        return ja == null || jb == null || ja.MotionType == MotionType.Dynamic || jb.MotionType == MotionType.Dynamic;
     }
 
     private sealed class SolverFilter(PhysicsModule m) : IBroadPhaseFilter

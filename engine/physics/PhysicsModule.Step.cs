@@ -64,8 +64,9 @@ public sealed partial class PhysicsModule
             Quaternion sRot = b.hasLast ? b.lastRot : J.Q(b.j.Orientation);
             // A query between steps may have moved the body to its new pose already: start from last step's pose
             // again, so the motion over this step carries its velocity into contacts.
-            if ((J.V(b.j.Position) - sPos).sqrMagnitude > 1e-10f) b.j.Position = J.V(sPos);
-            if (MathF.Abs(Quaternion.Dot(J.Q(b.j.Orientation), sRot)) < 1f - 1e-7f) b.j.Orientation = J.Q(sRot);
+            bool resetPos = (J.V(b.j.Position) - sPos).sqrMagnitude > 1e-10f;
+            bool resetRot = MathF.Abs(Quaternion.Dot(J.Q(b.j.Orientation), sRot)) < 1f - 1e-7f;
+            if (resetPos || resetRot) SetPose(b.j, resetPos ? J.V(sPos) : b.j.Position, resetRot ? J.Q(sRot) : b.j.Orientation);
 
             var v = (tPos - sPos) / dt;
             var w = AngularVelocity(sRot, tRot, dt);
@@ -99,8 +100,9 @@ public sealed partial class PhysicsModule
             var t = rb.transform;
             if (rb.isKinematic)
             {
-                if ((J.V(b.j.Position) - b.targetPos).sqrMagnitude > 1e-8f) b.j.Position = J.V(b.targetPos);
-                if (MathF.Abs(Quaternion.Dot(J.Q(b.j.Orientation), b.targetRot)) < 1f - 1e-6f) b.j.Orientation = J.Q(b.targetRot);
+                bool toPos = (J.V(b.j.Position) - b.targetPos).sqrMagnitude > 1e-8f;
+                bool toRot = MathF.Abs(Quaternion.Dot(J.Q(b.j.Orientation), b.targetRot)) < 1f - 1e-6f;
+                if (toPos || toRot) SetPose(b.j, toPos ? J.V(b.targetPos) : b.j.Position, toRot ? J.Q(b.targetRot) : b.j.Orientation);
                 b.lastPos = b.targetPos;
                 b.lastRot = b.targetRot;
                 b.hasLast = true;

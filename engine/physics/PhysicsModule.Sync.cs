@@ -141,6 +141,7 @@ public sealed partial class PhysicsModule
     private void PushOwn(Transform t)
     {
         var go = t.gameObjectUnchecked;
+        if (go.physicsMembers == 0) return;   // most bones of a rig carry nothing of the world's
         foreach (var rb in go.Lookup<Rigidbody>())
             if (rb.module == this && rb.body != null && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
         foreach (var c in go.Lookup<Collider>())
@@ -187,11 +188,43 @@ public sealed partial class PhysicsModule
         if (!J.Finite(pos)) return;
         var cur = J.V(b.j.Position);
         var curRot = J.Q(b.j.Orientation);
-        bool moved = false;
-        if ((cur - pos).sqrMagnitude > 1e-10f) { b.j.Position = J.V(pos); moved = true; }
+        bool setPos = (cur - pos).sqrMagnitude > 1e-10f;
         // A character turning in place moves no shape of its capsule: the tree is left alone.
-        if (MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f && !(b.turnsFreely && SameUp(curRot, rot))) { b.j.Orientation = J.Q(rot); moved = true; }
-        if (moved) SolidMoved(b);
+        bool setRot = MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f && !(b.turnsFreely && SameUp(curRot, rot));
+        if (!setPos && !setRot) return;
+        SetPose(b.j, setPos ? J.V(pos) : b.j.Position, setRot ? J.Q(rot) : b.j.Orientation);
+        SolidMoved(b);
+    }
+
+    /// <summary>
+    /// Puts a body at a pose outside the solver. A dynamic body, or one touching or jointed to anything, gets Jitter2's
+    /// full move (its contacts discarded, the bodies touching it woken). Any other (a kinematic hit box, a static
+    /// capsule or trigger carried by a character) changes only where it is in the world's tree, so its pose is written
+    /// and a shape goes back into the tree only when it left its node's expanded box, as the step treats moving
+    /// shapes: the full move re-inserts every shape and walks the tree twice for its pairs, and in a crowd that was
+    /// most of the frame. A kinematic body is woken for the next step, as the full move does.
+    /// </summary>
+    private void SetPose(RigidBody j, JVector pos, JQuaternion rot)
+    {
+        var type = j.MotionType;
+        bool bare = type != MotionType.Dynamic && j.Contacts.Count == 0 && (type == MotionType.Kinematic || j.Constraints.Count == 0);
+        if (!bare)
+        {
+            if (!pos.Equals(j.Position)) j.Position = pos;
+            if (!rot.Equals(j.Orientation)) j.Orientation = rot;
+            return;
+        }
+        ref var d = ref j.Data;
+        d.Position = pos;
+        d.Orientation = rot;
+        var tree = world.DynamicTree;
+        foreach (var s in j.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            var box = s.WorldBoundingBox;
+            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(in box)) tree.Update(s);
+        }
+        if (type == MotionType.Kinematic) j.SetActivationState(true);
     }
 
     private static bool SameUp(Quaternion a, Quaternion b) => ((a * Vector3.up) - (b * Vector3.up)).sqrMagnitude < 1e-10f;

@@ -36,6 +36,10 @@ internal sealed class PhysBody
     // waiting in the list of static bodies whose place in the solid tree is looked at again
     public bool solidQueued;
 
+    // some collider of the body takes trigger notices, as of the trigger pass numbered hearsStamp
+    public bool hearsTriggers;
+    public int hearsStamp;
+
     /// <summary>Projectile mode: the colliders the last step's sweep crossed (one still overlapped at the start of the next is not new).</summary>
     public List<int>? crossedLastStep;
 
@@ -90,6 +94,7 @@ public sealed partial class PhysicsModule : EngineModule
             ThreadModel = World.ThreadModelType.Regular,
         };
         world.BroadPhaseFilter = new SolverFilter(this);
+        world.DynamicTree.Filter = PairCanTouch;
         world.Gravity = J.V(PhysicsSettings.Current.gravity);
     }
 

@@ -20,6 +20,9 @@ public sealed class ProgressBar : Behaviour
         }
     }
 
+    private int _labelPercent = int.MinValue;
+    private string? _labelFormat, _labelText;
+
     internal void LayoutUpdate()
     {
         if (fillImage != null) fillImage.fillAmount = _value;
@@ -31,8 +34,14 @@ public sealed class ProgressBar : Behaviour
         }
         if (label != null)
         {
-            var t = string.Format(System.Globalization.CultureInfo.InvariantCulture, labelFormat, (int)MathF.Round(_value * 100));
+            // the text is formatted again only when the shown percent or the format changed
+            int percent = (int)MathF.Round(_value * 100);
+            if (percent == _labelPercent && ReferenceEquals(labelFormat, _labelFormat) && ReferenceEquals(label.text, _labelText)) return;
+            var t = string.Format(System.Globalization.CultureInfo.InvariantCulture, labelFormat, percent);
             if (label.text != t) label.text = t;
+            _labelPercent = percent;
+            _labelFormat = labelFormat;
+            _labelText = label.text;
         }
     }
 }

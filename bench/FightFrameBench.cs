@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using Engine;
+using Game.Characters;
+
+namespace Bench;
+
+/// <summary>
+/// The playable road's frame: <see cref="FightScene"/>'s 50 NPCs in four teams fighting in the main scene's generated
+/// level, stepped headless at the fixed 1/60 s step. One operation is one frame. Its set-up first measures
+/// <see cref="SampleFrames"/> frames one by one (median, 95th percentile, bytes allocated per frame), then the same
+/// number again with <see cref="FrameProbe"/> on, and prints both; BenchmarkDotNet then measures the frame itself.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(FightFrameBenchConfig))]
+public class FightFrameBench
+{
+    public const int SampleFrames = 600;
+
+    private EngineRuntime _rt = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _rt = FightScene.Start(out var fighters);
+        _rt.StepFrames(600);   // ten seconds into the fight: every brain engaged, every cache warm
+        Report(_rt, fighters, Console.Out);
+    }
+
+    /// <summary>Steps <see cref="SampleFrames"/> frames timing each, then as many with the probe on, and prints the figures.</summary>
+    internal static void Report(EngineRuntime rt, List<CharacterControl> fighters, TextWriter to)
+    {
+        var ms = new double[SampleFrames];
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
+        for (int i = 0; i < SampleFrames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Step(1f / 60f);
+            ms[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / SampleFrames;
+        gcs = GC.CollectionCount(0) - gcs;
+        int alive = fighters.Count(c => c != null && !c.IsDead);
+        Array.Sort(ms);
+        to.WriteLine($"// {SampleFrames} frames, {alive} of {fighters.Count} fighters standing: median {ms[SampleFrames / 2]:F3} ms, p95 {ms[(int)(SampleFrames * 0.95)]:F3} ms, " +
+                     $"max {ms[^1]:F3} ms, mean processor time {cpuMs:F3} ms (less hurt by a busy machine); {bytes / (double)SampleFrames:F1} B allocated per frame ({bytes} B in all), {gcs} gen-0 collections");
+
+        var all = new List<CharacterControl>(fighters);
+        var player = Game.Shell.LevelController.Instance?.Player;
+        if (player != null) all.Add(player);
+        var probe = FrameProbe.Install(rt, all);
+        for (int i = 0; i < SampleFrames; i++)
+        {
+            probe.Mark("frame start: input, starts, FixedUpdate pass");
+            rt.Step(1f / 60f);
+            probe.EndFrame();
+        }
+        FrameProbe.Active = null;
+        foreach (var c in all) c.UpdateStepObserver = null;
+        probe.Print(to);
+    }
+
+    /// <summary>Builds the fight and prints its report <paramref name="times"/> times, outside BenchmarkDotNet.</summary>
+    internal static void RunReport(int times)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        using var rt = FightScene.Start(out var fighters);
+        Console.WriteLine($"// main scene to fight: {(Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency:F0} ms");
+        rt.StepFrames(600);
+        for (int i = 0; i < times; i++) Report(rt, fighters, Console.Out);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _rt.Dispose();
+
+    [Benchmark]
+    public void FightFrame() => _rt.Step(1f / 60f);
+}
+
+/// <summary>The median and the 95th percentile of the operations beside the mean.</summary>
+public sealed class FightFrameBenchConfig : ManualConfig
+{
+    public FightFrameBenchConfig()
+    {
+        AddColumn(StatisticColumn.Median, StatisticColumn.P95);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Engine;
+using Game.Characters;
+
+namespace Bench;
+
+/// <summary>
+/// Splits headless frames into rows by wall-clock marks, for the benchmarks' own reports (never used by the game):
+/// two modules that run first and last in each module phase of the frame, two behaviours that run first and last in
+/// the Update and LateUpdate passes, and each character's step observer, which names the step of its frame update
+/// about to run. Each row gets the time from its mark to the next one. The frame's own per-frame timings are taken
+/// with the probe off, since the marks cost a little.
+/// </summary>
+public sealed class FrameProbe
+{
+    internal static FrameProbe? Active;
+
+    private readonly List<string> _names = new();
+    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private long[] _ticks = new long[64];
+    private long[] _bytes = new long[64];
+    private long _last, _lastBytes;
+    private int _row = -1;
+    private int _frames;
+
+    /// <summary>Rows in the order first marked, with the total time of each.</summary>
+    public IReadOnlyList<string> Names => _names;
+
+    public int Frames => _frames;
+
+    public int Row(string name)
+    {
+        if (_index.TryGetValue(name, out int i)) return i;
+        i = _names.Count;
+        _names.Add(name);
+        _index[name] = i;
+        if (_ticks.Length <= i)
+        {
+            Array.Resize(ref _ticks, _ticks.Length * 2);
+            Array.Resize(ref _bytes, _ticks.Length);
+        }
+        return i;
+    }
+
+    /// <summary>Ends the current row and starts <paramref name="row"/>.</summary>
+    public void Mark(int row)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long now = Stopwatch.GetTimestamp();
+        if (_row >= 0)
+        {
+            _ticks[_row] += now - _last;
+            _bytes[_row] += bytes - _lastBytes;
+        }
+        _row = row;
+        _last = now;
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Mark(string name) => Mark(Row(name));
+
+    /// <summary>Ends the frame's last row.</summary>
+    public void EndFrame()
+    {
+        Mark(-1);
+        _frames++;
+    }
+
+    /// <summary>Mean milliseconds per frame of a row.</summary>
+    public double MsPerFrame(int row) => _frames == 0 ? 0 : _ticks[row] * 1000.0 / Stopwatch.Frequency / _frames;
+
+    /// <summary>Mean bytes allocated per frame in a row.</summary>
+    public double BytesPerFrame(int row) => _frames == 0 ? 0 : _bytes[row] / (double)_frames;
+
+    /// <summary>Marks the module phases, the passes and the steps of <paramref name="characters"/>; call once per runtime.</summary>
+    public static FrameProbe Install(EngineRuntime rt, IEnumerable<CharacterControl> characters)
+    {
+        var probe = new FrameProbe();
+        Active = probe;
+        rt.GetModule<ProbeFirst>();
+        rt.GetModule<ProbeLast>();
+        new GameObject("Probe first").AddComponent<ProbePassFirst>();
+        new GameObject("Probe last").AddComponent<ProbePassLast>();
+        foreach (var c in characters)
+        {
+            string prefix = c == Game.Shell.LevelController.Instance?.Player ? "player: " : "npc: ";
+            var rows = new Dictionary<string, int>(StringComparer.Ordinal);
+            c.UpdateStepObserver = step =>
+            {
+                var p = Active;
+                if (p == null) return;
+                if (!rows.TryGetValue(step, out int row)) rows[step] = row = p.Row(prefix + step);
+                p.Mark(row);
+            };
+        }
+        return probe;
+    }
+
+    /// <summary>The probe's rows, in first-marked order.</summary>
+    public void Print(TextWriter to)
+    {
+        double sum = 0;
+        for (int i = 0; i < _names.Count; i++) sum += MsPerFrame(i);
+        to.WriteLine($"// rows over {_frames} frames (probe on), total {sum:F3} ms per frame:");
+        for (int i = 0; i < _names.Count; i++)
+            to.WriteLine($"//   {MsPerFrame(i),8:F4} ms {BytesPerFrame(i),8:F1} B  {_names[i]}");
+    }
+}
+
+internal abstract class ProbeModule : EngineModule
+{
+    protected abstract string Edge { get; }
+    private readonly Dictionary<string, int> _rows = new(StringComparer.Ordinal);
+
+    private void M(string phase)
+    {
+        var p = FrameProbe.Active;
+        if (p == null) return;
+        if (!_rows.TryGetValue(phase, out int row)) _rows[phase] = row = p.Row(Edge + phase);
+        p.Mark(row);
+    }
+
+    protected internal override void FixedStep() => M("FixedStep");
+    protected internal override void UiLayout() => M("UiLayout");
+    protected internal override void UiEvents() => M("UiEvents");
+    protected internal override void Tweens() => M("Tweens");
+    protected internal override void Animators() => M("Animators");
+    protected internal override void Navigation() => M("Navigation");
+    protected internal override void Effects() => M("Effects");
+    protected internal override void LateUiLayout() => M("LateUiLayout");
+    protected internal override void Audio() => M("Audio");
+}
+
+/// <summary>Runs first in each module phase: its row is that phase's modules.</summary>
+internal sealed class ProbeFirst : ProbeModule
+{
+    public override int Order => int.MinValue;
+    protected override string Edge => "modules: ";
+}
+
+/// <summary>Runs last in each module phase: its row is what the frame does after that phase, up to the next mark.</summary>
+internal sealed class ProbeLast : ProbeModule
+{
+    public override int Order => int.MaxValue;
+    protected override string Edge => "after modules: ";
+}
+
+[ExecutionOrder(int.MinValue)]
+internal sealed class ProbePassFirst : ScriptBehaviour
+{
+    protected override void Update() => FrameProbe.Active?.Mark("Update pass (not characters)");
+    protected override void LateUpdate() => FrameProbe.Active?.Mark("LateUpdate pass");
+}
+
+[ExecutionOrder(int.MaxValue)]
+internal sealed class ProbePassLast : ScriptBehaviour
+{
+    protected override void Update() => FrameProbe.Active?.Mark("after Update pass: coroutines");
+    protected override void LateUpdate() => FrameProbe.Active?.Mark("after LateUpdate pass");
+}
