@@ -12,6 +12,7 @@ namespace Bench;
 /// whole brain (<see cref="Frame"/>) or of their destination step alone (<see cref="Destinations"/>).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(FrameStatsConfig))]
 public class DestinationBench
 {
     private readonly BrainBench _brain = new();
@@ -43,6 +44,22 @@ public class DestinationBench
         for (int team = 1; team <= 4; team++)
             if (level.Teams.TryGetValue(team, out var status)) status.Update();
         for (int i = 0; i < 120; i++) Frame();
+        Console.WriteLine("// the mix: " + Mix());
+    }
+
+    /// <summary>How many of the fifty fight, flee, search and wander, as the debug text names their modes.</summary>
+    internal string Mix()
+    {
+        int fighting = 0, fleeing = 0, searching = 0, wandering = 0;
+        foreach (var c in _npcs)
+        {
+            var brain = c.AiControl!;
+            if (c.IsFleeing) fleeing++;
+            else if (brain.IsSearching) searching++;
+            else if (c.Target != null) fighting++;
+            else if (brain.IsWandering) wandering++;
+        }
+        return $"{fighting} fighting, {fleeing} fleeing, {searching} searching, {wandering} wandering";
     }
 
     [GlobalCleanup]

@@ -121,7 +121,12 @@ public sealed partial class PhysicsModule
         float limit = MathF.Min(maxDistance, MaxRayLength);
         if (!QueryTree(_qMode).RayCast(J.V(origin), J.V(d), limit, _rayAccept, _rayOutside, out var proxy, out var n, out float lambda)) return false;
         var c = proxy != null ? Owner(proxy) : null;
-        if (c == null || !(lambda <= maxDistance)) return false;
+        if (c == null) return false;
+        // the world tree's shapes answer by their general cast: the winner's distance is taken from the exact test,
+        // so the nearest hit and the all-hits query give one distance for one collider
+        var shape = ShapeOf(proxy!);
+        if (shape != null && ShapeRay.Cast(shape, J.V(origin), J.V(d), out var exactNormal, out float exact)) { n = exactNormal; lambda = exact; }
+        if (!(lambda <= maxDistance)) return false;
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + d * lambda, normal = J.V(n) };
         return true;
     }
