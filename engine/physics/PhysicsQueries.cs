@@ -38,7 +38,23 @@ public sealed partial class PhysicsModule
 
     private int EndHits()
     {
-        if (_hits.Count > 1) _hits.Sort(s_byColliderId);
+        if (_hits.Count > 16)
+        {
+            _hits.Sort(s_byColliderId);
+            return _hits.Count;
+        }
+        // a few hits are the rule: an insertion sort, without the general sort's set-up (one hit per collider id)
+        for (int i = 1; i < _hits.Count; i++)
+        {
+            var h = _hits[i];
+            int id = h.collider!.InstanceId, j = i - 1;
+            while (j >= 0 && _hits[j].collider!.InstanceId > id)
+            {
+                _hits[j + 1] = _hits[j];
+                j--;
+            }
+            _hits[j + 1] = h;
+        }
         return _hits.Count;
     }
 
