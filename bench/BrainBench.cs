@@ -19,6 +19,7 @@ namespace Bench;
 /// twentieth of the fifty whose 0.33 s check (and tree tick) would fall in a 60 Hz frame do it.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(FrameStatsConfig))]
 public class BrainBench
 {
     public const int Npcs = 50;

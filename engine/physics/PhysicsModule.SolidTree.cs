@@ -21,7 +21,7 @@ public sealed partial class PhysicsModule
         public JBoundingBox WorldBoundingBox => shape.WorldBoundingBox;
 
         public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
-            => shape.RayCast(in origin, in direction, out normal, out lambda);
+            => ShapeRay.Cast(shape, in origin, in direction, out normal, out lambda);
 
         public bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector sweep,
             out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable

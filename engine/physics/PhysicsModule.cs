@@ -140,7 +140,7 @@ public sealed partial class PhysicsModule : EngineModule
     internal static bool RayShape(RigidBodyShape s, JVector origin, JVector dir, float maxDistance, out float distance, out JVector normal)
     {
         distance = 0f;
-        if (!s.RayCast(in origin, in dir, out normal, out float lambda)) return false;
+        if (!ShapeRay.Cast(s, in origin, in dir, out normal, out float lambda)) return false;
         // a ray that starts inside a shape does not see it
         if (lambda <= 0f && normal.LengthSquared() < 1e-12f) return false;
         if (!(lambda <= maxDistance)) return false;

@@ -38,7 +38,23 @@ public sealed partial class PhysicsModule
 
     private int EndHits()
     {
-        if (_hits.Count > 1) _hits.Sort(s_byColliderId);
+        if (_hits.Count > 16)
+        {
+            _hits.Sort(s_byColliderId);
+            return _hits.Count;
+        }
+        // a few hits are the rule: an insertion sort, without the general sort's set-up (one hit per collider id)
+        for (int i = 1; i < _hits.Count; i++)
+        {
+            var h = _hits[i];
+            int id = h.collider!.InstanceId, j = i - 1;
+            while (j >= 0 && _hits[j].collider!.InstanceId > id)
+            {
+                _hits[j + 1] = _hits[j];
+                j--;
+            }
+            _hits[j + 1] = h;
+        }
         return _hits.Count;
     }
 
@@ -121,7 +137,12 @@ public sealed partial class PhysicsModule
         float limit = MathF.Min(maxDistance, MaxRayLength);
         if (!QueryTree(_qMode).RayCast(J.V(origin), J.V(d), limit, _rayAccept, _rayOutside, out var proxy, out var n, out float lambda)) return false;
         var c = proxy != null ? Owner(proxy) : null;
-        if (c == null || !(lambda <= maxDistance)) return false;
+        if (c == null) return false;
+        // the world tree's shapes answer by their general cast: the winner's distance is taken from the exact test,
+        // so the nearest hit and the all-hits query give one distance for one collider
+        var shape = ShapeOf(proxy!);
+        if (shape != null && ShapeRay.Cast(shape, J.V(origin), J.V(d), out var exactNormal, out float exact)) { n = exactNormal; lambda = exact; }
+        if (!(lambda <= maxDistance)) return false;
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + d * lambda, normal = J.V(n) };
         return true;
     }
