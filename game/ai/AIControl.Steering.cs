@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Navigation;
 using Game.Characters;
 using Game.Data;
 using Game.Shell;
@@ -87,7 +88,10 @@ public partial class AIControl
                 float threshold = CharacterControl.Config.AgentConfig.MinDestinationDistanceThreshold;
                 if ((destination - c.Fields.lastDestination).sqrMagnitude > threshold * threshold)
                 {
-                    agent.SetDestination(destination);
+                    // A point past the walkable mesh's border (a wander point behind a wall) has no path; rather than
+                    // stand, the character heads for where a straight walk toward it meets the border.
+                    if (!agent.SetDestination(destination) && NavMesh.Raycast(position, destination, out var border, agent.areaMask))
+                        agent.SetDestination(border.position);
                     c.Fields.lastDestination = destination;
                 }
                 if (!direct) poi = agent.steeringTarget;
@@ -200,6 +204,9 @@ public partial class AIControl
         if (c.IsSneaking || c.IsMovingBackwards || c.POIAim.HasValue || c.IsHealing) return;
         if (HoldsRangedWeapon(c) && (c.IsFiringRangedWeapon || c.Fields.ManualFireShots > 0)) return;
         if (distance <= 1f || Now <= c.Timings.sprintCoolDown) return;
+        // A sprint the character cannot take now (standing, not in running mode) is not charged to the cool-down:
+        // the request is repeated each frame and starts once the character runs.
+        if (!c.CanSprint) return;
         c.POIAim = default;
         float seconds = distance * 0.5f + Rng.Range(1f, 2f);
         c.Timings.sprintCoolDown = Now + seconds * (c.CharacterTemplate?.SprintCooldownScale ?? 1f);
