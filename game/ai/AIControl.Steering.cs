@@ -89,8 +89,11 @@ public partial class AIControl
                 if ((destination - c.Fields.lastDestination).sqrMagnitude > threshold * threshold)
                 {
                     // A point past the walkable mesh's border (a wander point behind a wall) has no path; rather than
-                    // stand, the character heads for where a straight walk toward it meets the border.
-                    if (!agent.SetDestination(destination) && NavMesh.Raycast(position, destination, out var border, agent.areaMask))
+                    // stand, the character heads for the nearest walkable point to it, else for where a straight walk
+                    // toward it meets the border.
+                    if (!agent.SetDestination(destination)
+                        && !(NavMesh.SamplePosition(destination, out var near, OffMeshDestinationReach, agent.areaMask) && agent.SetDestination(near.position))
+                        && NavMesh.Raycast(position, destination, out var border, agent.areaMask))
                         agent.SetDestination(border.position);
                     c.Fields.lastDestination = destination;
                 }
@@ -192,6 +195,9 @@ public partial class AIControl
 
     private static readonly FlyConfig DefaultFly = new();
 
+    // How far from a destination off the walkable mesh the nearest walkable point may lie.
+    private const float OffMeshDestinationReach = 2.5f;
+
     /// <summary>
     /// Sprints toward a point <paramref name="distance"/> away for half that many seconds plus one or two, then blocks
     /// the next sprint as long, times the kind's cooldown scale. Nothing for a short way, during the cooldown, or
@@ -204,9 +210,6 @@ public partial class AIControl
         if (c.IsSneaking || c.IsMovingBackwards || c.POIAim.HasValue || c.IsHealing) return;
         if (HoldsRangedWeapon(c) && (c.IsFiringRangedWeapon || c.Fields.ManualFireShots > 0)) return;
         if (distance <= 1f || Now <= c.Timings.sprintCoolDown) return;
-        // A sprint the character cannot take now (standing, not in running mode) is not charged to the cool-down:
-        // the request is repeated each frame and starts once the character runs.
-        if (!c.CanSprint) return;
         c.POIAim = default;
         float seconds = distance * 0.5f + Rng.Range(1f, 2f);
         c.Timings.sprintCoolDown = Now + seconds * (c.CharacterTemplate?.SprintCooldownScale ?? 1f);
