@@ -12,7 +12,7 @@ namespace Hollowmark.App;
 /// <summary>
 /// Runs the ai-notice room: spawns the player and the two teams, steps the player into view after a second, drives the
 /// player from the keys and the mouse, keeps the camera behind it, and shows each NPC's debug text and a line to its
-/// target. The gunmen watch the back wall until the shooting turns them. Logs when each NPC first targets, is alarmed, draws a gun and fires, with the seconds since the step.
+/// target. The gunmen watch the back wall until the shooting turns them; like the player they take no damage from the step on. Logs when each NPC first targets, is alarmed, draws a gun, fires and dies, with the seconds since the step.
 /// </summary>
 public sealed class AiNoticeDirector : ScriptBehaviour
 {
@@ -24,13 +24,16 @@ public sealed class AiNoticeDirector : ScriptBehaviour
     public static readonly Vector3 Hidden = new(-3.5f, 0f, -10f);
     public static readonly Vector3 InView = new(0f, 0f, -10f);
 
+    /// <summary>The militia gunmen's team; the riflemen are team 1.</summary>
+    public const int GunmenTeam = 2;
+
     private sealed class Watched
     {
         public CharacterControl C = null!;
         public string Name = "";
         public Label Tag = null!;
         public LineRenderer Line = null!;
-        public bool Targeted, Alarmed, Drawn;
+        public bool Targeted, Alarmed, Drawn, Died;
         public int Charges = -1;
     }
 
@@ -52,8 +55,8 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         }
         string[] riflemen = { "Rifleman A", "Rifleman B", "Rifleman C" };
         var blue = new Color(0.55f, 0.85f, 1f);
-        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, 2, new Vector3(-9f, 0f, 10.5f), 20f), "Gunman A", blue);
-        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, 2, new Vector3(9f, 0f, 10.5f), -20f), "Gunman B", blue);
+        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, GunmenTeam, new Vector3(-9f, 0f, 10.5f), 20f), "Gunman A", blue);
+        Watch(arena.Spawn(AiNoticeScene.MilitiaKind, GunmenTeam, new Vector3(9f, 0f, 10.5f), -20f), "Gunman B", blue);
         for (int i = 0; i < 3; i++) Watch(arena.Spawn(AiNoticeScene.RiflemanKind, 1, new Vector3(-3f + 3f * i, 0f, 0f), 180f), riflemen[i], new Color(1f, 0.55f, 0.45f));
     }
 
@@ -78,13 +81,17 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         {
             ArenaBuilder.Place(p, InView, 0f);
             p.Flags.IsGod = true;   // stands the riflemen's fire for the length of the demo
-            // a first spawn gets up from a knocked-out revive at a tenth of its health: the room's NPCs fight whole
-            for (int i = 0; i < _npcs.Count; i++) _npcs[i].C.Health = _npcs[i].C.MaxHealth;
+            // The gunmen stand fire too: the three riflemen turn on them as soon as they are alarmed and, mortal, the
+            // two are shot down (or, outnumbered and hurt, flee and give up, holding fire) before they turn to answer.
+            for (int i = 0; i < _npcs.Count; i++)
+                if (_npcs[i].C.StaticFields.Team == GunmenTeam) _npcs[i].C.Flags.IsGod = true;
             _steppedAt = now;
             Debug.Log("AI notice: the player steps into view");
         }
         if (_steppedAt >= 0f) Keys(p);
-        for (int i = 0; i < _npcs.Count; i++) Report(_npcs[i], now);
+        bool refresh = now >= _nextText;
+        if (refresh) _nextText = now + 0.2f;
+        for (int i = 0; i < _npcs.Count; i++) Report(_npcs[i], now, refresh);
     }
 
     // WASD walks relative to the view, the mouse turns it, Left Control sneaks.
@@ -105,7 +112,7 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         }
     }
 
-    private void Report(Watched w, float now)
+    private void Report(Watched w, float now, bool refresh)
     {
         var c = w.C;
         float since = _steppedAt >= 0f ? now - _steppedAt : -1f;
@@ -119,6 +126,11 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         {
             w.Alarmed = true;
             Log(w, "is alarmed", since);
+        }
+        if (!w.Died && c.IsDead)
+        {
+            w.Died = true;
+            Log(w, "dies", since);
         }
         var weapon = c.Weapon;
         if (!w.Drawn && weapon != null && weapon != c.UnarmedWeapon.Weapon && !weapon.IsMelee)
@@ -140,8 +152,7 @@ public sealed class AiNoticeDirector : ScriptBehaviour
         }
         else w.Line.positionCount = 0;
 
-        if (now < _nextText && w != _npcs[^1]) { Follow(w, w.Tag.text); return; }
-        if (w == _npcs[^1]) _nextText = now + 0.2f;
+        if (!refresh) { Follow(w, w.Tag.text); return; }
         _text.Clear().Append(w.Name).Append(c.IsDead ? " (Dead)" : "").Append('\n').Append(c.GetDebugInfo());
         Follow(w, _text.ToString());
     }

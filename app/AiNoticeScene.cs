@@ -9,7 +9,7 @@ namespace Hollowmark.App;
 /// <summary>
 /// NPCs noticing the player (`--scene ai-notice`): a room with pillars, three raider riflemen of team 1 at its far end
 /// facing the door, two militia gunmen of team 2 behind the riflemen's backs, watching the back wall until the shooting turns them. The player starts hidden behind the pillar by the door
-/// and, untouched, steps into the riflemen's view after two and a half seconds (unhurt by their fire, so the demo runs on). WASD walks, the mouse turns the view, Left
+/// and, untouched, steps into the riflemen's view after two and a half seconds (it and the gunmen unhurt by the fire, so the demo runs on). WASD walks, the mouse turns the view, Left
 /// Control sneaks. Over each NPC its brain's debug text and a line to its target. The NPCs do not walk.
 /// </summary>
 [SceneBuilder(Name)]

@@ -90,24 +90,22 @@ public sealed class HudLevelSetup : ScriptBehaviour
         p.Health = p.MaxHealth * 0.7f;
         var at = p.transform.position;
         var right = p.transform.right;
-        var door = Trigger("Bunker door", GameTriggerType.Door, "Leave", "Icons/Hud/Door", at + right * 1.5f);
-        var bed = Trigger("Camp bed", GameTriggerType.Sleep, "Sleep", "Icons/Hud/Bed", at - right * 1.5f);
+        var door = Trigger("Bunker door", "Triggers/Exit", at + right * 1.5f);
+        var bed = Trigger("Camp bed", "Triggers/Bed", at - right * 1.5f);
         p.Fields.PendingGameObjectTriggers.Add(door);
         p.Fields.PendingGameObjectTriggers.Add(bed);
         p.Fields.PendingGameObjectTriggersIsDirty = true;
         Debug.Log($"HUD level: the player is armed, a door and a bed are in reach; health {p.HealthPct:0} % of {p.MaxHealth:0}");
     }
 
-    private static GameObjectTrigger Trigger(string name, GameTriggerType kind, string text, string icon, Vector3 at)
+    // a stand-in object carrying a shipped trigger template, so its context button is the real one
+    private static GameObjectTrigger Trigger(string name, string template, Vector3 at)
     {
         var go = Primitives.Create(PrimitiveType.Cube, name: name);
-        go.transform.position = at + Vector3.up * 0.5f;
-        go.transform.localScale = kind == GameTriggerType.Door ? new Vector3(0.2f, 2f, 1f) : new Vector3(0.9f, 0.4f, 2f);
         var t = go.AddComponent<GameObjectTrigger>();
-        t.GameObjectTriggerTemplate = new GameObjectTriggerTemplate
-        {
-            TriggerType = kind, Text = text, Icon = IconAtlas.GetSprite(icon), GameStatus = GameStatus.Playing,
-        };
+        t.GameObjectTriggerTemplate = Content.Load<GameObjectTriggerTemplate>(template);
+        go.transform.position = at + Vector3.up * 0.5f;
+        go.transform.localScale = t.GameObjectTriggerTemplate.TriggerType == GameTriggerType.Door ? new Vector3(0.2f, 2f, 1f) : new Vector3(0.9f, 0.4f, 2f);
         return t;
     }
 }

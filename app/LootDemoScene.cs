@@ -88,7 +88,7 @@ public sealed class LootDemoScript : ScriptBehaviour
             if (window != null) window.Close();
             corpse.UseEnd(player);
             Debug.Log($"Loot demo: searched '{corpse.GetDisplayName()}', money taken at once; window shows {Rows(window)}");
-            if (window != null && window.IsShown) window.TakeAll(player, moneyOnly: false);
+            if (window != null && window.IsShown) window.TakeAll(null);
             Debug.Log($"Loot demo: corpse closed {corpse.IsClosed}, raider shown {raider!.gameObject.activeInHierarchy}, "
                 + $"player holds {player.Inventory!.Items.Count} stacks");
             step = 3;
@@ -104,8 +104,8 @@ public sealed class LootDemoScript : ScriptBehaviour
     {
         if (window == null || !window.IsShown) return "nothing (closed)";
         var rows = new List<string>();
-        foreach (var r in window.Rows)
-            if (r.transform.parent!.gameObject.activeSelf) rows.Add(r.text);
+        foreach (var item in window.ListedItems())
+            rows.Add((item.Item != null ? item.Item.DisplayName : item.Id) + (item.Count > 1 ? " x" + item.Count : ""));
         return rows.Count + " rows: " + string.Join("; ", rows);
     }
 

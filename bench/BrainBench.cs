@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Navigation;
+using Engine.Physics;
 using Engine.Trees;
 using Game.AI;
 using Game.Characters;
@@ -30,6 +31,9 @@ public class BrainBench
     /// <summary>The fifty, for benchmarks that set up the same scene.</summary>
     internal CharacterControl[] Characters => _npcs;
     private int _frame;
+    private Vector3 _rayOrigin, _rayDirection;
+    private float _rayLength;
+    private readonly RaycastHit[] _hits = new RaycastHit[64];
 
     private sealed class Idle : TreeTask
     {
@@ -68,6 +72,14 @@ public class BrainBench
         level.Hub.LevelState.StartTime = 0.001f;
         _rt.StepSeconds(3f, 1f / 60f);   // past the area's first seconds, everyone spotted and alarmed
         for (int i = 0; i < 4 * FramesPerCheck; i++) Frame();
+
+        // a due check's ray: the first raider's head to an enemy's, through the crowd
+        var from = _npcs[0];
+        var to = from.enemies[Math.Min(5, from.enemies.Count - 1)];
+        _rayOrigin = from.HeadColliderCenter;
+        var way = AIControl.RayTargetOf(to) - _rayOrigin;
+        _rayLength = way.magnitude + 1f;
+        _rayDirection = way / way.magnitude;
     }
 
     [GlobalCleanup]
@@ -118,6 +130,16 @@ public class BrainBench
             _npcs[i].AiControl!.UpdateSelectionInfo();
         }
     }
+
+    /// <summary>The physics query of one visibility ray alone (every hit along it), as a due check asks it.</summary>
+    [Benchmark]
+    public int VisibilityRay()
+        => Physics.RaycastNonAlloc(_rayOrigin, _rayDirection, _hits, _rayLength, LayerMasks.RaycastShootMask, TriggerMode.Ignore);
+
+    /// <summary>The same ray asking only for the nearest hit.</summary>
+    [Benchmark]
+    public bool VisibilityRayClosest()
+        => Physics.Raycast(_rayOrigin, _rayDirection, out _, _rayLength, LayerMasks.RaycastShootMask, TriggerMode.Ignore);
 
     /// <summary>The aggro step and the NPC step alone, for the fifty.</summary>
     [Benchmark]

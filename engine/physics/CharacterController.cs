@@ -197,7 +197,7 @@ public sealed class CharacterController : Collider
         _rayPre ??= proxy => module is { } owner && Solid(owner.Owner(proxy));
         var origin = J.V(point + new Vector3(0f, 0.05f, 0f));
         var dir = new JVector(0f, -0.15f, 0f);
-        if (!m.world.DynamicTree.RayCast(origin, dir, 1f, _rayPre, null, out _, out var n, out _)) return false;
+        if (!m.QueryTree(TriggerMode.Ignore).RayCast(origin, dir, 1f, _rayPre, null, out _, out var n, out _)) return false;
         return n.Y >= cosSlope;
     }
 
@@ -227,7 +227,7 @@ public sealed class CharacterController : Collider
         _sweepMotion = d;
         _sweepR = r;
         _sweepHalf = half;
-        bool hit = m.world.DynamicTree.SweepCastCapsule(r, half, in q, in p, in d, 1f, _pre, _post,
+        bool hit = m.QueryTree(TriggerMode.Ignore).SweepCastCapsule(r, half, in q, in p, in d, 1f, _pre, _post,
             out var proxy, out _, out var onOther, out var n, out float lambda);
         if (hit && lambda <= 0f && proxy != null)
         {
@@ -248,7 +248,7 @@ public sealed class CharacterController : Collider
     /// </summary>
     private bool Touching(IDynamicTreeProxy? entity)
     {
-        if (entity is not RigidBodyShape s) return false;
+        if (entity == null || PhysicsModule.ShapeOf(entity) is not { } s) return false;
         float length = _sweepMotion.Length();
         if (!(length > 1e-7f)) return false;
         var dir = _sweepMotion * (1f / length);
@@ -301,7 +301,7 @@ public sealed class CharacterController : Collider
             var ext = new Vector3(r, half + r, r);
             var box = new JBoundingBox(J.V(capsuleCenter - ext), J.V(capsuleCenter + ext));
             m.candidates.Clear();
-            m.world.DynamicTree.Query(m.candidates, in box);
+            m.QueryTree(TriggerMode.Ignore).Query(m.candidates, in box);
             bool moved = false;
             for (int i = 0; i < m.candidates.Count; i++)
             {
@@ -310,7 +310,7 @@ public sealed class CharacterController : Collider
                 // capsule resting on a floor or against a wall needs no exact test
                 if (!OverlapsBeyondSlop(proxy.WorldBoundingBox, box)) continue;
                 if (m.BelongsTo(proxy, this) || !Solid(m.Owner(proxy))) continue;
-                var s = (RigidBodyShape)proxy;
+                var s = PhysicsModule.ShapeOf(proxy)!;
                 var body = s.RigidBody;
                 // the solver never keeps a dynamic body out of a capsule, so one may sit deep inside it (a swung blade,
                 // a kicking foot): stepping out of it would throw the capsule about

@@ -32,6 +32,9 @@ public abstract class Collider : Behaviour
     internal PhysicsModule? module;
     internal PhysBody? body;
     internal readonly List<RigidBodyShape> shapes = new();
+    // the shapes' places in the tree of solid colliders (none while built as a trigger)
+    internal readonly List<PhysicsModule.SolidProxy> solidProxies = new();
+    internal bool builtTrigger, listedTrigger;
     internal ShapeFrame builtFrame;
     internal int builtKey;
     internal List<int>? ignorePartners;

@@ -79,6 +79,7 @@ public sealed partial class PhysicsModule
     {
         var b = c.body;
         if (b == null) return;
+        DropSolid(c);
         foreach (var s in c.shapes)
         {
             _shapeOwner.Remove(s.ShapeId);
@@ -205,7 +206,7 @@ public sealed partial class PhysicsModule
     /// </summary>
     internal bool BelongsTo(IDynamicTreeProxy p, CharacterController controller)
     {
-        if (p is not RigidBodyShape s || s.RigidBody.Tag is not PhysBody b) return false;
+        if (ShapeOf(p) is not { RigidBody.Tag: PhysBody b }) return false;
         long stamp = Transform.HierarchyVersion + _controllerVersion;
         if (b.aboveStamp != stamp)
         {
@@ -224,7 +225,10 @@ public sealed partial class PhysicsModule
     }
 
     internal Collider? Owner(IDynamicTreeProxy p)
-        => p is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+    {
+        if (p is RigidBodyShape s) return _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+        return (p as SolidProxy)?.collider;
+    }
 
     private sealed class SolverFilter(PhysicsModule m) : IBroadPhaseFilter
     {

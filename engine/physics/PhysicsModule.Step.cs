@@ -24,6 +24,7 @@ public sealed partial class PhysicsModule
         AfterStep();
         EnsureSynced();
         StepProjectiles(dt);
+        _solidBodiesMoved = true;
 
         FindTriggerPairs();
         FindContactPairs();

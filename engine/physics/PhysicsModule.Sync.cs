@@ -187,9 +187,11 @@ public sealed partial class PhysicsModule
         if (!J.Finite(pos)) return;
         var cur = J.V(b.j.Position);
         var curRot = J.Q(b.j.Orientation);
-        if ((cur - pos).sqrMagnitude > 1e-10f) b.j.Position = J.V(pos);
+        bool moved = false;
+        if ((cur - pos).sqrMagnitude > 1e-10f) { b.j.Position = J.V(pos); moved = true; }
         // A character turning in place moves no shape of its capsule: the tree is left alone.
-        if (MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f && !(b.turnsFreely && SameUp(curRot, rot))) b.j.Orientation = J.Q(rot);
+        if (MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f && !(b.turnsFreely && SameUp(curRot, rot))) { b.j.Orientation = J.Q(rot); moved = true; }
+        if (moved) SolidMoved(b);
     }
 
     private static bool SameUp(Quaternion a, Quaternion b) => ((a * Vector3.up) - (b * Vector3.up)).sqrMagnitude < 1e-10f;
@@ -210,6 +212,7 @@ public sealed partial class PhysicsModule
     {
         foreach (var c in b.colliders)
         {
+            DropSolid(c);
             foreach (var s in c.shapes)
             {
                 _shapeOwner.Remove(s.ShapeId);
@@ -230,6 +233,7 @@ public sealed partial class PhysicsModule
         foreach (var c in b.colliders)
         {
             var frame = Frame(c, b);
+            NoteBuilt(c);
             c.builtFrame = frame;
             c.builtKey = c.ShapeKey();
             var shifted = frame with { position = frame.position - com };
@@ -246,6 +250,7 @@ public sealed partial class PhysicsModule
                 {
                     b.j.AddShape(s, MassInertiaUpdateMode.Preserve);
                     _shapeOwner[s.ShapeId] = c;
+                    if (!c.isTrigger) AddSolid(c, s);
                 }
                 catch (ArgumentOutOfRangeException e)
                 {
@@ -295,7 +300,7 @@ public sealed partial class PhysicsModule
         {
             var b = c.body;
             if (b == null || b.dirty) continue;
-            if (c.SourceChanged()) MarkRebuild(b);
+            if (c.SourceChanged() || c.builtTrigger != c.isTrigger) MarkRebuild(b);
             else if (c.ShapeKey() != c.builtKey)
             {
                 if (!c.ResizeInPlace())
@@ -305,6 +310,7 @@ public sealed partial class PhysicsModule
                 }
                 c.builtKey = c.ShapeKey();
                 foreach (var s in c.shapes) world.DynamicTree.Update(s);
+                SolidMoved(b);
             }
         }
     }

@@ -33,6 +33,9 @@ internal sealed class PhysBody
     // a static body whose every shape is unchanged by a turn about up: such a turn is not pushed into the world
     public bool turnsFreely;
 
+    // waiting in the list of static bodies whose place in the solid tree is looked at again
+    public bool solidQueued;
+
     /// <summary>Projectile mode: the colliders the last step's sweep crossed (one still overlapped at the start of the next is not new).</summary>
     public List<int>? crossedLastStep;
 
@@ -107,7 +110,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (_shutdown) return;
         _shutdown = true;
-        foreach (var c in _colliders) { c.shapes.Clear(); c.body = null; c.module = null; }
+        foreach (var c in _colliders) { c.shapes.Clear(); c.solidProxies.Clear(); c.body = null; c.module = null; }
         foreach (var rb in _rigidbodies) { rb.body = null; rb.module = null; }
         _colliders.Clear();
         _rigidbodies.Clear();

@@ -96,12 +96,12 @@ public sealed partial class PhysicsModule
         var jd = J.V(d);
         candidates.Clear();
         _rayCollect ??= proxy => { candidates.Add(proxy); return false; };
-        world.DynamicTree.RayCast(o, jd, MathF.Min(maxDistance, MaxRayLength), _rayCollect, null, out _, out _, out _);
+        QueryTree(_qMode).RayCast(o, jd, MathF.Min(maxDistance, MaxRayLength), _rayCollect, null, out _, out _, out _);
         foreach (var p in candidates)
         {
             var c = Owner(p);
             if (c == null || !Accepts(c, _qMask, _qMode)) continue;
-            if (!RayShape((RigidBodyShape)p, o, jd, maxDistance, out float dist, out var n)) continue;
+            if (!RayShape(ShapeOf(p)!, o, jd, maxDistance, out float dist, out var n)) continue;
             OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
         }
         return EndHits();
@@ -119,7 +119,7 @@ public sealed partial class PhysicsModule
         // a ray that starts inside a shape does not see it
         _rayOutside ??= static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() < 1e-12f);
         float limit = MathF.Min(maxDistance, MaxRayLength);
-        if (!world.DynamicTree.RayCast(J.V(origin), J.V(d), limit, _rayAccept, _rayOutside, out var proxy, out var n, out float lambda)) return false;
+        if (!QueryTree(_qMode).RayCast(J.V(origin), J.V(d), limit, _rayAccept, _rayOutside, out var proxy, out var n, out float lambda)) return false;
         var c = proxy != null ? Owner(proxy) : null;
         if (c == null || !(lambda <= maxDistance)) return false;
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + d * lambda, normal = J.V(n) };
@@ -137,7 +137,7 @@ public sealed partial class PhysicsModule
         var ext = new Vector3(r, r, r);
         var box = new JBoundingBox(J.V(Vector3.Min(origin, end) - ext), J.V(Vector3.Max(origin, end) + ext));
         candidates.Clear();
-        world.DynamicTree.Query(candidates, in box);
+        QueryTree(eff).Query(candidates, in box);
         var sphere = new SupportPrimitives.Sphere(r);
         var q = JQuaternion.Identity;
         var o = J.V(origin);
@@ -146,7 +146,7 @@ public sealed partial class PhysicsModule
         {
             var c = Owner(p);
             if (c == null || !Accepts(c, mask, eff)) continue;
-            var s = (RigidBodyShape)p;
+            var s = ShapeOf(p)!;
             if (OverlapShape(ref sphere, origin, Quaternion.identity, s))
             {
                 OfferHit(c, new RaycastHit { collider = c, distance = 0f, point = origin, normal = -d });
@@ -174,12 +174,12 @@ public sealed partial class PhysicsModule
         var e = Abs(rx) * halfExtents.x + Abs(ry) * halfExtents.y + Abs(rz) * halfExtents.z;
         var box = new JBoundingBox(J.V(center - e), J.V(center + e));
         candidates.Clear();
-        world.DynamicTree.Query(candidates, in box);
+        QueryTree(eff).Query(candidates, in box);
         foreach (var p in candidates)
         {
             var c = Owner(p);
             if (c == null || !Accepts(c, mask, eff) || _foundIds.Contains(c.InstanceId)) continue;
-            if (!OverlapShape(ref support, center, rotation, (RigidBodyShape)p)) continue;
+            if (!OverlapShape(ref support, center, rotation, ShapeOf(p)!)) continue;
             _foundIds.Add(c.InstanceId);
             _found.Add(c);
         }

@@ -263,6 +263,21 @@ public partial class CharacterControl
         SetLayerWeight(OnehandLayer, Fields.OneHandLayer);
     }
 
+    /// <summary>How long the weapon-holding layers take to let go of (or take back) the arms, in seconds.</summary>
+    public const float HoldLayerFadeTime = 0.2f;
+
+    // The rifle and melee layers pose the arms around the held weapon over whatever the body does; a character
+    // lying down (knocked out or asleep in a bed) lets its arms lie with the body, and takes them back once it is up.
+    private void BlendHoldLayers()
+    {
+        var a = Animator;
+        if (a == null) return;
+        float step = Time.deltaTime / HoldLayerFadeTime;
+        float target = IsLayingDown ? 0f : 1f;
+        if (RifleLayer >= 0 && RifleLayer < a.layerCount) SetLayerWeight(RifleLayer, Maths.MoveTowards(a.GetLayerWeight(RifleLayer), target, step));
+        if (MeleeLayer >= 0 && MeleeLayer < a.layerCount) SetLayerWeight(MeleeLayer, Maths.MoveTowards(a.GetLayerWeight(MeleeLayer), target, step));
+    }
+
     private void BlendUtility()
     {
         var weapon = Weapon;

@@ -172,7 +172,8 @@ public partial class CharacterControl
         // 30: burning
         UpdateBurning(a, now, dt);
 
-        // 31: sprint, injury and lean, idles, movement speed, one-hand, utility, first person, walk-aim, reload, sprint bonus
+        // 31: sprint, injury and lean, idles, movement speed, one-hand, utility, first person, walk-aim, reload, sprint bonus;
+        // the weapon-holding layers let go of a lying body's arms
         BlendSprint(now);
         BlendInjured();
         BlendIdle(a, now);
@@ -184,6 +185,7 @@ public partial class CharacterControl
         BlendWalkAim(a);
         BlendReload();
         BlendSprintBonus();
+        BlendHoldLayers();
 
         // 32: a use waiting for its moment
         if (Flags.UseEvent && Obj.Alive(Fields.PendingUsableObject) && CanUse && !(a != null && a.IsInTransition(BaseAnimatorLayer)))

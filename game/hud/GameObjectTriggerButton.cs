@@ -22,7 +22,7 @@ public sealed class GameObjectTriggerButton : ScriptBehaviour
         this.character = character;
         gameObjectTrigger = trigger;
         if (Caption != null) Caption.text = trigger.GetDisplayName();
-        if (Icon != null) Icon.sprite = trigger.GameObjectTriggerTemplate != null ? trigger.GameObjectTriggerTemplate.Icon : null;
+        if (Icon != null) Icon.sprite = trigger.GameObjectTriggerTemplate != null ? trigger.GameObjectTriggerTemplate.IconSprite : null;
         if (Button == null) return;
         Button.onClick.RemoveAllListeners();
         Button.onClick.AddListener(() =>

@@ -25,7 +25,7 @@ public sealed class GameObjectTriggerButtonGroup : ScriptBehaviour
         gameObjectTriggers = triggers;
         this.template = template;
         SetCaption(template.Text);
-        SetIcon(template.Icon);
+        SetIcon(template.IconSprite);
         if (triggers.Count == 1) UpdateTriggerText(triggers, template);
         if (Button == null) return;
         Button.onClick.RemoveAllListeners();
@@ -36,7 +36,7 @@ public sealed class GameObjectTriggerButtonGroup : ScriptBehaviour
     /// <summary>The caption is the trigger's name while it is in use, else the kind's text.</summary>
     public void UpdateTriggerText(List<GameObjectTrigger> triggers, GameObjectTriggerTemplate template)
     {
-        SetIcon(template.Icon);
+        SetIcon(template.IconSprite);
         var first = triggers.Count > 0 ? triggers[0] : null;
         SetCaption(first != null && first.IsActive ? first.GetDisplayName() : template.Text);
     }

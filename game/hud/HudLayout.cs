@@ -202,7 +202,7 @@ public static class HudLayout
     }
 
     // The key's name in a small light tag on the button's top-left corner.
-    private static void Badge(RectTransform button, string text)
+    public static void Badge(RectTransform button, string text)
     {
         float w = 20f + 15f * text.Length;
         var rt = SharedUiFactory.Rect(button, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(-6, 6), new Vector2(w, 32));

@@ -21,6 +21,9 @@ public interface IContainerController
     /// <summary>The item of the selected cell, or none.</summary>
     InventoryItem? currentItem { get; }
 
+    /// <summary>The selected cell, or none (a screen without cells has none).</summary>
+    InventoryItemController? currentCell => null;
+
     /// <summary>Scrolls the list so that the item's cell is in view.</summary>
     void ScrollTo(InventoryItem item);
 

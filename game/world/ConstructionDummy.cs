@@ -158,7 +158,7 @@ public class ConstructionDummy : GameObjectTrigger, IUsable
             gameObject.SetActive(false);
             return;
         }
-        float progress = owner.UseProgress;
+        float progress = owner.UseProgress / 100f;   // the share of the use's time that has passed
         if (progress <= ReconstructAt) return;
         if (InitialPositions.Count != Parts.Count || InitialRotations.Count != Parts.Count)
         {

@@ -26,15 +26,21 @@ public partial class Lootable
 
         var window = ContainerController.Instance;
         CloseWhenEmpty(container, window);
-        if (window != null) window.PopulateContainer(container);
+        bool listed = window != null && IsLevelPlayer(character);
+        if (listed) window!.PopulateContainer(character);
         if (!IsPersistent)
         {
-            if (window != null)
+            // auto-loot takes everything, else only the money is taken at once
+            var money = AutoLoot ? null : GameTables.FindTemplate<Item>(Item.MoneyId);
+            if (AutoLoot || money != null)
             {
-                window.TakeAll(character, moneyOnly: !AutoLoot);
-                window.Refresh();
+                if (listed)
+                {
+                    window!.TakeAll(money);
+                    window.Refresh();
+                }
+                else ContainerController.TakeInto(character, container, money);
             }
-            else ContainerController.TakeInto(character, container, moneyOnly: !AutoLoot);
         }
         LootTable = list;
         int offered = ContainerController.OfferedCount(container);
@@ -43,11 +49,18 @@ public partial class Lootable
         {
             var hud = HUDController.Instance;
             if (hud != null) hud.IsInventoryOpen = true;
-            if (window != null) window.Show();
+            if (listed) window!.Show();
         }
         var lvl = level != null ? level : LevelController.Instance;
         if (QuestItem != null && lvl != null) lvl.LootQuestItem(QuestItem);
         CurrentUser = null;
+    }
+
+    // the window lists the level player's open container (any looter's in a scene without a player)
+    private static bool IsLevelPlayer(CharacterControl character)
+    {
+        var lvl = LevelController.Instance;
+        return lvl == null || lvl.Player == null || ReferenceEquals(lvl.Player, character);
     }
 
     // the player's auto-loot option; off without a profile
@@ -73,12 +86,14 @@ public partial class Lootable
         Filter(container, mode, character);
         container.ContainerMode = mode;
         var window = ContainerController.Instance;
-        if (window != null) window.PopulateContainer(container);
+        bool listed = window != null && IsLevelPlayer(character);
+        if (listed) window!.PopulateContainer(character);
         LootTable = list;
         var hud = HUDController.Instance;
         if (hud != null) hud.IsInventoryOpen = true;
-        if (window != null) window.Show();
-        // Barter: the trade panel over the window does not exist yet; the window alone shows the goods.
+        if (listed) window!.Show();
+        var trade = TradeController.Instance;
+        if (listed && mode == ContainerMode.Barter && trade != null) trade.PopulateContainer(window!);
         if (mode == ContainerMode.Steal) CloseWhenEmpty(container, window);
     }
 

@@ -14,7 +14,8 @@ namespace Game.Data;
 [ContentPolymorphic]
 public class GameObjectTriggerTemplate : EngineObject
 {
-    public Sprite? Icon;
+    /// <summary>The content path of the HUD button's icon ("Icons/Hud/Door"), a sprite of the icon atlas; none shows none.</summary>
+    public string? Icon;
     public string Text = "";
 
     /// <summary>The game status the HUD sets when the button is pressed (a door's button leaves the level instead).</summary>
@@ -49,6 +50,12 @@ public class GameObjectTriggerTemplate : EngineObject
     public GameObjectTriggerConditionType ConditionType;
     public List<GameObjectTriggerCondition> Conditions = new();
     public List<GameObjectTriggerWeaponCollisionAddItem> Action = new();
+
+    /// <summary>
+    /// The icon's sprite, looked up in the icon atlas when the HUD shows the button, so a template loads before the
+    /// atlas is built; null without an icon, or (with a warning, once per path) when no recipe makes it.
+    /// </summary>
+    public Sprite? IconSprite => IconAtlas.GetSprite(Icon);
 }
 
 /// <summary>What pressing a trigger's HUD button does. The numbers are fixed: content stores them.</summary>

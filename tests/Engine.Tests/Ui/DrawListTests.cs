@@ -88,7 +88,12 @@ public class DrawListTests
             panel.type = ImageType.Sliced;
             panels.Add(panel);
         }
-        for (int i = 0; i < 5; i++) rt.Step(1f / 60f);
+        // warm-up past the runtime's first-call work (the redraw below runs methods more often than a few frames do)
+        for (int i = 0; i < 60; i++)
+        {
+            panels[0].color = new Color(1f, i / 60f, 0.5f, 1f);
+            rt.Step(1f / 60f);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 30; frame++)
         {

@@ -25,9 +25,6 @@ internal sealed class SkirmishFixture : IDisposable
     public readonly CharacterControl Player;
     public readonly List<CharacterControl> Npcs = new();
 
-    /// <summary>The first NPC's brain rolls from this seed, the next from one more, and so on (set before <see cref="Begin"/>).</summary>
-    public uint BrainSeed = 1;
-
     public SkirmishFixture(Vector3? playerOffset = null)
     {
         Rt = EngineRuntime.CreateHeadless(TestOptions.Default);
@@ -63,10 +60,8 @@ internal sealed class SkirmishFixture : IDisposable
     public void Begin(params (int a, int b)[] hostile)
     {
         for (int i = 0; i < 600 && !Npcs.TrueForAll(c => c.Fields.AfterStartCompleted); i++) Rt.Step(1f / 60f);
-        Rt.StepFrames(2);
-        // A brain seeds its rolls from its instance id, which counts every object made since the process began (earlier
-        // tests, content): pinned here, each run of a test plays the same way whatever ran before it.
-        for (int i = 0; i < Npcs.Count; i++) Npcs[i].AiControl?.Random.Seed((uint)(BrainSeed + i));
+        // the brains seed their rolls from instance ids, which shift with every object any level prefab gains: pinned here
+        for (int k = 0; k < Npcs.Count; k++) if (Npcs[k].AiControl != null) Npcs[k].AiControl!.Random.Seed((uint)(k + 1));
         var factions = Level.Hub.FactionManager;   // without a relations service every other team is hostile
         if (factions != null)
             foreach (var (a, b) in hostile)

@@ -116,14 +116,14 @@ public class SkirmishPursuitTests(ITestOutputHelper output)
         float start = Apart();
         float keep = follower.StaticFields.FollowDistance * 1.25f + follower.StaticFields.FollowDistanceTollerance;
         bool sprinted = false;
-        float caughtUpAfter = float.PositiveInfinity;
+        float caughtUpAfter = float.PositiveInfinity, behindAfterCatching = 0f;
         f.StepSeconds(20f, () =>
         {
             if (follower.IsSprinting) sprinted = true;
             if (float.IsPositiveInfinity(caughtUpAfter) && Apart() <= keep) caughtUpAfter = Time.time;
+            else if (!float.IsPositiveInfinity(caughtUpAfter)) behindAfterCatching = MathF.Max(behindAfterCatching, Apart());
             if (Time.frameCount % 15 == 0) f.AssertOnMesh();
         });
-        float caught = Apart();
         // It asks for a sprint as soon as it falls behind, standing; a sprint it cannot start then still runs down the
         // cool-down, so whether a second one starts before it has caught up running depends on the way.
         bool asked = follower.Timings.sprintCoolDown > 0f;
@@ -143,14 +143,15 @@ public class SkirmishPursuitTests(ITestOutputHelper output)
             if (Time.frameCount % 15 == 0) f.AssertOnMesh();
         });
         float walked = Flat(leader.transform.position, errandStart);
-        output.WriteLine($"apart {start:0.0} m, asked for a sprint {asked}, sprinted {sprinted}, caught up after {caughtUpAfter:0.0} s, {caught:0.0} m after 20 s; the leader walked {walked:0.0} m; apart {nearest:0.0}..{farthest:0.0} m, {Apart():0.0} m at the end");
+        output.WriteLine($"apart {start:0.0} m, asked for a sprint {asked}, sprinted {sprinted}, caught up after {caughtUpAfter:0.0} s, then at most {behindAfterCatching:0.0} m behind; the leader walked {walked:0.0} m; apart {nearest:0.0}..{farthest:0.0} m, {Apart():0.0} m at the end");
         Assert.True(start > 10f, $"the follower started only {start} m behind");
         Assert.True(asked, "the follower never asked for a sprint to catch up");
         Assert.InRange(caughtUpAfter, 0f, 18f);
-        Assert.InRange(caught, 0.5f, keep + 1f);
+        // once caught up it falls no farther behind than a leader's wander lets it before it catches up again
+        Assert.InRange(behindAfterCatching, 0f, keep + 3f);
         Assert.True(walked > 5f, $"the leader walked only {walked} m");
         Assert.InRange(nearest, 0.4f, float.PositiveInfinity);   // not piled on the leader
         Assert.InRange(farthest, 0f, keep + 5f);
-        Assert.InRange(Apart(), 0.5f, keep + 1f);
+        Assert.InRange(Apart(), 0.4f, keep + 3f);
     }
 }

@@ -32,4 +32,19 @@ public class IconPathTests
         // found by content path too, as any asset-typed field would find them
         Assert.Same(IconAtlas.GetSprite("Icons/Items/Ammo9mm"), Content.Load<Sprite>("Icons/Items/Ammo9mm"));
     }
+
+    [Fact]
+    public void Every_trigger_template_names_an_icon_of_the_atlas_and_each_button_kind_has_one()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        GameStartup.BeforeFirstScene();
+        var icons = new Dictionary<string, string?>();
+        foreach (var path in ContentManager.Current.AllFiles())
+            if (path.StartsWith("Triggers/", StringComparison.Ordinal)) icons[path] = Content.Load<GameObjectTriggerTemplate>(path).Icon;
+        foreach (var (path, icon) in icons)
+            Assert.True(string.IsNullOrEmpty(icon) || IconAtlas.TryGetSprite(icon, out _), $"{path}: no recipe makes '{icon}'");
+        // the zone-only trespass template is never a button
+        foreach (var button in new[] { "DoorOpen", "Exit", "Bed", "Carry", "CarryBody", "Scrap", "Enslave" })
+            Assert.False(string.IsNullOrEmpty(icons["Triggers/" + button]), $"Triggers/{button} has no icon");
+    }
 }

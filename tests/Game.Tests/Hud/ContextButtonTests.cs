@@ -78,9 +78,11 @@ public class ContextButtonTests
         using var f = new HudLevelFixture();
         InReach(f, Trigger<SleepTrigger>("Camp bed", Bed));
         f.Player.Health = f.Player.MaxHealth / 2f;   // a sleeper at full health gets up at once
+        f.Level.LevelState.IsVictory = true;   // and a bed is used only in a cleared area
         Press(f, 0);
         Assert.IsType<SleepTrigger>(f.Player.Fields.UsableObject);
         f.Player.ClearUse(true);
+        f.Level.LevelState.IsVictory = false;
         f.Player.Timings.lastHit = Time.time;
         using var restarts = new Restarts();
         InReach(f, Trigger<GameObjectTrigger>("Gate", Door));

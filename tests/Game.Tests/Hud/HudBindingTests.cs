@@ -177,7 +177,11 @@ public class HudBindingTests
         using var _f = f;
         f.Player.CharacterProfile = new CharacterProfile();
         if (state != "player alone") f.Player.CharacterProfile.Slaves.Add(new NPCSnapshot { FirstName = "Ada" });
-        if (state == "container mode") inventory.IsContainerMode = true;
+        if (state == "container mode")
+        {
+            new GameObject("Window").AddComponent<ContainerController>();
+            f.Player.Fields.Container = new Container(new List<InventoryItem>(), "Crate");
+        }
         if (state == "world map") f.Level.GameStatus = GameStatus.Map;
         f.Step();
         Assert.Equal(shown, picker.gameObject.activeSelf);

@@ -1,7 +1,9 @@
 using Engine;
 using Engine.Navigation;
+using Engine.UI;
 using Game.Characters;
 using Game.Data;
+using Game.Hud;
 using Game.Shell;
 using Game.Tests.Data;
 using Game.World;
@@ -79,5 +81,75 @@ public class DoorsInBunkerTests
         Assert.Equal("Store room door", store.GetDisplayName());
         Assert.NotNull(store.Key!.Item);
         Assert.Single(All<AlarmTrigger>());
+    }
+
+    [Fact]
+    public void The_goal_tile_has_a_bed_the_player_walks_to_and_sleeps_on_once_the_area_is_cleared_its_arms_lying_with_it()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = CharactersInBunkerTests.PlayBunker(rt);
+        var player = level.Player!;
+        var bed = All<SleepTrigger>().Single();
+        var exit = All<ExitZone>().Single();
+        Assert.True(Vector3.Distance(bed.transform.position, exit.transform.position) < 6f, "the bed stands in the goal tile");
+        level.LevelState.IsVictory = true;
+        player.Health = player.MaxHealth * 0.3f;
+        Assert.True(rt.StepUntil(() => bed.CanInteract(player), 1200), $"the player got up from its first spawn: lying {player.IsLayingDown}, resting {player.IsResting}");
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(player.transform.position, bed.transform.position, NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+
+        player.Warp(OnMesh(bed.transform.position + bed.transform.right * 1.2f + Vector3.up * 0.5f));
+        Assert.True(player.UseObject(bed));
+        Assert.True(rt.StepUntil(() => player.IsLayingDown && player.Fields.SleepTrigger == bed, 600),
+            $"the player sleeps on the bed: at {player.transform.position}, bed {bed.transform.position}, lying {player.IsLayingDown}");
+        Assert.True(Vector3.Distance(player.transform.position, bed.SleepPosition) < 0.3f);
+
+        // asleep, the arms lie with the body: the weapon-holding layers let go and the aim solver is off
+        rt.StepFrames(30);
+        var an = player.Animator!;
+        Assert.Equal((0f, 0f, 0f), (an.GetLayerWeight(player.RifleLayer), an.GetLayerWeight(player.MeleeLayer), player.characterIK!.aimIK.IKPositionWeight));
+        player.ClearUse(true);
+        Assert.True(rt.StepUntil(() => !player.IsLayingDown, 600), "the player got up");
+        rt.StepFrames(30);
+        Assert.Equal((1f, 1f), (an.GetLayerWeight(player.RifleLayer), an.GetLayerWeight(player.MeleeLayer)));
+    }
+
+    [Fact]
+    public void The_hud_s_door_button_closes_and_opens_the_door_the_player_stands_at_through_its_use()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = CharactersInBunkerTests.PlayBunker(rt);
+        var player = level.Player!;
+        var hud = HUDController.Instance!;
+        var door = All<DoorTrigger>().Where(d => !d.IsLocked).OrderBy(d => d.GetInstanceID()).First();
+        Assert.True(rt.StepUntil(() => door.CanInteract(player), 1200), "the player got up from its first spawn");
+        // in the doorway, a metre out of the opening, facing it: the leaf's volume turns about the hinge, so the button
+        // is offered there whether the leaf stands open or shut
+        var frame = door.transform.parent!;
+        player.Warp(OnMesh(frame.position + frame.forward * 1f + Vector3.up * 0.5f));
+        var toDoor = frame.position - player.transform.position;
+        player.transform.rotation = Quaternion.LookRotation(new Vector3(toDoor.x, 0f, toDoor.z));
+
+        GameObjectTriggerButtonGroup? Button()
+        {
+            var c = hud.ButtonGameObjectTriggersContainer!;
+            for (int i = 0; i < c.childCount; i++)
+            {
+                var g = c.GetChild(i).GetComponent<GameObjectTriggerButtonGroup>();
+                if (g != null && g.TemplateText == "Door" && c.GetChild(i).gameObject.activeInHierarchy) return g;
+            }
+            return null;
+        }
+        foreach (var (press, open) in new[] { (1, false), (2, true), (3, false) })
+        {
+            Assert.True(rt.StepUntil(() => Button() != null && !player.IsUsing, 300), $"press {press}: the door's context button is shown: pending [{string.Join(", ", player.Fields.PendingGameObjectTriggers.Select(t => t.name))}], buttons {hud.ButtonGameObjectTriggersContainer!.childCount}, can activate {door.CanActivate(player)}, user {door.User?.name}, at {player.transform.position} door {door.transform.position}, status {level.GameStatus}, combat {player.IsInCombat}");
+            Assert.Same(IconAtlas.GetSprite("Icons/Hud/Door"), Button()!.Icon!.sprite);
+            int from = rt.Log.Lines.Count;
+            rt.Ui.Click(Button()!.gameObject);
+            Assert.True(rt.Log.IndexOf("[PlayerAction] UseObject: DoorOpen", from) >= 0, $"press {press}: the button used the door");
+            Assert.True(rt.StepUntil(() => !door.IsDirty && (open ? door.IsOpened : door.IsClosed), 300), $"press {press}: the door came to rest {(open ? "open" : "shut")}");
+            Assert.Equal(!open, door.NavMeshObstacle!.enabled);
+        }
     }
 }

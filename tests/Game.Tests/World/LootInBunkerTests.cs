@@ -18,7 +18,7 @@ public class LootInBunkerTests
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = CharactersInBunkerTests.PlayBunker(rt);
-        var window = ContainerController.CreateIn(Scenes.Active);
+        var window = ContainerController.Instance ?? ContainerController.CreateIn(Scenes.Active);   // the main scene builds the item screens
         var player = level.Player!;
         var room = level.EnsureGeneration().Layout!.CurrentDungeon!.AllTiles[0].Placement;
         var raiders = new List<CharacterControl>();
@@ -45,8 +45,9 @@ public class LootInBunkerTests
             scrip += carried;
             Assert.Equal(scrip, player.Inventory!.Items.Where(i => i.IsMoney).Sum(i => i.Count));
             Assert.True(window.IsShown);
-            Assert.Equal("Raider corpse", window.TitleLabel!.text);
-            var rows = window.Rows.Where(r => r.transform.parent!.gameObject.activeSelf).Select(r => r.text).ToList();
+            Assert.Equal("Raider corpse", window.ContainerName!.text);
+            rt.StepFrames(1);                                       // the list fills on the HUD's next frame
+            var rows = window.ListedItems().Select(i => i.Item!.DisplayName).ToList();
             // what is left is the body's own loot and whatever of its gear may be looted; never the scrip
             Assert.NotEmpty(rows);
             Assert.DoesNotContain(rows, r => r.StartsWith("Scrip", StringComparison.Ordinal));

@@ -111,7 +111,7 @@ public class LootableTests
         var crate = s.Chest(Constant(), l => l.IsContainer = true);
         crate.UseEnd(s.Player);
         Assert.True(s.Window.IsShown);
-        Assert.Equal("Container", s.Window.TitleLabel!.text);
+        Assert.Equal("Container", s.Window.ContainerName!.text);
         crate.StopCollision();
         Assert.False(crate.IsClosed);
         Assert.True(crate.Collider!.enabled);
@@ -123,8 +123,10 @@ public class LootableTests
         using var s = new Scene();
         var crate = s.Chest(Constant(Entry(Rifle), Entry(Bandage, min: 3, max: 3)));
         crate.UseEnd(s.Player);
-        Assert.Equal(new[] { "Bandage  x3", "Rifle" }, s.Window.Rows.Where(r => r.transform.parent!.gameObject.activeSelf).Select(r => r.text));
-        s.Window.TakeAll(s.Player, moneyOnly: false);
+        s.F.Characters.Step();                                      // the list fills on the HUD's next frame
+        Assert.Equal(new[] { "Bandage x3", "Rifle x1" }, s.Window.ListedItems().Select(i => i.Item!.DisplayName + " x" + i.Count));
+        s.Window.TakeAll(null);
+        s.F.StepSeconds(0.2f);                                      // an emptied loot closes a tenth of a second later
         Assert.True(crate.IsClosed);
         Assert.Empty(crate.GetItems());
     }

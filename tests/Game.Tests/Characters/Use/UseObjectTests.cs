@@ -188,6 +188,7 @@ public class UseObjectTests
         using var f = new UseFixture();
         var p = f.Player;
         p.Health = p.MaxHealth / 2f;
+        f.T.Level.LevelState.IsVictory = true;   // a bed is only used in a cleared area
         var bed = Kind<SleepTrigger>();
         var crate = Kind<LiftableTrigger>();
         var scrap = Kind<ScrappableTrigger>();
@@ -210,13 +211,11 @@ public class UseObjectTests
         Assert.Null(p.Fields.UsableObject);
 
         p.Fields.GameObjectTrigger = bed;
-        bed.CurrentUser = p;
         p.ToggleSleep();
         Assert.Same(bed, p.Fields.UsableObject);
         Assert.True(p.IsSleeping);
         p.ToggleSleep();
         Assert.Null(p.Fields.UsableObject);
-        Assert.Null(bed.CurrentUser);
 
         p.Fields.GameObjectTrigger = scrap;
         p.ToggleScrap();

@@ -1,0 +1,120 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+// Queries that ignore triggers walk a second tree holding only the shapes of solid colliders. The world's tree
+// also holds every trigger volume (a character's wide sensing sphere, interaction spheres), and in a busy level a
+// short ray crosses dozens of those; here it crosses none of them. The second tree only answers queries: it forms
+// no pairs, and the solver, contacts and the trigger pass keep using the world's tree.
+public sealed partial class PhysicsModule
+{
+    /// <summary>A solid collider's shape as it sits in the solid tree (a proxy belongs to one tree only).</summary>
+    internal sealed class SolidProxy(Collider collider, RigidBodyShape shape) : IDynamicTreeProxy, IRayCastable, ISweepTestable
+    {
+        public readonly Collider collider = collider;
+        public readonly RigidBodyShape shape = shape;
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public JBoundingBox WorldBoundingBox => shape.WorldBoundingBox;
+
+        public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+            => shape.RayCast(in origin, in direction, out normal, out lambda);
+
+        public bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector sweep,
+            out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable
+            => shape.Sweep(in support, in orientation, in position, in sweep, out pointA, out pointB, out normal, out lambda);
+    }
+
+    private readonly DynamicTree _solidTree = new(static (_, _) => false);
+
+    /// <summary>Colliders built as triggers (not in the solid tree); one that stops being a trigger is rebuilt before the next such query.</summary>
+    private readonly List<Collider> _builtTriggers = new();
+
+    /// <summary>Bodies moved outside the step since the solid tree was last brought up to date.</summary>
+    private readonly List<PhysBody> _solidMoved = new();
+
+    /// <summary>A step ran since the solid tree was last brought up to date: any body that is not static may have moved.</summary>
+    private bool _solidBodiesMoved;
+
+    /// <summary>The shape of a proxy from either tree.</summary>
+    internal static RigidBodyShape? ShapeOf(IDynamicTreeProxy p) => p as RigidBodyShape ?? (p as SolidProxy)?.shape;
+
+    /// <summary>The tree a query in <paramref name="effective"/> mode walks, brought up to date.</summary>
+    internal DynamicTree QueryTree(TriggerMode effective)
+    {
+        if (effective != TriggerMode.Ignore) return world.DynamicTree;
+        RefreshSolidTree();
+        return _solidTree;
+    }
+
+    private void AddSolid(Collider c, RigidBodyShape s)
+    {
+        var p = new SolidProxy(c, s);
+        _solidTree.AddProxy(p, active: false);
+        c.solidProxies.Add(p);
+    }
+
+    private void DropSolid(Collider c)
+    {
+        if (!_shutdown) foreach (var p in c.solidProxies) _solidTree.RemoveProxy(p);
+        c.solidProxies.Clear();
+    }
+
+    private void NoteBuilt(Collider c)
+    {
+        c.builtTrigger = c.isTrigger;
+        if (!c.isTrigger || c.listedTrigger) return;
+        c.listedTrigger = true;
+        _builtTriggers.Add(c);
+    }
+
+    private void SolidMoved(PhysBody b)
+    {
+        if (b.solidQueued) return;
+        b.solidQueued = true;
+        _solidMoved.Add(b);
+    }
+
+    private void RefreshSolidTree()
+    {
+        bool flipped = false;
+        for (int i = _builtTriggers.Count - 1; i >= 0; i--)
+        {
+            var c = _builtTriggers[i];
+            if (c.body == null || !c.builtTrigger)
+            {
+                c.listedTrigger = false;
+                _builtTriggers[i] = _builtTriggers[^1];
+                _builtTriggers.RemoveAt(_builtTriggers.Count - 1);
+                continue;
+            }
+            if (!c.isTrigger) { MarkRebuild(c.body); flipped = true; }
+        }
+        if (flipped) EnsureSynced();
+
+        bool stepped = _solidBodiesMoved;
+        _solidBodiesMoved = false;
+        if (stepped)
+            foreach (var b in _bodies)
+                if (!b.IsStatic) UpdateSolid(b);
+        foreach (var b in _solidMoved)
+        {
+            b.solidQueued = false;
+            if (b.IsStatic || !stepped) UpdateSolid(b);
+        }
+        _solidMoved.Clear();
+    }
+
+    private void UpdateSolid(PhysBody b)
+    {
+        foreach (var c in b.colliders)
+        foreach (var p in c.solidProxies)
+        {
+            var box = p.shape.WorldBoundingBox;
+            if (!_solidTree.Nodes[p.NodePtr].ExpandedBox.Contains(in box)) _solidTree.Update(p);
+        }
+    }
+}
