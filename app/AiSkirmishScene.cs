@@ -3,6 +3,7 @@ using Engine.Navigation;
 using Game.AI;
 using Game.Characters;
 using Game.Data;
+using Game.Presentation;
 using Game.Shell;
 
 namespace Hollowmark.App;
@@ -13,7 +14,10 @@ namespace Hollowmark.App;
 /// (team 1), ferals with machetes and militia with pistols (team 2), and militia at a fifth of their health (team 3),
 /// all hostile to each other. Each NPC carries its debug text (its brain's modes, "(Fleeing)", "(Searching)", ...) as a
 /// label and a line along its gaze. The fighters have five times their health; the player is neutral to all three teams and cannot die. At 25 s the player steps back to where it started.
-/// The player walks on WASD and looks with the mouse.
+/// The player walks on WASD and looks with the mouse. A frame never advances the game by more than a thirtieth of a
+/// second, so on a slow (virtual) screen each moment comes at a known frame; the variants frame one moment each with an
+/// overview camera: `ai-skirmish-fight` the fight, `ai-skirmish-flight` the weak team's flight, `ai-skirmish-search`
+/// the search once the player has stepped back (at 12 s there).
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class AiSkirmishScene : ISceneBuilder
@@ -23,13 +27,35 @@ public sealed class AiSkirmishScene : ISceneBuilder
     /// <summary>The seed the scene plays with, so every run builds the same Bunker layout.</summary>
     public const ulong Seed = 20260101;
 
-    public void Build(Scene scene)
+    public void Build(Scene scene) => Build(scene, AiSkirmishDirector.Moment.None);
+
+    internal static void Build(Scene scene, AiSkirmishDirector.Moment moment)
     {
         Rng.Seed(Seed);
         new MainSceneBuilder().Build(scene);
         new GameObject("PlayDemo").AddComponent<PlayDemoPresser>().LogName = "AI skirmish";
-        new GameObject("AI skirmish").AddComponent<AiSkirmishDirector>();
+        var director = new GameObject("AI skirmish").AddComponent<AiSkirmishDirector>();
+        director.Frame = moment;
+        if (moment == AiSkirmishDirector.Moment.Search) director.HideAfter = 12f;
     }
+}
+
+[SceneBuilder("ai-skirmish-fight")]
+internal sealed class AiSkirmishFightScene : ISceneBuilder
+{
+    public void Build(Scene scene) => AiSkirmishScene.Build(scene, AiSkirmishDirector.Moment.Fight);
+}
+
+[SceneBuilder("ai-skirmish-flight")]
+internal sealed class AiSkirmishFlightScene : ISceneBuilder
+{
+    public void Build(Scene scene) => AiSkirmishScene.Build(scene, AiSkirmishDirector.Moment.Flight);
+}
+
+[SceneBuilder("ai-skirmish-search")]
+internal sealed class AiSkirmishSearchScene : ISceneBuilder
+{
+    public void Build(Scene scene) => AiSkirmishScene.Build(scene, AiSkirmishDirector.Moment.Search);
 }
 
 /// <summary>Puts the three teams in front of the placed player, labels them and draws their gazes.</summary>
@@ -41,6 +67,11 @@ public sealed class AiSkirmishDirector : ScriptBehaviour
 
     /// <summary>Seconds after the teams arrive when the player steps back out of sight.</summary>
     public float HideAfter = 25f;
+
+    /// <summary>What the overview camera frames; <see cref="Moment.None"/> leaves the camera on the player.</summary>
+    public enum Moment { None, Fight, Flight, Search }
+
+    public Moment Frame;
 
     private readonly List<CharacterControl> _npcs = new();
     private readonly List<WorldText> _labels = new();
@@ -88,9 +119,12 @@ public sealed class AiSkirmishDirector : ScriptBehaviour
 
     private float SincePlaced() => Time.time - _placedAt;
 
+    protected override void Start() => Time.maximumDeltaTime = 1f / 30f;
+
     protected override void LateUpdate()
     {
         if (!_placed) return;
+        if (Frame != Moment.None) FrameMoment();
         bool labels = Time.time >= _nextLabels;
         if (labels) _nextLabels = Time.time + 0.25f;
         for (int i = 0; i < _npcs.Count; i++)
@@ -111,6 +145,45 @@ public sealed class AiSkirmishDirector : ScriptBehaviour
             _line[1] = look.transformSnapshot.position;
             gaze.SetPositions(_line);
         }
+    }
+
+    // The camera above and behind the NPCs the moment is about (the fleeing weak team; every living NPC otherwise),
+    // looking down at them from under the ceiling.
+    private void FrameMoment()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var follow = cam.GetComponent<ThirdPersonCamera>();
+        if (follow != null) follow.enabled = false;
+        var overview = cam.GetComponent<LevelOverviewCamera>();
+        if (overview != null) overview.enabled = false;
+        var sum = Vector3.zero;
+        int n = 0;
+        for (int pass = 0; pass < 2 && n == 0; pass++)
+            for (int i = 0; i < _npcs.Count; i++)
+            {
+                var c = _npcs[i];
+                if (c == null || c.IsDead) continue;
+                if (pass == 0 && Frame == Moment.Flight && !c.IsFleeing) continue;
+                sum += c.transform.position;
+                n++;
+            }
+        if (n == 0) return;
+        var centre = sum / n;
+        // from the middle of them along the longest clear way on the mesh, so that no wall stands between
+        var from = centre;
+        float best = -1f;
+        for (int i = 0; i < 8; i++)
+        {
+            float h = i * 45f * Maths.Deg2Rad;
+            var dir = new Vector3(MathF.Sin(h), 0f, MathF.Cos(h));
+            float d = NavMesh.Raycast(centre, centre + dir * 7f, out var ray, NavMesh.AllAreas) ? ray.distance : 7f;
+            if (d <= best) continue;
+            best = d;
+            from = centre + dir * MathF.Max(d - 0.3f, 0f);
+        }
+        cam.transform.position = from + Vector3.up * 3.3f;
+        cam.transform.LookAt(centre + Vector3.up * 0.6f);
     }
 
     private void Place(LevelController level, CharacterControl player)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Navigation;
 using Game.Characters;
 using Game.Data;
 using Game.Shell;
@@ -87,7 +88,13 @@ public partial class AIControl
                 float threshold = CharacterControl.Config.AgentConfig.MinDestinationDistanceThreshold;
                 if ((destination - c.Fields.lastDestination).sqrMagnitude > threshold * threshold)
                 {
-                    agent.SetDestination(destination);
+                    // A point past the walkable mesh's border (a wander point behind a wall) has no path; rather than
+                    // stand, the character heads for the nearest walkable point to it, else for where a straight walk
+                    // toward it meets the border.
+                    if (!agent.SetDestination(destination)
+                        && !(NavMesh.SamplePosition(destination, out var near, OffMeshDestinationReach, agent.areaMask) && agent.SetDestination(near.position))
+                        && NavMesh.Raycast(position, destination, out var border, agent.areaMask))
+                        agent.SetDestination(border.position);
                     c.Fields.lastDestination = destination;
                 }
                 if (!direct) poi = agent.steeringTarget;
@@ -187,6 +194,9 @@ public partial class AIControl
     }
 
     private static readonly FlyConfig DefaultFly = new();
+
+    // How far from a destination off the walkable mesh the nearest walkable point may lie.
+    private const float OffMeshDestinationReach = 2.5f;
 
     /// <summary>
     /// Sprints toward a point <paramref name="distance"/> away for half that many seconds plus one or two, then blocks

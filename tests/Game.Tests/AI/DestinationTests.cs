@@ -91,6 +91,9 @@ public class DestinationTests
         var (c, e) = Pair(f, new Vector3(0f, 0f, 30f));
         c.Weapon = Rifle(c, 3f, 20f);
         c.StaticFlags.CanSprint = true;
+        c.Flags.Frenzy = true;
+        c.MoveVector = Vector3.forward;   // already running and not shooting, so a sprint can start
+        c.Timings.fireTime = -10f;
         e.Fields.steeringTarget = e.transform.position + new Vector3(4f, 0f, 0f);   // the target walks toward +x
 
         c.AiControl!.UpdateAIDestination();

@@ -54,17 +54,22 @@ public class SkirmishTests(ITestOutputHelper output)
         var (raiders, militia) = Teams(f, militiaX: -0.5f);   // mid-room, with the room's west half to run to
         foreach (var m in militia) m.Health = m.MaxHealth / 3f * (raiders.Sum(r => r.Health) / militia.Sum(x => x.MaxHealth));
         float Apart() => militia.Where(m => !m.IsDead).Average(m => SkirmishFixture.Nearest(m, raiders));
-        float start = Apart();
+        // where the raiders stood: the fleeing team runs from that side, while the raiders follow into their own band
+        var side = raiders.Aggregate(Vector3.zero, (a, r) => a + r.transform.position) / raiders.Count;
+        float FromSide() => militia.Where(m => !m.IsDead).Average(m => Vector3.Distance(m.transform.position, side));
+        float start = Apart(), startFromSide = FromSide(), farthest = start, ran = 0f;
         var fled = new HashSet<CharacterControl>();
         f.StepSeconds(8f, () =>
         {
             foreach (var m in militia) if (m.IsFleeing) fled.Add(m);
+            farthest = MathF.Max(farthest, Apart());
+            ran = MathF.Max(ran, FromSide() - startFromSide);
             if (Time.frameCount % 15 == 0) f.AssertOnMesh();
         });
         float end = Apart();
-        output.WriteLine($"apart {start:0.0} m -> {end:0.0} m; fled {fled.Count}; give-ups {string.Join(",", militia.Select(m => m.Fields.GiveUpCounter))}");
+        output.WriteLine($"apart {start:0.0} m -> at most {farthest:0.0} m, {end:0.0} m at the end; at most {ran:0.0} m farther from the raiders' side; fled {fled.Count}; give-ups {string.Join(",", militia.Select(m => m.Fields.GiveUpCounter))}");
         Assert.True(fled.Count >= 2, $"only {fled.Count} fled");
-        Assert.True(end > start + 1f, $"apart {start} m at the start, {end} m after");
+        Assert.True(ran > 1.5f, $"the fleeing team got at most {ran} m farther from where the raiders stood");
         Assert.All(militia, m => Assert.InRange(m.Fields.GiveUpCounter, 0f, 3f));
         Assert.All(raiders, r => Assert.False(r.IsFleeing));
     }
