@@ -141,4 +141,30 @@ public class TraderAndRaiderContentTests
         raider.Flags.IsDead = true;
         Assert.False(steal.CanActivate(player));
     }
+
+    [Fact]
+    public void A_raider_is_offered_as_a_slave_from_a_volume_beside_his_body_once_he_gives_up_and_the_trader_never_is()
+    {
+        using var f = new TriggerFixture();
+        GameTables.LoadCurrent();
+        var (rig, raider) = Place(f, GameTables.FindTemplate<CharacterTemplate>(Raider)!, 1, Vector3.zero);
+        var enslave = rig.GetComponentInChildren<EnslaveTrigger>()!;
+        Assert.Same(rig.transform, enslave.transform.parent);
+        Assert.Same(raider, enslave.Target);
+        Assert.Same(raider, enslave.CharacterControl);
+        Assert.Equal(GameTriggerType.Enslave, enslave.GameObjectTriggerTemplate!.TriggerType);
+        Assert.NotNull(IconAtlas.GetSprite(enslave.GameObjectTriggerTemplate.Icon!));
+        Assert.StartsWith("+ ", enslave.GetDisplayName());
+
+        var player = f.Spawn(true, new Vector3(0, 0, 1), name: "Player");
+        Assert.False(enslave.CanActivate(player));   // still fighting
+        raider.Flags.IsSurrendered = true;
+        Assert.True(enslave.CanActivate(player));
+
+        // the camp's trader is friendly, yet not to be taken
+        var (traderRig, trader) = Place(f, GameTables.FindTemplate<CharacterTemplate>(Trader)!, 0, new Vector3(4, 0, 0));
+        var hers = traderRig.GetComponentInChildren<EnslaveTrigger>()!;
+        Assert.Same(trader, hers.Target);
+        Assert.False(hers.CanActivate(player));
+    }
 }
