@@ -54,7 +54,10 @@ public sealed partial class HUDController
         if (IsInputControlTaken || level.IsPaused) PressScreenKeys();
     }
 
-    /// <summary>The overlay listing the keys: shown once per run at the first round start, gone after 3 s or at a touch, a key or a click.</summary>
+    /// <summary>
+    /// The overlay listing the keys: shown once per run at the first round start once the loading screen is gone,
+    /// gone 3 s later or at a touch, a key or a click.
+    /// </summary>
     public void UpdateQuickControls(LevelController level)
     {
         if (Tutorial == null) return;
@@ -69,7 +72,8 @@ public sealed partial class HUDController
             Show(Tutorial, false);
             return;
         }
-        if (state.StartTime > 0f && state.QuickTutorialEndTime == 0f)
+        // the 3 s count from the first frame the player can see the level: the loading screen takes long frames
+        if (state.StartTime > 0f && state.QuickTutorialEndTime == 0f && !level.IsLoading)
         {
             state.QuickTutorialEndTime = now + QuickTutorialSeconds;
             if (!TutorialControls)

@@ -48,7 +48,8 @@ public partial class MapState
         canvasGo.AddComponent<CanvasScaler>();
         var enter = Rect(canvasGo.transform, "ButtonEnter", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 40), new Vector2(260, 96));
         Button(enter, EnterCaption, primary: true, () => map.ButtonEnter(map.ButtonControlEnter));
-        var menu = Rect(canvasGo.transform, "ButtonMenu", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(200, 80));
+        // top centre: the HUD's health and energy icons hold the top-left corner on the map
+        var menu = Rect(canvasGo.transform, "ButtonMenu", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 80));
         Button(menu, MenuCaption, primary: false, () => map.ButtonMenu(map.ButtonControlMenu));
         map.ButtonControlEnter = enter.gameObject;
         map.ButtonControlMenu = menu.gameObject;

@@ -161,6 +161,26 @@ public class MapCursorTests
         f.Step();
         Assert.True((f.Level.worldMap.CursorWorldPosition - target).magnitude < 0.01f, $"{f.Level.worldMap.CursorWorldPosition} for {target}");
     }
+
+    [Fact]
+    public void The_map_camera_looks_down_at_the_marker_from_beyond_the_dither_distance_and_sees_the_places_around_it()
+    {
+        using var f = new MapFixture();
+        var cam = new GameObject("Cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        f.Step(40);
+        var marker = f.PlayerMarker.position;
+        var toMarker = marker - cam.transform.position;
+        Assert.True(toMarker.magnitude > Engine.ShaderGlobals.DefaultDitherDistance, $"camera {toMarker.magnitude} from the marker");
+        Assert.True(toMarker.normalized.y < -0.5f, $"the camera looks along {toMarker.normalized}");
+        var centre = cam.WorldToViewportPoint(marker);
+        Assert.True(Math.Abs(centre.x - 0.5f) < 0.01f && Math.Abs(centre.y - 0.5f) < 0.01f, $"marker at {centre}");
+        // the places next to the camp are in view
+        foreach (var name in new[] { "Home", "Corpse", "RaiderPatrol" })
+        {
+            var v = cam.WorldToViewportPoint(f.Map.transform.Find("Areas/" + name)!.position);
+            Assert.True(v.z > 0f && v.x is > 0f and < 1f && v.y is > 0f and < 1f, $"{name} at {v}");
+        }
+    }
 }
 
 /// <summary>The saved places drawn as markers.</summary>
