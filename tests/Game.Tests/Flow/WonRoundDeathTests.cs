@@ -1,6 +1,5 @@
 using Engine;
 using Game.Characters;
-using Game.Combat;
 using Game.Data;
 using Game.Shell;
 
@@ -24,7 +23,7 @@ public class WonRoundDeathTests
 
         // every enemy falls: the area is cleared and play goes on
         foreach (var enemy in level.Teams.Where(t => t.Key > 0).SelectMany(t => t.Value.Characters).Where(c => c != null && !c.IsDead).ToList())
-            Kill(rt, level, enemy, player);
+            RoundRoadTests.KillByDamage(rt, level, enemy, player);
         rt.StepFrames(3);
         Assert.Equal(LevelController.AreaClearedText, level.StatusText);
         Assert.Equal(GameStatus.Playing, level.GameStatus);
@@ -32,7 +31,7 @@ public class WonRoundDeathTests
         // a raider comes later and kills the player while it lives itself
         var late = raiderKind.Instantiate(player.transform.position + new Vector3(-6f, 0f, 0f), Quaternion.identity, 1)!;
         rt.StepFrames(5);
-        Kill(rt, level, player, late);
+        RoundRoadTests.KillByDamage(rt, level, player, late);
         Assert.False(late.IsDead);
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.EndScreen, 60), $"no end screen: {level.GameStatus}");
         Assert.Equal(LevelController.DiedText, level.StatusText);
@@ -42,15 +41,5 @@ public class WonRoundDeathTests
         Assert.True(level.StatusLabel!.activeInHierarchy, "no label on the end screen");
         Assert.Equal(LevelController.DiedText, level.StatusText);
         Assert.True(rt.StepUntil(() => level.ContinueButton!.activeInHierarchy, 300), "the Continue button never showed");
-    }
-
-    private static void Kill(EngineRuntime rt, LevelController level, CharacterControl target, CharacterControl? source)
-    {
-        level.DamageSystem!.ApplyDamage(new DamageInfo
-        {
-            Damage = 10000f, Source = source, Target = target, CastId = 900 + target.InstanceID % 100,
-            DamageVelocity = Vector3.forward, HitPoint = target.transform.position + Vector3.up,
-        });
-        Assert.True(rt.StepUntil(() => target.IsDead, 10), $"{target.name} never died");
     }
 }
