@@ -106,6 +106,12 @@ public sealed partial class HUDController
         // the context buttons are for play: on the end screen they would sit over the status label
         var context = ButtonGameObjectTriggersContainer;
         if (context != null) Show(context.gameObject, status != GameStatus.EndScreen);
+        // a dead player's bars go as they do in play, also when the death brought the end screen in the same frame
+        if (p.Flags.IsDead)
+        {
+            SetBar(HPBar, false, 0, ref lastHpPercent);
+            SetBar(EnergyBar, false, 0, ref lastEnergyPercent);
+        }
         if (status is not (GameStatus.Playing or GameStatus.Map)) return;
         if (level.Hud != null && !level.Hud.activeInHierarchy) return;
         // 6-7. edit mode and the shortcuts do nothing: there is no edit mode

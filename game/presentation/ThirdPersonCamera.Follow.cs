@@ -278,6 +278,7 @@ public partial class ThirdPersonCamera
             float dt = Time.deltaTime;
             CamTargetLook = CamTargetPosition;
             CamTargetPosition = target.Fields.deathPosition + look * CamRoundOverPosition;
+            CamTargetPosition = ClearOfWalls(target.Fields.deathPosition + Vector3.up * DeathViewPivotHeight, CamTargetPosition);
             cam.position = Vector3.SmoothDamp(cam.position, CamTargetPosition, ref v.camPositionVelocity, 0.5f, MaxSpeed, dt);
             cam.rotation = EngineExtensions.SmoothDampQuaternion(cam.rotation, look * Quaternion.Euler(26f, 0f, 0f), ref v.camRotationVelocity, 0.5f, MaxSpeed, dt);
             if (MainCamera != null) MainCamera.fieldOfView = Maths.SmoothDamp(MainCamera.fieldOfView, RoundOverFOV, ref v.camFovVelocity, 0.5f, MaxSpeed, dt);
@@ -291,7 +292,7 @@ public partial class ThirdPersonCamera
         }
     }
 
-    // After the round ends (and 2.5 s on) the camera circles the winner, or the player, slowly.
+    // After the round ends (and 2.5 s on) the camera circles the winner, or the player, slowly, kept clear of walls.
     private void RoundOverOrbit(LevelController lv)
     {
         var cam = CameraTransform;
@@ -302,7 +303,7 @@ public partial class ThirdPersonCamera
         if (cam.parent != null) cam.SetParent(null, true);
         if (MainCamera != null) MainCamera.fieldOfView = Maths.SmoothDamp(MainCamera.fieldOfView, RoundOverFOV, ref v.camFovVelocity, 0.5f, MaxSpeed, dt);
 
-        var subject = lv.Player;
+        var subject = lv.Winner != null ? lv.Winner : lv.Player;
         if (lv.LiveTeams.Count > 0 && lv.Teams.TryGetValue(lv.LiveTeams[0], out var team))
         {
             var members = team.Characters;
@@ -326,6 +327,7 @@ public partial class ThirdPersonCamera
         float jz = NoiseGenerators.FbmSimple(NoiseGenerators.NoiseVector4 * v.CameraJitterTime);
         v.CameraJitterTime += dt;
         var goal = new Vector3(sp.x + f.x * -5f + jx * 0.1f, y + jy * 0.1f, sp.z + f.z * -5f + jz * 0.1f);
+        goal = ClearOfWalls(sp + Vector3.up * DeathViewPivotHeight, goal);
         cam.position = Vector3.SmoothDamp(cam.position, goal, ref v.camPositionVelocity, 1f, MaxSpeed, dt);
         CamTargetPosition = sp;
         cam.rotation = EngineExtensions.SmoothDampQuaternion(cam.rotation, MathExtensions.SafeLookRotation(sp - cam.position, cam.rotation), ref v.camRotationVelocity, 1f, float.MaxValue, dt);

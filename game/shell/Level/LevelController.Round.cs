@@ -100,6 +100,7 @@ public sealed partial class LevelController
             bool buffsPossible = own > 0 && playerAlive && Location != null;
             if (!levelState.IsVictorySet) DecideRound(surrendered, playerAlive, buffsPossible);
         }
+        if (own == 0 && levelState.IsVictorySet && !levelState.IsRoundOver) LoseWonRound();
 
         if (LiveTeams.Count == 0 && PlayersCreated)
         {
@@ -143,6 +144,25 @@ public sealed partial class LevelController
             levelState.IsRoundOver = true;
             GameStatus = GameStatus.EndScreen;
         }
+    }
+
+    // A round won earlier ("SAFE AREA", "AREA CLEARED") whose own side has fallen since, to an enemy that still lives
+    // or came later: it ends in defeat like an undecided one, so the end screen comes with its Revive and Continue.
+    // The victory label's hide is stopped and the label shown again, now as "YOU HAVE DIED".
+    private void LoseWonRound()
+    {
+        levelState.IsVictory = false;
+        SetStatusText(DiedText);
+        levelState.RoundOverTime = Time.time;
+        Winner = ChooseWinner(false);
+        if (Winner != null && Winner.IsAI && Winner.StaticFields.Team > 0 && Winner.Animator != null) Winner.Animator.SetBool("IsPlayer", true);
+        hideVictoryLabel?.Stop();
+        hideVictoryLabel = null;
+        if (StatusLabelFX != null) StatusLabelFX.SetActive(false);
+        if (StatusLabel != null) StatusLabel.SetActive(false);
+        levelState.IsStatusShown = false;
+        levelState.IsRoundOver = true;
+        GameStatus = GameStatus.EndScreen;
     }
 
     // The player on victory; else the player's killer; else a random member of the first live team.

@@ -15,7 +15,7 @@ public class RoundRoadTests
     private const string SurvivorCampArea = "b934516d-9ee9-46e3-b1b0-e988d27a3cc3";
 
     // Through the damage rules; the body is marked dead by its own state update a frame or two later.
-    private static void KillByDamage(EngineRuntime rt, LevelController level, CharacterControl target, CharacterControl? source)
+    internal static void KillByDamage(EngineRuntime rt, LevelController level, CharacterControl target, CharacterControl? source)
     {
         level.DamageSystem!.ApplyDamage(new DamageInfo
         {

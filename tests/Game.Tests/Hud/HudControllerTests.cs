@@ -128,6 +128,29 @@ public class HudControllerTests
     }
 
     [Fact]
+    public void A_death_that_brings_the_end_screen_at_once_takes_the_bars_away_and_a_revive_brings_them_back()
+    {
+        using var f = new HudLevelFixture();
+        f.Player.Health = f.Player.MaxHealth * 0.8f;
+        f.Step();
+        Assert.True(f.Hud.HPBar!.gameObject.activeInHierarchy);
+        Assert.Equal(0.8f, f.Hud.HPBar.value, 4);
+        // the body is found dead and the round ends in the same frame: the HUD's frame update stops at the status
+        f.Player.Health = 0f;
+        f.Player.Flags.IsDead = true;
+        f.Level.GameStatus = GameStatus.EndScreen;
+        f.Step();
+        Assert.False(f.Hud.HPBar.gameObject.activeInHierarchy, "the health bar stays on the end screen with the health from before the death");
+        Assert.False(f.Hud.EnergyBar!.gameObject.activeInHierarchy);
+        f.Player.Flags.IsDead = false;
+        f.Player.Health = f.Player.MaxHealth;
+        f.Level.GameStatus = GameStatus.Playing;
+        f.Step();
+        Assert.True(f.Hud.HPBar.gameObject.activeInHierarchy);
+        Assert.Equal(1f, f.Hud.HPBar.value, 4);
+    }
+
+    [Fact]
     public void The_blur_reaches_one_within_a_tenth_of_a_second_and_zero_within_four_tenths()
     {
         using var f = new HudLevelFixture();

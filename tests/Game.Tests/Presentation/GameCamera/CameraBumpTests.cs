@@ -4,6 +4,7 @@ using Game.Characters;
 using Game.Data;
 using Game.Presentation;
 using Game.Shell;
+using Game.Tests.Characters;
 
 namespace Game.Tests.Presentation.GameCamera;
 
@@ -212,5 +213,51 @@ public class CameraBumpTests
             Assert.True((LayerMasks.RaycastSolidMask & (1 << (int)layer)) != 0, $"{layer} missing from the solid mask");
         }
         Assert.Equal(1 << (int)Layers.Props, bump.bumperCheckLayerMask);
+    }
+    /// <summary>
+    /// The death view (8 back and 2 up from the body) with a wall 4 behind the body, and the round-over orbit (5 back
+    /// and 5 up) under a roof 3 up: with the mode's collision the camera ends on the body's side, a radius clear.
+    /// </summary>
+    [Theory]
+    [InlineData("death view")]
+    [InlineData("orbit")]
+    public void The_death_views_keep_the_camera_on_the_bodys_side_of_walls_and_roofs(string view)
+    {
+        using var f = new CameraFixture();
+        f.Mode(c =>
+        {
+            c.CameraCollision = true;
+            c.CameraCollisionRadius = 0.3f;
+        });
+        f.Step();
+        if (view == "death view")
+        {
+            var fallen = f.Chars.Spawn(CharacterFixture.Player, team: 0, name: "Fallen");
+            var killer = f.Chars.Spawn(CharacterFixture.Npc(), team: 1, name: "Killer");
+            f.Step();
+            Box("Wall", Layers.Metal, new Vector3(5, 1.6f, 1), new Vector3(8, 6, 0.2f));   // its face toward the body at z 1.1
+            fallen.Flags.IsDead = true;
+            fallen.Fields.Slayer = killer;
+            fallen.Fields.deathPosition = new Vector3(5, 0, 5);
+            fallen.Fields.cameraDeathPosition = new Vector3(5, 0, 0);   // the view looks along +z: the goal is (5, 2, -3)
+            f.CamT.position = new Vector3(5, 2, 4);
+            f.Cam.SetCameraTarget(fallen);
+            f.Seconds(1.5f);
+            Assert.True(f.Cam.CamTargetPosition.z > 1.1f + 0.3f - 0.01f, $"death view goal {f.Cam.CamTargetPosition}");
+            Assert.True(f.CamT.position.z > 1.1f, $"the camera went through the wall to {f.CamT.position}");
+        }
+        else
+        {
+            var p = f.Player.transform.position;
+            Box("Roof", Layers.Props, p + new Vector3(0, 3.1f, 0), new Vector3(30, 0.2f, 30));   // its underside 3 up
+            f.Cam.RoundOverEffect = true;
+            f.Level.LevelState.IsRoundOver = true;
+            f.Level.LevelState.RoundOverTime = Time.time;
+            f.CamT.position += Vector3.up * 30f;   // far above: the orbit brings its goal straight to 5 above the player
+            f.Seconds(10f);
+            Assert.True(f.CamT.position.y < p.y + 3f - 0.3f + 0.01f, $"the orbit went through the roof to {f.CamT.position}");
+            var flat = new Vector3(f.CamT.position.x - p.x, 0, f.CamT.position.z - p.z);
+            Assert.True(flat.magnitude > 1f, $"the camera sits on the player at {f.CamT.position}");
+        }
     }
 }
