@@ -75,6 +75,23 @@ public class FightFrameBench
         for (int i = 0; i < times; i++) Report(rt, fighters, Console.Out);
     }
 
+    /// <summary>Builds the fight and steps <paramref name="frames"/> frames with <see cref="AllocationSampler"/> on.</summary>
+    internal static void RunAllocations(int frames)
+    {
+        using var rt = FightScene.Start(out _);
+        rt.StepFrames(600);
+        using var sampler = new AllocationSampler();
+        rt.StepFrames(60);
+        sampler.Start();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.StepFrames(frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Thread.Sleep(500);
+        sampler.Stop();
+        Console.WriteLine($"// {frames} frames, {bytes / (double)frames:F1} B allocated per frame");
+        sampler.Print(Console.Out);
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _rt.Dispose();
 

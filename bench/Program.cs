@@ -12,6 +12,12 @@ public static class Program
             FightFrameBench.RunReport(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
             return;
         }
+        // "fight-allocs [frames]": what the fight's steady frames allocate, sampled by type
+        if (args.Length > 0 && args[0] == "fight-allocs")
+        {
+            FightFrameBench.RunAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

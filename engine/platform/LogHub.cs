@@ -75,13 +75,18 @@ public static class LogHub
         t_dispatching = true;
         try
         {
-            foreach (var d in handlers.GetInvocationList())
-            {
-                try { ((Action<string, string, LogType>)d)(line.Text, line.StackTrace, type); }
-                catch { /* listeners are outside services; their failures are theirs */ }
-            }
+            // one listener is the usual case: called as it is, without copying out an invocation list
+            if (handlers.HasSingleTarget) Dispatch(handlers, line, type);
+            else
+                foreach (var d in handlers.GetInvocationList()) Dispatch((Action<string, string, LogType>)d, line, type);
         }
         finally { t_dispatching = false; }
+    }
+
+    private static void Dispatch(Action<string, string, LogType> handler, LogLine line, LogType type)
+    {
+        try { handler(line.Text, line.StackTrace, type); }
+        catch { /* listeners are outside services; their failures are theirs */ }
     }
 
     private static int SafeFrame()

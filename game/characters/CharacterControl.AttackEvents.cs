@@ -71,7 +71,8 @@ public partial class CharacterControl
     /// <summary>
     /// A weapon bash against the target: with a weapon that can bash, no scope, and a living standing target that can
     /// be bashed. Bare hands hit through the damage rules; the target is knocked back (by the rules' bash roll) or
-    /// flinches, is marked as bashed, and the hit effect plays at its spine. Anything else does nothing at all.
+    /// flinches, is marked as bashed, and the hit effect plays at its spine for
+    /// <see cref="MeleeHitFXLifetime"/>. Anything else does nothing at all.
     /// </summary>
     public void EventMeleeFire(int option)
     {
@@ -120,8 +121,11 @@ public partial class CharacterControl
         Flags.PendingWeaponBash = false;
         Fields.ManualFireShots = 0;
         var fx = particleFxSystem != null ? particleFxSystem : ParticleFXSystem.Instance;
-        if (fx != null) fx.Create(ParticleFXType.WeaponMelee, t.SpinePosition, Quaternion.identity);
+        if (fx != null) fx.Create(ParticleFXType.WeaponMelee, t.SpinePosition, Quaternion.identity, null, MeleeHitFXLifetime);
     }
+
+    /// <summary>Seconds a bash's hit effect lives before the effects hub takes it back (longer while its sound plays).</summary>
+    public const float MeleeHitFXLifetime = 1f;
 
     // The head faces the point within the angle (degrees).
     private bool IsFacingHeadToward(Vector3 point, float angle)

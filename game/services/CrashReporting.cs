@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Game.Services;
 
 /// <summary>The crash-reporting platform.</summary>
@@ -11,6 +9,9 @@ public interface ICrashReporting
 
     void Log(string text);
 
+    /// <summary>A log line given as characters (a caller's reused buffer); the same as <see cref="Log(string)"/>.</summary>
+    void Log(ReadOnlySpan<char> text) => Log(text.ToString());
+
     void RecordNonFatal(string message, string stackTrace);
 
     /// <summary>From now on unhandled exceptions and unobserved task failures are reported as fatal.</summary>
@@ -21,7 +22,8 @@ public interface ICrashReporting
 /// Our local crash reporting: one line per call in "services/crash.jsonl":
 /// {"kind":"key","key":..,"value":..}, {"kind":"user","id":..}, {"kind":"log","text":..},
 /// {"kind":"nonfatal"|"fatal","message":..,"stack":..}. It never writes into the log hub, so forwarding
-/// the log to it cannot loop.
+/// the log to it cannot loop. The file stays open between lines (<see cref="JsonLinesFile"/>), so a line costs
+/// no allocation.
 /// </summary>
 public sealed class LocalCrashReporting : ICrashReporting
 {
@@ -30,16 +32,32 @@ public sealed class LocalCrashReporting : ICrashReporting
     private static int s_hooked;
     private static string? s_hookedPath;
 
+    private static readonly JsonLinesFile s_file = new();
+
+    // the file's path and the data folder it was made for, worked out once per folder
+    private sealed record PathIn(string DataFolder, string Path);
+
+    private static PathIn? s_path;
+
     public static string FilePath => ServiceFiles.PathOf(FileName);
 
-    public void SetUserId(string userId) => Append(w => { w.WriteString("kind", "user"); w.WriteString("id", userId ?? ""); });
+    private static string CurrentPath()
+    {
+        var data = Engine.Application.persistentDataPath;
+        var p = s_path;
+        if (p == null || !ReferenceEquals(p.DataFolder, data)) s_path = p = new PathIn(data, FilePath);
+        return p.Path;
+    }
 
-    public void SetCustomKey(string key, string value)
-        => Append(w => { w.WriteString("kind", "key"); w.WriteString("key", key ?? ""); w.WriteString("value", value ?? ""); });
+    public void SetUserId(string userId) => s_file.Append(CurrentPath(), "user", "id", userId ?? "");
 
-    public void Log(string text) => Append(w => { w.WriteString("kind", "log"); w.WriteString("text", text ?? ""); });
+    public void SetCustomKey(string key, string value) => s_file.Append(CurrentPath(), "key", "key", key ?? "", "value", value ?? "");
 
-    public void RecordNonFatal(string message, string stackTrace) => WriteException(FilePath, "nonfatal", message, stackTrace);
+    public void Log(string text) => s_file.Append(CurrentPath(), "log", "text", text ?? "");
+
+    public void Log(ReadOnlySpan<char> text) => s_file.Append(CurrentPath(), "log", "text", text);
+
+    public void RecordNonFatal(string message, string stackTrace) => WriteException(CurrentPath(), "nonfatal", message, stackTrace);
 
     public void ReportUncaughtExceptionsAsFatal()
     {
@@ -58,12 +76,5 @@ public sealed class LocalCrashReporting : ICrashReporting
     }
 
     private static void WriteException(string path, string kind, string message, string stack)
-        => ServiceFiles.AppendLine(path, w =>
-        {
-            w.WriteString("kind", kind);
-            w.WriteString("message", message ?? "");
-            w.WriteString("stack", stack ?? "");
-        });
-
-    private static void Append(Action<Utf8JsonWriter> body) => ServiceFiles.AppendLine(FilePath, body);
+        => s_file.Append(path, kind, "message", message ?? "", "stack", stack ?? "");
 }

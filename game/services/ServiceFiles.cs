@@ -61,10 +61,16 @@ public static class ServiceFiles
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Interlocked.Increment(ref s_failedWrites);
-                Console.Error.WriteLine("Service stand-in could not write " + path + ": " + e.Message);
+                CountFailedWrite(path, e);
             }
         }
+    }
+
+    /// <summary>Counts an append that failed and says so on standard error (never in the log hub).</summary>
+    internal static void CountFailedWrite(string path, Exception e)
+    {
+        Interlocked.Increment(ref s_failedWrites);
+        Console.Error.WriteLine("Service stand-in could not write " + path + ": " + e.Message);
     }
 
     private static int s_failedWrites;

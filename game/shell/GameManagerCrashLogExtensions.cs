@@ -37,19 +37,44 @@ public static class GameManagerCrashLogExtensions
         isSubscribed = false;
     }
 
+    // "[type] text", then "\n" and the stack for a plain line: built in a buffer kept per thread, so forwarding a
+    // line allocates nothing beyond what the caller built
+    [ThreadStatic] private static char[]? t_line;
+
     public static void HandleLogMessage(string condition, string stackTrace, LogType type)
     {
         var crash = OutsideServices.Crash;
-        var message = "[" + type + "] " + condition;
+        condition ??= "";
+        stackTrace ??= "";
         if (type is LogType.Error or LogType.Assert or LogType.Exception)
         {
+            var message = "[" + type + "] " + condition;
             crash.Log(message);
-            crash.Log(stackTrace ?? "");
-            crash.RecordNonFatal(message + "\n" + stackTrace, stackTrace ?? "");
+            crash.Log(stackTrace);
+            crash.RecordNonFatal(message + "\n" + stackTrace, stackTrace);
+            return;
         }
-        else
-        {
-            crash.Log(message + "\n" + stackTrace);
-        }
+        var name = TypeName(type);
+        int length = name.Length + 3 + condition.Length + 1 + stackTrace.Length;
+        var line = t_line;
+        if (line == null || line.Length < length) t_line = line = new char[Math.Max(length, 256)];
+        var to = line.AsSpan();
+        to[0] = '[';
+        name.CopyTo(to[1..]);
+        int at = 1 + name.Length;
+        to[at++] = ']';
+        to[at++] = ' ';
+        condition.CopyTo(to[at..]);
+        at += condition.Length;
+        to[at++] = '\n';
+        stackTrace.CopyTo(to[at..]);
+        crash.Log(to[..length]);
     }
+
+    private static string TypeName(LogType type) => type switch
+    {
+        LogType.Warning => nameof(LogType.Warning),
+        LogType.Log => nameof(LogType.Log),
+        _ => type.ToString(),
+    };
 }

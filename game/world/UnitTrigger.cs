@@ -28,8 +28,14 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
 
     [NotAuthored] public bool IsStarted;
 
-    /// <summary>Collider instance ids already judged not to be targets.</summary>
-    [NotAuthored] public readonly HashSet<int> Ignored = new();
+    /// <summary>
+    /// Collider instance ids already judged not to be targets; at <see cref="MaxIgnored"/> it starts again, so the
+    /// ids of colliders long gone (spent copies, dropped weapons) do not pile up while a level is played.
+    /// </summary>
+    [NotAuthored] public readonly HashSet<int> Ignored = new(MaxIgnored);
+
+    /// <summary>Most rejected colliders remembered; a forgotten one is judged again, with the same answer, when it next touches.</summary>
+    public const int MaxIgnored = 256;
 
     // torso hit boxes met so far, by collider instance id, so a target's every fixed step costs one lookup
     private readonly Dictionary<int, CharacterHitBox> hitBoxes = new();
@@ -122,6 +128,7 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
             var other = hitBox.Collider != null ? hitBox.Collider : collider;
             if (own != null) Physics.IgnoreCollision(own, other);
         }
+        if (Ignored.Count >= MaxIgnored) Ignored.Clear();
         Ignored.Add(id);
         return false;
     }

@@ -222,6 +222,34 @@ public class CharacterWeaponTests
         Assert.Equal(lands ? 0 : 2, w.C.Fields.ManualFireShots);
     }
 
+    [Fact]
+    public void A_bash_s_hit_effect_goes_back_to_the_effects_pool_after_its_lifetime()
+    {
+        using var w = Armed();
+        var target = w.F.Spawn(CharacterFixture.Npc("Target"), 1, name: "Target");
+        target.CharacterTemplate!.CanBeBashedByWeapon = true;
+        w.Select(EquipmentSlot.Secondary_Weapon);
+        w.Select(EquipmentSlot.None);
+        var go = new GameObject("FX");
+        go.SetActive(false);
+        var hub = go.AddComponent<Game.Presentation.ParticleFXSystem>();
+        go.SetActive(true);
+        hub.GameObjectResources = Game.Presentation.ParticleFXSystem.AllKinds.ToDictionary(k => k, _ => (GameObject?)null);
+        hub.GameObjectsPool = Game.Presentation.ParticleFXSystem.AllKinds.ToDictionary(k => k, _ => new Stack<GameObject>());
+        var swing = new GameObject("swing");
+        swing.SetActive(false);
+        hub.GameObjectResources[Game.Presentation.ParticleFXType.WeaponMelee] = swing;
+        w.C.Target = target;
+
+        w.C.EventMeleeFire(0);
+
+        var record = Assert.Single(hub.pooledParticles);
+        Assert.Equal(Game.Presentation.ParticleFXType.WeaponMelee, record.type);
+        w.Wait(CharacterControl.MeleeHitFXLifetime + 0.3f);
+        Assert.True(hub.IsPooled(record.obj));
+        hub.enabled = false;
+    }
+
     [Theory]
     [InlineData(99f, false)]
     [InlineData(0f, true)]

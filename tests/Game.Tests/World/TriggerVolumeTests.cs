@@ -88,6 +88,29 @@ public class TriggerVolumeTests
     }
 
     [Fact]
+    public void Rejected_colliders_past_the_limit_start_the_memory_again_and_stay_rejected()
+    {
+        using var f = new TriggerFixture();
+        var npc = f.Spawn(false);
+        var t = f.Trigger<RecordingTrigger>();
+        var torso = HitBox(npc, HitPart.Torso);
+        Assert.False(t.ValidateTarget(torso, out _));
+        var walls = new List<Collider>();
+        for (int i = 0; i < UnitTrigger.MaxIgnored + 10; i++)
+        {
+            var wall = new GameObject("Wall").AddComponent<BoxCollider>();
+            walls.Add(wall);
+            Assert.False(t.ValidateTarget(wall, out _));
+            Assert.InRange(t.Ignored.Count, 1, UnitTrigger.MaxIgnored);
+        }
+        Assert.DoesNotContain(torso.GetInstanceID(), t.Ignored);
+        Assert.False(t.ValidateTarget(torso, out var none));   // judged again: an NPC is still not this trigger's target
+        Assert.Null(none);
+        Assert.False(t.ValidateTarget(walls[0], out _));
+        Assert.Empty(t.Log);
+    }
+
+    [Fact]
     public void The_first_entry_widens_the_sphere_by_half_and_the_first_of_two_exits_restores_it()
     {
         using var f = new TriggerFixture();
