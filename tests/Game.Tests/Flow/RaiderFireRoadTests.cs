@@ -19,6 +19,7 @@ public class RaiderFireRoadTests
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = MainSceneRoadTests.StartToMenu(rt);
+        level.ChooseZoneLevelWithoutEncounter();   // only the raider below
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         var player = level.Player!;

@@ -14,6 +14,7 @@ public class WonRoundDeathTests
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = MainSceneRoadTests.StartToMenu(rt);
+        level.ChooseZoneLevelWithoutEncounter();   // only the raiders below
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         var player = level.Player!;
