@@ -69,7 +69,7 @@ public partial class CharacterControl
     /// One attempt to fire the weapon in hand. Refusals that waiting clears (a switch, a transition, a reload, a melee
     /// shot delay) keep the queued shots; those that do not (out of ammunition, broken, a blocked barrel, a use, a
     /// throw, a special ability, a roll) drop them. The player hears and sees "Out of ammo" or "Weapon is broken" at
-    /// most once per 0.33 s.
+    /// most once per 0.33 s. Only a shot the weapon took counts toward an NPC's burst.
     /// </summary>
     public void Fire(bool target)
     {
@@ -159,8 +159,11 @@ public partial class CharacterControl
 
         if (Target != null) Target.Timings.lastAimVictim = Now;
         FireEvent.Invoke(w);
+        // every weapon kind stamps its trigger time when it takes the shot; an attempt it refused (a wind-up not
+        // done, its own cool-down, a reload) is no shot of the burst
+        float pulled = w.lastFireTrigger;
         w.Fire(target);
-        Timings.fireCounter += 1;
+        if (w.lastFireTrigger != pulled) Timings.fireCounter += 1;
     }
 
     private Vector3 FlatForward()
