@@ -8,8 +8,9 @@ public partial class CharacterControl
 {
     /// <summary>
     /// Sets the character up for a fresh life: revive-time objects go, the per-life blocks start anew (god mode
-    /// kept), the brain resets, weapon and armour come from the profile (or the brain chooses), the body is animated
-    /// again, and the character rejoins its team.
+    /// kept), the brain resets, weapon and armour come from the profile (or the brain chooses; a saved slot with no
+    /// weapon gives the main weapon), the body is animated again with its weapon holders shown, and the character
+    /// rejoins its team.
     /// </summary>
     public void InitializePlayer()
     {
@@ -26,6 +27,9 @@ public partial class CharacterControl
         if (CharacterProfile != null)
         {
             CurrentWeaponSlot = CharacterProfile.WeaponSlot;
+            // a saved slot that puts nothing in hand (none, the throwable's, a first-aid slot without a weapon) would
+            // leave the new life empty-handed: the main weapon then, the bare hands when that slot is empty
+            if (Fields.Weapon < 0) Fields.Weapon = MainWeapon.Index;
             CurrentArmor = ChestArmorOf(CharacterProfile.Equipment);
         }
         else
@@ -46,6 +50,9 @@ public partial class CharacterControl
         UpdateCurrentArmor();
         UpdateCurrentHairStyle();
         SetVisibleAll(true);
+        // a carry or a craft that hid the weapon holders and never ended (the load left with the old level, the
+        // craft's end did not run) would keep the weapon from ever coming back
+        ShowWeapon();
         UnsetBurned();
         if (Weapon != null) Weapon.Revive();
 
