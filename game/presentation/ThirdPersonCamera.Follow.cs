@@ -292,14 +292,21 @@ public partial class ThirdPersonCamera
         }
     }
 
-    // After the round ends (and 2.5 s on) the camera circles the winner, or the player, slowly, kept clear of walls.
+    // After the round ends (and 2.5 s on) the camera circles the winner, or the player, slowly from rest, its goal and
+    // the camera itself kept clear of walls, roofs and the ground.
     private void RoundOverOrbit(LevelController lv)
     {
         var cam = CameraTransform;
         if (!RoundOverEffect || cam == null) return;
-        if (Time.time - lv.LevelState.RoundOverTime <= 2.5f) return;
-        float dt = Time.deltaTime;
         ref var v = ref CameraVariables;
+        if (Time.time - lv.LevelState.RoundOverTime <= 2.5f)
+        {
+            // the camera rests while it waits: the orbit starts from rest, not with the speed a view it left had
+            v.camPositionVelocity = Vector3.zero;
+            v.camRotationVelocity = Vector3.zero;
+            return;
+        }
+        float dt = Time.deltaTime;
         if (cam.parent != null) cam.SetParent(null, true);
         if (MainCamera != null) MainCamera.fieldOfView = Maths.SmoothDamp(MainCamera.fieldOfView, RoundOverFOV, ref v.camFovVelocity, 0.5f, MaxSpeed, dt);
 
@@ -327,8 +334,17 @@ public partial class ThirdPersonCamera
         float jz = NoiseGenerators.FbmSimple(NoiseGenerators.NoiseVector4 * v.CameraJitterTime);
         v.CameraJitterTime += dt;
         var goal = new Vector3(sp.x + f.x * -5f + jx * 0.1f, y + jy * 0.1f, sp.z + f.z * -5f + jz * 0.1f);
-        goal = ClearOfWalls(sp + Vector3.up * DeathViewPivotHeight, goal);
+        var pivot = sp + Vector3.up * DeathViewPivotHeight;
+        goal = ClearOfWalls(pivot, goal);
         cam.position = Vector3.SmoothDamp(cam.position, goal, ref v.camPositionVelocity, 1f, MaxSpeed, dt);
+        // the way from where the camera was to the goal can pass under the ground or through a wall (the subject on
+        // a rise, another room): the camera itself stays on the subject's side of the first solid surface
+        var kept = ClearOfWalls(pivot, cam.position);
+        if (kept != cam.position)
+        {
+            cam.position = kept;
+            v.camPositionVelocity = Vector3.zero;
+        }
         CamTargetPosition = sp;
         cam.rotation = EngineExtensions.SmoothDampQuaternion(cam.rotation, MathExtensions.SafeLookRotation(sp - cam.position, cam.rotation), ref v.camRotationVelocity, 1f, float.MaxValue, dt);
     }

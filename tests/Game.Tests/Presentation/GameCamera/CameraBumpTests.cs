@@ -260,4 +260,48 @@ public class CameraBumpTests
             Assert.True(flat.magnitude > 1f, $"the camera sits on the player at {f.CamT.position}");
         }
     }
+
+    /// <summary>
+    /// The round-over orbit begins wherever the camera was: here on the ground in front of a rise the player stands
+    /// on (its top 2 up), the camera still moving down as a view it left had it. On the way to its goal behind and
+    /// above the player the camera never passes under the rise's top: each frame it stays on the player's side of the
+    /// first solid surface.
+    /// </summary>
+    [Fact]
+    public void The_orbits_first_frames_keep_the_camera_above_the_ground_it_circles_over()
+    {
+        using var f = new CameraFixture();
+        f.Mode(c =>
+        {
+            c.CameraCollision = true;
+            c.CameraCollisionRadius = 0.3f;
+        });
+        f.Step();
+        Box("Rise", Layers.Props, new Vector3(0, 1f, 0), new Vector3(40, 2f, 40));   // its top at 2, over x and z in -20..20
+        f.Player.transform.position = new Vector3(0, 2f, 0);
+        f.Player.transform.rotation = Quaternion.identity;
+        f.Step();
+        f.Cam.RoundOverEffect = true;
+        f.Level.LevelState.IsRoundOver = true;
+        f.Level.LevelState.RoundOverTime = Time.time;
+        f.CamT.SetPositionAndRotation(new Vector3(0, 0.6f, -24f), Quaternion.identity);
+        f.Cam.CameraVariables.camPositionVelocity = new Vector3(0, -6f, 0);
+        f.Seconds(2.45f);
+        float lowest = float.MaxValue;
+        Vector3 at = default;
+        for (int i = 0; i < 240; i++)
+        {
+            f.Step();
+            var c = f.CamT.position;
+            if (MathF.Abs(c.x) < 20f && MathF.Abs(c.z) < 20f && c.y < lowest)
+            {
+                lowest = c.y;
+                at = c;
+            }
+        }
+        Assert.True(lowest >= 2f, $"the orbit took the camera under the rise's top to {at}");
+        var p = f.Player.transform.position;
+        var flat = new Vector3(f.CamT.position.x - p.x, 0, f.CamT.position.z - p.z);
+        Assert.True(flat.magnitude > 1f, $"the camera sits on the player at {f.CamT.position}");
+    }
 }
