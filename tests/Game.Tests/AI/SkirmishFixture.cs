@@ -83,13 +83,32 @@ internal sealed class SkirmishFixture : IDisposable
         }
     }
 
-    /// <summary>Every living NPC stands on the walkable mesh (within 0.6 m of it, horizontally) and not inside a collider's wall.</summary>
+    /// <summary>Longest an NPC may take over an off-mesh link: the link mover's jump lasts half a second.</summary>
+    public const float MaxLinkCrossing = 1f;
+
+    private readonly Dictionary<CharacterControl, float> onLinkSince = new();
+
+    /// <summary>
+    /// Every living NPC stands on the walkable mesh (within 0.6 m of it, horizontally), or is crossing an off-mesh link
+    /// (the hall's dais has a jump link: the jump takes the body up to 2 m above the mesh) toward a landing on the
+    /// mesh, for no longer than a crossing takes.
+    /// </summary>
     public void AssertOnMesh()
     {
         foreach (var c in Npcs)
         {
             if (c == null || c.IsDead) continue;
             var p = c.transform.position;
+            var agent = c.NavMeshAgent;
+            if (agent != null && agent.isOnOffMeshLink)
+            {
+                var end = agent.currentOffMeshLinkData.endPos;
+                Assert.True(NavMesh.SamplePosition(end, out _, 0.6f, NavMesh.AllAreas), c.name + " crosses a link to " + end + ", off the mesh");
+                if (!onLinkSince.TryGetValue(c, out float since)) onLinkSince[c] = since = Time.time;
+                Assert.True(Time.time - since <= MaxLinkCrossing, $"{c.name} has been on a link for {Time.time - since:0.00} s, at {p}");
+                continue;
+            }
+            onLinkSince.Remove(c);
             Assert.True(NavMesh.SamplePosition(p, out var hit, 1.5f, NavMesh.AllAreas), c.name + " is off the mesh at " + p);
             var d = new Vector3(hit.position.x - p.x, 0f, hit.position.z - p.z).magnitude;
             Assert.True(d < 0.6f, c.name + " stands " + d + " m off the mesh at " + p);

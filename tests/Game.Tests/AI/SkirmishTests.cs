@@ -51,6 +51,9 @@ public class SkirmishTests(ITestOutputHelper output)
     public void A_team_at_a_third_of_the_other_s_health_flees_its_distance_grows_and_it_gives_up_at_most_three_times()
     {
         using var f = new SkirmishFixture();
+        // the engine's source has drawn for whatever ran before in this process: pinned before the teams draw their
+        // traits (in this draw a militiaman flees onto the hall's dais by its jump link and back)
+        Rng.Seed(7);
         var (raiders, militia) = Teams(f, militiaX: -0.5f);   // mid-room, with the room's west half to run to
         foreach (var m in militia) m.Health = m.MaxHealth / 3f * (raiders.Sum(r => r.Health) / militia.Sum(x => x.MaxHealth));
         float Apart() => militia.Where(m => !m.IsDead).Average(m => SkirmishFixture.Nearest(m, raiders));
@@ -64,7 +67,7 @@ public class SkirmishTests(ITestOutputHelper output)
             foreach (var m in militia) if (m.IsFleeing) fled.Add(m);
             farthest = MathF.Max(farthest, Apart());
             ran = MathF.Max(ran, FromSide() - startFromSide);
-            if (Time.frameCount % 15 == 0) f.AssertOnMesh();
+            f.AssertOnMesh();
         });
         float end = Apart();
         output.WriteLine($"apart {start:0.0} m -> at most {farthest:0.0} m, {end:0.0} m at the end; at most {ran:0.0} m farther from the raiders' side; fled {fled.Count}; give-ups {string.Join(",", militia.Select(m => m.Fields.GiveUpCounter))}");
