@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.Characters;
@@ -42,6 +43,51 @@ public class LevelSetupBench
         var level = CharactersInBunkerBench.GenerateBunker(_rt);
         return FightScene.Put(level.Hub, level.Layout.CurrentDungeon!.AllTiles[0].Placement.center).Count;
     }
+
+    /// <summary>
+    /// Set-up on <paramref name="times"/> fresh runtimes, outside BenchmarkDotNet: the level, the first character
+    /// (which loads its kind's prefab), the other forty-nine, then each frame until all have started, with the probe's
+    /// rows of the start frames of the last run.
+    /// </summary>
+    internal static void RunReport(int times)
+    {
+        for (int run = 0; run < times; run++)
+        {
+            using var rt = CharactersInBunkerBench.CreateRuntime();
+            long t0 = Stopwatch.GetTimestamp();
+            var level = CharactersInBunkerBench.GenerateBunker(rt);
+            long t1 = Stopwatch.GetTimestamp();
+            var fighters = FightScene.Put(level.Hub, level.Layout.CurrentDungeon!.AllTiles[0].Placement.center);
+            long t2 = Stopwatch.GetTimestamp();
+            var frames = new List<double>();
+            var probe = run == times - 1 ? FrameProbe.Install(rt, fighters) : null;
+            while (frames.Count < 600 && !fighters.TrueForAll(c => c.Fields.AfterStartCompleted))
+            {
+                long f = Stopwatch.GetTimestamp();
+                rt.Step(1f / 60f);
+                probe?.EndFrame();
+                frames.Add(Ms(Stopwatch.GetTimestamp() - f));
+            }
+            long t3 = Stopwatch.GetTimestamp();
+            FrameProbe.Active = null;
+            Console.WriteLine($"// run {run}: level {Ms(t1 - t0):F1} ms, fifty instantiated {Ms(t2 - t1):F1} ms, "
+                + $"{frames.Count} frames until started {Ms(t3 - t2):F1} ms ({string.Join(" ", frames.Select(x => x.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}), total {Ms(t3 - t0):F1} ms");
+            probe?.Print(Console.Out);
+            if (run == times - 1) PrintMakeUp(fighters[0]);
+        }
+    }
+
+    // What one character's objects hold: the object count and the components by type, most first.
+    private static void PrintMakeUp(CharacterControl c)
+    {
+        var root = c.transform.root.gameObject;
+        var all = root.GetComponentsInChildren<Component>(true);
+        int objects = root.GetComponentsInChildren<Transform>(true).Length;
+        var byType = all.GroupBy(x => x.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}");
+        Console.WriteLine($"// one character: {objects} objects, {all.Length} components: {string.Join(", ", byType)}");
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>The level alone, for comparison.</summary>
     [Benchmark]

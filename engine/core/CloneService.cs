@@ -69,8 +69,10 @@ internal static class CloneService
         out Dictionary<object, object> map)
     {
         var rt = EngineRuntime.RequireCurrent();
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
+        int parts = CountParts(source);
+        // objects and components, with room for the plain data they hold
+        map = new Dictionary<object, object>(parts * 2, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>(parts);
 
         GameObject root;
         // Build inside the asset scene: nothing wakes until every field is in place.
@@ -99,6 +101,14 @@ internal static class CloneService
         else
             rt.SceneManager.MoveToScene(root, rt.SceneManager.CreationScene);
         return root;
+    }
+
+    // The objects and components of a tree, for sizing the copy's tables.
+    private static int CountParts(GameObject go)
+    {
+        int n = 1 + go.components.Count;
+        foreach (var child in go.transformUnchecked.children) n += CountParts(child.gameObjectUnchecked);
+        return n;
     }
 
     private static GameObject BuildTree(GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)

@@ -53,6 +53,7 @@ public sealed partial class PhysicsModule
     {
         var list = _pending.ToArray();
         _pending.Clear();
+        foreach (var c in list) c.pendingAttach = false;
         foreach (var c in list)
         {
             if (c.module != this || c.destroyed || c.body != null) continue;

@@ -115,7 +115,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (_shutdown) return;
         _shutdown = true;
-        foreach (var c in _colliders) { c.shapes.Clear(); c.solidProxies.Clear(); c.body = null; c.module = null; }
+        foreach (var c in _colliders) { c.shapes.Clear(); c.solidProxies.Clear(); c.body = null; c.module = null; c.pendingAttach = false; }
         foreach (var rb in _rigidbodies) { rb.body = null; rb.module = null; }
         _colliders.Clear();
         _rigidbodies.Clear();
