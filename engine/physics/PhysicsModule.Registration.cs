@@ -47,7 +47,7 @@ public sealed partial class PhysicsModule
         j.Tag = b;
         rb.body = b;
         rb.ApplyTo(j);
-        _bodies.Add(b);
+        AddBody(b);
         ReattachSubtree(rb.transform);
         MarkRebuild(b);
     }
@@ -62,7 +62,7 @@ public sealed partial class PhysicsModule
             Detach(c);
             if (c.module == this && !c.destroyed) AddPending(c);
         }
-        RemoveLatest(_bodies, b);
+        RemoveBody(b);
         _dirtyBodies.Remove(b);
         if (!_shutdown) world.Remove(b.j);
         RemoveLatest(_rigidbodies, rb);
@@ -85,6 +85,19 @@ public sealed partial class PhysicsModule
                 if (!c.pendingAttach) AddPending(c);
             }
         foreach (var child in t.children) ReattachSubtree(child);
+    }
+
+    private void AddBody(PhysBody b)
+    {
+        _bodies.Add(b);
+        b.listed = true;
+    }
+
+    private void RemoveBody(PhysBody b)
+    {
+        if (!b.listed) return;
+        RemoveLatest(_bodies, b);
+        b.listed = false;
     }
 
     private void AddPending(Collider c)
@@ -121,7 +134,7 @@ public sealed partial class PhysicsModule
         if (b.IsStatic && b.colliders.Count == 0)
         {
             _staticBodies.Remove(b.owner);
-            _bodies.Remove(b);
+            RemoveBody(b);
             _dirtyBodies.Remove(b);
             if (!_shutdown) world.Remove(b.j);
         }

@@ -67,7 +67,7 @@ public sealed partial class PhysicsModule
                 b = new PhysBody(j, null, c.gameObjectUnchecked);
                 j.Tag = b;
                 _staticBodies.Add(c.gameObjectUnchecked, b);
-                _bodies.Add(b);
+                AddBody(b);
             }
             c.body = b;
             b.colliders.Add(c);
@@ -237,7 +237,7 @@ public sealed partial class PhysicsModule
         foreach (var b in list)
         {
             b.dirty = false;
-            if (!_bodies.Contains(b)) continue;
+            if (!b.listed) continue;
             Rebuild(b);
         }
     }

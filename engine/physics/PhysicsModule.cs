@@ -17,6 +17,8 @@ internal sealed class PhysBody
     public bool hadController;
     public Vector3 com;
     public bool dirty;
+    // on the module's list of bodies
+    public bool listed;
     public int syncStamp;
 
     // kinematic stepping: pose at the end of the last step, and this step's target
@@ -119,6 +121,7 @@ public sealed partial class PhysicsModule : EngineModule
         foreach (var rb in _rigidbodies) { rb.body = null; rb.module = null; }
         _colliders.Clear();
         _rigidbodies.Clear();
+        foreach (var b in _bodies) b.listed = false;
         _bodies.Clear();
         _staticBodies.Clear();
         _shapeOwner.Clear();
