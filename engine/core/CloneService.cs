@@ -14,11 +14,21 @@ namespace Engine;
 public static class AuthoredFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_plans = new();
+    private static readonly ConcurrentDictionary<FieldInfo, string> s_names = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_byName = new();
 
     public static FieldInfo[] Of(Type t) => s_plans.GetOrAdd(t, Compute);
 
     /// <summary>The field's name in content files.</summary>
-    public static string ContentName(FieldInfo f) => f.GetCustomAttribute<AuthoredAttribute>()?.Name ?? f.Name;
+    public static string ContentName(FieldInfo f) => s_names.GetOrAdd(f, static f => f.GetCustomAttribute<AuthoredAttribute>()?.Name ?? f.Name);
+
+    /// <summary>The authored fields of <paramref name="t"/> by content name; of two fields with one name, the first in <see cref="Of"/>.</summary>
+    public static IReadOnlyDictionary<string, FieldInfo> ByContentName(Type t) => s_byName.GetOrAdd(t, static t =>
+    {
+        var byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var f in Of(t)) byName.TryAdd(ContentName(f), f);
+        return byName;
+    });
 
     private static FieldInfo[] Compute(Type t)
     {
