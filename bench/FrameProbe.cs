@@ -96,6 +96,24 @@ public sealed class FrameProbe
         return probe;
     }
 
+    /// <summary>Each row's milliseconds so far.</summary>
+    public double[] Totals()
+    {
+        var t = new double[_names.Count];
+        for (int i = 0; i < t.Length; i++) t[i] = _ticks[i] * 1000.0 / Stopwatch.Frequency;
+        return t;
+    }
+
+    /// <summary>The <paramref name="count"/> rows that grew most since <paramref name="before"/>, with their milliseconds.</summary>
+    public string Biggest(double[] before, int count)
+    {
+        var now = Totals();
+        var grown = new List<(double ms, string name)>();
+        for (int i = 0; i < now.Length; i++) grown.Add((now[i] - (i < before.Length ? before[i] : 0), _names[i]));
+        grown.Sort((a, b) => b.ms.CompareTo(a.ms));
+        return string.Join(", ", grown.Take(count).Select(g => $"{g.name} {g.ms:F1}"));
+    }
+
     /// <summary>The probe's rows, in first-marked order.</summary>
     public void Print(TextWriter to)
     {

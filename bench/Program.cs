@@ -18,6 +18,12 @@ public static class Program
             FightFrameBench.RunAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
             return;
         }
+        // "setup-report [runs] [allocs]": the level set-up's parts by wall clock, frame by frame
+        if (args.Length > 0 && args[0] == "setup-report")
+        {
+            LevelSetupBench.RunReport(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5, args.Length > 2 && args[2] == "allocs");
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -400,7 +400,7 @@ internal sealed class ReadContext
     public void FillFields(object target, JsonElement e, string path, Func<string, JsonElement, string, bool>? special)
     {
         var type = target.GetType();
-        var plan = AuthoredFields.Of(type);
+        var plan = AuthoredFields.ByContentName(type);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
@@ -412,9 +412,7 @@ internal sealed class ReadContext
                 continue;
             }
             if (special != null && special(p.Name, p.Value, at)) continue;
-            FieldInfo? field = null;
-            foreach (var f in plan) if (AuthoredFields.ContentName(f) == p.Name) { field = f; break; }
-            if (field != null)
+            if (plan.TryGetValue(p.Name, out var field))
             {
                 var v = ReadValue(p.Value, field.FieldType, at);
                 if (v is DefinitionId d)

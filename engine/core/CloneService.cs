@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -13,11 +14,21 @@ namespace Engine;
 public static class AuthoredFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_plans = new();
+    private static readonly ConcurrentDictionary<FieldInfo, string> s_names = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_byName = new();
 
     public static FieldInfo[] Of(Type t) => s_plans.GetOrAdd(t, Compute);
 
     /// <summary>The field's name in content files.</summary>
-    public static string ContentName(FieldInfo f) => f.GetCustomAttribute<AuthoredAttribute>()?.Name ?? f.Name;
+    public static string ContentName(FieldInfo f) => s_names.GetOrAdd(f, static f => f.GetCustomAttribute<AuthoredAttribute>()?.Name ?? f.Name);
+
+    /// <summary>The authored fields of <paramref name="t"/> by content name; of two fields with one name, the first in <see cref="Of"/>.</summary>
+    public static IReadOnlyDictionary<string, FieldInfo> ByContentName(Type t) => s_byName.GetOrAdd(t, static t =>
+    {
+        var byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var f in Of(t)) byName.TryAdd(ContentName(f), f);
+        return byName;
+    });
 
     private static FieldInfo[] Compute(Type t)
     {
@@ -53,34 +64,32 @@ internal static class CloneService
         switch (original)
         {
             case GameObject go:
-                return (T)(EngineObject)CloneTree(go, parent, worldPositionStays, position, rotation, out _);
+                return (T)(EngineObject)CloneTree(go, parent, worldPositionStays, position, rotation, null, out _);
             case Component c:
             {
-                var root = CloneTree(c.gameObjectUnchecked, parent, worldPositionStays, position, rotation, out var map);
-                _ = root;
-                return (T)map[c];
+                CloneTree(c.gameObjectUnchecked, parent, worldPositionStays, position, rotation, c, out var copy);
+                return (T)(EngineObject)copy!;
             }
             default:
                 throw new ArgumentException($"Cannot instantiate '{original.GetType().Name}'.");
         }
     }
 
+    /// <summary>Copies <paramref name="source"/>'s tree; <paramref name="copyOf"/>'s copy in it comes back as <paramref name="copy"/>.</summary>
     public static GameObject CloneTree(GameObject source, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation,
-        out Dictionary<object, object> map)
+        Component? copyOf, out Component? copy)
     {
         var rt = EngineRuntime.RequireCurrent();
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
+        var (map, pairs) = Rent();
 
         GameObject root;
-        // Build inside the asset scene: nothing wakes until every field is in place.
-        using (rt.SceneManager.CreateIn(rt.SceneManager.Assets))
+        try
         {
-            root = BuildTree(source, null, map, pairs);
+            Copy(rt, source, map, pairs, out root);
+            copy = copyOf != null ? (Component)map[copyOf] : null;
         }
+        finally { Return(map, pairs); }
         root.name = source.name + "(Clone)";
-
-        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
 
         var rootT = root.transformUnchecked;
         if (position.HasValue || rotation.HasValue)
@@ -99,6 +108,36 @@ internal static class CloneService
         else
             rt.SceneManager.MoveToScene(root, rt.SceneManager.CreationScene);
         return root;
+    }
+
+    // The copy's objects, components and fields, with no callback run.
+    private static void Copy(EngineRuntime rt, GameObject source, Dictionary<object, object> map, List<(Component src, Component dst)> pairs, out GameObject root)
+    {
+        // Build inside the asset scene: nothing wakes until every field is in place.
+        using (rt.SceneManager.CreateIn(rt.SceneManager.Assets))
+        {
+            root = BuildTree(source, null, map, pairs);
+        }
+        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+    }
+
+    // The tables of a copy, kept for the next one: a character's copy fills several hundred entries. A table grown
+    // by an unusually big tree is let go, so that a small copy never pays for clearing it.
+    [ThreadStatic] private static Stack<(Dictionary<object, object>, List<(Component, Component)>)>? s_tables;
+    private const int KeptTableSize = 8192;
+
+    private static (Dictionary<object, object> map, List<(Component src, Component dst)> pairs) Rent()
+    {
+        if (s_tables != null && s_tables.Count > 0) return s_tables.Pop();
+        return (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Component, Component)>());
+    }
+
+    private static void Return(Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        if (map.Count > KeptTableSize || pairs.Count > KeptTableSize) return;
+        map.Clear();
+        pairs.Clear();
+        (s_tables ??= new()).Push((map, pairs));
     }
 
     private static GameObject BuildTree(GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -141,10 +180,51 @@ internal static class CloneService
 
     private static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var f in AuthoredFields.Of(src.GetType()))
-            f.SetValue(dst, CopyValue(f.GetValue(src), map));
-        if (src is ICloneCallbacks cb) cb.AfterCopy(dst, o => CopyValue(o, map));
+        s_copyPlans.GetOrAdd(src.GetType(), s_makePlan)(src, dst, map);
+        if (src is ICloneCallbacks cb) AfterCopy(cb, dst, map);
     }
+
+    // A type's authored fields copied in one compiled step: a value or a string as it is, anything else through
+    // CopyValue, as a field-by-field copy through reflection would (without boxing every number on the way).
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> s_copyPlans = new();
+    private static readonly Func<Type, Action<object, object, Dictionary<object, object>>> s_makePlan = MakePlan;
+    private static readonly MethodInfo s_copyValue = typeof(CloneService).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Action<object, object, Dictionary<object, object>> MakePlan(Type t)
+    {
+        var fields = AuthoredFields.Of(t);
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var from = Expression.Variable(t, "from");
+        var to = Expression.Variable(t, "to");
+        var steps = new List<Expression>(fields.Length + 2)
+        {
+            Expression.Assign(from, Expression.Convert(src, t)),
+            Expression.Assign(to, Expression.Convert(dst, t)),
+        };
+        foreach (var f in fields)
+        {
+            Expression value = Expression.Field(from, f);
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                value = Expression.Convert(Expression.Call(s_copyValue, Expression.Convert(value, typeof(object)), map), f.FieldType);
+            steps.Add(Expression.Assign(Expression.Field(to, f), value));
+        }
+        try
+        {
+            return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(new[] { from, to }, steps), src, dst, map).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return (s, d, m) =>
+            {
+                foreach (var f in fields) f.SetValue(d, CopyValue(f.GetValue(s), m));
+            };
+        }
+    }
+
+    // Apart from CopyFields, so that only a component with callbacks pays for the remapping closure.
+    private static void AfterCopy(ICloneCallbacks cb, object dst, Dictionary<object, object> map) => cb.AfterCopy(dst, o => CopyValue(o, map));
 
     /// <summary>Engine references inside the source tree point at their copies; plain serialisable data is deep-copied; everything else is shared.</summary>
     internal static object? CopyValue(object? v, Dictionary<object, object> map)

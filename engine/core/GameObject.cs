@@ -7,7 +7,8 @@ public sealed class GameObject : EngineObject
     public static Func<string, bool>? TagValidator;
 
     internal readonly List<Component> components = new();
-    private readonly Dictionary<Type, Array> _lookupCache = new();
+    // made on the first look-up: most objects of a rig are never asked for a component by type
+    private Dictionary<Type, Array>? _lookupCache;
 
     /// <summary>Colliders and rigid bodies of this object registered with a physics world (kept by the physics module).</summary>
     internal int physicsMembers;
@@ -121,7 +122,7 @@ public sealed class GameObject : EngineObject
 
     internal void InvalidateLookups()
     {
-        _lookupCache.Clear();
+        _lookupCache?.Clear();
         _scriptCallbacksKnown = false;
     }
 
@@ -144,13 +145,14 @@ public sealed class GameObject : EngineObject
     /// <summary>All components of type T (class or interface) on this object, in add order; cached until the list changes.</summary>
     internal T[] Lookup<T>() where T : class
     {
-        if (_lookupCache.TryGetValue(typeof(T), out var arr)) return (T[])arr;
+        var cache = _lookupCache ??= new Dictionary<Type, Array>();
+        if (cache.TryGetValue(typeof(T), out var arr)) return (T[])arr;
         int n = 0;
         foreach (var c in components) if (c is T && !c.destroyed) n++;
         var result = n == 0 ? Array.Empty<T>() : new T[n];
         int i = 0;
         foreach (var c in components) if (c is T t && !c.destroyed) result[i++] = t;
-        _lookupCache[typeof(T)] = result;
+        cache[typeof(T)] = result;
         return result;
     }
 
@@ -197,8 +199,8 @@ public sealed class GameObject : EngineObject
     {
         var go = t.gameObjectUnchecked;
         if (!includeInactive && !go.activeInHierarchy) return null;
-        var arr = go.Lookup<T>();
-        if (arr.Length > 0) return arr[0];
+        var first = go.FirstOf<T>();
+        if (first != null) return first;
         foreach (var child in t.children)
         {
             var r = FindInChildren<T>(child, includeInactive);
@@ -225,8 +227,17 @@ public sealed class GameObject : EngineObject
     {
         var go = t.gameObjectUnchecked;
         if (!includeInactive && !go.activeInHierarchy) return;
-        results.AddRange(go.Lookup<T>());
+        foreach (var c in go.components) if (c is T x && !c.destroyed) results.Add(x);
         foreach (var child in t.children) CollectInChildren(child, includeInactive, results);
+    }
+
+    // Walks over a tree read the component lists directly: caching each object's answer for a type asked once
+    // during a set-up would cost more than the scan it saves.
+    private T? FirstOf<T>() where T : class
+    {
+        if (_lookupCache != null && _lookupCache.TryGetValue(typeof(T), out var arr)) return arr.Length > 0 ? ((T[])arr)[0] : null;
+        foreach (var c in components) if (c is T x && !c.destroyed) return x;
+        return null;
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class

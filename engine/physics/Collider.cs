@@ -38,6 +38,8 @@ public abstract class Collider : Behaviour
     internal ShapeFrame builtFrame;
     internal int builtKey;
     internal List<int>? ignorePartners;
+    /// <summary>Whether the module's list of colliders waiting for a body holds this one.</summary>
+    internal bool pendingAttach;
     internal virtual bool IsController => false;
 
     /// <summary>A turn of its object about the up axis leaves the shape where it was (a sphere, or an upright capsule, centred on that axis).</summary>

@@ -17,7 +17,7 @@ public sealed partial class PhysicsModule
         c.module = this;
         c.gameObjectUnchecked.physicsMembers++;
         _colliders.Add(c);
-        _pending.Add(c);
+        AddPending(c);
         if (c.IsController) _controllerVersion++;
     }
 
@@ -25,8 +25,12 @@ public sealed partial class PhysicsModule
     {
         if (c.module != this) return;
         Detach(c);
-        _colliders.Remove(c);
-        _pending.Remove(c);
+        RemoveLatest(_colliders, c);
+        if (c.pendingAttach)
+        {
+            RemoveLatest(_pending, c);
+            c.pendingAttach = false;
+        }
         c.module = null;
         c.gameObjectUnchecked.physicsMembers--;
         if (c.IsController) _controllerVersion++;
@@ -43,7 +47,7 @@ public sealed partial class PhysicsModule
         j.Tag = b;
         rb.body = b;
         rb.ApplyTo(j);
-        _bodies.Add(b);
+        AddBody(b);
         ReattachSubtree(rb.transform);
         MarkRebuild(b);
     }
@@ -56,12 +60,12 @@ public sealed partial class PhysicsModule
         foreach (var c in b.colliders.ToArray())
         {
             Detach(c);
-            if (c.module == this && !c.destroyed) _pending.Add(c);
+            if (c.module == this && !c.destroyed) AddPending(c);
         }
-        _bodies.Remove(b);
+        RemoveBody(b);
         _dirtyBodies.Remove(b);
         if (!_shutdown) world.Remove(b.j);
-        _rigidbodies.Remove(rb);
+        RemoveLatest(_rigidbodies, rb);
         rb.body = null;
         rb.module = null;
         rb.gameObjectUnchecked.physicsMembers--;
@@ -70,13 +74,48 @@ public sealed partial class PhysicsModule
     /// <summary>Colliders below a new rigid body move onto it.</summary>
     private void ReattachSubtree(Transform t)
     {
-        foreach (var c in t.gameObjectUnchecked.Lookup<Collider>())
-        {
-            if (c.module != this || c.IsController) continue;
-            Detach(c);
-            if (!_pending.Contains(c)) _pending.Add(c);
-        }
+        var go = t.gameObjectUnchecked;
+        // an object with nothing registered holds no collider to move (most of a rig's objects, when its bodies wake
+        // before the colliders below them)
+        if (go.physicsMembers > 0)
+            foreach (var c in go.Lookup<Collider>())
+            {
+                if (c.module != this || c.IsController) continue;
+                Detach(c);
+                if (!c.pendingAttach) AddPending(c);
+            }
         foreach (var child in t.children) ReattachSubtree(child);
+    }
+
+    private void AddBody(PhysBody b)
+    {
+        _bodies.Add(b);
+        b.listed = true;
+    }
+
+    private void RemoveBody(PhysBody b)
+    {
+        if (!b.listed) return;
+        RemoveLatest(_bodies, b);
+        b.listed = false;
+    }
+
+    private void AddPending(Collider c)
+    {
+        _pending.Add(c);
+        c.pendingAttach = true;
+    }
+
+    // Takes an item off a long list of unique items, looking from the end: what leaves is most often what came last
+    // (a character's parts switched off in its first frame).
+    private static void RemoveLatest<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     private void Detach(Collider c)
@@ -95,7 +134,7 @@ public sealed partial class PhysicsModule
         if (b.IsStatic && b.colliders.Count == 0)
         {
             _staticBodies.Remove(b.owner);
-            _bodies.Remove(b);
+            RemoveBody(b);
             _dirtyBodies.Remove(b);
             if (!_shutdown) world.Remove(b.j);
         }
@@ -153,6 +192,9 @@ public sealed partial class PhysicsModule
             if (!_ignorePairs.Add(key)) return;
             (a.ignorePartners ??= new()).Add(b.InstanceId);
             (b.ignorePartners ??= new()).Add(a.InstanceId);
+            // Contacts exist only between shapes already built: a collider still waiting for its shapes (a rig's
+            // parts while the rig wakes) has none to forget, and its shapes, once built, meet the filter.
+            if (a.shapes.Count == 0 || b.shapes.Count == 0) return;
             EnsureSynced();
             foreach (var sa in a.shapes)
             foreach (var sb in b.shapes)

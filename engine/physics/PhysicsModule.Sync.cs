@@ -53,6 +53,7 @@ public sealed partial class PhysicsModule
     {
         var list = _pending.ToArray();
         _pending.Clear();
+        foreach (var c in list) c.pendingAttach = false;
         foreach (var c in list)
         {
             if (c.module != this || c.destroyed || c.body != null) continue;
@@ -66,7 +67,7 @@ public sealed partial class PhysicsModule
                 b = new PhysBody(j, null, c.gameObjectUnchecked);
                 j.Tag = b;
                 _staticBodies.Add(c.gameObjectUnchecked, b);
-                _bodies.Add(b);
+                AddBody(b);
             }
             c.body = b;
             b.colliders.Add(c);
@@ -236,7 +237,7 @@ public sealed partial class PhysicsModule
         foreach (var b in list)
         {
             b.dirty = false;
-            if (!_bodies.Contains(b)) continue;
+            if (!b.listed) continue;
             Rebuild(b);
         }
     }

@@ -17,6 +17,8 @@ internal sealed class PhysBody
     public bool hadController;
     public Vector3 com;
     public bool dirty;
+    // on the module's list of bodies
+    public bool listed;
     public int syncStamp;
 
     // kinematic stepping: pose at the end of the last step, and this step's target
@@ -115,10 +117,11 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (_shutdown) return;
         _shutdown = true;
-        foreach (var c in _colliders) { c.shapes.Clear(); c.solidProxies.Clear(); c.body = null; c.module = null; }
+        foreach (var c in _colliders) { c.shapes.Clear(); c.solidProxies.Clear(); c.body = null; c.module = null; c.pendingAttach = false; }
         foreach (var rb in _rigidbodies) { rb.body = null; rb.module = null; }
         _colliders.Clear();
         _rigidbodies.Clear();
+        foreach (var b in _bodies) b.listed = false;
         _bodies.Clear();
         _staticBodies.Clear();
         _shapeOwner.Clear();

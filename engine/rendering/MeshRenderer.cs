@@ -125,9 +125,12 @@ public sealed class MeshRenderer : Renderer
         return new Bounds(c, ext * 2f);
     }
 
-    internal override void OnEngineEnable() => RenderWorld.Add(static w => w.renderers, this);
+    /// <summary>The draw list this renderer is on, if any (the list is long, so it is not searched to know).</summary>
+    internal RenderWorld? listedIn;
 
-    internal override void OnEngineDisable() => RenderWorld.Remove(static w => w.renderers, this);
+    internal override void OnEngineEnable() => RenderWorld.AddRenderer(this);
 
-    internal override void OnEngineDestroy() => RenderWorld.Remove(static w => w.renderers, this);
+    internal override void OnEngineDisable() => RenderWorld.RemoveRenderer(this);
+
+    internal override void OnEngineDestroy() => RenderWorld.RemoveRenderer(this);
 }

@@ -37,6 +37,25 @@ internal sealed class RenderWorld : EngineModule
         if (w != null) list(w).Remove(item);
     }
 
+    // Mesh renderers are many (a level's props, every character's parts): each knows whether it is listed, and one
+    // switched off is looked for from the end, where the latest switched on are.
+    internal static void AddRenderer(MeshRenderer r)
+    {
+        var w = Of(EngineRuntime.Current);
+        if (w == null || ReferenceEquals(r.listedIn, w)) return;
+        r.listedIn = w;
+        w.renderers.Add(r);
+    }
+
+    internal static void RemoveRenderer(MeshRenderer r)
+    {
+        var w = r.listedIn;
+        if (w == null) return;
+        r.listedIn = null;
+        int i = w.renderers.LastIndexOf(r);
+        if (i >= 0) w.renderers.RemoveAt(i);
+    }
+
     protected internal override void Effects()
     {
         float dt = Time.deltaTime;
@@ -53,6 +72,7 @@ internal sealed class RenderWorld : EngineModule
     {
         cameras.Clear();
         lights.Clear();
+        foreach (var r in renderers) r.listedIn = null;
         renderers.Clear();
         texts.Clear();
         decals.Clear();

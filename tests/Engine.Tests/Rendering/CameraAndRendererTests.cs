@@ -131,6 +131,24 @@ public class CameraAndRendererTests
         Assert.DoesNotContain(r, world.renderers);
     }
 
+    [Fact]
+    public void The_draw_list_holds_each_renderer_once_in_the_order_switched_on()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var world = rt.GetModule<RenderWorld>();
+        var a = Primitives.Create(PrimitiveType.Cube).GetComponent<MeshRenderer>()!;
+        var b = Primitives.Create(PrimitiveType.Cube).GetComponent<MeshRenderer>()!;
+        var c = Primitives.Create(PrimitiveType.Cube).GetComponent<MeshRenderer>()!;
+        b.gameObject.SetActive(false);
+        b.gameObject.SetActive(true);
+        a.enabled = false;
+        a.enabled = true;
+        a.enabled = true;
+        Assert.Equal(new[] { c, b, a }, world.renderers.Where(x => x == a || x == b || x == c));
+        EngineObject.DestroyImmediate(b.gameObject);
+        Assert.Equal(new[] { c, a }, world.renderers.Where(x => x == a || x == b || x == c));
+    }
+
     [Theory]
     [InlineData(ScreenCorner.TopLeft, 10f, 690f)]
     [InlineData(ScreenCorner.TopRight, 1170f, 690f)]
