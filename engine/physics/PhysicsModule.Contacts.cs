@@ -45,8 +45,16 @@ public sealed partial class PhysicsModule
     //
     // A trigger nobody hears (a character's wide sensing sphere) is met by the shapes of dozens of bodies in a crowd
     // and only those of a body that hears anything matter: which bodies do is noted once per pass, so the others
-    // are passed over before any look-up of their collider.
+    // are passed over before any look-up of their collider. The colliders that hear are few beside the tree's
+    // shapes, so such a trigger tests their boxes directly instead of asking the tree: the tree would hand it every
+    // hit box of every character in reach (tens of thousands a step in a crowd) only for all but these to be
+    // passed over. With more hearers than DirectHearers the tree is asked as for a trigger that hears.
     private int _triggerPass;
+    private const int DirectHearers = 256;
+
+    // the colliders that take trigger notices this pass; those of them on a body that moves (a rigid body's, or one
+    // carrying a controller): a trigger with no rigid body meets nothing else
+    private readonly List<Collider> _hearers = new(), _movingHearers = new();
 
     private void FindTriggerPairs()
     {
@@ -54,6 +62,8 @@ public sealed partial class PhysicsModule
         foreach (var r in _triggers.Values) _pairPool.Push(r);
         _triggers.Clear();
         int pass = ++_triggerPass;
+        _hearers.Clear();
+        _movingHearers.Clear();
         foreach (var c in _colliders)
         {
             var cb = c.body;
@@ -63,7 +73,10 @@ public sealed partial class PhysicsModule
                 cb.hearsStamp = pass;
                 cb.hearsTriggers = false;
             }
-            if (!cb.hearsTriggers && HearsTriggers(c)) cb.hearsTriggers = true;
+            if (!HearsTriggers(c)) continue;
+            cb.hearsTriggers = true;
+            _hearers.Add(c);
+            if (cb.rigidbody != null || cb.hadController) _movingHearers.Add(c);
         }
         foreach (var t in _colliders)
         {
@@ -72,6 +85,15 @@ public sealed partial class PhysicsModule
             // A trigger with no rigid body meets nothing else without one but a character controller: the level's
             // static geometry and the other standing triggers around it are passed over before any look-up.
             bool fixedTrigger = t.body.rigidbody == null && !t.IsController;
+            if (!heard)
+            {
+                var hearers = fixedTrigger ? _movingHearers : _hearers;
+                if (hearers.Count <= DirectHearers)
+                {
+                    PairWithHearers(t, hearers);
+                    continue;
+                }
+            }
             foreach (var s in t.shapes)
             {
                 var box = s.WorldBoundingBox;
@@ -90,6 +112,30 @@ public sealed partial class PhysicsModule
                     long key = PairKey(t, o);
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
                     if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(key, t, o));
+                }
+            }
+        }
+    }
+
+    /// <summary>The pairs of a trigger nobody hears: those with the colliders that do, found by their boxes.</summary>
+    private void PairWithHearers(Collider t, List<Collider> hearers)
+    {
+        foreach (var s in t.shapes)
+        {
+            var box = s.WorldBoundingBox;
+            foreach (var o in hearers)
+            {
+                if (ReferenceEquals(o, t) || o.body == null) continue;
+                foreach (var p in o.shapes)
+                {
+                    if (JBoundingBox.Disjoint(p.WorldBoundingBox, box)) continue;
+                    long key = PairKey(t, o);
+                    if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) break;
+                    if (Overlap(s, p))
+                    {
+                        _triggers.Add(key, Rent(key, t, o));
+                        break;
+                    }
                 }
             }
         }
