@@ -55,6 +55,31 @@ public sealed partial class PhysicsModule
     // the colliders that take trigger notices this pass; those of them on a body that moves (a rigid body's, or one
     // carrying a controller): a trigger with no rigid body meets nothing else
     private readonly List<Collider> _hearers = new(), _movingHearers = new();
+    //
+    // A trigger with no rigid body (a use volume carried beside a character) meets only colliders on bodies that move.
+    // Their solid shapes' boxes are listed once per pass in order of their lowest x, and such a trigger tests only
+    // the run of them that can reach along x (boxes wider than NarrowMover, a moving platform's, are listed apart and
+    // all tested, so that one of them does not widen every run): the world's tree would also hand it every standing trigger and wall in
+    // reach (each character's wide sensing sphere reaches across a room) only for them to be passed over. A trigger
+    // on a moving body finds such a trigger itself, from its own side.
+    private struct MoverBox
+    {
+        public JBoundingBox box;
+        public Collider collider;
+        public RigidBodyShape shape;
+        public int order;
+    }
+
+    private static readonly Comparison<MoverBox> s_moverBoxOrder = static (a, b) =>
+    {
+        int c = a.box.Min.X.CompareTo(b.box.Min.X);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
+
+    private const float NarrowMover = 2f;
+    private MoverBox[] _moverBoxes = new MoverBox[256], _wideMovers = new MoverBox[16];
+    private int _moverCount, _wideCount;
+    private float _moverWidest;
 
     private void FindTriggerPairs()
     {
@@ -64,10 +89,13 @@ public sealed partial class PhysicsModule
         int pass = ++_triggerPass;
         _hearers.Clear();
         _movingHearers.Clear();
+        _moverCount = _wideCount = 0;
+        _moverWidest = 0f;
         foreach (var c in _colliders)
         {
             var cb = c.body;
             if (cb == null) continue;
+            if (c.solidProxies.Count > 0 && (cb.rigidbody != null || cb.hadController)) ListMover(c);
             if (cb.hearsStamp != pass)
             {
                 cb.hearsStamp = pass;
@@ -78,6 +106,7 @@ public sealed partial class PhysicsModule
             _hearers.Add(c);
             if (cb.rigidbody != null || cb.hadController) _movingHearers.Add(c);
         }
+        _moverBoxes.AsSpan(0, _moverCount).Sort(s_moverBoxOrder);
         foreach (var t in _colliders)
         {
             if (!t.isTrigger || t.body == null) continue;
@@ -93,6 +122,11 @@ public sealed partial class PhysicsModule
                     PairWithHearers(t, hearers);
                     continue;
                 }
+            }
+            else if (fixedTrigger)
+            {
+                PairWithMovers(t);
+                continue;
             }
             foreach (var s in t.shapes)
             {
@@ -115,6 +149,10 @@ public sealed partial class PhysicsModule
                 }
             }
         }
+        // the list holds colliders: it lets go of them until the next pass
+        Array.Clear(_moverBoxes, 0, _moverCount);
+        Array.Clear(_wideMovers, 0, _wideCount);
+        _moverCount = _wideCount = 0;
     }
 
     /// <summary>The pairs of a trigger nobody hears: those with the colliders that do, found by their boxes.</summary>
@@ -139,6 +177,64 @@ public sealed partial class PhysicsModule
                 }
             }
         }
+    }
+
+    private void ListMover(Collider c)
+    {
+        foreach (var p in c.solidProxies)
+        {
+            var box = p.shape.WorldBoundingBox;
+            float w = box.Max.X - box.Min.X;
+            if (!(w <= NarrowMover))
+            {
+                if (_wideCount == _wideMovers.Length) Array.Resize(ref _wideMovers, _wideCount * 2);
+                _wideMovers[_wideCount++] = new MoverBox { box = box, collider = c, shape = p.shape };
+                continue;
+            }
+            if (_moverCount == _moverBoxes.Length) Array.Resize(ref _moverBoxes, _moverCount * 2);
+            _moverBoxes[_moverCount] = new MoverBox { box = box, collider = c, shape = p.shape, order = _moverCount };
+            _moverCount++;
+            if (w > _moverWidest) _moverWidest = w;
+        }
+    }
+
+    /// <summary>The pairs of a trigger that hears and has no rigid body with the solid shapes of moving bodies.</summary>
+    private void PairWithMovers(Collider t)
+    {
+        var boxes = _moverBoxes;
+        foreach (var s in t.shapes)
+        {
+            var box = s.WorldBoundingBox;
+            // the first box whose lowest x is at or past the query's lowest x less the widest box
+            float from = box.Min.X - _moverWidest - 1e-3f;
+            int lo = 0, hi = _moverCount;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (boxes[mid].box.Min.X < from) lo = mid + 1;
+                else hi = mid;
+            }
+            for (int i = lo; i < _moverCount && boxes[i].box.Min.X <= box.Max.X; i++)
+            {
+                ref var m = ref boxes[i];
+                if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
+                TryTriggerPair(t, s, m.collider, m.shape);
+            }
+            for (int i = 0; i < _wideCount; i++)
+            {
+                ref var m = ref _wideMovers[i];
+                if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
+                TryTriggerPair(t, s, m.collider, m.shape);
+            }
+        }
+    }
+
+    /// <summary>Adds the pair of <paramref name="t"/> and <paramref name="o"/> when allowed and their shapes overlap.</summary>
+    private void TryTriggerPair(Collider t, RigidBodyShape s, Collider o, RigidBodyShape p)
+    {
+        long key = PairKey(t, o);
+        if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o) || !Overlap(s, p)) return;
+        _triggers.Add(key, Rent(key, t, o));
     }
 
     private static bool HearsTriggers(Collider c)

@@ -23,6 +23,8 @@ public class TriggerPartnerTests
         bool ListenerOnBodyParent = false,
         int BallLayerIndex = BallLayer,
         int FarListeners = 0,
+        bool BallTrigger = false,
+        bool Controller = false,
         bool Heard = true);
 
     public static TheoryData<Case> Cases => new()
@@ -32,7 +34,11 @@ public class TriggerPartnerTests
         new Case("the listener on the ball's rigid body's object, the collider on its child", ListenerOnBodyParent: true),
         new Case("as the first, with 300 listeners far away", FarListeners: 300),
         new Case("a sensor that hears, 300 listeners far away", SensorHears: true, FarListeners: 300),
+        new Case("a sensor that hears, a trigger ball on a kinematic body", SensorHears: true, BallTrigger: true),
+        new Case("a sensor that hears, a character controller walking in", SensorHears: true, BallOnBody: false, Controller: true),
+        new Case("a sensor nobody hears, a character controller that hears", BallOnBody: false, Controller: true),
         new Case("a standing sensor and a standing ball: no pair", BallOnBody: false, Heard: false),
+        new Case("a sensor that hears and a standing trigger ball: no pair", SensorHears: true, BallOnBody: false, BallTrigger: true, Heard: false),
         new Case("the ball on a layer the sensor's layer ignores", BallLayerIndex: IgnoredLayer, Heard: false),
         new Case("a sensor that hears, the ball on an ignored layer", SensorHears: true, BallLayerIndex: IgnoredLayer, Heard: false),
     };
@@ -52,7 +58,14 @@ public class TriggerPartnerTests
 
             var carrier = new GameObject("Carrier") { layer = k.BallLayerIndex };
             carrier.transform.position = new Vector3(6, 0, 0);
-            var ball = Make.Sphere("Ball", new Vector3(6, 0, 0), 0.25f, layer: k.BallLayerIndex);
+            Collider ball;
+            if (k.Controller)
+            {
+                var go = new GameObject("Walker") { layer = k.BallLayerIndex };
+                go.transform.position = new Vector3(6, 0, 0);
+                ball = go.AddComponent<CharacterController>();
+            }
+            else ball = Make.Sphere("Ball", new Vector3(6, 0, 0), 0.25f, layer: k.BallLayerIndex, trigger: k.BallTrigger);
             if (k.ListenerOnBodyParent)
             {
                 ball.transform.SetParent(carrier.transform, true);
