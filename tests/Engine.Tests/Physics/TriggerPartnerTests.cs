@@ -25,6 +25,7 @@ public class TriggerPartnerTests
         int FarListeners = 0,
         bool BallTrigger = false,
         bool Controller = false,
+        bool Wide = false,
         bool Heard = true);
 
     public static TheoryData<Case> Cases => new()
@@ -37,6 +38,8 @@ public class TriggerPartnerTests
         new Case("a sensor that hears, a trigger ball on a kinematic body", SensorHears: true, BallTrigger: true),
         new Case("a sensor that hears, a character controller walking in", SensorHears: true, BallOnBody: false, Controller: true),
         new Case("a sensor nobody hears, a character controller that hears", BallOnBody: false, Controller: true),
+        new Case("a sensor that hears, a wide kinematic platform", SensorHears: true, Wide: true),
+        new Case("a sensor that hears, a wide platform and 300 listeners far away", SensorHears: true, Wide: true, FarListeners: 300),
         new Case("a standing sensor and a standing ball: no pair", BallOnBody: false, Heard: false),
         new Case("a sensor that hears and a standing trigger ball: no pair", SensorHears: true, BallOnBody: false, BallTrigger: true, Heard: false),
         new Case("the ball on a layer the sensor's layer ignores", BallLayerIndex: IgnoredLayer, Heard: false),
@@ -65,6 +68,7 @@ public class TriggerPartnerTests
                 go.transform.position = new Vector3(6, 0, 0);
                 ball = go.AddComponent<CharacterController>();
             }
+            else if (k.Wide) ball = Make.Box("Platform", new Vector3(6, 0, 0), new Vector3(6, 0.5f, 6), layer: k.BallLayerIndex);
             else ball = Make.Sphere("Ball", new Vector3(6, 0, 0), 0.25f, layer: k.BallLayerIndex, trigger: k.BallTrigger);
             if (k.ListenerOnBodyParent)
             {
