@@ -59,9 +59,9 @@ public sealed partial class PhysicsModule
     // A trigger with no rigid body (a use volume carried beside a character) meets only colliders on bodies that move.
     // Their solid shapes' boxes are listed once per pass in order of their lowest x, and such a trigger tests only
     // the run of them that can reach along x (boxes wider than NarrowMover, a moving platform's, are listed apart and
-    // all tested, so that one of them does not widen every run): the world's tree would also hand it every standing trigger and wall in
-    // reach (each character's wide sensing sphere reaches across a room) only for them to be passed over. A trigger
-    // on a moving body finds such a trigger itself, from its own side.
+    // all tested, so that one of them does not widen every run): the world's tree would also hand it every standing
+    // trigger and wall in reach (each character's wide sensing sphere reaches across a room) only for them to be
+    // passed over. A trigger on a moving body finds such a trigger itself, from its own side.
     private struct MoverBox
     {
         public JBoundingBox box;
@@ -149,10 +149,12 @@ public sealed partial class PhysicsModule
                 }
             }
         }
-        // the list holds colliders: it lets go of them until the next pass
+        // the lists hold colliders: they let go of them until the next pass
         Array.Clear(_moverBoxes, 0, _moverCount);
         Array.Clear(_wideMovers, 0, _wideCount);
         _moverCount = _wideCount = 0;
+        _hearers.Clear();
+        _movingHearers.Clear();
     }
 
     /// <summary>The pairs of a trigger nobody hears: those with the colliders that do, found by their boxes.</summary>
