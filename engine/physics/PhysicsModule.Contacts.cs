@@ -45,8 +45,41 @@ public sealed partial class PhysicsModule
     //
     // A trigger nobody hears (a character's wide sensing sphere) is met by the shapes of dozens of bodies in a crowd
     // and only those of a body that hears anything matter: which bodies do is noted once per pass, so the others
-    // are passed over before any look-up of their collider.
+    // are passed over before any look-up of their collider. The colliders that hear are few beside the tree's
+    // shapes, so such a trigger tests their boxes directly instead of asking the tree: the tree would hand it every
+    // hit box of every character in reach (tens of thousands a step in a crowd) only for all but these to be
+    // passed over. With more hearers than DirectHearers the tree is asked as for a trigger that hears.
     private int _triggerPass;
+    private const int DirectHearers = 256;
+
+    // the colliders that take trigger notices this pass; those of them on a body that moves (a rigid body's, or one
+    // carrying a controller): a trigger with no rigid body meets nothing else
+    private readonly List<Collider> _hearers = new(), _movingHearers = new();
+    //
+    // A trigger with no rigid body (a use volume carried beside a character) meets only colliders on bodies that move.
+    // Their solid shapes' boxes are listed once per pass in order of their lowest x, and such a trigger tests only
+    // the run of them that can reach along x (boxes wider than NarrowMover, a moving platform's, are listed apart and
+    // all tested, so that one of them does not widen every run): the world's tree would also hand it every standing
+    // trigger and wall in reach (each character's wide sensing sphere reaches across a room) only for them to be
+    // passed over. A trigger on a moving body finds such a trigger itself, from its own side.
+    private struct MoverBox
+    {
+        public JBoundingBox box;
+        public Collider collider;
+        public RigidBodyShape shape;
+        public int order;
+    }
+
+    private static readonly Comparison<MoverBox> s_moverBoxOrder = static (a, b) =>
+    {
+        int c = a.box.Min.X.CompareTo(b.box.Min.X);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
+
+    private const float NarrowMover = 2f;
+    private MoverBox[] _moverBoxes = new MoverBox[256], _wideMovers = new MoverBox[16];
+    private int _moverCount, _wideCount;
+    private float _moverWidest;
 
     private void FindTriggerPairs()
     {
@@ -54,17 +87,26 @@ public sealed partial class PhysicsModule
         foreach (var r in _triggers.Values) _pairPool.Push(r);
         _triggers.Clear();
         int pass = ++_triggerPass;
+        _hearers.Clear();
+        _movingHearers.Clear();
+        _moverCount = _wideCount = 0;
+        _moverWidest = 0f;
         foreach (var c in _colliders)
         {
             var cb = c.body;
             if (cb == null) continue;
+            if (c.solidProxies.Count > 0 && (cb.rigidbody != null || cb.hadController)) ListMover(c);
             if (cb.hearsStamp != pass)
             {
                 cb.hearsStamp = pass;
                 cb.hearsTriggers = false;
             }
-            if (!cb.hearsTriggers && HearsTriggers(c)) cb.hearsTriggers = true;
+            if (!HearsTriggers(c)) continue;
+            cb.hearsTriggers = true;
+            _hearers.Add(c);
+            if (cb.rigidbody != null || cb.hadController) _movingHearers.Add(c);
         }
+        _moverBoxes.AsSpan(0, _moverCount).Sort(s_moverBoxOrder);
         foreach (var t in _colliders)
         {
             if (!t.isTrigger || t.body == null) continue;
@@ -72,6 +114,20 @@ public sealed partial class PhysicsModule
             // A trigger with no rigid body meets nothing else without one but a character controller: the level's
             // static geometry and the other standing triggers around it are passed over before any look-up.
             bool fixedTrigger = t.body.rigidbody == null && !t.IsController;
+            if (!heard)
+            {
+                var hearers = fixedTrigger ? _movingHearers : _hearers;
+                if (hearers.Count <= DirectHearers)
+                {
+                    PairWithHearers(t, hearers);
+                    continue;
+                }
+            }
+            else if (fixedTrigger)
+            {
+                PairWithMovers(t);
+                continue;
+            }
             foreach (var s in t.shapes)
             {
                 var box = s.WorldBoundingBox;
@@ -93,6 +149,94 @@ public sealed partial class PhysicsModule
                 }
             }
         }
+        // the lists hold colliders: they let go of them until the next pass
+        Array.Clear(_moverBoxes, 0, _moverCount);
+        Array.Clear(_wideMovers, 0, _wideCount);
+        _moverCount = _wideCount = 0;
+        _hearers.Clear();
+        _movingHearers.Clear();
+    }
+
+    /// <summary>The pairs of a trigger nobody hears: those with the colliders that do, found by their boxes.</summary>
+    private void PairWithHearers(Collider t, List<Collider> hearers)
+    {
+        foreach (var s in t.shapes)
+        {
+            var box = s.WorldBoundingBox;
+            foreach (var o in hearers)
+            {
+                if (ReferenceEquals(o, t) || o.body == null) continue;
+                foreach (var p in o.shapes)
+                {
+                    if (JBoundingBox.Disjoint(p.WorldBoundingBox, box)) continue;
+                    long key = PairKey(t, o);
+                    if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) break;
+                    if (Overlap(s, p))
+                    {
+                        _triggers.Add(key, Rent(key, t, o));
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    private void ListMover(Collider c)
+    {
+        foreach (var p in c.solidProxies)
+        {
+            var box = p.shape.WorldBoundingBox;
+            float w = box.Max.X - box.Min.X;
+            if (!(w <= NarrowMover))
+            {
+                if (_wideCount == _wideMovers.Length) Array.Resize(ref _wideMovers, _wideCount * 2);
+                _wideMovers[_wideCount++] = new MoverBox { box = box, collider = c, shape = p.shape };
+                continue;
+            }
+            if (_moverCount == _moverBoxes.Length) Array.Resize(ref _moverBoxes, _moverCount * 2);
+            _moverBoxes[_moverCount] = new MoverBox { box = box, collider = c, shape = p.shape, order = _moverCount };
+            _moverCount++;
+            if (w > _moverWidest) _moverWidest = w;
+        }
+    }
+
+    /// <summary>The pairs of a trigger that hears and has no rigid body with the solid shapes of moving bodies.</summary>
+    private void PairWithMovers(Collider t)
+    {
+        var boxes = _moverBoxes;
+        foreach (var s in t.shapes)
+        {
+            var box = s.WorldBoundingBox;
+            // the first box whose lowest x is at or past the query's lowest x less the widest box
+            float from = box.Min.X - _moverWidest - 1e-3f;
+            int lo = 0, hi = _moverCount;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (boxes[mid].box.Min.X < from) lo = mid + 1;
+                else hi = mid;
+            }
+            for (int i = lo; i < _moverCount && boxes[i].box.Min.X <= box.Max.X; i++)
+            {
+                ref var m = ref boxes[i];
+                if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
+                TryTriggerPair(t, s, m.collider, m.shape);
+            }
+            for (int i = 0; i < _wideCount; i++)
+            {
+                ref var m = ref _wideMovers[i];
+                if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
+                TryTriggerPair(t, s, m.collider, m.shape);
+            }
+        }
+    }
+
+    /// <summary>Adds the pair of <paramref name="t"/> and <paramref name="o"/> when allowed and their shapes overlap.</summary>
+    private void TryTriggerPair(Collider t, RigidBodyShape s, Collider o, RigidBodyShape p)
+    {
+        long key = PairKey(t, o);
+        if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o) || !Overlap(s, p)) return;
+        _triggers.Add(key, Rent(key, t, o));
     }
 
     private static bool HearsTriggers(Collider c)
