@@ -84,13 +84,17 @@ public class FightFrameBench
         rt.StepFrames(60);
         sampler.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        rt.StepFrames(frames);
+        SampledFrames(rt, frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Thread.Sleep(500);
         sampler.Stop();
         Console.WriteLine($"// {frames} frames, {bytes / (double)frames:F1} B allocated per frame");
         sampler.Print(Console.Out);
     }
+
+    // A method of its own, so that a trace's allocation stacks tell the sampled frames from the set-up's.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void SampledFrames(EngineRuntime rt, int frames) => rt.StepFrames(frames);
 
     [GlobalCleanup]
     public void Cleanup() => _rt.Dispose();

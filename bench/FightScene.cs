@@ -37,8 +37,13 @@ public static class FightScene
         fighters = Put(level, player.transform.position);
         var all = fighters;
         if (!rt.StepUntil(() => all.TrueForAll(c => c.Fields.AfterStartCompleted), 600)) throw new InvalidOperationException("the fighters never started");
-        foreach (var c in fighters) c.Health = c.MaxHealth = c.MaxHealth * 5f;
-        new GameObject("Fight keeper").AddComponent<FightKeeper>().Fighters = fighters;
+        var keeper = new GameObject("Fight keeper").AddComponent<FightKeeper>();
+        foreach (var c in fighters)
+        {
+            c.Health = c.MaxHealth = c.MaxHealth * 5f;
+            keeper.Fighters.Add(c);
+            keeper.MaxHealth.Add(c.MaxHealth);
+        }
         return rt;
     }
 
@@ -85,17 +90,27 @@ public static class FightScene
     }
 }
 
-/// <summary>Keeps the bench's fight going: the player and the fighters are topped up before they could fall.</summary>
+/// <summary>
+/// Keeps the bench's fight going: the player and the fighters are topped up before they could fall. A fighter's
+/// raised maximum is put back when something set it to the stat's again (a status effect's modifiers do), since a
+/// fighter left at its own maximum fell to a burst now and then, and a death is no steady frame.
+/// </summary>
 public sealed class FightKeeper : ScriptBehaviour
 {
     public List<CharacterControl> Fighters = new();
+    public List<float> MaxHealth = new();
 
     protected override void Update()
     {
         var level = LevelController.Instance;
         var p = level != null ? level.Player : null;
         if (p != null && !p.IsDead) p.Health = p.MaxHealth;
-        foreach (var c in Fighters)
-            if (c != null && !c.IsDead && c.Health < c.MaxHealth * 0.5f) c.Health = c.MaxHealth;
+        for (int i = 0; i < Fighters.Count; i++)
+        {
+            var c = Fighters[i];
+            if (c == null || c.IsDead) continue;
+            if (i < MaxHealth.Count && c.MaxHealth < MaxHealth[i]) c.MaxHealth = MaxHealth[i];
+            if (c.Health < c.MaxHealth * 0.5f) c.Health = c.MaxHealth;
+        }
     }
 }

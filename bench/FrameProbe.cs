@@ -15,10 +15,10 @@ public sealed class FrameProbe
 {
     internal static FrameProbe? Active;
 
-    private readonly List<string> _names = new();
-    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    private long[] _ticks = new long[64];
-    private long[] _bytes = new long[64];
+    private readonly List<string> _names = new(128);
+    private readonly Dictionary<string, int> _index = new(128, StringComparer.Ordinal);
+    private long[] _ticks = new long[128];
+    private long[] _bytes = new long[128];
     private long _last, _lastBytes;
     private int _row = -1;
     private int _frames;
@@ -81,10 +81,15 @@ public sealed class FrameProbe
         rt.GetModule<ProbeLast>();
         new GameObject("Probe first").AddComponent<ProbePassFirst>();
         new GameObject("Probe last").AddComponent<ProbePassLast>();
+        // one table of rows per prefix, shared by the characters: a row's name is made once, not once per character
+        // (made per character, the names and the tables' growth showed up as bytes in the steps' rows)
+        var npcRows = new Dictionary<string, int>(64, StringComparer.Ordinal);
+        var playerRows = new Dictionary<string, int>(64, StringComparer.Ordinal);
         foreach (var c in characters)
         {
-            string prefix = c == Game.Shell.LevelController.Instance?.Player ? "player: " : "npc: ";
-            var rows = new Dictionary<string, int>(StringComparer.Ordinal);
+            bool isPlayer = c == Game.Shell.LevelController.Instance?.Player;
+            string prefix = isPlayer ? "player: " : "npc: ";
+            var rows = isPlayer ? playerRows : npcRows;
             c.UpdateStepObserver = step =>
             {
                 var p = Active;
@@ -129,11 +134,18 @@ internal abstract class ProbeModule : EngineModule
 {
     protected abstract string Edge { get; }
     private readonly Dictionary<string, int> _rows = new(StringComparer.Ordinal);
+    private FrameProbe? _rowsOf;
 
     private void M(string phase)
     {
         var p = FrameProbe.Active;
         if (p == null) return;
+        // the module outlives a probe: a new probe numbers its rows anew
+        if (!ReferenceEquals(_rowsOf, p))
+        {
+            _rows.Clear();
+            _rowsOf = p;
+        }
         if (!_rows.TryGetValue(phase, out int row)) _rows[phase] = row = p.Row(Edge + phase);
         p.Mark(row);
     }

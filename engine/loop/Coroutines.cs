@@ -6,7 +6,9 @@ namespace Engine;
 public sealed class Routine
 {
     internal readonly ScriptBehaviour owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // The running enumerator, and the ones it runs inside (made on the first nested yield: most routines never nest).
+    internal IEnumerator? top;
+    internal Stack<IEnumerator>? outer;
     internal WaitKind kind;
     internal int yieldFrame;
     internal long yieldFixedStep;
@@ -48,13 +50,13 @@ public sealed class WaitForNextFrame : YieldInstruction { }
 /// <summary>Resumes at the first frame where scaled time has moved on by the given seconds.</summary>
 public sealed class WaitSeconds(float seconds) : YieldInstruction
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
 }
 
 /// <summary>The same on the real clock.</summary>
 public sealed class WaitRealSeconds(float seconds) : YieldInstruction
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
 }
 
 public sealed class WaitCondition : YieldInstruction
@@ -75,6 +77,28 @@ public static class Wait
     public static readonly WaitForNextFrame Frame = new();
     public static readonly WaitForEndOfFrame EndOfFrame = new();
     public static readonly WaitForFixedUpdate Fixed = new();
+
+    [ThreadStatic] private static WaitSeconds? t_seconds;
+    [ThreadStatic] private static WaitRealSeconds? t_realSeconds;
+
+    /// <summary>
+    /// A wait of <paramref name="seconds"/> of scaled time that allocates nothing: one shared instance, read when it
+    /// is yielded, so yield it at once and keep no reference to it.
+    /// </summary>
+    public static WaitSeconds Seconds(float seconds)
+    {
+        var w = t_seconds ??= new WaitSeconds(0f);
+        w.Seconds = seconds;
+        return w;
+    }
+
+    /// <summary>The same on the real clock.</summary>
+    public static WaitRealSeconds RealSeconds(float seconds)
+    {
+        var w = t_realSeconds ??= new WaitRealSeconds(0f);
+        w.Seconds = seconds;
+        return w;
+    }
 
     public static WaitCondition Until(Func<bool> condition) => new(condition, true);
 
@@ -104,7 +128,7 @@ internal sealed class CoroutineScheduler
         }
         (owner.routines ??= new List<Routine>()).Add(r);
         ActiveCount++;
-        r.stack.Push(e);
+        r.top = e;
         Advance(r);
         return r;
     }
@@ -126,7 +150,8 @@ internal sealed class CoroutineScheduler
     {
         if (!r.IsRunning) return;
         r.IsRunning = false;
-        r.stack.Clear();
+        r.top = null;
+        r.outer?.Clear();
         r.condition = null;
         ActiveCount--;
         r.owner.routines?.Remove(r);
@@ -142,7 +167,7 @@ internal sealed class CoroutineScheduler
         while (r.IsRunning)
         {
             if (r.owner.destroyed || !r.owner.gameObjectUnchecked.activeInHierarchy) { End(r); return; }
-            var top = r.stack.Peek();
+            var top = r.top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -154,8 +179,8 @@ internal sealed class CoroutineScheduler
             if (!r.IsRunning) return; // stopped from inside its own step
             if (!more)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0) { End(r); return; }
+                if (r.outer == null || r.outer.Count == 0) { End(r); return; }
+                r.top = r.outer.Pop();
                 continue; // the outer routine goes on in this same step
             }
             if (Park(r, top.Current)) return;
@@ -190,7 +215,8 @@ internal sealed class CoroutineScheduler
                 r.resumeWhen = wc.ResumeWhen;
                 return Queue(r, WaitKind.Condition, _frame);
             case IEnumerator nested:
-                r.stack.Push(nested);
+                (r.outer ??= new Stack<IEnumerator>()).Push(r.top!);
+                r.top = nested;
                 return false;
             case Routine other:
                 if (!other.IsRunning) return false;

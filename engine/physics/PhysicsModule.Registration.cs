@@ -170,10 +170,15 @@ public sealed partial class PhysicsModule
     /// <summary>Forgets the body's current contacts (the filter keeps new ones from forming).</summary>
     internal void DropContacts(PhysBody b)
     {
-        var list = new List<Arbiter>();
+        // a melee swing switches its blade's detection off and on: the scratch list keeps that free
+        var list = _dropScratch;
+        list.Clear();
         foreach (var a in b.j.Contacts) list.Add(a);
         foreach (var a in list) world.Remove(a);
+        list.Clear();
     }
+
+    private readonly List<Arbiter> _dropScratch = new();
 
     // ---- ignore pairs ----
 

@@ -31,7 +31,10 @@ public partial class CharacterControl
     /// <summary>The radius, scaled by the template's body radius, of the overlap that tells a body lies on the ground.</summary>
     public const float BodyDropRadius = 0.4f;
 
-    [NotAuthored] private Routine? hitReactRoutine;
+    // The flinch waiting for the biped IK: its hit, and the frame it plays in (-1: the IK is not running yet).
+    [NotAuthored] private bool hitReactPending;
+    [NotAuthored] private int hitReactFrame = -1;
+    [NotAuthored] private HitReactionData hitReactData;
 
     /// <summary>
     /// The damage rules hand the character a resolved hit with its reaction scale: a timed use is held off 0.5 s, a
@@ -69,26 +72,42 @@ public partial class CharacterControl
     /// <summary>
     /// Starts the flinch with the stored hit, at most once per <see cref="HitReactInterval"/> and only with a
     /// hit-reaction rig: once the biped IK runs (and one frame more; a body without IK waits the one frame) the rig
-    /// plays the hit; a death on the way ends it.
+    /// plays the hit; a death on the way ends it. A newer flinch replaces one still waiting. The wait is stepped by
+    /// the frame update (<see cref="UpdateHitReact"/>), so a flinch allocates nothing.
     /// </summary>
     public void HitReact()
     {
         if (HitReaction == null || Now - Timings.hitReactionTime < HitReactInterval && Timings.hitReactionTime > 0f) return;
         Timings.hitReactionTime = Now;
-        if (hitReactRoutine != null) StopCoroutine(hitReactRoutine);
-        hitReactRoutine = StartCoroutine(HitReactRoutine(Fields.HitReactionData));
+        hitReactData = Fields.HitReactionData;
+        hitReactPending = true;
+        hitReactFrame = -1;
+        WaitForHitReactIK();
     }
 
-    private IEnumerator HitReactRoutine(HitReactionData data)
+    /// <summary>The frame's step of a waiting flinch: dead before the IK ran, it is dropped; the frame after the IK ran, it plays.</summary>
+    public void UpdateHitReact()
     {
-        while (characterIK != null && !characterIK.bipedIKActive)
+        if (!hitReactPending) return;
+        if (hitReactFrame < 0)
         {
-            if (Flags.IsDead) yield break;
-            yield return null;
+            if (Flags.IsDead) hitReactPending = false;
+            else WaitForHitReactIK();
+            return;
         }
-        yield return null;
-        if (HitReaction != null) HitReaction.Hit(data.Collider, data.Force, data.Point);
-        hitReactRoutine = null;
+        if (Time.frameCount < hitReactFrame) return;
+        hitReactPending = false;
+        hitReactFrame = -1;
+        if (HitReaction != null) HitReaction.Hit(hitReactData.Collider, hitReactData.Force, hitReactData.Point);
+        hitReactData = default;
+    }
+
+    /// <summary>Whether a flinch waits to play.</summary>
+    public bool IsHitReactPending => hitReactPending;
+
+    private void WaitForHitReactIK()
+    {
+        if (characterIK == null || characterIK.bipedIKActive) hitReactFrame = Time.frameCount + 1;
     }
 
     /// <summary>Restarts the hit-feedback pose; a critical hit's returns more slowly.</summary>

@@ -171,7 +171,7 @@ public partial class CharacterControl
 
     private static IEnumerator FirstReviveMessage()
     {
-        yield return new WaitRealSeconds(2f);
+        yield return Wait.RealSeconds(2f);
         ParticleFXSystemExtensions.Play(static s => s.Encounter);
         var toasts = StatusNotificationsController.Instance;
         if (toasts != null) toasts.ShowSuccess(FirstReviveText);

@@ -34,6 +34,7 @@ public partial class CharacterControl
             Fields.spawnPosition = transform.position;
             Flags.IsIntialized = true;
         }
+        UpdateHitReact();
         Step(nameof(UpdateUnitFrame));
         UpdateUnitFrame();
         Step(nameof(UpdateAudioListener));

@@ -133,6 +133,9 @@ public partial class CharacterControl
         if (fx != null) fx.ClearHintProgress();
     }
 
+    // The frame of the last ClearUse (int.MinValue / 2: none yet).
+    [NotAuthored] private int lastClearUseFrame = int.MinValue / 2;
+
     /// <summary>
     /// Aborts whatever the character uses; with <paramref name="stopAiming"/> a throw's aim ends too. A craft stops; an
     /// infinite object use ends properly while a timed one only plays "UseAbort" (the object's end does not run); an
@@ -148,7 +151,10 @@ public partial class CharacterControl
         }
         ClearUseCount.Calls++;
         if (stopAiming) ClearUseCount.StopAiming++;
-        if (IsPlayer) Debug.Log("ClearUse");
+        // Knocked out or burning, the use is cleared every frame: the player logs the first of such a run of frames.
+        int frame = Time.frameCount;
+        if (IsPlayer && frame - lastClearUseFrame > 1) Debug.Log("ClearUse");
+        lastClearUseFrame = frame;
         ResetUseTimes();
         if (stopAiming) StopTrajectoryAiming();
 

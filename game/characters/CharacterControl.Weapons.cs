@@ -166,7 +166,7 @@ public partial class CharacterControl
 
     private IEnumerator ResetWeaponAsync()
     {
-        yield return new WaitSeconds(0.25f);
+        yield return Wait.Seconds(0.25f);
         ShowWeapon();
         Fields.LastWeapon = -1000;
     }
@@ -295,7 +295,7 @@ public partial class CharacterControl
 
     private IEnumerator CheckForReloadLater(float seconds)
     {
-        yield return new WaitRealSeconds(seconds);
+        yield return Wait.RealSeconds(seconds);
         CheckForReload();
     }
 

@@ -280,7 +280,7 @@ public partial class AutomaticWeaponControl
 
     private System.Collections.IEnumerator ReuseAfter(CharacterControl o)
     {
-        yield return new WaitSeconds(1f);
+        yield return Wait.Seconds(1f);
         yield return ReuseWeaponWithDelay();
     }
 

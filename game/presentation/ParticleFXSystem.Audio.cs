@@ -143,7 +143,7 @@ public partial class ParticleFXSystem
     {
         if (audio == null || UISource == null) yield break;
         UISource.PlayOneShot(audio, volume);
-        if (wait > 0f) yield return new WaitRealSeconds(wait);
+        if (wait > 0f) yield return Wait.RealSeconds(wait);
         onFinish?.Invoke();
     }
 }

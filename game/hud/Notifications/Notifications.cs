@@ -147,7 +147,7 @@ public class NotificationManager : ScriptBehaviour
         if (t <= 0f) t = timer;
         if (cancellationToken == null)
         {
-            yield return new WaitRealSeconds(t);
+            yield return Engine.Wait.RealSeconds(t);
             yield break;
         }
         float end = Time.unscaledTime + t;
@@ -155,7 +155,7 @@ public class NotificationManager : ScriptBehaviour
         {
             if (cancellationToken.IsCancellationRequested) yield break;
             float step = MathF.Min(0.5f, end - Time.unscaledTime);
-            yield return new WaitRealSeconds(step);
+            yield return Engine.Wait.RealSeconds(step);
         }
     }
 }
@@ -258,8 +258,8 @@ public sealed class NotificationStacking : ScriptBehaviour
     {
         VisibleMessages.Add(msg);
         float wait = MathF.Max(msg.Delay, 0.1f);
-        if (Time.timeScale > 0.1f) yield return new WaitSeconds(wait);
-        else yield return new WaitRealSeconds(wait);
+        if (Time.timeScale > 0.1f) yield return Wait.Seconds(wait);
+        else yield return Wait.RealSeconds(wait);
         if (!Obj.Alive(panel)) yield break;
 
         float display = msg.Duration;
@@ -284,7 +284,7 @@ public sealed class NotificationStacking : ScriptBehaviour
         yield return panel.Wait(display, token);
 
         panel.notificationAnimator?.SetTrigger(NotificationAnimator.Close);
-        yield return new WaitRealSeconds(delay);
+        yield return Wait.RealSeconds(delay);
         if (!Obj.Alive(panel)) yield break;
         panel.gameObject.SetActive(false);
         panel.transform.SetAsFirstSibling();

@@ -159,6 +159,6 @@ public sealed class CoroutineTask
 
     private static IEnumerator SecondsRoutine(float seconds)
     {
-        yield return new WaitRealSeconds(seconds);
+        yield return Wait.RealSeconds(seconds);
     }
 }

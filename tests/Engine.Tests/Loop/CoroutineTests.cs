@@ -57,6 +57,8 @@ public class CoroutineTests
         new object[] { "scaled seconds", (Func<object?>)(() => new WaitSeconds(0.04f)), "resume@4", "Update@4", "Late@4" },
         new object[] { "real seconds", (Func<object?>)(() => new WaitRealSeconds(0.04f)), "resume@4", "Update@4", "Late@4" },
         new object[] { "zero seconds", (Func<object?>)(() => new WaitSeconds(0f)), "resume@2", "Update@2", "Late@2" },
+        new object[] { "shared scaled seconds", (Func<object?>)(() => Wait.Seconds(0.04f)), "resume@4", "Update@4", "Late@4" },
+        new object[] { "shared real seconds", (Func<object?>)(() => Wait.RealSeconds(0.04f)), "resume@4", "Update@4", "Late@4" },
         new object[] { "condition", (Func<object?>)(() => Wait.Until(() => Time.frameCount >= 3)), "resume@3", "Update@3", "Late@3" },
         new object[] { "condition already true", (Func<object?>)(() => Wait.Until(() => true)), "resume@2", "Update@2", "Late@2" },
         new object[] { "while", (Func<object?>)(() => Wait.While(() => Time.frameCount < 5)), "resume@5", "Update@5", "Late@5" },
@@ -77,6 +79,41 @@ public class CoroutineTests
             Assert.True(r >= 0, $"no {resume} in {string.Join(", ", t)}");
             Assert.True(t.IndexOf(after) < r && r < t.IndexOf(before), string.Join(", ", t));
             Assert.Equal(1, t.Count(x => x.StartsWith("resume")));
+        }
+    }
+
+    [Fact]
+    public void Shared_waits_yielded_in_one_frame_keep_their_own_lengths()
+    {
+        var (rt, _) = Setup(_ => Both());
+        using (rt)
+        {
+            rt.StepFrames(12);
+            var t = PhaseMarks.Trace;
+            Assert.Contains("short@3", t);
+            Assert.Contains("long@7", t);
+            Assert.Contains("real@5", t);
+        }
+
+        static IEnumerator Both()
+        {
+            var host = Objects.FindFirst<RoutineHost>()!;
+            host.StartCoroutine(Short());
+            host.StartCoroutine(Real());
+            yield return Wait.Seconds(0.1f);   // asked for after the others: it must not change theirs
+            RoutineHost.Mark("long");
+        }
+
+        static IEnumerator Short()
+        {
+            yield return Wait.Seconds(0.03f);
+            RoutineHost.Mark("short");
+        }
+
+        static IEnumerator Real()
+        {
+            yield return Wait.RealSeconds(0.06f);
+            RoutineHost.Mark("real");
         }
     }
 

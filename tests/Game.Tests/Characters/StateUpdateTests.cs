@@ -91,6 +91,26 @@ public class StateUpdateTests
     }
 
     [Fact]
+    public void A_player_cleared_frame_after_frame_logs_ClearUse_once_for_the_run_and_again_after_a_break()
+    {
+        using var f = Playing();
+        var c = f.Spawn(Player, 0);
+        f.Step(3);
+        int Logged() => f.Rt.Log.Lines.Count(l => l.Text == "ClearUse");
+        int before = Logged();
+        for (int i = 0; i < 5; i++)
+        {
+            c.ClearUse(true);
+            f.Step(1);
+        }
+        Assert.Equal(before + 1, Logged());     // knocked out or burning: one line, not one a frame
+        f.Step(2);
+        c.ClearUse(true);
+        Assert.Equal(before + 2, Logged());
+        Assert.True(c.ClearUseCount.Calls >= 6);
+    }
+
+    [Fact]
     public void A_knocked_out_npc_lies_until_its_time_then_is_told_to_get_up_until_it_stands()
     {
         using var f = Playing();

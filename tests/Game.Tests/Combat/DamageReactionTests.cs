@@ -54,6 +54,37 @@ public class DamageReactionTests
         Assert.True(victim.Timings.hitReactionTime > first);
     }
 
+    [Fact]
+    public void A_flinch_plays_on_the_hit_chain_a_frame_after_the_hit_and_starting_one_allocates_nothing()
+    {
+        using var f = new CombatFixture();
+        var attacker = f.Spawn(Kind(f.Raiders), 1, new Vector3(0f, 0f, 5f), 180f);
+        var victim = f.Spawn(Kind(f.Survivors), 2);
+        var head = victim.HeadCollider!;
+        var solver = new HitReactionIK();
+        solver.points.Add(new HitPoint { collider = head, bones = [new IKBone(head.transform)] });
+        victim.HitReaction = solver;
+        f.PutInGame();   // characters step their frame in a round
+        f.StepSeconds(0.5f);
+
+        victim.OnTakeDamage(f.Hit(attacker, victim, 5f, head: true), 1f);
+        Assert.True(victim.IsHitReactPending);
+        solver.Update(0.1f);
+        Assert.Equal(0f, solver.Angle(0));            // nothing yet in the frame of the hit
+        for (int i = 0; i < 30 && victim.IsHitReactPending; i++) f.Rt.StepFrames(1, CharacterFixture.Frame);
+        Assert.False(victim.IsHitReactPending);
+        solver.Update(0.1f);
+        Assert.True(solver.Angle(0) > 0f, "the head chain turns");
+
+        // a flinch every hit of a fight: starting one is free
+        f.StepSeconds(0.2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        victim.HitReact();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(victim.IsHitReactPending);
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData(0f, 5f)]     // the target stays out of reach: five seconds
     [InlineData(4f, 0.75f)]  // the charger is pushed away at 4 units a second: three units
