@@ -51,6 +51,7 @@ public sealed partial class CharacterInventoryManager
             {
                 IsDirty = true;
                 target.Count += count;
+                if (target is NPCInventoryItem { MaxCount: > 0 } npc) npc.MaxCount += DropShare(inventoryItem, count);
                 Change.Invoke(target, InventoryChangeEvent.Update, count);
                 holder = target;
             }
@@ -59,6 +60,14 @@ public sealed partial class CharacterInventoryManager
         IsDirty = true;
         return true;
     }
+
+    // What of <count> items coming into a capped NPC stack its body may drop: all of a plain stack, an NPC stack's
+    // own share (all of it without a cap, none when it may not be looted). Without this a merged stack would be cut
+    // to the cap its target had before.
+    private static int DropShare(InventoryItem incoming, int count)
+        => incoming is not NPCInventoryItem npc ? count
+            : !npc.IsLootable ? 0
+            : npc.MaxCount > 0 ? Math.Min(npc.MaxCount, count) : count;
 
     private InventoryItem? FirstWithRoom(string id, int count, int stackCount)
     {

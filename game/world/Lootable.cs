@@ -389,10 +389,15 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
     }
 
     /// <summary>
-    /// Appends the owner's lootable items to <paramref name="list"/> once (until <see cref="ResetInventoryLoot"/>). An
-    /// NPC stack is cut to its <c>MaxCount</c> when that is positive and below its count, its charges to
-    /// <c>MaxCount</c> (so a cap of 0 drops the charges), and its cap is spent. The owner's own instances are appended.
+    /// Appends the owner's lootable items to <paramref name="list"/> once (until <see cref="ResetInventoryLoot"/>). The
+    /// owner's own instances are appended. A dead owner's NPC stack is cut to its <c>MaxCount</c> when that is positive
+    /// and below its count, its charges to <c>MaxCount</c> (so a cap of 0 drops the charges), and its cap is spent.
     /// </summary>
+    /// <remarks>
+    /// The cap is what the owner's body drops. A living owner (a trader, a victim, a new slave) keeps holding the very
+    /// stacks listed here, so they are listed as held and keep their cap: cutting them would take the cut items out of
+    /// the owner's inventory for good.
+    /// </remarks>
     public void AppendInventoryLoot(List<InventoryItem> list)
     {
         ArgumentNullException.ThrowIfNull(list);
@@ -400,6 +405,7 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
         var inventory = sourceInventory != null ? sourceInventory : owner != null ? owner.Inventory : null;
         if (owner != null && inventory != null)
         {
+            bool drop = owner.IsDead;
             foreach (var item in inventory.Items)
             {
                 var definition = item != null ? item.Item : null;
@@ -407,9 +413,12 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
                 if (item is NPCInventoryItem npc)
                 {
                     if (!npc.IsLootable) continue;
-                    if (npc.MaxCount > 0 && npc.MaxCount < npc.Count) npc.Count = npc.MaxCount;
-                    if (npc.Charges > npc.MaxCount) npc.Charges = npc.MaxCount;
-                    npc.MaxCount = 0;
+                    if (drop)
+                    {
+                        if (npc.MaxCount > 0 && npc.MaxCount < npc.Count) npc.Count = npc.MaxCount;
+                        if (npc.Charges > npc.MaxCount) npc.Charges = npc.MaxCount;
+                        npc.MaxCount = 0;
+                    }
                 }
                 list.Add(item!);
             }

@@ -39,6 +39,29 @@ public class InventoryStackingTests
         Assert.Equal(accepted, f.Inventory.IsDirty);
     }
 
+    public static TheoryData<string, int> CappedMerges => new()
+    {
+        // what merges into an NPC stack of 8 scrap whose body may drop 3, and the cap after
+        { "plain", 3 + 5 },
+        { "npc capped 2", 3 + 2 },
+        { "npc uncapped", 3 + 5 },
+        { "npc not lootable", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CappedMerges))]
+    public void Items_merged_into_a_capped_npc_stack_raise_its_cap_by_what_they_may_drop(string incoming, int cap)
+    {
+        var held = Scrap.ToNPCInventory(true, 8);
+        held.MaxCount = 3;
+        using var f = new InventoryFixture().Bind(held);
+        InventoryItem added = incoming == "plain" ? Stack(Scrap, 5) : Scrap.ToNPCInventory(incoming != "npc not lootable", 5);
+        if (incoming == "npc capped 2") ((NPCInventoryItem)added).MaxCount = 2;
+
+        Assert.True(f.Inventory.Add(added));
+        Assert.Equal((13, cap), (held.Count, held.MaxCount));
+    }
+
     [Fact]
     public void A_stack_split_on_the_way_in_keeps_the_given_record_as_its_first_share_and_each_share_has_its_own_identity()
     {

@@ -57,8 +57,8 @@ public class ItemRoundTripRoadTests
         rt.StepFrames(8);                                         // past the popup's OK guard
     }
 
-    private static InventoryItemController WindowCell(string id)
-        => ContainerController.Instance!.Cells.Values.First(c => c.Item != null && c.Item.Id == id);
+    // cells are looked up by the very stack: what the level generated may hold stacks of the same kinds
+    private static InventoryItemController WindowCell(InventoryItem stack) => ContainerController.Instance!.Cells[stack.InstanceId];
 
     private static InventoryItemController InventoryCell(string id)
         => InventoryController.Instance!.Cells.Values.First(c => c.Item != null && c.Item.Id == id);
@@ -85,9 +85,12 @@ public class ItemRoundTripRoadTests
             // a supply crate of the level, with a few more stacks so both kinds of move have something to move
             var crate = Objects.FindAll<Lootable>(includeInactive: false).First(l => l.Loot != null && l.Loot.DisplayName == "Supply crate");
             var crateItems = crate.GetItems();
-            crateItems.Add(Of(Cloth, 6));
+            var cloth = Of(Cloth, 6);
+            var vest = Of(Vest, 1);
+            crateItems.Add(cloth);
             crateItems.Add(Of(Scrap, 9));
-            crateItems.Add(Of(Vest, 1));
+            crateItems.Add(vest);
+            int crateCloth = crateItems.Where(i => i.Id == Cloth).Sum(i => i.Count);
 
             // the trader: a raider kind with goods in its own inventory, held still
             var kind = ContentDatabase.ById<CharacterTemplate>(RaiderKind);
@@ -99,12 +102,15 @@ public class ItemRoundTripRoadTests
             var traderInventory = trader.Inventory!;
             foreach (var goods in new[] { Of(Bandages, 4), Of(Beans, 6), Of(Rounds, 60) }) traderInventory.Add(goods);
             rt.StepFrames(2);
+            var bandages = traderInventory.Items.First(i => i.Id == Bandages);
+            var beans = traderInventory.Items.First(i => i.Id == Beans);
 
             // what the trader's lootable generates on its first opening counts as held already
             Assert.NotNull(trader.Loot);
             var traderLoot = trader.Loot!.GetItems();
             IEnumerable<InventoryItem> All() => p.Inventory.Items.Concat(crateItems).Concat(traderInventory.Items).Concat(traderLoot);
             var before = Totals(All());
+            var traderBefore = Totals(traderInventory.Items.Concat(traderLoot));
             int playerStacksBefore = p.Inventory.Items.Count;
 
             var sounds = new List<string>();
@@ -118,9 +124,9 @@ public class ItemRoundTripRoadTests
             Assert.True(window.gameObject.activeInHierarchy, "the crate's window is not shown");
             Assert.Contains("CrateOpen", sounds);                 // the crate's own sound, not the inventory's
             Assert.DoesNotContain("InventoryOpen", sounds);
-            Move(rt, WindowCell(Cloth), 3);
-            Move(rt, WindowCell(Vest), 1);
-            Assert.Equal(3, crateItems.Where(i => i.Id == Cloth).Sum(i => i.Count));
+            Move(rt, WindowCell(cloth), 3);
+            Move(rt, WindowCell(vest), 1);
+            Assert.Equal(crateCloth - 3, crateItems.Where(i => i.Id == Cloth).Sum(i => i.Count));
             rt.Ui.Click("ItemScreens/ContainerWindow/ActionBar/Action");
             Assert.Empty(crateItems);
             // the emptied crate closes its window and the screen a moment later, with the crate's closing sound
@@ -134,8 +140,8 @@ public class ItemRoundTripRoadTests
             trader.Loot.OpenContainer(p, ContainerMode.Barter);
             rt.StepFrames(3);
             var trade = TradeController.Instance!;
-            Move(rt, WindowCell(Bandages), 2);
-            Move(rt, WindowCell(Beans), 3);
+            Move(rt, WindowCell(bandages), 2);
+            Move(rt, WindowCell(beans), 3);
             var popup = InventoryController.Instance!.ItemTransferController!;
             DoubleClick(rt, InventoryCell(Item.MoneyId));
             rt.StepFrames(1);
@@ -158,8 +164,8 @@ public class ItemRoundTripRoadTests
             var held = Totals(traderInventory.Items);
             foreach (var (id, count) in listed) Assert.True(held.GetValueOrDefault(id) >= count, $"the trader lost {id}");
             Assert.Empty(traderLoot);
-            Assert.Equal(2, traderInventory.Items.Where(i => i.Id == Bandages).Sum(i => i.Count));
-            Assert.Equal(3, traderInventory.Items.Where(i => i.Id == Beans).Sum(i => i.Count));
+            Assert.Equal(traderBefore[Bandages] - 2, traderInventory.Items.Where(i => i.Id == Bandages).Sum(i => i.Count));
+            Assert.Equal(traderBefore[Beans] - 3, traderInventory.Items.Where(i => i.Id == Beans).Sum(i => i.Count));
             Assert.True(playerStacksBefore < p.Inventory.Items.Count);
 
             // the owner's list of the saved record is the inventory's, stack for stack

@@ -180,6 +180,55 @@ public class TransferAndBarterTests
         Assert.Empty(f.S.Trade.PlayerBuffer);
     }
 
+    public static TheoryData<bool, int> HandBacks => new()
+    {
+        // the owner is dead, the cloth it holds once the panel closes (a body keeps only its capped share)
+        { false, 7 + 14 + 60 + 11 },
+        { true, 7 + 60 + 11 },
+    };
+
+    /// <summary>
+    /// A trader holding a capped NPC stack (21 cloth, 7 of them the body's share) with 60 more merged into it, and 11
+    /// in the loot its lootable generates: barter opened through the lootable and closed again.
+    /// </summary>
+    [Theory, MemberData(nameof(HandBacks))]
+    public void Closing_a_barter_hands_every_stack_back_to_the_trader_once(bool dead, int held)
+    {
+        using var f = new ItemScreensFixture();
+        var capped = f.Cloth.ToNPCInventory(true, 21);
+        capped.MaxCount = 7;
+        var trader = f.Owner(capped);
+        trader.Inventory!.Add(Of(f.Cloth, 60));                          // merges into the capped stack
+        trader.Inventory.Add(Of(f.Beans, 4));
+        trader.IsDead = dead;
+        var go = new GameObject("Loot");
+        go.SetActive(false);
+        go.transform.SetParent(trader.transform, false);
+        var loot = go.AddComponent<Game.World.Lootable>();
+        loot.Loot = Game.Tests.Loot.LootFixture.Constant(Game.Tests.Loot.LootFixture.Entry(f.Cloth, min: 11, max: 11));
+        go.SetActive(true);
+        f.Step();
+        int Count(IEnumerable<InventoryItem> items, Item kind) => items.Where(i => i.Id == kind.id).Sum(i => i.Count);
+
+        loot.OpenContainer(f.Player, ContainerMode.Barter);
+        f.Step(3);
+        var c = f.Player.Fields.Container!;
+        Assert.Equal(held, Count(c.Items, f.Cloth));                     // the window lists what the trader will hold
+        f.Close();
+
+        Assert.Equal(held, Count(trader.Inventory.Items, f.Cloth));
+        Assert.Equal(4, Count(trader.Inventory.Items, f.Beans));
+        var ids = trader.Inventory.Items.Select(i => i.InstanceId).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        Assert.Empty(loot.GetItems());
+        // a second barter lists the same, and closing it changes nothing
+        loot.OpenContainer(f.Player, ContainerMode.Barter);
+        f.Step(3);
+        Assert.Equal(held, Count(f.Player.Fields.Container!.Items, f.Cloth));
+        f.Close();
+        Assert.Equal(held, Count(trader.Inventory.Items, f.Cloth));
+    }
+
     [Fact]
     public void A_request_the_inventory_refuses_goes_back_to_the_container()
     {
