@@ -181,9 +181,12 @@ public sealed partial class PhysicsModule
             if (node.IsLeaf)
             {
                 var p = node.Proxy!;
+                // the node's box may have room round the shape (see MovingPad): the shape's own box first
+                var shape = ShapeOf(p)!;
+                if (!shape.WorldBoundingBox.RayIntersect(in o, in jd, out float enter) || enter > best) continue;
                 var c = Owner(p);
                 if (c == null || !Accepts(c, mask, eff)) continue;
-                if (!RayShape(ShapeOf(p)!, o, jd, limit, out float dist, out var n)) continue;
+                if (!RayShape(shape, o, jd, limit, out float dist, out var n)) continue;
                 var h = new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) };
                 if (dist < stopWithin && stops(c))
                 {
