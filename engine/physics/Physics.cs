@@ -105,6 +105,25 @@ public static class Physics
         return m.CopyHits(results);
     }
 
+    /// <summary>
+    /// The colliders along the ray up to the nearest one that <paramref name="stops"/> it within
+    /// <paramref name="stopWithin"/>, nearest first, into <paramref name="results"/>: the hits in front of that
+    /// collider, then its own hit (<paramref name="stopped"/> tells whether there was one). Colliders beyond the stop
+    /// are not tested at all, which makes this much cheaper than every hit when a wall is near. Returns how many
+    /// were written; the stopping hit is always written (over the last slot when the buffer is full).
+    /// </summary>
+    public static int RaycastUntilNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance,
+        int layerMask, TriggerMode triggerMode, Func<Collider, bool> stops, float stopWithin, out bool stopped)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        ArgumentNullException.ThrowIfNull(stops);
+        var m = M;
+        int n = m.CollectRayUntil(origin, direction, maxDistance, layerMask, triggerMode, stops, stopWithin, out stopped);
+        int written = m.CopyHits(results);
+        if (stopped && written < n && results.Length > 0) results[written - 1] = m.LastHit();
+        return written;
+    }
+
     /// <summary>Like <see cref="RaycastNonAlloc(Ray, RaycastHit[], float, int, TriggerMode)"/> into a new array holding every hit.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, TriggerMode triggerMode = TriggerMode.Default)

@@ -15,10 +15,21 @@ public sealed partial class PhysicsModule
     {
         public readonly Collider collider = collider;
         public readonly RigidBodyShape shape = shape;
+        /// <summary>Set while the tree re-inserts the proxy: the box it reads then is grown by <see cref="MovingPad"/>.</summary>
+        public bool growing;
         public int NodePtr { get; set; }
         public int SetIndex { get; set; } = -1;
         public JVector Velocity => JVector.Zero;
-        public JBoundingBox WorldBoundingBox => shape.WorldBoundingBox;
+        public JBoundingBox WorldBoundingBox
+        {
+            get
+            {
+                var box = shape.WorldBoundingBox;
+                if (!growing) return box;
+                var grow = new JVector(MovingPad);
+                return new JBoundingBox(box.Min - grow, box.Max + grow);
+            }
+        }
 
         public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
             => ShapeRay.Cast(shape, in origin, in direction, out normal, out lambda);
@@ -27,6 +38,14 @@ public sealed partial class PhysicsModule
             out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable
             => shape.Sweep(in support, in orientation, in position, in sweep, out pointA, out pointB, out normal, out lambda);
     }
+
+    /// <summary>
+    /// The room, in metres each way, the tree's node gets round the shape of a solid collider that has moved out of its
+    /// node once (a character's hit boxes, a door): a limb swinging a few centimetres a frame stays inside it for
+    /// several frames instead of being re-inserted (with the tree's pair bookkeeping) every frame it moves. Leaves are
+    /// still tested by the shape's own box, so queries find the same candidates.
+    /// </summary>
+    internal const float MovingPad = 0.25f;
 
     private readonly DynamicTree _solidTree = new(static (_, _) => false);
 
@@ -114,7 +133,13 @@ public sealed partial class PhysicsModule
         foreach (var p in c.solidProxies)
         {
             var box = p.shape.WorldBoundingBox;
-            if (!_solidTree.Nodes[p.NodePtr].ExpandedBox.Contains(in box)) _solidTree.Update(p);
+            if (!_solidTree.Nodes[p.NodePtr].ExpandedBox.Contains(in box))
+            {
+                // the node's box gets the room; queries still test the leaf by the shape's own box
+                p.growing = true;
+                _solidTree.Update(p);
+                p.growing = false;
+            }
         }
     }
 }

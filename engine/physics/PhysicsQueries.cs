@@ -66,6 +66,8 @@ public sealed partial class PhysicsModule
         return _hits[best];
     }
 
+    internal RaycastHit LastHit() => _hits[^1];
+
     internal int CopyHits(RaycastHit[] results)
     {
         int n = Math.Min(results.Length, _hits.Count);
@@ -146,6 +148,90 @@ public sealed partial class PhysicsModule
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + d * lambda, normal = J.V(n) };
         return true;
     }
+
+    private int[] _walkStack = new int[64];
+
+    /// <summary>
+    /// Every collider along the segment up to the nearest one that <paramref name="stops"/> the ray within
+    /// <paramref name="stopWithin"/> (one hit each), nearest first, the stopping hit (if any) last. The walk visits
+    /// the tree near side first and leaves every box beyond the nearest stop found so far, so what lies behind a wall
+    /// is never tested. Ties in distance keep the lower instance id first.
+    /// </summary>
+    internal int CollectRayUntil(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerMode mode,
+        Func<Collider, bool> stops, float stopWithin, out bool stopped)
+    {
+        BeginHits();
+        stopped = false;
+        if (!ValidCast(origin, direction, maxDistance, out var d)) return 0;
+        var eff = Effective(mode);
+        var tree = QueryTree(eff);
+        int root = tree.Root;
+        if (root < 0) return 0;
+        var nodes = tree.Nodes;
+        var o = J.V(origin);
+        var jd = J.V(d);
+        float limit = MathF.Min(maxDistance, MaxRayLength);
+        float best = limit;
+        RaycastHit stop = default;
+        int top = 0;
+        _walkStack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[_walkStack[--top]];
+            if (node.IsLeaf)
+            {
+                var p = node.Proxy!;
+                // the node's box may have room round the shape (see MovingPad): the shape's own box first
+                var shape = ShapeOf(p)!;
+                if (!shape.WorldBoundingBox.RayIntersect(in o, in jd, out float enter) || enter > best) continue;
+                var c = Owner(p);
+                if (c == null || !Accepts(c, mask, eff)) continue;
+                if (!RayShape(shape, o, jd, limit, out float dist, out var n)) continue;
+                var h = new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) };
+                if (dist < stopWithin && stops(c))
+                {
+                    if (dist < best || (dist == best && stopped && c.InstanceId < stop.collider!.InstanceId))
+                    {
+                        best = dist;
+                        stop = h;
+                        stopped = true;
+                    }
+                    continue;
+                }
+                if (dist <= best) OfferHit(c, h);
+                continue;
+            }
+            ref readonly var left = ref nodes[node.Left];
+            ref readonly var right = ref nodes[node.Right];
+            bool hl = left.ExpandedBox.RayIntersect(in o, in jd, out float el) && el <= best;
+            bool hr = right.ExpandedBox.RayIntersect(in o, in jd, out float er) && er <= best;
+            if (top + 2 > _walkStack.Length) Array.Resize(ref _walkStack, _walkStack.Length * 2);
+            // the nearer child is popped first
+            if (hl && hr)
+            {
+                if (el < er) { _walkStack[top++] = node.Right; _walkStack[top++] = node.Left; }
+                else { _walkStack[top++] = node.Left; _walkStack[top++] = node.Right; }
+            }
+            else if (hl) _walkStack[top++] = node.Left;
+            else if (hr) _walkStack[top++] = node.Right;
+        }
+        // hits gathered before the nearest stop was found may lie behind it
+        int kept = 0;
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var h = _hits[i];
+            if (stopped && !(h.distance < best || (h.distance == best && h.collider!.InstanceId < stop.collider!.InstanceId))) continue;
+            if (stopped && h.collider!.InstanceId == stop.collider!.InstanceId) continue;
+            _hits[kept++] = h;
+        }
+        _hits.RemoveRange(kept, _hits.Count - kept);
+        _hits.Sort(s_hitByDistance);
+        if (stopped) _hits.Add(stop);
+        return _hits.Count;
+    }
+
+    private static readonly Comparison<RaycastHit> s_hitByDistance = static (a, b) =>
+        a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider!.InstanceId.CompareTo(b.collider!.InstanceId);
 
     internal int CollectSphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, TriggerMode mode)
     {

@@ -110,8 +110,9 @@ public partial class AIControl
         record.LostRayCastOrigin = origin;
         var direction = way.sqrMagnitude > 0f ? way / way.magnitude : Vector3.up;
         float headD2 = way.sqrMagnitude;
-        int n = Physics.RaycastNonAlloc(origin, direction, RayCasts, length, LayerMasks.RaycastShootMask, TriggerMode.Ignore);
-        SortHits(RayCasts, n);
+        // the walk stops at the first wall nearer than the candidate's head: what lies behind it is never looked at
+        int n = Physics.RaycastUntilNonAlloc(origin, direction, RayCasts, length, LayerMasks.RaycastShootMask, TriggerMode.Ignore,
+            IsWall, MathF.Sqrt(headD2), out _);
         for (int i = 0; i < n; i++)
         {
             var hit = RayCasts[i];
@@ -164,10 +165,22 @@ public partial class AIControl
         return weapon.Owner;
     }
 
-    // The rigid body belongs to the observer's own body or ragdoll.
+    /// <summary>
+    /// A collider that stops the brain's rays: solid geometry without a rigid body that is neither a character's
+    /// movement capsule, a brain's sphere nor a weapon.
+    /// </summary>
+    public static readonly Func<Collider, bool> IsWall = static col =>
+    {
+        if (col.InstanceId == 0 || col.isTrigger || col.attachedRigidbody != null) return false;
+        var go = col.gameObject;
+        int layer = go.layer;
+        return layer != (int)Layers.AI && layer != (int)Layers.Weapon && !IsCharacterCapsule(go);
+    };
+
     /// <summary>A character's own movement capsule (a collider on the character's object, no rigid body): never a wall.</summary>
     public static bool IsCharacterCapsule(GameObject go) => go.GetComponent<CharacterControl>() != null;
 
+    // The rigid body belongs to the observer's own body or ragdoll.
     private static bool IsOwnBody(CharacterControl self, Rigidbody rb)
     {
         var box = rb.GetComponent<CharacterHitBox>();

@@ -21,19 +21,7 @@ public partial class AIControl
         float d2 = way.sqrMagnitude;
         if (d2 <= 0f) return true;
         float d = MathF.Sqrt(d2);
-        int n = Physics.RaycastNonAlloc(origin, way / d, RayCasts, d + 1f, LayerMasks.RaycastShootMask, TriggerMode.Ignore);
-        if (n == 0) return true;
-        SortHits(RayCasts, n);
-        for (int i = 0; i < n; i++)
-        {
-            var hit = RayCasts[i];
-            var col = hit.collider;
-            if (col == null || col.InstanceId == 0 || col.isTrigger) continue;
-            int layer = col.gameObject.layer;
-            if (layer == (int)Layers.AI || layer == (int)Layers.Weapon) continue;
-            if (col.attachedRigidbody != null || IsCharacterCapsule(col.gameObject)) continue;
-            if ((hit.point - origin).sqrMagnitude < d2) return false;
-        }
-        return true;
+        Physics.RaycastUntilNonAlloc(origin, way / d, RayCasts, d + 1f, LayerMasks.RaycastShootMask, TriggerMode.Ignore, IsWall, d, out bool blocked);
+        return !blocked;
     }
 }

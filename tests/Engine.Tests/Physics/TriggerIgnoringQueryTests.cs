@@ -86,6 +86,13 @@ public class TriggerIgnoringQueryTests
         { "destroyed", (cs, i) => EngineObject.DestroyImmediate(cs[i].gameObject) },
         { "resized", (cs, i) => { if (cs[i] is SphereCollider s) s.radius *= 2.5f; else ((BoxCollider)cs[i]).size *= 2.5f; } },
         { "moved to another layer", (cs, i) => cs[i].gameObject.layer = 13 },
+        // every solid a few centimetres at a time, as animated hit boxes move: within the room the tree leaves round a
+        // shape that moved once, and out of it again
+        { "all nudged a little", (cs, i) =>
+            {
+                foreach (var c in cs)
+                    if (c != null && c.gameObject != null) c.transform.position += new Vector3(0.07f, 0.02f * (i % 3 - 1), -0.05f);
+            } },
     };
 
     /// <summary>
@@ -145,6 +152,9 @@ public class TriggerIgnoringQueryTests
             int n = Physics.RaycastNonAlloc(origin, dir, solid, max, mask, TriggerMode.Ignore);
             int m = Physics.RaycastNonAlloc(origin, dir, every, max, mask, TriggerMode.Collide);
             Assert.Equal(Solid(every, m), Describe(solid, n));
+            int u = Physics.RaycastUntilNonAlloc(origin, dir, every, max, mask, TriggerMode.Ignore, static _ => false, max, out _);
+            Assert.Equal(solid.Take(n).OrderBy(h => h.distance).ThenBy(h => h.collider!.InstanceId).Select(h => $"{h.collider!.name} {h.distance:F4}"),
+                every.Take(u).Select(h => $"{h.collider!.name} {h.distance:F4}"));
             bool found = Physics.Raycast(origin, dir, out var hit, max, mask, TriggerMode.Ignore);
             Assert.Equal(n > 0, found);
             if (found) Assert.Equal(solid.Take(n).Min(h => h.distance), hit.distance, 4);
