@@ -54,10 +54,11 @@ public static class Soak
                     }
                     if (Level() is { GameStatus: GameStatus.Map or GameStatus.Playing or GameStatus.EndScreen }) driver.QuitWithSave();
                 }
-                catch (PlayThroughFailure e)
+                catch (Exception e)
                 {
+                    // the driver could not go on (stuck, or its own fault): counted, printed, and a fresh start
                     failures++;
-                    Console.WriteLine($"   driver stuck: {e.Message.Split('\n')[0]}");
+                    Console.WriteLine($"   driver stuck: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
                     foreach (var line in driver.Trace.TakeLast(12)) Console.WriteLine("     " + line);
                 }
                 Add(total, driver.Stats);

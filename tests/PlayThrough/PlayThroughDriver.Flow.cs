@@ -57,6 +57,11 @@ public sealed partial class PlayThroughDriver
     /// <summary>Esc pauses; the pause menu's Exit leaves the level for the world map.</summary>
     public void LeaveByPauseMenu()
     {
+        if (Level.GameStatus == GameStatus.EndScreen)
+        {
+            LeaveLevel();
+            return;
+        }
         Tap(Key.Escape, 3);
         Require(() => CanClick(PauseExitButton), 120, "no pause menu after Esc");
         Click(PauseExitButton);

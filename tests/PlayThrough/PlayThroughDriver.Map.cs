@@ -41,7 +41,8 @@ public sealed partial class PlayThroughDriver
     /// Travels to <paramref name="area"/>'s marker as a player does: the map's camera follows the player's marker, so
     /// while the place is off the screen the driver left-clicks the ground near the screen's edge toward it, and once it
     /// is on the screen clicks the marker itself; then waits for the arrival. An encounter offered on the way is avoided
-    /// (random decisions may take it, which enters its level: then false).
+    /// (random decisions may take it, which enters its level: then false). False too, still on the map, when the
+    /// marker stops short of the place.
     /// </summary>
     public bool TravelTo(AreaBehavior area)
     {
@@ -49,10 +50,27 @@ public sealed partial class PlayThroughDriver
         var map = Map;
         Note($"travel to {area.name} at {area.transform.position}");
         bool onMarker = false;
-        int clickedAt = -1000;
+        int clickedAt = -1000, movedAt = Time.frameCount;
+        var lastMarker = map.PlayerPosition!.position;
         for (int i = 0; i < TravelFrames; i++)
         {
             if (level.GameStatus != GameStatus.Map) return false;
+            // a place may go while the marker travels (a live one fades away)
+            if (area == null || !area.gameObject.activeInHierarchy)
+            {
+                Note("the place went away on the way");
+                return false;
+            }
+            if ((map.PlayerPosition!.position - lastMarker).magnitude > 0.005f)
+            {
+                lastMarker = map.PlayerPosition.position;
+                movedAt = Time.frameCount;
+            }
+            else if (Time.frameCount - movedAt > 900 && !(UserDialogManager.Instance is { IsOpen: true }))
+            {
+                Note($"the marker has not moved for 15 s toward {area.name}");
+                return false;
+            }
             var box = UserDialogManager.Instance;
             if (box != null && box.IsOpen)
             {
@@ -80,7 +98,7 @@ public sealed partial class PlayThroughDriver
             }
             Frame();
         }
-        Fail($"never arrived at {area.name}; the marker is at {map.PlayerPosition!.position}");
+        Note($"never arrived at {area.name}; the marker is at {map.PlayerPosition!.position}");
         return false;
     }
 

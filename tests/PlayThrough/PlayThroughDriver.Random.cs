@@ -47,13 +47,16 @@ public sealed partial class PlayThroughDriver
             return;
         }
         if (level.GameStatus != GameStatus.Playing) return;
-        if (!Chance(0.6, true) || !LeaveThroughExit()) LeaveByPauseMenu();
+        if (!Chance(0.6, true) || !LeaveThroughExit())
+        {
+            if (level.GameStatus == GameStatus.Playing || level.GameStatus == GameStatus.EndScreen) LeaveByPauseMenu();
+        }
     }
 
     /// <summary>On the map: to a random shown place (a place with fights more often) and in.</summary>
     public void TravelAtRandom()
     {
-        if (Level.GameStatus != GameStatus.Map) return;
+        if (Level.GameStatus != GameStatus.Map || EnterWhenDeadOnTheMap()) return;
         var map = Map;
         var areas = new List<AreaBehavior>();
         if (Chance(0.7, true)) areas = FightAreas();
@@ -64,6 +67,7 @@ public sealed partial class PlayThroughDriver
         if (areas.Count == 0) Fail("no place to travel to on the map");
         var area = areas[Pick(areas.Count)];
         if (TravelTo(area)) EnterArea();
-        else WaitForLevel("an encounter on the way");
+        else if (Level.GameStatus != GameStatus.Map) WaitForLevel("an encounter on the way");
+        else TravelToAFight();
     }
 }

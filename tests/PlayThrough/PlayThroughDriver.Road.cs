@@ -41,15 +41,44 @@ public sealed partial class PlayThroughDriver
 
     private int journeys;
 
+    /// <summary>
+    /// A player who died and continued lies dead on the map, whose marker takes no clicks: Esc to the menu and Play
+    /// there, which plays the current zone and brings the character back.
+    /// </summary>
+    public bool EnterWhenDeadOnTheMap()
+    {
+        var level = Level;
+        if (level.GameStatus != GameStatus.Map || (level.worldMap is not { IsDead: true } && Player.HasBag)) return false;
+        Note(Player.HasBag ? "dead on the map: Esc to the menu, then Play" : "no backpack (left on the body): Esc to the menu, then Play");
+        Tap(Key.Escape, 2);
+        Require(() => level.GameStatus == GameStatus.Menu && CanClick(PlayButton), 600, "Esc on the map did not reach the menu");
+        Frames(5);
+        PressPlay();
+        return true;
+    }
+
     /// <summary>On the map: travels to a place with fights and enters it (or the encounter met on the way).</summary>
     public void TravelToAFight()
     {
+        if (EnterWhenDeadOnTheMap()) return;
         var areas = FightAreas();
         if (areas.Count == 0) Fail("no marker of a place with fights on the map");
-        // the fixed road takes the places in turn, nearest first
-        var area = areas[(IsRandom ? Pick(areas.Count) : journeys++) % areas.Count];
-        if (TravelTo(area)) EnterArea();
-        else WaitForLevel("an encounter on the way");
+        // the fixed road takes the places in turn, nearest first; a place the marker cannot reach gives way to the next
+        for (int tries = 0; tries < areas.Count; tries++)
+        {
+            var area = areas[(IsRandom ? Pick(areas.Count) : journeys++) % areas.Count];
+            if (TravelTo(area))
+            {
+                EnterArea();
+                return;
+            }
+            if (Level.GameStatus != GameStatus.Map)
+            {
+                WaitForLevel("an encounter on the way");
+                return;
+            }
+        }
+        Fail("the marker reached no place with fights");
     }
 
     /// <summary>From the level just entered to a fight: when it has no hostile NPCs, out to the map and into a place that has.</summary>
@@ -58,6 +87,8 @@ public sealed partial class PlayThroughDriver
         Frames(60);
         for (int hop = 0; hop < 4 && Hostiles().Count == 0; hop++)
         {
+            // without a backpack the map takes no journey: the body's or a container's bag first
+            if (!Player.HasBag) LootNearestContainer();
             Note("no hostile NPCs here: out to the map; " + DescribeTeams());
             if (!LeaveThroughExit()) LeaveByPauseMenu();
             TravelToAFight();
