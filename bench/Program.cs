@@ -4,14 +4,17 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        // "soak --minutes N --seed S": the play-through driver on random decisions, level after level
+        if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
         // "fight-report [frames]": the fight frame's figures and rows alone, without BenchmarkDotNet (for profiling)
         if (args.Length > 0 && args[0] == "fight-report")
         {
             FightFrameBench.RunReport(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }
