@@ -24,7 +24,8 @@ public sealed class FxLevelScene : ISceneBuilder
     {
         Rng.Seed(Seed);
         new MainSceneBuilder().Build(scene);
-        new GameObject("PlayDemo").AddComponent<PlayDemoPresser>();
+        // the effects play in the camp's bunker on its own, without the camp's raiders
+        new GameObject("PlayDemo").AddComponent<PlayDemoPresser>().BeforePlay = QuietPlayDemoScene.WithoutEncounter;
         var director = new GameObject("FX level").AddComponent<FxLevelDirector>();
         director.status = StatusLabel();
     }

@@ -99,7 +99,42 @@ public class CharacterControlWorld : SceneSingleton<CharacterControlWorld>
                 choiceDistance = d;
             }
         }
+        MakeCurrent(level, choice);
+    }
 
+    /// <summary>
+    /// The same choice as <see cref="UpdateCurrentZone"/> without the physics scene, for a map that is not shown: the
+    /// usable markers of the map screen whose sphere reaches within <see cref="OverlapRadius"/> of
+    /// <paramref name="mapPosition"/> (the marker's place in its parent's space, as the saved world map holds it).
+    /// </summary>
+    public void ChooseAreaAt(LevelController level, Vector3 mapPosition)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var space = transform.parent;
+        AreaBehavior? choice = null;
+        float choiceDistance = 0f;
+        var areas = State != null ? State.GetAreas() : [];
+        foreach (var area in areas)
+        {
+            if (area == null || !area.CanInterract(level.worldMap)) continue;
+            var at = space != null ? space.InverseTransformPoint(area.transform.position) : area.transform.position;
+            float dx = at.x - mapPosition.x, dz = at.z - mapPosition.z;
+            float d = dx * dx + dz * dz;
+            var sphere = area.GetComponent<SphereCollider>();
+            float reach = (sphere != null ? sphere.radius : 0f) + OverlapRadius;
+            if (d > reach * reach) continue;
+            if (choice == null || Prefer(area, d, choice, choiceDistance))
+            {
+                choice = area;
+                choiceDistance = d;
+            }
+        }
+        MakeCurrent(level, choice);
+    }
+
+    // Makes the chosen marker the level's current place; with none, the map's default zone and area stand in.
+    private void MakeCurrent(LevelController level, AreaBehavior? choice)
+    {
         var previous = level.Area;
         var remembered = previous != null && previous.AreaPriority == AreaPriority.None ? previous.Area : null;
         level.Area = choice;

@@ -25,7 +25,7 @@ public class EnslaveTrigger : GameObjectTrigger, IUsable
     // the re-check at the end of the use, whatever the template holds
     private static readonly EnslaveTriggerCondition Condition = new();
 
-    /// <summary>The character that carries the trigger (the candidate or the slave); found on the same object at start.</summary>
+    /// <summary>The character that carries the trigger (the candidate or the slave): the one on the same object or beside the volume under its parent, found at start.</summary>
     [NotAuthored] public CharacterControl? CharacterControl;
 
     public CharacterControl? CurrentUser { get; set; }
@@ -37,7 +37,7 @@ public class EnslaveTrigger : GameObjectTrigger, IUsable
     protected override void StartTrigger()
     {
         base.StartTrigger();
-        CharacterControl = GetComponent<CharacterControl>();
+        CharacterControl = FindOwnCharacter();
     }
 
     /// <summary>"- " and the name for a slave, "+ " and the name for a candidate; the base's name without a character.</summary>

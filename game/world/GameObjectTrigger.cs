@@ -63,6 +63,24 @@ public class GameObjectTrigger : PlayerTriggerBehavior
         if (template != null && template.OverrideCombatUse) AllowCombatUse = template.AllowCombatUse;
     }
 
+    /// <summary>
+    /// The character this trigger belongs to: the one on the same object, else the first on a sibling under the parent
+    /// (a volume authored beside the character's body); none when neither has one.
+    /// </summary>
+    protected CharacterControl? FindOwnCharacter()
+    {
+        var own = GetComponent<CharacterControl>();
+        if (own != null) return own;
+        var p = transform.parent;
+        if (p == null) return null;
+        for (int i = 0; i < p.childCount; i++)
+        {
+            var c = p.GetChild(i).GetComponent<CharacterControl>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
     private bool QuestDone => Quest != null && levelController != null && levelController.IsCompletedQuest(Quest);
 
     public override void OnEnter(CharacterControl? character)

@@ -21,7 +21,7 @@ public class MerchantTrigger : GameObjectTrigger
     /// <summary>The range of the daily price level.</summary>
     public RangedFloat PriceUpScaleRange = new(1f, 1f);
 
-    /// <summary>The merchant character on the same object, found at start.</summary>
+    /// <summary>The merchant character on the same object or beside the volume under its parent, found at start.</summary>
     [NotAuthored] public CharacterControl? CharacterControl;
 
     public override CharacterControl? Target => CharacterControl;
@@ -31,7 +31,7 @@ public class MerchantTrigger : GameObjectTrigger
     protected override void StartTrigger()
     {
         base.StartTrigger();
-        CharacterControl = GetComponent<CharacterControl>();
+        CharacterControl = FindOwnCharacter();
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Game.World;
 /// <summary>The steal button of a character that can be robbed; the character's goods open for stealing from the HUD.</summary>
 public class StealTrigger : GameObjectTrigger
 {
-    /// <summary>The character on the same object, found at start.</summary>
+    /// <summary>The character on the same object or beside the volume under its parent, found at start.</summary>
     [NotAuthored] public CharacterControl? CharacterControl;
 
     public override CharacterControl? Target => CharacterControl;
@@ -14,6 +14,6 @@ public class StealTrigger : GameObjectTrigger
     protected override void StartTrigger()
     {
         base.StartTrigger();
-        CharacterControl = GetComponent<CharacterControl>();
+        CharacterControl = FindOwnCharacter();
     }
 }

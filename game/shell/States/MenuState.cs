@@ -296,6 +296,7 @@ public sealed partial class MenuState : StateBase
     public void ButtonPlay()
     {
         if (!InMenu(out var level)) return;
+        level.PreparePlayFromMenu();
         level.GameStatus = level.PlayStatus;
     }
 

@@ -51,6 +51,8 @@ public class SkirmishTests(ITestOutputHelper output)
     public void A_team_at_a_third_of_the_other_s_health_flees_its_distance_grows_and_it_gives_up_at_most_three_times()
     {
         using var f = new SkirmishFixture();
+        // the engine's source has drawn for whatever ran before in this process: pinned before the teams draw their traits
+        Rng.Seed(7);
         var (raiders, militia) = Teams(f, militiaX: -0.5f);   // mid-room, with the room's west half to run to
         foreach (var m in militia) m.Health = m.MaxHealth / 3f * (raiders.Sum(r => r.Health) / militia.Sum(x => x.MaxHealth));
         float Apart() => militia.Where(m => !m.IsDead).Average(m => SkirmishFixture.Nearest(m, raiders));

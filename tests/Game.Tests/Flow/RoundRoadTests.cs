@@ -32,6 +32,7 @@ public class RoundRoadTests
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = MainSceneRoadTests.StartToMenu(rt);
         var gm = GameManager.Instance!;
+        level.ChooseZoneLevelWithoutEncounter();   // only the two raiders below
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         var player = level.Player!;

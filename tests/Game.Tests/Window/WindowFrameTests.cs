@@ -12,8 +12,9 @@ public class WindowFrameTests
         var dir = Directory.CreateTempSubdirectory("hollowmark-frames-");
         try
         {
-            // the level is up by frame 100 and the first sweep of unused meshes is over by 720; the last 600 are steady play
-            var (exit, output) = AppProcess.Run(null, "--scene", "play-demo", "--frames", "1400", "--measure-frames", "600", "--data-dir", dir.FullName);
+            // the level is up by frame 100 and the first sweep of unused meshes is over by 720; the last 600 are steady
+            // play, in the camp's bunker without the camp's raiders (a fight is not a steady frame)
+            var (exit, output) = AppProcess.Run(null, "--scene", "play-demo-quiet", "--frames", "1400", "--measure-frames", "600", "--data-dir", dir.FullName);
             Assert.True(exit == 0, $"exit code {exit}:\n{output}");
             var probe = Regex.Match(output, @"Frame probe: (\d+) frames, (\d+) B allocated[^\n]*");
             Assert.True(probe.Success, "no frame probe line:\n" + output);

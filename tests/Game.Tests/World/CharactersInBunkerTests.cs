@@ -21,6 +21,7 @@ public class CharactersInBunkerTests
     internal static LevelController PlayBunker(EngineRuntime rt)
     {
         var level = Game.Tests.Flow.MainSceneRoadTests.StartToMenu(rt);
+        level.ChooseZoneLevelWithoutEncounter();   // the camp's bunker without the camp's raiders
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         return level;

@@ -15,7 +15,7 @@ public class SpawnPointContentTests
         { "SideRoom", [UnitTeams.Secondary] },
         { "Goal", [UnitTeams.Boss] },
         { "Corridor", [UnitTeams.Misc] },
-        { "Start", [] },
+        { "Start", [UnitTeams.Misc] },
         { "Corner", [] },
     };
 
