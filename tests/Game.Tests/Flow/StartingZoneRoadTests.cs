@@ -57,6 +57,41 @@ public class StartingZoneRoadTests
         Assert.DoesNotContain(rt.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    [Theory]
+    [InlineData(0ul)]
+    [InlineData(3234ul)]   // a layout whose first room beside the start is one the raiders could hold
+    public void A_new_character_who_stays_at_the_camp_s_start_is_left_alone_to_get_up(ulong seed)
+    {
+        var options = TestOptions.Default;
+        if (seed != 0) options.Seed = seed;
+        using var rt = EngineRuntime.CreateHeadless(options);
+        var level = MainSceneRoadTests.StartToMenu(rt);
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing && level.Player != null, 6000), $"not playing: {level.GameStatus}");
+        var player = level.Player!;
+        float health = player.StaticFields.Health;
+        var raiders = Objects.FindAll<CharacterControl>(includeInactive: false)
+            .Where(c => !c.IsPlayer && c.CharacterTemplate?.Fraction == Content.Load<UnitFaction>(RaiderFaction)).ToList();
+        Assert.NotEmpty(raiders);
+        // the raiders hold the bunker's far end: none in the start room or the rooms beside it (by the walk there)
+        Assert.All(raiders, r => Assert.True(WalkLength(player.transform.position, r.transform.position) > 15f,
+            $"a raider at {r.transform.position}, {WalkLength(player.transform.position, r.transform.position):0.0} m walk from the player at {player.transform.position}"));
+        rt.StepFrames(1200);
+        Assert.False(player.IsDead, "the player died standing at the start");
+        Assert.True(player.StaticFields.Health >= health, $"the player was hurt standing at the start: {health} -> {player.StaticFields.Health}");
+    }
+
+    private static float WalkLength(Vector3 from, Vector3 to)
+    {
+        var path = new Engine.Navigation.NavMeshPath();
+        if (!Engine.Navigation.NavMesh.CalculatePath(from, to, Engine.Navigation.NavMesh.AllAreas, path)) return float.PositiveInfinity;
+        var corners = new Vector3[64];
+        int n = path.GetCornersNonAlloc(corners);
+        float length = 0f;
+        for (int i = 1; i < n; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        return length;
+    }
+
     [Fact]
     public void A_saved_marker_away_from_every_place_plays_the_map_s_default_place_and_a_place_already_chosen_is_kept()
     {

@@ -13,7 +13,7 @@ public class SpawnPointContentTests
         { "Room", [UnitTeams.Primary] },
         { "Hall", [UnitTeams.Primary] },
         { "SideRoom", [UnitTeams.Secondary] },
-        { "Goal", [UnitTeams.Boss] },
+        { "Goal", [UnitTeams.Primary, UnitTeams.Boss] },
         { "Corridor", [UnitTeams.Misc] },
         { "Start", [UnitTeams.Misc] },
         { "Corner", [] },
