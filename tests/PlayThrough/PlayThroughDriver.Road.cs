@@ -59,6 +59,7 @@ public sealed partial class PlayThroughDriver
     public void Heal()
     {
         var player = Player;
+        Note($"heal: {player.HealingItem?.Item?.DisplayName ?? "no first aid equipped"} x{player.HealingItem?.Count}, health {player.StaticFields.Health:0}");
         for (int i = 0; i < 4 && player.HealthPct < 60f && StillPlaying(); i++)
         {
             float before = player.StaticFields.Health;
