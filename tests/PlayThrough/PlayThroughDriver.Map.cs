@@ -68,7 +68,9 @@ public sealed partial class PlayThroughDriver
             }
             else if (Time.frameCount - movedAt > 900 && !(UserDialogManager.Instance is { IsOpen: true }))
             {
-                Note($"the marker has not moved for 15 s toward {area.name}");
+                var agent = map.NavMeshAgent;
+                Note($"the marker has not moved for 15 s toward {area.name} (dead on the map {level.worldMap?.IsDead}, agent on mesh {agent?.isOnNavMesh}, "
+                    + $"stopped {agent?.isStopped}, path {agent?.hasPath}, fast-forward {level.LevelState.FastforwardTime}, paused {level.IsPaused}, time scale {Time.timeScale})");
                 return false;
             }
             var box = UserDialogManager.Instance;

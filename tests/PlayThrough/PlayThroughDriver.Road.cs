@@ -8,20 +8,91 @@ namespace Hollowmark.PlayThrough;
 public sealed partial class PlayThroughDriver
 {
     /// <summary>
-    /// The first level's road from the menu: Play; a wounded player sleeps in a bed when there is one; a door; a
-    /// container looted through its window; a found item equipped from the inventory screen; a weapon change and a
-    /// reload; out through the exit onto the world map.
+    /// The first level's road from the menu: Play; when the level holds hostile NPCs (the camp's raiders), a fight
+    /// with them first and the body's loot; a wounded player sleeps in a bed when there is one; a door; a container
+    /// looted through its window; a found item equipped from the inventory screen; a weapon change and a reload; out
+    /// through the exit onto the world map. A death on the way waits for the round-over label and revives or
+    /// continues; a player sent to the map by Continue leaves the rest of the level's road.
     /// </summary>
     public void PlayFirstLevel()
     {
         PressPlay();
-        if (Player.HealthPct < 60f) Sleep();
-        OpenDoor();
-        var taken = LootNearestContainer();
-        EquipFound(taken);
-        Reload();
-        ChangeWeapon();
-        if (!LeaveThroughExit()) LeaveByPauseMenu();
+        // the knocked-out start: the start room's container first, and its first aid used, before any fight
+        var taken = StillPlaying() ? LootNearestContainer() : new List<string>();
+        if (StillPlaying()) EquipFound(HealingFirst(taken));
+        if (StillPlaying()) Heal();
+        if (StillPlaying()) Reload();
+        if (StillPlaying()) ChangeWeapon();
+        if (StillPlaying() && Hostiles().Count > 0)
+        {
+            Note("hostile NPCs in the first level: " + DescribeTeams());
+            if (KillOne() && StillPlaying()) LootKilled();
+        }
+        if (StillPlaying() && Player.HealthPct < 60f) Sleep();
+        if (StillPlaying()) OpenDoor();
+        if (StillPlaying() && !LeaveThroughExit() && StillPlaying()) LeaveByPauseMenu();
+        if (Level.GameStatus == GameStatus.EndScreen) LeaveByPauseMenu();
+    }
+
+    /// <summary>
+    /// The steps of the first level's road a death sent to the map before they were done, played in the level the
+    /// player is in now.
+    /// </summary>
+    public void FinishLeftSteps()
+    {
+        if (!Stats.Did("loot") && StillPlaying()) EquipFound(LootNearestContainer());
+        if (!Stats.Did("reload") && StillPlaying()) Reload();
+        if (!Stats.Did("weapon") && StillPlaying()) ChangeWeapon();
+        if (!Stats.Did("door") && StillPlaying()) OpenDoor();
+    }
+
+    /// <summary>The first aid among <paramref name="found"/> when there is some (the heal key uses what is equipped), else all of it.</summary>
+    private List<string> HealingFirst(List<string> found)
+    {
+        var heal = new List<string>();
+        foreach (var i in Inventory.Items)
+            if (found.Contains(i.InstanceId) && i.Item is { EquipmentSlot: Game.Data.EquipmentSlot.FirstAid }) heal.Add(i.InstanceId);
+        return heal.Count > 0 ? heal : found;
+    }
+
+    /// <summary>The heal key (a bandage or first aid the player holds) while wounded, until the health stops rising.</summary>
+    public void Heal()
+    {
+        var player = Player;
+        Note($"heal: {player.HealingItem?.Item?.DisplayName ?? "no first aid equipped"} x{player.HealingItem?.Count}, health {player.StaticFields.Health:0}");
+        for (int i = 0; i < 4 && player.HealthPct < 60f && StillPlaying(); i++)
+        {
+            float before = player.StaticFields.Health;
+            Tap(Key.H, 2);
+            if (!Until(() => player.StaticFields.Health > before + 0.5f, 240)) break;
+            Frames(60);
+            Note($"healed: {before:0} -> {player.StaticFields.Health:0}");
+        }
+    }
+
+    /// <summary>
+    /// Whether the player still plays the level: a dead player (or the round-over screen) is handled first (the
+    /// label, then Revive or Continue), so no game key is pressed on the end screen.
+    /// </summary>
+    public bool StillPlaying()
+    {
+        var level = Level;
+        if (level.GameStatus == GameStatus.EndScreen || level.Player is { IsDead: true })
+            return AfterDeath();
+        return level.GameStatus == GameStatus.Playing && level.Player != null;
+    }
+
+    /// <summary>The body just killed looted, and what it had equipped; false when there was nothing to take.</summary>
+    private bool LootKilled()
+    {
+        var before = new HashSet<string>();
+        foreach (var i in Inventory.Items) before.Add(i.InstanceId);
+        if (LootBody() <= 0) return false;
+        var taken = new List<string>();
+        foreach (var i in Inventory.Items)
+            if (!before.Contains(i.InstanceId)) taken.Add(i.InstanceId);
+        if (StillPlaying()) EquipFound(taken);
+        return true;
     }
 
     /// <summary>Loots the nearest container that still holds something; returns the instance ids of the stacks taken.</summary>
@@ -112,21 +183,13 @@ public sealed partial class PlayThroughDriver
             if (!killed && Level.GameStatus == GameStatus.Playing) LeaveByPauseMenu();
         }
         if (!killed) return false;
-        if (Level.Player is { IsDead: true } && !AfterDeath()) return true;
-        if (Level.GameStatus != GameStatus.Playing)
+        if (!StillPlaying())
         {
             Note($"after the kill: {Level.GameStatus}");
             return true;
         }
-        var before = new HashSet<string>();
-        foreach (var i in Inventory.Items) before.Add(i.InstanceId);
-        if (LootBody() > 0)
-        {
-            var taken = new List<string>();
-            foreach (var i in Inventory.Items)
-                if (!before.Contains(i.InstanceId)) taken.Add(i.InstanceId);
-            EquipFound(taken);
-        }
+        LootKilled();
+        FinishLeftSteps();
         return true;
     }
 
