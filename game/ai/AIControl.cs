@@ -142,7 +142,15 @@ public partial class AIControl : ScriptBehaviour
         tree.EnableBehavior();
     }
 
-    protected override void OnDestroy() => DetachInventoryListeners();
+    protected override void OnDestroy()
+    {
+        DetachInventoryListeners();
+        // the shared hit buffer keeps the colliders of the last casts; a brain leaving (with its level) lets them go,
+        // so that the old level is not held in memory through them
+        Array.Clear(RayCasts);
+    }
+
+    static AIControl() => StaticState.Register(static () => Array.Clear(RayCasts));
 
     /// <summary>Seeds <see cref="Random"/> from the character's seed and id.</summary>
     public void SeedRandom()
