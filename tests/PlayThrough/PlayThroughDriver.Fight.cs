@@ -12,6 +12,9 @@ public sealed partial class PlayThroughDriver
 
     private bool firing;
 
+    /// <summary>Within this many metres a gun stops walking and fires when its sights hold the enemy.</summary>
+    public const float GunStandRange = 12f;
+
     /// <summary>The living NPCs in the level the player's side is hostile to (by the team relations), nearest first.</summary>
     public List<CharacterControl> Hostiles()
     {
@@ -88,12 +91,17 @@ public sealed partial class PlayThroughDriver
             var t = target.transform.position;
             float dist = PlanarDistance(p, t);
             if (--repathIn <= 0 || PlanarDistance(t, pathGoal) > 1f) PlanPath(t);
-            bool inReach = dist <= FightRange(player) && cornerCount <= 2;
-            if (!inReach) WalkStep(t);
-            else StopWalking();
-            bool facing = TurnViewStep(t + Vector3.up, inReach ? 8f : 30f);
             var weapon = player.Weapon;
             bool aimed = player.Target != null && !player.Target.IsDead && player.enemies.Contains(player.Target);
+            // a gun stands and fires once the player's sights hold an enemy in a straight line (a shot on the move
+            // scatters more, and walking in meets the whole group; the sights hold only what is in view); a blade closes to
+            // arm's length
+            bool standAndFire = aimed && player.Target == target && weapon != null && !weapon.IsMelee && dist < GunStandRange;
+            bool inReach = standAndFire || (dist <= FightRange(player) && cornerCount <= 2);
+            if (!inReach) WalkStep(t);
+            else StopWalking();
+            // the view kept on the target all the way: a shot goes where the cross-hair is
+            bool facing = TurnViewStep(t + Vector3.up, 2.5f) || MathF.Abs(YawError(t)) < 5f;
             HoldFire((inReach || dist < 15f) && facing && aimed && weapon != null && !weapon.IsReloading);
             if (weapon != null && !weapon.IsMelee && !weapon.IsReloading && Time.frameCount - reloadAt > 90)
             {
@@ -141,11 +149,17 @@ public sealed partial class PlayThroughDriver
             var hostiles = Hostiles();
             if (hostiles.Count == 0) return false;
             var target = hostiles[Math.Min(Pick(3), hostiles.Count - 1)];
+            // between fights, up to strength first
+            if (Player.HealthPct < 70f) Heal(85f);
+            if (!StillPlaying()) continue;
             if (Kill(target)) return true;
         }
         if (Level.Player is { IsDead: true }) AfterDeath();
         return false;
     }
+
+    /// <summary>A tool in hand (the first-aid kit while it is used), not a weapon to fight with.</summary>
+    private static bool IsTool(Game.Combat.WeaponControl? w) => w != null && w.weaponTemplate is { IsToolWeapon: true };
 
     /// <summary>The weapon-slot key until a gun with ammunition is in hand (at most a round of the slots); melee or bare hands stay when there is none.</summary>
     public void HoldAGun()
@@ -154,7 +168,7 @@ public sealed partial class PlayThroughDriver
         for (int i = 0; i < 5; i++)
         {
             var w = player.Weapon;
-            if (w != null && !w.IsMelee && !player.IsOutOfAmmo && !player.IsEnslaved) return;
+            if (w != null && !w.IsMelee && !IsTool(w) && !player.IsOutOfAmmo && !player.IsEnslaved) return;
             var before = w;
             Tap(Key.Q, 2);
             Until(() => player.Weapon != before && !player.Flags.PendingWeaponChange, 60);

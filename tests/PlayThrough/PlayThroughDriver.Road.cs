@@ -19,17 +19,20 @@ public sealed partial class PlayThroughDriver
         PressPlay();
         // the knocked-out start: the start room's container first, and its first aid used, before any fight
         var taken = StillPlaying() ? LootNearestContainer() : new List<string>();
-        if (StillPlaying()) EquipFound(HealingFirst(taken));
-        if (StillPlaying()) Heal();
+        if (StillPlaying()) EquipFound(taken);
+        if (StillPlaying()) Heal(85f);
         if (StillPlaying()) Reload();
         if (StillPlaying()) ChangeWeapon();
+        // the door before the fight: a death there sends the player to the map with the door not done
+        if (StillPlaying()) OpenDoor();
         if (StillPlaying() && Hostiles().Count > 0)
         {
             Note("hostile NPCs in the first level: " + DescribeTeams());
             if (KillOne() && StillPlaying()) LootKilled();
         }
+        if (StillPlaying() && Player.HealthPct < 60f) Heal();
         if (StillPlaying() && Player.HealthPct < 60f) Sleep();
-        if (StillPlaying()) OpenDoor();
+        if (StillPlaying() && !Stats.Did("door")) OpenDoor();
         if (StillPlaying() && !LeaveThroughExit() && StillPlaying()) LeaveByPauseMenu();
         if (Level.GameStatus == GameStatus.EndScreen) LeaveByPauseMenu();
     }
@@ -46,27 +49,40 @@ public sealed partial class PlayThroughDriver
         if (!Stats.Did("door") && StillPlaying()) OpenDoor();
     }
 
-    /// <summary>The first aid among <paramref name="found"/> when there is some (the heal key uses what is equipped), else all of it.</summary>
-    private List<string> HealingFirst(List<string> found)
-    {
-        var heal = new List<string>();
-        foreach (var i in Inventory.Items)
-            if (found.Contains(i.InstanceId) && i.Item is { EquipmentSlot: Game.Data.EquipmentSlot.FirstAid }) heal.Add(i.InstanceId);
-        return heal.Count > 0 ? heal : found;
-    }
-
-    /// <summary>The heal key (a bandage or first aid the player holds) while wounded, until the health stops rising.</summary>
-    public void Heal()
+    /// <summary>
+    /// The first aid the player holds, put in its slot from the inventory screen when the slot is empty: the heal key
+    /// uses only what is equipped, and a new character's kits start in the bag.
+    /// </summary>
+    public bool EquipHealing()
     {
         var player = Player;
+        if (player.HealingItem != null) return true;
+        foreach (var i in Inventory.Items)
+            if (i.Item is { EquipmentSlot: Game.Data.EquipmentSlot.FirstAid } && i.Count > 0)
+            {
+                Note($"first aid in the bag ({i.Item.DisplayName} x{i.Count}): equip it");
+                return EquipFound(new[] { i.InstanceId }) != null;
+            }
+        return false;
+    }
+
+    /// <summary>The heal key (the first aid equipped, put there first when only held) while wounded, until the health stops rising.</summary>
+    public void Heal(float below = 60f)
+    {
+        var player = Player;
+        if (player.HealthPct >= below) return;
+        EquipHealing();
+        if (!StillPlaying()) return;
         Note($"heal: {player.HealingItem?.Item?.DisplayName ?? "no first aid equipped"} x{player.HealingItem?.Count}, health {player.StaticFields.Health:0}");
-        for (int i = 0; i < 4 && player.HealthPct < 60f && StillPlaying(); i++)
+        for (int i = 0; i < 6 && player.HealthPct < below && player.HealingItem != null && StillPlaying(); i++)
         {
             float before = player.StaticFields.Health;
             Tap(Key.H, 2);
             if (!Until(() => player.StaticFields.Health > before + 0.5f, 240)) break;
-            Frames(60);
-            Note($"healed: {before:0} -> {player.StaticFields.Health:0}");
+            // the kit goes back and the weapon comes out again before the next step
+            Until(() => player.Fields.NextUseItem == null && !IsTool(player.Weapon) && !player.Flags.PendingWeaponChange, 240);
+            Frames(10);
+            Note($"healed: {before:0} -> {player.StaticFields.Health:0}, holding {player.Weapon?.name}");
         }
     }
 

@@ -26,6 +26,17 @@ public sealed partial class PlayThroughDriver
     private float dragSign = 1f;
     private float lastYawError = float.NaN;
     private int signFrames;
+    private float lastYaw = float.NaN, lastStepPx;
+
+    /// <summary>The view's heading in degrees, clockwise from above.</summary>
+    private static float ViewYaw
+    {
+        get
+        {
+            var f = ViewForward;
+            return MathF.Atan2(f.x, f.z) * (180f / MathF.PI);
+        }
+    }
 
     private static Vector3 Planar(Vector3 v) => new(v.x, 0f, v.z);
 
@@ -173,10 +184,16 @@ public sealed partial class PlayThroughDriver
         return last != null && PlanarDistance(last.transform.position, goal()) <= within;
     }
 
-    /// <summary>The signed angle in degrees from the view's forward to the direction toward <paramref name="point"/> (positive clockwise from above).</summary>
+    /// <summary>
+    /// The signed angle in degrees from the view's forward to the direction from the camera toward
+    /// <paramref name="point"/> (positive clockwise from above): what is under the cross-hair, since the camera sits
+    /// beside the player's shoulder.
+    /// </summary>
     public static float YawError(Vector3 point)
     {
-        var to = Planar(point - Player.transform.position);
+        var level = Level;
+        var cam = level.MainCamera != null ? level.MainCamera : Camera.main;
+        var to = Planar(point - (cam != null ? cam.transform.position : Player.transform.position));
         if (to.sqrMagnitude < 1e-6f) return 0f;
         var fwd = ViewForward;
         float angle = Vector3.Angle(fwd, to);
@@ -207,21 +224,31 @@ public sealed partial class PlayThroughDriver
             dragging = true;
             dragX = park.x;
             lastYawError = float.NaN;
+            lastStepPx = 0f;
             return false;
         }
-        if (!float.IsNaN(lastYawError) && MathF.Sign(lastYawError) == MathF.Sign(err) && MathF.Abs(err) > MathF.Abs(lastYawError) + 0.5f)
+        // the way a drag turns the view, learnt from what the last step did: the yaw change against the pixels moved
+        // (three contrary frames in a row flip it; the camera's own follow turns it a little too)
+        float yaw = ViewYaw;
+        if (lastStepPx != 0f && !float.IsNaN(lastYaw))
         {
-            if (++signFrames >= 3)
+            float turned = Maths.DeltaAngle(lastYaw, yaw);
+            if (MathF.Abs(turned) > 0.2f && MathF.Sign(turned) != MathF.Sign(lastStepPx * dragSign))
             {
-                dragSign = -dragSign;
-                signFrames = 0;
+                if (++signFrames >= 3)
+                {
+                    dragSign = -dragSign;
+                    signFrames = 0;
+                }
             }
+            else if (MathF.Abs(turned) > 0.2f) signFrames = 0;
         }
-        else signFrames = 0;
         lastYawError = err;
         float step = Math.Clamp(err * 0.5f, -12f, 12f);
         if (MathF.Abs(step) < 1f) step = MathF.Sign(step);
         dragX += step * dragSign;
+        lastStepPx = step * dragSign;
+        lastYaw = yaw;
         rt.Input.MouseMove(new Vector2(dragX, park.y));
         return false;
     }
