@@ -66,6 +66,13 @@ public sealed partial class PlayThroughDriver
         Require(() => CanClick(PauseExitButton), 120, "no pause menu after Esc");
         Click(PauseExitButton);
         AnswerLeaveQuestion();
+        if (!Until(() => Level.GameStatus != GameStatus.Playing, 600))
+        {
+            var p = Level.Player;
+            var hud = Game.Hud.HUDController.Instance;
+            Fail($"the pause menu's Exit left nothing (exiting {hud?.IsExiting}, paused {Level.IsPaused}, using {p?.IsUsing}, attacking {p?.IsAttacking}, "
+                + $"reloading {p?.Weapon?.IsReloading}, bag {p?.HasBag}, dead {p?.IsDead}, weapon {p?.Weapon?.name})");
+        }
         WaitForMap("the pause menu's Exit");
     }
 

@@ -16,17 +16,19 @@ public sealed partial class PlayThroughDriver
     {
         if (Level.GameStatus != GameStatus.Playing) return;
         if (Player.HealthPct < 60f && Chance(0.6, true)) Sleep();
-        if (Chance(0.4, true)) OpenDoor();
-        if (Chance(0.5, true))
+        if (StillPlaying() && Chance(0.4, true)) OpenDoor();
+        if (StillPlaying() && Chance(0.5, true))
         {
             var taken = LootNearestContainer();
-            if (Chance(0.5, true)) EquipFound(taken);
+            if (StillPlaying() && Chance(0.5, true)) EquipFound(taken);
         }
-        if (Chance(0.3, true)) Reload();
-        if (Chance(0.3, true)) ChangeWeapon();
+        if (StillPlaying() && Chance(0.3, true)) Reload();
+        if (StillPlaying() && Chance(0.3, true)) ChangeWeapon();
         int fights = random != null ? random.Next(0, 3) : 1;
         for (int i = 0; i < fights && Level.GameStatus == GameStatus.Playing && Hostiles().Count > 0; i++)
         {
+            if (StillPlaying() && Chance(0.8, true)) Heal(85f);
+            if (!StillPlaying()) break;
             if (KillOne(2) && Level.GameStatus == GameStatus.Playing && Chance(0.7, true)) LootBody();
             if (Level.Player is { IsDead: true }) AfterDeath();
         }
