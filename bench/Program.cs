@@ -4,19 +4,21 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        // "soak --minutes N --seed S": the play-through driver on random decisions, level after level
+        if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
         // "fight-report [frames]": the fight frame's figures and rows alone, without BenchmarkDotNet (for profiling)
         if (args.Length > 0 && args[0] == "fight-report")
         {
             FightFrameBench.RunReport(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
-            return;
+            return 0;
         }
         // "fight-allocs [frames]": what the fight's steady frames allocate, sampled by type
         if (args.Length > 0 && args[0] == "fight-allocs")
         {
             FightFrameBench.RunAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
-            return;
+            return 0;
         }
         // "setup-report [runs] [allocs]": the level set-up's parts by wall clock, frame by frame
         if (args.Length > 0 && args[0] == "setup-report")
@@ -25,5 +27,6 @@ public static class Program
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

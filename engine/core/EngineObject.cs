@@ -11,6 +11,11 @@ public abstract class EngineObject
     // Process-wide and never reset: a stale id held in a set can never match a newer object.
     private static int s_nextInstanceId;
 
+    // The counter when the current runtime started (set on each runtime's creation).
+    private static int s_runStart;
+
+    static EngineObject() => StaticState.Register(() => s_runStart = Volatile.Read(ref s_nextInstanceId));
+
     private string _name = "";
     internal bool destroyed;
     internal bool destroyPending;
@@ -29,6 +34,13 @@ public abstract class EngineObject
     public int InstanceId { get; private set; }
 
     public int GetInstanceID() => InstanceId;
+
+    /// <summary>
+    /// <see cref="InstanceId"/> counted from the current runtime's start: the same object gets the same number in every
+    /// run of the same seed, whatever ran before in the process. Use it where an id feeds a value (a seed, a noise
+    /// offset); keep <see cref="InstanceId"/> for identity.
+    /// </summary>
+    public int RunInstanceId => InstanceId - s_runStart;
 
     public bool IsDestroyed => destroyed;
 

@@ -152,12 +152,12 @@ public partial class AIControl : ScriptBehaviour
 
     static AIControl() => StaticState.Register(static () => Array.Clear(RayCasts));
 
-    /// <summary>Seeds <see cref="Random"/> from the character's seed and id.</summary>
+    /// <summary>Seeds <see cref="Random"/> from the character's seed and its id in this run.</summary>
     public void SeedRandom()
     {
         var c = CharacterControl;
         if (c == null) return;
-        Random.Seed((uint)StableHash.Combine(BitConverter.SingleToInt32Bits(c.StaticFields.Seed), c.InstanceID));
+        Random.Seed((uint)StableHash.Combine(BitConverter.SingleToInt32Bits(c.StaticFields.Seed), c.RunInstanceId));
     }
 
     private float Roll(float min, float max) => Random.Range(min, max);

@@ -421,7 +421,8 @@ public partial class CharacterControl
         if (definition != null && equipment != null && !Flags.IsPreviewing)
         {
             var held = equipment[definition.EquipmentSlot];
-            if (held != null && held.Weapon != definition && held.Id != definition.id) equipment.UnEquipSlot(definition.EquipmentSlot);
+            // a usable item that fires this weapon (a bandage kit for the first-aid kit) stays in its slot
+            if (held != null && held.Item?.Weapon != definition && held.Id != definition.id) equipment.UnEquipSlot(definition.EquipmentSlot);
         }
         w.SetVisible(!w.IsScopeActiveAndNotReloading);
         if (w.Mag != null) w.Mag.SetActive(true);

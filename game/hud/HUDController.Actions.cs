@@ -439,6 +439,8 @@ public sealed partial class HUDController
         {
             level.Player.StopAttack();
             yield return endOfFrame;
+            // with the time stopped (the pause menu's Exit) a shot's last quarter second never passes: the stop is enough
+            if (level != null && level.IsTimePaused) break;
         }
         while (level != null && level.Player != null && level.Player.Weapon is { IsReloading: true } && level.GameStatus == GameStatus.Playing)
         {

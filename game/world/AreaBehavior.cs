@@ -274,7 +274,7 @@ public class AreaBehavior : ScriptBehaviour
     {
         if (t < MovementTime) return;
         var p = transform.position;
-        float k = InstanceId;
+        float k = RunInstanceId;
         float nx = Maths.PerlinNoise(p.x + k, p.z + k);
         float nz = Maths.PerlinNoise(p.z + k, p.x + k);
         MovementTime = t + Rng.Range(live.TravelDuration.Min, live.TravelDuration.Max);

@@ -23,7 +23,7 @@ public class EnslaveTrigger : GameObjectTrigger, IUsable
     public const float PingHoldMin = 8f, PingHoldMax = 10f;
 
     // the re-check at the end of the use, whatever the template holds
-    private static readonly EnslaveTriggerCondition Condition = new();
+    private readonly EnslaveTriggerCondition condition = new();
 
     /// <summary>The character that carries the trigger (the candidate or the slave): the one on the same object or beside the volume under its parent, found at start.</summary>
     [NotAuthored] public CharacterControl? CharacterControl;
@@ -80,7 +80,7 @@ public class EnslaveTrigger : GameObjectTrigger, IUsable
     public void UseEnd(CharacterControl character)
     {
         var c = CharacterControl;
-        if (c == null || character == null || !Condition.ValidateCondition(character, this)) return;
+        if (c == null || character == null || !condition.ValidateCondition(character, this)) return;
         if (!c.IsEnslaved)
         {
             character.AddSlave(c);

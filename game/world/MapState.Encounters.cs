@@ -132,7 +132,7 @@ public partial class MapState
         return level.CurrentZone != null && level.CurrentZone.id == ZoneTemplate.Home;
     }
 
-    /// <summary>The marker stepped onto a live area: its encounter becomes the pending one.</summary>
+    /// <summary>The marker stepped onto a live area: its encounter (drawn now when the area has none yet) becomes the pending one.</summary>
     public void OnEncounterCollision(AreaBehavior area)
     {
         var level = Hub;
@@ -140,7 +140,8 @@ public partial class MapState
         if (level.Player != null && level.Player.Flags.IsEncounter) return;
         if (area.Location.LocationType == LocationType.Home) return;
         lastEncounter = Time.unscaledTime;
-        ForcedEncounter = area.Encounter;
+        // a marker authored on the map has drawn no encounter yet: it draws one now, else its level is empty
+        ForcedEncounter = area.GenerateEncounter();
         level.GenerateLiveEncounter(area);
         if (NavMeshAgent != null && NavMeshAgent.isOnNavMesh) NavMeshAgent.isStopped = true;
         if (level.Player != null) level.Player.Flags.IsEncounter = true;

@@ -110,7 +110,12 @@ public partial class MapState
             CursorPosition.localPosition = local;
             if (map != null) map.CursorPosition = local;
         }
-        if (NavMeshAgent != null && NavMeshAgent.isOnNavMesh) NavMeshAgent.SetDestination(target);
+        if (NavMeshAgent != null && NavMeshAgent.isOnNavMesh)
+        {
+            // a new destination lets go of a marker held before (dead on the map, an encounter met)
+            NavMeshAgent.isStopped = false;
+            NavMeshAgent.SetDestination(target);
+        }
         ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
         return true;
     }

@@ -13,13 +13,14 @@ public sealed partial class LevelController
         get
         {
             var gen = Obj.OrNull(WeatherGenerator);
-            if (gen == null) return DefaultWeatherRecord;
+            if (gen == null) return defaultWeatherRecord;
             var current = Obj.OrNull(gen.CurrentWeather);
             return current?.Weather ?? gen.DefaultWeather;
         }
     }
 
-    private static readonly Weather DefaultWeatherRecord = new();
+    // one per level controller: a shared one would be made once per process and shift every later instance id
+    private readonly Weather defaultWeatherRecord = new();
 
     public float DamageModifier => CurrentWeatherRecord.DamageModifier;
     public float HealModifier => CurrentWeatherRecord.HealModifier;
@@ -33,7 +34,7 @@ public sealed partial class LevelController
         get
         {
             var gen = Obj.OrNull(WeatherGenerator);
-            if (gen == null) return DefaultWeatherRecord.SpotModifier;
+            if (gen == null) return defaultWeatherRecord.SpotModifier;
             var current = Obj.OrNull(gen.CurrentWeather);
             if (current == null) return gen.DefaultWeather.SpotModifier;
             return 1f + (current.Weather.SpotModifier - 1f) * Maths.Clamp01(current.MaxIntensity);

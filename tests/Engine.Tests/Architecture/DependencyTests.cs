@@ -64,6 +64,22 @@ public class DependencyTests
         Assert.True(hits.Count == 0, "Nondeterministic API use:\n" + string.Join("\n", hits));
     }
 
+    /// <summary>
+    /// An engine object made by a static initialiser is made once per process, by whichever run first touches its type:
+    /// every later instance id of that run shifts, and an object of a dead runtime lives on into the next.
+    /// </summary>
+    [Fact]
+    public void No_engine_or_game_type_makes_an_engine_object_once_per_process()
+    {
+        const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var held = new List<string>();
+        foreach (var asm in new[] { typeof(EngineRuntime).Assembly, typeof(Game.GameAssembly).Assembly })
+            foreach (var t in asm.GetTypes())
+                foreach (var f in t.GetFields(statics))
+                    if (f.IsInitOnly && typeof(EngineObject).IsAssignableFrom(f.FieldType)) held.Add($"{t.FullName}.{f.Name}");
+        Assert.Empty(held);
+    }
+
     /// <summary>The product's names come from the options the app sets; the platform layer spells none of them.</summary>
     [Fact]
     public void The_platform_layer_names_no_product_data_folder_or_solution()

@@ -276,6 +276,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Run_instance_ids_count_from_the_runtime_start_whatever_ran_before()
+    {
+        // the first runtime makes a different number of objects each time: the second's run ids must not see it
+        int[]? first = null;
+        foreach (int before in new[] { 0, 7, 31 })
+        {
+            using (EngineRuntime.CreateHeadless(TestOptions.Default))
+                for (int k = 0; k < before; k++) new GameObject();
+            using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+            var a = new GameObject("a");
+            var b = new GameObject("b").AddComponent<Probe>();
+            int[] ids = [a.RunInstanceId, a.transform.RunInstanceId, b.RunInstanceId, b.gameObject.RunInstanceId];
+            first ??= ids;
+            Assert.Equal(first, ids);
+            Assert.NotEqual(a.InstanceId, a.RunInstanceId);
+        }
+    }
+
+    [Fact]
     public void Pass_order_follows_execution_order_then_creation()
     {
         Ordered.Trace.Clear();

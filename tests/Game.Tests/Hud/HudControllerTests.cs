@@ -334,6 +334,30 @@ public class HudControllerTests
     }
 
     [Fact]
+    public void Exit_from_the_pause_menu_just_after_a_shot_leaves_though_the_time_stands_still()
+    {
+        using var f = new HudLevelFixture();
+        var p = f.Player;
+        p.Timings.lastFire = Time.time;   // a shot this frame: attacking for a quarter second of game time
+        float scale = Time.timeScale;
+        try
+        {
+            Time.timeScale = 0f;
+            f.Level.IsPaused = true;
+            Assert.True(p.IsAttacking);
+            using var restarts = new Restarts();
+            f.Hud.ButtonExit(false);
+            f.Step(6);
+            Assert.Equal(1, restarts.Count);
+            Assert.False(f.Hud.IsExiting);
+        }
+        finally
+        {
+            Time.timeScale = scale;
+        }
+    }
+
+    [Fact]
     public void The_action_text_counts_crafting_iterations()
     {
         using var f = new HudLevelFixture();

@@ -202,6 +202,19 @@ public class MapEncounterTests
     }
 
     [Fact]
+    public void A_live_area_authored_on_the_map_draws_its_encounter_when_met_so_its_level_has_characters()
+    {
+        using var f = new MapFixture();
+        var patrol = f.Marker("RaiderPatrol");
+        Assert.False(patrol.IsEncounterGenerated);   // nothing drew it before the marker ran into it
+        f.Map.OnEncounterCollision(patrol);
+        Assert.True(f.Map.IsForceEncounter);
+        Assert.True(patrol.Encounter.HasCharacters);
+        Assert.True(f.Map.ForcedEncounter.HasCharacters);
+        Assert.True(f.Level.CurrentEncounter.HasCharacters, "the level would be built without anybody in it");
+    }
+
+    [Fact]
     public void A_live_area_is_not_met_while_an_encounter_is_pending_or_at_home()
     {
         using var f = new MapFixture();

@@ -99,6 +99,26 @@ public class MapCursorTests
     }
 
     [Fact]
+    public void A_marker_held_while_dead_on_the_map_travels_again_after_the_revive()
+    {
+        using var f = new MapFixture(origin: new Vector3(50f, 0f, 0f));
+        f.Step(40);   // the map's camera set over the marker
+        f.Level.worldMap!.IsDead = true;
+        f.Step(2);
+        Assert.True(f.Agent.isStopped, "the dead marker is not held");
+        // the revive (a Play from the menu) clears the death; the next click must send the marker off
+        f.Level.worldMap.IsDead = false;
+        var start = f.PlayerMarker.position;
+        Assert.True(f.Map.MoveCursor(new Vector3(50.45f, 0.03f, -0.95f)));
+        // the marker travels at the map's walking pace (a few hundredths a second): two seconds must carry it at
+        // least half the way that pace allows
+        f.Step(120);
+        Assert.False(f.Agent.isStopped);
+        float moved = (f.PlayerMarker.position - start).magnitude;
+        Assert.True(moved > f.Agent.speed, $"the marker moved {moved} at speed {f.Agent.speed}, to {f.PlayerMarker.position}");
+    }
+
+    [Fact]
     public void On_open_ground_the_cursor_stands_a_tenth_above_the_mesh_point_and_the_marker_heads_there()
     {
         using var f = new MapFixture(origin: new Vector3(50f, 0f, 0f));

@@ -288,7 +288,7 @@ public class CraftingTests
         Assert.Equal(new[]
         {
             "[PlayerAction] UpdateCurrentArmor: name=<null>, id=<null>, slot=-1, index=2, variant=1",
-            $"[PlayerAction] UpdateCurrentWeapon: name=Kit, id={Kit.id}, slot=0, weaponType={(int)WeaponType.Utility}, weaponSubType=0, weaponClass=0, index=3",
+            $"[PlayerAction] UpdateCurrentWeapon: name=Kit, id={Kit.id}, slot={(int)EquipmentSlot.FirstAid}, weaponType={(int)WeaponType.Utility}, weaponSubType=0, weaponClass=0, index=3",
             "[PlayerAction] UpdateCurrentWeapon: name=<null>, id=<null>, slot=-1, weaponType=-1, weaponSubType=-1, weaponClass=-1, index=3",
         }, lines);
     }

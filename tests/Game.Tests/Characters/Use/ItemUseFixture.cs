@@ -36,7 +36,7 @@ internal sealed class ItemUseFixture : IDisposable
     public static Weapon Hands = new() { id = Id(1), DisplayName = "Hands", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.None, StackCount = 1 };
     public static Weapon Pistol = new() { id = Id(2), DisplayName = "Pistol", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.Main_Weapon, StackCount = 1, RequireAmmo = true };
     public static Weapon Blade = new() { id = Id(3), DisplayName = "Blade", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.Melee_Weapon, StackCount = 1 };
-    public static Weapon Kit = new() { id = Id(4), DisplayName = "Kit", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.None, StackCount = 1, IsToolWeapon = true };
+    public static Weapon Kit = new() { id = Id(4), DisplayName = "Kit", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.FirstAid, StackCount = 1, IsToolWeapon = true };
     public static Weapon Can = new() { id = Id(5), DisplayName = "Can", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.None, StackCount = 1, IsToolWeapon = true };
     public static Weapon Missing = new() { id = Id(6), DisplayName = "Missing", ItemClass = ItemClass.Weapon, EquipmentSlot = EquipmentSlot.None, StackCount = 1, IsToolWeapon = true };
     public static Armor VestKind = new() { id = Id(7), DisplayName = "Vest", ItemClass = ItemClass.Armor, EquipmentSlot = EquipmentSlot.Chest, StackCount = 1 };

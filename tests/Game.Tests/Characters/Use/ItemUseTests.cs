@@ -38,6 +38,32 @@ public class ItemUseTests
         Assert.Same(c.UnarmedWeapon.Weapon, c.Weapon);
     }
 
+    [Fact]
+    public void The_bandage_stack_in_the_first_aid_slot_stays_there_while_its_kit_is_in_hand_and_after_the_use()
+    {
+        using var f = new ItemUseFixture();
+        var c = f.C;
+        var stack = f.Give(f.Bandage, 3);
+        c.Inventory!.Equipment.EquipItem(stack, toggle: false);
+        f.Hurt(20f);
+        f.StepSeconds(1f);
+        Assert.Same(stack, c.HealingItem);
+
+        c.TriggerUse(stack);
+        bool kitInHand = false;
+        for (int i = 0; i < 150 && c.Fields.NextUseItem != null; i++)
+        {
+            f.Step();
+            kitInHand |= c.Weapon == f.KitWeapon;
+            Assert.Same(stack, c.Inventory.Equipment[EquipmentSlot.FirstAid]);
+        }
+        Assert.True(kitInHand, "the kit was never taken in hand");
+        Assert.InRange(c.Health, 40f, 50f);
+        // the next heal key finds the two left
+        Assert.Same(stack, c.HealingItem);
+        Assert.Equal(2, stack.Count);
+    }
+
     // what holds the character back → the use does not start
     [Theory]
     [InlineData("dead")]
