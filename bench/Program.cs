@@ -24,7 +24,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "setup-report")
         {
             LevelSetupBench.RunReport(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5, args.Length > 2 && args[2] == "allocs");
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

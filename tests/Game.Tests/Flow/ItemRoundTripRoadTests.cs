@@ -100,10 +100,6 @@ public class ItemRoundTripRoadTests
             var brain = trader.AiControl;
             if (brain != null) brain.enabled = false;
             var traderInventory = trader.Inventory!;
-            // its stock is all for sale: a raider's own stacks carry a loot cap (its rounds drop only a few, cut at the
-            // first opening), which would eat the goods merged into them
-            foreach (var own in traderInventory.Items)
-                if (own is NPCInventoryItem npc) npc.MaxCount = 0;
             foreach (var goods in new[] { Of(Bandages, 4), Of(Beans, 6), Of(Rounds, 60) }) traderInventory.Add(goods);
             rt.StepFrames(2);
             var bandages = traderInventory.Items.First(i => i.Id == Bandages);
