@@ -27,7 +27,8 @@ public static class EndScreenUI
 
         var fx = SharedUiFactory.Rect(root.transform, "StatusLabelFX", new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f),
             new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1100f, 170f));
-        SharedUiFactory.Panel(fx, GlowColor);
+        // the glow lies over the HUD's context buttons while the player plays on: it must not take their clicks
+        SharedUiFactory.Panel(fx, GlowColor).raycastTarget = false;
         fx.gameObject.SetActive(false);
 
         var label = SharedUiFactory.Rect(root.transform, "StatusLabel", new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f),

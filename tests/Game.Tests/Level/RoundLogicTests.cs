@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Game.Characters;
 using Game.Combat;
 using Game.Data;
@@ -99,6 +100,9 @@ public class RoundLogicTests
         f.Step(2);
         Assert.True(f.Level.StatusLabel!.activeSelf);
         Assert.True(f.Level.StatusLabelFX!.activeSelf, "a victory shows the label's effect");
+        // the player plays on under the label: nothing of it may take a click meant for the HUD beneath
+        foreach (var g in f.Level.StatusLabelFX.transform.parent!.GetComponentsInChildren<Graphic>())
+            Assert.False(g.isActiveAndEnabled && g.raycastTarget, $"'{g.name}' over the HUD takes the pointer");
         float shownAt = Time.unscaledTime;
         Assert.True(f.Rt.StepUntil(() => f.Level.StatusLabelAnimator!.IsHiding, 300));
         Assert.InRange(Time.unscaledTime - shownAt, 1.9f, 2.1f);
