@@ -13,7 +13,9 @@ public sealed class HitPoint
 /// <summary>
 /// A flinch: <see cref="Hit"/> on a collider gives its chain a rotational impulse from the force at the
 /// point (the turn a push there would make about the chain's root), which a damped spring then brings
-/// back. Never updates itself: its owner calls <see cref="Update"/> with the frame time.
+/// back. Never updates itself: its owner calls <see cref="Update"/> with the frame time, after the pose it bends
+/// was written. Quiet (no hit, or the last one settled) it does nothing, and once a flinch settles the chain is
+/// left as the pose put it.
 /// </summary>
 [Serializable]
 public sealed class HitReactionIK
@@ -25,7 +27,14 @@ public sealed class HitReactionIK
     public float damping = 12f;
     public float maxAngle = 35f;
 
+    /// <summary>Below this turn (degrees) and this rate (degrees per second) a chain has settled.</summary>
+    public const float SettleAngle = 0.01f, SettleRate = 0.05f;
+
     private Vector3[] _offset = Array.Empty<Vector3>(), _velocity = Array.Empty<Vector3>();
+    private bool _active;
+
+    /// <summary>A flinch is playing: a hit has turned some chain and it has not settled yet.</summary>
+    public bool IsActive => _active;
 
     /// <summary>Reacts to a hit; a collider no hit point names, or a force or point that is not finite, does nothing.</summary>
     public void Hit(Collider? collider, Vector3 force, Vector3 point)
@@ -42,14 +51,22 @@ public sealed class HitReactionIK
             var torque = Vector3.Cross(lever, force);
             if (!IKMath.IsFinite(torque)) return;
             _velocity[i] += torque * response;
+            if (IKMath.IsFinite(_velocity[i])) _active = true;
+            else _velocity[i] = Vector3.zero;
             return;
         }
     }
 
+    /// <summary>
+    /// Steps the springs by the frame time and turns each moving chain by its offset, on top of the pose; nothing
+    /// while quiet. When every chain has settled the flinch ends.
+    /// </summary>
     public void Update(float deltaTime)
     {
+        if (!_active) return;
         float dt = float.IsFinite(deltaTime) && deltaTime > 0f ? Math.Min(deltaTime, 0.1f) : 0f;
         Ensure();
+        bool moving = false;
         for (int i = 0; i < points.Count; i++)
         {
             var v = _velocity[i];
@@ -61,9 +78,11 @@ public sealed class HitReactionIK
                 float max = float.IsFinite(maxAngle) ? Math.Max(0f, maxAngle) : 0f;
                 if (o.magnitude > max) o = o.normalized * max;
                 if (!IKMath.IsFinite(o) || !IKMath.IsFinite(v)) { o = Vector3.zero; v = Vector3.zero; }
+                if (o.magnitude < SettleAngle && v.magnitude < SettleRate) { o = Vector3.zero; v = Vector3.zero; }
                 _velocity[i] = v;
                 _offset[i] = o;
             }
+            if (o.sqrMagnitude > 0f || v.sqrMagnitude > 0f) moving = true;
             float angle = o.magnitude;
             if (angle < 1e-3f) continue;
             var axis = o / angle;
@@ -76,6 +95,15 @@ public sealed class HitReactionIK
                 t.rotation = (Quaternion.AngleAxis(angle * w, axis) * t.rotation).normalized;
             }
         }
+        _active = moving;
+    }
+
+    /// <summary>Ends any flinch at once: every chain's turn and spin drop to zero (the pose is left as it is).</summary>
+    public void Stop()
+    {
+        Array.Clear(_offset);
+        Array.Clear(_velocity);
+        _active = false;
     }
 
     /// <summary>The current turn of a hit point's chain, degrees.</summary>
