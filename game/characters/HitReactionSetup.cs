@@ -67,6 +67,16 @@ public class HitReactionSetup : ScriptBehaviour
     /// </summary>
     protected override void LateUpdate() => UpdateHitReaction();
 
+    /// <summary>
+    /// While a flinch plays, gives the struck bones their pose back before the animator and the IK read it: the
+    /// animator leaves a bone whose pose did not change as it is, so the last frame's turn would stay and pile up.
+    /// </summary>
+    protected override void Update()
+    {
+        var solver = hitReaction;
+        if (solver != null && solver.IsActive) solver.Restore();
+    }
+
     /// <summary>The frame's flinch step (see <see cref="LateUpdate"/>); run once a frame, late.</summary>
     public void UpdateHitReaction()
     {

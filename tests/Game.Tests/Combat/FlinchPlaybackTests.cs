@@ -59,6 +59,7 @@ public class FlinchPlaybackTests
         f.Characters.Step(10);
         Assert.False(v.Setup.hitReaction!.IsActive);
         Assert.Equal(0f, v.Turn, 3);
+        var quiet = v.Neck.localRotation;
 
         v.Character.OnTakeDamage(f.Hit(attacker, v.Character, 5f, head: true), 1f);
         float peak = 0f, peakAt = 0f, start = f.Now, lastTurned = 0f;
@@ -74,9 +75,11 @@ public class FlinchPlaybackTests
         Assert.InRange(lastTurned, 0.3f, 1.8f);   // it springs back within the reaction's time
         Assert.False(v.Setup.hitReaction.IsActive);
 
-        // Settled: the step does nothing, so the pose is the animator's and the frame costs nothing.
+        // Settled: the step does nothing, so the pose is the animator's (which leaves a still bone unwritten, so a turn
+        // laid on the last turn would have piled up) and the frame costs nothing.
         f.Characters.Step(5);
         Assert.Equal(0f, v.Turn, 3);
+        Assert.True(Quaternion.Angle(quiet, v.Neck.localRotation) < 0.5f, "the neck is back where the idle pose holds it");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 30; i++) v.Setup.UpdateHitReaction();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
