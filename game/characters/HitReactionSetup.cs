@@ -32,14 +32,25 @@ public sealed class HitReactionBonePoint
 /// Binds a character's flinch solver to that character's bones and colliders. It sits on an object of the rig
 /// beside the character's body, owns the solver (<see cref="hitReaction"/>), and names its points by humanoid
 /// bone (<see cref="points"/>): binding gives each point the collider on its bone and each link its bone's
-/// transform. It binds at start and again whenever the character changes.
+/// transform. It binds at start and again whenever the character changes. Late in the frame, after the character's
+/// IK driver, it steps the solver while a flinch plays; a quiet frame does nothing.
 /// </summary>
+[ExecutionOrder(LateOrder)]
 public class HitReactionSetup : ScriptBehaviour
 {
+    /// <summary>The late-pass order of the flinch step: after the IK driver (order 0), so the flinch bends the solved pose.</summary>
+    public const int LateOrder = 10;
+
+    /// <summary>
+    /// The solver's turn rate per newton-metre of push for a character: a hit's push is at most
+    /// <see cref="CharacterControl.MaxFlinchForce"/>, which this turns into a flinch of some ten degrees.
+    /// </summary>
+    public const float FlinchResponse = 2000f;
+
     [NotAuthored] public CharacterControl? characterControl;
 
     /// <summary>The flinch solver; none leaves the character flinch-free.</summary>
-    public HitReactionIK? hitReaction = new();
+    public HitReactionIK? hitReaction = new() { response = FlinchResponse };
 
     /// <summary>Scales the force of a hit when it reaches the solver.</summary>
     public float hitForce = 1f;
@@ -48,6 +59,38 @@ public class HitReactionSetup : ScriptBehaviour
     public List<HitReactionBonePoint> points = DefaultPoints();
 
     protected override void Start() => OnChangeCharacter();
+
+    /// <summary>
+    /// Steps a playing flinch by the frame time, over the pose the animator and the IK driver wrote this frame. A
+    /// dead or lying character (a ragdoll the animator no longer poses) or a stopped animator ends the flinch, so
+    /// no turn piles up on a pose nobody rewrites.
+    /// </summary>
+    protected override void LateUpdate() => UpdateHitReaction();
+
+    /// <summary>
+    /// While a flinch plays, gives the struck bones their pose back before the animator and the IK read it: the
+    /// animator leaves a bone whose pose did not change as it is, so the last frame's turn would stay and pile up.
+    /// </summary>
+    protected override void Update()
+    {
+        var solver = hitReaction;
+        if (solver != null && solver.IsActive) solver.Restore();
+    }
+
+    /// <summary>The frame's flinch step (see <see cref="LateUpdate"/>); run once a frame, late.</summary>
+    public void UpdateHitReaction()
+    {
+        var solver = hitReaction;
+        if (solver == null || !solver.IsActive) return;
+        var c = characterControl;
+        var animator = c != null ? c.Animator : null;
+        if (c == null || animator == null || !animator.isActiveAndEnabled || c.IsDead || c.IsLayingDown)
+        {
+            solver.Stop();
+            return;
+        }
+        solver.Update(Time.deltaTime);
+    }
 
     /// <summary>
     /// Binds the rig: the first character among the children of this object's parent (nothing happens without

@@ -343,5 +343,34 @@ public class IKSolverTests
         }
         Assert.InRange(peak, 3f, 35f);
         Assert.True(hr.Angle(0) < 0.5f, "it springs back");
+
+        // Settled, it is quiet: the chain keeps whatever pose it is given.
+        for (int i = 0; i < 120 && hr.IsActive; i++) { chest.localRotation = rest; hr.Update(1f / 60f); }
+        Assert.False(hr.IsActive);
+        chest.localRotation = Quaternion.Euler(0f, 20f, 0f);
+        var posed = chest.localRotation;
+        hr.Update(1f / 60f);
+        Assert.Equal(posed, chest.localRotation);
+
+        hr.Hit(col, new Vector3(0, 0, 200f), chest.position + Vector3.up * 0.25f);
+        Assert.True(hr.IsActive);
+        hr.Stop();
+        hr.Update(1f / 60f);
+        Assert.Equal((false, 0f, posed), (hr.IsActive, hr.Angle(0), chest.localRotation));
+        hr.Hit(col, new Vector3(float.MaxValue, 0, float.MaxValue), chest.position + Vector3.up * 1e30f);   // an overflowing push starts nothing
+        Assert.False(hr.IsActive);
+
+        // A pose nobody rewrites (a still bone the animator skips): each frame's turn replaces the last, and the chain ends on its pose.
+        chest.localRotation = rest;
+        hr.Hit(col, new Vector3(0, 0, 200f), chest.position + Vector3.up * 0.25f);
+        float most = 0f;
+        for (int i = 0; i < 180 && hr.IsActive; i++)
+        {
+            hr.Update(1f / 60f);
+            most = Math.Max(most, Quaternion.Angle(rest, chest.localRotation));
+        }
+        Assert.False(hr.IsActive);
+        Assert.InRange(most, 3f, 35f);
+        Assert.True(Quaternion.Angle(rest, chest.localRotation) < 0.01f, "back on its pose");
     }
 }
