@@ -67,13 +67,18 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => _tag == t;
 
+    /// <summary>Bumped whenever any object's layer changes, so that lists kept by layer know to look again.</summary>
+    internal static long LayerVersion;
+
     public int layer
     {
         get => _layer;
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            LayerVersion++;
         }
     }
 

@@ -28,6 +28,9 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger is seen by queries and trigger notices but never pushes anything.</summary>
     public bool isTrigger;
 
+    /// <summary>For a trigger: which colliders it pairs with; none means all that the layers and ignore pairs allow.</summary>
+    public ITriggerFilter? triggerFilter;
+
     // ---- physics bookkeeping, owned by PhysicsModule ----
     internal PhysicsModule? module;
     internal PhysBody? body;

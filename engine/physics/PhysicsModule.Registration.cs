@@ -17,6 +17,7 @@ public sealed partial class PhysicsModule
         c.module = this;
         c.gameObjectUnchecked.physicsMembers++;
         _colliders.Add(c);
+        _collidersVersion++;
         AddPending(c);
         if (c.IsController) _controllerVersion++;
     }
@@ -26,6 +27,7 @@ public sealed partial class PhysicsModule
         if (c.module != this) return;
         Detach(c);
         RemoveLatest(_colliders, c);
+        _collidersVersion++;
         if (c.pendingAttach)
         {
             RemoveLatest(_pending, c);
@@ -211,7 +213,7 @@ public sealed partial class PhysicsModule
         else _ignorePairs.Remove(key);
     }
 
-    internal bool GetIgnoreCollision(Collider a, Collider b) => _ignorePairs.Contains(PairKey(a, b));
+    internal bool GetIgnoreCollision(Collider a, Collider b) => _ignorePairs.Contains(PairKey(a, b)) || !FiltersAllow(a, b);
 
     internal void DropIgnorePairs(Collider c)
     {
@@ -235,7 +237,17 @@ public sealed partial class PhysicsModule
         var rb = b.body?.rigidbody;
         if (rb != null && !rb.detectCollisions) return false;
         if (!Settings.LayersCollide(a.gameObjectUnchecked.layer, b.gameObjectUnchecked.layer)) return false;
-        return _ignorePairs.Count == 0 || !_ignorePairs.Contains(PairKey(a, b));
+        if (_ignorePairs.Count != 0 && _ignorePairs.Contains(PairKey(a, b))) return false;
+        return (a.triggerFilter == null && b.triggerFilter == null) || FiltersAllow(a, b);
+    }
+
+    /// <summary>Whether the trigger filters of either side, if any, let the pair form.</summary>
+    private static bool FiltersAllow(Collider a, Collider b)
+    {
+        var fa = a.triggerFilter;
+        if (Obj.Alive(fa) && a.isTrigger && !fa!.Hears(b)) return false;
+        var fb = b.triggerFilter;
+        return !(Obj.Alive(fb) && b.isTrigger && !fb!.Hears(a));
     }
 
     /// <summary>

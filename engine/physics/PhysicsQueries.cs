@@ -280,6 +280,7 @@ public sealed partial class PhysicsModule
         var rz = rotation * Vector3.forward;
         var e = Abs(rx) * halfExtents.x + Abs(ry) * halfExtents.y + Abs(rz) * halfExtents.z;
         var box = new JBoundingBox(J.V(center - e), J.V(center + e));
+        if (eff == TriggerMode.Collide && LoneListQueries && OnlyLoneLayers(mask)) return CollectLoneOverlap(ref support, center, rotation, in box, mask);
         candidates.Clear();
         QueryTree(eff).Query(candidates, in box);
         foreach (var p in candidates)

@@ -11,8 +11,13 @@ namespace Game.World;
 /// character's torso hit box; only the player's unless <see cref="AITrigger"/>), when each character last touched
 /// the volume, a reference position frozen while someone is inside, and whether a character may interact at all.
 /// </summary>
-/// <remarks>A collider judged not to be a target is remembered and never examined again for the life of the component.</remarks>
-public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCollder
+/// <remarks>
+/// A collider judged not to be a target is remembered and never examined again for the life of the component. The
+/// first hit box rejected makes the volume the filter of its own collider (<see cref="Hears"/>): from then on the
+/// physics forms no pair between the volume and any hit box that is not a target, without remembering a pair per
+/// hit box met.
+/// </remarks>
+public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCollder, ITriggerFilter
 {
     /// <summary>How long after the last contact a character still counts as touching, in seconds.</summary>
     public const float TouchWindow = 0.1f;
@@ -103,7 +108,8 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
     /// <summary>
     /// Whether <paramref name="collider"/> is a target: a started trigger, a collider not rejected before, the torso
     /// hit box of a character that is the player (or any character with <see cref="AITrigger"/>). Another hit box
-    /// makes the physics ignore it with this volume; any rejected collider is remembered.
+    /// makes the physics ignore it with this volume (the volume filters its collider's pairs from then on); any
+    /// rejected collider is remembered.
     /// </summary>
     public bool ValidateTarget(Collider? collider, out CharacterControl? character)
     {
@@ -118,19 +124,38 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
         }
         if (hitBox != null)
         {
-            var owner = hitBox.Character;
-            if (hitBox.HitPart == HitPart.Torso && owner != null && (AITrigger || owner.IsPlayer))
+            if (IsTarget(hitBox))
             {
-                character = owner;
+                character = hitBox.Character;
                 return true;
             }
             var own = Collider;
-            var other = hitBox.Collider != null ? hitBox.Collider : collider;
-            if (own != null) Physics.IgnoreCollision(own, other);
+            if (own != null && !ReferenceEquals(own.triggerFilter, this)) own.triggerFilter = this;
         }
         if (Ignored.Count >= MaxIgnored) Ignored.Clear();
         Ignored.Add(id);
         return false;
+    }
+
+    private bool IsTarget(CharacterHitBox hitBox)
+    {
+        var owner = hitBox.Character;
+        return hitBox.HitPart == HitPart.Torso && owner != null && (AITrigger || owner.IsPlayer);
+    }
+
+    /// <summary>
+    /// The physics' question for this volume's collider: false for a hit box that is not a target now (another body
+    /// part, a hit box without a character, another character's torso while <see cref="AITrigger"/> is clear); true
+    /// for anything else, which <see cref="ValidateTarget"/> judges when it touches.
+    /// </summary>
+    public bool Hears(Collider other)
+    {
+        if (!IsStarted || other == null) return true;
+        if (hitBoxes.TryGetValue(other.GetInstanceID(), out var torso)) return IsTarget(torso);
+        var box = other.GetComponent<CharacterHitBox>();
+        if (box == null) return true;
+        var own = box.Collider;
+        return (own != null && !ReferenceEquals(own, other)) || IsTarget(box);
     }
 
     /// <summary>The parent is the level's persistent-objects root: an owner is not looked for among its children.</summary>
