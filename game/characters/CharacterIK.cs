@@ -23,8 +23,9 @@ public struct CharacterBoneReference
 /// <summary>
 /// The per-character IK driver: it owns the aim, look-at, off-hand limb, full-body and grounder solvers (none of
 /// which updates itself) and steps them by hand late in the frame, after animation, as the character's frame step
-/// switched them; then it records where head and spine ended up, lets the weapon follow the solved pose and keeps
-/// the barrel's pose for the shots.
+/// switched them; then, while a shot's kick plays, the recoil solver turns the spine over the solved pose; then it
+/// records where head and spine ended up, lets the weapon follow the solved pose and keeps the barrel's pose for the
+/// shots.
 /// </summary>
 public class CharacterIK : ScriptBehaviour
 {
@@ -56,6 +57,12 @@ public class CharacterIK : ScriptBehaviour
     public GrounderIK grounder = new();
     public LookAtIK lookAtIk = new();
     public RecoilIK recoil = new();
+
+    /// <summary>The bones a shot's kick turns when the rig names none, and each one's share.</summary>
+    public static readonly (HumanBodyBones Bone, float Weight)[] DefaultRecoilBones =
+    {
+        (HumanBodyBones.Spine, 0.35f), (HumanBodyBones.Chest, 0.65f),
+    };
 
     /// <summary>The weapon bundle authored with the rig; nothing reads it.</summary>
     public GameObject? WeaponBundleTemplate;
@@ -107,9 +114,35 @@ public class CharacterIK : ScriptBehaviour
         {
             bipedIK.SetBones(a);
             if (lookAtIk.head == null) lookAtIk.SetChain(a.GetBoneTransform(HumanBodyBones.Head), a.GetBoneTransform(HumanBodyBones.Neck));
+            if (recoil.bones.Length == 0) BindRecoil(a);
         }
         bipedIK.Update();
         lookAtIk.Update();
+    }
+
+    private void BindRecoil(Animator a)
+    {
+        var bones = new List<IKBone>(DefaultRecoilBones.Length);
+        foreach (var (bone, weight) in DefaultRecoilBones)
+        {
+            var t = a.GetBoneTransform(bone);
+            if (t != null) bones.Add(new IKBone(t, weight));
+        }
+        recoil.SetBones(bones.ToArray());
+    }
+
+    /// <summary>
+    /// While a kick plays, gives the kicked bones their pose back before the animator and the solvers read it (the
+    /// animator leaves a bone whose pose did not change as it is, so the last frame's kick would stay and pile up). A
+    /// flinch laid over the kick comes off first.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!recoil.IsActive) return;
+        var o = owner;
+        var flinch = o != null ? o.HitReaction : null;
+        if (flinch != null && flinch.IsActive) flinch.Restore();
+        recoil.Restore();
     }
 
     protected override void LateUpdate()
@@ -118,6 +151,7 @@ public class CharacterIK : ScriptBehaviour
         UpdateIK();
         var o = owner;
         if (o == null) return;
+        UpdateRecoil(o);
         if (o.spineTransform != null) AfterIKPositions.Spine = o.spineTransform.position;
         if (o.headTransform != null) AfterIKPositions.Head = o.headTransform.position;
         var w = o.Weapon;
@@ -161,6 +195,23 @@ public class CharacterIK : ScriptBehaviour
             var bone = animator.GetBoneTransform(HandRotationBone);
             if (bone != null) bone.localRotation = HandRotationTransform.localRotation;
         }
+    }
+
+    /// <summary>
+    /// Steps a playing kick by the frame time over the pose the animator and the solvers wrote this frame; nothing
+    /// while quiet. A dead or lying owner (a ragdoll the animator no longer poses) or a stopped animator ends the kick,
+    /// so no turn piles up on a pose nobody rewrites.
+    /// </summary>
+    public void UpdateRecoil(CharacterControl o)
+    {
+        if (!recoil.IsActive) return;
+        var a = animator;
+        if (a == null || !a.isActiveAndEnabled || o.IsDead || o.IsLayingDown)
+        {
+            recoil.Stop();
+            return;
+        }
+        recoil.Update(Time.deltaTime);
     }
 
     /// <summary>

@@ -9,8 +9,8 @@ public sealed class HitPoint
     public Collider? collider;
     public IKBone[] bones = Array.Empty<IKBone>();
 
-    // Per bone: its local rotation before the last turn, and the one the turn left (NaN: not turned).
-    internal Quaternion[] posed = Array.Empty<Quaternion>(), turned = Array.Empty<Quaternion>();
+    // The undo of the last turn laid on the bones.
+    internal readonly BoneTurnRecord turns = new();
 }
 
 /// <summary>
@@ -101,9 +101,9 @@ public sealed class HitReactionIK
                 if (t == null) continue;
                 float w = IKMath.SanitizeWeight(b!.weight);
                 if (w <= 0f) continue;
-                hp.posed[j] = t.localRotation;
+                var posed = t.localRotation;
                 t.rotation = (Quaternion.AngleAxis(angle * w, axis) * t.rotation).normalized;
-                hp.turned[j] = t.localRotation;
+                hp.turns.Turned(j, posed, t.localRotation);
             }
         }
         _active = moving;
@@ -131,31 +131,16 @@ public sealed class HitReactionIK
         for (int i = points.Count - 1; i >= 0; i--)
         {
             var hp = points[i];
-            if (hp == null || hp.turned.Length != hp.bones.Length) continue;
-            for (int j = hp.bones.Length - 1; j >= 0; j--)
-            {
-                var q = hp.turned[j];
-                if (float.IsNaN(q.x)) continue;
-                hp.turned[j] = s_none;
-                var t = hp.bones[j]?.transform;
-                if (t == null) continue;
-                var now = t.localRotation;
-                if (now.x == q.x && now.y == q.y && now.z == q.z && now.w == q.w) t.localRotation = hp.posed[j];
-            }
+            if (hp != null) hp.turns.Restore(hp.bones);
         }
     }
-
-    private static readonly Quaternion s_none = new(float.NaN, 0f, 0f, 0f);
 
     private void Ensure()
     {
         for (int i = 0; i < points.Count; i++)
         {
             var hp = points[i];
-            if (hp == null || hp.turned.Length == hp.bones.Length) continue;
-            hp.posed = new Quaternion[hp.bones.Length];
-            hp.turned = new Quaternion[hp.bones.Length];
-            Array.Fill(hp.turned, s_none);
+            if (hp != null) hp.turns.Fit(hp.bones.Length);
         }
         if (_offset.Length == points.Count) return;
         Array.Resize(ref _offset, points.Count);

@@ -327,6 +327,24 @@ public class IKSolverTests
         recoil.Fire(float.NaN);
         recoil.Fire(-1f);
         Assert.Equal(0f, recoil.Amount);
+        Assert.False(recoil.IsActive);
+
+        // A pose nobody rewrites: each frame's kick replaces the last, and the chest ends on its pose; a stop puts it back at once.
+        chest.localRotation = rest;
+        recoil.Fire(1f);
+        float kicked = 0f;
+        for (int i = 0; i < 120 && recoil.IsActive; i++)
+        {
+            recoil.Update(1f / 60f);
+            kicked = Math.Max(kicked, Quaternion.Angle(rest, chest.localRotation));
+        }
+        Assert.Equal((false, 8f), (recoil.IsActive, MathF.Round(kicked)));
+        Assert.True(Quaternion.Angle(rest, chest.localRotation) < 0.01f, "back on its pose");
+        recoil.Fire(1f);
+        recoil.Update(1f / 60f);
+        recoil.Stop();
+        Assert.Equal((false, 0f), (recoil.IsActive, recoil.Amount));
+        Assert.True(Quaternion.Angle(rest, chest.localRotation) < 0.01f, "stopped on its pose");
 
         var hr = new HitReactionIK();
         var col = chest.GetComponent<Collider>()!;
