@@ -103,7 +103,7 @@ public sealed partial class PlayThroughDriver
     {
         var before = new HashSet<string>();
         foreach (var i in Inventory.Items) before.Add(i.InstanceId);
-        if (LootBody() <= 0) return false;
+        if (LootBody(LastKilled) <= 0) return false;
         var taken = new List<string>();
         foreach (var i in Inventory.Items)
             if (!before.Contains(i.InstanceId)) taken.Add(i.InstanceId);

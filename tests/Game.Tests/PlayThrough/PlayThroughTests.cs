@@ -51,7 +51,7 @@ public class PlayThroughTests
         {
             return (null, e.Message.Split('\n')[0]);
         }
-        foreach (var step in new[] { "level", "door", "loot", "equip", "weapon", "reload", "exit", "map", "travel", "enter", "kill", "quit" })
+        foreach (var step in new[] { "level", "door", "loot", "equip", "weapon", "reload", "exit", "map", "travel", "enter", "kill", "bodyLoot", "quit" })
             Assert.True(driver.Stats.Did(step), $"the road missed '{step}': {string.Join(", ", driver.Stats.Steps)}");
         Assert.Empty(driver.Stats.Faults);
         Assert.True(driver.Stats.Saves > 0);
