@@ -243,7 +243,7 @@ public sealed partial class PlayThroughDriver
             stand = BodyStandPoint(loot);
             if (!WalkTo(() => stand, 0.25f, 60 * 10, Close) && !Pending())
             {
-                Note($"could not reach the body of {body.name}: player at {player.transform.position}, volume at {loot.transform.position}");
+                Note($"could not reach the body of {body.name}: player at {player.transform.position} ({(player.IsDead ? "dead" : "alive")}, {Level.GameStatus}), volume at {loot.transform.position}");
                 return -1;
             }
         }
