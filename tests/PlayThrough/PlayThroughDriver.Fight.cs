@@ -12,6 +12,9 @@ public sealed partial class PlayThroughDriver
 
     private bool firing;
 
+    /// <summary>The NPC the last won fight killed (its body is what the road loots).</summary>
+    public CharacterControl? LastKilled { get; private set; }
+
     /// <summary>Within this many metres a gun stops walking and fires when its sights hold the enemy.</summary>
     public const float GunStandRange = 12f;
 
@@ -132,6 +135,7 @@ public sealed partial class PlayThroughDriver
         bool died = target == null || target.IsDead;
         if (died)
         {
+            LastKilled = target;
             Stats.Kills++;
             Done("kill");
         }

@@ -103,7 +103,7 @@ public sealed partial class PlayThroughDriver
     {
         var before = new HashSet<string>();
         foreach (var i in Inventory.Items) before.Add(i.InstanceId);
-        if (LootBody() <= 0) return false;
+        if (LootBody(LastKilled) <= 0) return false;
         var taken = new List<string>();
         foreach (var i in Inventory.Items)
             if (!before.Contains(i.InstanceId)) taken.Add(i.InstanceId);
@@ -204,8 +204,12 @@ public sealed partial class PlayThroughDriver
             Note($"after the kill: {Level.GameStatus}");
             return true;
         }
-        LootKilled();
-        FinishLeftSteps();
+        // a death on the way to the body (another NPC's shots) revives and walks to it again; Continue to the map loses
+        // the body, and with it the road
+        int deaths = Stats.Deaths;
+        for (int i = 0; i < 3 && !Stats.Did("bodyLoot") && StillPlaying(); i++) LootKilled();
+        if (!Stats.Did("bodyLoot") && Stats.Deaths > deaths) throw new PlayThroughFailure("the killed NPC's body was not looted: the player died on the way");
+        if (StillPlaying()) FinishLeftSteps();
         return true;
     }
 

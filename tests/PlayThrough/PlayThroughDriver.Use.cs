@@ -1,5 +1,7 @@
 using Engine;
+using Engine.Navigation;
 using Game.Characters;
+using Game.Data;
 using Game.Hud;
 using Game.Shell;
 using Game.World;
@@ -205,7 +207,13 @@ public sealed partial class PlayThroughDriver
         Frames(5);
     }
 
-    /// <summary>Loots the nearest dead NPC's body (a body's loot becomes usable half a second after the death).</summary>
+    /// <summary>
+    /// Loots the nearest dead NPC's body (or <paramref name="body"/>) through the container window: waits for the
+    /// body's loot volume (usable half a second after the death), walks to the closest point of the navigation mesh
+    /// within its reach, faces it, presses the loot key, sees the window list the body's items, takes them all with its
+    /// action button and closes it with Esc. Returns how many items were taken; -1 when the body was not reached or
+    /// opened no window, with the reason noted.
+    /// </summary>
     public int LootBody(CharacterControl? body = null)
     {
         if (body == null)
@@ -216,8 +224,97 @@ public sealed partial class PlayThroughDriver
         }
         Lootable? loot = null;
         Until(() => (loot = body.GetComponentInChildren<Lootable>()) != null && loot.gameObject.activeInHierarchy, 120);
-        if (loot == null) return -1;
-        return Loot(loot);
+        if (loot == null)
+        {
+            Note($"the body of {body.name} shows no loot volume");
+            return -1;
+        }
+        // the ragdoll settles before the stand point is chosen
+        Frames(30);
+        var player = Player;
+        bool Pending() => ReferenceEquals(player.Fields.PendingUsableObject, loot);
+        var stand = BodyStandPoint(loot);
+        Note($"loot body {body.name}: volume at {loot.transform.position} (radius {loot.GetRadius():0.0}), stand at {stand}");
+        // in the volume and within arm's length of the body is near enough
+        bool Close() => Pending() && PlanarDistance(player.transform.position, loot.transform.position) <= CharacterControl.LootReach;
+        if (!WalkTo(() => stand, 0.25f, 60 * 20, Close) && !Pending())
+        {
+            // the body may have slid: once more from the new stand point
+            stand = BodyStandPoint(loot);
+            if (!WalkTo(() => stand, 0.25f, 60 * 10, Close) && !Pending())
+            {
+                Note($"could not reach the body of {body.name}: player at {player.transform.position} ({(player.IsDead ? "dead" : "alive")}, {Level.GameStatus}), volume at {loot.transform.position}");
+                return -1;
+            }
+        }
+        StopWalking();
+        for (int i = 0; i < 60 && !TurnViewStep(loot.Center, 8f); i++) Frame();
+        EndDrag();
+        if (!Until(Pending, 60))
+        {
+            // another usable (a door's hinge, a chest) held nearer wins the offer: onto the body's own place
+            Note($"the body's loot is not offered (pending {Describe(player.Fields.PendingUsableObject)}, can use {player.CanUse}, closed {loot.IsClosed}): closer");
+            WalkTo(() => loot.transform.position, 0.15f, 60 * 5, Pending);
+            StopWalking();
+            if (!Until(Pending, 60))
+            {
+                Note($"could not get the body's loot offered: pending {Describe(player.Fields.PendingUsableObject)}, can use {player.CanUse}, using {Describe(player.Fields.UsableObject)}, player at {player.transform.position}");
+                return -1;
+            }
+        }
+        int before = HeldCount();
+        bool opened = false;
+        for (int attempt = 0; attempt < 3 && !opened; attempt++)
+        {
+            Tap(Key.E, 2);
+            opened = Until(() => rt.Ui.IsShown(ContainerWindow), 60 * 6);
+        }
+        var window = Game.Screens.ContainerController.Instance;
+        int listed = window != null ? window.ListedItems().Count : 0;
+        if (!opened || listed == 0)
+        {
+            Note($"no container window with items for the body of {body.name} (window {opened}, {listed} listed, pending {Pending()}, using {player.IsUsing}, {loot.GetItems().Count} stacks in it)");
+            if (opened) CloseContainerWindow();
+            return -1;
+        }
+        Note($"  the container window lists {listed} stacks of {loot.GetDisplayName()}");
+        Frames(10);
+        if (!CanClick(TakeAllButton)) Fail("the body's container window shows no TAKE ALL");
+        Click(TakeAllButton);
+        Frames(10);
+        int taken = HeldCount() - before;
+        CloseContainerWindow();
+        Note($"took {taken} items from the body of {body.name}");
+        if (taken <= 0) return 0;
+        Done("loot");
+        Done("bodyLoot");
+        return taken;
+    }
+
+    private static string Describe(IUsable? usable) => Engine.Obj.Alive(usable) ? $"{usable!.gameObject.name} ({usable.GetType().Name})" : "none";
+
+    /// <summary>
+    /// Where the player stands to loot <paramref name="loot"/>: the closest point of the navigation mesh to its volume
+    /// when that lies inside the volume's reach (a body against a wall lies beside the mesh, not on it); else the volume's
+    /// own place.
+    /// </summary>
+    private static Vector3 BodyStandPoint(Lootable loot)
+    {
+        var at = loot.transform.position;
+        float reach = MathF.Max(loot.GetRadius() - 0.3f, 0.3f);
+        if (NavMesh.SamplePosition(at, out var hit, loot.GetRadius() + 2f, NavMesh.AllAreas) && PlanarDistance(hit.position, at) <= reach)
+            return hit.position;
+        return at;
+    }
+
+    /// <summary>Esc while the container window is up, until it is gone; the inventory key when the inventory stays open.</summary>
+    public void CloseContainerWindow()
+    {
+        if (rt.Ui.IsShown(ContainerWindow)) Tap(Key.Escape, 2);
+        if (!Until(() => !rt.Ui.IsShown(ContainerWindow), 120)) Fail("Esc did not close the container window");
+        Frames(5);
+        if (Level.IsPaused) Fail("the Esc that closed the container window paused the game too");
+        if (Hud.IsInventoryOpen) CloseInventory();
     }
 
     /// <summary>Walks into the exit's reach and presses its button; the level is left for the world map.</summary>

@@ -51,7 +51,7 @@ public class PlayThroughTests
         {
             return (null, e.Message.Split('\n')[0]);
         }
-        foreach (var step in new[] { "level", "door", "loot", "equip", "weapon", "reload", "exit", "map", "travel", "enter", "kill", "quit" })
+        foreach (var step in new[] { "level", "door", "loot", "equip", "weapon", "reload", "exit", "map", "travel", "enter", "kill", "bodyLoot", "quit" })
         {
             if (driver.Stats.Did(step)) continue;
             // a death can take the player out of a level before its exit (Continue goes to the map): lost by dying
