@@ -16,6 +16,7 @@ public sealed partial class PhysicsModule
         if (_shutdown || c.module == this) return;
         c.module = this;
         c.gameObjectUnchecked.physicsMembers++;
+        _membersVersion++;
         _colliders.Add(c);
         AddPending(c);
         if (c.IsController) _controllerVersion++;
@@ -33,6 +34,7 @@ public sealed partial class PhysicsModule
         }
         c.module = null;
         c.gameObjectUnchecked.physicsMembers--;
+        _membersVersion++;
         if (c.IsController) _controllerVersion++;
     }
 
@@ -41,6 +43,7 @@ public sealed partial class PhysicsModule
         if (_shutdown || rb.module == this) return;
         rb.module = this;
         rb.gameObjectUnchecked.physicsMembers++;
+        _membersVersion++;
         _rigidbodies.Add(rb);
         var j = world.CreateRigidBody();
         var b = new PhysBody(j, rb, rb.gameObject);
@@ -69,6 +72,7 @@ public sealed partial class PhysicsModule
         rb.body = null;
         rb.module = null;
         rb.gameObjectUnchecked.physicsMembers--;
+        _membersVersion++;
     }
 
     /// <summary>Colliders below a new rigid body move onto it.</summary>
