@@ -31,6 +31,9 @@ public class Transform : Component
     /// <summary>This transform or a parent carries a character controller (as of <see cref="physicsUnderStamp"/>).</summary>
     internal bool physicsUnder;
 
+    /// <summary>The physics sync found nothing of its world at or below this transform, as of this stamp (-1: not known).</summary>
+    internal long physicsBareStamp = -1;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;

@@ -43,7 +43,7 @@ public sealed class CharacterController : Collider
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         Dimensions(frame.scale, out float r, out float half);
-        into.Add(new TransformedShape(new CapsuleShape(r, half * 2f), J.V(Vector3.Scale(center, frame.scale)), JMatrix.Identity));
+        into.Add(new PaddedShape(new CapsuleShape(r, half * 2f), J.V(Vector3.Scale(center, frame.scale)), JMatrix.Identity));
     }
 
     private void Dimensions(Vector3 scale, out float r, out float halfLength)

@@ -142,7 +142,7 @@ public abstract class Collider : Behaviour
     {
         var pos = frame.Point(localCenter);
         var rot = frame.rotation * localRotation;
-        return new TransformedShape(inner, J.V(pos), J.M(rot));
+        return new PaddedShape(inner, J.V(pos), J.M(rot));
     }
 
     internal static int Key(params ReadOnlySpan<float> values)

@@ -16,6 +16,7 @@ public sealed partial class PhysicsModule
         if (_shutdown || c.module == this) return;
         c.module = this;
         c.gameObjectUnchecked.physicsMembers++;
+        _membersVersion++;
         _colliders.Add(c);
         _collidersVersion++;
         AddPending(c);
@@ -35,6 +36,7 @@ public sealed partial class PhysicsModule
         }
         c.module = null;
         c.gameObjectUnchecked.physicsMembers--;
+        _membersVersion++;
         if (c.IsController) _controllerVersion++;
     }
 
@@ -43,6 +45,7 @@ public sealed partial class PhysicsModule
         if (_shutdown || rb.module == this) return;
         rb.module = this;
         rb.gameObjectUnchecked.physicsMembers++;
+        _membersVersion++;
         _rigidbodies.Add(rb);
         var j = world.CreateRigidBody();
         var b = new PhysBody(j, rb, rb.gameObject);
@@ -71,6 +74,7 @@ public sealed partial class PhysicsModule
         rb.body = null;
         rb.module = null;
         rb.gameObjectUnchecked.physicsMembers--;
+        _membersVersion++;
     }
 
     /// <summary>Colliders below a new rigid body move onto it.</summary>

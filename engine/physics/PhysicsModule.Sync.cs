@@ -89,11 +89,18 @@ public sealed partial class PhysicsModule
     /// <summary>Moved objects carrying a controller whose lower hierarchy waits for the next full sync.</summary>
     private readonly List<Transform> _deferredRoots = new();
 
+    // bumped when a collider or body joins or leaves an object, so that subtrees found bare are looked at again
+    private long _membersVersion;
+
+    // the stamp a subtree found bare holds while neither the hierarchy nor the world's members changed
+    private long _bareStamp;
+
     private void ProcessChangedTransforms(bool deferBelowControllers)
     {
         _changed.Clear();
         Transform.TakeChanged(_changed);
         _walkStamp++;
+        _bareStamp = Transform.HierarchyVersion + _membersVersion;
         if (!deferBelowControllers)
         {
             foreach (var t in _deferredRoots) Walk(t);
@@ -154,13 +161,24 @@ public sealed partial class PhysicsModule
         }
     }
 
-    private void Walk(Transform t)
+    /// <summary>
+    /// Pushes the bodies and colliders at and below <paramref name="t"/>; returns whether nothing of the world sits
+    /// there. A subtree found bare (a rig's fingers, a weapon's meshes) is remembered as such and skipped until the
+    /// hierarchy or the world's members change: a character moved several times a frame walks only its bones that
+    /// lead to a collider.
+    /// </summary>
+    private bool Walk(Transform t)
     {
         if (t.physicsDeferred) t.physicsDeferred = false;
-        if (t.physicsWalkStamp == _walkStamp || t.destroyed) return;
+        if (t.destroyed) return true;
+        if (t.physicsWalkStamp == _walkStamp) return t.physicsBareStamp == _bareStamp;
         t.physicsWalkStamp = _walkStamp;
+        if (t.physicsBareStamp == _bareStamp) return true;
         PushOwn(t);
-        foreach (var child in t.children) Walk(child);
+        bool bare = t.gameObjectUnchecked.physicsMembers == 0;
+        foreach (var child in t.children) bare &= Walk(child);
+        if (bare) t.physicsBareStamp = _bareStamp;
+        return bare;
     }
 
     private static ShapeFrame Frame(Collider c, PhysBody b)
@@ -201,9 +219,9 @@ public sealed partial class PhysicsModule
     /// Puts a body at a pose outside the solver. A dynamic body, or one touching or jointed to anything, gets Jitter2's
     /// full move (its contacts discarded, the bodies touching it woken). Any other (a kinematic hit box, a static
     /// capsule or trigger carried by a character) changes only where it is in the world's tree, so its pose is written
-    /// and a shape goes back into the tree only when it left its node's expanded box, as the step treats moving
-    /// shapes: the full move re-inserts every shape and walks the tree twice for its pairs, and in a crowd that was
-    /// most of the frame. A kinematic body is woken for the next step, as the full move does.
+    /// and a shape goes back into the tree only when it left its node's expanded box, and then with room round it
+    /// (see <see cref="PaddedShape"/>): the full move re-inserts every shape and walks the tree twice for its pairs,
+    /// and in a crowd that was most of the frame. A kinematic body is woken for the next step, as the full move does.
     /// </summary>
     private void SetPose(RigidBody j, JVector pos, JQuaternion rot)
     {
@@ -223,7 +241,16 @@ public sealed partial class PhysicsModule
         {
             s.UpdateWorldBoundingBox();
             var box = s.WorldBoundingBox;
-            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(in box)) tree.Update(s);
+            if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(in box)) continue;
+            if (s is PaddedShape padded)
+            {
+                // the node gets the room and its pairs are formed against it; the shape goes back to its own box
+                padded.growing = true;
+                tree.Update(s);
+                padded.growing = false;
+                s.UpdateWorldBoundingBox();
+            }
+            else tree.Update(s);
         }
         if (type == MotionType.Kinematic) j.SetActivationState(true);
     }
