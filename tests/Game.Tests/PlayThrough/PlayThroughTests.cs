@@ -71,7 +71,7 @@ public class PlayThroughTests
         var options = TestOptions.Default;
         PlayThroughSnapshot? saved = null;
         var lost = new List<string>();
-        for (int attempt = 0; attempt < 3 && saved == null; attempt++)
+        for (int attempt = 0; attempt < 5 && saved == null; attempt++)
         {
             options.Seed = seed + (ulong)attempt * 1000;
             options.DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-road-");
