@@ -34,6 +34,7 @@ internal sealed class NavField
     private readonly int _areasPresent;
 
     private readonly List<NavRegionGraph> _regionGraphs = new();
+    private readonly List<NavEdgeIndex> _edgeIndexes = new();
 
     public readonly List<LinkEdge> links = new();
     public readonly Dictionary<int, List<int>> linksFrom = new(); // looked up only; enumerated only to keep its emptied lists
@@ -135,6 +136,7 @@ internal sealed class NavField
             }
         }
         foreach (var g in _regionGraphs) g.MarkChanged(cells);
+        foreach (var e in _edgeIndexes) e.CarveChanged(cells);
     }
 
     /// <summary>Drops every link edge; the module adds them again.</summary>
@@ -280,12 +282,19 @@ internal sealed class NavField
 
     // ---- edges ----
 
-    /// <summary>The nearest border of the walkable cells to p (horizontal distance); the normal points from the border into the walkable side.</summary>
+    /// <summary>
+    /// The nearest border of the walkable cells to p (horizontal distance); the normal points from the border into the walkable side.
+    /// Rings of cells around the cell nearest p until a ring lies beyond the best face found; along a ring only the cells that have
+    /// a border face are visited, found through the edge index. Ties keep the first face in ring order (rows up, cells along a row).
+    /// </summary>
     public bool ClosestEdge(Vector3 p, int mask, out Vector3 point, out Vector3 normal, out float dist)
     {
         point = p; normal = Vector3.zero; dist = 0f;
         int c0 = Sample(p, float.PositiveInfinity, mask, out _);
         if (c0 < 0) return false;
+        var index = EdgeIndex(mask);
+        int[] nextX = index.nextX, nextZ = index.nextZ;
+        byte[] faces = index.faces;
         int px = c0 % w, pz = c0 / w;
         float bestSq = float.PositiveInfinity;
         int maxR = Math.Max(w, d);
@@ -294,38 +303,75 @@ internal sealed class NavField
         {
             float lower = MathF.Max(0f, (r - 1) * cs);
             if (found && lower * lower > bestSq) break;
-            for (int z = pz - r; z <= pz + r; z++)
+            int z0 = pz - r, z1 = pz + r, xl = px - r, xr = px + r;
+            int xs = Math.Max(0, xl), xe = Math.Min(w - 1, xr);
+            if (z0 >= 0)
+                for (int x = nextX[z0 * w + xs]; x <= xe; x = x + 1 < w ? nextX[z0 * w + x + 1] : w)
+                    found |= FacesNearer(faces[z0 * w + x], z0 * w + x, x, z0, p, ref bestSq, ref point, ref normal);
+            if (r == 0) continue;
+            // the ring's two sides between its first and last rows, row by row, the left cell before the right
+            int zs = Math.Max(0, z0 + 1), ze = Math.Min(d - 1, z1 - 1);
+            if (zs <= ze)
             {
-                bool edgeRow = z == pz - r || z == pz + r;
-                for (int x = px - r; x <= px + r; x += edgeRow ? 1 : Math.Max(1, 2 * r))
+                int zl = xl >= 0 ? nextZ[zs * w + xl] : d, zr = xr < w ? nextZ[zs * w + xr] : d;
+                while (true)
                 {
-                    if (!InGrid(x, z)) continue;
-                    int i = z * w + x;
-                    if (!Walk(i, mask)) continue;
-                    for (int k = 0; k < 4; k++)
+                    if (zl <= zr)
                     {
-                        if (CanStep(i, Dx[k], Dz[k], mask)) continue;
-                        // the face between cell i and its neighbour k
-                        float cxw = ox + (x + 0.5f) * cs, czw = oz + (z + 0.5f) * cs, half = cs * 0.5f;
-                        Vector3 fa, fb;
-                        if (Dx[k] != 0) { float fxw = cxw + Dx[k] * half; fa = new Vector3(fxw, h[i], czw - half); fb = new Vector3(fxw, h[i], czw + half); }
-                        else { float fzw = czw + Dz[k] * half; fa = new Vector3(cxw - half, h[i], fzw); fb = new Vector3(cxw + half, h[i], fzw); }
-                        var q = ClosestOnSegmentXZ(fa, fb, p);
-                        float sq = (q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z);
-                        if (sq < bestSq - 1e-9f)
-                        {
-                            bestSq = sq; point = q; normal = new Vector3(-Dx[k], 0, -Dz[k]); found = true;
-                        }
+                        if (zl > ze) break;
+                        found |= FacesNearer(faces[zl * w + xl], zl * w + xl, xl, zl, p, ref bestSq, ref point, ref normal);
+                        zl = zl + 1 < d ? nextZ[(zl + 1) * w + xl] : d;
+                    }
+                    else
+                    {
+                        if (zr > ze) break;
+                        found |= FacesNearer(faces[zr * w + xr], zr * w + xr, xr, zr, p, ref bestSq, ref point, ref normal);
+                        zr = zr + 1 < d ? nextZ[(zr + 1) * w + xr] : d;
                     }
                 }
             }
+            if (z1 < d)
+                for (int x = nextX[z1 * w + xs]; x <= xe; x = x + 1 < w ? nextX[z1 * w + x + 1] : w)
+                    found |= FacesNearer(faces[z1 * w + x], z1 * w + x, x, z1, p, ref bestSq, ref point, ref normal);
         }
         if (!found) return false;
         dist = MathF.Sqrt(bestSq);
         return true;
     }
 
-    private static Vector3 ClosestOnSegmentXZ(Vector3 a, Vector3 b, Vector3 p)
+    /// <summary>Takes the border faces of cell i at (x, z) that lie nearer p than the best so far; returns whether one did.</summary>
+    private bool FacesNearer(int faces, int i, int x, int z, Vector3 p, ref float bestSq, ref Vector3 point, ref Vector3 normal)
+    {
+        bool took = false;
+        for (int k = 0; k < 4; k++)
+        {
+            if (((faces >> k) & 1) == 0) continue;
+            // the face between cell i and its neighbour k
+            float cxw = ox + (x + 0.5f) * cs, czw = oz + (z + 0.5f) * cs, half = cs * 0.5f;
+            Vector3 fa, fb;
+            if (Dx[k] != 0) { float fxw = cxw + Dx[k] * half; fa = new Vector3(fxw, h[i], czw - half); fb = new Vector3(fxw, h[i], czw + half); }
+            else { float fzw = czw + Dz[k] * half; fa = new Vector3(cxw - half, h[i], fzw); fb = new Vector3(cxw + half, h[i], fzw); }
+            var q = ClosestOnSegmentXZ(fa, fb, p);
+            float sq = (q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z);
+            if (sq < bestSq - 1e-9f)
+            {
+                bestSq = sq; point = q; normal = new Vector3(-Dx[k], 0, -Dz[k]); took = true;
+            }
+        }
+        return took;
+    }
+
+    /// <summary>The edge index of an area mask, made on first use and kept up to date with carving.</summary>
+    public NavEdgeIndex EdgeIndex(int mask)
+    {
+        foreach (var e in _edgeIndexes)
+            if (e.Mask == mask) return e;
+        var made = new NavEdgeIndex(this, mask);
+        _edgeIndexes.Add(made);
+        return made;
+    }
+
+    internal static Vector3 ClosestOnSegmentXZ(Vector3 a, Vector3 b, Vector3 p)
     {
         float abx = b.x - a.x, abz = b.z - a.z;
         float l2 = abx * abx + abz * abz;
