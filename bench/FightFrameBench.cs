@@ -46,8 +46,10 @@ public class FightFrameBench
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / SampleFrames;
         gcs = GC.CollectionCount(0) - gcs;
         int alive = fighters.Count(c => c != null && !c.IsDead);
+        var standing = Game.Shell.LevelController.Instance?.Player;
+        string playerState = standing == null ? "no player" : standing.IsDead ? "the player down" : "the player standing";
         Array.Sort(ms);
-        to.WriteLine($"// {SampleFrames} frames, {alive} of {fighters.Count} fighters standing: median {ms[SampleFrames / 2]:F3} ms, p95 {ms[(int)(SampleFrames * 0.95)]:F3} ms, " +
+        to.WriteLine($"// {SampleFrames} frames, {alive} of {fighters.Count} fighters and {playerState}: median {ms[SampleFrames / 2]:F3} ms, p95 {ms[(int)(SampleFrames * 0.95)]:F3} ms, " +
                      $"max {ms[^1]:F3} ms, mean processor time {cpuMs:F3} ms (less hurt by a busy machine); {bytes / (double)SampleFrames:F1} B allocated per frame ({bytes} B in all), {gcs} gen-0 collections");
 
         var all = new List<CharacterControl>(fighters);

@@ -38,6 +38,7 @@ public static class FightScene
         var all = fighters;
         if (!rt.StepUntil(() => all.TrueForAll(c => c.Fields.AfterStartCompleted), 600)) throw new InvalidOperationException("the fighters never started");
         var keeper = new GameObject("Fight keeper").AddComponent<FightKeeper>();
+        keeper.PlayerMaxHealth = player.MaxHealth * 1000f;
         foreach (var c in fighters)
         {
             c.Health = c.MaxHealth = c.MaxHealth * 5f;
@@ -91,20 +92,27 @@ public static class FightScene
 }
 
 /// <summary>
-/// Keeps the bench's fight going: the player and the fighters are topped up before they could fall. A fighter's
-/// raised maximum is put back when something set it to the stat's again (a status effect's modifiers do), since a
-/// fighter left at its own maximum fell to a burst now and then, and a death is no steady frame.
+/// Keeps the bench's fight going: the player and the fighters are topped up before they could fall. A raised maximum
+/// is put back when something set it to the stat's again (a status effect's modifiers do), since a fighter left at its
+/// own maximum fell to a burst now and then, and a death is no steady frame. The player's maximum is raised far
+/// beyond any burst or blast: a player felled by a stray shot took its camera and HUD out of the frames, so two runs
+/// measured different frames.
 /// </summary>
 public sealed class FightKeeper : ScriptBehaviour
 {
     public List<CharacterControl> Fighters = new();
     public List<float> MaxHealth = new();
+    public float PlayerMaxHealth;
 
     protected override void Update()
     {
         var level = LevelController.Instance;
         var p = level != null ? level.Player : null;
-        if (p != null && !p.IsDead) p.Health = p.MaxHealth;
+        if (p != null && !p.IsDead)
+        {
+            if (p.MaxHealth < PlayerMaxHealth) p.MaxHealth = PlayerMaxHealth;
+            p.Health = p.MaxHealth;
+        }
         for (int i = 0; i < Fighters.Count; i++)
         {
             var c = Fighters[i];
