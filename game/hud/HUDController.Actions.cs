@@ -425,7 +425,11 @@ public sealed partial class HUDController
         level.ButtonRestartLevel();
     }
 
-    /// <summary>The exit routine: cancels a use, an attack and a reload (a frame each while they last), then leaves the area.</summary>
+    /// <summary>
+    /// The exit routine: cancels a use, an attack and a reload (a frame each while they last), then leaves the area.
+    /// With the time stopped (the pause menu's Exit) one cancel of each is enough: the use or attack animation that
+    /// still plays, and a shot's last quarter second, would never run out.
+    /// </summary>
     public System.Collections.IEnumerator WaitForUseFinishAndRestart()
     {
         IsExiting = true;
@@ -434,18 +438,19 @@ public sealed partial class HUDController
         {
             level.Player.ClearUse(true);
             yield return endOfFrame;
+            if (level != null && level.IsTimePaused) break;
         }
         while (level != null && level.Player != null && level.Player.IsAttacking && level.GameStatus == GameStatus.Playing)
         {
             level.Player.StopAttack();
             yield return endOfFrame;
-            // with the time stopped (the pause menu's Exit) a shot's last quarter second never passes: the stop is enough
             if (level != null && level.IsTimePaused) break;
         }
         while (level != null && level.Player != null && level.Player.Weapon is { IsReloading: true } && level.GameStatus == GameStatus.Playing)
         {
             level.Player.StopReload(false);
             yield return endOfFrame;
+            if (level != null && level.IsTimePaused) break;
         }
         if (level != null) level.ButtonRestartLevel();
         IsExiting = false;

@@ -333,18 +333,26 @@ public class HudControllerTests
         Assert.False(f.Hud.IsExiting);
     }
 
-    [Fact]
-    public void Exit_from_the_pause_menu_just_after_a_shot_leaves_though_the_time_stands_still()
+    [Theory]
+    [InlineData("shot")]
+    [InlineData("heal")]
+    public void Exit_from_the_pause_menu_during_an_action_leaves_though_the_time_stands_still(string action)
     {
         using var f = new HudLevelFixture();
         var p = f.Player;
-        p.Timings.lastFire = Time.time;   // a shot this frame: attacking for a quarter second of game time
+        if (action == "shot") p.Timings.lastFire = Time.time;   // a shot this frame: attacking for a quarter second of game time
+        else
+        {
+            // the heal animation on its layer: with the time stopped it never plays out, so a cancel cannot end it
+            p.Animator!.Play("UseLayer.Heal", p.UseLayer);
+            f.Step();
+        }
         float scale = Time.timeScale;
         try
         {
             Time.timeScale = 0f;
             f.Level.IsPaused = true;
-            Assert.True(p.IsAttacking);
+            Assert.True(action == "shot" ? p.IsAttacking : p.IsUsing);
             using var restarts = new Restarts();
             f.Hud.ButtonExit(false);
             f.Step(6);
