@@ -59,6 +59,11 @@ public class DamageTests
         var c = f.Spawn(Kind(f.Villagers), 2);
         var armor = Wear(c, resistance, threshold);
         Assert.Equal(left, armor.CalculatePenetrationDamage(type, damage, penetration, piercing), 4);
+
+        // every hit on an armoured body asks this: it makes nothing on the heap
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) armor.CalculatePenetrationDamage(type, damage, penetration, piercing);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
