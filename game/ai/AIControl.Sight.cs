@@ -21,7 +21,12 @@ public partial class AIControl
         float d2 = way.sqrMagnitude;
         if (d2 <= 0f) return true;
         float d = MathF.Sqrt(d2);
-        Physics.RaycastUntilNonAlloc(origin, way / d, RayCasts, d + 1f, LayerMasks.RaycastShootMask, TriggerMode.Ignore, IsWall, d, out bool blocked);
+        // Only a wall nearer than the point counts, so the ray ends at the point, and it leaves out held weapons,
+        // which are never walls: what lies past the point or on a weapon would be tested for nothing.
+        Physics.RaycastUntilNonAlloc(origin, way / d, RayCasts, d, BarrelRayMask, TriggerMode.Ignore, IsWall, d, out bool blocked);
         return !blocked;
     }
+
+    // The shooting mask without the held weapons' layer.
+    private static int BarrelRayMask => LayerMasks.RaycastShootMask & ~(1 << (int)Layers.Weapon);
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using Engine.Animation;
 using Game.Combat;
@@ -116,6 +117,43 @@ public partial class CharacterControl
         ClearUse(false);
         if (w.Config.ReloadConfig.ReloadByOne) w.ReloadOne();
         else w.ReloadClip();
+    }
+
+    // The reload checks asked for by weapon switches, in the order asked, each due once the real clock reaches its
+    // time and no sooner than the frame after its switch, and dropped when the character is switched off or gone by
+    // then: as a routine of each switch's own waiting on the real clock would be, but without one. A single routine
+    // of the character's waits on a condition that the scheduler asks after each Update pass, where such a routine
+    // would wake; asking it runs the checks that are due, and it holds only once the character is destroyed.
+    private readonly List<(int Frame, double At)> pendingReloadChecks = new(4);
+    private Routine? reloadCheckRoutine;
+    private Func<bool>? runDueReloadChecks;
+
+    // A reload check <paramref name="seconds"/> of real time from now.
+    private void QueueReloadCheck(float seconds)
+    {
+        pendingReloadChecks.Add((Time.frameCount, Time.realtimeSinceStartupAsDouble + seconds));
+        if (reloadCheckRoutine == null || !reloadCheckRoutine.IsRunning) reloadCheckRoutine = StartCoroutine(WaitForReloadChecks());
+    }
+
+    private IEnumerator WaitForReloadChecks()
+    {
+        yield return Wait.Until(runDueReloadChecks ??= RunDueReloadChecks);
+    }
+
+    private bool RunDueReloadChecks()
+    {
+        if (!Obj.Alive(this)) return true;
+        int frame = Time.frameCount;
+        double now = Time.realtimeSinceStartupAsDouble;
+        for (int i = 0; i < pendingReloadChecks.Count; i++)
+        {
+            var (asked, at) = pendingReloadChecks[i];
+            if (frame <= asked || now < at - 1e-9) continue;
+            pendingReloadChecks.RemoveAt(i);
+            i--;
+            if (gameObject.activeInHierarchy) CheckForReload();
+        }
+        return false;
     }
 
     /// <summary>An NPC's reload check: its chosen weapon's item is empty, needs ammunition, is not broken, spare rounds are held and it is free: the weapon asks for a reload.</summary>

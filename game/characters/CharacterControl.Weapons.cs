@@ -282,7 +282,7 @@ public partial class CharacterControl
         if (switchTo && !IsSprinting && a != null) a.SetTrigger(SwitchWeaponParameter);
         if (!weapon.IsInitialized) weapon.AfterStart();
         bool thrown = definition != null && definition.EquipmentSlot == EquipmentSlot.RangedThrowable;
-        if (!thrown && !weapon.IsMelee && gameObject.activeInHierarchy) StartCoroutine(CheckForReloadLater(ReloadCheckDelay()));
+        if (!thrown && !weapon.IsMelee && gameObject.activeInHierarchy) QueueReloadCheck(ReloadCheckDelay());
     }
 
     // Half a second to a second, drawn from the character's own seed and the frame so that the shared random stream
@@ -291,12 +291,6 @@ public partial class CharacterControl
     {
         uint h = (uint)StableHash.Combine((int)StaticFields.Seed, Time.frameCount);
         return 0.5f + 0.5f * (h % 1000u) / 1000f;
-    }
-
-    private IEnumerator CheckForReloadLater(float seconds)
-    {
-        yield return Wait.RealSeconds(seconds);
-        CheckForReload();
     }
 
     /// <summary>The brain hands its body an armour: equipped through the inventory (or directly) with the given or a non-broken item of its definition.</summary>

@@ -8,7 +8,25 @@ public sealed partial class DamageSystem
 {
     private void AddToLog(DamageLogEntry entry)
     {
-        if (DamageLog.Add(entry)) logOrder.Add(entry);
+        if (!DamageLog.Add(entry)) return;
+        logOrder.Add(entry);
+        int n = latestUpTo.Count;
+        latestUpTo.Add(n > 0 ? MathF.Max(latestUpTo[n - 1], entry.Time) : entry.Time);
+    }
+
+    // The first entry of the log that may be later than <paramref name="since"/>: every entry before it, and none
+    // from it on, has a latest time so far of <paramref name="since"/> or less (hits in a fixed step are logged at
+    // its time, which may lie a little before an earlier-logged hit's frame time).
+    private int FirstLaterThan(float since)
+    {
+        int lo = 0, hi = latestUpTo.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (latestUpTo[mid] <= since) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>
@@ -22,7 +40,8 @@ public sealed partial class DamageSystem
         int sourceId = anySource ? 0 : source!.InstanceID;
         int targetId = anyTarget ? 0 : target!.InstanceID;
         float sum = 0f;
-        for (int i = 0; i < logOrder.Count; i++)
+        // the window's hits all lie from the first entry that may be in it on; they are summed in the log's order
+        for (int i = FirstLaterThan(since); i < logOrder.Count; i++)
         {
             var e = logOrder[i];
             if (e.Damage <= 0f || e.Time <= since) continue;
@@ -45,5 +64,6 @@ public sealed partial class DamageSystem
     {
         DamageLog.Clear();
         logOrder.Clear();
+        latestUpTo.Clear();
     }
 }

@@ -57,6 +57,10 @@ public sealed partial class DamageSystem : SceneSingleton<DamageSystem>
     // The log in the order hits came, for the queries (sums over a set's order would depend on its layout).
     private readonly List<DamageLogEntry> logOrder = new(DamageLogCapacity);
 
+    // For each entry of the log, the latest time of it and the entries before it: the queries over a time window
+    // start where the window begins instead of at the log's start.
+    private readonly List<float> latestUpTo = new(DamageLogCapacity);
+
     private FactionManager? factionManager;
 
     /// <summary>Where the rolls come from: the engine's generator unless a test pins them.</summary>

@@ -83,8 +83,8 @@ public sealed class ArmorConfig
     public float HeadDamageModifier = 2f;
 }
 
-/// <summary>Protection against one damage type.</summary>
-public sealed class Resistances
+/// <summary>Protection against one damage type (a value: a hit's look-up makes no object).</summary>
+public struct Resistances
 {
     /// <summary>Percent of the damage resisted.</summary>
     public float DamageResitance;
@@ -120,7 +120,7 @@ public sealed class ArmorResistanceMap
                 return true;
             }
         }
-        resistances = null!;
+        resistances = default;
         return false;
     }
 }

@@ -80,6 +80,38 @@ public class PerceptionTests
         Assert.Equal((end - head).magnitude + 1f, record.LostRayCastDistance, 3);
     }
 
+    public static TheoryData<string, float, int, bool, bool> BarrelCases => new()
+    {
+        // what, where along barrel → point (1 = at the point), layer, with a rigid body, blocked
+        { "a wall halfway", 0.5f, (int)Layers.Metal, false, true },
+        { "a wall just short of the point", 0.95f, (int)Layers.Metal, false, true },
+        { "a wall just past the point", 1.05f, (int)Layers.Metal, false, false },
+        { "a box on the weapons' layer halfway", 0.5f, (int)Layers.Weapon, false, false },
+        { "a body with a rigid body halfway", 0.5f, (int)Layers.Metal, true, false },
+        { "something on the brains' layer halfway", 0.5f, (int)Layers.AI, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BarrelCases))]
+    public void The_barrel_s_line_is_blocked_only_by_a_wall_short_of_the_point(string what, float at, int layer, bool rigid, bool blocked)
+    {
+        using var f = new CombatFixture();
+        new GameObject("Collisions").AddComponent<CollisionManager>();
+        f.Characters.Step();
+        var shooter = f.Npc(1, Vector3.zero);
+        f.Started();
+        var barrel = new Vector3(0f, 1.4f, 0.5f);
+        var point = new Vector3(0f, 1.4f, 8.5f);
+        var box = new GameObject(what) { layer = layer };
+        box.transform.position = Vector3.LerpUnclamped(barrel, point, at);
+        box.AddComponent<BoxCollider>().size = new Vector3(4f, 4f, 0.2f);
+        if (rigid) box.AddComponent<Rigidbody>().isKinematic = true;
+        f.Characters.Step();
+        shooter.Fields.BarrelPosition = barrel;
+
+        Assert.Equal(!blocked, shooter.AiControl!.HasClearShootingBarrelCollision(point));
+    }
+
     [Fact]
     public void Ray_hits_sort_nearest_first_and_equal_distances_by_collider_id()
     {

@@ -344,6 +344,61 @@ public class CharacterWeaponTests
         Assert.False(w.C.Flags.IsReloading);
     }
 
+    // An NPC (without a brain) with the empty pistol in hand and rounds in the bag.
+    private static WeaponFixture EmptyGunNpc()
+    {
+        var w = Armed(charges: 0, player: false);
+        w.Select(EquipmentSlot.Secondary_Weapon);
+        w.Wait(1.2f);
+        return w;
+    }
+
+    // Steps until the pistol asks for a reload or <paramref name="seconds"/> pass; the seconds of real time it took, or none.
+    private static float? UntilReloadAsked(WeaponFixture w, float seconds)
+    {
+        double start = Time.realtimeSinceStartupAsDouble;
+        for (int i = 0; i < (int)(seconds / CharacterFixture.Frame); i++)
+        {
+            w.Step();
+            if (w.Pistol.IsReloading || w.C.Flags.IsReloading) return (float)(Time.realtimeSinceStartupAsDouble - start);
+        }
+        return null;
+    }
+
+    [Fact]
+    public void A_switch_to_an_empty_gun_asks_for_a_reload_half_a_second_to_a_second_later_each_time()
+    {
+        using var w = EmptyGunNpc();
+        var gun = w.C.Inventory!.Equipment[EquipmentSlot.Secondary_Weapon]!;
+        Assert.False(w.Pistol.IsReloading);
+        for (int round = 0; round < 3; round++)
+        {
+            w.C.SetAIWeapon(w.Pistol, gun, true);
+            var took = UntilReloadAsked(w, 1.5f);
+            Assert.NotNull(took);
+            Assert.InRange(took!.Value, 0.5f, 1f + 2 * CharacterFixture.Frame);
+            w.C.StopReload(false);
+            gun.Charges = 0;
+            w.Step();
+        }
+    }
+
+    [Fact]
+    public void A_reload_check_due_while_the_npc_is_switched_off_is_dropped_and_a_later_switch_is_checked_as_usual()
+    {
+        using var w = EmptyGunNpc();
+        var gun = w.C.Inventory!.Equipment[EquipmentSlot.Secondary_Weapon]!;
+        w.C.SetAIWeapon(w.Pistol, gun, true);
+        w.Step();
+        w.C.gameObject.SetActive(false);
+        w.Wait(1.2f);
+        w.C.gameObject.SetActive(true);
+        Assert.Null(UntilReloadAsked(w, 1.5f));
+
+        w.C.SetAIWeapon(w.Pistol, gun, true);
+        Assert.NotNull(UntilReloadAsked(w, 1.5f));
+    }
+
     [Fact]
     public void The_weapon_step_and_a_refused_shot_allocate_nothing_in_steady_play()
     {

@@ -59,6 +59,11 @@ public class DamageTests
         var c = f.Spawn(Kind(f.Villagers), 2);
         var armor = Wear(c, resistance, threshold);
         Assert.Equal(left, armor.CalculatePenetrationDamage(type, damage, penetration, piercing), 4);
+
+        // every hit on an armoured body asks this: it makes nothing on the heap
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) armor.CalculatePenetrationDamage(type, damage, penetration, piercing);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
@@ -236,6 +241,66 @@ public class DamageTests
     }
 
     // ----- one hit per cast and the log
+
+    // Lands a hit in each fixed step it is given one, where the hit is logged at the fixed step's time.
+    private sealed class FixedStepHitter : ScriptBehaviour
+    {
+        public DamageSystem? Damage;
+        public DamageInfo? Pending;
+
+        protected override void FixedUpdate()
+        {
+            if (Pending is not { } hit || Damage == null) return;
+            Pending = null;
+            Damage.ApplyDamage(hit);
+        }
+    }
+
+    [Fact]
+    public void A_damage_window_sums_exactly_the_logged_hits_later_than_its_start_also_those_of_fixed_steps()
+    {
+        using var f = new CombatFixture();
+        var a = f.Spawn(Kind(f.Raiders), 1, new Vector3(0f, 0f, 5f), 180f);
+        var b = f.Spawn(Kind(f.Survivors), 2);
+        var c = f.Spawn(Kind(f.Survivors), 2, new Vector3(2f, 0f, 0f));
+        var hitter = new GameObject("hitter").AddComponent<FixedStepHitter>();
+        hitter.Damage = f.Damage;
+        int cast = 100;
+        for (int i = 0; i < 12; i++)
+        {
+            var victim = i % 3 == 0 ? c : b;
+            f.Damage.ApplyDamage(f.Hit(a, victim, 1f + 0.1f * i, castId: cast++));
+            hitter.Pending = f.Hit(a, i % 2 == 0 ? b : c, 0.5f + 0.1f * i, castId: cast++);
+            f.StepSeconds(0.05f + 0.01f * (i % 4));
+        }
+        var log = f.Damage.LogEntries;
+        Assert.Equal(24, log.Count);
+
+        float Expected(CharacterControl? target, CharacterControl? source, float since)
+        {
+            float sum = 0f;
+            foreach (var e in log)
+                if (e.Damage > 0f && e.Time > since && (source == null || e.SourceId == source.InstanceID) && (target == null || e.TargetId == target.InstanceID))
+                    sum += e.Damage;
+            return sum;
+        }
+
+        float now = Time.time;
+        foreach (var e in log)
+            foreach (float edge in new[] { e.Time - 1e-4f, e.Time, e.Time + 1e-4f })
+            {
+                float span = now - edge;
+                float since = Time.time - span;
+                Assert.Equal(Expected(b, a, since), f.Damage.GetDamageDone(b, a, span));
+                Assert.Equal(Expected(null, a, since), f.Damage.GetDamageDone(null, a, span));
+                Assert.Equal(Expected(b, null, since), f.Damage.GetDamageRecieved(b, span));
+            }
+
+        f.Damage.Clear();
+        Assert.Equal(0f, f.Damage.GetDamageDone(null, null, 100f));
+        f.Damage.ApplyDamage(f.Hit(a, b, 3f, castId: cast));
+        Assert.Equal(3f, f.Damage.GetDamageDone(b, a, 1f));
+    }
 
     [Fact]
     public void One_cast_hits_a_target_once_another_cast_hits_again_and_cast_0_is_never_logged()
