@@ -25,7 +25,9 @@ public class Label : Graphic
         get => _useChars ? _charsText ??= new string(_chars, 0, _charCount) : _text;
         set
         {
-            _text = value ?? "";
+            value ??= "";
+            if (_useChars || !ReferenceEquals(_text, value)) ContentVersion++;
+            _text = value;
             _useChars = false;
         }
     }
@@ -44,6 +46,7 @@ public class Label : Graphic
         _useChars = true;
         _charsText = null;
         _charsVersion++;
+        ContentVersion++;
     }
 
     /// <summary>Shows the first <paramref name="length"/> characters of <paramref name="buffer"/>; see <see cref="SetCharacters(ReadOnlySpan{char})"/>.</summary>
