@@ -7,6 +7,9 @@ namespace Engine;
 /// </summary>
 internal static class Lifecycle
 {
+    /// <summary>Bumped whenever a component is enabled or disabled anywhere; the UI compares it to pass over a layout.</summary>
+    public static long Version { get; private set; }
+
     public static void ComponentAdded(Component c) => Activate(c);
 
     public static void EnabledChanged(Behaviour b)
@@ -133,6 +136,7 @@ internal static class Lifecycle
         if (c.EnabledFlag && !c.enabledNotified)
         {
             c.enabledNotified = true;
+            Version++;
             c.OnEngineEnable();
             if (c.callbacks.Has(Callback.OnEnable)) Invoke((ScriptBehaviour)c, static s => s.CallOnEnable());
             if (!c.started && c.callbacks.IsScript && !c.destroyed) EngineRuntime.RequireCurrent().Passes.QueueStart(c);
@@ -143,6 +147,7 @@ internal static class Lifecycle
     {
         if (!c.enabledNotified) return;
         c.enabledNotified = false;
+        Version++;
         if (c.callbacks.Has(Callback.OnDisable)) Invoke((ScriptBehaviour)c, static s => s.CallOnDisable());
         c.OnEngineDisable();
     }

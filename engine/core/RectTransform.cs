@@ -15,6 +15,7 @@ public class RectTransform : Transform
     /// <summary>Size of the area a root rect fills (a canvas sets it to the screen in reference units).</summary>
     internal Vector2 rootSize = new(1920f, 1080f);
 
+    /// <summary>Bumped on every change of any rect's anchors, size, pivot or pose.</summary>
     public static long LayoutVersion { get; private set; }
 
     public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Touch(); } }
@@ -47,7 +48,7 @@ public class RectTransform : Transform
         }
     }
 
-    private static void Touch() => LayoutVersion++;
+    internal static void Touch() => LayoutVersion++;
 
     /// <summary>The parent's rectangle size, or the root size when the parent is not a rect.</summary>
     internal Vector2 ParentSize => parentRef is RectTransform p ? p.rect.size : rootSize;

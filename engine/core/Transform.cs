@@ -198,6 +198,7 @@ public class Transform : Component
     private void Changed()
     {
         Version++;
+        if (this is RectTransform) RectTransform.Touch();
         MarkDirty();
         if (!_inChangedList)
         {

@@ -19,15 +19,19 @@ public static class ColorUtility
     /// <see cref="Color.clear"/> and the result is false.
     /// </summary>
     public static bool TryParseHtmlString(string? htmlString, out Color color)
+        => TryParseHtmlString(htmlString.AsSpan(), out color);
+
+    /// <summary>As <see cref="TryParseHtmlString(string?, out Color)"/>, reading characters in place.</summary>
+    public static bool TryParseHtmlString(ReadOnlySpan<char> htmlString, out Color color)
     {
         color = default;
-        if (string.IsNullOrEmpty(htmlString)) return false;
+        if (htmlString.IsEmpty) return false;
 
         if (htmlString[0] != '#')
         {
             foreach (var (name, rgb) in NamedColors)
             {
-                if (string.Equals(name, htmlString, StringComparison.OrdinalIgnoreCase))
+                if (htmlString.Equals(name, StringComparison.OrdinalIgnoreCase))
                 {
                     color = new Color32((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
                     return true;
@@ -36,7 +40,7 @@ public static class ColorUtility
             return false;
         }
 
-        ReadOnlySpan<char> hex = htmlString.AsSpan(1);
+        ReadOnlySpan<char> hex = htmlString[1..];
         uint value = 0;
         foreach (char c in hex)
         {

@@ -122,6 +122,9 @@ public abstract class Graphic : Behaviour
     public virtual float preferredWidth => -1;
     public virtual float preferredHeight => -1;
 
+    /// <summary>Bumped when a graphic's content that can size it changes through a setter (a label's text).</summary>
+    internal static long ContentVersion;
+
     internal override void OnEngineEnable() => UiModule.Current?.MarkAllDirty();
     internal override void OnEngineDisable() => UiModule.Current?.MarkAllDirty();
 }

@@ -25,7 +25,9 @@ public class Label : Graphic
         get => _useChars ? _charsText ??= new string(_chars, 0, _charCount) : _text;
         set
         {
-            _text = value ?? "";
+            value ??= "";
+            if (_useChars || !ReferenceEquals(_text, value)) ContentVersion++;
+            _text = value;
             _useChars = false;
         }
     }
@@ -44,6 +46,7 @@ public class Label : Graphic
         _useChars = true;
         _charsText = null;
         _charsVersion++;
+        ContentVersion++;
     }
 
     /// <summary>Shows the first <paramref name="length"/> characters of <paramref name="buffer"/>; see <see cref="SetCharacters(ReadOnlySpan{char})"/>.</summary>
@@ -71,6 +74,9 @@ public class Label : Graphic
     // cached layout, redone when any input changes
     private readonly TextLayoutResult _layout = new();
     private readonly List<TextRun> _runs = new();
+    // runs the last parse left over, kept for the next; the chars run never goes in here
+    private readonly List<TextRun> _spareRuns = new();
+    private bool _parsed;
     private string? _laidText;
     private bool _laidChars;
     private int _laidCharsVersion;
@@ -104,22 +110,28 @@ public class Label : Graphic
             && _laidOverflow == overflow && _laidSpacing == lineSpacing && _laidColor == color)
             return _layout;
         var metrics = Fonts.Get(font);
-        if (_useChars)
+        // the runs depend on the text, the markup switch and the size only: a new width lays the same runs out again
+        if (!(sameText && _parsed && _laidRich == richText && _laidSize == fontSize))
         {
-            _runs.Clear();
-            var run = _charsRun ??= new TextRun();
-            run.color = Color.white;
-            run.size = fontSize;
-            run.chars = _chars;
-            run.charCount = _charCount;
-            if (_charCount > 0) _runs.Add(run);
-        }
-        else if (richText) RichText.Parse(_text, fontSize, Color.white, _runs);
-        else
-        {
-            _runs.Clear();
-            if (!string.IsNullOrEmpty(_text))
-                _runs.Add(new TextRun { text = _text.Replace("\r\n", "\n"), color = Color.white, size = fontSize });
+            if (_useChars)
+            {
+                for (int k = 0; k < _runs.Count; k++)
+                    if (_runs[k] != _charsRun) _spareRuns.Add(_runs[k]);
+                _runs.Clear();
+                var run = _charsRun ??= new TextRun();
+                run.color = Color.white;
+                run.size = fontSize;
+                run.Show(_chars, _charCount);
+                if (_charCount > 0) _runs.Add(run);
+            }
+            else
+            {
+                // the characters' run is the label's own: it never becomes a parsed one
+                if (_runs.Count > 0 && _runs[0] == _charsRun) _runs.Clear();
+                if (richText) RichText.Parse(_text, fontSize, Color.white, _runs, _spareRuns);
+                else RichText.Plain(_text, fontSize, Color.white, _runs, _spareRuns);
+            }
+            _parsed = true;
         }
         var settings = new TextSettings
         {

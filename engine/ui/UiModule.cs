@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>
 /// The UI of one runtime: lays every root canvas out (before pointer events and again after
 /// LateUpdate), runs pointer and key events, ticks scroll views, and builds the draw list after the
-/// late layout. Layout is a full top-down pass each time, so rects never go stale.
+/// late layout. Layout is a full top-down pass each time, so rects never go stale; the layout before the
+/// pointer events is passed over when nothing it reads through a setter changed since the last one (see
+/// <see cref="UnchangedSinceLastLayout"/>).
 /// </summary>
 public sealed class UiModule : EngineModule
 {
@@ -79,7 +81,40 @@ public sealed class UiModule : EngineModule
 
     // ---- phases ----
 
-    protected internal override void UiLayout() => LayoutAll();
+    protected internal override void UiLayout()
+    {
+        if (!UnchangedSinceLastLayout()) LayoutAll();
+    }
+
+    // what the last full layout left: the versions of what it reads, and the screen
+    private long _laidRects = -1, _laidHierarchy = -1, _laidLifecycle = -1, _laidContent = -1;
+    private int _laidWidth = -1, _laidHeight = -1;
+
+    /// <summary>
+    /// True when no rect moved or changed size, no object changed parent, nothing was switched on or off, no label
+    /// changed its text, no canvas asked for a rebuild and the screen kept its size since the last full layout: a
+    /// layout now would give the same rects. Plain fields set between frames (a layout element's sizes, a canvas
+    /// group's alpha) are read by the layout after LateUpdate, which always runs.
+    /// </summary>
+    private bool UnchangedSinceLastLayout()
+    {
+        if (RectTransform.LayoutVersion != _laidRects || Transform.HierarchyVersion != _laidHierarchy
+            || Lifecycle.Version != _laidLifecycle || Graphic.ContentVersion != _laidContent
+            || Runtime.ScreenWidth != _laidWidth || Runtime.ScreenHeight != _laidHeight) return false;
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].dirty) return false;
+        return true;
+    }
+
+    private void RememberLayout()
+    {
+        _laidRects = RectTransform.LayoutVersion;
+        _laidHierarchy = Transform.HierarchyVersion;
+        _laidLifecycle = Lifecycle.Version;
+        _laidContent = Graphic.ContentVersion;
+        _laidWidth = Runtime.ScreenWidth;
+        _laidHeight = Runtime.ScreenHeight;
+    }
 
     protected internal override void UiEvents()
     {
@@ -122,6 +157,7 @@ public sealed class UiModule : EngineModule
         _sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
         _selectables.Clear();
         foreach (var c in _sorted) LayoutCanvas(c);
+        RememberLayout();
     }
 
     internal void LayoutCanvas(Canvas canvas)

@@ -105,6 +105,12 @@ public sealed partial class PlayThroughDriver
         if (level.GameStatus == GameStatus.Playing) LeaveByPauseMenu();
         if (level.GameStatus == GameStatus.Map)
         {
+            // an encounter met on the map and entered at once is left again by the pause menu
+            for (int i = 0; i < 3 && SettleEncounter(mayTake: false); i++)
+            {
+                WaitForLevel("an encounter met on the map");
+                LeaveByPauseMenu();
+            }
             Tap(Key.Escape, 2);
             Require(() => level.GameStatus == GameStatus.Menu, 600, "Esc on the map did not reach the menu");
         }

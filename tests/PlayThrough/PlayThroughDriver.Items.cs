@@ -32,7 +32,7 @@ public sealed partial class PlayThroughDriver
             Note("nothing to equip");
             return null;
         }
-        OpenInventory();
+        if (!OpenInventory()) return null;
         var screen = InventoryController.Instance!;
         InventoryItem? equipped = null;
         // a cell scrolled out of the list cannot be clicked: the next candidate then

@@ -162,6 +162,32 @@ public sealed partial class PlayThroughDriver
         return inside;
     }
 
+    /// <summary>
+    /// An encounter met on the map (a live area the marker stepped onto, a roll on the way) holds the map's Enter and
+    /// Esc until, a second later, it is entered at once or offers its dialog: waits for either and answers the dialog,
+    /// taking it by a random decision when <paramref name="mayTake"/>, else avoiding it. True when its level is being
+    /// entered; false when no encounter was pending or it was avoided.
+    /// </summary>
+    public bool SettleEncounter(bool mayTake)
+    {
+        var level = Level;
+        var map = Map;
+        if (level.GameStatus != GameStatus.Map || !map.IsForceEncounter) return false;
+        Note($"an encounter met on the map holds its buttons: {map.ForcedEncounter.GetDescription()}");
+        Until(() => level.GameStatus != GameStatus.Map || !map.IsForceEncounter || UserDialogManager.Instance is { IsOpen: true }, 240);
+        if (level.GameStatus == GameStatus.Map && UserDialogManager.Instance is { IsOpen: true })
+        {
+            bool take = mayTake && Chance(0.5, false);
+            var button = take ? OkButton : CancelButton;
+            Require(() => CanClick(button), 120, "the encounter's dialog takes no click");
+            Note(take ? "the encounter met on the map: taken" : "the encounter met on the map: avoided");
+            Click(button);
+            Frames(3);
+        }
+        if (level.GameStatus == GameStatus.Map && map.IsForceEncounter) Fail("an encounter stays pending on the map with no dialog");
+        return level.GameStatus != GameStatus.Map;
+    }
+
     /// <summary>Enter on the map: the area under the marker is built and played.</summary>
     public void EnterArea()
     {

@@ -130,12 +130,18 @@ public sealed partial class PlayThroughDriver
 
     /// <summary>
     /// A player who died and continued lies dead on the map, whose marker takes no clicks: Esc to the menu and Play
-    /// there, which plays the current zone and brings the character back.
+    /// there, which plays the current zone and brings the character back. A live area met as the marker comes to rest
+    /// holds Esc until its encounter is answered (taken, it is played instead).
     /// </summary>
     public bool EnterWhenDeadOnTheMap()
     {
         var level = Level;
         if (level.GameStatus != GameStatus.Map || (level.worldMap is not { IsDead: true } && Player.HasBag)) return false;
+        if (SettleEncounter(mayTake: true))
+        {
+            WaitForLevel("the encounter met on the map");
+            return true;
+        }
         Note(Player.HasBag ? "dead on the map: Esc to the menu, then Play" : "no backpack (left on the body): Esc to the menu, then Play");
         Tap(Key.Escape, 2);
         Require(() => level.GameStatus == GameStatus.Menu && CanClick(PlayButton), 600, "Esc on the map did not reach the menu");

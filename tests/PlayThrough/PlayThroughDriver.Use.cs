@@ -199,12 +199,23 @@ public sealed partial class PlayThroughDriver
         Frames(5);
     }
 
-    /// <summary>The inventory key when the inventory is closed, until it is open.</summary>
-    public void OpenInventory()
+    /// <summary>
+    /// The inventory key when the inventory is closed, until it is open. False when the player died as the key went
+    /// down (the blow landed a frame before the body counts as dead): a dead player opens no inventory, the end screen
+    /// comes instead.
+    /// </summary>
+    public bool OpenInventory()
     {
         if (!Hud.IsInventoryOpen) Tap(Key.Tab, 3);
-        if (!Until(() => Hud.IsInventoryOpen && Game.Screens.InventoryController.Instance is { } c && c.Cells.Count > 0, 120)) Fail("the inventory key opened no inventory");
+        if (!Until(() => Hud.IsInventoryOpen && Game.Screens.InventoryController.Instance is { } c && c.Cells.Count > 0, 120))
+        {
+            var level = Level;
+            if (level.GameStatus != GameStatus.EndScreen && level.Player is not { IsDead: true }) Fail("the inventory key opened no inventory");
+            Note("the player died as the inventory key went down: no inventory");
+            return false;
+        }
         Frames(5);
+        return true;
     }
 
     /// <summary>

@@ -60,4 +60,39 @@ public class LabelBufferTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("05:59", clock.text);
     }
+
+    [Fact]
+    public void A_marked_up_label_whose_text_changes_every_frame_allocates_nothing_and_shows_each_text()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (canvas, _) = Ui.Canvas();
+        var bar = Ui.Label(canvas.transform, "Target", "", new Vector2(300, 40), 30);
+        // the strings are made before: what a text change itself costs is the label's part
+        var texts = new string[40];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = i % 3 == 0 ? $"<link=\"npc:{i % 2}\"><color=#FF4040>Raider</color></link> <b>{100 - i}%</b>"
+                : i % 3 == 1 ? $"Raider\r\n{100 - i}% <sprite index={i % 4}>" : $"<size=80%>-{i}</size>";
+        void Frame(int n)
+        {
+            bar.text = texts[n % texts.Length];
+            _ = bar.preferredWidth;
+            rt.Step(1f / 60f);
+        }
+        for (int n = 0; n < texts.Length * 2; n++) Frame(n);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < texts.Length * 3; n++) Frame(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // each text still shows as a fresh parse of it would
+        foreach (var t in texts)
+        {
+            bar.text = t;
+            var fresh = RichText.Parse(t, bar.fontSize, Color.white);
+            var runs = bar.Runs;
+            Assert.Equal(fresh.Count, runs.Count);
+            for (int i = 0; i < runs.Count; i++)
+                Assert.Equal((fresh[i].text, fresh[i].color, fresh[i].size, fresh[i].bold, fresh[i].link, fresh[i].spriteIndex),
+                    (runs[i].text, runs[i].color, runs[i].size, runs[i].bold, runs[i].link, runs[i].spriteIndex));
+        }
+    }
 }

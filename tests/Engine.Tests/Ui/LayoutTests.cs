@@ -191,3 +191,67 @@ public class LayoutTests
         Assert.Equal((400 - width) * share, g[0].x, 3);
     }
 }
+
+/// <summary>The layout before the pointer events is passed over while nothing it reads changed since the last one.</summary>
+[Collection(RuntimeCollection.Name)]
+public class LayoutChangeTests
+{
+    public static TheoryData<string> Changes => new()
+    {
+        "nothing", "anchored position", "size", "local scale", "new parent", "switched off", "label text", "rebuild asked", "new child",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_made_between_frames_is_laid_out_before_the_pointer_events_and_an_unchanged_frame_lays_out_once(string change)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (canvas, _) = Ui.Canvas();
+        var row = Ui.Rect(canvas.transform, "Row", new Vector2(-300, 0), new Vector2(400, 100));
+        row.gameObject.AddComponent<HorizontalLayout>();
+        var label = Ui.Label(row, "Name", "Raider", new Vector2(100, 40));
+        label.gameObject.AddComponent<SizeFitter>().horizontalFit = FitMode.PreferredSize;
+        var target = Ui.Box(canvas.transform, "Target", new Vector2(300, 0), new Vector2(100, 100));
+        var probe = target.gameObject.AddComponent<PointerProbe>();
+        var other = Ui.Rect(canvas.transform, "Other", new Vector2(0, 300), new Vector2(100, 100));
+        rt.StepFrames(3);
+        int before = target.layoutStamp;
+        rt.StepFrames(1);
+        Assert.Equal(1, target.layoutStamp - before);   // an unchanged frame: only the layout after LateUpdate
+
+        // the change, then a press at where the target is after it: the press lands only on a fresh layout
+        var rect = (RectTransform)target.transform;
+        float labelWidth = label.rectTransform.rect.width;
+        switch (change)
+        {
+            case "anchored position": rect.anchoredPosition = new Vector2(300, -200); break;
+            case "size": rect.sizeDelta = new Vector2(400, 400); break;
+            case "local scale": rect.localScale = new Vector3(4, 4, 1); break;
+            case "new parent": rect.SetParent(other, false); break;
+            case "switched off": row.gameObject.SetActive(false); break;
+            case "label text": label.text = "A raider with a long name"; break;
+            case "rebuild asked": row.GetComponent<HorizontalLayout>()!.MarkForRebuild(); break;
+            case "new child": Ui.Rect(row, "Second", Vector2.zero, new Vector2(50, 50)); break;
+        }
+        var press = change switch
+        {
+            "anchored position" => ScreenOf(rt, new Vector2(300, -200)),
+            "size" => ScreenOf(rt, new Vector2(300 + 180, 0)),
+            "local scale" => ScreenOf(rt, new Vector2(300 + 180, 0)),
+            "new parent" => ScreenOf(rt, new Vector2(300, 300)),
+            _ => ScreenOf(rt, new Vector2(300, 0)),
+        };
+        before = target.layoutStamp;
+        rt.Input.MouseMove(press);
+        rt.Input.MouseDown(0);
+        rt.StepFrames(1);
+        rt.Input.MouseUp(0);
+        Assert.Contains("down", probe.log);
+        int passes = target.layoutStamp - before;
+        Assert.Equal(change == "nothing" ? 1 : 2, passes);
+        if (change == "label text") Assert.True(label.rectTransform.rect.width > labelWidth, $"{labelWidth} -> {label.rectTransform.rect.width}");
+    }
+
+    // a point of the canvas (reference units from its centre; no scaler, so pixels) on the screen
+    private static Vector2 ScreenOf(EngineRuntime rt, Vector2 p) => new(rt.ScreenWidth * 0.5f + p.x, rt.ScreenHeight * 0.5f + p.y);
+}

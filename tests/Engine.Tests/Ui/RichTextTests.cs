@@ -5,9 +5,10 @@ namespace Engine.Tests.Ui;
 public class RichTextTests
 {
     /// <summary>Runs as "text|#RRGGBBAA|size|flags|voffset|link|sprite" joined by " + ".</summary>
-    private static string Describe(string markup)
+    private static string Describe(string markup) => Describe(RichText.Parse(markup, 20f, Color.white));
+
+    private static string Describe(List<TextRun> runs)
     {
-        var runs = RichText.Parse(markup, 20f, Color.white);
         return string.Join(" + ", runs.Select(r =>
             $"{(r.IsSprite ? $"[{r.spriteIndex}]" : r.text)}|{ColorUtility.ToHtmlStringRGBA(r.color)}|{r.size:0.##}|{(r.bold ? "b" : "")}{(r.italic ? "i" : "")}|{r.voffset:0.##}|{r.link}"));
     }
@@ -46,6 +47,24 @@ public class RichTextTests
     public void Parses_markup_into_styled_runs(string markup, string expected)
     {
         Assert.Equal(expected, Describe(markup));
+    }
+
+    [Fact]
+    public void Parsing_into_a_list_that_held_other_runs_gives_the_runs_of_a_fresh_parse()
+    {
+        // every markup of the table parsed after every other one, into the same list: fewer runs, more runs, sprites
+        // where text stood, links where none were, and back
+        var table = Table.Select(row => (string)row[0]).ToList();
+        var runs = new List<TextRun>();
+        foreach (var before in table)
+            foreach (var markup in table)
+            {
+                RichText.Parse(before, 20f, Color.white, runs);
+                RichText.Parse(markup, 20f, Color.white, runs);
+                Assert.Equal(Describe(markup), Describe(runs));
+            }
+        RichText.Parse("", 20f, Color.white, runs);
+        Assert.Empty(runs);
     }
 
     public static TheoryData<string> PlayerNames => new()
