@@ -11,8 +11,11 @@ public sealed partial class Animator
     private readonly Vector3[] _restPositions = new Vector3[HumanBones.Count];
     private readonly Quaternion[] _written = new Quaternion[HumanBones.Count];
     private Vector3 _writtenHips;
+    // Whether every bound bone sits below the hips, as of the hierarchy version checked (-1: not yet).
+    private bool _rigUnderHips;
+    private long _rigCheckedVersion = -1;
     private float _hipHeight = 1f;
-    private ulong _blocked, _wasBlocked;
+    private ulong _blocked, _wasBlocked, _boundBits;
     private HumanPose? _pose, _layerPose, _nextPose, _treePose;
     private Dictionary<ClipTrack, Transform?>? _trackTargets;
 
@@ -39,6 +42,7 @@ public sealed partial class Animator
         _bound = true;
         _anyBone = false;
         _hasBodies = false;
+        _boundBits = 0;
         Array.Clear(_bones);
         Array.Clear(_bodies);
         var a = _avatar;
@@ -51,6 +55,7 @@ public sealed partial class Animator
             _bones[i] = t;
             if (t == null) continue;
             _anyBone = true;
+            _boundBits |= 1UL << i;
             _restRotations[i] = i < a.restRotations.Length ? a.restRotations[i] : t.localRotation;
             _restPositions[i] = i < a.restPositions.Length ? a.restPositions[i] : t.localPosition;
             _written[i] = new Quaternion(float.NaN, 0f, 0f, 0f);
@@ -59,6 +64,7 @@ public sealed partial class Animator
             _hasBodies |= rb != null;
         }
         _writtenHips = new Vector3(float.NaN, 0f, 0f);
+        _rigCheckedVersion = -1;
         var hips = _bones[(int)HumanBodyBones.Hips];
         _hipHeight = a.hipHeight > 0f ? a.hipHeight : hips != null ? Math.Max(0.01f, _restPositions[0].y) : 1f;
         _pose ??= new HumanPose();
@@ -175,10 +181,34 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>
+    /// Whether the bones' writes may stand listed as one change of the hips: every bound bone sits below them, and
+    /// none is left to physics (listing the hips would push a body physics placed back to its bone).
+    /// </summary>
+    private bool ListHipsAlone()
+    {
+        var hips = _bones[(int)HumanBodyBones.Hips];
+        if (hips is null || hips.destroyed || _blocked != 0 || (_wasBlocked & _boundBits) != 0) return false;
+        if (_rigCheckedVersion != Transform.HierarchyVersion)
+        {
+            _rigCheckedVersion = Transform.HierarchyVersion;
+            _rigUnderHips = true;
+            for (int i = 0; i < HumanBones.Count && _rigUnderHips; i++)
+            {
+                var t = _bones[i];
+                if (t is not null && !t.destroyed && !t.IsChildOf(hips)) _rigUnderHips = false;
+            }
+        }
+        return _rigUnderHips;
+    }
+
     private void WriteBones()
     {
         UpdateBlocked();
         var pose = _pose!;
+        // The physics sync walks a listed transform's whole subtree, so the hips listed once cover every bone turned.
+        bool hipsAlone = ListHipsAlone();
+        bool unlisted = false;
         for (int i = 0; i < HumanBones.Count; i++)
         {
             var t = _bones[i];
@@ -202,10 +232,16 @@ public sealed partial class Animator
             else
             {
                 if (Same(r, _written[i])) continue;
-                t.localRotation = r;
+                if (hipsAlone)
+                {
+                    t.SetLocalRotationUnlisted(r);
+                    unlisted = true;
+                }
+                else t.localRotation = r;
             }
             _written[i] = r;
         }
+        if (unlisted) _bones[(int)HumanBodyBones.Hips]!.ListChanged();
     }
 
     /// <summary>Forgets what was written last, so the next update writes every bone (after something else moved them).</summary>
