@@ -11,9 +11,11 @@ public sealed partial class Animator
     private readonly Vector3[] _restPositions = new Vector3[HumanBones.Count];
     private readonly Quaternion[] _written = new Quaternion[HumanBones.Count];
     private Vector3 _writtenHips;
-    // Whether every bound bone sits below the hips, as of the hierarchy version checked (-1: not yet).
-    private bool _rigUnderHips;
+    // Whether every bound bone sits below the hips, as of the hierarchy version checked (-1: not yet); the bones'
+    // parents then, and whether each was itself a bound bone (so that the same parents mean the same answer).
+    private bool _rigUnderHips, _rigParentsAreBones;
     private long _rigCheckedVersion = -1;
+    private readonly Transform?[] _rigParents = new Transform?[HumanBones.Count];
     private float _hipHeight = 1f;
     private ulong _blocked, _wasBlocked, _boundBits;
     private HumanPose? _pose, _layerPose, _nextPose, _treePose;
@@ -192,14 +194,36 @@ public sealed partial class Animator
         if (_rigCheckedVersion != Transform.HierarchyVersion)
         {
             _rigCheckedVersion = Transform.HierarchyVersion;
-            _rigUnderHips = true;
-            for (int i = 0; i < HumanBones.Count && _rigUnderHips; i++)
-            {
-                var t = _bones[i];
-                if (t is not null && !t.destroyed && !t.IsChildOf(hips)) _rigUnderHips = false;
-            }
+            // Something somewhere got a new parent (a shot leaving its gun, most frames): the rig is looked at again
+            // only when one of its bones did.
+            if (!_rigParentsAreBones || !SameRigParents()) CheckRig(hips);
         }
         return _rigUnderHips;
+    }
+
+    private bool SameRigParents()
+    {
+        for (int i = 0; i < HumanBones.Count; i++)
+        {
+            var t = _bones[i];
+            if (t is not null && !t.destroyed && !ReferenceEquals(t.parentRef, _rigParents[i])) return false;
+        }
+        return true;
+    }
+
+    private void CheckRig(Transform hips)
+    {
+        _rigUnderHips = true;
+        _rigParentsAreBones = true;
+        for (int i = 0; i < HumanBones.Count; i++)
+        {
+            var t = _bones[i];
+            if (t is null || t.destroyed) continue;
+            var parent = t.parentRef;
+            _rigParents[i] = parent;
+            if (i != (int)HumanBodyBones.Hips && (parent is null || Array.IndexOf(_bones, parent) < 0)) _rigParentsAreBones = false;
+            if (!t.IsChildOf(hips)) _rigUnderHips = false;
+        }
     }
 
     private void WriteBones()
