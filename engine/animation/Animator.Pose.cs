@@ -11,8 +11,13 @@ public sealed partial class Animator
     private readonly Vector3[] _restPositions = new Vector3[HumanBones.Count];
     private readonly Quaternion[] _written = new Quaternion[HumanBones.Count];
     private Vector3 _writtenHips;
+    // Whether every bound bone sits below the hips, as of the hierarchy version checked (-1: not yet); the bones'
+    // parents then, and whether each was itself a bound bone (so that the same parents mean the same answer).
+    private bool _rigUnderHips, _rigParentsAreBones;
+    private long _rigCheckedVersion = -1;
+    private readonly Transform?[] _rigParents = new Transform?[HumanBones.Count];
     private float _hipHeight = 1f;
-    private ulong _blocked, _wasBlocked;
+    private ulong _blocked, _wasBlocked, _boundBits;
     private HumanPose? _pose, _layerPose, _nextPose, _treePose;
     private Dictionary<ClipTrack, Transform?>? _trackTargets;
 
@@ -39,6 +44,7 @@ public sealed partial class Animator
         _bound = true;
         _anyBone = false;
         _hasBodies = false;
+        _boundBits = 0;
         Array.Clear(_bones);
         Array.Clear(_bodies);
         var a = _avatar;
@@ -51,6 +57,7 @@ public sealed partial class Animator
             _bones[i] = t;
             if (t == null) continue;
             _anyBone = true;
+            _boundBits |= 1UL << i;
             _restRotations[i] = i < a.restRotations.Length ? a.restRotations[i] : t.localRotation;
             _restPositions[i] = i < a.restPositions.Length ? a.restPositions[i] : t.localPosition;
             _written[i] = new Quaternion(float.NaN, 0f, 0f, 0f);
@@ -59,6 +66,7 @@ public sealed partial class Animator
             _hasBodies |= rb != null;
         }
         _writtenHips = new Vector3(float.NaN, 0f, 0f);
+        _rigCheckedVersion = -1;
         var hips = _bones[(int)HumanBodyBones.Hips];
         _hipHeight = a.hipHeight > 0f ? a.hipHeight : hips != null ? Math.Max(0.01f, _restPositions[0].y) : 1f;
         _pose ??= new HumanPose();
@@ -175,10 +183,56 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>
+    /// Whether the bones' writes may stand listed as one change of the hips: every bound bone sits below them, and
+    /// none is left to physics (listing the hips would push a body physics placed back to its bone).
+    /// </summary>
+    private bool ListHipsAlone()
+    {
+        var hips = _bones[(int)HumanBodyBones.Hips];
+        if (hips is null || hips.destroyed || _blocked != 0 || (_wasBlocked & _boundBits) != 0) return false;
+        if (_rigCheckedVersion != Transform.HierarchyVersion)
+        {
+            _rigCheckedVersion = Transform.HierarchyVersion;
+            // Something somewhere got a new parent (a shot leaving its gun, most frames): the rig is looked at again
+            // only when one of its bones did.
+            if (!_rigParentsAreBones || !SameRigParents()) CheckRig(hips);
+        }
+        return _rigUnderHips;
+    }
+
+    private bool SameRigParents()
+    {
+        for (int i = 0; i < HumanBones.Count; i++)
+        {
+            var t = _bones[i];
+            if (t is not null && !t.destroyed && !ReferenceEquals(t.parentRef, _rigParents[i])) return false;
+        }
+        return true;
+    }
+
+    private void CheckRig(Transform hips)
+    {
+        _rigUnderHips = true;
+        _rigParentsAreBones = true;
+        for (int i = 0; i < HumanBones.Count; i++)
+        {
+            var t = _bones[i];
+            if (t is null || t.destroyed) continue;
+            var parent = t.parentRef;
+            _rigParents[i] = parent;
+            if (i != (int)HumanBodyBones.Hips && (parent is null || Array.IndexOf(_bones, parent) < 0)) _rigParentsAreBones = false;
+            if (!t.IsChildOf(hips)) _rigUnderHips = false;
+        }
+    }
+
     private void WriteBones()
     {
         UpdateBlocked();
         var pose = _pose!;
+        // The physics sync walks a listed transform's whole subtree, so the hips listed once cover every bone turned.
+        bool hipsAlone = ListHipsAlone();
+        bool unlisted = false;
         for (int i = 0; i < HumanBones.Count; i++)
         {
             var t = _bones[i];
@@ -202,10 +256,16 @@ public sealed partial class Animator
             else
             {
                 if (Same(r, _written[i])) continue;
-                t.localRotation = r;
+                if (hipsAlone)
+                {
+                    t.SetLocalRotationUnlisted(r);
+                    unlisted = true;
+                }
+                else t.localRotation = r;
             }
             _written[i] = r;
         }
+        if (unlisted) _bones[(int)HumanBodyBones.Hips]!.ListChanged();
     }
 
     /// <summary>Forgets what was written last, so the next update writes every bone (after something else moved them).</summary>

@@ -195,6 +195,27 @@ public class Transform : Component
         rotation = Quaternion.LookRotation(dir, worldUp);
     }
 
+    /// <summary>
+    /// Sets the local rotation without listing this transform as changed: the caller lists an ancestor instead
+    /// (<see cref="ListChanged"/>), whose subtree stands for this one. An animator posing a whole rig lists the
+    /// rig's top bone once rather than every bone it turned.
+    /// </summary>
+    internal void SetLocalRotationUnlisted(Quaternion value)
+    {
+        _localRotation = value.normalized;
+        Version++;
+        MarkDirty();
+    }
+
+    /// <summary>Lists this transform as changed (its subtree moved with it), as a pose write would.</summary>
+    internal void ListChanged()
+    {
+        Version++;
+        if (_inChangedList) return;
+        _inChangedList = true;
+        s_changed.Add(this);
+    }
+
     private void Changed()
     {
         Version++;

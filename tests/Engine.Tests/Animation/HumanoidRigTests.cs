@@ -130,6 +130,73 @@ public class HumanoidRigTests
         Assert.True(probe.ChestHeight < standingChest - 0.15f, "the crouch lowered the chest");
     }
 
+    /// <summary>
+    /// The animator turns a rig's bones frame after frame; whatever the rig went through, the world has every hit
+    /// box where its bone is at the next query (a walk swings the arms and legs every frame).
+    /// </summary>
+    [Theory]
+    [InlineData("as built")]
+    [InlineData("a forearm hung on the root")]
+    [InlineData("after lying as a ragdoll")]
+    public void Every_hit_box_is_where_its_bone_is_at_the_next_query(string history)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Floor();
+        var a = Spawn(Vector3.zero);
+        rt.StepFrames(3);
+        var forearm = a.GetBoneTransform(HumanBodyBones.LeftLowerArm)!;
+        switch (history)
+        {
+            case "a forearm hung on the root":
+                forearm.SetParent(a.transform, true);
+                break;
+            case "after lying as a ragdoll":
+                a.GetComponent<Ragdoll>()!.SetKinematic(false);
+                rt.StepSeconds(1f);
+                a.GetComponent<Ragdoll>()!.SetKinematic(true);
+                break;
+        }
+        rt.StepFrames(2);
+        // walking on the spot: nothing but the bones' own turns moves the hit boxes
+        a.applyRootMotion = false;
+        a.CrossFade("Walk", 0f);
+        var probe = a.gameObject.AddComponent<HitBoxProbe>();
+        rt.StepFrames(20);
+        Assert.Equal(20, probe.Frames);
+        Assert.True(probe.Worst < 1e-3f, $"{probe.WorstName} was {probe.Worst} m off its bone");
+        Assert.True(probe.WorstTurn < 0.05f, $"{probe.WorstTurnName} was turned {probe.WorstTurn} degrees from its bone");
+    }
+
+    /// <summary>In LateUpdate (after the animator, before the next physics step): how far the world has each hit box from its bone, and how far turned.</summary>
+    public sealed class HitBoxProbe : ScriptBehaviour
+    {
+        public int Frames;
+        public float Worst;
+        public string WorstName = "";
+        public float WorstTurn;
+        public string WorstTurnName = "";
+
+        protected override void LateUpdate()
+        {
+            Frames++;
+            foreach (var p in GetComponent<Ragdoll>()!.parts)
+            {
+                float off = (p.body.position - p.body.transform.position).magnitude;
+                if (off > Worst)
+                {
+                    Worst = off;
+                    WorstName = p.body.name;
+                }
+                float turn = Quaternion.Angle(p.body.rotation, p.body.transform.rotation);
+                if (turn > WorstTurn)
+                {
+                    WorstTurn = turn;
+                    WorstTurnName = p.body.name;
+                }
+            }
+        }
+    }
+
     /// <summary>In LateUpdate (after the animator): casts from 2 m in front at the chest's and the head's current height.</summary>
     public sealed class FrontProbe : ScriptBehaviour
     {
