@@ -17,10 +17,22 @@ public sealed partial class PhysicsModule
         public Collider a = null!, b = null!;
         public Rigidbody? rbA, rbB;
         public Vector3 relativeVelocity;   // b's velocity minus a's
-        public ContactPoint[] points = new ContactPoint[8];
+        // A trigger pair carries no contacts and sends no notice object: the points and the two sides' notices are
+        // made when the record first serves a contact, and kept for as long as it lives in the pool. A level's
+        // first step meets every trigger pair at once (thousands in a crowd), and made them all before.
+        public ContactPoint[]? points;
         public int count;
-        // the two sides' notices, reused for as long as the record lives in the pool
-        public readonly Collision forA = new(), forB = new();
+        private Collision? _forA, _forB;
+        public Collision ForA => _forA ??= new();
+        public Collision ForB => _forB ??= new();
+
+        /// <summary>Room for one more contact point.</summary>
+        public ContactPoint[] Room()
+        {
+            if (points == null) points = new ContactPoint[8];
+            else if (count == points.Length) Array.Resize(ref points, count * 2);
+            return points;
+        }
     }
 
     private PairRecord Rent(long key, Collider a, Collider b)
@@ -305,10 +317,10 @@ public sealed partial class PhysicsModule
     private static void AddContact(PairRecord rec, in ContactData cd, in ContactData.Contact c, uint mask, Vector3 body1Pos, bool flip)
     {
         if ((cd.UsageMask & mask) == 0) return;
-        if (rec.count == rec.points.Length) Array.Resize(ref rec.points, rec.count * 2);
+        var points = rec.Room();
         var n = J.V(c.Normal);
         // stored as seen by rec.b: pointing from a toward b
-        rec.points[rec.count++] = new ContactPoint
+        points[rec.count++] = new ContactPoint
         {
             point = body1Pos + J.V(c.RelativePosition1),
             normal = flip ? -n : n,
@@ -354,13 +366,14 @@ public sealed partial class PhysicsModule
             return;
         }
         int n = withContacts ? r.count : 0;
-        var forA = r.forA;
-        var forB = r.forB;
-        if (forA.contactBuffer.Length < n) forA.contactBuffer = new ContactPoint[r.points.Length];
-        if (forB.contactBuffer.Length < n) forB.contactBuffer = new ContactPoint[r.points.Length];
+        var forA = r.ForA;
+        var forB = r.ForB;
+        var points = r.points;
+        if (forA.contactBuffer.Length < n) forA.contactBuffer = new ContactPoint[points!.Length];
+        if (forB.contactBuffer.Length < n) forB.contactBuffer = new ContactPoint[points!.Length];
         for (int i = 0; i < n; i++)
         {
-            var p = r.points[i];
+            var p = points![i];
             forB.contactBuffer[i] = p;
             p.normal = -p.normal;
             p.thisCollider = r.a;

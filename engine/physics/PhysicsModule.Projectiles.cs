@@ -137,7 +137,7 @@ public sealed partial class PhysicsModule
         bool projectileIsB = ReferenceEquals(rec.b, projectile);
         // stored as seen by rec.b: the normal points from a toward b, the relative velocity is b's minus a's
         rec.relativeVelocity = projectileIsB ? -relativeToProjectile : relativeToProjectile;
-        rec.points[0] = new ContactPoint
+        rec.Room()[0] = new ContactPoint
         {
             point = point,
             normal = projectileIsB ? normal : -normal,

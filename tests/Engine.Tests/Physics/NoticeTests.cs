@@ -234,6 +234,39 @@ public class NoticeTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Trigger_pairs_met_all_at_once_make_no_contact_records()
+    {
+        // A level's first step meets every trigger pair as new: a pair of triggers carries no contacts, so it costs
+        // its record and its place in the pair tables, not a contact buffer and two collision notices as well.
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var zones = new List<NoticeCounter>();
+        for (int i = 0; i < 8; i++)
+        {
+            var z = Make.Sphere("Zone" + i, new Vector3(100 + i * 0.1f, 0, 0), 3f, trigger: true);
+            zones.Add(z.gameObject.AddComponent<NoticeCounter>());
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            var b = Make.Box("Mover" + i, new Vector3(i % 8 * 0.3f - 1f, 0, i / 8 * 0.3f - 0.6f), new Vector3(0.2f, 0.2f, 0.2f));
+            Make.Body(b, kinematic: true);
+        }
+        // warm-up: one zone meets the movers and leaves them, so the step's own code and tables are ready
+        zones[0].transform.position = Vector3.zero;
+        rt.StepFrames(2);
+        zones[0].transform.position = new Vector3(100, 0, 0);
+        rt.StepFrames(2);
+        foreach (var z in zones) z.transform.position = Vector3.zero;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.StepFrames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int pairs = 0;
+        foreach (var z in zones) pairs += z.Enter;
+        Assert.Equal(8 * 40 + 40, pairs);   // the first zone met them in the warm-up too
+        // a record with its contact buffer and notices came to over 900 B a pair; the tables' growth is ~150 B
+        Assert.True(allocated < 8 * 40 * 400, $"{allocated} B for {8 * 40} new trigger pairs");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
