@@ -19,7 +19,8 @@ public sealed partial class PhysicsModule
         public Vector3 relativeVelocity;   // b's velocity minus a's
         // A trigger pair carries no contacts and sends no notice object: the points and the two sides' notices are
         // made when the record first serves a contact, and kept for as long as it lives in the pool. A level's
-        // first step meets every trigger pair at once (thousands in a crowd), and made them all before.
+        // first step meets every trigger pair at once (thousands in a crowd), and made them all before. Trigger
+        // records have a pool of their own, so that one never goes on to serve a contact and make them then.
         public ContactPoint[]? points;
         public int count;
         private Collision? _forA, _forB;
@@ -35,9 +36,10 @@ public sealed partial class PhysicsModule
         }
     }
 
-    private PairRecord Rent(long key, Collider a, Collider b)
+    /// <summary>A record from <paramref name="pool"/>: <see cref="_triggerPool"/> for trigger pairs, <see cref="_pairPool"/> for contacts and crossings.</summary>
+    private static PairRecord Rent(Stack<PairRecord> pool, long key, Collider a, Collider b)
     {
-        var r = _pairPool.Count > 0 ? _pairPool.Pop() : new PairRecord();
+        var r = pool.Count > 0 ? pool.Pop() : new PairRecord();
         r.key = key;
         if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
         r.a = a;
@@ -80,6 +82,12 @@ public sealed partial class PhysicsModule
         public Collider collider;
         public RigidBodyShape shape;
         public int order;
+        // What the pair rules need of the collider's side, read once per pass (nothing changes them during it:
+        // notices come after the pass, and filters must not change the scene): its object's layer, whether it may
+        // pair with a trigger with no rigid body at all (see TriggerPairAllowed and PairAllowed), whether it has
+        // ignore partners, and whether it has one solid shape (a one-shape trigger then meets it once).
+        public int layer;
+        public bool pairs, partners, single;
     }
 
     private static readonly Comparison<MoverBox> s_moverBoxOrder = static (a, b) =>
@@ -96,7 +104,7 @@ public sealed partial class PhysicsModule
     private void FindTriggerPairs()
     {
         (_triggers, _prevTriggers) = (_prevTriggers, _triggers);
-        foreach (var r in _triggers.Values) _pairPool.Push(r);
+        foreach (var r in _triggers.Values) _triggerPool.Push(r);
         _triggers.Clear();
         int pass = ++_triggerPass;
         _hearers.Clear();
@@ -157,7 +165,7 @@ public sealed partial class PhysicsModule
                     if (!heard && !HearsTriggers(o)) continue;
                     long key = PairKey(t, o);
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
-                    if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(key, t, o));
+                    if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(_triggerPool, key, t, o));
                 }
             }
         }
@@ -185,7 +193,7 @@ public sealed partial class PhysicsModule
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) break;
                     if (Overlap(s, p))
                     {
-                        _triggers.Add(key, Rent(key, t, o));
+                        _triggers.Add(key, Rent(_triggerPool, key, t, o));
                         break;
                     }
                 }
@@ -195,18 +203,26 @@ public sealed partial class PhysicsModule
 
     private void ListMover(Collider c)
     {
+        var rb = c.body!.rigidbody;
+        bool pairs = (rb != null || c.IsController)
+                     && !(c is CharacterController cc && !cc.detectCollisions)
+                     && !(rb != null && !rb.detectCollisions);
+        int layer = c.gameObjectUnchecked.layer;
+        bool partners = c.ignorePartners != null, single = c.solidProxies.Count == 1;
         foreach (var p in c.solidProxies)
         {
             var box = p.shape.WorldBoundingBox;
             float w = box.Max.X - box.Min.X;
+            var m = new MoverBox { box = box, collider = c, shape = p.shape, layer = layer, pairs = pairs, partners = partners, single = single };
             if (!(w <= NarrowMover))
             {
                 if (_wideCount == _wideMovers.Length) Array.Resize(ref _wideMovers, _wideCount * 2);
-                _wideMovers[_wideCount++] = new MoverBox { box = box, collider = c, shape = p.shape };
+                _wideMovers[_wideCount++] = m;
                 continue;
             }
             if (_moverCount == _moverBoxes.Length) Array.Resize(ref _moverBoxes, _moverCount * 2);
-            _moverBoxes[_moverCount] = new MoverBox { box = box, collider = c, shape = p.shape, order = _moverCount };
+            m.order = _moverCount;
+            _moverBoxes[_moverCount] = m;
             _moverCount++;
             if (w > _moverWidest) _moverWidest = w;
         }
@@ -216,6 +232,10 @@ public sealed partial class PhysicsModule
     private void PairWithMovers(Collider t)
     {
         var boxes = _moverBoxes;
+        var matrix = Settings.Matrix;
+        int layer = t.gameObjectUnchecked.layer;
+        uint collides = (uint)layer < PhysicsSettings.LayerCount ? matrix[layer] : 0u;
+        bool single = t.shapes.Count == 1;
         foreach (var s in t.shapes)
         {
             var box = s.WorldBoundingBox;
@@ -232,23 +252,33 @@ public sealed partial class PhysicsModule
             {
                 ref var m = ref boxes[i];
                 if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
-                TryTriggerPair(t, s, m.collider, m.shape);
+                TryMoverPair(t, s, ref m, collides, single);
             }
             for (int i = 0; i < _wideCount; i++)
             {
                 ref var m = ref _wideMovers[i];
                 if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
-                TryTriggerPair(t, s, m.collider, m.shape);
+                TryMoverPair(t, s, ref m, collides, single);
             }
         }
     }
 
-    /// <summary>Adds the pair of <paramref name="t"/> and <paramref name="o"/> when allowed and their shapes overlap.</summary>
-    private void TryTriggerPair(Collider t, RigidBodyShape s, Collider o, RigidBodyShape p)
+    /// <summary>
+    /// Adds the pair of a trigger with no rigid body (not a controller) and a mover's shape when the pair rules allow
+    /// it and the shapes overlap: <see cref="TriggerPairAllowed"/> from what the mover's box holds, the ignore pairs
+    /// looked up only when both sides have partners, and the look-up for a pair already found only when either side
+    /// has more shapes than one. In a crowd such a trigger's box meets thousands of hit boxes a step.
+    /// </summary>
+    private void TryMoverPair(Collider t, RigidBodyShape s, ref MoverBox m, uint collides, bool single)
     {
+        if (!m.pairs || (uint)m.layer >= PhysicsSettings.LayerCount || (collides & (1u << m.layer)) == 0) return;
+        var o = m.collider;
         long key = PairKey(t, o);
-        if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o) || !Overlap(s, p)) return;
-        _triggers.Add(key, Rent(key, t, o));
+        if (m.partners && t.ignorePartners != null && _ignorePairs.Contains(key)) return;
+        if ((t.triggerFilter != null || o.triggerFilter != null) && !FiltersAllow(t, o)) return;
+        if (!(single && m.single) && _triggers.ContainsKey(key)) return;
+        if (!Overlap(s, m.shape)) return;
+        _triggers.Add(key, Rent(_triggerPool, key, t, o));
     }
 
     private static bool HearsTriggers(Collider c)
@@ -297,7 +327,7 @@ public sealed partial class PhysicsModule
                 long key = PairKey(c1, c2);
                 if (!_contacts.TryGetValue(key, out var rec))
                 {
-                    rec = Rent(key, c1, c2);
+                    rec = Rent(_pairPool, key, c1, c2);
                     var va = c1.body!.IsStatic ? Vector3.zero : c1.body.preVelocity;
                     var vb = c2.body!.IsStatic ? Vector3.zero : c2.body.preVelocity;
                     rec.relativeVelocity = ReferenceEquals(rec.a, c1) ? vb - va : va - vb;

@@ -86,7 +86,7 @@ public sealed partial class PhysicsModule : EngineModule
     private Dictionary<long, PairRecord> _triggers = new(), _prevTriggers = new();
     private Dictionary<long, PairRecord> _contacts = new(), _prevContacts = new();
     private readonly List<PairRecord> _pairOrder = new();
-    private readonly Stack<PairRecord> _pairPool = new();
+    private readonly Stack<PairRecord> _pairPool = new(), _triggerPool = new();
 
     public PhysicsModule()
     {
