@@ -47,7 +47,7 @@ public sealed partial class PhysicsModule
         rb.gameObjectUnchecked.physicsMembers++;
         _membersVersion++;
         _rigidbodies.Add(rb);
-        var j = world.CreateRigidBody();
+        var j = TakeBody();
         var b = new PhysBody(j, rb, rb.gameObject);
         j.Tag = b;
         rb.body = b;
@@ -62,15 +62,19 @@ public sealed partial class PhysicsModule
         if (rb.module != this) return;
         var b = rb.body!;
         rb.Remember(b.j);
-        foreach (var c in b.colliders.ToArray())
+        // Detach takes each off the body's list: a scratch copy, in their order, keeps them for re-attaching
+        var leaving = _leavingScratch.Count == 0 ? _leavingScratch : new List<Collider>();
+        leaving.AddRange(b.colliders);
+        foreach (var c in leaving)
         {
             Detach(c);
             if (c.module == this && !c.destroyed) AddPending(c);
         }
+        leaving.Clear();
         RemoveBody(b);
         _dirtyBodies.Remove(b);
-        if (!_shutdown) world.Remove(b.j);
         RemoveLatest(_rigidbodies, rb);
+        if (!_shutdown) Retire(b.j);
         rb.body = null;
         rb.module = null;
         rb.gameObjectUnchecked.physicsMembers--;
@@ -91,6 +95,37 @@ public sealed partial class PhysicsModule
                 if (!c.pendingAttach) AddPending(c);
             }
         foreach (var child in t.children) ReattachSubtree(child);
+    }
+
+    private readonly List<Collider> _leavingScratch = new();
+
+    // Jitter2 bodies that left the world's use, kept in the world bare and asleep for the next body to take: a
+    // pooled projectile switched off and on again (every shot) would otherwise remove its body from the world and
+    // make a new one, with its contact and constraint sets.
+    private readonly Stack<RigidBody> _spareBodies = new();
+    private const int MaxSpareBodies = 256;
+
+    private RigidBody TakeBody() => _spareBodies.Count > 0 ? _spareBodies.Pop() : world.CreateRigidBody();
+
+    /// <summary>
+    /// A body whose colliders have all gone (their shapes, and with them its contacts, removed) is made static,
+    /// still and asleep and kept for <see cref="TakeBody"/>; one held by a joint, or past the spare count, leaves the world.
+    /// </summary>
+    private void Retire(RigidBody j)
+    {
+        j.Tag = null;
+        if (_spareBodies.Count >= MaxSpareBodies || j.Shapes.Count != 0 || j.Constraints.Count != 0 || j.Contacts.Count != 0)
+        {
+            world.Remove(j);
+            return;
+        }
+        // static: no queued forces, no velocity, no connections, out of the step's active bodies
+        j.MotionType = MotionType.Static;
+        j.AffectedByGravity = true;
+        j.EnableCcd = false;
+        j.AllowedMotion = MotionAxes.All;
+        j.SetActivationState(false);
+        _spareBodies.Push(j);
     }
 
     private void AddBody(PhysBody b)
@@ -142,7 +177,7 @@ public sealed partial class PhysicsModule
             _staticBodies.Remove(b.owner);
             RemoveBody(b);
             _dirtyBodies.Remove(b);
-            if (!_shutdown) world.Remove(b.j);
+            if (!_shutdown) Retire(b.j);
         }
         else MarkRebuild(b);
     }

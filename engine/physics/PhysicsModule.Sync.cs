@@ -51,7 +51,10 @@ public sealed partial class PhysicsModule
 
     private void AttachPending()
     {
-        var list = _pending.ToArray();
+        // a scratch copy: the list is added to while colliders are attached (a scratch still in use, were this ever
+        // re-entered, is left alone)
+        var list = _attachScratch.Count == 0 ? _attachScratch : new List<Collider>();
+        list.AddRange(_pending);
         _pending.Clear();
         foreach (var c in list) c.pendingAttach = false;
         foreach (var c in list)
@@ -62,7 +65,7 @@ public sealed partial class PhysicsModule
             if (rb != null) b = rb.body!;
             else if (!_staticBodies.TryGetValue(c.gameObjectUnchecked, out b!))
             {
-                var j = world.CreateRigidBody();
+                var j = TakeBody();
                 j.MotionType = MotionType.Static;
                 b = new PhysBody(j, null, c.gameObjectUnchecked);
                 j.Tag = b;
@@ -74,7 +77,11 @@ public sealed partial class PhysicsModule
             b.hadController |= c.IsController;
             MarkRebuild(b);
         }
+        list.Clear();
     }
+
+    private readonly List<Collider> _attachScratch = new();
+    private readonly List<PhysBody> _rebuildScratch = new();
 
     private Rigidbody? NearestRigidbody(Transform t)
     {
@@ -259,7 +266,9 @@ public sealed partial class PhysicsModule
 
     private void RebuildDirty()
     {
-        var list = _dirtyBodies.ToArray();
+        // a scratch copy, as in AttachPending: a log listener of a failed build could query the world
+        var list = _rebuildScratch.Count == 0 ? _rebuildScratch : new List<PhysBody>();
+        list.AddRange(_dirtyBodies);
         _dirtyBodies.Clear();
         foreach (var b in list)
         {
@@ -267,6 +276,7 @@ public sealed partial class PhysicsModule
             if (!b.listed) continue;
             Rebuild(b);
         }
+        list.Clear();
     }
 
     private void Rebuild(PhysBody b)
