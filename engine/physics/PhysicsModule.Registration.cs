@@ -52,6 +52,7 @@ public sealed partial class PhysicsModule
         j.Tag = b;
         rb.body = b;
         rb.ApplyTo(j);
+        DynamicSetChanged();
         AddBody(b);
         ReattachSubtree(rb.transform);
         MarkRebuild(b);
@@ -74,6 +75,7 @@ public sealed partial class PhysicsModule
         RemoveBody(b);
         _dirtyBodies.Remove(b);
         RemoveLatest(_rigidbodies, rb);
+        DynamicSetChanged();
         if (!_shutdown) Retire(b.j);
         rb.body = null;
         rb.module = null;
@@ -199,6 +201,7 @@ public sealed partial class PhysicsModule
         var b = rb.body!;
         bool wasDynamic = b.j.MotionType == MotionType.Dynamic;
         b.j.MotionType = rb.isKinematic || rb.projectileMode ? MotionType.Kinematic : MotionType.Dynamic;
+        DynamicSetChanged();
         // the tree keeps no pairs between bodies neither of which is dynamic: a body turning dynamic gets its pairs now
         if (!wasDynamic && b.j.MotionType == MotionType.Dynamic)
             foreach (var s in b.j.Shapes) world.DynamicTree.Update(s);

@@ -248,18 +248,53 @@ public sealed partial class PhysicsModule
         {
             s.UpdateWorldBoundingBox();
             var box = s.WorldBoundingBox;
-            if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(in box)) continue;
-            if (s is PaddedShape padded)
+            IDynamicTreeProxy proxy = s;
+            if (tree.Nodes[proxy.NodePtr].ExpandedBox.Contains(in box)) continue;
+            // the node gets the room; the shape goes back to its own box
+            var padded = s as PaddedShape;
+            if (padded != null)
             {
-                // the node gets the room and its pairs are formed against it; the shape goes back to its own box
                 padded.growing = true;
-                tree.Update(s);
+                s.UpdateWorldBoundingBox();
+            }
+            TreeReinsert.AtSameNode(tree, proxy);
+            if (padded != null)
+            {
                 padded.growing = false;
                 s.UpdateWorldBoundingBox();
             }
-            else tree.Update(s);
+            // The tree forms pairs only where one side is dynamic (PairCanTouch): with none near, there are none to
+            // form, and the walk (past every sensing sphere and use volume in a crowd) is left out.
+            if (NearDynamic(tree, proxy.NodePtr)) TreeReinsert.FormPairs(tree, proxy.NodePtr);
         }
         if (type == MotionType.Kinematic) j.SetActivationState(true);
+    }
+
+    // the bodies that move by physics, listed again after any body joins, leaves or changes how it moves
+    private readonly List<RigidBody> _dynamicBodies = new();
+    private bool _dynamicListed;
+
+    internal void DynamicSetChanged() => _dynamicListed = false;
+
+    /// <summary>Whether the node's box meets the node of any shape of a dynamic body.</summary>
+    private bool NearDynamic(DynamicTree tree, int node)
+    {
+        if (!_dynamicListed)
+        {
+            _dynamicBodies.Clear();
+            foreach (var rb in _rigidbodies)
+                if (rb.body != null && rb.body.j.MotionType == MotionType.Dynamic) _dynamicBodies.Add(rb.body.j);
+            _dynamicListed = true;
+        }
+        var nodes = tree.Nodes;
+        ref readonly var box = ref nodes[node].ExpandedBox;
+        foreach (var j in _dynamicBodies)
+            foreach (var s in j.Shapes)
+            {
+                int other = ((IDynamicTreeProxy)s).NodePtr;
+                if (other >= 0 && !TreeBox.Disjoint(in nodes[other].ExpandedBox, in box)) return true;
+            }
+        return false;
     }
 
     private static bool SameUp(Quaternion a, Quaternion b) => ((a * Vector3.up) - (b * Vector3.up)).sqrMagnitude < 1e-10f;
