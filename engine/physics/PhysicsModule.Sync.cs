@@ -157,10 +157,15 @@ public sealed partial class PhysicsModule
     {
         var go = t.gameObjectUnchecked;
         if (go.physicsMembers == 0) return;   // most bones of a rig carry nothing of the world's
-        foreach (var rb in go.Lookup<Rigidbody>())
-            if (rb.module == this && rb.body != null && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
-        foreach (var c in go.Lookup<Collider>())
+        // the object's few components are read directly, rigid bodies first and then colliders, as the type look-ups
+        // would give them (a hit box's bone carries three or four): two look-ups per moved bone were a tenth of the sync
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Rigidbody { destroyed: false } rb && rb.module == this && rb.body != null
+                && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not Collider { destroyed: false } c) continue;
             var b = c.body;
             if (c.module != this || b == null) continue;
             if (b.IsStatic) PushPose(b);
