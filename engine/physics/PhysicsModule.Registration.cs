@@ -47,9 +47,8 @@ public sealed partial class PhysicsModule
         rb.gameObjectUnchecked.physicsMembers++;
         _membersVersion++;
         _rigidbodies.Add(rb);
-        var j = TakeBody();
-        var b = new PhysBody(j, rb, rb.gameObject);
-        j.Tag = b;
+        var b = TakeBody(rb, rb.gameObject);
+        var j = b.j;
         rb.body = b;
         rb.ApplyTo(j);
         DynamicSetChanged();
@@ -76,7 +75,7 @@ public sealed partial class PhysicsModule
         _dirtyBodies.Remove(b);
         RemoveLatest(_rigidbodies, rb);
         DynamicSetChanged();
-        if (!_shutdown) Retire(b.j);
+        if (!_shutdown) Retire(b);
         rb.body = null;
         rb.module = null;
         rb.gameObjectUnchecked.physicsMembers--;
@@ -101,21 +100,29 @@ public sealed partial class PhysicsModule
 
     private readonly List<Collider> _leavingScratch = new();
 
-    // Jitter2 bodies that left the world's use, kept in the world bare and asleep for the next body to take: a
-    // pooled projectile switched off and on again (every shot) would otherwise remove its body from the world and
-    // make a new one, with its contact and constraint sets.
-    private readonly Stack<RigidBody> _spareBodies = new();
+    // Bodies that left the world's use, their Jitter2 bodies kept in the world bare and asleep, for the next body to
+    // take: a pooled projectile switched off and on again (every shot) would otherwise remove its body from the world
+    // and make a new one, with its contact and constraint sets.
+    private readonly Stack<PhysBody> _spareBodies = new();
     private const int MaxSpareBodies = 256;
 
-    private RigidBody TakeBody() => _spareBodies.Count > 0 ? _spareBodies.Pop() : world.CreateRigidBody();
+    private PhysBody TakeBody(Rigidbody? rb, GameObject owner)
+    {
+        if (_spareBodies.Count == 0) return new PhysBody(world.CreateRigidBody(), rb, owner);
+        var b = _spareBodies.Pop();
+        b.Reuse(rb, owner);
+        return b;
+    }
 
     /// <summary>
     /// A body whose colliders have all gone (their shapes, and with them its contacts, removed) is made static,
     /// still and asleep and kept for <see cref="TakeBody"/>; one held by a joint, or past the spare count, leaves the world.
     /// </summary>
-    private void Retire(RigidBody j)
+    private void Retire(PhysBody b)
     {
+        var j = b.j;
         j.Tag = null;
+        b.rigidbody = null;
         if (_spareBodies.Count >= MaxSpareBodies || j.Shapes.Count != 0 || j.Constraints.Count != 0 || j.Contacts.Count != 0)
         {
             world.Remove(j);
@@ -127,7 +134,7 @@ public sealed partial class PhysicsModule
         j.EnableCcd = false;
         j.AllowedMotion = MotionAxes.All;
         j.SetActivationState(false);
-        _spareBodies.Push(j);
+        _spareBodies.Push(b);
     }
 
     private void AddBody(PhysBody b)
@@ -179,7 +186,7 @@ public sealed partial class PhysicsModule
             _staticBodies.Remove(b.owner);
             RemoveBody(b);
             _dirtyBodies.Remove(b);
-            if (!_shutdown) Retire(b.j);
+            if (!_shutdown) Retire(b);
         }
         else MarkRebuild(b);
     }

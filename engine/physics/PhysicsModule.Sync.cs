@@ -65,10 +65,8 @@ public sealed partial class PhysicsModule
             if (rb != null) b = rb.body!;
             else if (!_staticBodies.TryGetValue(c.gameObjectUnchecked, out b!))
             {
-                var j = TakeBody();
-                j.MotionType = MotionType.Static;
-                b = new PhysBody(j, null, c.gameObjectUnchecked);
-                j.Tag = b;
+                b = TakeBody(null, c.gameObjectUnchecked);
+                b.j.MotionType = MotionType.Static;
                 _staticBodies.Add(c.gameObjectUnchecked, b);
                 AddBody(b);
             }

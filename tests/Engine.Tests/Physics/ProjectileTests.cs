@@ -135,8 +135,8 @@ public class ProjectileTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(21 * 4, count.CollisionEnter);
         Assert.InRange(r.Bullet.transform.position.x, 4.6f, 4.76f);
-        // a new Jitter2 body with its sets and the lists copied on the way came to 1.6 KB a shot; ~1 KB is left (the
-        // collider's shapes and the module's own body record are still made anew)
-        Assert.True(allocated < 20 * 1300, $"{allocated / 20} B a shot");
+        // a new body (the module's record and Jitter2's, with its sets) and the lists copied on the way came to 1.6 KB
+        // a shot; what is left (~650 B) is the collider's shapes, made anew, and the object's switching
+        Assert.True(allocated < 20 * 900, $"{allocated / 20} B a shot");
     }
 }
