@@ -178,6 +178,14 @@ public sealed partial class PhysicsModule
             _shapeOwner.Remove(s.ShapeId);
             if (!_shutdown && s.RigidBody == b.j) b.j.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
+        // kept for the collider's return (see Collider.keptShapes); a destroyed one lets them go, and one attached
+        // but not yet built keeps what it had
+        if (c.destroyed || _shutdown) c.keptShapes.Clear();
+        else if (c.shapes.Count > 0)
+        {
+            c.keptShapes.Clear();
+            if (c.Fields != null) c.keptShapes.AddRange(c.shapes);
+        }
         c.shapes.Clear();
         b.colliders.Remove(c);
         c.body = null;

@@ -327,6 +327,11 @@ public sealed partial class PhysicsModule
                 _shapeOwner.Remove(s.ShapeId);
                 if (s.RigidBody == b.j) b.j.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
+            if (c.Fields != null && c.shapes.Count > 0)
+            {
+                c.keptShapes.Clear();
+                c.keptShapes.AddRange(c.shapes);
+            }
             c.shapes.Clear();
         }
 
@@ -346,12 +351,21 @@ public sealed partial class PhysicsModule
             c.builtFrame = frame;
             c.builtKey = c.ShapeKey();
             var shifted = frame with { position = frame.position - com };
-            try { c.BuildShapes(shifted, c.shapes); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            var fields = c.Fields;
+            if (c.keptShapes.Count > 0 && fields != null && fields == c.builtFields && shifted == c.builtPlacement)
+                c.shapes.AddRange(c.keptShapes);
+            else
             {
-                Debug.LogError($"Collider '{c.name}' ({c.GetType().Name}) could not be built: {e.Message}");
-                c.shapes.Clear();
+                try { c.BuildShapes(shifted, c.shapes); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    Debug.LogError($"Collider '{c.name}' ({c.GetType().Name}) could not be built: {e.Message}");
+                    c.shapes.Clear();
+                }
+                c.builtPlacement = shifted;
+                c.builtFields = fields;
             }
+            c.keptShapes.Clear();
             for (int i = 0; i < c.shapes.Count; i++)
             {
                 var s = c.shapes[i];
@@ -369,6 +383,7 @@ public sealed partial class PhysicsModule
             }
         }
 
+        foreach (var c in b.colliders) c.keptProxies.Clear();
         b.turnsFreely = b.IsStatic && b.colliders.Count > 0;
         foreach (var c in b.colliders) b.turnsFreely &= c.TurnsFreelyAboutUp;
 
@@ -387,14 +402,28 @@ public sealed partial class PhysicsModule
         foreach (var c in b.colliders)
         {
             if (c.isTrigger) continue;
-            _shapeScratch.Clear();
-            try { c.BuildShapes(Frame(c, b), _shapeScratch); } catch (ArgumentException) { continue; }
-            foreach (var s in _shapeScratch)
+            var frame = Frame(c, b);
+            var fields = c.Fields;
+            var parts = c.massParts ??= new();
+            if (fields == null || fields != c.massFields || frame != c.massFrame)
             {
-                if (s is TriangleShape) continue;
-                s.CalculateMassInertia(out _, out var centre, out float m);
-                if (!(m > 0f) || !float.IsFinite(m)) continue;
-                sum += J.V(centre) * m;
+                c.massFields = null;
+                parts.Clear();
+                _shapeScratch.Clear();
+                try { c.BuildShapes(frame, _shapeScratch); } catch (ArgumentException) { continue; }
+                foreach (var s in _shapeScratch)
+                {
+                    if (s is TriangleShape) continue;
+                    s.CalculateMassInertia(out _, out var centre, out float m);
+                    if (!(m > 0f) || !float.IsFinite(m)) continue;
+                    parts.Add((J.V(centre), m));
+                }
+                c.massFields = fields;
+                c.massFrame = frame;
+            }
+            foreach (var (centre, m) in parts)
+            {
+                sum += centre * m;
                 total += m;
             }
         }
@@ -418,6 +447,7 @@ public sealed partial class PhysicsModule
                     continue;
                 }
                 c.builtKey = c.ShapeKey();
+                c.builtFields = c.Fields;
                 foreach (var s in c.shapes) world.DynamicTree.Update(s);
                 SolidMoved(b);
             }

@@ -135,8 +135,8 @@ public class ProjectileTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(21 * 4, count.CollisionEnter);
         Assert.InRange(r.Bullet.transform.position.x, 4.6f, 4.76f);
-        // a new body (the module's record and Jitter2's, with its sets) and the lists copied on the way came to 1.6 KB
-        // a shot; what is left (~650 B) is the collider's shapes, made anew, and the object's switching
-        Assert.True(allocated < 20 * 900, $"{allocated / 20} B a shot");
+        // a new body (the module's record and Jitter2's, with its sets), new shapes weighed and built and the lists
+        // copied on the way came to 1.6 KB a shot; what is left (~200 B) is the object's own switching off and on
+        Assert.True(allocated < 20 * 400, $"{allocated / 20} B a shot");
     }
 }

@@ -236,6 +236,36 @@ public class WorldTests
         Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 10f));
     }
 
+    [Theory]
+    [InlineData("radius")]
+    [InlineData("scale")]
+    [InlineData("centre")]
+    [InlineData("none")]
+    public void A_collider_switched_off_and_changed_comes_back_at_its_new_size(string change)
+    {
+        // a collider coming back keeps its old shapes only when nothing they were built from changed
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var ball = Make.Sphere("Ball", Vector3.zero, 0.5f);
+        var body = Make.Body(ball, kinematic: true, gravity: false);
+        rt.Step(1f / 60f);
+        Assert.True(Physics.CheckSphere(new Vector3(0.55f, 0, 0), 0.1f));
+        ball.gameObject.SetActive(false);
+        switch (change)
+        {
+            case "radius": ball.radius = 2f; break;
+            case "scale": ball.transform.localScale = new Vector3(4f, 4f, 4f); break;
+            case "centre": ball.center = new Vector3(1.5f, 0, 0); break;
+        }
+        ball.gameObject.SetActive(true);
+        rt.Step(1f / 60f);
+        bool grown = change != "none";
+        Assert.Equal(grown, Physics.CheckSphere(new Vector3(1.8f, 0, 0), 0.1f));
+        Assert.Equal(change != "centre", Physics.CheckSphere(new Vector3(-0.55f, 0, 0), 0.1f));
+        Assert.True(Physics.Raycast(new Vector3(change == "centre" ? 1.5f : 0f, 10, 0), Vector3.down, out var hit, 20f));
+        Assert.Same(ball, hit.collider);
+        _ = body;
+    }
+
     [Fact]
     public void Closest_point_and_bounds_follow_the_shape()
     {
