@@ -71,17 +71,18 @@ public sealed partial class PhysicsModule
     private readonly List<Collider> _hearers = new(), _movingHearers = new();
     //
     // A trigger with no rigid body (a use volume carried beside a character) meets only colliders on bodies that move.
-    // Their solid shapes' boxes are listed once per pass in order of their lowest x, and such a trigger tests only
-    // the run of them that can reach along x (boxes wider than NarrowMover, a moving platform's, are listed apart and
-    // all tested, so that one of them does not widen every run): the world's tree would also hand it every standing
-    // trigger and wall in reach (each character's wide sensing sphere reaches across a room) only for them to be
-    // passed over. A trigger on a moving body finds such a trigger itself, from its own side.
+    // Their solid shapes' boxes are listed once per pass in rows RowDepth deep along z (by their lowest z), each row
+    // in order of their lowest x, and such a trigger tests, in each row it can reach, only the run of boxes that can
+    // reach it along x (boxes wider or deeper than NarrowMover, a moving platform's, are listed apart and all tested,
+    // so that one of them does not widen every run): the world's tree would also hand it every standing trigger and
+    // wall in reach (each character's wide sensing sphere reaches across a room) only for them to be passed over, and
+    // one run along x alone held half a crowd. A trigger on a moving body finds such a trigger itself, from its own side.
     private struct MoverBox
     {
         public JBoundingBox box;
         public Collider collider;
         public RigidBodyShape shape;
-        public int order;
+        public int order, row;
         // What the pair rules need of the collider's side, read once per pass (nothing changes them during it:
         // notices come after the pass, and filters must not change the scene): its object's layer, whether it may
         // pair with a trigger with no rigid body at all (see TriggerPairAllowed and PairAllowed), whether it has
@@ -92,14 +93,21 @@ public sealed partial class PhysicsModule
 
     private static readonly Comparison<MoverBox> s_moverBoxOrder = static (a, b) =>
     {
+        if (a.row != b.row) return a.row.CompareTo(b.row);
         int c = a.box.Min.X.CompareTo(b.box.Min.X);
         return c != 0 ? c : a.order.CompareTo(b.order);
     };
 
-    private const float NarrowMover = 2f;
+    private const float NarrowMover = 2f, RowDepth = 2f;
     private MoverBox[] _moverBoxes = new MoverBox[256], _wideMovers = new MoverBox[16];
     private int _moverCount, _wideCount;
-    private float _moverWidest;
+    private float _moverWidest, _moverDeepest;
+
+    private static int Row(float z)
+    {
+        float r = MathF.Floor(z / RowDepth);
+        return r >= int.MaxValue ? int.MaxValue : r <= int.MinValue ? int.MinValue : (int)r;
+    }
 
     private void FindTriggerPairs()
     {
@@ -110,7 +118,7 @@ public sealed partial class PhysicsModule
         _hearers.Clear();
         _movingHearers.Clear();
         _moverCount = _wideCount = 0;
-        _moverWidest = 0f;
+        _moverWidest = _moverDeepest = 0f;
         foreach (var c in _colliders)
         {
             var cb = c.body;
@@ -212,9 +220,9 @@ public sealed partial class PhysicsModule
         foreach (var p in c.solidProxies)
         {
             var box = p.shape.WorldBoundingBox;
-            float w = box.Max.X - box.Min.X;
+            float w = box.Max.X - box.Min.X, d = box.Max.Z - box.Min.Z;
             var m = new MoverBox { box = box, collider = c, shape = p.shape, layer = layer, pairs = pairs, partners = partners, single = single };
-            if (!(w <= NarrowMover))
+            if (!(w <= NarrowMover) || !(d <= NarrowMover))
             {
                 if (_wideCount == _wideMovers.Length) Array.Resize(ref _wideMovers, _wideCount * 2);
                 _wideMovers[_wideCount++] = m;
@@ -222,9 +230,11 @@ public sealed partial class PhysicsModule
             }
             if (_moverCount == _moverBoxes.Length) Array.Resize(ref _moverBoxes, _moverCount * 2);
             m.order = _moverCount;
+            m.row = Row(box.Min.Z);
             _moverBoxes[_moverCount] = m;
             _moverCount++;
             if (w > _moverWidest) _moverWidest = w;
+            if (d > _moverDeepest) _moverDeepest = d;
         }
     }
 
@@ -239,20 +249,30 @@ public sealed partial class PhysicsModule
         foreach (var s in t.shapes)
         {
             var box = s.WorldBoundingBox;
-            // the first box whose lowest x is at or past the query's lowest x less the widest box
+            // the rows from the one of the query's lowest z less the deepest box to the one of its highest z; in each,
+            // the boxes from the first whose lowest x is at or past the query's lowest x less the widest box
             float from = box.Min.X - _moverWidest - 1e-3f;
-            int lo = 0, hi = _moverCount;
-            while (lo < hi)
+            int firstRow = Row(box.Min.Z - _moverDeepest - 1e-3f), lastRow = Row(box.Max.Z);
+            for (int row = firstRow; ; row++)
             {
-                int mid = (lo + hi) >> 1;
-                if (boxes[mid].box.Min.X < from) lo = mid + 1;
-                else hi = mid;
-            }
-            for (int i = lo; i < _moverCount && boxes[i].box.Min.X <= box.Max.X; i++)
-            {
-                ref var m = ref boxes[i];
-                if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
-                TryMoverPair(t, s, ref m, collides, single);
+                int lo = 0, hi = _moverCount;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) >> 1;
+                    ref readonly var b = ref boxes[mid];
+                    if (b.row < row || (b.row == row && b.box.Min.X < from)) lo = mid + 1;
+                    else hi = mid;
+                }
+                for (int i = lo; i < _moverCount && boxes[i].row == row && boxes[i].box.Min.X <= box.Max.X; i++)
+                {
+                    ref var m = ref boxes[i];
+                    if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
+                    TryMoverPair(t, s, ref m, collides, single);
+                }
+                // on to the next row that holds any box
+                if (lo == _moverCount) break;
+                if (boxes[lo].row > row) row = boxes[lo].row - 1;
+                if (row >= lastRow) break;
             }
             for (int i = 0; i < _wideCount; i++)
             {

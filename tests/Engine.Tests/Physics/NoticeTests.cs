@@ -235,6 +235,46 @@ public class NoticeTests
     }
 
     [Fact]
+    public void Standing_triggers_among_a_spread_of_movers_meet_exactly_the_movers_a_query_finds()
+    {
+        // The trigger pass looks for a standing trigger's movers by rows along z and runs along x: every mover the
+        // sphere overlaps, in whichever row its box begins, and no other.
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var movers = new List<BoxCollider>();
+        for (float x = -2f; x <= 2f; x += 0.5f)
+            for (float z = -10f; z <= 10f; z += 0.37f)
+            {
+                var b = Make.Box("Mover", new Vector3(x, 0, z), new Vector3(0.2f, 0.2f, 0.2f));
+                Make.Body(b, kinematic: true);
+                movers.Add(b);
+            }
+        // one mover nearly a row deep, begun in the row before the one the zone at 7.15 begins in and reaching into
+        // it, and one too wide for any run (listed apart)
+        var deep = Make.Box("Deep", new Vector3(0.3f, 0, 5.1f), new Vector3(0.2f, 0.2f, 1.95f));
+        Make.Body(deep, kinematic: true);
+        movers.Add(deep);
+        var wide = Make.Box("Wide", new Vector3(0, 0, -4f), new Vector3(6f, 0.2f, 0.2f));
+        Make.Body(wide, kinematic: true);
+        movers.Add(wide);
+        var zones = new List<(SphereCollider sphere, NoticeCounter log)>();
+        foreach (var z in new[] { -9.7f, -4.2f, -0.9f, 0f, 3.99f, 7.15f, 9.95f })
+        {
+            var t = Make.Sphere("Zone", new Vector3(0.4f, 0, z), 1.1f, trigger: true);
+            zones.Add((t, t.gameObject.AddComponent<NoticeCounter>()));
+        }
+        rt.StepFrames(3);
+        var found = new Collider[512];
+        foreach (var (sphere, log) in zones)
+        {
+            int n = Physics.OverlapSphereNonAlloc(sphere.transform.position, sphere.radius, found);
+            int expected = 0;
+            for (int i = 0; i < n; i++) if (!found[i].isTrigger) expected++;
+            Assert.True(expected > 0);
+            Assert.Equal(expected, log.Enter);
+        }
+    }
+
+    [Fact]
     public void Trigger_pairs_met_all_at_once_make_no_contact_records()
     {
         // A level's first step meets every trigger pair as new: a pair of triggers carries no contacts, so it costs
