@@ -216,7 +216,7 @@ public sealed partial class PhysicsModule
                      && !(c is CharacterController cc && !cc.detectCollisions)
                      && !(rb != null && !rb.detectCollisions);
         int layer = c.gameObjectUnchecked.layer;
-        bool partners = c.ignorePartners != null, single = c.solidProxies.Count == 1;
+        bool partners = c.ignorePartners is { Count: > 0 }, single = c.solidProxies.Count == 1;
         foreach (var p in c.solidProxies)
         {
             var box = p.shape.WorldBoundingBox;
@@ -294,7 +294,7 @@ public sealed partial class PhysicsModule
         if (!m.pairs || (uint)m.layer >= PhysicsSettings.LayerCount || (collides & (1u << m.layer)) == 0) return;
         var o = m.collider;
         long key = PairKey(t, o);
-        if (m.partners && t.ignorePartners != null && _ignorePairs.Contains(key)) return;
+        if (m.partners && t.ignorePartners is { Count: > 0 } && _ignorePairs.Contains(key)) return;
         if ((t.triggerFilter != null || o.triggerFilter != null) && !FiltersAllow(t, o)) return;
         if (!(single && m.single) && _triggers.ContainsKey(key)) return;
         if (!Overlap(s, m.shape)) return;

@@ -267,7 +267,12 @@ public sealed partial class PhysicsModule
                 if (world.GetArbiter(i0, i1, out var arb)) world.Remove(arb);
             }
         }
-        else _ignorePairs.Remove(key);
+        else if (_ignorePairs.Remove(key))
+        {
+            // each side lists exactly its ignored partners: ignoring a pair again after this adds it once more
+            a.ignorePartners?.Remove(b.InstanceId);
+            b.ignorePartners?.Remove(a.InstanceId);
+        }
     }
 
     internal bool GetIgnoreCollision(Collider a, Collider b) => _ignorePairs.Contains(PairKey(a, b)) || !FiltersAllow(a, b);
