@@ -15,6 +15,9 @@ internal readonly record struct ShapeFrame(Vector3 position, Quaternion rotation
     public Vector3 Point(Vector3 local) => position + rotation * Vector3.Scale(local, scale);
 }
 
+/// <summary>The size fields a primitive collider's shapes are built from, compared exactly (its ShapeKey is a hash).</summary>
+internal readonly record struct ShapeFields(Vector3 center, Vector3 size, float radius, float height, int direction);
+
 /// <summary>
 /// A collision volume on an object. Without a rigid body above it, it sits on a static body of its
 /// own object. Switched on and off with the component and the object's activation; size fields may
@@ -40,6 +43,22 @@ public abstract class Collider : Behaviour
     internal bool builtTrigger, listedTrigger;
     internal ShapeFrame builtFrame;
     internal int builtKey;
+    // The shapes as last built or resized: the frame they were placed in (the body's, less its centre of mass) and the
+    // fields. A collider that leaves its body keeps its shapes, and takes them again when it comes back with the same
+    // fields in the same frame (a pooled projectile switched off and on every shot).
+    internal ShapeFrame builtPlacement;
+    internal ShapeFields? builtFields;
+    internal readonly List<RigidBodyShape> keptShapes = new();
+    internal readonly List<PhysicsModule.SolidProxy> keptProxies = new();
+
+    // A rigid body's own centre of mass weighs its solid colliders' shapes: each one's centres and masses, as last
+    // weighed, with the frame and fields they were weighed in (so that a body rebuilt every shot weighs none anew).
+    internal List<(Vector3 centre, float mass)>? massParts;
+    internal ShapeFrame massFrame;
+    internal ShapeFields? massFields;
+
+    /// <summary>The fields the shapes are built from, for a collider whose shapes follow from them and the frame alone; null otherwise.</summary>
+    internal virtual ShapeFields? Fields => null;
     internal List<int>? ignorePartners;
     /// <summary>Whether the module's list of colliders waiting for a body holds this one.</summary>
     internal bool pendingAttach;
@@ -163,6 +182,8 @@ public sealed class BoxCollider : Collider
 
     internal override int ShapeKey() => Key(center.x, center.y, center.z, size.x, size.y, size.z);
 
+    internal override ShapeFields? Fields => new ShapeFields(center, size, 0f, 0f, 0);
+
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         var s = Vector3.Scale(new Vector3(MathF.Abs(size.x), MathF.Abs(size.y), MathF.Abs(size.z)), frame.scale);
@@ -195,6 +216,8 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
 
     internal override int ShapeKey() => Key(center.x, center.y, center.z, radius);
+
+    internal override ShapeFields? Fields => new ShapeFields(center, Vector3.zero, radius, 0f, 0);
 
     internal override bool TurnsFreelyAboutUp => center.x == 0f && center.z == 0f;
 
@@ -233,6 +256,8 @@ public sealed class CapsuleCollider : Collider
     public int direction = 1;
 
     internal override int ShapeKey() => Key(center.x, center.y, center.z, radius, height, direction);
+
+    internal override ShapeFields? Fields => new ShapeFields(center, Vector3.zero, radius, height, direction);
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {

@@ -17,15 +17,29 @@ public sealed partial class PhysicsModule
         public Collider a = null!, b = null!;
         public Rigidbody? rbA, rbB;
         public Vector3 relativeVelocity;   // b's velocity minus a's
-        public ContactPoint[] points = new ContactPoint[8];
+        // A trigger pair carries no contacts and sends no notice object: the points and the two sides' notices are
+        // made when the record first serves a contact, and kept for as long as it lives in the pool. A level's
+        // first step meets every trigger pair at once (thousands in a crowd), and made them all before. Trigger
+        // records have a pool of their own, so that one never goes on to serve a contact and make them then.
+        public ContactPoint[]? points;
         public int count;
-        // the two sides' notices, reused for as long as the record lives in the pool
-        public readonly Collision forA = new(), forB = new();
+        private Collision? _forA, _forB;
+        public Collision ForA => _forA ??= new();
+        public Collision ForB => _forB ??= new();
+
+        /// <summary>Room for one more contact point.</summary>
+        public ContactPoint[] Room()
+        {
+            if (points == null) points = new ContactPoint[8];
+            else if (count == points.Length) Array.Resize(ref points, count * 2);
+            return points;
+        }
     }
 
-    private PairRecord Rent(long key, Collider a, Collider b)
+    /// <summary>A record from <paramref name="pool"/>: <see cref="_triggerPool"/> for trigger pairs, <see cref="_pairPool"/> for contacts and crossings.</summary>
+    private static PairRecord Rent(Stack<PairRecord> pool, long key, Collider a, Collider b)
     {
-        var r = _pairPool.Count > 0 ? _pairPool.Pop() : new PairRecord();
+        var r = pool.Count > 0 ? pool.Pop() : new PairRecord();
         r.key = key;
         if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
         r.a = a;
@@ -57,40 +71,54 @@ public sealed partial class PhysicsModule
     private readonly List<Collider> _hearers = new(), _movingHearers = new();
     //
     // A trigger with no rigid body (a use volume carried beside a character) meets only colliders on bodies that move.
-    // Their solid shapes' boxes are listed once per pass in order of their lowest x, and such a trigger tests only
-    // the run of them that can reach along x (boxes wider than NarrowMover, a moving platform's, are listed apart and
-    // all tested, so that one of them does not widen every run): the world's tree would also hand it every standing
-    // trigger and wall in reach (each character's wide sensing sphere reaches across a room) only for them to be
-    // passed over. A trigger on a moving body finds such a trigger itself, from its own side.
+    // Their solid shapes' boxes are listed once per pass in rows RowDepth deep along z (by their lowest z), each row
+    // in order of their lowest x, and such a trigger tests, in each row it can reach, only the run of boxes that can
+    // reach it along x (boxes wider or deeper than NarrowMover, a moving platform's, are listed apart and all tested,
+    // so that one of them does not widen every run): the world's tree would also hand it every standing trigger and
+    // wall in reach (each character's wide sensing sphere reaches across a room) only for them to be passed over, and
+    // one run along x alone held half a crowd. A trigger on a moving body finds such a trigger itself, from its own side.
     private struct MoverBox
     {
         public JBoundingBox box;
         public Collider collider;
         public RigidBodyShape shape;
-        public int order;
+        public int order, row;
+        // What the pair rules need of the collider's side, read once per pass (nothing changes them during it:
+        // notices come after the pass, and filters must not change the scene): its object's layer, whether it may
+        // pair with a trigger with no rigid body at all (see TriggerPairAllowed and PairAllowed), whether it has
+        // ignore partners, and whether it has one solid shape (a one-shape trigger then meets it once).
+        public int layer;
+        public bool pairs, partners, single;
     }
 
     private static readonly Comparison<MoverBox> s_moverBoxOrder = static (a, b) =>
     {
+        if (a.row != b.row) return a.row.CompareTo(b.row);
         int c = a.box.Min.X.CompareTo(b.box.Min.X);
         return c != 0 ? c : a.order.CompareTo(b.order);
     };
 
-    private const float NarrowMover = 2f;
+    private const float NarrowMover = 2f, RowDepth = 2f;
     private MoverBox[] _moverBoxes = new MoverBox[256], _wideMovers = new MoverBox[16];
     private int _moverCount, _wideCount;
-    private float _moverWidest;
+    private float _moverWidest, _moverDeepest;
+
+    private static int Row(float z)
+    {
+        float r = MathF.Floor(z / RowDepth);
+        return r >= int.MaxValue ? int.MaxValue : r <= int.MinValue ? int.MinValue : (int)r;
+    }
 
     private void FindTriggerPairs()
     {
         (_triggers, _prevTriggers) = (_prevTriggers, _triggers);
-        foreach (var r in _triggers.Values) _pairPool.Push(r);
+        foreach (var r in _triggers.Values) _triggerPool.Push(r);
         _triggers.Clear();
         int pass = ++_triggerPass;
         _hearers.Clear();
         _movingHearers.Clear();
         _moverCount = _wideCount = 0;
-        _moverWidest = 0f;
+        _moverWidest = _moverDeepest = 0f;
         foreach (var c in _colliders)
         {
             var cb = c.body;
@@ -145,7 +173,7 @@ public sealed partial class PhysicsModule
                     if (!heard && !HearsTriggers(o)) continue;
                     long key = PairKey(t, o);
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
-                    if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(key, t, o));
+                    if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(_triggerPool, key, t, o));
                 }
             }
         }
@@ -173,7 +201,7 @@ public sealed partial class PhysicsModule
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) break;
                     if (Overlap(s, p))
                     {
-                        _triggers.Add(key, Rent(key, t, o));
+                        _triggers.Add(key, Rent(_triggerPool, key, t, o));
                         break;
                     }
                 }
@@ -183,20 +211,30 @@ public sealed partial class PhysicsModule
 
     private void ListMover(Collider c)
     {
+        var rb = c.body!.rigidbody;
+        bool pairs = (rb != null || c.IsController)
+                     && !(c is CharacterController cc && !cc.detectCollisions)
+                     && !(rb != null && !rb.detectCollisions);
+        int layer = c.gameObjectUnchecked.layer;
+        bool partners = c.ignorePartners is { Count: > 0 }, single = c.solidProxies.Count == 1;
         foreach (var p in c.solidProxies)
         {
             var box = p.shape.WorldBoundingBox;
-            float w = box.Max.X - box.Min.X;
-            if (!(w <= NarrowMover))
+            float w = box.Max.X - box.Min.X, d = box.Max.Z - box.Min.Z;
+            var m = new MoverBox { box = box, collider = c, shape = p.shape, layer = layer, pairs = pairs, partners = partners, single = single };
+            if (!(w <= NarrowMover) || !(d <= NarrowMover))
             {
                 if (_wideCount == _wideMovers.Length) Array.Resize(ref _wideMovers, _wideCount * 2);
-                _wideMovers[_wideCount++] = new MoverBox { box = box, collider = c, shape = p.shape };
+                _wideMovers[_wideCount++] = m;
                 continue;
             }
             if (_moverCount == _moverBoxes.Length) Array.Resize(ref _moverBoxes, _moverCount * 2);
-            _moverBoxes[_moverCount] = new MoverBox { box = box, collider = c, shape = p.shape, order = _moverCount };
+            m.order = _moverCount;
+            m.row = Row(box.Min.Z);
+            _moverBoxes[_moverCount] = m;
             _moverCount++;
             if (w > _moverWidest) _moverWidest = w;
+            if (d > _moverDeepest) _moverDeepest = d;
         }
     }
 
@@ -204,39 +242,63 @@ public sealed partial class PhysicsModule
     private void PairWithMovers(Collider t)
     {
         var boxes = _moverBoxes;
+        var matrix = Settings.Matrix;
+        int layer = t.gameObjectUnchecked.layer;
+        uint collides = (uint)layer < PhysicsSettings.LayerCount ? matrix[layer] : 0u;
+        bool single = t.shapes.Count == 1;
         foreach (var s in t.shapes)
         {
             var box = s.WorldBoundingBox;
-            // the first box whose lowest x is at or past the query's lowest x less the widest box
+            // the rows from the one of the query's lowest z less the deepest box to the one of its highest z; in each,
+            // the boxes from the first whose lowest x is at or past the query's lowest x less the widest box
             float from = box.Min.X - _moverWidest - 1e-3f;
-            int lo = 0, hi = _moverCount;
-            while (lo < hi)
+            int firstRow = Row(box.Min.Z - _moverDeepest - 1e-3f), lastRow = Row(box.Max.Z);
+            for (int row = firstRow; ; row++)
             {
-                int mid = (lo + hi) >> 1;
-                if (boxes[mid].box.Min.X < from) lo = mid + 1;
-                else hi = mid;
-            }
-            for (int i = lo; i < _moverCount && boxes[i].box.Min.X <= box.Max.X; i++)
-            {
-                ref var m = ref boxes[i];
-                if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
-                TryTriggerPair(t, s, m.collider, m.shape);
+                int lo = 0, hi = _moverCount;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) >> 1;
+                    ref readonly var b = ref boxes[mid];
+                    if (b.row < row || (b.row == row && b.box.Min.X < from)) lo = mid + 1;
+                    else hi = mid;
+                }
+                for (int i = lo; i < _moverCount && boxes[i].row == row && boxes[i].box.Min.X <= box.Max.X; i++)
+                {
+                    ref var m = ref boxes[i];
+                    if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
+                    TryMoverPair(t, s, ref m, collides, single);
+                }
+                // on to the next row that holds any box
+                if (lo == _moverCount) break;
+                if (boxes[lo].row > row) row = boxes[lo].row - 1;
+                if (row >= lastRow) break;
             }
             for (int i = 0; i < _wideCount; i++)
             {
                 ref var m = ref _wideMovers[i];
                 if (JBoundingBox.Disjoint(m.box, box) || ReferenceEquals(m.collider, t)) continue;
-                TryTriggerPair(t, s, m.collider, m.shape);
+                TryMoverPair(t, s, ref m, collides, single);
             }
         }
     }
 
-    /// <summary>Adds the pair of <paramref name="t"/> and <paramref name="o"/> when allowed and their shapes overlap.</summary>
-    private void TryTriggerPair(Collider t, RigidBodyShape s, Collider o, RigidBodyShape p)
+    /// <summary>
+    /// Adds the pair of a trigger with no rigid body (not a controller) and a mover's shape when the pair rules allow
+    /// it and the shapes overlap: <see cref="TriggerPairAllowed"/> from what the mover's box holds, the ignore pairs
+    /// looked up only when both sides have partners, and the look-up for a pair already found only when either side
+    /// has more shapes than one. In a crowd such a trigger's box meets thousands of hit boxes a step.
+    /// </summary>
+    private void TryMoverPair(Collider t, RigidBodyShape s, ref MoverBox m, uint collides, bool single)
     {
+        if (!m.pairs || (uint)m.layer >= PhysicsSettings.LayerCount || (collides & (1u << m.layer)) == 0) return;
+        var o = m.collider;
         long key = PairKey(t, o);
-        if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o) || !Overlap(s, p)) return;
-        _triggers.Add(key, Rent(key, t, o));
+        if (m.partners && t.ignorePartners is { Count: > 0 } && _ignorePairs.Contains(key)) return;
+        if ((t.triggerFilter != null || o.triggerFilter != null) && !FiltersAllow(t, o)) return;
+        if (!(single && m.single) && _triggers.ContainsKey(key)) return;
+        if (!Overlap(s, m.shape)) return;
+        _triggers.Add(key, Rent(_triggerPool, key, t, o));
     }
 
     private static bool HearsTriggers(Collider c)
@@ -285,7 +347,7 @@ public sealed partial class PhysicsModule
                 long key = PairKey(c1, c2);
                 if (!_contacts.TryGetValue(key, out var rec))
                 {
-                    rec = Rent(key, c1, c2);
+                    rec = Rent(_pairPool, key, c1, c2);
                     var va = c1.body!.IsStatic ? Vector3.zero : c1.body.preVelocity;
                     var vb = c2.body!.IsStatic ? Vector3.zero : c2.body.preVelocity;
                     rec.relativeVelocity = ReferenceEquals(rec.a, c1) ? vb - va : va - vb;
@@ -305,10 +367,10 @@ public sealed partial class PhysicsModule
     private static void AddContact(PairRecord rec, in ContactData cd, in ContactData.Contact c, uint mask, Vector3 body1Pos, bool flip)
     {
         if ((cd.UsageMask & mask) == 0) return;
-        if (rec.count == rec.points.Length) Array.Resize(ref rec.points, rec.count * 2);
+        var points = rec.Room();
         var n = J.V(c.Normal);
         // stored as seen by rec.b: pointing from a toward b
-        rec.points[rec.count++] = new ContactPoint
+        points[rec.count++] = new ContactPoint
         {
             point = body1Pos + J.V(c.RelativePosition1),
             normal = flip ? -n : n,
@@ -354,13 +416,14 @@ public sealed partial class PhysicsModule
             return;
         }
         int n = withContacts ? r.count : 0;
-        var forA = r.forA;
-        var forB = r.forB;
-        if (forA.contactBuffer.Length < n) forA.contactBuffer = new ContactPoint[r.points.Length];
-        if (forB.contactBuffer.Length < n) forB.contactBuffer = new ContactPoint[r.points.Length];
+        var forA = r.ForA;
+        var forB = r.ForB;
+        var points = r.points;
+        if (forA.contactBuffer.Length < n) forA.contactBuffer = new ContactPoint[points!.Length];
+        if (forB.contactBuffer.Length < n) forB.contactBuffer = new ContactPoint[points!.Length];
         for (int i = 0; i < n; i++)
         {
-            var p = r.points[i];
+            var p = points![i];
             forB.contactBuffer[i] = p;
             p.normal = -p.normal;
             p.thisCollider = r.a;

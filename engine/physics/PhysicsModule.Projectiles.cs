@@ -133,11 +133,11 @@ public sealed partial class PhysicsModule
     /// <summary>Records one crossing as a contact of the projectile's collider with <paramref name="other"/>; delivered after the step's own contacts.</summary>
     private void Cross(Collider projectile, Collider other, Vector3 point, Vector3 normal, Vector3 relativeToProjectile)
     {
-        var rec = Rent(PairKey(projectile, other), projectile, other);
+        var rec = Rent(_pairPool, PairKey(projectile, other), projectile, other);
         bool projectileIsB = ReferenceEquals(rec.b, projectile);
         // stored as seen by rec.b: the normal points from a toward b, the relative velocity is b's minus a's
         rec.relativeVelocity = projectileIsB ? -relativeToProjectile : relativeToProjectile;
-        rec.points[0] = new ContactPoint
+        rec.Room()[0] = new ContactPoint
         {
             point = point,
             normal = projectileIsB ? normal : -normal,

@@ -47,11 +47,11 @@ public sealed partial class PhysicsModule
         rb.gameObjectUnchecked.physicsMembers++;
         _membersVersion++;
         _rigidbodies.Add(rb);
-        var j = world.CreateRigidBody();
-        var b = new PhysBody(j, rb, rb.gameObject);
-        j.Tag = b;
+        var b = TakeBody(rb, rb.gameObject);
+        var j = b.j;
         rb.body = b;
         rb.ApplyTo(j);
+        DynamicSetChanged();
         AddBody(b);
         ReattachSubtree(rb.transform);
         MarkRebuild(b);
@@ -62,15 +62,20 @@ public sealed partial class PhysicsModule
         if (rb.module != this) return;
         var b = rb.body!;
         rb.Remember(b.j);
-        foreach (var c in b.colliders.ToArray())
+        // Detach takes each off the body's list: a scratch copy, in their order, keeps them for re-attaching
+        var leaving = _leavingScratch.Count == 0 ? _leavingScratch : new List<Collider>();
+        leaving.AddRange(b.colliders);
+        foreach (var c in leaving)
         {
             Detach(c);
             if (c.module == this && !c.destroyed) AddPending(c);
         }
+        leaving.Clear();
         RemoveBody(b);
         _dirtyBodies.Remove(b);
-        if (!_shutdown) world.Remove(b.j);
         RemoveLatest(_rigidbodies, rb);
+        DynamicSetChanged();
+        if (!_shutdown) Retire(b);
         rb.body = null;
         rb.module = null;
         rb.gameObjectUnchecked.physicsMembers--;
@@ -91,6 +96,45 @@ public sealed partial class PhysicsModule
                 if (!c.pendingAttach) AddPending(c);
             }
         foreach (var child in t.children) ReattachSubtree(child);
+    }
+
+    private readonly List<Collider> _leavingScratch = new();
+
+    // Bodies that left the world's use, their Jitter2 bodies kept in the world bare and asleep, for the next body to
+    // take: a pooled projectile switched off and on again (every shot) would otherwise remove its body from the world
+    // and make a new one, with its contact and constraint sets.
+    private readonly Stack<PhysBody> _spareBodies = new();
+    private const int MaxSpareBodies = 256;
+
+    private PhysBody TakeBody(Rigidbody? rb, GameObject owner)
+    {
+        if (_spareBodies.Count == 0) return new PhysBody(world.CreateRigidBody(), rb, owner);
+        var b = _spareBodies.Pop();
+        b.Reuse(rb, owner);
+        return b;
+    }
+
+    /// <summary>
+    /// A body whose colliders have all gone (their shapes, and with them its contacts, removed) is made static,
+    /// still and asleep and kept for <see cref="TakeBody"/>; one held by a joint, or past the spare count, leaves the world.
+    /// </summary>
+    private void Retire(PhysBody b)
+    {
+        var j = b.j;
+        j.Tag = null;
+        b.rigidbody = null;
+        if (_spareBodies.Count >= MaxSpareBodies || j.Shapes.Count != 0 || j.Constraints.Count != 0 || j.Contacts.Count != 0)
+        {
+            world.Remove(j);
+            return;
+        }
+        // static: no queued forces, no velocity, no connections, out of the step's active bodies
+        j.MotionType = MotionType.Static;
+        j.AffectedByGravity = true;
+        j.EnableCcd = false;
+        j.AllowedMotion = MotionAxes.All;
+        j.SetActivationState(false);
+        _spareBodies.Push(b);
     }
 
     private void AddBody(PhysBody b)
@@ -134,6 +178,14 @@ public sealed partial class PhysicsModule
             _shapeOwner.Remove(s.ShapeId);
             if (!_shutdown && s.RigidBody == b.j) b.j.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
+        // kept for the collider's return (see Collider.keptShapes); a destroyed one lets them go, and one attached
+        // but not yet built keeps what it had
+        if (c.destroyed || _shutdown) c.keptShapes.Clear();
+        else if (c.shapes.Count > 0)
+        {
+            c.keptShapes.Clear();
+            if (c.Fields != null) c.keptShapes.AddRange(c.shapes);
+        }
         c.shapes.Clear();
         b.colliders.Remove(c);
         c.body = null;
@@ -142,7 +194,7 @@ public sealed partial class PhysicsModule
             _staticBodies.Remove(b.owner);
             RemoveBody(b);
             _dirtyBodies.Remove(b);
-            if (!_shutdown) world.Remove(b.j);
+            if (!_shutdown) Retire(b);
         }
         else MarkRebuild(b);
     }
@@ -164,6 +216,7 @@ public sealed partial class PhysicsModule
         var b = rb.body!;
         bool wasDynamic = b.j.MotionType == MotionType.Dynamic;
         b.j.MotionType = rb.isKinematic || rb.projectileMode ? MotionType.Kinematic : MotionType.Dynamic;
+        DynamicSetChanged();
         // the tree keeps no pairs between bodies neither of which is dynamic: a body turning dynamic gets its pairs now
         if (!wasDynamic && b.j.MotionType == MotionType.Dynamic)
             foreach (var s in b.j.Shapes) world.DynamicTree.Update(s);
@@ -214,7 +267,12 @@ public sealed partial class PhysicsModule
                 if (world.GetArbiter(i0, i1, out var arb)) world.Remove(arb);
             }
         }
-        else _ignorePairs.Remove(key);
+        else if (_ignorePairs.Remove(key))
+        {
+            // each side lists exactly its ignored partners: ignoring a pair again after this adds it once more
+            a.ignorePartners?.Remove(b.InstanceId);
+            b.ignorePartners?.Remove(a.InstanceId);
+        }
     }
 
     internal bool GetIgnoreCollision(Collider a, Collider b) => _ignorePairs.Contains(PairKey(a, b)) || !FiltersAllow(a, b);

@@ -71,14 +71,30 @@ public sealed partial class PhysicsModule
 
     private void AddSolid(Collider c, RigidBodyShape s)
     {
-        var p = new SolidProxy(c, s);
+        // a shape kept from the collider's last build brings its proxy back too
+        SolidProxy? p = null;
+        var kept = c.keptProxies;
+        for (int i = 0; i < kept.Count; i++)
+            if (ReferenceEquals(kept[i].shape, s))
+            {
+                p = kept[i];
+                kept.RemoveAt(i);
+                break;
+            }
+        p ??= new SolidProxy(c, s);
         _solidTree.AddProxy(p, active: false);
         c.solidProxies.Add(p);
     }
 
     private void DropSolid(Collider c)
     {
-        if (!_shutdown) foreach (var p in c.solidProxies) _solidTree.RemoveProxy(p);
+        if (c.solidProxies.Count == 0) return;
+        c.keptProxies.Clear();
+        if (!_shutdown)
+        {
+            foreach (var p in c.solidProxies) _solidTree.RemoveProxy(p);
+            if (!c.destroyed) c.keptProxies.AddRange(c.solidProxies);
+        }
         c.solidProxies.Clear();
     }
 

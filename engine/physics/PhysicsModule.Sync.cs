@@ -51,7 +51,10 @@ public sealed partial class PhysicsModule
 
     private void AttachPending()
     {
-        var list = _pending.ToArray();
+        // a scratch copy: the list is added to while colliders are attached (a scratch still in use, were this ever
+        // re-entered, is left alone)
+        var list = _attachScratch.Count == 0 ? _attachScratch : new List<Collider>();
+        list.AddRange(_pending);
         _pending.Clear();
         foreach (var c in list) c.pendingAttach = false;
         foreach (var c in list)
@@ -62,10 +65,8 @@ public sealed partial class PhysicsModule
             if (rb != null) b = rb.body!;
             else if (!_staticBodies.TryGetValue(c.gameObjectUnchecked, out b!))
             {
-                var j = world.CreateRigidBody();
-                j.MotionType = MotionType.Static;
-                b = new PhysBody(j, null, c.gameObjectUnchecked);
-                j.Tag = b;
+                b = TakeBody(null, c.gameObjectUnchecked);
+                b.j.MotionType = MotionType.Static;
                 _staticBodies.Add(c.gameObjectUnchecked, b);
                 AddBody(b);
             }
@@ -74,7 +75,11 @@ public sealed partial class PhysicsModule
             b.hadController |= c.IsController;
             MarkRebuild(b);
         }
+        list.Clear();
     }
+
+    private readonly List<Collider> _attachScratch = new();
+    private readonly List<PhysBody> _rebuildScratch = new();
 
     private Rigidbody? NearestRigidbody(Transform t)
     {
@@ -150,10 +155,15 @@ public sealed partial class PhysicsModule
     {
         var go = t.gameObjectUnchecked;
         if (go.physicsMembers == 0) return;   // most bones of a rig carry nothing of the world's
-        foreach (var rb in go.Lookup<Rigidbody>())
-            if (rb.module == this && rb.body != null && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
-        foreach (var c in go.Lookup<Collider>())
+        // the object's few components are read directly, rigid bodies first and then colliders, as the type look-ups
+        // would give them (a hit box's bone carries three or four): two look-ups per moved bone were a tenth of the sync
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Rigidbody { destroyed: false } rb && rb.module == this && rb.body != null
+                && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not Collider { destroyed: false } c) continue;
             var b = c.body;
             if (c.module != this || b == null) continue;
             if (b.IsStatic) PushPose(b);
@@ -241,25 +251,62 @@ public sealed partial class PhysicsModule
         {
             s.UpdateWorldBoundingBox();
             var box = s.WorldBoundingBox;
-            if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(in box)) continue;
-            if (s is PaddedShape padded)
+            IDynamicTreeProxy proxy = s;
+            if (tree.Nodes[proxy.NodePtr].ExpandedBox.Contains(in box)) continue;
+            // the node gets the room; the shape goes back to its own box
+            var padded = s as PaddedShape;
+            if (padded != null)
             {
-                // the node gets the room and its pairs are formed against it; the shape goes back to its own box
                 padded.growing = true;
-                tree.Update(s);
+                s.UpdateWorldBoundingBox();
+            }
+            TreeReinsert.AtSameNode(tree, proxy);
+            if (padded != null)
+            {
                 padded.growing = false;
                 s.UpdateWorldBoundingBox();
             }
-            else tree.Update(s);
+            // The tree forms pairs only where one side is dynamic (PairCanTouch): with none near, there are none to
+            // form, and the walk (past every sensing sphere and use volume in a crowd) is left out.
+            if (NearDynamic(tree, proxy.NodePtr)) TreeReinsert.FormPairs(tree, proxy.NodePtr);
         }
         if (type == MotionType.Kinematic) j.SetActivationState(true);
+    }
+
+    // the bodies that move by physics, listed again after any body joins, leaves or changes how it moves
+    private readonly List<RigidBody> _dynamicBodies = new();
+    private bool _dynamicListed;
+
+    internal void DynamicSetChanged() => _dynamicListed = false;
+
+    /// <summary>Whether the node's box meets the node of any shape of a dynamic body.</summary>
+    private bool NearDynamic(DynamicTree tree, int node)
+    {
+        if (!_dynamicListed)
+        {
+            _dynamicBodies.Clear();
+            foreach (var rb in _rigidbodies)
+                if (rb.body != null && rb.body.j.MotionType == MotionType.Dynamic) _dynamicBodies.Add(rb.body.j);
+            _dynamicListed = true;
+        }
+        var nodes = tree.Nodes;
+        ref readonly var box = ref nodes[node].ExpandedBox;
+        foreach (var j in _dynamicBodies)
+            foreach (var s in j.Shapes)
+            {
+                int other = ((IDynamicTreeProxy)s).NodePtr;
+                if (other >= 0 && !TreeBox.Disjoint(in nodes[other].ExpandedBox, in box)) return true;
+            }
+        return false;
     }
 
     private static bool SameUp(Quaternion a, Quaternion b) => ((a * Vector3.up) - (b * Vector3.up)).sqrMagnitude < 1e-10f;
 
     private void RebuildDirty()
     {
-        var list = _dirtyBodies.ToArray();
+        // a scratch copy, as in AttachPending: a log listener of a failed build could query the world
+        var list = _rebuildScratch.Count == 0 ? _rebuildScratch : new List<PhysBody>();
+        list.AddRange(_dirtyBodies);
         _dirtyBodies.Clear();
         foreach (var b in list)
         {
@@ -267,6 +314,7 @@ public sealed partial class PhysicsModule
             if (!b.listed) continue;
             Rebuild(b);
         }
+        list.Clear();
     }
 
     private void Rebuild(PhysBody b)
@@ -278,6 +326,11 @@ public sealed partial class PhysicsModule
             {
                 _shapeOwner.Remove(s.ShapeId);
                 if (s.RigidBody == b.j) b.j.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            if (c.Fields != null && c.shapes.Count > 0)
+            {
+                c.keptShapes.Clear();
+                c.keptShapes.AddRange(c.shapes);
             }
             c.shapes.Clear();
         }
@@ -298,12 +351,21 @@ public sealed partial class PhysicsModule
             c.builtFrame = frame;
             c.builtKey = c.ShapeKey();
             var shifted = frame with { position = frame.position - com };
-            try { c.BuildShapes(shifted, c.shapes); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            var fields = c.Fields;
+            if (c.keptShapes.Count > 0 && fields != null && fields == c.builtFields && shifted == c.builtPlacement)
+                c.shapes.AddRange(c.keptShapes);
+            else
             {
-                Debug.LogError($"Collider '{c.name}' ({c.GetType().Name}) could not be built: {e.Message}");
-                c.shapes.Clear();
+                try { c.BuildShapes(shifted, c.shapes); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    Debug.LogError($"Collider '{c.name}' ({c.GetType().Name}) could not be built: {e.Message}");
+                    c.shapes.Clear();
+                }
+                c.builtPlacement = shifted;
+                c.builtFields = fields;
             }
+            c.keptShapes.Clear();
             for (int i = 0; i < c.shapes.Count; i++)
             {
                 var s = c.shapes[i];
@@ -321,6 +383,7 @@ public sealed partial class PhysicsModule
             }
         }
 
+        foreach (var c in b.colliders) c.keptProxies.Clear();
         b.turnsFreely = b.IsStatic && b.colliders.Count > 0;
         foreach (var c in b.colliders) b.turnsFreely &= c.TurnsFreelyAboutUp;
 
@@ -339,14 +402,28 @@ public sealed partial class PhysicsModule
         foreach (var c in b.colliders)
         {
             if (c.isTrigger) continue;
-            _shapeScratch.Clear();
-            try { c.BuildShapes(Frame(c, b), _shapeScratch); } catch (ArgumentException) { continue; }
-            foreach (var s in _shapeScratch)
+            var frame = Frame(c, b);
+            var fields = c.Fields;
+            var parts = c.massParts ??= new();
+            if (fields == null || fields != c.massFields || frame != c.massFrame)
             {
-                if (s is TriangleShape) continue;
-                s.CalculateMassInertia(out _, out var centre, out float m);
-                if (!(m > 0f) || !float.IsFinite(m)) continue;
-                sum += J.V(centre) * m;
+                c.massFields = null;
+                parts.Clear();
+                _shapeScratch.Clear();
+                try { c.BuildShapes(frame, _shapeScratch); } catch (ArgumentException) { continue; }
+                foreach (var s in _shapeScratch)
+                {
+                    if (s is TriangleShape) continue;
+                    s.CalculateMassInertia(out _, out var centre, out float m);
+                    if (!(m > 0f) || !float.IsFinite(m)) continue;
+                    parts.Add((J.V(centre), m));
+                }
+                c.massFields = fields;
+                c.massFrame = frame;
+            }
+            foreach (var (centre, m) in parts)
+            {
+                sum += centre * m;
                 total += m;
             }
         }
@@ -370,6 +447,7 @@ public sealed partial class PhysicsModule
                     continue;
                 }
                 c.builtKey = c.ShapeKey();
+                c.builtFields = c.Fields;
                 foreach (var s in c.shapes) world.DynamicTree.Update(s);
                 SolidMoved(b);
             }

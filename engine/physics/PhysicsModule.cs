@@ -10,8 +10,9 @@ namespace Engine.Physics;
 internal sealed class PhysBody
 {
     public readonly RigidBody j;
-    public readonly Rigidbody? rigidbody;
-    public readonly GameObject owner;
+    // set anew when a spare body is taken again (see PhysicsModule.TakeBody)
+    public Rigidbody? rigidbody;
+    public GameObject owner;
     public readonly List<Collider> colliders = new();
     // a character controller was attached to the body at some time (never cleared: a stale true only costs a look-up)
     public bool hadController;
@@ -50,6 +51,29 @@ internal sealed class PhysBody
         this.j = j;
         rigidbody = rb;
         this.owner = owner;
+        j.Tag = this;
+    }
+
+    /// <summary>A spare body taken for another object: every field as a new body has it (the colliders are gone already).</summary>
+    public void Reuse(Rigidbody? rb, GameObject owner)
+    {
+        rigidbody = rb;
+        this.owner = owner;
+        j.Tag = this;
+        colliders.Clear();
+        hadController = false;
+        com = Vector3.zero;
+        dirty = listed = false;
+        syncStamp = 0;
+        hasLast = false;
+        lastPos = targetPos = preVelocity = Vector3.zero;
+        lastRot = targetRot = Quaternion.identity;
+        controllerAbove = null;
+        aboveStamp = -1;
+        turnsFreely = false;
+        hearsTriggers = false;
+        hearsStamp = 0;
+        crossedLastStep?.Clear();
     }
 
     public bool IsStatic => rigidbody == null;
@@ -86,7 +110,7 @@ public sealed partial class PhysicsModule : EngineModule
     private Dictionary<long, PairRecord> _triggers = new(), _prevTriggers = new();
     private Dictionary<long, PairRecord> _contacts = new(), _prevContacts = new();
     private readonly List<PairRecord> _pairOrder = new();
-    private readonly Stack<PairRecord> _pairPool = new();
+    private readonly Stack<PairRecord> _pairPool = new(), _triggerPool = new();
 
     public PhysicsModule()
     {

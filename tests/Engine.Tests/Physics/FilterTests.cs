@@ -133,6 +133,33 @@ public class FilterTests
     }
 
     [Fact]
+    public void A_pair_ignored_and_let_go_again_and_again_is_heard_as_the_last_call_left_it()
+    {
+        // a standing use volume and a moving body: the volume's pass reads the pair's ignoring afresh each step
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var zone = Make.Sphere("Zone", Vector3.zero, 1f, trigger: true);
+        var zoneLog = zone.gameObject.AddComponent<NoticeCounter>();
+        var mover = Make.Box("Mover", new Vector3(0.3f, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        Make.Body(mover, kinematic: true);
+        for (int i = 0; i < 50; i++)
+        {
+            Physics.IgnoreCollision(zone, mover, true);
+            Physics.IgnoreCollision(zone, mover, false);
+        }
+        // each side lists the partners it ignores now, not every time it was told to
+        Assert.True(mover.ignorePartners == null || mover.ignorePartners.Count == 0);
+        rt.StepFrames(3);
+        Assert.Equal(1, zoneLog.Enter);
+        Physics.IgnoreCollision(mover, zone, true);
+        rt.StepFrames(2);
+        Assert.Equal(1, zoneLog.Exit);
+        Assert.Single(mover.ignorePartners!);
+        Physics.IgnoreCollision(zone, mover, false);
+        rt.StepFrames(2);
+        Assert.Equal(2, zoneLog.Enter);
+    }
+
+    [Fact]
     public void Ignoring_an_existing_contact_ends_it()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);

@@ -234,6 +234,79 @@ public class NoticeTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Standing_triggers_among_a_spread_of_movers_meet_exactly_the_movers_a_query_finds()
+    {
+        // The trigger pass looks for a standing trigger's movers by rows along z and runs along x: every mover the
+        // sphere overlaps, in whichever row its box begins, and no other.
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var movers = new List<BoxCollider>();
+        for (float x = -2f; x <= 2f; x += 0.5f)
+            for (float z = -10f; z <= 10f; z += 0.37f)
+            {
+                var b = Make.Box("Mover", new Vector3(x, 0, z), new Vector3(0.2f, 0.2f, 0.2f));
+                Make.Body(b, kinematic: true);
+                movers.Add(b);
+            }
+        // one mover nearly a row deep, begun in the row before the one the zone at 7.15 begins in and reaching into
+        // it, and one too wide for any run (listed apart)
+        var deep = Make.Box("Deep", new Vector3(0.3f, 0, 5.1f), new Vector3(0.2f, 0.2f, 1.95f));
+        Make.Body(deep, kinematic: true);
+        movers.Add(deep);
+        var wide = Make.Box("Wide", new Vector3(0, 0, -4f), new Vector3(6f, 0.2f, 0.2f));
+        Make.Body(wide, kinematic: true);
+        movers.Add(wide);
+        var zones = new List<(SphereCollider sphere, NoticeCounter log)>();
+        foreach (var z in new[] { -9.7f, -4.2f, -0.9f, 0f, 3.99f, 7.15f, 9.95f })
+        {
+            var t = Make.Sphere("Zone", new Vector3(0.4f, 0, z), 1.1f, trigger: true);
+            zones.Add((t, t.gameObject.AddComponent<NoticeCounter>()));
+        }
+        rt.StepFrames(3);
+        var found = new Collider[512];
+        foreach (var (sphere, log) in zones)
+        {
+            int n = Physics.OverlapSphereNonAlloc(sphere.transform.position, sphere.radius, found);
+            int expected = 0;
+            for (int i = 0; i < n; i++) if (!found[i].isTrigger) expected++;
+            Assert.True(expected > 0);
+            Assert.Equal(expected, log.Enter);
+        }
+    }
+
+    [Fact]
+    public void Trigger_pairs_met_all_at_once_make_no_contact_records()
+    {
+        // A level's first step meets every trigger pair as new: a pair of triggers carries no contacts, so it costs
+        // its record and its place in the pair tables, not a contact buffer and two collision notices as well.
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var zones = new List<NoticeCounter>();
+        for (int i = 0; i < 8; i++)
+        {
+            var z = Make.Sphere("Zone" + i, new Vector3(100 + i * 0.1f, 0, 0), 3f, trigger: true);
+            zones.Add(z.gameObject.AddComponent<NoticeCounter>());
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            var b = Make.Box("Mover" + i, new Vector3(i % 8 * 0.3f - 1f, 0, i / 8 * 0.3f - 0.6f), new Vector3(0.2f, 0.2f, 0.2f));
+            Make.Body(b, kinematic: true);
+        }
+        // warm-up: one zone meets the movers and leaves them, so the step's own code and tables are ready
+        zones[0].transform.position = Vector3.zero;
+        rt.StepFrames(2);
+        zones[0].transform.position = new Vector3(100, 0, 0);
+        rt.StepFrames(2);
+        foreach (var z in zones) z.transform.position = Vector3.zero;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.StepFrames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int pairs = 0;
+        foreach (var z in zones) pairs += z.Enter;
+        Assert.Equal(8 * 40 + 40, pairs);   // the first zone met them in the warm-up too
+        // a record with its contact buffer and notices came to over 900 B a pair; the tables' growth is ~150 B
+        Assert.True(allocated < 8 * 40 * 400, $"{allocated} B for {8 * 40} new trigger pairs");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

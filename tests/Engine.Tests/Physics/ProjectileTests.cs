@@ -105,4 +105,38 @@ public class ProjectileTests
         rt.StepSeconds(1f);
         Assert.InRange(dragged.velocity.x, 0.5f, 2f);    // e^-2 of 10 is 1.35
     }
+
+    [Fact]
+    public void A_pooled_projectile_switched_off_and_on_flies_and_hits_again_on_the_body_it_had()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var r = Build(300f);
+        var bullet = r.Bullet.gameObject;
+        void Fire()
+        {
+            bullet.SetActive(false);
+            r.Bullet.transform.position = new Vector3(-10, 1, 0);
+            bullet.SetActive(true);
+            r.Bullet.velocity = new Vector3(300f, 0, 0);
+            rt.StepSeconds(0.2f);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            r.BulletLog.Events.Clear();
+            Fire();
+            Assert.Equal(new[] { "CollisionEnter:Box0", "CollisionEnter:Box1", "CollisionEnter:Box2", "CollisionEnter:Wall" }, r.BulletLog.Events);
+        }
+        // the log names its notices (strings): a counter takes over for the measured shots
+        EngineObject.DestroyImmediate(r.BulletLog);
+        var count = bullet.AddComponent<NoticeCounter>();
+        Fire();   // warm-up: the pools fill
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Fire();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(21 * 4, count.CollisionEnter);
+        Assert.InRange(r.Bullet.transform.position.x, 4.6f, 4.76f);
+        // a new body (the module's record and Jitter2's, with its sets), new shapes weighed and built and the lists
+        // copied on the way came to 1.6 KB a shot; what is left (~200 B) is the object's own switching off and on
+        Assert.True(allocated < 20 * 400, $"{allocated / 20} B a shot");
+    }
 }

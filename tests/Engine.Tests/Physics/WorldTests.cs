@@ -102,6 +102,33 @@ public class WorldTests
         Assert.Same(batBody, log.LastEnter.rigidbody);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_moved_into_a_resting_body_outside_the_step_pushes_it(bool queried)
+    {
+        // A query between steps brings the moved body into the tree there and then (the tree's pairs with it too):
+        // the resting ball, asleep, forms its contact either way.
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        Make.Floor();
+        var ball = Make.Sphere("Ball", new Vector3(0, 0.5f, 0), 0.5f);
+        var ballBody = Make.Body(ball);
+        var bat = Make.Box("Bat", new Vector3(-3, 0.5f, 0), new Vector3(0.5f, 1, 1));
+        Make.Body(bat, kinematic: true);
+        var log = ball.gameObject.AddComponent<ContactLog>();
+        rt.StepSeconds(2f);
+        Assert.True(ballBody.IsSleeping(), "the ball rests");
+        var sweep = new GameObject("Sweep").AddComponent<ProbeScript>();
+        sweep.EveryFrame = () =>
+        {
+            bat.transform.position += new Vector3(0.15f, 0, 0);
+            if (queried) Physics.CheckSphere(new Vector3(0, 5, 0), 0.1f);
+        };
+        rt.StepSeconds(1f);
+        Assert.Equal(1, log.Count("CollisionEnter:Bat"));
+        Assert.True(ball.transform.position.x > 1f, $"the ball was pushed along +X: {ball.transform.position}");
+    }
+
     [Fact]
     public void MovePosition_brings_a_kinematic_body_to_the_target_by_the_end_of_the_step()
     {
@@ -207,6 +234,36 @@ public class WorldTests
         EngineObject.Destroy(c.gameObject);
         rt.StepFrames(1);
         Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 10f));
+    }
+
+    [Theory]
+    [InlineData("radius")]
+    [InlineData("scale")]
+    [InlineData("centre")]
+    [InlineData("none")]
+    public void A_collider_switched_off_and_changed_comes_back_at_its_new_size(string change)
+    {
+        // a collider coming back keeps its old shapes only when nothing they were built from changed
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var ball = Make.Sphere("Ball", Vector3.zero, 0.5f);
+        var body = Make.Body(ball, kinematic: true, gravity: false);
+        rt.Step(1f / 60f);
+        Assert.True(Physics.CheckSphere(new Vector3(0.55f, 0, 0), 0.1f));
+        ball.gameObject.SetActive(false);
+        switch (change)
+        {
+            case "radius": ball.radius = 2f; break;
+            case "scale": ball.transform.localScale = new Vector3(4f, 4f, 4f); break;
+            case "centre": ball.center = new Vector3(1.5f, 0, 0); break;
+        }
+        ball.gameObject.SetActive(true);
+        rt.Step(1f / 60f);
+        bool grown = change != "none";
+        Assert.Equal(grown, Physics.CheckSphere(new Vector3(1.8f, 0, 0), 0.1f));
+        Assert.Equal(change != "centre", Physics.CheckSphere(new Vector3(-0.55f, 0, 0), 0.1f));
+        Assert.True(Physics.Raycast(new Vector3(change == "centre" ? 1.5f : 0f, 10, 0), Vector3.down, out var hit, 20f));
+        Assert.Same(ball, hit.collider);
+        _ = body;
     }
 
     [Fact]
