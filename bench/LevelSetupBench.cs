@@ -63,6 +63,7 @@ public class LevelSetupBench
             var gc0 = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetAllocatedBytesForCurrentThread());
             var fighters = FightScene.Put(level.Hub, level.Layout.CurrentDungeon!.AllTiles[0].Placement.center);
             long t2 = Stopwatch.GetTimestamp();
+            long putBytes = GC.GetAllocatedBytesForCurrentThread() - gc0.Item5;
             var frames = new List<double>();
             var probe = run == times - 1 ? FrameProbe.Install(rt, fighters) : null;
             var rows = new List<string>();
@@ -80,7 +81,7 @@ public class LevelSetupBench
             FrameProbe.Active = null;
             Console.WriteLine($"// run {run}: level {Ms(t1 - t0):F1} ms, fifty instantiated {Ms(t2 - t1):F1} ms, "
                 + $"{frames.Count} frames until started {Ms(t3 - t2):F1} ms ({string.Join(" ", frames.Select(x => x.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}), total {Ms(t3 - t0):F1} ms");
-            Console.WriteLine($"//   from the first character to started: {(GC.GetAllocatedBytesForCurrentThread() - gc0.Item5) / 1e6:F1} MB allocated, "
+            Console.WriteLine($"//   from the first character to started: {(GC.GetAllocatedBytesForCurrentThread() - gc0.Item5) / 1e6:F1} MB allocated ({putBytes / 1e6:F1} MB by the fifty's instantiation), "
                 + $"collections {GC.CollectionCount(0) - gc0.Item2}/{GC.CollectionCount(1) - gc0.Item3}/{GC.CollectionCount(2) - gc0.Item4} (gen 0/1/2), paused {(GC.GetTotalPauseDuration() - gc0.Item1).TotalMilliseconds:F1} ms");
             for (int i = 0; i < rows.Count; i++) Console.WriteLine($"//   frame {i + 1} ({frames[i]:F1} ms): {rows[i]}");
             if (run == times - 1)

@@ -52,6 +52,9 @@ public sealed partial class PhysicsModule
         rb.body = b;
         rb.ApplyTo(j);
         DynamicSetChanged();
+        // the colliders waiting from before join their bodies now, in the order they came; their shapes are built at
+        // the next sync, with every body registered until then (a character's clone registers some twenty)
+        if (_pending.Count > 0) AttachPending();
         AddBody(b);
         ReattachSubtree(rb.transform);
         MarkRebuild(b);

@@ -67,7 +67,7 @@ public sealed class Rigidbody : Component
     public bool useGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (J != null) J.AffectedByGravity = value; }
+        set { _useGravity = value; if (body != null) body.j.AffectedByGravity = value; }
     }
 
     public bool isKinematic
@@ -101,14 +101,14 @@ public sealed class Rigidbody : Component
     public bool EnableCcd
     {
         get => _ccd;
-        set { _ccd = value; if (J != null) J.EnableCcd = value; }
+        set { _ccd = value; if (body != null) body.j.EnableCcd = value; }
     }
 
     /// <summary>Frozen axes hold a dynamic body; a kinematic one follows its transform or move target on every axis regardless.</summary>
     public RigidbodyConstraints constraints
     {
         get => _constraints;
-        set { _constraints = value; if (J != null) J.AllowedMotion = Allowed; }
+        set { _constraints = value; if (body != null) body.j.AllowedMotion = Allowed; }
     }
 
     /// <summary>
@@ -224,6 +224,9 @@ public sealed class Rigidbody : Component
 
     public void Sleep() => J?.SetActivationState(false);
 
+    // The body synced with the world, for reading its motion and pushing it. The body's own settings (gravity,
+    // damping, axes, continuous detection) are written to body.j directly: they need no sync, and a sync for each
+    // would make the first of fifty characters' starts pay for every body registered before it.
     private RigidBody? J
     {
         get
@@ -344,12 +347,13 @@ public sealed class Rigidbody : Component
 
     internal void ApplyDamping()
     {
-        if (J == null || module == null) return;
+        var j = body?.j;
+        if (j == null || module == null) return;
         // Drag is per second; Jitter2 damps per substep by a fraction.
         float h = Math.Max(1e-4f, (float)EngineRuntime.RequireCurrent().TimeState.fixedDeltaTime) / PhysicsModule.Substeps;
         float lin = Math.Clamp(_drag * h / (1f + _drag * h), 0f, 1f);
         float ang = Math.Clamp(_angularDrag * h / (1f + _angularDrag * h), 0f, 1f);
-        J.Damping = (lin, ang);
+        j.Damping = (lin, ang);
     }
 
     internal static MotionAxes Axes(RigidbodyConstraints c)

@@ -52,8 +52,14 @@ internal sealed class RenderWorld : EngineModule
         var w = r.listedIn;
         if (w == null) return;
         r.listedIn = null;
-        int i = w.renderers.LastIndexOf(r);
-        if (i >= 0) w.renderers.RemoveAt(i);
+        // by reference: the list's own search would call the engine objects' Equals for each entry
+        var list = w.renderers;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], r))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     protected internal override void Effects()

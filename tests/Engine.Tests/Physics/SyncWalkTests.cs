@@ -72,6 +72,7 @@ public class SyncWalkTests
         var limb = Make.Box("Limb", Vector3.zero, new Vector3(0.2f, 0.2f, 0.2f));
         Make.Body(limb, kinematic: true, gravity: false);
         rt.Step(1f / 60f);
+        Physics.SyncTransforms();
         var tree = rt.GetModule<PhysicsModule>().world.DynamicTree;
         var shape = limb.shapes[0];
         limb.transform.position = new Vector3(0.3f, 0f, 0f);
