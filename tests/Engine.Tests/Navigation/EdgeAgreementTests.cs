@@ -95,15 +95,7 @@ public class EdgeAgreementTests
             Level.Floor(root, 5, 12, -6, 6, name: "East");
             Level.Bake(root);
         }),
-        new("pillars", 0, 20, 0, 20, [NavMesh.AllAreas], () =>
-        {
-            var root = Level.Root();
-            Level.Floor(root, 0, 20, 0, 20);
-            for (int x = 2; x < 20; x += 3)
-            for (int z = 2; z < 20; z += 3)
-                Level.Box(root, "Pillar", new Vector3(x, 1.5f, z), new Vector3(0.6f, 3, 0.6f));
-            Level.Bake(root);
-        }),
+        new("pillars", 0, 20, 0, 20, [NavMesh.AllAreas], Level.Pillars),
         // strips of an even and an odd number of cells across: a point in the middle is as near one side as the other
         new("corridors", -10, 10, -5, 5, [NavMesh.AllAreas], () =>
         {

@@ -32,6 +32,17 @@ internal static class Level
     public static BoxCollider WallX(GameObject root, float x0, float x1, float z, string name = "Wall")
         => Box(root, name, new Vector3((x0 + x1) * 0.5f, 1.5f, z), new Vector3(x1 - x0, 3f, 0.5f));
 
+    /// <summary>A 20 x 20 m floor from the origin with a 3 m grid of thin pillars on it, baked.</summary>
+    public static void Pillars()
+    {
+        var root = Root();
+        Floor(root, 0, 20, 0, 20);
+        for (int x = 2; x < 20; x += 3)
+        for (int z = 2; z < 20; z += 3)
+            Box(root, "Pillar", new Vector3(x, 1.5f, z), new Vector3(0.6f, 3, 0.6f));
+        Bake(root);
+    }
+
     public static NavMeshSurface Bake(GameObject root)
     {
         var s = root.GetComponent<NavMeshSurface>() ?? root.AddComponent<NavMeshSurface>();

@@ -98,15 +98,7 @@ public class PathAgreementTests
             Level.Floor(root, 0, 10, 0, 5, top: 1f, name: "Ledge");
             Level.Bake(root);
         }),
-        new("pillars", 0, 20, 0, 20, [NavMesh.AllAreas], () =>
-        {
-            var root = Level.Root();
-            Level.Floor(root, 0, 20, 0, 20);
-            for (int x = 2; x < 20; x += 3)
-            for (int z = 2; z < 20; z += 3)
-                Level.Box(root, "Pillar", new Vector3(x, 1.5f, z), new Vector3(0.6f, 3, 0.6f));
-            Level.Bake(root);
-        }),
+        new("pillars", 0, 20, 0, 20, [NavMesh.AllAreas], Level.Pillars),
         new("closed door", -10, 10, -10, 10, [NavMesh.AllAreas], () =>
         {
             var root = FloorRoot();
