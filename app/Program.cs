@@ -50,7 +50,12 @@ public static class Program
                 return Game.World.NavMeshBakeTool.Run(cl.BakeNavMeshPrefab, cl.BakeNavMeshOut!);
             Scenes.Load(cl.Scene ?? Game.Shell.MainSceneBuilder.Name);
             const float dt = 1f / 60f;
-            while (!rt.QuitRequested && (cl.Frames < 0 || rt.FrameCount < cl.Frames)) rt.Step(dt);
+            var parts = cl.StateDigestParts ? new List<DigestPart>() : null;
+            while (!rt.QuitRequested && (cl.Frames < 0 || rt.FrameCount < cl.Frames))
+            {
+                rt.Step(dt);
+                if (cl.StateDigest > 0 && rt.FrameCount % cl.StateDigest == 0) PrintDigest(rt, parts);
+            }
             rt.SendApplicationQuit();
             Debug.Log($"Stopped after {rt.FrameCount} frames (headless), exit code {rt.ExitCode}");
             return rt.ExitCode;
@@ -71,5 +76,14 @@ public static class Program
         {
             rt?.Dispose();
         }
+    }
+
+    private static void PrintDigest(EngineRuntime rt, List<DigestPart>? parts)
+    {
+        parts?.Clear();
+        ulong hash = rt.Digest.Compute(parts);
+        var o = Console.Out;
+        o.WriteLine(StateDigest.Line(rt.FrameCount, hash));
+        if (parts != null) foreach (var p in parts) o.WriteLine(StateDigest.PartLine(rt.FrameCount, p));
     }
 }

@@ -6,5 +6,9 @@ namespace Game;
 public static class GameStartup
 {
     /// <summary>Loads and checks every content file the game reads, so broken content stops the game here with one report.</summary>
-    public static void BeforeFirstScene() => StartupContent.CheckAll();
+    public static void BeforeFirstScene()
+    {
+        StartupContent.CheckAll();
+        Shell.GameStateDigest.Install();
+    }
 }

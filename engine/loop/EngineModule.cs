@@ -31,4 +31,7 @@ public abstract class EngineModule
     protected internal virtual void Audio() { }
 
     protected internal virtual void Shutdown() { }
+
+    /// <summary>Writes the module's share of the simulation's state into the runtime's digest (nothing by default).</summary>
+    protected internal virtual void WriteDigest(DigestWriter w) { }
 }

@@ -96,6 +96,7 @@ public sealed class EngineRuntime : IDisposable
         }
         Rng.Seed(Options.Seed);
         Ids.Seed(Options.Seed);
+        Digest.Register(new EngineDigestSource(this));
         Debug.Log($"Engine started: seed {Options.Seed}, data folder {DataPath}, {(Options.Headless ? "headless" : "windowed")}");
         PlatformModule.Attach(this);
         ContentManager.Attach(this);
@@ -126,6 +127,9 @@ public sealed class EngineRuntime : IDisposable
     public UI.UiDriver Ui => _ui ??= new UI.UiDriver(this);
 
     internal IWorkClock WorkClock { get; }
+
+    /// <summary>The digest of this runtime's simulation: its clock and random streams, its modules, and the sources added to it.</summary>
+    public StateDigest Digest { get; } = new();
 
     public string DataPath { get; }
 
@@ -294,6 +298,28 @@ public sealed class EngineRuntime : IDisposable
             Step(dt);
         }
         return condition();
+    }
+
+    /// <summary>The runtime's own share of the digest: its clock, the engine's random streams, then each module.</summary>
+    private sealed class EngineDigestSource(EngineRuntime rt) : IStateDigestSource
+    {
+        public void WriteDigest(DigestWriter w)
+        {
+            var t = rt.TimeState;
+            w.Item("clock", "engine");
+            w.Add(t.frameCount);
+            w.Add(t.time);
+            w.Add(t.unscaledTime);
+            w.Add(t.fixedTime);
+            w.Add(t.fixedStepCount);
+            w.Add(t.timeScale);
+            w.Add(t.accumulator);
+            w.Item("stream", "Rng");
+            w.Add(Rng.Source);
+            w.Item("stream", "Ids");
+            Ids.WriteDigest(w);
+            foreach (var m in rt._moduleSnapshot) m.WriteDigest(w);
+        }
     }
 
     // ---- application notices ----

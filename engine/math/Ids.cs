@@ -13,6 +13,8 @@ public static class Ids
     /// <summary>Restarts the id sequence (seed 0 until first called).</summary>
     public static void Seed(ulong seed) => _source.Seed(seed, Stream);
 
+    internal static void WriteDigest(DigestWriter w) => w.Add(_source);
+
     /// <summary>36 characters, lower-case, "xxxxxxxx-xxxx-4xxx-yxxx-xxxxxxxxxxxx" with y in 8..b.</summary>
     public static string NewGuid()
     {

@@ -118,6 +118,7 @@ public sealed partial class PhysicsModule : EngineModule
         {
             SubstepCount = Substeps,
             ThreadModel = World.ThreadModelType.Regular,
+            SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new SolverFilter(this);
         world.DynamicTree.Filter = PairCanTouch;

@@ -20,8 +20,14 @@ public sealed class CommandLine
     /// <summary>Window only: the last that many frames are measured (allocations and frame work) and summed up in the log.</summary>
     public int MeasureFrames { get; private set; }
 
+    /// <summary>Headless only: every that many frames a line "digest &lt;frame&gt; &lt;hex&gt;" over the simulation's state.</summary>
+    public int StateDigest { get; private set; }
+
+    /// <summary>With <see cref="StateDigest"/>: after each digest line, one "part" line per item it covers.</summary>
+    public bool StateDigestParts { get; private set; }
+
     public const string Usage =
-        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--content-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT] [--measure-frames N]";
+        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--content-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT] [--measure-frames N] [--state-digest N [--state-digest-parts]]";
 
     private static int FrameCount(string flag, string v)
         => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
@@ -59,6 +65,8 @@ public sealed class CommandLine
                 }
                 case "--scene": c.Scene = Value(); break;
                 case "--measure-frames": c.MeasureFrames = FrameCount(a, Value()); break;
+                case "--state-digest": c.StateDigest = FrameCount(a, Value()); break;
+                case "--state-digest-parts": c.StateDigestParts = true; break;
                 case "--bake-navmesh":
                     c.BakeNavMeshPrefab = Value();
                     c.BakeNavMeshOut = Value();
@@ -71,6 +79,10 @@ public sealed class CommandLine
             throw new ArgumentException("--screenshot needs the window; it cannot be combined with --headless.");
         if (c.MeasureFrames > 0 && (c.Headless || c.Frames < 0))
             throw new ArgumentException("--measure-frames needs the window and --frames; it measures the last frames of the run.");
+        if (c.StateDigest > 0 && !c.Headless)
+            throw new ArgumentException("--state-digest needs --headless: a window's frames follow the wall clock.");
+        if (c.StateDigestParts && c.StateDigest == 0)
+            throw new ArgumentException("--state-digest-parts goes with --state-digest N.");
         return c;
     }
 }
