@@ -40,13 +40,32 @@ public sealed class DigestWriter
         return _total;
     }
 
-    /// <summary>Starts the next item; what follows until the next call belongs to it.</summary>
+    /// <summary>Starts the next item; what follows until the next call belongs to it. Spaces in the name become '_', so a part line splits on spaces.</summary>
     public void Item(string kind, string name)
     {
         EndItem();
         _kind = kind;
-        _name = name;
+        _name = _parts == null ? name : name.Replace(' ', '_');
         _item = Offset;
+    }
+
+    /// <summary>Whether item names are kept (parts were asked for): a source can skip making a name nobody reads.</summary>
+    public bool NamesParts => _parts != null;
+
+    /// <summary>Starts the next item, named "index:name" (the name is made only when parts are asked for).</summary>
+    public void Item(string kind, int index, string name)
+        => Item(kind, _parts == null ? "" : string.Concat(index.ToString(CultureInfo.InvariantCulture), ":", name));
+
+    /// <summary>Starts the next item, named "index:root/object" after the object and its hierarchy's root.</summary>
+    public void Item(string kind, int index, GameObject obj)
+    {
+        if (_parts == null)
+        {
+            Item(kind, "");
+            return;
+        }
+        var root = obj.transformUnchecked.root.gameObject;
+        Item(kind, index, ReferenceEquals(root, obj) ? obj.name : string.Concat(root.name, "/", obj.name));
     }
 
     private void EndItem()
@@ -146,4 +165,65 @@ public sealed class StateDigest
 
     /// <summary>The line that names one part: "part &lt;frame&gt; &lt;kind&gt; &lt;name&gt; &lt;hex&gt;".</summary>
     public static string PartLine(int frame, DigestPart p) => string.Create(CultureInfo.InvariantCulture, $"part {frame} {p.Kind} {p.Name} {p.Hash:x16}");
+}
+
+/// <summary>Reads two runs' printed digests and says where they first part.</summary>
+public static class DigestComparison
+{
+    /// <summary>
+    /// Null when both outputs hold the same digest lines; else the first frame whose digest differs (or where one run
+    /// stops), with the parts printed for that frame that differ: "frame 270: body 150:Raider/Hips, ...".
+    /// </summary>
+    public static string? FirstDifference(string outputA, string outputB)
+    {
+        var a = Digests(outputA);
+        var b = Digests(outputB);
+        if (a.Count == 0) return "the first run printed no digest";
+        if (b.Count == 0) return "the second run printed no digest";
+        int n = Math.Min(a.Count, b.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (a[i] == b[i]) continue;
+            int frame = FrameOf(a[i]);
+            var pa = Parts(outputA, frame);
+            var pb = Parts(outputB, frame);
+            var what = new List<string>();
+            foreach (var (key, hash) in pa)
+                if (!pb.TryGetValue(key, out var other) || other != hash) what.Add(key);
+            foreach (var key in pb.Keys)
+                if (!pa.ContainsKey(key)) what.Add(key + " (second run only)");
+            string detail = what.Count == 0 ? (pa.Count == 0 ? "no parts printed" : "the parts agree, their order differs")
+                : string.Join(", ", what.Take(12)) + (what.Count > 12 ? $" and {what.Count - 12} more" : "");
+            return $"frame {frame}: {a[i]} against {b[i]}; differs: {detail}";
+        }
+        if (a.Count != b.Count)
+            return $"one run stopped early: {a.Count} digests against {b.Count}, the same up to frame {FrameOf(a[n - 1])}";
+        return null;
+    }
+
+    private static List<string> Digests(string output)
+    {
+        var list = new List<string>();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("digest ", StringComparison.Ordinal)) list.Add(line.TrimEnd('\r'));
+        return list;
+    }
+
+    private static int FrameOf(string digestLine)
+        => int.Parse(digestLine.Split(' ')[1], CultureInfo.InvariantCulture);
+
+    // "part <frame> <kind> <name> <hex>": the kind and name as the key (a name holds no space)
+    private static Dictionary<string, string> Parts(string output, int frame)
+    {
+        var prefix = string.Create(CultureInfo.InvariantCulture, $"part {frame} ");
+        var parts = new Dictionary<string, string>();
+        foreach (var raw in output.Split('\n'))
+        {
+            if (!raw.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var line = raw.TrimEnd('\r');
+            int last = line.LastIndexOf(' ');
+            parts.TryAdd(line[prefix.Length..last], line[(last + 1)..]);
+        }
+        return parts;
+    }
 }

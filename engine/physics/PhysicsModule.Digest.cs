@@ -12,7 +12,7 @@ public sealed partial class PhysicsModule
             var b = rb.body;
             if (b == null) continue;
             var go = rb.gameObjectUnchecked;
-            w.Item("body", string.Concat(i.ToString(System.Globalization.CultureInfo.InvariantCulture), ":", go.transformUnchecked.root.gameObject.name, "/", go.name));
+            w.Item("body", i, go);
             var t = go.transformUnchecked;
             w.Add(t.position);
             w.Add(t.rotation);

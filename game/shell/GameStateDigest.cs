@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Game.Characters;
 
@@ -35,7 +34,7 @@ public sealed class GameStateDigest : IStateDigestSource
         {
             var c = _characters[i];
             if (c == null) continue;
-            w.Item("character", string.Concat(i.ToString(CultureInfo.InvariantCulture), ":", c.gameObject.name));
+            w.Item("character", i, w.NamesParts ? c.GetCharacterName() : "");
             w.Add(c.gameObject.activeInHierarchy);
             w.Add(c.Health);
             w.Add(c.MaxHealth);

@@ -1,6 +1,4 @@
 using Engine;
-using Game.Characters;
-using Game.World;
 using Hollowmark.PlayThrough;
 
 namespace Game.Tests.PlayThrough;
@@ -12,30 +10,14 @@ namespace Game.Tests.PlayThrough;
 [Collection(RuntimeCollection.Name)]
 public class PlayThroughRepeatTests
 {
-    /// <summary>A hash per frame of the shared random sequence, the characters' and the map's live areas' places.</summary>
-    private sealed class FingerprintModule : EngineModule
+    /// <summary>The runtime's state digest (engine and game) at the end of every frame.</summary>
+    private sealed class DigestModule : EngineModule
     {
         public readonly List<ulong> Frames = new();
-        private readonly List<CharacterControl> characters = new();
-        private readonly List<AreaBehavior> areas = new();
 
         public override int Order => int.MaxValue;
 
-        protected internal override void LateUiLayout()
-        {
-            ulong h = Rng.Source.State;
-            Objects.FindAll(false, characters);
-            foreach (var c in characters) h = Mix(h, c.transform.position);
-            Objects.FindAll(false, areas);
-            foreach (var a in areas) h = Mix(h, a.transform.position);
-            Frames.Add(h);
-        }
-
-        private static ulong Mix(ulong h, Vector3 p)
-        {
-            h = (h ^ BitConverter.SingleToUInt32Bits(p.x)) * 1099511628211UL;
-            return (h ^ BitConverter.SingleToUInt32Bits(p.z)) * 1099511628211UL;
-        }
+        protected internal override void LateUiLayout() => Frames.Add(Runtime.Digest.Compute());
     }
 
     private static (List<ulong> frames, List<string> trace) Play()
@@ -44,7 +26,8 @@ public class PlayThroughRepeatTests
         options.Seed = 1234;
         options.DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-repeat-");
         using var rt = EngineRuntime.CreateHeadless(options);
-        var print = rt.GetModule<FingerprintModule>();
+        Game.Shell.GameStateDigest.Install();
+        var print = rt.GetModule<DigestModule>();
         var driver = new PlayThroughDriver(rt);
         try
         {

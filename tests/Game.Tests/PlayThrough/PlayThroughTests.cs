@@ -12,7 +12,8 @@ namespace Game.Tests.PlayThrough;
 [Collection(RuntimeCollection.Name)]
 public class PlayThroughTests
 {
-    public static TheoryData<ulong> Seeds => new() { 1234, 98765 };
+    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road
+    public static TheoryData<ulong> Seeds => new() { 2234, 101765 };
 
     private static void Played(PlayThroughDriver driver, string part, Action road)
     {
@@ -28,64 +29,43 @@ public class PlayThroughTests
     }
 
     /// <summary>
-    /// One run of the road on <paramref name="seed"/>: null when the player lost it (a step missed after a death; killed twice in one place, the
-    /// backpack left on the body, so the map takes no journey), else the snapshot at the quit.
+    /// The road on <paramref name="options"/>' seed, to the snapshot at its quit. The run repeats from its seed, so a road
+    /// lost (a step missed after a death: killed twice in one place, the backpack left on the body, the map takes no
+    /// journey) is lost the same way every time, and the failure says where.
     /// </summary>
-    private static (PlayThroughSnapshot? saved, string why) Road(EngineOptions options)
+    private static PlayThroughSnapshot Road(EngineOptions options)
     {
         using var rt = EngineRuntime.CreateHeadless(options);
         var driver = new PlayThroughDriver(rt);
-        try
+        Played(driver, "road", () =>
         {
-            Played(driver, "road", () =>
-            {
-                driver.StartToMenu();
-                driver.PlayFirstLevel();
-                driver.TravelToAFight();
-                // no kill after deaths is a road lost by dying, played again on the next seed
-                if (!driver.FightAndLoot()) throw new PlayThroughFailure("no NPC killed:\n" + string.Join("\n", driver.Trace.TakeLast(40)));
-                driver.QuitWithSave();
-            });
-        }
-        catch (PlayThroughFailure e) when (driver.Stats.Deaths > 0 && driver.Stats.Faults.Count == 0)
-        {
-            return (null, e.Message.Split('\n')[0]);
-        }
+            driver.StartToMenu();
+            driver.PlayFirstLevel();
+            driver.TravelToAFight();
+            if (!driver.FightAndLoot()) throw new PlayThroughFailure($"no NPC killed ({driver.Stats.Deaths} deaths):\n" + string.Join("\n", driver.Trace.TakeLast(40)));
+            driver.QuitWithSave();
+        });
         foreach (var step in new[] { "level", "door", "loot", "equip", "weapon", "reload", "exit", "map", "travel", "enter", "kill", "bodyLoot", "quit" })
-        {
-            if (driver.Stats.Did(step)) continue;
-            // a death can take the player out of a level before its exit (Continue goes to the map): lost by dying
-            if (driver.Stats.Deaths > 0 && driver.Stats.Faults.Count == 0) return (null, $"missed '{step}' after {driver.Stats.Deaths} deaths");
-            Assert.Fail($"the road missed '{step}': {string.Join(", ", driver.Stats.Steps)}");
-        }
+            Assert.True(driver.Stats.Did(step), $"the road missed '{step}' after {driver.Stats.Deaths} deaths: {string.Join(", ", driver.Stats.Steps)}");
         Assert.Empty(driver.Stats.Faults);
         Assert.True(driver.Stats.Saves > 0);
-        return (PlayThroughSnapshot.Take(), "");
+        return PlayThroughSnapshot.Take();
     }
 
     [Theory]
     [MemberData(nameof(Seeds))]
     public void The_road_from_the_menu_through_a_fight_to_a_saved_quit_and_back(ulong seed)
     {
-        // the fights are not pinned: a run whose player lost the road by dying goes again on the next seed
         var options = TestOptions.Default;
-        PlayThroughSnapshot? saved = null;
-        var lost = new List<string>();
-        for (int attempt = 0; attempt < 5 && saved == null; attempt++)
-        {
-            options.Seed = seed + (ulong)attempt * 1000;
-            options.DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-road-");
-            string why;
-            (saved, why) = Road(options);
-            if (saved == null) lost.Add($"seed {options.Seed}: {why}");
-        }
-        Assert.True(saved != null, "every run lost the road: " + string.Join("; ", lost));
+        options.Seed = seed;
+        options.DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-road-");
+        var saved = Road(options);
         using (var rt = EngineRuntime.CreateHeadless(options))
         {
             var driver = new PlayThroughDriver(rt);
             Played(driver, "restart", () => driver.StartToMenu());
             var restored = PlayThroughSnapshot.Take();
-            Assert.True(restored.DifferencesFrom(saved!).Count == 0, $"after a restart: {string.Join("; ", restored.DifferencesFrom(saved!))}\nsaved: {saved}");
+            Assert.True(restored.DifferencesFrom(saved).Count == 0, $"after a restart: {string.Join("; ", restored.DifferencesFrom(saved))}\nsaved: {saved}");
             Assert.Empty(driver.Stats.Faults);
         }
     }
