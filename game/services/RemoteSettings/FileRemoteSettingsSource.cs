@@ -33,7 +33,7 @@ public sealed class FileRemoteSettingsSource : IRemoteSettingsSource
 
     public bool UsesCacheExpiry => false;
 
-    /// <summary>How many change notices the watcher has given (any thread).</summary>
+    /// <summary>How many change notices the watcher has handed on (any thread).</summary>
     public int ChangesNoticed => Volatile.Read(ref changesNoticed);
 
     public Task<RemoteSettingsRead> ReadAsync() => Task.FromResult(Read());
@@ -98,8 +98,9 @@ public sealed class FileRemoteSettingsSource : IRemoteSettingsSource
 
     private void Notice()
     {
-        Interlocked.Increment(ref changesNoticed);
         Volatile.Read(ref onChanged)?.Invoke();
+        // counted once handed on, so a count seen has its read queued
+        Interlocked.Increment(ref changesNoticed);
     }
 
     public void StopWatching()

@@ -122,6 +122,7 @@ public sealed class RemoteSettingsService : IRemoteSettingsService, IDisposable
     {
         disposed = true;
         listeners = null;
+        source.StopWatching();
         source.Dispose();
     }
 

@@ -84,11 +84,17 @@ public sealed class GamingServices : ScriptBehaviour, IGamingService
         if (destroyed) return;
         if (task.IsFaulted)
         {
-            var message = task.Exception?.GetBaseException().Message;
+            var message = InnermostCause(task.Exception)?.Message;
             OnError(string.IsNullOrEmpty(message) ? UnknownErrorText : message);
         }
         else if (task.IsCanceled) OnError(CancelledText);
         else OnSuccess();
+    }
+
+    private static Exception? InnermostCause(Exception? e)
+    {
+        while (e?.InnerException != null) e = e.InnerException;
+        return e;
     }
 
     public void OnSuccess()
