@@ -76,11 +76,11 @@ public sealed record RemoteSettingsFetchInfo(
     public static readonly RemoteSettingsFetchInfo None = new(LastFetchStatus.Pending, FetchFailureReason.None, default, null);
 }
 
+/// <summary>Why real-time updates could not be listened to; <see cref="None"/> on an update.</summary>
 public enum ConfigUpdateError
 {
     None = 0,
     Unavailable = 1,
-    NotFetched = 2,
 }
 
 /// <summary>A real-time update notice: the keys whose values changed, or an error.</summary>

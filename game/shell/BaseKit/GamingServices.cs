@@ -106,7 +106,7 @@ public sealed class GamingServices : ScriptBehaviour, IGamingService
     public void OnError(string message)
     {
         IsInitalized = false;
-        var text = "Cloud services failed to initialise with error: " + message + ".";
+        var text = "Cloud services failed to initialise with error: " + message + (message.EndsWith('.') ? "" : ".");
         Debug.LogError(text);
         analyticsLogger?.LogEvent(nameof(GamingServices), "error", text);
     }
