@@ -36,14 +36,19 @@ public interface ICloudServicesCore
 }
 
 /// <summary>
-/// Our local cloud-services core. An initialisation runs on a worker thread, as a real one would, writes
-/// "services/cloud_services.json" ({"environment":..,"initializedUtc":..,"attempt":..}) and ends initialised. The
-/// knobs "CloudServicesCancelledAttempts" and "CloudServicesFailedAttempts" (whole numbers) make the first attempts
-/// end cancelled, then failed, after which the core is uninitialised again.
+/// Our local cloud-services core. An initialisation works on a worker thread, as a real one would: it writes
+/// "services/cloud_services.json" ({"environment":..,"initializedUtc":..,"attempt":..}) and answers from the worker.
+/// The answer is given when the frame loop next drains its queue (the frame thread waits there for the worker), so
+/// it reaches the game on the same frame in every run. The knobs "CloudServicesCancelledAttempts" and
+/// "CloudServicesFailedAttempts" (whole numbers) make the first attempts end cancelled, then failed, after which the
+/// core is uninitialised again.
 /// </summary>
 public sealed class LocalCloudServicesCore : ICloudServicesCore
 {
     public const string FileName = "cloud_services.json";
+
+    // how long a worker waits for the frame loop to take its answer before it gives up (the runtime went away)
+    private static readonly TimeSpan AnswerTimeout = TimeSpan.FromMinutes(1);
 
     private int state;
     private int attempts;
@@ -68,34 +73,39 @@ public sealed class LocalCloudServicesCore : ICloudServicesCore
         var utc = RemoteSettingsJson.FormatTime(Clock.UtcNow);
         var environment = options.EnvironmentName;
 
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // continuations run on the answering thread, so they are queued before the frame thread stops waiting
+        var done = new TaskCompletionSource();
+        var taken = new ManualResetEventSlim();
+        var answered = new ManualResetEventSlim();
         BackgroundWork.Run(() =>
         {
-            if (attempt <= cancelled)
+            Exception? failure = null;
+            if (attempt <= cancelled) failure = new OperationCanceledException();
+            else if (attempt <= cancelled + failed)
+                failure = new InvalidOperationException("Initialisation attempt " + attempt + " failed (stand-in knob).",
+                    new TimeoutException("The cloud services did not answer (attempt " + attempt + ")."));
+            else
             {
-                Volatile.Write(ref state, (int)CloudServicesState.Uninitialized);
-                done.SetCanceled();
-                return;
+                try
+                {
+                    WriteRecord(path, environment, utc, attempt);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failure = e;
+                }
             }
-            if (attempt <= cancelled + failed)
-            {
-                Volatile.Write(ref state, (int)CloudServicesState.Uninitialized);
-                done.SetException(new InvalidOperationException("Initialisation attempt " + attempt + " failed (stand-in knob).",
-                    new TimeoutException("The cloud services did not answer (attempt " + attempt + ").")));
-                return;
-            }
-            try
-            {
-                WriteRecord(path, environment, utc, attempt);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Volatile.Write(ref state, (int)CloudServicesState.Uninitialized);
-                done.SetException(e);
-                return;
-            }
-            Volatile.Write(ref state, (int)CloudServicesState.Initialized);
-            done.SetResult();
+            if (!taken.Wait(AnswerTimeout)) return;
+            Volatile.Write(ref state, (int)(failure == null ? CloudServicesState.Initialized : CloudServicesState.Uninitialized));
+            if (failure == null) done.SetResult();
+            else if (failure is OperationCanceledException) done.SetCanceled();
+            else done.SetException(failure);
+            answered.Set();
+        });
+        MainThread.Post(() =>
+        {
+            taken.Set();
+            answered.Wait(AnswerTimeout);
         });
         return done.Task;
     }

@@ -150,26 +150,33 @@ public class GamingServicesTests
     }
 
     [Fact]
-    public async Task The_local_core_answers_on_a_worker_cancelled_then_failed_as_its_knobs_say_then_initialised_with_its_record()
+    public void The_local_core_answers_from_a_worker_at_the_next_drain_cancelled_then_failed_as_its_knobs_say_then_initialised()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         File.WriteAllText(ServiceFiles.PathOf("standins.json"), "{ \"CloudServicesCancelledAttempts\": 1, \"CloudServicesFailedAttempts\": 1 }");
         var core = new LocalCloudServicesCore();
         var options = new CloudServicesOptions().SetEnvironmentName(GamingServices.EnvironmentName);
-        var wait = TimeSpan.FromSeconds(20);
 
-        var first = core.InitializeAsync(options);
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => first.WaitAsync(wait));
-        Assert.Equal(CloudServicesState.Uninitialized, core.State);
+        var attempts = new List<Task>();
+        var answeredOn = new List<bool>();
+        for (int i = 0; i < 3; i++)
+        {
+            var t = core.InitializeAsync(options);
+            t.ContinueWith(_ => answeredOn.Add(MainThread.IsFrameThread), TaskContinuationOptions.ExecuteSynchronously);
+            attempts.Add(t);
+            Assert.Equal(CloudServicesState.Initializing, core.State);
+            Assert.False(t.IsCompleted);
+            rt.StepFrames(1);
+            Assert.True(t.IsCompleted);
+        }
 
-        var failed = await Assert.ThrowsAsync<InvalidOperationException>(() => core.InitializeAsync(options).WaitAsync(wait));
-        Assert.Equal("The cloud services did not answer (attempt 2).", failed.InnerException!.Message);
-        Assert.False(File.Exists(LocalCloudServicesCore.FilePath));
-
-        await core.InitializeAsync(options).WaitAsync(wait);
+        Assert.True(attempts[0].IsCanceled);
+        Assert.Equal("The cloud services did not answer (attempt 2).", attempts[1].Exception!.GetBaseException().InnerException!.Message);
+        Assert.True(attempts[2].IsCompletedSuccessfully);
+        Assert.Equal(new[] { false, false, false }, answeredOn);
         Assert.Equal(CloudServicesState.Initialized, core.State);
         using var record = JsonDocument.Parse(File.ReadAllText(LocalCloudServicesCore.FilePath));
         Assert.Equal(("production", 3), (record.RootElement.GetProperty("environment").GetString(), record.RootElement.GetProperty("attempt").GetInt32()));
-        await Assert.ThrowsAsync<InvalidOperationException>(() => core.InitializeAsync(options));
+        Assert.Throws<InvalidOperationException>(() => { _ = core.InitializeAsync(options); });
     }
 }
