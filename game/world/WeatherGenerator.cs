@@ -129,7 +129,7 @@ public class WeatherGenerator : ActiveSceneSingleton<WeatherGenerator>
         if (Obj.OrNull(CurrentWeather) != null || Obj.OrNull(WeatherInTransition) != null || !(w > weatherDelayDays)) return;
         // One draw per check interval: a failed chance waits for the next interval, so the chance is the chance per check.
         lastDays = w;
-        if (level.PlayerRnd.NextDouble() >= GeneratorOptions.WeatherChance) return;
+        if (level.PlayerRnd.NextFloat() >= GeneratorOptions.WeatherChance) return;
         if (!GenerateWeather(level, level.LevelState, null, 0f, w))
             weatherDelayDays = w + DefaultWeather.Duration.Random(Rng.Source);
     }
@@ -246,11 +246,13 @@ public class WeatherGenerator : ActiveSceneSingleton<WeatherGenerator>
         return Engine.UI.IconAtlas.GetSprite(night ? w.IconNight : w.IconDay);
     }
 
-    // The weighted options of the current zone, else of the level's flow, read again when either changes.
+    // The weighted options of the current zone, else of the level's flow, read again when either changes; with neither
+    // (no place yet) the options stay as they are.
     private void ReadOptions(LevelController level)
     {
         var zone = level.CurrentZone;
         var flow = level.Generator?.DungeonGenerator?.Flow;
+        if (zone == null && flow == null) return;
         if (optionsRead && ReferenceEquals(zone, optionsZone) && ReferenceEquals(flow, optionsFlow)) return;
         optionsRead = true;
         optionsZone = zone;
