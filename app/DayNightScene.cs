@@ -86,6 +86,12 @@ internal sealed class DayNightRainScene : ISceneBuilder
     public void Build(Scene scene) => DayNightScene.Build(scene, 12f, "Weather/Rain", true, 0f);
 }
 
+[SceneBuilder("day-night-rain-night")]
+internal sealed class DayNightRainNightScene : ISceneBuilder
+{
+    public void Build(Scene scene) => DayNightScene.Build(scene, 0f, "Weather/Rain", true, 0f);
+}
+
 [SceneBuilder("day-night-fog")]
 internal sealed class DayNightFogScene : ISceneBuilder
 {
@@ -126,7 +132,7 @@ public sealed class DayNightDirector : ScriptBehaviour
     private string? _pending;
     private bool _pendingAtOnce;
     private Vector3 _eye, _look;
-    private string _shown = "";
+    private int _shownKey = int.MinValue;
 
     protected override void Start()
     {
@@ -197,10 +203,16 @@ public sealed class DayNightDirector : ScriptBehaviour
         }
         var gen = level.WeatherGenerator;
         var current = gen != null ? gen.CurrentWeather : null;
+        // the label is made again only when what it shows changes, so a steady frame allocates nothing
+        int key = HashKey(level.LevelState.Clock.Hours * 60 + level.LevelState.Clock.Minutes, current != null ? current.InstanceId : 0,
+            current != null ? (int)MathF.Round(current.Phase * 100f) : 0);
+        if (key == _shownKey || Status == null) return;
+        _shownKey = key;
         string weather = current != null ? current.Weather.name + string.Format(CultureInfo.InvariantCulture, " {0:F2}", current.Phase) : "clear";
-        var text = $"{level.GetClock()} {weather} | keys 1-4 hour, 5 clear, 6-9 weather, C view";
-        if (text != _shown && Status != null) Status.text = _shown = text;
+        Status.text = $"{level.GetClock()} {weather} | keys 1-4 hour, 5 clear, 6-9 weather, C view";
     }
+
+    private static int HashKey(int minutes, int weather, int phase) => unchecked((minutes * 31 + weather) * 131 + phase);
 
     // above the start room, looking across the level toward its middle with the sky in the top of the view
     private void Frame(LevelController level)
