@@ -39,6 +39,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     private readonly Plane[] _planes = new Plane[6];
     private readonly NVector4[] _pointPos = new NVector4[Light.MaxPointLights];
     private readonly NVector4[] _pointColor = new NVector4[Light.MaxPointLights];
+    private FogState _fog;
     private Raylib_cs.Mesh _skyDome;
     private bool _hasSkyDome;
 
@@ -163,7 +164,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
                 Rlgl.EnableDepthMask();
                 RL.EndBlendMode();
             }
-            _effects.DrawTransparent(cam, world, _planes, frame);
+            _effects.DrawTransparent(cam, world, _planes, frame, in _fog);
         }
         finally
         {
@@ -287,7 +288,8 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
                 points++;
             }
         }
-        SceneFog.Resolve(eye, out var fog);
+        SceneFog.Resolve(eye, out _fog);
+        ref readonly var fog = ref _fog;
 
         foreach (var s in _shaders.all)
         {

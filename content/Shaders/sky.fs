@@ -34,7 +34,7 @@ void main()
         // thin fog greys the horizon; thick fog climbs toward the zenith
         float amount = clamp(_HeightFog.w * _HeightFog.z, 0.0, 1.0);
         float horizon = 1.0 - clamp(up * 4.0, 0.0, 1.0);
-        sky = mix(sky, _HeightFogColorEnd.rgb, amount * mix(horizon, 1.0, amount * amount));
+        sky = mix(sky, _HeightFogColorEnd.rgb, amount * mix(horizon, 1.0, amount));
     }
 
     vec3 toSun = -normalize(_SunDirection);

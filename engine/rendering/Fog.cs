@@ -81,6 +81,17 @@ public sealed class DistanceFog : Behaviour
 /// <summary>The fog a camera sees this frame, as <see cref="SceneFog.Resolve"/> works it out.</summary>
 public struct FogState
 {
+    /// <summary>
+    /// 0..1: how much of a sky effect (stars) shows through the fog overhead. The sky turns to the fog's far colour by
+    /// a = sky intensity × intensity at the horizon and by a² at the zenith; what lies beyond it fades twice as fast.
+    /// </summary>
+    public readonly float SkyFogVisibility()
+    {
+        if (!heightFog) return 1f;
+        float a = Maths.Clamp01(skyboxIntensity * intensity);
+        return Maths.Clamp01(1f - 2f * a * a);
+    }
+
     public bool distanceFog;
     public Color distanceColor;
     public float distanceStart, distanceEnd;

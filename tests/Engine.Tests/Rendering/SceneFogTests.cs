@@ -89,4 +89,14 @@ public class SceneFogTests
         SceneFog.Resolve(Vector3.zero, out var own);
         Assert.Equal((70f, 1f), (own.distanceStart, own.distanceColor.r));
     }
+
+    [Theory]
+    [InlineData(false, 1f, 1f, 1f)]
+    [InlineData(true, 0.6f, 0.6f, 0.7408f)]   // a clear night's thin fog: most stars show
+    [InlineData(true, 0.8f, 1f, 0f)]          // rain: none
+    public void Sky_effects_show_through_the_fog_overhead_as_the_sky_does(bool heightFog, float intensity, float skybox, float visible)
+    {
+        var fog = new FogState { heightFog = heightFog, intensity = intensity, skyboxIntensity = skybox };
+        Assert.Equal(visible, fog.SkyFogVisibility(), 4);
+    }
 }
