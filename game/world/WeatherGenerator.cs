@@ -113,6 +113,8 @@ public class WeatherGenerator : ActiveSceneSingleton<WeatherGenerator>
         if (TestMode) return;
         double w = UpdateWeatherTimeline(level, level.LevelState);
         if (Obj.OrNull(WeatherInTransition) != null) return;
+        // the menu's fixed time of day (still held while the first level loads) is not weather time
+        if (level.IsStaticTime) return;
         ReadOptions(level);
         var flow = level.Generator?.DungeonGenerator?.Flow;
         if ((flow != null && flow.DisallowWeather) || level.IsInMenu)
@@ -196,7 +198,8 @@ public class WeatherGenerator : ActiveSceneSingleton<WeatherGenerator>
 
     /// <summary>
     /// The weather time in days: it follows the round's <see cref="LevelState.TotalDays"/>, faster or slower on the world
-    /// map by <see cref="GetWeatherTimelineMultiplier"/>, and starts again from the clock when the clock goes back.
+    /// map by <see cref="GetWeatherTimelineMultiplier"/>, and starts again from the clock when the clock goes back (the
+    /// last check and the delay then count from there).
     /// </summary>
     public double UpdateWeatherTimeline(LevelController level, LevelState state)
     {
@@ -206,6 +209,9 @@ public class WeatherGenerator : ActiveSceneSingleton<WeatherGenerator>
             isWeatherTimelineInitialized = true;
             weatherTimelineDays = t;
             lastSourceTotalDays = t;
+            // checks stamped on the later clock count from now, or no check would come until the clock caught up
+            lastDays = Math.Min(lastDays, t);
+            weatherDelayDays = Math.Min(weatherDelayDays, t);
             return t;
         }
         double d = t - lastSourceTotalDays;

@@ -73,6 +73,37 @@ public class WeatherTests
     }
 
     [Fact]
+    public void The_menus_pinned_time_starts_no_weather()
+    {
+        using var f = new WeatherFixture();
+        f.Level.IsStaticTime = true;   // the menu shows 0.4 of a day, also while the first level loads
+        f.At(0.0);
+        f.At(0.3);
+        Assert.Null(f.Gen.CurrentWeather);
+        f.Level.IsStaticTime = false;
+        f.At(0.01);
+        Assert.Null(f.Gen.CurrentWeather);
+        f.At(0.27);
+        Assert.NotNull(f.Gen.CurrentWeather);
+    }
+
+    [Fact]
+    public void After_the_clock_goes_back_the_next_check_counts_from_there()
+    {
+        using var g = new WeatherFixture();
+        g.Gen.GeneratorOptions.WeatherChance = 0f;
+        g.At(0.0);
+        g.At(2.0);
+        Assert.Equal(2.0, g.Gen.LastCheckDays, 9);
+        g.At(0.1);   // a clock that went back: the last check is now
+        Assert.Equal(0.1, g.Gen.LastCheckDays, 9);
+        var rnd = g.Level.PlayerRnd;
+        ulong before = rnd.State;
+        g.At(0.36);
+        Assert.NotEqual(before, rnd.State);   // checked again a quarter day on
+    }
+
+    [Fact]
     public void Drawing_the_default_weather_starts_nothing_and_waits_a_default_weather_duration()
     {
         using var f = new WeatherFixture();
