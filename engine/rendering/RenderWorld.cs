@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// What there is to draw in one runtime: the active cameras, lights, mesh renderers, screen texts,
-/// decals, light flashes, lines and world texts, in the order they were switched on. Kept by the components
+/// decals, light flashes, lines, world texts and fogs, in the order they were switched on. Kept by the components
 /// themselves, so the host never searches the scene per frame. Decal lifetimes and light flashes step in the
 /// effects phase.
 /// </summary>
@@ -16,6 +16,8 @@ internal sealed class RenderWorld : EngineModule
     internal readonly List<LightFlash> flashes = new();
     internal readonly List<LineRenderer> lines = new();
     internal readonly List<WorldText> worldTexts = new();
+    internal readonly List<HeightFog> heightFogs = new();
+    internal readonly List<DistanceFog> distanceFogs = new();
     private readonly List<Decal> _stepDecals = new();
     private readonly List<LightFlash> _stepFlashes = new();
 
@@ -85,6 +87,8 @@ internal sealed class RenderWorld : EngineModule
         flashes.Clear();
         lines.Clear();
         worldTexts.Clear();
+        heightFogs.Clear();
+        distanceFogs.Clear();
     }
 }
 

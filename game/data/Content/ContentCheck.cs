@@ -38,6 +38,9 @@ public enum ContentFindingKind
     /// <summary>A trigger volume on a layer that meets neither layer character hit boxes use: it would never see a target.</summary>
     TriggerLayer,
 
+    /// <summary>A light, fog volume, sky or cloud material, star field or weather object the day-night cycle or a weather drives is missing (a warning: it is skipped).</summary>
+    LightingPart,
+
     /// <summary>The player's character kind (<see cref="Shell.MainSceneBuilder.PlayerKind"/>) is missing, not a character kind, or brain-driven.</summary>
     MissingPlayerKind,
 
@@ -68,8 +71,8 @@ public sealed class ContentCheckReport
 /// <summary>
 /// Checks the content pack of the running runtime: ids that are not 36-character GUIDs, duplicate ids,
 /// references that miss or name the wrong kind, the money item, the four fixed zones, quality grade 0, the
-/// character kinds' gear against their objects, the player's kind, and the layers of level colliders
-/// (<see cref="LevelColliderCheck"/>). Each finding names the file it came from. Never throws for bad content; it reports it.
+/// character kinds' gear against their objects, the player's kind, the layers of level colliders
+/// (<see cref="LevelColliderCheck"/>) and the parts the lighting and weathers drive (<see cref="LightingContentCheck"/>). Each finding names the file it came from. Never throws for bad content; it reports it.
 /// </summary>
 public static class ContentCheck
 {
@@ -124,6 +127,7 @@ public static class ContentCheck
                 $"the player's character kind '{playerKind}' " + (player == null ? "is missing" : "is not a character kind the player drives (AIUpdate false)")));
 
         LevelColliderCheck.Run(findings);
+        LightingContentCheck.Run(findings);
 
         var grades = ContentDatabase.Table<ItemQuality>();
         bool hasZero = false;

@@ -24,6 +24,7 @@ public static class StartupContent
         CharacterControlBaseConfig.ConfigPath + ".json",
         GameDifficultySetting.ListPath + ".json",
         MainSceneBuilder.LoadingTipsPath + ".json",
+        MainSceneBuilder.EnvironmentPath + ".json",
         PlayerStartInventory.ConfigPath + ".json",
         LevelController.GameFlowTreePath + ".json",
         LevelController.StartingDungeonFlow + ".json",
@@ -70,13 +71,18 @@ public static class StartupContent
         Try(() => LoadFolder<Weather>(root, "Weather"));
         Try(() => LoadFolder<WeatherSetOptions>(root, "Weather/Sets"));
         Try(() => Content.Load<DayNightCycleConfig>(DayNightCycleConfig.ConfigPath));
+        Try(() => LoadFolder<DayNightCycleConfig>(root, DayNightCycle.LevelConfigFolder.TrimEnd('/')));
+        Try(() => Content.Load<WeatherGeneratorOptions>(WeatherGeneratorOptions.ConfigPath));
+        Try(() => LoadFolder<GradingTable>(root, "Grading"));
+        Try(() => Content.Load<GameObject>(MainSceneBuilder.EnvironmentPath));
         Try(() => Content.Load<CollisionLayersConfig>(CollisionLayersConfig.ConfigPath));
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
 
         var report = ContentCheck.Run();
         foreach (var f in report.Findings)
-            if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
+            if (f.Kind == ContentFindingKind.LightingPart) problems.Warning(f.File, f.JsonPath, f.Message);
+            else if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
                 or ContentFindingKind.CharacterKindMismatch or ContentFindingKind.LevelColliderLayer or ContentFindingKind.TriggerLayer
                 or ContentFindingKind.MissingPlayerKind)
                 problems.Error(f.File, f.JsonPath, f.Message);
