@@ -13,9 +13,12 @@ public sealed partial class HUDController
     [NotAuthored] public MoneyCounter? MoneyCounter;
     [NotAuthored] public MapController? MapClock;
     [NotAuthored] public MovementPad? MovementPad;
+    [NotAuthored] public CrossHairDotController? CrossHairDot;
+    /// <summary>The status-effect strip (it runs itself late in the frame).</summary>
+    [NotAuthored] public EffectsUIPanelController? EffectsPanel;
 
     /// <summary>
-    /// The crosshair for the player, then the target bar's candidate: the player's target, or while aiming a throw
+    /// The crosshair and the crosshair dot for the player, then the target bar's candidate: the player's target, or while aiming a throw
     /// the character the throw's aim ray hits (none without a hit); otherwise a character the held weapon's aim ray
     /// hits, unless that one is dead while a live target is kept in combat. The bar gets it only in game with the
     /// target bar option on.
@@ -23,6 +26,7 @@ public sealed partial class HUDController
     public void UpdateReadouts(LevelController level, CharacterControl p)
     {
         if (CrosshairController != null) CrosshairController.UpdateManaged(p);
+        if (CrossHairDot != null) CrossHairDot.UpdateManaged(p);
         if (TargetBar == null) return;
         var candidate = p.Target;
         if (p.IsAimingTrajectory)

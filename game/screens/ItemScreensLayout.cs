@@ -52,6 +52,7 @@ public static class ItemScreensLayout
         var trade = Barter(root, cell);
         var window = ContainerWindow(root, cell, collection, categoryButton);
         InventoryPanel(root, inventory, cell, collection, categoryButton, propertyButton);
+        InventorySidePanelsLayout.Build(root, inventory, templates);
         inventory.ItemTransferController = transfer;
         inventory.TradeControls = trade.gameObject;
         window.ItemManager = inventory.ItemManager;
