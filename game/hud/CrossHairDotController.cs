@@ -29,6 +29,7 @@ public sealed class CrossHairDotController : ScriptBehaviour
     /// <summary>Hides the dot while <paramref name="player"/> aims; otherwise shows it in the chosen colour.</summary>
     public void UpdateManaged(CharacterControl? player)
     {
+        if (gameManager == null) gameManager = GameManager.Instance;
         if (gameManager == null || player == null) return;
         // a dead player aims nothing either: the end screen shows no dot
         bool hidden = player.IsAimingScope || player.ManualAim || player.IsDead;

@@ -33,6 +33,9 @@ public sealed class EffectUIController : ScriptBehaviour
 
     private string? lastIcon;
 
+    /// <summary>The icon path the slot shows (the last one set).</summary>
+    public string? ShownIcon => lastIcon;
+
     private float Now => UnscaledTime ? Time.unscaledTime : Time.time;
 
     /// <summary>Shows (or fades out) a status effect: full mask, no stack count.</summary>

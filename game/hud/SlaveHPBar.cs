@@ -9,7 +9,7 @@ namespace Game.Hud;
 /// One companion's health bar in the HUD's companion column: the companion's name and its health in percent, from
 /// the live character while playing or from its saved snapshot elsewhere. A dead live companion reads its name and
 /// "(dead)". Its button opens the live companion's inventory (with its behaviour picker). The bar and the label are
-/// written only when the rounded percent changes.
+/// written only when the rounded percent (or the death) changes, the label from a reused buffer.
 /// </summary>
 public sealed class SlaveHPBar : ScriptBehaviour
 {
@@ -35,6 +35,7 @@ public sealed class SlaveHPBar : ScriptBehaviour
     [NotAuthored] public int lastHP = -100;
 
     private bool wired;
+    private char[] label = new char[24];
     private readonly List<UiHit> hits = new(8);
     // a companion may reach 0 % a frame before it counts as dead: the label follows the death too
     private bool lastDead;
@@ -72,7 +73,10 @@ public sealed class SlaveHPBar : ScriptBehaviour
     private void SetName(string? name)
     {
         BaseText = name ?? "";
-        if (Text != null) Text.text = RichText.Escape(BaseText);
+        // the name, a blank and at most "(dead)": the label is written from this buffer, so a refresh allocates nothing
+        if (label.Length < BaseText.Length + 8) label = new char[BaseText.Length + 8];
+        BaseText.CopyTo(0, label, 0, BaseText.Length);
+        if (Text != null) Text.SetCharacters(label, BaseText.Length);
         lastHP = -100;
         Wire();
     }
@@ -102,12 +106,22 @@ public sealed class SlaveHPBar : ScriptBehaviour
         lastDead = dead;
         if (HPBar != null) HPBar.value = pct / 100f;
         if (Text == null) return;
-        Text.text = RichText.Escape(BaseText) + " " + (dead ? DeadText : PercentText(pct));
+        int n = BaseText.Length;
+        label[n++] = ' ';
+        if (dead)
+        {
+            DeadText.CopyTo(0, label, n, DeadText.Length);
+            n += DeadText.Length;
+        }
+        else
+        {
+            if (pct >= 100) label[n++] = '1';
+            if (pct >= 10) label[n++] = (char)('0' + pct / 10 % 10);
+            label[n++] = (char)('0' + pct % 10);
+            label[n++] = '%';
+        }
+        Text.SetCharacters(label, n);
     }
-
-    /// <summary>The bar's percent text: its label's format with the percent, "30%" by default.</summary>
-    private string PercentText(int pct)
-        => string.Format(System.Globalization.CultureInfo.InvariantCulture, HPBar != null ? HPBar.labelFormat : "{0}%", pct);
 
     /// <summary>Its key presses the button while a pointer could (nothing covers it).</summary>
     protected override void Update()

@@ -67,7 +67,8 @@ public sealed class UICooldownEffect : ScriptBehaviour
         if (cooling)
         {
             _durationLeft -= Time.smoothDeltaTime;
-            fill = 1f - _durationLeft / _duration;
+            // a cooldown shorter than its end's distance (a start after the end) would overfill
+            fill = Maths.Clamp01(1f - _durationLeft / _duration);
         }
         if (cooldown != null && cooldown.fillAmount != fill) cooldown.fillAmount = fill;
         SetMask(cooling);
