@@ -35,6 +35,13 @@ public static class HudWidgetsLayout
         Counter(hud.Get(HudButton.Throw), EquipmentSlot.RangedThrowable);
         Tutorial(root);
         DebugOverlay(root);
+        // the strip and the column sit under the pause menu and the exit question, which dim (and block) what lies below
+        if (hud.pauseMenu != null)
+        {
+            int below = hud.pauseMenu.transform.GetSiblingIndex();
+            hud.SlaveContainerController.transform.SetSiblingIndex(below);
+            hud.EffectsPanel.transform.SetSiblingIndex(below);
+        }
     }
 
     // ---- the status-effect strip ------------------------------------------------------------------------------

@@ -187,6 +187,17 @@ public class SidePanelTests
         Assert.Equal(ticks + 1, f.Sounds.Count(s => s == "Tick"));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 12)]
+    [InlineData(int.MinValue, 1)]
+    public void A_step_of_any_size_lands_within_one_to_twelve(int step, int hours)
+    {
+        using var f = Resting();
+        Rest.Iterations = 6;
+        Rest.RestHours(step);
+        Assert.Equal(hours, Rest.Iterations);
+    }
+
     [Fact]
     public void Resting_sets_the_rest_end_the_chosen_hours_ahead_and_closes_the_dialog_and_the_inventory()
     {
