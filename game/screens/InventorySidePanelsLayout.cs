@@ -82,12 +82,15 @@ public static class InventorySidePanelsLayout
         time.wrap = false;
         var buttonRt = SharedUiFactory.Rect(rt, "Rest", tr, tr, tr, Vector2.zero, new Vector2(168, 72));
         var clock = rt.gameObject.AddComponent<ClockInventoryController>();
-        var button = SharedUiFactory.Button(buttonRt, "  Rest", primary: false, clock.ShowRestUI);
+        var button = SharedUiFactory.Button(buttonRt, "Rest", primary: false, clock.ShowRestUI);
+        // the caption right of the icon
+        var caption = (RectTransform)button.label!.transform;
+        caption.anchoredPosition = new Vector2(24, 0);
+        caption.sizeDelta = new Vector2(-48, 0);
         var iconRt = SharedUiFactory.Rect(buttonRt, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(44, 44));
         var icon = iconRt.gameObject.AddComponent<Image>();
         icon.sprite = IconAtlas.GetSprite("Icons/Hud/Rest");
         icon.raycastTarget = false;
-        _ = button;
         clock.RestController = rest;
         clock.Clock = time;
         return clock;

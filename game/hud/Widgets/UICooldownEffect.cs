@@ -67,7 +67,7 @@ public sealed class UICooldownEffect : ScriptBehaviour
         if (cooling)
         {
             _durationLeft -= Time.smoothDeltaTime;
-            // a cooldown shorter than its end's distance (a start after the end) would overfill
+            // a start after the end leaves the shortest duration, which one frame overshoots: the fill stays within 0..1
             fill = Maths.Clamp01(1f - _durationLeft / _duration);
         }
         if (cooldown != null && cooldown.fillAmount != fill) cooldown.fillAmount = fill;
