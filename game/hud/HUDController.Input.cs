@@ -153,6 +153,8 @@ public sealed partial class HUDController
     public void PressScreenKeys()
     {
         if (keyStepFrame == Time.frameCount) return;
+        // letters typed into a text field are not keys
+        if (UiEvents.selected is InputField { isFocused: true }) return;
         var rows = HudKeyTable.Shipped.Bindings;
         for (int i = 0; i < rows.Count; i++)
         {

@@ -160,7 +160,16 @@ public sealed partial class HUDController
             case GameTriggerType.Steal: OpenTargetLoot(p, trigger, ContainerMode.Steal); break;
             case GameTriggerType.Enslave: p.ToggleEnslave(); break;
             case GameTriggerType.Place: p.Fields.CraftingDummyPlaced = trigger is not ConstructionDummy dummy || dummy.Place(); break;
+            case GameTriggerType.Rest: OpenRestDialog(); break;
         }
+    }
+
+    /// <summary>The rest dialog over the inventory (a bed's rest button).</summary>
+    public void OpenRestDialog()
+    {
+        var rest = RestController.Instance;
+        var clock = rest != null ? rest.ClockInventoryController : null;
+        if (clock != null) clock.ShowRestUIFromWorld();
     }
 
     /// <summary>"Are you sure you want to scrap " + the recipe product's name + "?".</summary>

@@ -157,6 +157,7 @@ public static class HudLayout
         hud.ModalDialog = ExitDialog(root);
         hud.Tutorial = QuickControls(root, keys);
         HudNoticeLayout.Build(hud, root);
+        HudWidgetsLayout.Build(hud, root, play);
     }
 
     private static ProgressBar Bar(RectTransform parent, string name, float y, Color color, string icon)
