@@ -160,6 +160,9 @@ public sealed partial class MarketController : ActiveSceneSingleton<MarketContro
 
     protected override void Update()
     {
+        var state = MarketState.Current;
+        if (state != null) state.CloseIfLeft();
+        if (!isActiveAndEnabled) return;
         Rebuild();
         PressKeys();
     }

@@ -149,6 +149,18 @@ public sealed class MarketState : StateBase
         if (merchant != null) merchant.Flags.IsTrading = true;
     }
 
+    /// <summary>
+    /// Closes the trade when the status left the market without another state coming in: a fight's exit enters the world
+    /// and goes on playing within one frame, and play has no state of its own. The next trade then enters afresh.
+    /// </summary>
+    public void CloseIfLeft()
+    {
+        var level = Obj.OrNull(Level) ?? LevelController.Instance;
+        if (level == null || level.GameStatus == GameStatus.Market || !ReferenceEquals(level.CurrentState, this)) return;
+        OnExit();
+        level.ReEnterState(level.GameStatus);
+    }
+
     /// <summary>The screen's leave button (and Esc): back to the world while trading.</summary>
     public void ButtonMenu(GameObject? button = null)
     {
