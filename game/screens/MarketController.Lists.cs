@@ -17,6 +17,26 @@ public sealed partial class MarketController
     private Action<MarketItemController>? itemSelect;
     private Action<MarketSectionController>? categorySelect;
 
+    // the player's count of each template shown, counted once a frame for all the cells
+    private readonly Dictionary<string, int> heldCounts = new(StringComparer.Ordinal);
+    private int heldFrame = -1;
+
+    /// <summary>How many of the template <paramref name="id"/> the player holds, over every stack (counted once a frame).</summary>
+    public int HeldCount(string id)
+    {
+        var inventory = PlayerInventory;
+        if (inventory == null) return 0;
+        if (heldFrame != Time.frameCount)
+        {
+            heldFrame = Time.frameCount;
+            heldCounts.Clear();
+        }
+        if (heldCounts.TryGetValue(id, out int n)) return n;
+        n = inventory.GetTotalCount(id);
+        heldCounts[id] = n;
+        return n;
+    }
+
     /// <summary>The running item fill has cells still to add.</summary>
     public bool IsFilling => populateItems != null;
 

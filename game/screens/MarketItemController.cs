@@ -138,7 +138,8 @@ public sealed class MarketItemController : ScriptBehaviour, IPointerClick
         if (template != null && Title != null)
         {
             bool owned = IsOwned;
-            int held = PlayerInventory != null ? PlayerInventory.GetTotalCount(template.id) : 0;
+            var market = SectionController != null ? SectionController.MarketController : null;
+            int held = market != null ? market.HeldCount(template.id) : PlayerInventory != null ? PlayerInventory.GetTotalCount(template.id) : 0;
             int price = owned ? 0 : ShownPrice;
             int count = stack != null ? stack.Count : 0, favorite = stack != null ? stack.Favorite : 0, quality = stack != null ? stack.Quality : int.MinValue;
             if (!ReferenceEquals(template, drawnItem) || !ReferenceEquals(stack, drawnStack) || count != drawnCount || favorite != drawnFavorite
