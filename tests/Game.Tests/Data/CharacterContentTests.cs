@@ -13,9 +13,6 @@ namespace Game.Tests.Data;
 [Collection(RuntimeCollection.Name)]
 public class CharacterContentTests
 {
-    public const string PlayerKind = "a39f684f-aa16-4998-b7c5-ce6e3f624bb4";
-    public const string RaiderKind = "9e4f236e-d1f9-4990-989b-6e9150b26b65";
-    public const string TraderKind = "a68c3988-14aa-4919-8852-a922718c286f";
     private const string Pistol = "4443b991-3945-4662-87ce-607424d969d3";
     private const string Machete = "6f675f68-97b8-4d1b-97ac-650513fc489c";
     private const string BareHands = "b4e7d0a2-5c1f-4e8a-9d3b-2f6a7c8e1d05";
@@ -94,9 +91,9 @@ public class CharacterContentTests
         level.RunStartRoutine = false;
         level.Difficulty = level.PickDifficulty();
         CharacterTemplate Kind(string id) => ContentDatabase.ById<CharacterTemplate>(id);
-        var player = Kind(PlayerKind).Instantiate(new Vector3(0, 0, 0), Quaternion.identity, 0)!;
-        var raider = Kind(RaiderKind).Instantiate(new Vector3(3, 0, 0), Quaternion.identity, 1)!;
-        var trader = Kind(TraderKind).Instantiate(new Vector3(-3, 0, 0), Quaternion.identity, 2)!;
+        var player = Kind(ShippedIds.PlayerKind).Instantiate(new Vector3(0, 0, 0), Quaternion.identity, 0)!;
+        var raider = Kind(ShippedIds.RaiderKind).Instantiate(new Vector3(3, 0, 0), Quaternion.identity, 1)!;
+        var trader = Kind(ShippedIds.TraderKind).Instantiate(new Vector3(-3, 0, 0), Quaternion.identity, 2)!;
         Assert.True(rt.StepUntil(() => player.Fields.AfterStartCompleted && raider.Fields.AfterStartCompleted && trader.Fields.AfterStartCompleted, 60));
 
         Assert.True(player.IsPlayer);

@@ -22,7 +22,7 @@ public class StartingZoneRoadTests
     public void The_first_Play_enters_the_camp_whose_level_holds_raiders_the_trader_a_container_a_pickup_a_door_and_a_bed()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing && level.Player != null, 6000), $"not playing: {level.GameStatus}");
         rt.StepFrames(30);
@@ -65,7 +65,7 @@ public class StartingZoneRoadTests
         var options = TestOptions.Default;
         if (seed != 0) options.Seed = seed;
         using var rt = EngineRuntime.CreateHeadless(options);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing && level.Player != null, 6000), $"not playing: {level.GameStatus}");
         var player = level.Player!;
@@ -96,7 +96,7 @@ public class StartingZoneRoadTests
     public void A_saved_marker_away_from_every_place_plays_the_map_s_default_place_and_a_place_already_chosen_is_kept()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         var map = Objects.FindFirst<MapState>(includeInactive: true)!;
         level.worldMap!.Position = new Vector3(3f, 0f, 3f);   // off the map's places
         level.PreparePlayFromMenu();

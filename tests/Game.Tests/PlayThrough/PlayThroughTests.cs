@@ -23,8 +23,8 @@ public class PlayThroughTests
         }
         finally
         {
-            // the driver's trace beside the test's temporary files, for a failure's post-mortem
-            File.WriteAllText(Path.Combine(Path.GetTempPath(), $"playthrough-{driver.Runtime.Options.Seed}-{part}.txt"), string.Join("\n", driver.Trace) + "\n" + driver.Stats + "\n" + string.Join("\n", driver.Runtime.Log.Lines.Select(l => $"{l.Frame} {l.Type} {l.Text}")));
+            // the driver's trace in the run's own data folder, for a failure's post-mortem (runs side by side never share it)
+            File.WriteAllText(Path.Combine(driver.Runtime.DataPath, $"playthrough-{part}.txt"), string.Join("\n", driver.Trace) + "\n" + driver.Stats + "\n" + string.Join("\n", driver.Runtime.Log.Lines.Select(l => $"{l.Frame} {l.Type} {l.Text}")));
         }
     }
 

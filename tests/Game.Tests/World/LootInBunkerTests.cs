@@ -26,7 +26,7 @@ public class LootInBunkerTests
         {
             var at = new Vector3(room.center.x + 1.5f * (i == 0 ? -1 : 1), 0.5f, room.center.z + 1.5f);
             Assert.True(NavMesh.SamplePosition(at, out var hit, 2f, NavMesh.AllAreas));
-            raiders.Add(ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.RaiderKind).Instantiate(hit.position, Quaternion.identity, 1)!);
+            raiders.Add(ContentDatabase.ById<CharacterTemplate>(ShippedIds.RaiderKind).Instantiate(hit.position, Quaternion.identity, 1)!);
         }
         Assert.True(rt.StepUntil(() => raiders.All(r => r.Fields.AfterStartCompleted), 60));
 
