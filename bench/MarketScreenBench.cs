@@ -110,9 +110,55 @@ public class MarketScreenBench
     [Benchmark]
     public void SteadyScrollFrame()
     {
+        ScrollStep();
+        _rt.Step(Dt);
+    }
+
+    private void ScrollStep()
+    {
         _scrollStep = (_scrollStep + 1) % 200;
         float t = _scrollStep < 100 ? _scrollStep / 100f : (200 - _scrollStep) / 100f;
         _market.ItemsScroll!.verticalNormalizedPosition = 1f - t;
-        _rt.Step(Dt);
+    }
+
+    /// <summary>
+    /// The filled list's scrolled frames outside BenchmarkDotNet: bytes per frame, the frame's rows with their bytes
+    /// (<see cref="FrameProbe"/>) and the allocation samples by type.
+    /// </summary>
+    internal static void RunAllocations(int frames)
+    {
+        var bench = new MarketScreenBench();
+        bench.SetupFilled();
+        var rt = bench._rt;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            bench.ScrollStep();
+            rt.Step(Dt);
+        }
+        Console.WriteLine($"// {frames} scrolled frames of the filled list: {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames:F1} B allocated per frame");
+        var characters = Objects.FindAll<CharacterControl>(includeInactive: false);
+        var probe = FrameProbe.Install(rt, characters);
+        for (int i = 0; i < frames; i++)
+        {
+            probe.Mark("frame start: input, starts, FixedUpdate pass");
+            bench.ScrollStep();
+            rt.Step(Dt);
+            probe.EndFrame();
+        }
+        FrameProbe.Active = null;
+        foreach (var c in characters) c.UpdateStepObserver = null;
+        probe.Print(Console.Out);
+        using var sampler = new AllocationSampler();
+        sampler.Start();
+        for (int i = 0; i < frames; i++)
+        {
+            bench.ScrollStep();
+            rt.Step(Dt);
+        }
+        Thread.Sleep(500);
+        sampler.Stop();
+        sampler.Print(Console.Out);
+        bench.Cleanup();
     }
 }

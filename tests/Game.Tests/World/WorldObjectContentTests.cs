@@ -131,6 +131,29 @@ public class TraderAndRaiderContentTests
     }
 
     [Fact]
+    public void The_gunsmith_trades_from_a_market_of_his_own()
+    {
+        using var f = new TriggerFixture();
+        GameTables.LoadCurrent();
+        var template = GameTables.FindTemplate<CharacterTemplate>("d41f7c2e-9a58-4b63-8e07-5c2b1a9f3e74")!;
+        Assert.True(template.IsMerchant && template.CanBarter);
+        var (rig, smith) = Place(f, template, 0, Vector3.zero);
+        var trade = rig.GetComponentsInChildren<MerchantTrigger>().Single();
+        Assert.Equal(GameTriggerType.Trade, trade.GameObjectTriggerTemplate!.TriggerType);
+        Assert.Same(smith, trade.Target);
+        var stock = trade.Sections!;
+        Assert.Same(Content.Load<MarketSectionsList>("Markets/Gunsmith"), stock);
+        Assert.NotSame(Content.Load<MarketSectionsList>("Markets/Trader"), stock);
+        Assert.Contains(stock.Sections.SelectMany(s => s.Items), i => i.DisplayName == "Pump Shotgun");
+        var market = new GameObject("Market").AddComponent<Game.Screens.MarketController>();
+        var player = f.Spawn(true, new Vector3(1, 0, 0), name: "Player");
+        Assert.True(trade.CanActivate(player));
+        trade.OnActivate(player);
+        Assert.Same(stock, market.MarketSections);
+        Assert.True(market.IsDirty);
+    }
+
+    [Fact]
     public void A_raider_offers_stealing_only_while_alive_and_the_player_is_behind_or_he_gives_up()
     {
         using var f = new TriggerFixture();
