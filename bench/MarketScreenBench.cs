@@ -122,14 +122,30 @@ public class MarketScreenBench
     }
 
     /// <summary>
-    /// The filled list's scrolled frames outside BenchmarkDotNet: bytes per frame, the frame's rows with their bytes
-    /// (<see cref="FrameProbe"/>) and the allocation samples by type.
+    /// The fill's frames split into rows (<see cref="FrameProbe"/>), then the filled list's scrolled frames outside
+    /// BenchmarkDotNet: bytes per frame, the frame's rows with their bytes and the allocation samples by type.
     /// </summary>
     internal static void RunAllocations(int frames)
     {
         var bench = new MarketScreenBench();
-        bench.SetupFilled();
+        bench.Setup();
         var rt = bench._rt;
+        // the fill, its frames split into rows
+        var everyone = Objects.FindAll<CharacterControl>(includeInactive: false);
+        var fill = FrameProbe.Install(rt, everyone);
+        bench._market.MarketCategorySelect(bench.Armour());
+        while (bench._market.IsFilling)
+        {
+            fill.Mark("frame start: input, starts, FixedUpdate pass");
+            rt.Step(Dt);
+            fill.EndFrame();
+        }
+        FrameProbe.Active = null;
+        foreach (var c in everyone) c.UpdateStepObserver = null;
+        Console.WriteLine($"// the fill of {Items} cells:");
+        fill.Print(Console.Out);
+        rt.StepFrames(60);
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
