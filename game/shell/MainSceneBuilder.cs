@@ -49,6 +49,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         canvas.AddComponent<Canvas>().sortingOrder = DialogSortingOrder;
         canvas.AddComponent<CanvasScaler>();   // the shared UI is sized in 1920 × 1080 reference units
         Game.Hud.SharedUiFactory.CreateMessageBox(canvas.transform);
+        // the toasts (refusals and warnings) over every screen
+        Game.Hud.SharedUiFactory.CreateToastList(canvas.transform);
 
         // a second load finds the kept manager, and the new copy removes itself
         new GameObject("GameManager").AddComponent<GameManager>();
@@ -80,7 +82,10 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Game.Hud.HudLayout.Build(hud);
         hub.Hud = hud.canvas!.gameObject;
         // the inventory, the container window, the barter panel and the transfer popup, hidden until opened
-        Game.Screens.ItemScreensLayout.Build(scene);
+        var itemScreens = Game.Screens.ItemScreensLayout.Build(scene);
+        // the market screen, shown by the market state while trading
+        var market = Game.Screens.MarketScreenLayout.Build(scene, itemScreens.Transfer);
+        if (hub.StateBaseMap.TryGetValue(GameStatus.Market, out var marketState) && marketState != null) marketState.UI = market.gameObject;
 
         // the player character survives every level: it waits at the origin until a finished level places it
         if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);

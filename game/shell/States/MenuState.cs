@@ -378,32 +378,3 @@ public sealed partial class MenuState : StateBase
 
     private static void Click() => ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
 }
-
-/// <summary>A trade with a merchant inside a level; leaves when either side is in combat.</summary>
-public sealed class MarketState : StateBase
-{
-    public GameObject? Merchant;
-    public bool isCameraSet;
-    public bool isMerchantSet;
-
-    public override void OnEnter()
-    {
-        base.OnEnter();
-        isCameraSet = false;
-        isMerchantSet = false;
-        Merchant = null;
-        GameManager.Instance?.AutoSave(false);
-    }
-
-    public override void OnExit()
-    {
-        base.OnExit();
-        GameManager.Instance?.AutoSave(false);
-    }
-
-    public void ButtonMenu()
-    {
-        var level = Obj.OrNull(Level) ?? LevelController.Instance;
-        if (level != null && level.GameStatus == GameStatus.Market) level.GameStatus = GameStatus.EnterWorld;
-    }
-}

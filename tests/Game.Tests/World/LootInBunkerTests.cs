@@ -30,7 +30,7 @@ public class LootInBunkerTests
         }
         Assert.True(rt.StepUntil(() => raiders.All(r => r.Fields.AfterStartCompleted), 60));
 
-        int scrip = 0;
+        int scrip = player.Inventory!.Items.Where(i => i.IsMoney).Sum(i => i.Count);   // the purse of the start inventory
         foreach (var raider in raiders)
         {
             int carried = raider.Inventory!.Items.Where(i => i.IsMoney).Sum(i => i.Count);
