@@ -36,6 +36,7 @@ public static class StartupContent
         "Data/Effects/detonations.json",
         Game.AI.FactionManagerConfig.ConfigPath + ".json",
         Game.Combat.SystemEffectList.ConfigPath + ".json",
+        Game.Screens.OptionsScreenConfig.ConfigPath + ".json",
     ];
 
     /// <summary>
@@ -71,6 +72,7 @@ public static class StartupContent
         Try(() => LoadFolder<WeatherSetOptions>(root, "Weather/Sets"));
         Try(() => Content.Load<DayNightCycleConfig>(DayNightCycleConfig.ConfigPath));
         Try(() => Content.Load<CollisionLayersConfig>(CollisionLayersConfig.ConfigPath));
+        Try(() => Game.Screens.OptionsScreenConfig.Load().Check(problems));
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
 
