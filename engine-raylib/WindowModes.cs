@@ -5,9 +5,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Applies the game's window requests (<see cref="Screen.SetResolution"/>) between frames. All three modes switch
-/// while the game runs: a windowed size is kept inside the monitor and centred on it, the borderless mode covers the
-/// monitor at its own resolution, and the exclusive mode switches the monitor to the asked size. The frame after a
-/// change it logs the size the window reached.
+/// while the game runs: a windowed size is kept inside the monitor and centred on it; the borderless and the exclusive
+/// full-screen modes cover the monitor at its own resolution (the asked size counts for the windowed mode only). The
+/// frame after a change it logs the size the window reached.
 /// </summary>
 internal sealed class WindowModes
 {
@@ -41,7 +41,9 @@ internal sealed class WindowModes
                 if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
                 break;
             case FullScreenMode.ExclusiveFullScreen:
-                RL.SetWindowSize(r.Width, r.Height);
+                // at the monitor's own size: the window library offers no list of the monitor's modes, and asking for
+                // one the monitor lacks leaves a picture smaller than the screen
+                if (mw > 0 && mh > 0) RL.SetWindowSize(mw, mh);
                 if (!RL.IsWindowFullscreen()) RL.ToggleFullscreen();
                 break;
         }

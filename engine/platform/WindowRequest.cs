@@ -9,7 +9,7 @@ public enum FullScreenMode
     /// <summary>A window without a frame covering the whole monitor, at the monitor's own resolution.</summary>
     FullScreenWindow = 1,
 
-    /// <summary>The monitor switched to the asked size, the window alone on it.</summary>
+    /// <summary>The window alone on the monitor, which it holds exclusively.</summary>
     ExclusiveFullScreen = 2,
 }
 

@@ -24,6 +24,9 @@ public sealed partial class OptionsController
     public List<Button> FooterButtons = new();
     public Button? ApplyButton;
 
+    /// <summary>The bar under each foot button that shows the keys' focus, in <see cref="FooterButtons"/> order.</summary>
+    public List<GameObject> FooterMarks = new();
+
     /// <summary>The read-outs of the mixer's levels and of the frame rate (on the tabs that show them).</summary>
     public Label? MixerReadout;
     public Label? FrameRateReadout;
@@ -146,12 +149,12 @@ public sealed partial class OptionsController
             var c = i == focus ? FocusColor : UiStyle.Row;
             if (img.color != c) img.color = c;
         }
-        for (int i = 0; i < FooterButtons.Count; i++)
+        for (int i = 0; i < FooterMarks.Count; i++)
         {
-            var mark = FooterButtons[i].transform.Find("Focus");
+            var mark = FooterMarks[i];
             if (mark == null) continue;
             bool on = tabRows.Count + i == focus;
-            if (mark.gameObject.activeSelf != on) mark.gameObject.SetActive(on);
+            if (mark.activeSelf != on) mark.SetActive(on);
         }
     }
 

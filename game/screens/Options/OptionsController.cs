@@ -232,7 +232,6 @@ public sealed partial class OptionsController : ActiveSceneSingleton<OptionsCont
             return;
         }
         box.MsgBoxShow(ResetText, ResetTitle, cancelButton: true, ok: () => ResetBindingsToDefaults(bindings));
-        UiEvents.selected = null;   // so Enter presses the box's OK, not Reset again
     }
 
     /// <summary>The controls of <paramref name="bindings"/> from a fresh options record (with the best render scale for the window); the options change on Apply.</summary>

@@ -302,10 +302,11 @@ public static class OptionsLayout
         var tutorials = FootButton(foot, "ResetTutorials", "Reset tutorials", primary: false, 300, -48 - 3 * (220 + UiStyle.Gap),
             () => controller.ResetTutorials(tutorialsGo));
         tutorialsGo = tutorials.gameObject;
-        controller.FooterButtons.Add(tutorials);
-        controller.FooterButtons.Add(reset);
-        controller.FooterButtons.Add(cancel);
-        controller.FooterButtons.Add(apply);
+        foreach (var b in new[] { tutorials, reset, cancel, apply })
+        {
+            controller.FooterButtons.Add(b);
+            controller.FooterMarks.Add(b.transform.Find("Focus")!.gameObject);
+        }
         controller.ApplyButton = apply;
     }
 

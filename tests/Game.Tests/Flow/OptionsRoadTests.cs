@@ -96,8 +96,23 @@ public class OptionsRoadTests
             Assert.True(rt.Ui.IsShown(PauseOptions));
             Assert.Equal(playClip, level.MainCamera.farClipPlane);
             rt.Input.Tap(Key.Escape);
-            Assert.True(rt.StepUntil(() => !level.IsPaused, 60), "Esc in the pause menu no longer continues");
+            Assert.True(rt.StepUntil(() => !level.IsPaused && !rt.Ui.IsShown(PauseOptions), 60), "Esc in the pause menu no longer continues");
+            rt.StepFrames(10);
 
+            // out through the pause menu, the map and the menu's Exit, whose box Enter confirms after the mouse opened it
+            rt.Input.Tap(Key.Escape);
+            Assert.True(rt.StepUntil(() => rt.Ui.IsShown("HudCanvas/PauseMenu/Window/Exit"), 120), "no pause menu");
+            rt.Ui.Click("HudCanvas/PauseMenu/Window/Exit");
+            Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Map, 600), $"not on the map: {level.GameStatus}");
+            rt.StepFrames(5);
+            rt.Input.Tap(Key.Escape);
+            Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Menu && rt.Ui.IsShown("MainMenu/Panel/Band/Buttons/Exit"), 600), "not back in the menu");
+            rt.StepFrames(5);
+            rt.Ui.Click("MainMenu/Panel/Band/Buttons/Exit");
+            Assert.True(Game.Hud.UserDialogManager.Instance!.IsOpen);
+            rt.StepFrames(2);
+            rt.Input.Tap(Key.Enter);
+            Assert.True(rt.StepUntil(() => rt.QuitRequested, 120), "Enter on the exit box did not quit");
             rt.SendApplicationQuit();
             Assert.DoesNotContain(rt.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
         }
