@@ -106,8 +106,6 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Place(MusicPath);
 
         Game.Screens.MainMenuScreen.CreateIn(scene);
-        // the options screen, hidden until the menu's or the pause menu's Options button shows it
-        Game.Screens.OptionsLayout.Build(scene);
 
         // the round's status label and the end screen's buttons
         Game.Hud.EndScreenUI.CreateFor(hub);

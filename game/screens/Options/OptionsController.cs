@@ -81,6 +81,17 @@ public sealed partial class OptionsController : ActiveSceneSingleton<OptionsCont
 
     protected override void OnDisable() => cameraPlaneCurrent = null;
 
+    /// <summary>
+    /// Shows the scene's options screen, building it in the active scene the first time. Built on first use, a run that
+    /// never opens it makes none of its objects.
+    /// </summary>
+    public static OptionsController Show()
+    {
+        var screen = Instance ?? OptionsLayout.Build(Scenes.Active);
+        screen.SetVisible(true, 0f);
+        return screen;
+    }
+
     /// <summary>Shows or hides the screen over <paramref name="fadeTime"/> seconds (0: the screen's own fade).</summary>
     public void SetVisible(bool visible, float fadeTime)
     {

@@ -218,7 +218,7 @@ public sealed partial class MenuState : StateBase
     public GameObject? CustomizeLayout;
     public int lastlayout = -1;
 
-    /// <summary>What the menu's buttons open when the scene lacks their screen (options, credits): logs that it is missing.</summary>
+    /// <summary>What the Credits button opens when the scene lacks the credits window: logs that it is missing.</summary>
     public Action<string> OpenScreen = static name => Debug.Log($"Menu: this scene has no {name} screen");
 
     public override bool PinsGameClock => true;
@@ -310,9 +310,7 @@ public sealed partial class MenuState : StateBase
     public void ButtonOptions()
     {
         Click();
-        var options = Game.Screens.OptionsController.Instance;
-        if (options != null) options.SetVisible(true, 0f);
-        else OpenScreen("options");
+        Game.Screens.OptionsController.Show();
     }
 
     public void ButtonExit()

@@ -12,8 +12,10 @@ namespace Game.Tests.PlayThrough;
 [Collection(RuntimeCollection.Name)]
 public class PlayThroughTests
 {
-    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road
-    public static TheoryData<ulong> Seeds => new() { 2234, 101765 };
+    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road. A road
+    // also depends on how many objects the run made before each level (a brain seeds its dice from its character's
+    // instance id in the run), so a change that adds objects to the scene can call for another seed.
+    public static TheoryData<ulong> Seeds => new() { 2234, 2025 };
 
     private static void Played(PlayThroughDriver driver, string part, Action road)
     {
