@@ -97,12 +97,18 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         });
 
         if (_cameras.Count == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // below full size, the cameras that draw to the screen draw into a smaller surface, stretched over the window after
+        bool scaled = _cameras.Count > 0 && BeginScaled();
         foreach (var cam in _cameras)
         {
-            bool intoTexture = _targets.Begin(cam.targetTexture);
+            bool own = cam.targetTexture != null && cam.targetTexture.IsCreated();
+            if (own && scaled) RL.EndTextureMode();
+            bool intoTexture = own && _targets.Begin(cam.targetTexture);
             DrawCamera(cam, world!, frame);
             if (intoTexture) _targets.End();
+            if (own && scaled) RL.BeginTextureMode(_scaled);
         }
+        if (scaled) EndScaled();
 
         if (world != null) DrawTexts(world);
         _effects.DrawScreen(world);
@@ -116,6 +122,40 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
             _textures.Sweep(frame);
             _targets.Sweep();
         }
+    }
+
+    // ---- render scale ----
+
+    private RenderTexture2D _scaled;
+
+    /// <summary>
+    /// Starts drawing into the surface of <see cref="QualitySettings.renderScale"/> times the window's size (made again
+    /// when that size changes); false at full size, where the cameras draw straight to the window.
+    /// </summary>
+    private bool BeginScaled()
+    {
+        float scale = QualitySettings.renderScale;
+        if (!(scale < 0.999f)) return false;
+        scale = Math.Max(scale, 0.1f);
+        int w = Math.Max(1, (int)(RL.GetScreenWidth() * scale)), h = Math.Max(1, (int)(RL.GetScreenHeight() * scale));
+        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_scaled.Id != 0) RL.UnloadRenderTexture(_scaled);
+            _scaled = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(_scaled);
+        return true;
+    }
+
+    // The smaller picture over the whole window (render textures are stored bottom row first, hence the negative height).
+    private void EndScaled()
+    {
+        RL.EndTextureMode();
+        var t = _scaled.Texture;
+        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()),
+            System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     // ---- 3-D ----
@@ -395,6 +435,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _targets.Dispose();
+        if (_scaled.Id != 0) RL.UnloadRenderTexture(_scaled);
         _shaders.Dispose();
     }
 }

@@ -100,4 +100,14 @@ public static class Screen
     public static int height => EngineRuntime.Current?.ScreenHeight ?? 720;
 
     public static float dpi => 96f;
+
+    /// <summary>The mode the window is in (as the host last reported it; windowed headless).</summary>
+    public static FullScreenMode fullScreenMode => EngineRuntime.Current?.WindowMode ?? FullScreenMode.Windowed;
+
+    /// <summary>
+    /// Asks the window to take a size and a mode. The window host applies it before the next frame (a later request
+    /// in the same frame replaces an earlier one); headless there is no window, and the request stays pending.
+    /// </summary>
+    public static void SetResolution(int width, int height, FullScreenMode mode)
+        => EngineRuntime.RequireCurrent().RequestWindow(new WindowRequest(Math.Max(1, width), Math.Max(1, height), mode));
 }

@@ -33,6 +33,7 @@ public enum HudButton
     FireAlt,
     Continue,
     PauseExit,
+    Options,
 }
 
 // The HUD's buttons and the input that presses them: the key table's step (the player's keyboard input calls it)
@@ -106,6 +107,7 @@ public sealed partial class HUDController
             case HudButton.Menu: ButtonPauseToogle(); break;
             case HudButton.Continue: ButtonPauseToogle(); break;
             case HudButton.PauseExit: ButtonExit(false); break;
+            case HudButton.Options: ButtonOptions(); break;
             case HudButton.CameraView: ToggleCamera(); break;
             case HudButton.Exit: ButtonExit(true); break;
             case HudButton.ScopeMode: ScopeMode(); break;
@@ -152,7 +154,8 @@ public sealed partial class HUDController
     /// </summary>
     public void PressScreenKeys()
     {
-        if (keyStepFrame == Time.frameCount) return;
+        // the options screen over the pause menu takes the keys (Esc there closes it, not the pause)
+        if (keyStepFrame == Time.frameCount || Game.Screens.OptionsController.HoldsInput) return;
         // letters typed into a text field are not keys
         if (UiEvents.selected is InputField { isFocused: true }) return;
         var rows = HudKeyTable.Shipped.Bindings;

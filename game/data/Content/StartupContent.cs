@@ -37,6 +37,7 @@ public static class StartupContent
         "Data/Effects/detonations.json",
         Game.AI.FactionManagerConfig.ConfigPath + ".json",
         Game.Combat.SystemEffectList.ConfigPath + ".json",
+        Game.Screens.OptionsScreenConfig.ConfigPath + ".json",
     ];
 
     /// <summary>
@@ -76,6 +77,7 @@ public static class StartupContent
         Try(() => LoadFolder<GradingTable>(root, "Grading"));
         Try(() => Content.Load<GameObject>(MainSceneBuilder.EnvironmentPath));
         Try(() => Content.Load<CollisionLayersConfig>(CollisionLayersConfig.ConfigPath));
+        Try(() => Game.Screens.OptionsScreenConfig.Load().Check(problems));
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
 

@@ -218,8 +218,8 @@ public sealed partial class MenuState : StateBase
     public GameObject? CustomizeLayout;
     public int lastlayout = -1;
 
-    /// <summary>What the menu's buttons open that later screens provide (options, credits); logs until they exist.</summary>
-    public Action<string> OpenScreen = static name => Debug.Log($"Menu: the {name} screen is not part of this build yet");
+    /// <summary>What the Credits button opens when the scene lacks the credits window: logs that it is missing.</summary>
+    public Action<string> OpenScreen = static name => Debug.Log($"Menu: this scene has no {name} screen");
 
     public override bool PinsGameClock => true;
 
@@ -306,7 +306,12 @@ public sealed partial class MenuState : StateBase
         level.GameStatus = GameStatus.MenuMapTransition;
     }
 
-    public void ButtonOptions() => OpenScreen("options");
+    /// <summary>Shows the options screen, in any status.</summary>
+    public void ButtonOptions()
+    {
+        Click();
+        Game.Screens.OptionsController.Show();
+    }
 
     public void ButtonExit()
     {

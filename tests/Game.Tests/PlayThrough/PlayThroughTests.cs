@@ -12,10 +12,7 @@ namespace Game.Tests.PlayThrough;
 [Collection(RuntimeCollection.Name)]
 public class PlayThroughTests
 {
-    // two roads that reach every step (5004 without a death, 5014 through a revive and a death back to the map): each
-    // repeats from its seed, so the same seed always plays the same road. A brain's random stream is seeded with its
-    // character's id in the run, so content that makes more objects before the characters (another kind's prefab in
-    // the tables) plays another road from the same seed: then pick seeds whose roads reach every step again.
+    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road
     public static TheoryData<ulong> Seeds => new() { 5004, 5014 };
 
     private static void Played(PlayThroughDriver driver, string part, Action road)
