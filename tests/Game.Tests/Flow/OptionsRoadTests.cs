@@ -42,7 +42,7 @@ public class OptionsRoadTests
         float halfVolume = 20f * MathF.Log(0.5f);
         using (var rt = EngineRuntime.CreateHeadless(options))
         {
-            var level = MainSceneRoadTests.StartToMenu(rt);
+            var level = MainSceneRoad.StartToMenu(rt);
             Assert.Equal((0f, 60), (MixerMaster(), Application.targetFrameRate));
 
             // the main menu's Options: the master volume to half, the frame-rate limit on, Apply
