@@ -78,6 +78,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         hub.Hud = hud.canvas!.gameObject;
         // the inventory, the container window, the barter panel and the transfer popup, hidden until opened
         Game.Screens.ItemScreensLayout.Build(scene);
+        // the crafting window with its Craft, Repair and Scrap tabs, hidden until opened
+        Game.Screens.CraftingScreenLayout.Build(scene);
 
         // the player character survives every level: it waits at the origin until a finished level places it
         if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);

@@ -25,6 +25,7 @@ public static class StartupContent
         GameDifficultySetting.ListPath + ".json",
         MainSceneBuilder.LoadingTipsPath + ".json",
         PlayerStartInventory.ConfigPath + ".json",
+        CraftingRecipeList.ShippedPath + ".json",
         LevelController.GameFlowTreePath + ".json",
         LevelController.StartingDungeonFlow + ".json",
         "Levels/" + LevelController.StartingLevelScene + ".json",
@@ -78,7 +79,7 @@ public static class StartupContent
         foreach (var f in report.Findings)
             if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
                 or ContentFindingKind.CharacterKindMismatch or ContentFindingKind.LevelColliderLayer or ContentFindingKind.TriggerLayer
-                or ContentFindingKind.MissingPlayerKind)
+                or ContentFindingKind.MissingPlayerKind or ContentFindingKind.CraftingRecipe)
                 problems.Error(f.File, f.JsonPath, f.Message);
 
         problems.ThrowIfErrors("The game's content has problems");

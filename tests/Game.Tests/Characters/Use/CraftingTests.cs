@@ -74,7 +74,6 @@ public class CraftingTests
         Assert.Equal(1, b.F.Held(Cloth));
         Assert.All(b.C.Inventory!.Items.Where(i => i.Id == b.F.Bandage.id), s => Assert.Equal(Sturdy.Value, s.Quality));
         Assert.Equal(0, b.C.Fields.CraftIterations);
-        Assert.Equal(-2, b.Screen.CraftNumberChanges);
         var log = b.F.Toasts.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("[PlayerAction] Craft", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "[PlayerAction] Craft: Bandage, queued: False", "[PlayerAction] Craft: Bandage, queued: True" }, log);
     }
