@@ -36,6 +36,7 @@ public sealed partial class CraftingController
     private bool shownStatusOwned;
     private bool? shownCrafting;
     private int shownIterations = int.MinValue;
+    private bool fieldFocused;
     private bool? progressShown;
     private int shownPercent = int.MinValue;
     private Routine? scrollRestore;
@@ -216,12 +217,22 @@ public sealed partial class CraftingController
                 button.UpdateUI();
             }
         }
-        // 7. the count field, unless the player is typing in it
+        // 7. the count field, unless the player is typing in it; a number typed into it replaces the count
         var field = CraftNumberField;
-        if (field != null && !field.isFocused && Iterations != shownIterations)
+        if (field != null)
         {
-            shownIterations = Iterations;
-            field.SetTextWithoutNotify(Iterations.ToString(CultureInfo.InvariantCulture));
+            bool typing = field.isFocused;
+            if (typing && !fieldFocused)
+            {
+                field.SetTextWithoutNotify("");
+                shownIterations = int.MinValue;
+            }
+            fieldFocused = typing;
+            if (!typing && Iterations != shownIterations)
+            {
+                shownIterations = Iterations;
+                field.SetTextWithoutNotify(Iterations.ToString(CultureInfo.InvariantCulture));
+            }
         }
         // 8. the progress of any timed use of the player
         UpdateProgress(lvl, player);

@@ -291,6 +291,8 @@ public sealed partial class CraftingController : ActiveSceneSingleton<CraftingCo
         created.gameObject.name = "Ingredient";
         created.gameObject.SetActive(true);
         created.Bind(this, recipe, shown, count);
+        // the held count is read at once, so this frame's rules already see whether it is enough
+        created.UpdateIngredients();
         CurrentIngridiens.Add(created);
     }
 
