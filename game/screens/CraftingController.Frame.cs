@@ -163,6 +163,7 @@ public sealed partial class CraftingController
                 default: PopulateRecipes(); break;
             }
         }
+        UpdateVisibleRows();
         // 2. the description follows the wanted controller
         if (!ReferenceEquals(currentController, lastController))
         {

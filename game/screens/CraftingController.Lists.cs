@@ -28,6 +28,11 @@ public sealed partial class CraftingController
     private readonly List<InventoryItem> ordered = new();
     private OrderEntry[] orderScratch = new OrderEntry[64];
 
+    // the listed cells in list order; only the rows in view (and one either side) are active, so a long list costs
+    // the layout and drawing of what shows
+    private readonly List<CraftingRecipeController> listed = new();
+    private int shownFirst = -1, shownLast = -1, shownCount = -1;
+
     /// <summary>How many Repair and Scrap fills ran to their end (for tests).</summary>
     [NotAuthored] public int FillsCompleted;
 
@@ -35,7 +40,7 @@ public sealed partial class CraftingController
     public void PopulateRecipes()
     {
         CancelFill();
-        DestroyChildren(RecipeListContainer);
+        ClearList();
         var list = RecipeList;
         if (list != null)
             foreach (var template in list.CraftingTemplates)
@@ -82,9 +87,77 @@ public sealed partial class CraftingController
         if (RecipeItemTemplate == null || RecipeListContainer == null) return null;
         var cell = Instantiate(RecipeItemTemplate, RecipeListContainer, false);
         cell.gameObject.name = "Recipe";
-        cell.gameObject.SetActive(true);
         cell.Bind(this, recipe);
+        int index = listed.Count;
+        PlaceRow((RectTransform)cell.transform, index);
+        listed.Add(cell);
+        SizeList();
+        VisibleRange(out int first, out int last);
+        cell.gameObject.SetActive(index >= first && index <= last);
+        // the rows shown so far stay as they are: no pass over the list for this row
+        if (first == shownFirst && last == shownLast && shownCount == index) shownCount = listed.Count;
         return cell;
+    }
+
+    // the old list goes at once, from the last cell to the first
+    private void ClearList()
+    {
+        listed.Clear();
+        DestroyChildren(RecipeListContainer);
+        SizeList();
+    }
+
+    // ---- rows ----------------------------------------------------------------------------------------------------
+
+    // the rows the view shows at its scroll position, one more either side
+    private void VisibleRange(out int first, out int last)
+    {
+        var content = RecipeListContainer;
+        var scroll = ScrollView;
+        float pitch = MathF.Max(1f, ListRowHeight + ListRowSpacing);
+        float top = (content != null ? content.anchoredPosition.y : 0f) - ListPadding;
+        var view = scroll == null ? null : scroll.viewport != null ? scroll.viewport : (RectTransform)scroll.transform;
+        float height = view != null ? view.rect.height : 0f;
+        first = Math.Max(0, (int)MathF.Floor(top / pitch) - 1);
+        last = (int)MathF.Min(int.MaxValue / 2, MathF.Floor((top + height) / pitch) + 1);
+    }
+
+    /// <summary>The row's place in the list: top-left at the padding, one row pitch below the row before.</summary>
+    private void PlaceRow(RectTransform row, int index)
+    {
+        row.anchorMin = row.anchorMax = row.pivot = new Vector2(0f, 1f);
+        row.anchoredPosition = new Vector2(ListPadding, -(ListPadding + index * (ListRowHeight + ListRowSpacing)));
+    }
+
+    // the content's height for the rows listed, so the scroll view knows how far it scrolls
+    private void SizeList()
+    {
+        var content = RecipeListContainer;
+        if (content == null) return;
+        int n = listed.Count;
+        float height = n == 0 ? 0f : 2f * ListPadding + n * ListRowHeight + (n - 1) * ListRowSpacing;
+        var size = content.sizeDelta;
+        if (size.y != height) content.sizeDelta = new Vector2(size.x, height);
+    }
+
+    /// <summary>
+    /// Shows the rows in view (and one either side) and hides the rest; the cells stay listed either way. Runs each
+    /// frame and touches cells only when the rows in view or the list changed.
+    /// </summary>
+    public void UpdateVisibleRows()
+    {
+        if (RecipeListContainer == null) return;
+        VisibleRange(out int first, out int last);
+        if (first == shownFirst && last == shownLast && listed.Count == shownCount) return;
+        shownFirst = first;
+        shownLast = last;
+        shownCount = listed.Count;
+        for (int i = 0; i < listed.Count; i++)
+        {
+            var cell = listed[i];
+            bool on = i >= first && i <= last;
+            if (cell != null && cell.gameObject.activeSelf != on) cell.gameObject.SetActive(on);
+        }
     }
 
     /// <summary>The owner's repairable stacks, each with its repair's time and counts; yields after each 2 ms of work.</summary>
@@ -102,7 +175,7 @@ public sealed partial class CraftingController
             pendingSelectionId = null;
             yield break;
         }
-        DestroyChildren(RecipeListContainer);
+        ClearList();
         yield return Wait.EndOfFrame;
         // a fill cancelled while it waited leaves the shared order list to the newer one
         if (token.IsCancellationRequested) yield break;

@@ -51,6 +51,8 @@ public sealed partial class CraftingController : ActiveSceneSingleton<CraftingCo
     /// <summary>The tab pages in <see cref="CraftingUIMode"/> order.</summary>
     public TabControl? TabControl;
     public ScrollRect? ScrollView;
+    /// <summary>The list's rows: their height, the gap between two and the margin around them.</summary>
+    public float ListRowHeight = 116f, ListRowSpacing = 8f, ListPadding = 8f;
 
     // ---- state ----
     [NotAuthored] public CraftingUIMode Mode = CraftingUIMode.Craft;
@@ -95,19 +97,8 @@ public sealed partial class CraftingController : ActiveSceneSingleton<CraftingCo
     /// <summary>The player is typing in the count field (the window's keys wait).</summary>
     public bool IsTyping => CraftNumberField != null && CraftNumberField.isFocused;
 
-    /// <summary>The recipe cells of the list, in list order (read by tests and the play-through driver).</summary>
-    public IEnumerable<CraftingRecipeController> Cells
-    {
-        get
-        {
-            if (RecipeListContainer == null) yield break;
-            for (int i = 0; i < RecipeListContainer.childCount; i++)
-            {
-                var cell = RecipeListContainer.GetChild(i).GetComponent<CraftingRecipeController>();
-                if (cell != null && cell.gameObject.activeSelf) yield return cell;
-            }
-        }
-    }
+    /// <summary>The recipe cells of the list, in list order (those out of view inactive).</summary>
+    public IReadOnlyList<CraftingRecipeController> Cells => listed;
 
     private LevelController? Level => level != null ? level : level = LevelController.Instance;
 

@@ -130,14 +130,11 @@ public static class CraftingScreenLayout
         var viewport = SharedUiFactory.Fill(area, "Viewport", 4);
         viewport.gameObject.AddComponent<RectClip>();
         viewport.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.001f);
-        var content = SharedUiFactory.Rect(viewport, "Content", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.zero, new Vector2(0, 100));
-        var grid = content.gameObject.AddComponent<GridLayout>();
-        grid.cellSize = RecipeCellSize;
-        grid.spacing = new Vector2(0, 8);
-        grid.padding = new RectOffset(8, 8, 8, 8);
-        grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        content.gameObject.AddComponent<SizeFitter>().verticalFit = FitMode.PreferredSize;
+        // the window places the rows itself and sizes the content to them
+        var content = SharedUiFactory.Rect(viewport, "Content", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.zero, new Vector2(0, 0));
+        crafting.ListRowHeight = RecipeCellSize.y;
+        crafting.ListRowSpacing = 8f;
+        crafting.ListPadding = 8f;
         var scroll = area.gameObject.AddComponent<ScrollRect>();
         scroll.viewport = viewport;
         scroll.content = content;

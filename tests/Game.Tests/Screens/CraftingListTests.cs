@@ -185,6 +185,29 @@ public class CraftingListTests
     }
 
     [Fact]
+    public void Only_the_rows_in_view_are_active_and_scrolling_brings_the_others_in_while_every_entry_stays_listed()
+    {
+        using var f = new CraftingScreenFixture();
+        for (int i = 0; i < 40; i++) f.Give(f.Defs.Vest, 1, v => v.Durability = 0.5f);
+        f.Open(CraftingUIMode.Repair, frames: 10);
+        var cells = f.Cells;
+        Assert.Equal(40, cells.Count);
+        var shown = cells.Select((c, i) => (c, i)).Where(p => p.c.gameObject.activeSelf).Select(p => p.i).ToList();
+        Assert.Equal(Enumerable.Range(0, shown.Count), shown);                       // the first rows, in a run
+        Assert.InRange(shown.Count, 3, 12);
+        var view = f.Crafting.ScrollView!.viewport!.rect.height;
+        float pitch = f.Crafting.ListRowHeight + f.Crafting.ListRowSpacing;
+        Assert.True(shown.Count * pitch >= view, "the rows shown cover the view");
+
+        f.Crafting.ScrollView.verticalNormalizedPosition = 0f;                       // to the bottom
+        f.Step(2);
+        Assert.True(cells[^1].gameObject.activeSelf && !cells[0].gameObject.activeSelf);
+        Assert.Equal(40, f.Cells.Count);
+        Assert.Equal(2 * f.Crafting.ListPadding + 40 * f.Crafting.ListRowHeight + 39 * f.Crafting.ListRowSpacing,
+            f.Crafting.RecipeListContainer!.rect.height, 2);
+    }
+
+    [Fact]
     public void A_change_of_the_players_inventory_or_a_fire_of_a_repairable_weapon_lists_repairs_again_but_not_recipes()
     {
         using var f = new CraftingScreenFixture();
