@@ -235,6 +235,8 @@ public sealed partial class CraftingController : ActiveSceneSingleton<CraftingCo
             UIManagerExtensions.ShowItemDescription(panel, character, item, controller!.InventoryItem, isPreview: true, returnAction: null);
             panel.NotificationSource = this;
         }
+        // nothing to describe: the panel goes, so it never shows an entry that is no longer listed (a scrapped stack)
+        else if (panel != null && panel.Controller != null) panel.Controller.SetVisible(false);
         Hide(ButtonEquip);
         Hide(ButtonUnload);
         Hide(ButtonDelete);

@@ -40,7 +40,7 @@ public static class CraftingScreenLayout
         crafting.RecipeItemTemplate = RecipeCell(templates);
         crafting.IngridientsTemplate = IngredientCell(templates);
 
-        var panel = SharedUiFactory.Rect(root, "Crafting", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1760, 1000));
+        var panel = SharedUiFactory.Rect(root, "Crafting", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1872, 1032));
         SharedUiFactory.Panel(panel, UiStyle.Window);
         crafting.Panel = panel.gameObject;
         Tabs(panel, crafting);
@@ -147,7 +147,7 @@ public static class CraftingScreenLayout
     // the selected entry: picture, name and requirement, the ingredient cells, the progress, the count and START
     private static void Entry(RectTransform panel, CraftingController crafting)
     {
-        var entry = SharedUiFactory.Rect(panel, "Entry", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1), new Vector2(704, -196), new Vector2(560, -228));
+        var entry = SharedUiFactory.Rect(panel, "Entry", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1), new Vector2(704, -196), new Vector2(640, -228));
         SharedUiFactory.Panel(entry, UiStyle.PanelRaised);
 
         var imageRt = SharedUiFactory.Rect(entry, "RecipeImage", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(152, 152));
@@ -233,7 +233,7 @@ public static class CraftingScreenLayout
     // the description panel of the selected entry or ingredient, read-only, with BACK after a followed link
     private static void Description(RectTransform panel, CraftingController crafting)
     {
-        var rt = SharedUiFactory.Rect(panel, "Description", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -196), new Vector2(432, -228));
+        var rt = SharedUiFactory.Rect(panel, "Description", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -196), new Vector2(464, -228));
         var group = rt.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         SharedUiFactory.Panel(rt, UiStyle.PanelRaised);

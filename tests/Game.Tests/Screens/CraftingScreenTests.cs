@@ -279,6 +279,25 @@ public class CraftingScreenTests
     }
 
     [Fact]
+    public void A_new_list_clears_the_selection_and_takes_the_description_away()
+    {
+        using var f = new CraftingScreenFixture();
+        f.Open();
+        f.Select(f.Cell(f.Bandage));
+        f.Step(20);
+        var panel = f.Crafting.ItemManager!;
+        Assert.True(panel.Controller!.IsVisible == true && f.Crafting.RecipeImage!.gameObject.activeSelf);
+        f.Crafting.SetUIMode((int)CraftingUIMode.Scrap);
+        f.Step(3);
+        Assert.Null(f.Crafting.CurrentRecipeController);
+        Assert.Empty(f.Crafting.CurrentIngridiens);
+        Assert.False(panel.Controller.IsVisible);
+        Assert.False(f.Crafting.RecipeImage.gameObject.activeSelf);
+        Assert.Equal("", f.Crafting.RecipeText!.text);
+        Assert.False(f.StartShown);
+    }
+
+    [Fact]
     public void A_link_in_the_windows_description_shows_there_and_BACK_returns_to_the_selection()
     {
         using var f = new CraftingScreenFixture();

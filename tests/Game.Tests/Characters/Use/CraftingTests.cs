@@ -79,6 +79,22 @@ public class CraftingTests
     }
 
     [Fact]
+    public void A_craft_longer_than_one_pass_of_the_use_animation_takes_the_time_its_recipe_names()
+    {
+        using var b = new Bench();
+        b.F.Give(Cloth, 2);
+        var recipe = b.Bandages();
+        recipe.CraftingTime = 4f;                    // the looping use animation passes its end moment after about 1.5 s
+        b.C.CraftWithIterations(recipe, 1);
+        b.F.StepSeconds(3f);
+        Assert.True(b.C.IsCrafting);
+        Assert.Equal(0, b.F.Held(b.F.Bandage));
+        b.F.StepSeconds(1.5f);
+        Assert.Equal(1, b.F.Held(b.F.Bandage));
+        Assert.False(b.C.IsCrafting);
+    }
+
+    [Fact]
     public void Ingredients_short_at_the_start_or_gone_before_the_end_stop_the_run_and_use_up_nothing()
     {
         using var b = new Bench();
