@@ -87,7 +87,7 @@ public sealed partial class CraftingController
         var reason = nextOpenReason;
         nextOpenReason = InventoryController.InventoryCloseReason.Default;
         if (reason != InventoryController.InventoryCloseReason.SwitchToOther) ParticleFXSystemExtensions.Play(static s => s.InventoryOpen);
-        RestoreScrollPositionNextFrame(null);
+        RestoreScrollPositionNextFrame();
         Debug.Log(OpenLog);
     }
 
@@ -317,14 +317,14 @@ public sealed partial class CraftingController
 
     /// <summary>
     /// Starts the scroll restore: from the next frame on, each frame the list goes back to <see cref="savedPosition"/>
-    /// (or centres <paramref name="centre"/>, the pending selection) until the content's size stops changing, at most
-    /// <see cref="ScrollRestoreFrames"/> frames.
+    /// (or centres the row <paramref name="centreRow"/>, the pending selection, when it is 0 or more) until the
+    /// content's size stops changing, at most <see cref="ScrollRestoreFrames"/> frames.
     /// </summary>
-    public void RestoreScrollPositionNextFrame(RectTransform? centre)
+    public void RestoreScrollPositionNextFrame(int centreRow = -1)
     {
         StopScrollRestore();
         if (ScrollView == null) return;
-        scrollRestore = StartCoroutine(RestoreScrollPosition(centre));
+        scrollRestore = StartCoroutine(RestoreScrollPosition(centreRow));
     }
 
     private void StopScrollRestore()
@@ -333,7 +333,7 @@ public sealed partial class CraftingController
         scrollRestore = null;
     }
 
-    private IEnumerator RestoreScrollPosition(RectTransform? centre)
+    private IEnumerator RestoreScrollPosition(int centreRow)
     {
         float last = 0f;
         for (int frame = 0; frame < ScrollRestoreFrames; frame++)
@@ -341,13 +341,25 @@ public sealed partial class CraftingController
             yield return null;
             var scroll = ScrollView;
             if (scroll == null) break;
-            if (centre != null && centre.gameObject.activeInHierarchy) scroll.ScrollToChild(centre, false, true);
-            else scroll.verticalNormalizedPosition = savedPosition;
+            scroll.verticalNormalizedPosition = centreRow >= 0 && centreRow < listed.Count ? CentredPosition(centreRow) : savedPosition;
             float size = ScrollbarSize(scroll);
             if (size == last) break;
             last = size;
         }
         scrollRestore = null;
+    }
+
+    /// <summary>The list's vertical position (1 = top) that puts row <paramref name="row"/>'s centre at the view's centre, as far as the list scrolls.</summary>
+    public float CentredPosition(int row)
+    {
+        var scroll = ScrollView;
+        var content = RecipeListContainer;
+        if (scroll == null || content == null) return 1f;
+        var view = scroll.viewport != null ? scroll.viewport : (RectTransform)scroll.transform;
+        float range = content.rect.height - view.rect.height;
+        if (range <= 1e-4f) return 1f;
+        float centre = ListPadding + row * (ListRowHeight + ListRowSpacing) + ListRowHeight * 0.5f;
+        return 1f - Maths.Clamp01((centre - view.rect.height * 0.5f) / range);
     }
 
     /// <summary>The share of the list the view shows (a vertical scrollbar's handle size): 1 when it all fits.</summary>

@@ -181,6 +181,7 @@ public sealed partial class CraftingController
         if (token.IsCancellationRequested) yield break;
         string? scoped = scopedItemId, pending = pendingSelectionId;
         CraftingRecipeController? chosen = null;
+        int chosenRow = -1;
         if (repair) OrderForRepair(owner, inventory.Items, ordered);
         else OrderForScrap(inventory.Items, ordered);
         var budget = repair ? WorkBudget.Start(RepairSliceMilliseconds) : default;
@@ -196,7 +197,11 @@ public sealed partial class CraftingController
             var recipe = repair ? RepairRecipeOf(item) : ScrapRecipeOf(item);
             if (token.IsCancellationRequested) yield break;
             var cell = AddCell(recipe);
-            if (cell != null && chosen == null && !string.IsNullOrEmpty(pending) && string.Equals(pending, item.InstanceId, StringComparison.Ordinal)) chosen = cell;
+            if (cell != null && chosen == null && !string.IsNullOrEmpty(pending) && string.Equals(pending, item.InstanceId, StringComparison.Ordinal))
+            {
+                chosen = cell;
+                chosenRow = listed.Count - 1;
+            }
             cells++;
             if (repair ? budget.Exceeded : cells % ScrapCellsPerFrame == 0)
             {
@@ -209,7 +214,7 @@ public sealed partial class CraftingController
         if (token.IsCancellationRequested) yield break;
         FillsCompleted++;
         if (chosen != null) OnRecipeSelect(chosen);
-        RestoreScrollPositionNextFrame(chosen != null ? (RectTransform)chosen.transform : null);
+        RestoreScrollPositionNextFrame(chosenRow);
         pendingSelectionId = null;
     }
 

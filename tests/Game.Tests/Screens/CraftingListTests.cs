@@ -208,6 +208,30 @@ public class CraftingListTests
     }
 
     [Fact]
+    public void A_pending_selection_far_down_the_list_is_selected_and_scrolled_to_the_centre_once_the_fill_ends()
+    {
+        using var f = new CraftingScreenFixture();
+        InventoryItem? target = null;
+        for (int i = 0; i < 40; i++)
+        {
+            var vest = f.Give(f.Defs.Vest, 1, v => v.Durability = 0.01f * (i + 1));
+            if (i == 29) target = vest;
+        }
+        f.Hud.IsCraftingOpen = true;
+        f.Crafting.Open(new InventoryRequest { Mode = CraftingUIMode.Repair, TargetItem = target });   // not alone: the whole list
+        f.Step(15);
+        var cells = f.Cells;
+        Assert.Equal(40, cells.Count);
+        var chosen = cells.Single(c => ReferenceEquals(c.InventoryItem, target));
+        int row = cells.ToList().IndexOf(chosen);
+        Assert.Equal(29, row);                                                         // by durability rising
+        Assert.Same(chosen, f.Crafting.CurrentRecipeController);
+        Assert.True(chosen.gameObject.activeSelf);
+        Assert.Equal(f.Crafting.CentredPosition(row), f.Crafting.ScrollView!.verticalNormalizedPosition, 4);
+        Assert.InRange(f.Crafting.ScrollView.verticalNormalizedPosition, 0.05f, 0.6f);  // somewhere down the list, not at an end
+    }
+
+    [Fact]
     public void A_change_of_the_players_inventory_or_a_fire_of_a_repairable_weapon_lists_repairs_again_but_not_recipes()
     {
         using var f = new CraftingScreenFixture();
