@@ -93,32 +93,11 @@ public static class CraftingScreenLayout
         layout.controlChildHeight = false;
         var category = bars.gameObject.AddComponent<ItemCategoryController>();
         category.Container = bars;
-        category.ButtonTemplate = CategoryButton(bars);
+        category.ButtonTemplate = ItemScreensLayout.CategoryButton(bars);
         category.ButtonTemplate.gameObject.SetActive(false);
         category.itemClassDescriptionCollection = Content.Exists(ItemScreensLayout.ClassCollectionPath)
             ? Content.Load<ItemClassDescriptionCollection>(ItemScreensLayout.ClassCollectionPath) : null;
         crafting.ItemCategoryController = category;
-    }
-
-    private static ItemCategoryFilterButton CategoryButton(RectTransform parent)
-    {
-        var rt = SharedUiFactory.Rect(parent, "CategoryButton", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.zero,
-            new Vector2(ItemScreensLayout.FilterSize, ItemScreensLayout.FilterSize));
-        var b = rt.gameObject.AddComponent<ItemCategoryFilterButton>();
-        var borderRt = SharedUiFactory.Fill(rt, "Border", -3);
-        b.Border = SharedUiFactory.Panel(borderRt, UiStyle.Accent);
-        b.Border.raycastTarget = false;
-        b.ActiveBorder = UiStyle.Rounded;
-        var ground = SharedUiFactory.Panel(SharedUiFactory.Fill(rt, "Ground"), UiStyle.PanelRaised);
-        ground.raycastTarget = true;
-        b.Button = rt.gameObject.AddComponent<Button>();
-        b.Button.targetGraphic = ground;
-        var iconRt = SharedUiFactory.Fill(rt, "Icon", 10);
-        b.Icon = iconRt.gameObject.AddComponent<Image>();
-        b.Icon.raycastTarget = false;
-        b.Icon.preserveAspect = true;
-        b.UI_Tween = rt.gameObject.AddComponent<ClickTween>();
-        return b;
     }
 
     // the recipe list: one column of recipe cells in a clipped scroll view
