@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
+using Game.AI;
 using Game.Characters;
 using Game.Data;
 using Game.Hud;
@@ -71,17 +72,26 @@ public sealed partial class LevelController
         StatusLabelUpdate();
         SetActivePlayer();
 
+        // enemies are the live characters of the other teams that stand hostile to the player's side: a neutral
+        // trader or a friendly camp keeps no round undecided
         LiveTeams.Clear();
         int own = 0, enemies = 0, surrendered = 0;
+        var side = OwnSideRepresentative();
+        var factions = FactionManager != null ? FactionManager : Game.AI.FactionManager.Instance;
         for (int team = 0; team < TeamCount; team++)
         {
             if (!Teams.TryGetValue(team, out var status)) continue;
             int live = status.LiveCharacters;
             if (team == 0) own += live;
-            else
+            else if (side == null)
             {
                 enemies += live;
                 surrendered += status.SurrenderedCharacters;
+            }
+            else
+            {
+                enemies += status.LiveCharactersHostileTo(side, factions, out int gaveUp);
+                surrendered += gaveUp;
             }
             if (live > 0) LiveTeams.Add(team);
         }
@@ -110,6 +120,16 @@ public sealed partial class LevelController
             levelState.IsRoundOver = true;
             GameStatus = GameStatus.EndScreen;
         }
+    }
+
+    /// <summary>The character whose relations decide who is an enemy: the player, else a live member of team 0.</summary>
+    private CharacterControl? OwnSideRepresentative()
+    {
+        if (Player != null) return Player;
+        if (!Teams.TryGetValue(0, out var own)) return null;
+        foreach (var c in own.Characters)
+            if (c != null && !c.IsDead) return c;
+        return null;
     }
 
     private void DecideRound(int surrendered, bool playerAlive, bool buffsPossible)

@@ -91,4 +91,31 @@ public class RoundRoadTests
         Assert.True(rt.StepUntil(() => rt.Log.Contains("Restored location " + level.CurrentZone!.Name), 6000), "the place was not restored");
         Assert.True(place.IsDirty);
     }
+
+    [Fact]
+    public void The_camp_is_cleared_when_its_raiders_fall_while_its_trader_lives()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = MainSceneRoad.StartToMenu(rt);
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
+        var player = level.Player!;
+        var trader = Objects.FindAll<MerchantTrigger>().Select(t => t.Target).FirstOrDefault(t => t is { IsDead: false })
+            ?? throw new InvalidOperationException("no trader in the camp");
+        Assert.NotEqual(0, trader.StaticFields.Team);
+        var raiderKind = ContentDatabase.ById<CharacterTemplate>(Data.ShippedIds.RaiderKind);
+        raiderKind.Instantiate(player.transform.position + new Vector3(6f, 0f, 0f), Quaternion.identity, 1);
+        rt.StepFrames(70);
+        Assert.False(level.LevelState.IsVictorySet, "decided with a raider about");
+
+        var raiders = level.Teams.Where(t => t.Key > 0).SelectMany(t => t.Value.Characters)
+            .Where(c => c != null && !c.IsDead && c != trader).ToList();
+        Assert.NotEmpty(raiders);
+        foreach (var raider in raiders) MainSceneRoad.KillByDamage(rt, level, raider, player);
+        rt.StepFrames(3);
+        Assert.False(trader.IsDead);
+        Assert.Equal(LevelController.AreaClearedText, level.StatusText);
+        Assert.True(level.LevelState.IsVictory);
+        Assert.Equal(GameStatus.Playing, level.GameStatus);
+    }
 }
