@@ -525,11 +525,14 @@ public sealed class UiModule : EngineModule
         bool esc = input.KeyDown(Key.Escape);
         if (_selected != null && (_selected.destroyed || !_selected.isActiveAndEnabled)) Select(null);
 
+        // a field with the keyboard keeps it for the rest of this frame, also when these keys end its editing
         if (_selected is InputField field && field.isFocused)
         {
-            field.ProcessTyping(input.Current.typed, input.KeyDown(Key.Backspace), enter, esc);
+            input.KeyboardTaken = true;
+            field.ProcessKeys(input, input.Current.typed);
             return;
         }
+        input.KeyboardTaken = false;
         if (enter)
         {
             Button? target = _selected as Button;
