@@ -535,8 +535,12 @@ public sealed class UiModule : EngineModule
         input.KeyboardTaken = false;
         if (enter)
         {
+            // the selected button, unless a canvas above it offers a default one (a message box over the button that opened it)
             Button? target = _selected as Button;
-            if (target == null || !target.IsInteractable()) target = FindDefaultButton();
+            var fallback = FindDefaultButton();
+            if (target == null || !target.IsInteractable()
+                || (fallback != null && fallback.canvas != null && target.canvas != null && fallback.canvas.sortingOrder > target.canvas.sortingOrder))
+                target = fallback;
             target?.Press();
         }
         if (esc) RunBack();

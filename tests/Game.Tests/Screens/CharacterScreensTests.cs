@@ -388,4 +388,30 @@ public class CharacterScreensTests
             Assert.DoesNotContain(rt.Log.Lines, l => l.Type is LogType.Exception);
         }
     }
+    [Fact]
+    public void An_older_save_with_several_characters_fills_the_list_with_the_names_as_written()
+    {
+        var options = Scratch("hollowmark-older-save-");
+        const string longName = "<b>A name from before the cap, much longer than 24</b>";
+        using var rt = EngineRuntime.CreateHeadless(options);
+        var old = new LocalPlayerProfile<CharacterProfile>();
+        old.CharacterProfiles[0].Name = "Ash";
+        old.CharacterProfiles.Add(new CharacterProfile { Name = longName, Gender = (int)Gender.Female, GameDifficulty = 1 });
+        foreach (var c in old.CharacterProfiles)
+        {
+            c.IsCharacterCreated = true;
+            c.CharacterCustomizationRevision = CharacterCustomizationController.CharacterCustomizationRevision;
+        }
+        File.WriteAllBytes(Path.Combine(options.DataDir!, "player.dat"), ProfileSaveFormat.WriteUtf8(old, 9));
+
+        var level = Start(rt);
+        Assert.False(Creating);
+        Assert.Equal("Ash", rt.Ui.PlainTextOf(ShownName));
+        rt.Ui.Click(Next);
+        level = WaitForMenu(rt, level);
+        Assert.Equal(longName, rt.Ui.PlainTextOf(ShownName));   // neither cut nor bold
+        Assert.Equal(longName, Local.ActiveProfile!.Name);
+        Assert.Contains("Difficulty: Hard", rt.Ui.PlainTextOf(GameMode));
+        Assert.Same(MainSceneBuilder.PlayerKindFor((int)Gender.Female), level.Player!.CharacterTemplate);
+    }
 }
