@@ -42,6 +42,11 @@ public sealed class CharacterCustomizationController : ActiveSceneSingleton<Char
     public GameObject? CreateButton;
     /// <summary>The difficulty description.</summary>
     public Label? DescriptionContainer;
+    /// <summary>The keys' hint; Esc is named only while Cancel is offered.</summary>
+    public Label? KeysHint;
+
+    public const string KeysHintText = "Type a name   Enter: create";
+    public const string KeysHintCancelText = KeysHintText + "   Esc: cancel";
     /// <summary>The difficulty toggles' group; each toggle carries a <see cref="UIExtraData"/> whose IntData is its difficulty index.</summary>
     public ToggleGroup? DifficultyGroup;
 
@@ -175,13 +180,15 @@ public sealed class CharacterCustomizationController : ActiveSceneSingleton<Char
         player.ShowHelmet(false);
         if (!profile.IsRandomized)
         {
-            if (HairStyles.Count > 0) StepHairStyle(Rng.Range(0, HairStyles.Count));
+            // a source of the character's own, seeded from its id: no shared random stream moves for a look
+            if (HairStyles.Count > 0) StepHairStyle(new Pcg32(StableHash.OfUInt(profile.Id + "/hair")).Range(0, HairStyles.Count));
             profile.IsRandomized = true;
         }
         player.SetVisibleAll(true);
         bool single = local.CharacterProfiles.Count < 2;
         level.LevelState.IsSingleCharacter = single;
         if (CancelButton != null && CancelButton.activeSelf == single) CancelButton.SetActive(!single);
+        if (KeysHint != null) KeysHint.text = single ? KeysHintText : KeysHintCancelText;
         if (GenderLabel != null) GenderLabel.text = string.Format(CultureInfo.InvariantCulture, BodyLabelFormat, profile.Gender + 1);
         if (HairLabel != null)
         {

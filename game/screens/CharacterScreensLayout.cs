@@ -74,7 +74,7 @@ public static class CharacterScreensLayout
         SharedUiFactory.Button(cancelRt, "Cancel", primary: false, onClick: c.ButtonCancel);
         c.CancelButton = cancelRt.gameObject;
 
-        Hint(band, "Type a name   Enter: create   Esc: cancel");
+        c.KeysHint = Hint(band, CharacterCustomizationController.KeysHintText);
         return band.gameObject;
     }
 
@@ -93,7 +93,7 @@ public static class CharacterScreensLayout
         return l;
     }
 
-    private static void Hint(RectTransform band, string text)
+    private static Label Hint(RectTransform band, string text)
     {
         var rt = SharedUiFactory.Rect(band, "Hint", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(-96, 36));
         var l = rt.gameObject.AddComponent<Label>();
@@ -102,6 +102,7 @@ public static class CharacterScreensLayout
         l.fontSize = UiStyle.SmallSize;
         l.color = UiStyle.TextDim;
         l.alignment = TextAnchor.MiddleLeft;
+        return l;
     }
 
     /// <summary>A row: its caption on the left, then "&lt;", the value label and "&gt;". Returns the value label.</summary>

@@ -62,7 +62,14 @@ internal static class CharacterScreens
     {
         Assert.True(Creating, "not on the creation screen");
         var field = Creation.CharacterName!;
+        if (!field.isFocused)
+        {
+            // a click elsewhere took the keys: click the field and select what it holds
+            rt.Ui.Click(NameField);
+            rt.Ui.Key(Key.LeftControl, Key.A);
+        }
         Assert.True(field.isFocused, "the name field does not have the keys");
+        Assert.Equal(field.text, field.selectedText);
         rt.Input.TypeText(name);
         rt.StepFrames(1);
         if (difficulty != null) rt.Ui.Click(Difficulty(difficulty));

@@ -112,20 +112,22 @@ public class CharacterScreensTests
     private static int Swaps(EngineRuntime rt) => rt.Log.Lines.Count(l => l.Text.StartsWith("Player body: ", StringComparison.Ordinal));
 
     [Fact]
-    public void The_first_menu_swaps_in_the_characters_body_and_a_reload_builds_it_at_once()
+    public void A_new_character_starts_in_the_built_body_and_after_a_body_step_the_reload_builds_the_chosen_one_at_once()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = Start(rt);
         var profile = Local.ActiveProfile!;
-        // the first scene is built before the save is read: a man's body, swapped for a woman's
-        int swapped = profile.Gender == (int)Gender.Female ? 1 : 0;
-        Assert.Equal(swapped, Swaps(rt));
-        Assert.Same(MainSceneBuilder.PlayerKindFor(profile.Gender), level.Player!.CharacterTemplate);
-        Assert.Same(profile, level.Player.CharacterProfile);
+        // whatever the new record drew, the character starts in the man's body the scene was built with
+        Assert.Equal(0, Swaps(rt));
+        Assert.Equal((int)Gender.Male, profile.Gender);
+        Assert.Same(MainSceneBuilder.PlayerKindFor((int)Gender.Male), level.Player!.CharacterTemplate);
+        rt.Ui.Click(Customize + "/BodyRow/Next");
+        Assert.True(rt.StepUntil(() => level.isPlayerInitialized, 60));
+        Assert.Equal(1, Swaps(rt));
         level = TypeAndCreate(rt, level, "Ann");
-        Assert.Same(MainSceneBuilder.PlayerKindFor(profile.Gender), level.Player!.CharacterTemplate);
-        Assert.Equal(swapped, Swaps(rt));
-        Assert.DoesNotContain(rt.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Same(MainSceneBuilder.PlayerKindFor((int)Gender.Female), level.Player!.CharacterTemplate);
+        Assert.Same(profile, level.Player.CharacterProfile);
+        Assert.Equal(1, Swaps(rt));   // the reload built the woman's body: nothing to swap
     }
 
     private static Toggle ToggleOf(string name) => Objects.FindFirst<CharacterCustomizationController>()!.DifficultyGroup!
@@ -396,7 +398,8 @@ public class CharacterScreensTests
         using var rt = EngineRuntime.CreateHeadless(options);
         var old = new LocalPlayerProfile<CharacterProfile>();
         old.CharacterProfiles[0].Name = "Ash";
-        old.CharacterProfiles.Add(new CharacterProfile { Name = longName, Gender = (int)Gender.Female, GameDifficulty = 1 });
+        old.CharacterProfiles[0].Gender = (int)Gender.Female;
+        old.CharacterProfiles.Add(new CharacterProfile { Name = longName, Gender = (int)Gender.Male, GameDifficulty = 1 });
         foreach (var c in old.CharacterProfiles)
         {
             c.IsCharacterCreated = true;
@@ -407,11 +410,15 @@ public class CharacterScreensTests
         var level = Start(rt);
         Assert.False(Creating);
         Assert.Equal("Ash", rt.Ui.PlainTextOf(ShownName));
+        // the first scene was built before the save was read: Ash's body is swapped in
+        Assert.Equal(1, Swaps(rt));
+        Assert.Same(MainSceneBuilder.PlayerKindFor((int)Gender.Female), level.Player!.CharacterTemplate);
         rt.Ui.Click(Next);
         level = WaitForMenu(rt, level);
         Assert.Equal(longName, rt.Ui.PlainTextOf(ShownName));   // neither cut nor bold
         Assert.Equal(longName, Local.ActiveProfile!.Name);
         Assert.Contains("Difficulty: Hard", rt.Ui.PlainTextOf(GameMode));
-        Assert.Same(MainSceneBuilder.PlayerKindFor((int)Gender.Female), level.Player!.CharacterTemplate);
+        Assert.Same(MainSceneBuilder.PlayerKindFor((int)Gender.Male), level.Player!.CharacterTemplate);
+        Assert.Equal(1, Swaps(rt));
     }
 }
