@@ -174,8 +174,7 @@ public sealed partial class LevelController
         yield return null;
         Difficulty = PickDifficulty();
         // the profile is read: a character of the other body gets its player character now, started before the menu
-        SetActivePlayer();
-        EnsurePlayerBody();
+        EnsurePlayerBodyBeforeMenu();
         if (StatusUI != null) StatusUI.SetActive(true);
         Started = true;
         HookGenerator();

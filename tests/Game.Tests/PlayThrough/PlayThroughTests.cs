@@ -12,8 +12,9 @@ namespace Game.Tests.PlayThrough;
 [Collection(RuntimeCollection.Name)]
 public class PlayThroughTests
 {
-    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road
-    public static TheoryData<ulong> Seeds => new() { 2234, 101765 };
+    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road (the
+    // new character's hair, drawn from its id, is part of the road too)
+    public static TheoryData<ulong> Seeds => new() { 2234, 5150 };
 
     private static void Played(PlayThroughDriver driver, string part, Action road)
     {
