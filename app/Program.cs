@@ -35,8 +35,9 @@ public static class Program
                 DataDir = cl.DataDir,
                 ContentRoot = cl.ContentDir,
                 Headless = cl.Headless || cl.BakeNavMeshPrefab != null,
-                StartUtc = SystemClock.UtcNow,
-                LocalOffset = SystemClock.LocalOffset,
+                // a digest run is a proof of repetition: it starts at the fixed default time, whatever the day
+                StartUtc = cl.StateDigest > 0 ? Clock.DefaultStartUtc : SystemClock.UtcNow,
+                LocalOffset = cl.StateDigest > 0 ? TimeSpan.Zero : SystemClock.LocalOffset,
                 LogToConsole = true,
             });
             options.Assemblies.Add(typeof(Program).Assembly);

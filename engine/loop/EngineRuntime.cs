@@ -94,6 +94,7 @@ public sealed class EngineRuntime : IDisposable
             _logFile = new LogFileWriter(DataPath);
             if (_logFile.Error == null) AddSink(new FileSink(_logFile));
         }
+        MainThread.BindFrameThread();
         Rng.Seed(Options.Seed);
         Ids.Seed(Options.Seed);
         Digest.Register(new EngineDigestSource(this));
@@ -149,6 +150,23 @@ public sealed class EngineRuntime : IDisposable
 
     internal int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The mode the window is in, as the host reports it.</summary>
+    public FullScreenMode WindowMode { get; set; }
+
+    /// <summary>The window size and mode asked for and not yet taken by the host.</summary>
+    public WindowRequest? PendingWindowRequest { get; private set; }
+
+    internal void RequestWindow(WindowRequest request) => PendingWindowRequest = request;
+
+    /// <summary>Hands the pending window request to the host, once.</summary>
+    public bool TakeWindowRequest(out WindowRequest request)
+    {
+        request = PendingWindowRequest.GetValueOrDefault();
+        if (PendingWindowRequest == null) return false;
+        PendingWindowRequest = null;
+        return true;
+    }
+
     internal void RequestQuit(int code)
     {
         QuitRequested = true;
@@ -185,6 +203,16 @@ public sealed class EngineRuntime : IDisposable
     public void Step(float realDelta, IFrameRenderer? renderer = null)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineRuntime));
+        // While the frame runs, `await` in frame code comes back through the main-thread queue.
+        MainThread.BindFrameThread();
+        var outerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try { RunFrame(realDelta, renderer); }
+        finally { SynchronizationContext.SetSynchronizationContext(outerContext); }
+    }
+
+    private void RunFrame(float realDelta, IFrameRenderer? renderer)
+    {
         var t = TimeState;
 
         // 1. clock

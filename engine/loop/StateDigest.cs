@@ -9,10 +9,7 @@ public interface IStateDigestSource
 }
 
 /// <summary>One item of a digest: its kind ("body", "character", "clock", "stream"), its name and the hash of its state.</summary>
-public readonly record struct DigestPart(string Kind, string Name, ulong Hash)
-{
-    public override string ToString() => $"{Kind} {Name} {Hash:x16}";
-}
+public readonly record struct DigestPart(string Kind, string Name, ulong Hash);
 
 /// <summary>
 /// Folds what a source writes into one 64-bit FNV-1a hash, item by item. Floats and doubles go in by their exact

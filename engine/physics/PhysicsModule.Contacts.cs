@@ -329,11 +329,34 @@ public sealed partial class PhysicsModule
         return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 
+    // A record gathers the points of every arbiter between its two colliders (a collider of several shapes meets
+    // another through several arbiters). Jitter2 lists a body's arbiters in the order its broad phase found the
+    // pairs, which follows a hash seeded per process: the points go into each record in the order of the arbiters'
+    // shape pairs instead, so contact 0 is the same point in every process.
+    private struct ArbiterEntry
+    {
+        public PairRecord rec;
+        public Arbiter arb;
+        public bool flip;
+        public ulong key1, key2;
+    }
+
+    private readonly List<ArbiterEntry> _arbiters = new();
+
+    private static readonly Comparison<ArbiterEntry> s_arbiterOrder = static (x, y) =>
+    {
+        int c = x.rec.key.CompareTo(y.rec.key);
+        if (c != 0) return c;
+        c = x.key1.CompareTo(y.key1);
+        return c != 0 ? c : x.key2.CompareTo(y.key2);
+    };
+
     private void FindContactPairs()
     {
         (_contacts, _prevContacts) = (_prevContacts, _contacts);
         foreach (var r in _contacts.Values) _pairPool.Push(r);
         _contacts.Clear();
+        _arbiters.Clear();
         foreach (var body in _bodies)
         {
             foreach (var arb in body.j.Contacts)
@@ -354,14 +377,21 @@ public sealed partial class PhysicsModule
                     _contacts.Add(key, rec);
                 }
                 // The contact normal pushes body 2 along it: it points from c1 toward c2.
-                bool flip = !ReferenceEquals(rec.a, c1);
-                var p1 = J.V(arb.Body1.Position);
-                AddContact(rec, cd, cd.Contact0, ContactData.MaskContact0, p1, flip);
-                AddContact(rec, cd, cd.Contact1, ContactData.MaskContact1, p1, flip);
-                AddContact(rec, cd, cd.Contact2, ContactData.MaskContact2, p1, flip);
-                AddContact(rec, cd, cd.Contact3, ContactData.MaskContact3, p1, flip);
+                _arbiters.Add(new ArbiterEntry { rec = rec, arb = arb, flip = !ReferenceEquals(rec.a, c1), key1 = cd.Key.Key1, key2 = cd.Key.Key2 });
             }
         }
+        if (_arbiters.Count > 1) _arbiters.Sort(s_arbiterOrder);
+        foreach (var e in _arbiters)
+        {
+            ref var cd = ref e.arb.Handle.Data;
+            var p1 = J.V(e.arb.Body1.Position);
+            AddContact(e.rec, cd, cd.Contact0, ContactData.MaskContact0, p1, e.flip);
+            AddContact(e.rec, cd, cd.Contact1, ContactData.MaskContact1, p1, e.flip);
+            AddContact(e.rec, cd, cd.Contact2, ContactData.MaskContact2, p1, e.flip);
+            AddContact(e.rec, cd, cd.Contact3, ContactData.MaskContact3, p1, e.flip);
+        }
+        // the entries hold records and arbiters: let go of them until the next step
+        _arbiters.Clear();
     }
 
     private static void AddContact(PairRecord rec, in ContactData cd, in ContactData.Contact c, uint mask, Vector3 body1Pos, bool flip)

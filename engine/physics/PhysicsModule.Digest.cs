@@ -24,5 +24,24 @@ public sealed partial class PhysicsModule
             w.Add(rb.isKinematic);
             if (rb.projectileMode) w.Add(rb.velocityUnchecked);
         }
+        // the last step's contacts, pair by pair in key order, each with its points as the notices give them (the keys
+        // are made of instance ids, which go on counting in a second runtime of one process: they stay out)
+        _digestPairs.Clear();
+        foreach (var r in _contacts.Values) _digestPairs.Add(r);
+        _digestPairs.Sort(s_byKey);
+        for (int i = 0; i < _digestPairs.Count; i++)
+        {
+            var r = _digestPairs[i];
+            w.Item("contact", i, r.a.gameObjectUnchecked);
+            w.Add(r.count);
+            for (int k = 0; k < r.count; k++)
+            {
+                w.Add(r.points![k].point);
+                w.Add(r.points[k].normal);
+            }
+        }
+        _digestPairs.Clear();
     }
+
+    private readonly List<PairRecord> _digestPairs = new();
 }

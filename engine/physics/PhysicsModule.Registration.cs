@@ -236,11 +236,21 @@ public sealed partial class PhysicsModule
         var list = _dropScratch;
         list.Clear();
         foreach (var a in b.j.Contacts) list.Add(a);
+        // in the order of their shape pairs: the body lists them as the broad phase found them, a per-process order
+        if (list.Count > 1) list.Sort(s_byShapePair);
         foreach (var a in list) world.Remove(a);
         list.Clear();
     }
 
     private readonly List<Arbiter> _dropScratch = new();
+
+    private static readonly Comparison<Arbiter> s_byShapePair = static (x, y) =>
+    {
+        var kx = x.Handle.Data.Key;
+        var ky = y.Handle.Data.Key;
+        int c = kx.Key1.CompareTo(ky.Key1);
+        return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
+    };
 
     // ---- ignore pairs ----
 

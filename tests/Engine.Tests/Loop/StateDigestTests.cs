@@ -18,7 +18,7 @@ public class StateDigestTests
         var parts = new List<DigestPart>();
         ulong before = Digest(parts);
         Assert.Equal(before, Digest());
-        Assert.Contains(parts, p => p.Kind == "body" && p.Name.EndsWith("Crate/Crate", StringComparison.Ordinal));
+        Assert.Contains(parts, p => p.Kind == "body" && p.Name == "0:Crate");
         Assert.Contains(parts, p => p.Kind == "stream" && p.Name == "Rng");
 
         var changes = new (string what, Action change)[]

@@ -28,6 +28,18 @@ public class NoticeCounter : ScriptBehaviour
     }
 }
 
+/// <summary>Keeps the points of its last collision notice in the order they came.</summary>
+public class PointRecorder : ScriptBehaviour
+{
+    public readonly List<Vector3> Points = new();
+
+    protected override void OnCollisionStay(Collision c)
+    {
+        Points.Clear();
+        for (int i = 0; i < c.contactCount; i++) Points.Add(c.GetContact(i).point);
+    }
+}
+
 /// <summary>Destroys its own object at once from a physics notice, which the engine refuses.</summary>
 public class SelfDestroyer : ScriptBehaviour
 {
@@ -56,6 +68,27 @@ public class NoticeTests
         var ball = Make.Sphere("Ball", ballAt, 0.25f);
         Make.Body(ball, kinematic: true);
         return (zone, zoneLog, ball);
+    }
+
+    [Fact]
+    public void A_pairs_points_come_shape_by_shape_in_the_colliders_order_whichever_it_met_first()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        // a floor long enough to be built as two tiles meeting at x = 0, the one below x = 0 first
+        Make.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(2f * BoxCollider.TileSize, 1f, 4f));
+        var crate = Make.Box("Crate", new Vector3(2f, 0.25f, 0f), new Vector3(1f, 0.5f, 1f));
+        Make.Body(crate);
+        var log = crate.gameObject.AddComponent<PointRecorder>();
+        rt.StepSeconds(1f);
+        Assert.All(log.Points, p => Assert.True(p.x > 0f, $"the crate rests on the second tile alone: {p}"));
+
+        // across the seam: it meets the first tile after the second, and its points still come first-tile first
+        crate.transform.position = new Vector3(0f, 0.25f, 0f);
+        rt.StepSeconds(0.5f);
+        Assert.Contains(log.Points, p => p.x < 0f);
+        Assert.Contains(log.Points, p => p.x > 0f);
+        // (points on the seam itself belong to either tile)
+        Assert.True(log.Points.FindLastIndex(p => p.x < 0f) < log.Points.FindIndex(p => p.x > 0f), "points: " + string.Join(" ", log.Points));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class BunkerLinkTests
         Vector3 start = lt.TransformPoint(link.startPoint), end = lt.TransformPoint(link.endPoint);
         var away = lt.TransformDirection(new Vector3(0f, 0f, 1.5f));
         Assert.True(NavMesh.SamplePosition(start + away, out var floor, 1f, NavMesh.AllAreas));
-        var npc = ContentDatabase.ById<CharacterTemplate>(Game.Tests.Data.CharacterContentTests.RaiderKind).Instantiate(floor.position, Quaternion.identity, 1)!;
+        var npc = ContentDatabase.ById<CharacterTemplate>(Game.Tests.Data.ShippedIds.RaiderKind).Instantiate(floor.position, Quaternion.identity, 1)!;
         for (int i = 0; i < 600 && !npc.Fields.AfterStartCompleted; i++) f.Step();
         npc.StaticFlags.CanJump = canJump;
         // the dais top as its point of interest, so that the brain's own destination step walks there too

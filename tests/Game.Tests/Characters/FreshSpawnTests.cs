@@ -40,13 +40,13 @@ public class FreshSpawnTests
     public static TheoryData<string, int, bool> Kinds => new()
     {
         // kind, team, made mid-play
-        { CharacterContentTests.PlayerKind, 0, false },
-        { CharacterContentTests.PlayerKind, 0, true },
+        { ShippedIds.PlayerKind, 0, false },
+        { ShippedIds.PlayerKind, 0, true },
         { MilitiaKind, 2, false },
         { MilitiaKind, 2, true },
         { RiflemanKind, 1, false },
         { RiflemanKind, 1, true },
-        { CharacterContentTests.RaiderKind, 1, true },
+        { ShippedIds.RaiderKind, 1, true },
     };
 
     [Theory]
@@ -58,8 +58,8 @@ public class FreshSpawnTests
         new GameObject("Collisions").AddComponent<CollisionManager>();
         f.PutInGame();
         // a player and a raider far apart keep the round undecided
-        Make(CharacterContentTests.PlayerKind, 0, new Vector3(0f, 0f, -60f));
-        Make(CharacterContentTests.RaiderKind, 1, new Vector3(0f, 0f, 60f));
+        Make(ShippedIds.PlayerKind, 0, new Vector3(0f, 0f, -60f));
+        Make(ShippedIds.RaiderKind, 1, new Vector3(0f, 0f, 60f));
         CharacterControl c;
         if (midPlay)
         {

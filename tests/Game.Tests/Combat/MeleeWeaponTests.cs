@@ -12,7 +12,7 @@ namespace Game.Tests.Combat;
 [Collection(RuntimeCollection.Name)]
 public class MeleeWeaponTests
 {
-    public const float Window = 0.5f;
+    public const float Window = HeldWeapons.Window;
 
     // A raider holding a machete (a flat 10, a blade with a half-second window) in its right hand, in its team.
     internal sealed class Armed : IDisposable
@@ -33,7 +33,7 @@ public class MeleeWeaponTests
             F = new CombatFixture();
             tables = new Game.Tests.Records.TablesScope(Definition);
             MeleeWeaponControl? made = null;
-            Attacker = F.Spawn(Kind(F.Raiders), 1, new Vector3(0f, 0f, -1f), name: "Attacker", parts: body => made = AddMelee(body, Definition));
+            Attacker = F.Spawn(Kind(F.Raiders), 1, new Vector3(0f, 0f, -1f), name: "Attacker", parts: body => made = HeldWeapons.AddMelee(body, Definition));
             Melee = made!;
             var team = F.Level.Teams[Attacker.StaticFields.Team];
             team.Characters.Add(Attacker);
@@ -59,26 +59,6 @@ public class MeleeWeaponTests
             F.Dispose();
             tables.Dispose();
         }
-    }
-
-    // A machete object under the right hand's weapon holder: a sphere collider, a kinematic body, the blade, the kind.
-    internal static MeleeWeaponControl AddMelee(GameObject body, Weapon definition) => AddHeld<MeleeWeaponControl>(body, definition, WeaponType.Melee);
-
-    // A held weapon of kind T under the right hand's weapon holder, with a sphere collider, a kinematic body of mass 3 and a blade.
-    internal static T AddHeld<T>(GameObject body, Weapon definition, WeaponType type) where T : WeaponControl, new()
-    {
-        var hand = body.GetComponent<Animator>()!.GetBoneTransform(HumanBodyBones.RightHand)!.Find(HumanoidRig.WeaponHolderRight)!;
-        var go = new GameObject(definition.DisplayName) { layer = (int)Layers.Weapon };
-        go.transform.SetParent(hand, false);
-        go.AddComponent<SphereCollider>().radius = 0.2f;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.isKinematic = true;
-        rb.mass = 3f;
-        go.AddComponent<WeaponDamageComponent>().DamageDuration = Window;
-        var w = go.AddComponent<T>();
-        w.weaponTemplate = definition;
-        w.WeaponType = type;
-        return w;
     }
 
     private static void Strike(WeaponDamageComponent b, Collider c) => b.ProcessContact(c, c.transform.position, Vector3.back, new Vector3(0f, 0f, -5f));

@@ -31,7 +31,7 @@ public class RockWeaponTests
             RockWeaponControl? made = null;
             var kind = Kind(F.Raiders, player: player, name: player ? "Player" : "Raider");
             Owner = F.Spawn(kind, player ? 0 : 1, Vector3.zero, name: "Thrower",
-                parts: body => made = MeleeWeaponTests.AddHeld<RockWeaponControl>(body, Definition, WeaponType.Throwable));
+                parts: body => made = HeldWeapons.AddHeld<RockWeaponControl>(body, Definition, WeaponType.Throwable));
             Rock = made!;
             F.WaitGame(0.2f);
         }

@@ -10,28 +10,6 @@ namespace Game.Tests.Flow;
 [Collection(RuntimeCollection.Name)]
 public class MainSceneRoadTests
 {
-    internal const string CreateButton = "MainMenu/Panel/Customize/Create";
-
-    /// <summary>Starts the main scene on a fresh profile, creates its character (the menu opens on customisation) and waits in the menu.</summary>
-    internal static LevelController StartToMenu(EngineRuntime rt)
-    {
-        rt.Work.Unlimited = true;
-        Scenes.Load(MainSceneBuilder.Name);
-        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 600), "never reached the menu");
-        Assert.True(rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60));
-        rt.StepFrames(3);
-        var screen = Objects.FindFirst<MainMenuScreen>()!;
-        Assert.True(screen.CustomizeLayout!.activeInHierarchy, "a character not yet created opens customisation");
-        var before = LevelController.Instance;
-        rt.Ui.Click(CreateButton);
-        rt.Input.MouseMove(new Vector2(Screen.width * 0.9f, Screen.height * 0.5f));   // off the buttons, so none is hovered
-        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu } l && l != before && l.isPlayerInitialized, 600),
-            "the created character's menu never came back");
-        rt.StepFrames(3);
-        Assert.True(Objects.FindFirst<MainMenuScreen>()!.DefaultLayout!.activeInHierarchy, "the default menu is not back after creation");
-        return LevelController.Instance!;
-    }
-
     private static void AssertInOrder(EngineRuntime rt, int from, params string[] lines)
     {
         int at = from;
@@ -47,7 +25,7 @@ public class MainSceneRoadTests
     public void Clicking_Play_in_the_menu_loads_generates_and_plays_the_bunker()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         var statuses = new List<GameStatus>();
         level.GameStatusChange.AddListener(s => statuses.Add(s));
         var generation = new List<GenerationStatus>();
@@ -75,7 +53,7 @@ public class MainSceneRoadTests
     public void Esc_in_a_level_pauses_its_Exit_goes_to_the_map_Esc_on_the_map_back_to_the_menu_and_Play_builds_again()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000));
         rt.StepFrames(3);
@@ -112,7 +90,7 @@ public class MainSceneRoadTests
     public void Exit_asks_first_and_on_OK_saves_and_quits_with_code_0()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         var gm = GameManager.Instance!;
 
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Exit");
@@ -142,7 +120,7 @@ public class MainSceneRoadTests
     public void Keys_move_the_highlight_Esc_asks_to_exit_and_Enter_presses_the_highlighted_button()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         var menu = Objects.FindFirst<MainMenuScreen>()!;
         Assert.Equal(0, menu.Selected);
 
@@ -180,7 +158,7 @@ public class MainSceneRoadTests
     public void Enter_on_the_exit_box_confirms_it_and_quits()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         Tap(rt, Key.Escape);
         Assert.True(UserDialogManager.Instance!.IsOpen);
         // the box's OK is its default button: Enter confirms it
@@ -194,7 +172,7 @@ public class MainSceneRoadTests
     public void Enter_that_closes_a_message_box_does_not_also_press_the_highlighted_menu_button()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         UserDialogManager.Instance!.MsgBoxShow("Something to read", "Note");
         rt.StepFrames(2);
         Tap(rt, Key.Enter);
@@ -218,7 +196,7 @@ public class MainSceneRoadTests
     public void A_level_whose_load_throws_after_Play_shows_the_box_and_returns_to_the_menu_and_Play_works_again(string how)
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         switch (how)
         {
             case "missing level": level.CurrentInstanceScene = "NoSuchLevel"; break;

@@ -29,7 +29,7 @@ public class PersistentChestRoadTests
         string placeId;
         using (var rt = EngineRuntime.CreateHeadless(options))
         {
-            var level = MainSceneRoadTests.StartToMenu(rt);
+            var level = MainSceneRoad.StartToMenu(rt);
             var gm = GameManager.Instance!;
             rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
             Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");

@@ -13,7 +13,7 @@ public class PlayerPlacementRoadTests
 {
     private static LevelController StartToMenu(EngineRuntime rt)
     {
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         Assert.True(level.isPlayerInitialized, "the menu did not bind the scene's player");
         return level;
     }

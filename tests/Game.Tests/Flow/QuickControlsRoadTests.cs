@@ -12,7 +12,7 @@ public class QuickControlsRoadTests
     public void The_overlay_counts_its_three_seconds_from_the_first_frame_after_the_loading_screen()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.LevelState.StartTime > 0f, 6000), "the round never started");
         int loadingFrames = 0;

@@ -14,7 +14,7 @@ public class RaiderFireRoadTests
 
     /// <summary>Every shot of a raider at 3 m lands; even so a 100-health player lasts seconds, not a burst.</summary>
     [Theory]
-    [InlineData(Data.CharacterContentTests.RaiderKind, "Pistol")]
+    [InlineData(Data.ShippedIds.RaiderKind, "Pistol")]
     [InlineData(RaiderRiflemanKind, "BurstRifle")]
     public void A_raider_at_three_metres_takes_seconds_to_kill_a_full_health_player(string kindId, string weapon)
     {
@@ -81,7 +81,7 @@ public class RaiderFireRoadTests
     // the given distance ahead of the player, facing it; the player at full health.
     private static (CharacterControl Player, CharacterControl Raider) OneRaider(EngineRuntime rt, string kindId, float distance)
     {
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         level.ChooseZoneLevelWithoutEncounter();   // only the raider below
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");

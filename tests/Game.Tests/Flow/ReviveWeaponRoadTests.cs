@@ -29,7 +29,7 @@ public class ReviveWeaponRoadTests
     public void A_revived_player_holds_its_main_weapon(string atDeath, bool throughTheMap)
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         level.ChooseZoneLevelWithoutEncounter();
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
@@ -46,7 +46,7 @@ public class ReviveWeaponRoadTests
             case "the first-aid slot with no weapon in it": player.CurrentWeaponSlot = (int)EquipmentSlot.FirstAid; break;
         }
         rt.StepFrames(5);
-        RoundRoadTests.KillByDamage(rt, level, player, null);
+        MainSceneRoad.KillByDamage(rt, level, player, null);
         Assert.True(rt.StepUntil(() => level.ReviveButton!.activeSelf, 400), "the end screen's buttons never showed");
         if (throughTheMap)
         {

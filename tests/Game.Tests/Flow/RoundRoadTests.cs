@@ -14,23 +14,11 @@ public class RoundRoadTests
     /// <summary>The survivor camp: a city, so leaving it keeps a record.</summary>
     private const string SurvivorCampArea = "b934516d-9ee9-46e3-b1b0-e988d27a3cc3";
 
-    // Through the damage rules; the body is marked dead by its own state update a frame or two later.
-    internal static void KillByDamage(EngineRuntime rt, LevelController level, CharacterControl target, CharacterControl? source)
-    {
-        level.DamageSystem!.ApplyDamage(new DamageInfo
-        {
-            Damage = 10000f, Source = source, Target = target, CastId = 900 + target.InstanceID % 100,
-            DamageVelocity = Vector3.forward, HitPoint = target.transform.position + Vector3.up,
-        });
-        Assert.True(target.StaticFields.Health <= 0f, $"{target.name} survived the damage rules");
-        Assert.True(rt.StepUntil(() => target.IsDead, 10), $"{target.name} never died");
-    }
-
     [Fact]
     public void Clearing_dying_reviving_by_advert_and_leaving_save_and_restore_the_place()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         var gm = GameManager.Instance!;
         level.ChooseZoneLevelWithoutEncounter();   // only the two raiders below
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
@@ -38,7 +26,7 @@ public class RoundRoadTests
         var player = level.Player!;
         Assert.NotNull(player);
         // two raiders join the level before the round can be decided (a second after the placement)
-        var raiderKind = ContentDatabase.ById<CharacterTemplate>(Data.CharacterContentTests.RaiderKind);
+        var raiderKind = ContentDatabase.ById<CharacterTemplate>(Data.ShippedIds.RaiderKind);
         foreach (var offset in new[] { new Vector3(6f, 0f, 0f), new Vector3(-6f, 0f, 0f) })
             raiderKind.Instantiate(player.transform.position + offset, Quaternion.identity, 1);
         rt.StepFrames(70);
@@ -49,14 +37,14 @@ public class RoundRoadTests
         level.AreaCleared.AddListener(() => cleared++);
         var raiders = level.Teams.Where(t => t.Key > 0).SelectMany(t => t.Value.Characters).Where(c => c != null && !c.IsDead).ToList();
         Assert.NotEmpty(raiders);
-        foreach (var raider in raiders) KillByDamage(rt, level, raider, player);
+        foreach (var raider in raiders) MainSceneRoad.KillByDamage(rt, level, raider, player);
         rt.StepFrames(3);
         Assert.Equal(LevelController.AreaClearedText, level.StatusText);
         Assert.Equal(1, cleared);
         Assert.Equal(GameStatus.Playing, level.GameStatus);
 
         // then the player dies: the end screen, its buttons 2.5 s later
-        KillByDamage(rt, level, player, null);
+        MainSceneRoad.KillByDamage(rt, level, player, null);
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.EndScreen, 60));
         Assert.Equal(LevelController.DiedText, level.StatusText);
         Assert.True(rt.StepUntil(() => level.ReviveButton!.activeSelf, 300), "the revive button never showed");

@@ -70,7 +70,7 @@ public class SaveRoadTests
         Vector3 mapPosition;
         using (var rt = EngineRuntime.CreateHeadless(options))
         {
-            var level = MainSceneRoadTests.StartToMenu(rt);
+            var level = MainSceneRoad.StartToMenu(rt);
             var gm = GameManager.Instance!;
             Assert.True(rt.StepUntil(() => !gm.IsSavePending && File.Exists(gm.SaveDataPath), 300), "creating the character wrote no save");
             Assert.True(ProfileSaveFormat.Read(File.ReadAllBytes(gm.SaveDataPath)).ActiveProfile!.IsCharacterCreated);

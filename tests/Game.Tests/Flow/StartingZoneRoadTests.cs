@@ -22,7 +22,7 @@ public class StartingZoneRoadTests
     public void The_first_Play_enters_the_camp_whose_level_holds_raiders_the_trader_a_container_a_pickup_a_door_and_a_bed()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing && level.Player != null, 6000), $"not playing: {level.GameStatus}");
         rt.StepFrames(30);
@@ -44,11 +44,12 @@ public class StartingZoneRoadTests
         Assert.Contains("9mm Pistol", guns);
         Assert.Contains("Burst Rifle", guns);
 
-        // the camp's trader, at peace with the player, with her barter volume
+        // the camp's trader, at peace with the player, with her barter volume and her market's trade volume
         var trader = Assert.Single(npcs, c => c.CharacterTemplate is { IsMerchant: true });
         Assert.NotEqual(UnitRelation.Hostle, FactionManager.Instance!.GetTeamRelation(player, trader));
-        var barter = Objects.FindAll<MerchantTrigger>(includeInactive: false).Single(m => m.Target == trader);
-        Assert.NotNull(barter.Sections);
+        var volumes = Objects.FindAll<MerchantTrigger>(includeInactive: false).Where(m => m.Target == trader).ToList();
+        Assert.Equal(new[] { GameTriggerType.Trade, GameTriggerType.Barter }, volumes.Select(m => m.GameObjectTriggerTemplate!.TriggerType).Order());
+        Assert.All(volumes, m => Assert.NotNull(m.Sections));
 
         Assert.Contains(Objects.FindAll<Lootable>(includeInactive: false), l => l.IsContainer);
         Assert.NotEmpty(Objects.FindAll<Pickable>(includeInactive: false));
@@ -65,7 +66,7 @@ public class StartingZoneRoadTests
         var options = TestOptions.Default;
         if (seed != 0) options.Seed = seed;
         using var rt = EngineRuntime.CreateHeadless(options);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing && level.Player != null, 6000), $"not playing: {level.GameStatus}");
         var player = level.Player!;
@@ -96,7 +97,7 @@ public class StartingZoneRoadTests
     public void A_saved_marker_away_from_every_place_plays_the_map_s_default_place_and_a_place_already_chosen_is_kept()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         var map = Objects.FindFirst<MapState>(includeInactive: true)!;
         level.worldMap!.Position = new Vector3(3f, 0f, 3f);   // off the map's places
         level.PreparePlayFromMenu();

@@ -13,18 +13,18 @@ public class WonRoundDeathTests
     public void Dying_to_a_raider_after_the_area_was_cleared_brings_the_end_screen_and_its_label()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         level.ChooseZoneLevelWithoutEncounter();   // only the raiders below
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         var player = level.Player!;
-        var raiderKind = ContentDatabase.ById<CharacterTemplate>(Data.CharacterContentTests.RaiderKind);
+        var raiderKind = ContentDatabase.ById<CharacterTemplate>(Data.ShippedIds.RaiderKind);
         raiderKind.Instantiate(player.transform.position + new Vector3(6f, 0f, 0f), Quaternion.identity, 1);
         rt.StepFrames(70);
 
         // every enemy falls: the area is cleared and play goes on
         foreach (var enemy in level.Teams.Where(t => t.Key > 0).SelectMany(t => t.Value.Characters).Where(c => c != null && !c.IsDead).ToList())
-            RoundRoadTests.KillByDamage(rt, level, enemy, player);
+            MainSceneRoad.KillByDamage(rt, level, enemy, player);
         rt.StepFrames(3);
         Assert.Equal(LevelController.AreaClearedText, level.StatusText);
         Assert.Equal(GameStatus.Playing, level.GameStatus);
@@ -32,7 +32,7 @@ public class WonRoundDeathTests
         // a raider comes later and kills the player while it lives itself
         var late = raiderKind.Instantiate(player.transform.position + new Vector3(-6f, 0f, 0f), Quaternion.identity, 1)!;
         rt.StepFrames(5);
-        RoundRoadTests.KillByDamage(rt, level, player, late);
+        MainSceneRoad.KillByDamage(rt, level, player, late);
         Assert.False(late.IsDead);
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.EndScreen, 60), $"no end screen: {level.GameStatus}");
         Assert.Equal(LevelController.DiedText, level.StatusText);

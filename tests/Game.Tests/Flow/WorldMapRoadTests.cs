@@ -30,7 +30,7 @@ public class WorldMapRoadTests
     public void Leaving_a_level_reaches_the_map_travel_to_a_marker_runs_the_clock_faster_and_entering_builds_its_level()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
-        var level = MainSceneRoadTests.StartToMenu(rt);
+        var level = MainSceneRoad.StartToMenu(rt);
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000));
         rt.StepFrames(3);
@@ -98,7 +98,7 @@ public class WorldMapRoadTests
         Vector3 saved;
         using (var rt = EngineRuntime.CreateHeadless(options))
         {
-            var level = MainSceneRoadTests.StartToMenu(rt);
+            var level = MainSceneRoad.StartToMenu(rt);
             // a new character stands dead on the map until its first level revives it: play once, then leave
             rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
             Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000));

@@ -53,7 +53,7 @@ public class PlayThroughDeathTests
         using var _ = rt;
         var level = PlayThroughDriver.Level;
         var map = PlayThroughDriver.Map;
-        Flow.RoundRoadTests.KillByDamage(rt, level, level.Player!, null);
+        Flow.MainSceneRoad.KillByDamage(rt, level, level.Player!, null);
         driver.Require(() => driver.CanClick(PlayThroughDriver.ContinueButton), 600, "no Continue after the death");
         // a live patrol stands where the dead player's marker comes to rest
         var patrol = map.GetAreas().First(a => a.AreaTemplate is { Live: true });

@@ -12,9 +12,8 @@ namespace Game.Tests.PlayThrough;
 [Collection(RuntimeCollection.Name)]
 public class PlayThroughTests
 {
-    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road (the
-    // new character's hair, drawn from its id, is part of the road too)
-    public static TheoryData<ulong> Seeds => new() { 2234, 5150 };
+    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road
+    public static TheoryData<ulong> Seeds => new() { 5004, 5014 };
 
     private static void Played(PlayThroughDriver driver, string part, Action road)
     {
@@ -24,8 +23,8 @@ public class PlayThroughTests
         }
         finally
         {
-            // the driver's trace beside the test's temporary files, for a failure's post-mortem
-            File.WriteAllText(Path.Combine(Path.GetTempPath(), $"playthrough-{driver.Runtime.Options.Seed}-{part}.txt"), string.Join("\n", driver.Trace) + "\n" + driver.Stats + "\n" + string.Join("\n", driver.Runtime.Log.Lines.Select(l => $"{l.Frame} {l.Type} {l.Text}")));
+            // the driver's trace in the run's own data folder, for a failure's post-mortem (runs side by side never share it)
+            File.WriteAllText(Path.Combine(driver.Runtime.DataPath, $"playthrough-{part}.txt"), string.Join("\n", driver.Trace) + "\n" + driver.Stats + "\n" + string.Join("\n", driver.Runtime.Log.Lines.Select(l => $"{l.Frame} {l.Type} {l.Text}")));
         }
     }
 

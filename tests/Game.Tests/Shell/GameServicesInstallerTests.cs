@@ -3,40 +3,6 @@ using Game.Shell;
 
 namespace Game.Tests.Shell;
 
-public class RecordingMessageBox : ScriptBehaviour, IMessageBox
-{
-    public readonly List<string> Calls = new();
-    public string Text = "", Title = "", OkText = "", CancelText = "";
-    public bool CancelButton, OkButton, PopupFX, InputField;
-    public float Duration = -1f;
-    public Action? Ok, Cancel;
-
-    public void MsgBoxShow(string text, string title, bool cancelButton, bool okButton, Action? ok, Action? cancel,
-        bool hideFX, float duration, bool popupFX, bool inputField, string inputText, int inputFieldChars,
-        string okText, string cancelText)
-    {
-        Calls.Add(text);
-        (Text, Title, CancelButton, OkButton, Ok, Cancel) = (text, title, cancelButton, okButton, ok, cancel);
-        (Duration, PopupFX, InputField, OkText, CancelText) = (duration, popupFX, inputField, okText, cancelText);
-    }
-}
-
-public class FakeGameManager : ScriptBehaviour, IGameManager
-{
-    public bool AnalyticsReady = true;
-    public bool InMenu;
-    public int Saves, Rewards;
-    public bool ThrustedAds => false;
-    public bool IsAuthenticated => false;
-    public bool IsReviewBlocked => false;
-    public IProfileData? ProfileData => null;
-    public bool IsAnalyticsReady => AnalyticsReady;
-    public bool IsReady() => true;
-    public bool IsInMainMenu() => InMenu;
-    public void AutoSave(bool force) => Saves++;
-    public void GrantReward() => Rewards++;
-}
-
 [Collection(RuntimeCollection.Name)]
 public class GameServicesInstallerTests
 {

@@ -20,7 +20,7 @@ public class CharactersInBunkerTests
 
     internal static LevelController PlayBunker(EngineRuntime rt)
     {
-        var level = Game.Tests.Flow.MainSceneRoadTests.StartToMenu(rt);
+        var level = Game.Tests.Flow.MainSceneRoad.StartToMenu(rt);
         level.ChooseZoneLevelWithoutEncounter();   // the camp's bunker without the camp's raiders
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
@@ -55,10 +55,10 @@ public class CharactersInBunkerTests
 
         level.PlayerRnd = new Pcg32(LevelSeed);
         Rng.Seed(EngineSeed);
-        var player = Put(level, CharacterContentTests.PlayerKind, 0, 0f, 0f, 0f);
-        var raiderA = Put(level, CharacterContentTests.RaiderKind, 1, -1.8f, 1.5f, 150f);
-        var raiderB = Put(level, CharacterContentTests.RaiderKind, 1, 1.8f, 1.5f, 210f);
-        var trader = Put(level, CharacterContentTests.TraderKind, 2, 0f, -2f, 0f);
+        var player = Put(level, ShippedIds.PlayerKind, 0, 0f, 0f, 0f);
+        var raiderA = Put(level, ShippedIds.RaiderKind, 1, -1.8f, 1.5f, 150f);
+        var raiderB = Put(level, ShippedIds.RaiderKind, 1, 1.8f, 1.5f, 210f);
+        var trader = Put(level, ShippedIds.TraderKind, 2, 0f, -2f, 0f);
         var all = new[] { player, raiderA, raiderB, trader };
         Assert.True(rt.StepUntil(() => all.All(c => c.Fields.AfterStartCompleted), 60), "the characters did not finish starting");
 

@@ -36,8 +36,8 @@ public class CompanionPlacementTests
         player.CharacterProfile = new CharacterProfile();
         player.CharacterProfile.Slaves.AddRange(new[]
         {
-            Snapshot("slave-a", CharacterContentTests.RaiderKind),
-            Snapshot("slave-b", CharacterContentTests.TraderKind),
+            Snapshot("slave-a", ShippedIds.RaiderKind),
+            Snapshot("slave-b", ShippedIds.TraderKind),
             Snapshot("slave-c", UnknownKind),
         });
         var spawnPlayer = f.Hub.PostProcessor.SpawnPlayer(f.Hub);
@@ -84,8 +84,8 @@ public class CompanionPlacementTests
         using var f = InStartRoom();
         var player = f.Player!;
         player.CharacterProfile = new CharacterProfile();
-        player.CharacterProfile.Slaves.Add(Snapshot("a", CharacterContentTests.RaiderKind));
-        player.CharacterProfile.Slaves.Add(Snapshot("b", CharacterContentTests.RaiderKind));
+        player.CharacterProfile.Slaves.Add(Snapshot("a", ShippedIds.RaiderKind));
+        player.CharacterProfile.Slaves.Add(Snapshot("b", ShippedIds.RaiderKind));
         f.Hub.PlayerRnd = new Pcg32(levelSeed);
         Rng.Seed(99);
         f.Run(f.Hub.PostProcessor.SpawnPlayer(f.Hub));
@@ -106,11 +106,11 @@ public class CompanionPlacementTests
         using var f = InStartRoom();
         var player = f.Player!;
         player.CharacterProfile = new CharacterProfile();
-        player.CharacterProfile.Slaves.Add(Snapshot("saved", CharacterContentTests.RaiderKind));
+        player.CharacterProfile.Slaves.Add(Snapshot("saved", ShippedIds.RaiderKind));
         var far = f.Dungeon.MainPathTiles[^1].Placement.center;
-        var kept = f.Make(CharacterContentTests.RaiderKind, PlacementFixture.MeshPoint(far), 0);
-        var asleep = f.Make(CharacterContentTests.RaiderKind, PlacementFixture.MeshPoint(far + Vector3.right), 0);
-        var gone = f.Make(CharacterContentTests.RaiderKind, PlacementFixture.MeshPoint(far + Vector3.left), 0);
+        var kept = f.Make(ShippedIds.RaiderKind, PlacementFixture.MeshPoint(far), 0);
+        var asleep = f.Make(ShippedIds.RaiderKind, PlacementFixture.MeshPoint(far + Vector3.right), 0);
+        var gone = f.Make(ShippedIds.RaiderKind, PlacementFixture.MeshPoint(far + Vector3.left), 0);
         asleep.transform.parent!.gameObject.SetActive(false);   // put away with the last level's objects
         player.transform.position = PlacementFixture.MeshPoint(PlayerStartPositon.Instance!.transform.position);
         player.Fields.Slaves.AddRange(new[] { kept, gone, asleep });
@@ -142,7 +142,7 @@ public class CompanionPlacementTests
         using var f = InStartRoom();
         var player = f.Player!;
         player.CharacterProfile = new CharacterProfile { IsPermanentDeath = true };
-        player.CharacterProfile.Slaves.Add(Snapshot("saved", CharacterContentTests.RaiderKind));
+        player.CharacterProfile.Slaves.Add(Snapshot("saved", ShippedIds.RaiderKind));
         f.Run(f.Hub.PostProcessor.SpawnPlayerTeam(f.Hub));
         player.CharacterProfile.IsPermanentDeath = false;
         player.Flags.IsDead = true;

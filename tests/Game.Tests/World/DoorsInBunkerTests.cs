@@ -51,7 +51,7 @@ public class DoorsInBunkerTests
         NavMesh.CalculatePath(here, there, NavMesh.AllAreas, path);
         Assert.NotEqual(NavMeshPathStatus.PathComplete, path.status);
 
-        var npc = ContentDatabase.ById<CharacterTemplate>(CharacterContentTests.RaiderKind).Instantiate(here, Quaternion.identity, 1)!;
+        var npc = ContentDatabase.ById<CharacterTemplate>(ShippedIds.RaiderKind).Instantiate(here, Quaternion.identity, 1)!;
         Assert.True(rt.StepUntil(() => npc.Fields.AfterStartCompleted, 120));
         Assert.True(door.Toggle(npc));
         Assert.True(rt.StepUntil(() => !door.IsDirty && door.IsOpened, 300), "the door came to rest open");

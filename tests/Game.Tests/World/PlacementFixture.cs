@@ -48,7 +48,7 @@ internal sealed class PlacementFixture : IDisposable
         Assert.Equal(GenerationStatus.Complete, Scene.GenerateNow(Rt, seed));
         Scene.Driver.GenerateNavmesh();
         if (!withPlayer) return;
-        Player = Make(CharacterContentTests.PlayerKind, Vector3.zero, 0);
+        Player = Make(ShippedIds.PlayerKind, Vector3.zero, 0);
         Hub.Player = Player;
         Hub.worldMap = new WorldMap();
     }

@@ -117,9 +117,9 @@ public class PlayerPlacementTests
     {
         using var f = new PlacementFixture();
         f.Zone(staticSpawn: true);
-        var companion = f.Make(Data.CharacterContentTests.RaiderKind, new Vector3(2f, 0f, 3f), 0);
-        var raider = f.Make(Data.CharacterContentTests.RaiderKind, new Vector3(3f, 0f, 3f), 1);
-        var wide = f.Make(Data.CharacterContentTests.RaiderKind, new Vector3(4f, 0f, 3f), 2);
+        var companion = f.Make(Data.ShippedIds.RaiderKind, new Vector3(2f, 0f, 3f), 0);
+        var raider = f.Make(Data.ShippedIds.RaiderKind, new Vector3(3f, 0f, 3f), 1);
+        var wide = f.Make(Data.ShippedIds.RaiderKind, new Vector3(4f, 0f, 3f), 2);
         wide.CharacterTemplate = new Game.Data.CharacterTemplate { ExtraSpawnColliderRadius = true };
         raider.SetAggroRange(5f);
         f.Run(f.Hub.PostProcessor.SpawnPlayer(f.Hub));
@@ -134,7 +134,7 @@ public class PlayerPlacementTests
         f.Zone(staticSpawn: false, randomSpawn: true);
         EngineObject.DestroyImmediate(PlayerStartBoundsPositon.Instance!.gameObject);
         var centre = new Vector3(f.Dungeon.Bounds.center.x, 0f, f.Dungeon.Bounds.center.z);
-        var raider = f.Make(Data.CharacterContentTests.RaiderKind, f.Dungeon.AllTiles[0].Placement.center, 1);
+        var raider = f.Make(Data.ShippedIds.RaiderKind, f.Dungeon.AllTiles[0].Placement.center, 1);
         var averaged = (centre + raider.transform.position) / 2f;
         // a brain's sphere over the whole level crowds every ring point
         var crowd = new GameObject("Crowd") { layer = (int)Layers.AI };

@@ -46,6 +46,9 @@ internal sealed class ItemContextScope : IDisposable
 
 internal static class ShippedIds
 {
+    public const string TraderKind = "a68c3988-14aa-4919-8852-a922718c286f";
+    public const string RaiderKind = "9e4f236e-d1f9-4990-989b-6e9150b26b65";
+    public const string PlayerKind = "a39f684f-aa16-4998-b7c5-ce6e3f624bb4";
     public const string Pistol = "4443b991-3945-4662-87ce-607424d969d3";
     public const string Rounds9mm = "133c1e51-70a3-439a-87ad-40fb37b2a03e";
     public const string Machete = "6f675f68-97b8-4d1b-97ac-650513fc489c";

@@ -64,7 +64,7 @@ internal sealed class SpellFixture : IDisposable
         kind.UnarmedWeapon = Fists;
         var c = F.Spawn(kind, team, at, yaw, name, body =>
         {
-            MeleeWeaponTests.AddMelee(body, Fists);
+            HeldWeapons.AddMelee(body, Fists);
             parts?.Invoke(body);
         });
         AIBehavior.For(c);

@@ -1,0 +1,45 @@
+using Engine;
+using Game.Characters;
+using Game.Combat;
+using Game.Screens;
+using Game.Shell;
+
+namespace Game.Tests.Flow;
+
+/// <summary>Steps of the real main scene's road that many tests share: into the menu with a created character, and a kill by the damage rules.</summary>
+internal static class MainSceneRoad
+{
+    internal const string CreateButton = "MainMenu/Panel/Customize/Create";
+
+    /// <summary>Starts the main scene on a fresh profile, creates its character (the menu opens on customisation) and waits in the menu.</summary>
+    internal static LevelController StartToMenu(EngineRuntime rt)
+    {
+        rt.Work.Unlimited = true;
+        Scenes.Load(MainSceneBuilder.Name);
+        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu }, 600), "never reached the menu");
+        Assert.True(rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60));
+        rt.StepFrames(3);
+        var screen = Objects.FindFirst<MainMenuScreen>()!;
+        Assert.True(screen.CustomizeLayout!.activeInHierarchy, "a character not yet created opens customisation");
+        var before = LevelController.Instance;
+        rt.Ui.Click(CreateButton);
+        rt.Input.MouseMove(new Vector2(Screen.width * 0.9f, Screen.height * 0.5f));   // off the buttons, so none is hovered
+        Assert.True(rt.StepUntil(() => LevelController.Instance is { GameStatus: GameStatus.Menu } l && l != before && l.isPlayerInitialized, 600),
+            "the created character's menu never came back");
+        rt.StepFrames(3);
+        Assert.True(Objects.FindFirst<MainMenuScreen>()!.DefaultLayout!.activeInHierarchy, "the default menu is not back after creation");
+        return LevelController.Instance!;
+    }
+
+    // Through the damage rules; the body is marked dead by its own state update a frame or two later.
+    internal static void KillByDamage(EngineRuntime rt, LevelController level, CharacterControl target, CharacterControl? source)
+    {
+        level.DamageSystem!.ApplyDamage(new DamageInfo
+        {
+            Damage = 10000f, Source = source, Target = target, CastId = 900 + target.InstanceID % 100,
+            DamageVelocity = Vector3.forward, HitPoint = target.transform.position + Vector3.up,
+        });
+        Assert.True(target.StaticFields.Health <= 0f, $"{target.name} survived the damage rules");
+        Assert.True(rt.StepUntil(() => target.IsDead, 10), $"{target.name} never died");
+    }
+}
