@@ -329,7 +329,7 @@ public class CharacterScreensTests
     }
 
     [Fact]
-    public void Two_typed_characters_each_play_their_own_game_and_after_a_relaunch_each_is_selected_with_its_own_state()
+    public void Two_typed_characters_each_play_their_own_game_and_after_a_relaunch_each_is_selected_with_its_own_state_and_one_is_deleted()
     {
         var options = Scratch("hollowmark-two-characters-");
         string annId, benId;
@@ -387,9 +387,19 @@ public class CharacterScreensTests
             PlayIntoCamp(rt, level);
             Assert.Equal(benId, level.Player!.CharacterProfile!.Id);
             Assert.Equal(benItems, level.Player.CharacterProfile.Inventory.Count);
+
+            // Ben is deleted: Ann is left, with her own pack
+            BackToMenu(rt, level);
+            rt.Ui.Click(Delete);
+            rt.Ui.Click(BoxOk);
+            level = WaitForMenu(rt, level);
+            Assert.Equal("Ann", rt.Ui.PlainTextOf(ShownName));
+            Assert.Equal([annId], Local.CharacterProfiles.Select(p => p.Id));
+            Assert.Equal(benItems + 1, Local.ActiveProfile!.Inventory.Count);
             Assert.DoesNotContain(rt.Log.Lines, l => l.Type is LogType.Exception);
         }
     }
+
     [Fact]
     public void An_older_save_with_several_characters_fills_the_list_with_the_names_as_written()
     {
