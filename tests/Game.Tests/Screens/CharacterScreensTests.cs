@@ -164,6 +164,15 @@ public class CharacterScreensTests
         Assert.False(ToggleOf("Normal").isOn);
         Assert.Contains("125%", description.text);
 
+        // Esc refuses too
+        rt.Ui.Click(Difficulty("Hardcore"));
+        Assert.True(Box.IsOpen);
+        rt.Input.Tap(Key.Escape);
+        rt.StepFrames(3);
+        Assert.False(Box.IsOpen);
+        Assert.Equal(1, profile.GameDifficulty);
+        Assert.True(ToggleOf("Hard").isOn && !ToggleOf("Hardcore").isOn);
+
         // accepted, it is set
         rt.Ui.Click(Difficulty("Hardcore"));
         rt.Ui.Click(BoxOk);
