@@ -42,6 +42,7 @@ public static class WindowHost
             }
             windowOpen = true;
             RL.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not a quit key
+            Clipboard.Connect(static () => RL.GetClipboardText_(), static text => RL.SetClipboardText(text));
             Device.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion() switch
             {
                 GlVersion.OpenGl33 => "3.3",

@@ -119,6 +119,12 @@ internal sealed class InputSystem
         mouseReleaseAfterSwap.Clear();
     }
 
+    /// <summary>
+    /// A text field has the keyboard this frame (set by the UI's key step): the game's key, button and axis queries
+    /// through <see cref="Input"/> read idle, so typing a name presses nothing else.
+    /// </summary>
+    internal bool KeyboardTaken;
+
     public bool Key(Key k) => Current.keys[(int)k];
     public bool KeyDown(Key k) => Current.keys[(int)k] && !_previous.keys[(int)k];
     public bool KeyUp(Key k) => !Current.keys[(int)k] && _previous.keys[(int)k];
@@ -136,6 +142,18 @@ internal sealed class InputSystem
         return false;
     }
 
+    public bool AnyMouse()
+    {
+        foreach (var m in Current.mouseButtons) if (m) return true;
+        return false;
+    }
+
+    public bool AnyMouseDown()
+    {
+        for (int i = 0; i < Current.mouseButtons.Length; i++) if (Current.mouseButtons[i] && !_previous.mouseButtons[i]) return true;
+        return false;
+    }
+
     public bool AnyKeyDown()
     {
         for (int i = 0; i < Current.keys.Length; i++) if (Current.keys[i] && !_previous.keys[i]) return true;
@@ -144,26 +162,32 @@ internal sealed class InputSystem
     }
 }
 
-/// <summary>Input as game code reads it.</summary>
+/// <summary>
+/// Input as game code reads it. While a text field has the keyboard (<see cref="keyboardTaken"/>) the keys, the named
+/// buttons and the axes read idle; the mouse, touches and the typed text do not change.
+/// </summary>
 public static class Input
 {
     private static InputSystem S => EngineRuntime.RequireCurrent().InputSystem;
 
-    public static bool GetKey(Key k) => S.Key(k);
-    public static bool GetKeyDown(Key k) => S.KeyDown(k);
-    public static bool GetKeyUp(Key k) => S.KeyUp(k);
+    /// <summary>A text field is being typed in: the game's key, button and axis queries read idle this frame.</summary>
+    public static bool keyboardTaken => S.KeyboardTaken;
+
+    public static bool GetKey(Key k) { var s = S; return !s.KeyboardTaken && s.Key(k); }
+    public static bool GetKeyDown(Key k) { var s = S; return !s.KeyboardTaken && s.KeyDown(k); }
+    public static bool GetKeyUp(Key k) { var s = S; return !s.KeyboardTaken && s.KeyUp(k); }
     public static bool GetMouseButton(int b) => S.Mouse(b);
     public static bool GetMouseButtonDown(int b) => S.MouseDown(b);
     public static bool GetMouseButtonUp(int b) => S.MouseUp(b);
-    public static bool GetButton(string name) => S.Button(name);
-    public static bool GetButtonDown(string name) => S.ButtonDown(name);
-    public static bool GetButtonUp(string name) => S.ButtonUp(name);
+    public static bool GetButton(string name) { var s = S; return !s.KeyboardTaken && s.Button(name); }
+    public static bool GetButtonDown(string name) { var s = S; return !s.KeyboardTaken && s.ButtonDown(name); }
+    public static bool GetButtonUp(string name) { var s = S; return !s.KeyboardTaken && s.ButtonUp(name); }
 
-    public static float GetAxis(string name) => S.Current.axes.TryGetValue(name, out var v) ? v : 0f;
+    public static float GetAxis(string name) { var s = S; return !s.KeyboardTaken && s.Current.axes.TryGetValue(name, out var v) ? v : 0f; }
     public static float GetAxisRaw(string name) => GetAxis(name);
 
-    public static bool anyKey => S.AnyKey();
-    public static bool anyKeyDown => S.AnyKeyDown();
+    public static bool anyKey { get { var s = S; return s.KeyboardTaken ? s.AnyMouse() : s.AnyKey(); } }
+    public static bool anyKeyDown { get { var s = S; return s.KeyboardTaken ? s.AnyMouseDown() : s.AnyKeyDown(); } }
     public static Vector2 mousePosition => S.Current.mousePosition;
     public static Vector2 mouseDelta => S.Current.mouseDelta;
     public static Vector2 mouseScrollDelta => S.Current.mouseScroll;

@@ -54,7 +54,7 @@ public sealed partial class InventoryController : ActiveSceneSingleton<Inventory
     public InventoryItemController? ContainerItemTemplate;
     public RectTransform? InventoryDragArea;
     public RectTransform? EquipmentDragArea;
-    public CharacterStats? CharacterStats;
+    public CharacterStatsController? CharacterStats;
     public GameObject? ContainerControls;
     public GameObject? TradeControls;
     public RectTransform? HealContainer, ArmorChestContainer, FirstWeaponContainer, SecondWeaponContainer, MeleeWeaponContainer,

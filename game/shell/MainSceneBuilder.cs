@@ -22,8 +22,21 @@ public sealed class MainSceneBuilder : ISceneBuilder
     /// <summary>The message box's canvas draws over every other canvas (the loading overlay is 1000).</summary>
     public const int DialogSortingOrder = 2000;
 
-    /// <summary>The character kind the player character is made of (the survivor).</summary>
+    /// <summary>The character kind the player character is made of (the survivor), in a man's body.</summary>
     public const string PlayerKind = "a39f684f-aa16-4998-b7c5-ce6e3f624bb4";
+
+    /// <summary>The same survivor in a woman's body, for a character that chose the female body.</summary>
+    public const string PlayerKindFemale = "4b7c46c2-0a55-4d24-80f1-4e182da6c319";
+
+    /// <summary>
+    /// The player's kind for a profile's body (a <see cref="Game.Data.Gender"/> value): the female kind for a woman when
+    /// the content has it, else the man's; none when the man's is missing too.
+    /// </summary>
+    public static Game.Data.CharacterTemplate? PlayerKindFor(int gender)
+    {
+        if (gender == (int)Game.Data.Gender.Female && ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKindFemale, out var female)) return female;
+        return ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var male) ? male : null;
+    }
 
     /// <summary>The effects and sound hub's prefab.</summary>
     public const string EffectsHubPath = "Prefabs/Presentation/ParticleFXSystem";
@@ -89,8 +102,10 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // the crafting window with its Craft, Repair and Scrap tabs, hidden until opened
         Game.Screens.CraftingScreenLayout.Build(scene);
 
-        // the player character survives every level: it waits at the origin until a finished level places it
-        if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
+        // the player character survives every level: it waits at the origin until a finished level places it; after a
+        // character change the profile is loaded and gives the body, on the first load the level swaps it if need be
+        var playerKind = PlayerKindFor(GameManager.Instance?.LocalPlayerProfile?.ActiveProfile?.Gender ?? 0);
+        if (playerKind != null) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
         else Debug.LogError($"The player's character kind '{PlayerKind}' is missing; the game has no player");
 
         // The game camera rig: it follows the player once one is placed; while there is none, the overview frames the

@@ -173,6 +173,8 @@ public sealed partial class LevelController
         }
         yield return null;
         Difficulty = PickDifficulty();
+        // the profile is read: a character of the other body gets its player character now, started before the menu
+        EnsurePlayerBodyBeforeMenu();
         if (StatusUI != null) StatusUI.SetActive(true);
         Started = true;
         HookGenerator();
