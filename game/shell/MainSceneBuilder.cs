@@ -107,6 +107,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Place(MusicPath);
 
         Game.Screens.MainMenuScreen.CreateIn(scene);
+        // today's reward beside the menu, claimed for the active character
+        Game.Screens.DailyRewardOffer.CreateIn(scene, Content.Load<DailyRewardsConfig>(DailyRewardsConfig.ConfigPath));
 
         // the round's status label and the end screen's buttons
         Game.Hud.EndScreenUI.CreateFor(hub);
