@@ -8,16 +8,17 @@ namespace Game.Shell;
 /// <summary>
 /// The clock for calendar dates. When it starts it asks a web server for its "Date" header with a HEAD request and,
 /// once one answer parses, advances that time with the device's real-time counter for the rest of its life; until
-/// then, and for good when no server answers, it gives the device's local time. The address is "ServerTimeUrl" in
-/// services/standins.json (empty by default: no request is made and the device clock answers). A failed attempt
+/// then, and for good when no server answers, it gives the device's local time. The address is the preference
+/// "ServerTime.Url" (empty by default: no request is made and the device clock answers; plain http only from this
+/// machine). A failed attempt
 /// (no address, no answer in time, no or a malformed header, or a date too far from the device clock to trust) is
 /// tried again after <see cref="FirstRetryDelay"/> seconds of real time, the wait doubling up to
 /// <see cref="MaxRetryDelay"/>. The request runs off the frame; the routine looks at it once a frame and never waits on it.
 /// </summary>
 public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
 {
-    /// <summary>The key of the address in services/standins.json.</summary>
-    public const string AddressKnob = "ServerTimeUrl";
+    /// <summary>The preference that holds the address.</summary>
+    public const string AddressPrefKey = "ServerTime.Url";
 
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
@@ -50,7 +51,7 @@ public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
 
     private bool isDestroyed;
 
-    /// <summary>Where the address comes from at each attempt; by default the stand-ins' settings file.</summary>
+    /// <summary>Where the address comes from at each attempt; by default the preference.</summary>
     [NotAuthored] public Func<string> AddressSource = ReadAddressSetting;
 
     /// <summary>How long one request may take before it is cancelled.</summary>
@@ -85,7 +86,7 @@ public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
     public DateTime DateAndTime
         => serverDateTimeSnapshot.TryGetLocalTime(Time.realtimeSinceStartupAsDouble, out var local) ? local : Clock.LocalNow;
 
-    public static string ReadAddressSetting() => ServiceFiles.ReadKnobs().Get(AddressKnob, "").Trim();
+    public static string ReadAddressSetting() => Prefs.GetString(AddressPrefKey, "").Trim();
 
     protected override void Start() => StartCoroutine(GetTimeRoutine(null, null));
 
@@ -163,7 +164,7 @@ public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
         address = null!;
         if (text.Length == 0)
         {
-            (failure, detail) = (FailureKind.NoAddress, "no address is set (\"" + AddressKnob + "\" in services/standins.json)");
+            (failure, detail) = (FailureKind.NoAddress, "no address is set (the preference " + AddressPrefKey + ")");
             return false;
         }
         if (!ServiceHttp.TryParseAllowedAddress(text, out address, out var whyNot))
