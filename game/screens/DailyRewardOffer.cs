@@ -197,7 +197,7 @@ public sealed class DailyRewardOffer : ScriptBehaviour
                 int streak = status.IsStreakBroken ? 0 : status.CurrentStreak;
                 SetDetails(string.Format(inv, "Day {0} of {1}", day, status.RewardsCount)
                     + (streak > 0 ? string.Format(inv, "\nStreak: {0} {1}", streak, streak == 1 ? "day" : "days")
-                        : status.IsStreakBroken ? "\nA day was missed: the list starts again" : "\nCome back every day for more"));
+                        : status.IsStreakBroken ? "\nA day was missed: back to day 1" : "\nCome back every day"));
                 break;
             }
             case DailyRewardsAvailability.AlreadyClaimed:
