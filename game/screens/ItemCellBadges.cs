@@ -22,6 +22,17 @@ public static class ViewedItemLists
         new ViewedItemsCollection { collectionId = Market },
     ];
 
+    // the frame each item was first seen on, by list: cells that take the same item on that frame all show it as new
+    private static readonly Dictionary<string, int> seenOnFrame = new(StringComparer.Ordinal);
+
+    static ViewedItemLists() => StaticState.Register(() => seenOnFrame.Clear());
+
+    public static void NoteSeen(string listId, string id) => seenOnFrame[listId + "\n" + id] = Time.frameCount;
+
+    /// <summary>The item was first seen in that list on this very frame (by another cell).</summary>
+    public static bool SeenThisFrame(string listId, string id)
+        => seenOnFrame.TryGetValue(listId + "\n" + id, out var frame) && frame == Time.frameCount;
+
     /// <summary>The game manager's collection of that id; none without a game manager or such a collection.</summary>
     public static ViewedItemsCollection? Find(string collectionId)
     {
@@ -66,9 +77,16 @@ public sealed class ItemCellViewedTracker : ViewportViewedTracker
             shownId = id;
             Rearm();
             // decided before the mark below, so the badge shows what was new when the cell took the item
-            if (Badge != null) Badge.Show(id, Collection != null && !string.IsNullOrEmpty(id) && Collection.IsNew(id));
+            if (Badge != null)
+                Badge.Show(id, Collection != null && !string.IsNullOrEmpty(id) && (Collection.IsNew(id) || ViewedItemLists.SeenThisFrame(ListId, id)));
         }
         base.Update();
+    }
+
+    protected override void OnItemBecameViewed(string id)
+    {
+        ViewedItemLists.NoteSeen(ListId, id);
+        base.OnItemBecameViewed(id);
     }
 }
 

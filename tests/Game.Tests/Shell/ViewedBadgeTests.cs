@@ -145,9 +145,11 @@ public class ViewedBadgeTests
         }
 
         var fresh = Cell("fresh");
+        var twin = Cell("fresh");                                       // the same item in an equipment slot
         var old = Cell("seen-before");
         rt.StepSeconds(1.5f);
         Assert.True(fresh.GetComponent<ItemCellNewBadge>()!.IsShowing);
+        Assert.True(twin.GetComponent<ItemCellNewBadge>()!.IsShowing);
         Assert.False(old.GetComponent<ItemCellNewBadge>()!.IsShowing);
         Assert.Equal(new[] { "seen-before", "fresh" }, profile.HistoryCollections.StoreItemsMap[ViewedItemLists.Inventory].items);
 
