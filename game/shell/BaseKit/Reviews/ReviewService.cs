@@ -33,6 +33,7 @@ public sealed class ReviewService : ScriptBehaviour, IReviewService
     private IDateTimeProvider reviewDateTimeProvider = null!;
     private IInternalReviewPrompt? internalReviewPrompt;
     private IAnalyticsLogger? analyticsLogger;
+    private IGameManager? gameManager;
 
     /// <summary>No prompt is considered before this reading of the clock's <see cref="IDateTimeProvider.TimeSinceStartup"/>.</summary>
     public float requestReviewSafeInit;
@@ -66,9 +67,11 @@ public sealed class ReviewService : ScriptBehaviour, IReviewService
     {
         if (!Obj.Alive(reviewDateTimeProvider) || reviewDateTimeProvider.TimeSinceStartup < requestReviewSafeInit) return;
         if (reviewRequested) return;
-        // the game manager comes and goes with scenes: it is asked for at each check
-        var game = FindGameManager();
-        if (game == null || !game.IsReady() || !game.IsInMainMenu() || !game.IsAuthenticated || game.IsReviewBlocked) return;
+        // the game manager comes and goes with scenes: kept while it lives, looked up again when it is gone
+        if (!Obj.Alive(gameManager)) gameManager = FindGameManager();
+        var game = gameManager;
+        // the menu first: out of it (in play) the check ends at once
+        if (game == null || !game.IsInMainMenu() || !game.IsReady() || !game.IsAuthenticated || game.IsReviewBlocked) return;
         var profile = game.ProfileData;
         if (profile == null) return;
         if (!(profile.ReviewTotalTimePlayed / 60f >= MinimumMinutesPlayed) || !(profile.ReviewPerformanceRatio >= MinimumPerformanceRatio)) return;
@@ -85,7 +88,7 @@ public sealed class ReviewService : ScriptBehaviour, IReviewService
             if (rating <= 0)
             {
                 if (now < AddDays(profile.ReviewInternalRequestedTicks, settings.RequestInternalReviewDelayDays)) return;
-                if (!internalReviewPrompt!.TryShow(r => OnInternalReviewClosed(profile, r))) return;
+                if (!TryShowInternal(profile)) return;
                 Debug.Log("Internal review requested");
                 profile.ReviewInternalRequestedTicks = now.Ticks;
                 reviewRequested = true;
@@ -107,6 +110,9 @@ public sealed class ReviewService : ScriptBehaviour, IReviewService
         analyticsLogger?.LogEvent("RequestInAppReview");
         inAppReviewPrompt.RequestReview();
     }
+
+    // its own method: the answer's closure over the profile is made only when the question is put, never by a check
+    private bool TryShowInternal(IProfileData profile) => internalReviewPrompt!.TryShow(r => OnInternalReviewClosed(profile, r));
 
     /// <summary>The player's answer to the game's own question.</summary>
     public void OnInternalReviewClosed(IProfileData? profile, int rating)

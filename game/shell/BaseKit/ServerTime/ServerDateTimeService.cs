@@ -9,8 +9,8 @@ namespace Game.Shell;
 /// The clock for calendar dates. When it starts it asks a web server for its "Date" header with a HEAD request and,
 /// once one answer parses, advances that time with the device's real-time counter for the rest of its life; until
 /// then, and for good when no server answers, it gives the device's local time. The address is the preference
-/// "ServerTime.Url" (empty by default: no request is made and the device clock answers; plain http only from this
-/// machine). A failed attempt
+/// "ServerTime.Url" (empty by default: no request is made and the device clock answers for the run; plain http only
+/// from this machine). A failed attempt
 /// (no address, no answer in time, no or a malformed header, or a date too far from the device clock to trust) is
 /// tried again after <see cref="FirstRetryDelay"/> seconds of real time, the wait doubling up to
 /// <see cref="MaxRetryDelay"/>. The request runs off the frame; the routine looks at it once a frame and never waits on it.
@@ -121,7 +121,13 @@ public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
             DateTime serverUtc = default;
             if (!TryGetAddress(out var address, out failure, out detail))
             {
-                // nothing to ask: the device clock answers
+                if (failure == FailureKind.NoAddress)
+                {
+                    // nothing to ask for this run: the device clock answers
+                    Fail(failure, detail, 0f);
+                    Finish(errorCallback);
+                    yield break;
+                }
             }
             else
             {
@@ -206,8 +212,10 @@ public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
         LastFailure = failure;
         if (failure == loggedFailure) return;
         loggedFailure = failure;
-        var text = "Server time: " + detail + "; the device clock answers, trying again in "
-            + delay.ToString(CultureInfo.InvariantCulture) + " s (then up to every " + MaxRetryDelay.ToString(CultureInfo.InvariantCulture) + " s)";
+        var text = failure == FailureKind.NoAddress
+            ? "Server time: " + detail + "; the device clock answers"
+            : "Server time: " + detail + "; the device clock answers, trying again in "
+                + delay.ToString(CultureInfo.InvariantCulture) + " s (then up to every " + MaxRetryDelay.ToString(CultureInfo.InvariantCulture) + " s)";
         if (failure is FailureKind.TooFarFromDeviceClock or FailureKind.RefusedAddress) Debug.LogWarning(text);
         else Debug.Log(text);
     }
