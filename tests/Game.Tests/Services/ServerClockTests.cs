@@ -268,4 +268,30 @@ public class ServerClockTests
         var unspecified = ServerDateTimeSnapshot.NormalizeToUtc(new DateTime(2026, 3, 5, 12, 0, 0));
         Assert.Equal((new DateTime(2026, 3, 5, 12, 0, 0), DateTimeKind.Utc), (unspecified, unspecified.Kind));
     }
+
+    [Fact]
+    public void The_one_shot_fetch_answers_the_time_or_why_not_without_retrying()
+    {
+        var cases = new (string head, string expected)[]
+        {
+            (DateHead("Thu, 01 Jan 2026 13:30:00 GMT"), "time 2026-01-01 13:30:00"),
+            (NoDateHead, "error Header 'Date' is empty"),
+            (DateHead("Sunday, 06-Nov-94 08:49:37 GMT"), "error Parse error: "),
+            ("HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\n", "error the server answered 500"),
+        };
+        foreach (var (head, expected) in cases)
+        {
+            using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+            using var server = new HeadServer { Head = head };
+            var fetch = new GameObject("RealDateTime").AddComponent<RealDateTime>();
+            fetch.AddressSource = () => server.Url;
+            var answers = new List<string>();
+            fetch.GetTime(t => answers.Add("time " + t.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)), e => answers.Add("error " + e));
+            Assert.True(StepUntil(rt, () => answers.Count > 0), head);
+            rt.StepSeconds(2f);
+            Assert.Single(answers);
+            Assert.StartsWith(expected, answers[0]);
+            Assert.Equal(1, server.Requests);
+        }
+    }
 }
