@@ -471,6 +471,7 @@ public static class ItemScreensLayout
         c.Suffix.wrap = false;
         c.Suffix.richText = false;
         c.UiTweenScale = rt.gameObject.AddComponent<ClickTween>();
+        ItemCellNewBadge.AddTo(rt.gameObject, rt, ViewedItemLists.Inventory);
         return c;
     }
 

@@ -66,7 +66,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Game.Hud.SharedUiFactory.CreateToastList(canvas.transform);
 
         // a second load finds the kept manager, and the new copy removes itself
-        new GameObject("GameManager").AddComponent<GameManager>();
+        // the item lists whose seen items are saved with the profile
+        new GameObject("GameManager").AddComponent<GameManager>().TrackedCollections = Game.Screens.ViewedItemLists.Create();
         new GameObject("SettingsManager").AddComponent<SettingsManager>();
 
         // the level controller (status machine, clock, teams, states) and its loading overlay
@@ -124,6 +125,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Place(MusicPath);
 
         Game.Screens.MainMenuScreen.CreateIn(scene);
+        // today's reward beside the menu, claimed for the active character
+        Game.Screens.DailyRewardOffer.CreateIn(scene, Content.Load<DailyRewardsConfig>(DailyRewardsConfig.ConfigPath));
 
         // the round's status label and the end screen's buttons
         Game.Hud.EndScreenUI.CreateFor(hub);
