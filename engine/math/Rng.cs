@@ -18,8 +18,9 @@ public static class Rng
     public const ulong PresentationStream = 91;
 
     /// <summary>
-    /// A second generator for what is only seen and heard (sound variations, camera shake, effect variants), seeded
-    /// with the same seed on its own stream: a new sound or effect draws from it and changes no fight.
+    /// A second generator for what is only seen and heard (sound variations, effect variants, swaying props), seeded
+    /// with the same seed on its own stream: a new sound or effect draws from it and changes no fight. The camera's
+    /// shake and recoil stay on the shared stream: they move the view, and so where the player aims and throws.
     /// </summary>
     public static Pcg32 Presentation => _presentation;
 

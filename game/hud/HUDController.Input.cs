@@ -155,7 +155,8 @@ public sealed partial class HUDController
 
     /// <summary>
     /// The keys of the screens and the pause menu, read by the frame update while the player's key step does not run
-    /// (a screen open, the game paused): Esc continues, the inventory key closes the inventory.
+    /// (a screen open, the game paused): Esc continues, the inventory key closes the inventory, the crafting key the
+    /// crafting window (unless its count is being typed).
     /// </summary>
     public void PressScreenKeys()
     {
@@ -172,7 +173,14 @@ public sealed partial class HUDController
             // the play buttons are hidden now: Esc presses the pause menu's Continue, the inventory key closes the inventory
             if (row.Button == HudButton.Menu && level != null && level.IsPaused) Click(HudButton.Continue);
             else if (row.Button == HudButton.Inventory && IsInventoryOpen) Click(HudButton.Inventory, mustBeShown: false);
+            else if (row.Button == HudButton.Crafting && IsCraftingOpen && !IsTypingInCrafting()) Click(HudButton.Crafting, mustBeShown: false);
         }
+    }
+
+    private static bool IsTypingInCrafting()
+    {
+        var crafting = Game.Screens.CraftingController.Instance;
+        return crafting != null && crafting.IsTyping;
     }
 
     // The loot key without a loot button: the first shown context button, when triggers wait.

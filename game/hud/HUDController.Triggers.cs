@@ -183,12 +183,12 @@ public sealed partial class HUDController
         if (target != null && target.Loot != null) target.Loot.OpenContainer(p, mode);
     }
 
-    /// <summary>Opens the crafting screen (for the classes of <paramref name="categoryFilter"/> when given) and closes the inventory.</summary>
+    /// <summary>Opens the crafting window's Craft tab on the classes of <paramref name="categoryFilter"/> (all classes without one) and closes the inventory.</summary>
     public void OpenCrafting(IReadOnlyCollection<ItemClass>? categoryFilter)
-    {
-        IsInventoryOpen = false;
-        IsCraftingOpen = true;
-        var crafting = Game.Screens.CraftingController.Instance;
-        if (crafting != null) crafting.Open(categoryFilter);
-    }
+        => OpenCrafting(new Game.Screens.InventoryRequest
+        {
+            Mode = Game.Screens.CraftingUIMode.Craft,
+            CategoryFilter = categoryFilter,
+            ResetCategoryFilterToAll = categoryFilter == null,
+        });
 }

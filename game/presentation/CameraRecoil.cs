@@ -35,8 +35,8 @@ public class CameraRecoil : ScriptBehaviour
         var recoil = camera != null ? camera.CameraRecoil : null;
         if (camera == null || recoil == null) return;
         Vector3 v = config.FixedVector
-            ? new Vector3(Rng.Presentation.Range(config.Min.x, config.Max.x) * forwadAlightment, Rng.Presentation.Range(config.Min.y, config.Max.y) * rightAlightment, Rng.Presentation.Range(config.Min.z, config.Max.z))
-            : Rng.Presentation.InsideUnitSphere();
+            ? new Vector3(Rng.Range(config.Min.x, config.Max.x) * forwadAlightment, Rng.Range(config.Min.y, config.Max.y) * rightAlightment, Rng.Range(config.Min.z, config.Max.z))
+            : Rng.InsideUnitSphere;
         if (weapon != null && weapon.Owner != null && weapon.Owner.IsPlayer && config.ShakeRecoilScopeScale > 0f
             && (weapon.IsScopeActiveAndNotReloading || weapon.IsManualAim))
             v *= config.ShakeRecoilScopeScale;

@@ -94,7 +94,7 @@ public class CameraShake : ScriptBehaviour
             isRunning = true;
             shakePercentage = startDuration > 0f ? shakeDuration / startDuration : 0f;
             shakeAmount = shakePercentage * startAmount * Time.timeScale;
-            var dir = IsFixedVector ? shakeVector : Rng.Presentation.InsideUnitSphere();
+            var dir = IsFixedVector ? shakeVector : Rng.InsideUnitSphere;
             var delta = Vector3.Scale(dir * shakeAmount, ShakeAmmount);
             if (smoothOverTime > 0f)
             {

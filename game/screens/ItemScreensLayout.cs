@@ -471,7 +471,8 @@ public static class ItemScreensLayout
         return c;
     }
 
-    private static ItemCategoryFilterButton CategoryButton(RectTransform parent)
+    /// <summary>The item-class filter button (a template the filter bars copy).</summary>
+    internal static ItemCategoryFilterButton CategoryButton(RectTransform parent)
     {
         var rt = SharedUiFactory.Rect(parent, "CategoryButton", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(FilterSize, FilterSize));
         var b = rt.gameObject.AddComponent<ItemCategoryFilterButton>();

@@ -86,6 +86,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // the market screen, shown by the market state while trading
         var market = Game.Screens.MarketScreenLayout.Build(scene, itemScreens.Transfer);
         if (hub.StateBaseMap.TryGetValue(GameStatus.Market, out var marketState) && marketState != null) marketState.UI = market.gameObject;
+        // the crafting window with its Craft, Repair and Scrap tabs, hidden until opened
+        Game.Screens.CraftingScreenLayout.Build(scene);
 
         // the player character survives every level: it waits at the origin until a finished level places it
         if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);

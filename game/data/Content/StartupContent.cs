@@ -26,6 +26,7 @@ public static class StartupContent
         MainSceneBuilder.LoadingTipsPath + ".json",
         MainSceneBuilder.EnvironmentPath + ".json",
         PlayerStartInventory.ConfigPath + ".json",
+        CraftingRecipeList.ShippedPath + ".json",
         LevelController.GameFlowTreePath + ".json",
         LevelController.StartingDungeonFlow + ".json",
         "Levels/" + LevelController.StartingLevelScene + ".json",
@@ -86,7 +87,7 @@ public static class StartupContent
             if (f.Kind == ContentFindingKind.LightingPart) problems.Warning(f.File, f.JsonPath, f.Message);
             else if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
                 or ContentFindingKind.CharacterKindMismatch or ContentFindingKind.LevelColliderLayer or ContentFindingKind.TriggerLayer
-                or ContentFindingKind.MissingPlayerKind)
+                or ContentFindingKind.MissingPlayerKind or ContentFindingKind.CraftingRecipe)
                 problems.Error(f.File, f.JsonPath, f.Message);
 
         problems.ThrowIfErrors("The game's content has problems");

@@ -90,7 +90,7 @@ public class InventoryProfileRoundTripTests
             Assert.Equal(new[]
                 {
                     "Cloth x6", "Backpack x1", "Bandage Kit x4", "Scrap Plate Vest x1", "Scrap Metal x12", "Machete x1",
-                    "9mm Pistol x1", "Casual Clothes x1", "9mm Rounds x37", "Bandage Kit x5", "Knife x1", "Scrip x450",
+                    "9mm Pistol x1", "Casual Clothes x1", "9mm Rounds x37", "Bandage Kit x5", "Spare Knife x1", "Scrip x450",
                 },
                 inventory.Items.Select(s => $"{s.Item!.DisplayName} x{s.Count}"));
             Assert.Equal(4, expectedSlots.Length);

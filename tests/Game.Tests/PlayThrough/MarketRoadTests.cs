@@ -16,7 +16,7 @@ namespace Game.Tests.PlayThrough;
 public class MarketRoadTests
 {
     private const string Rounds = "133c1e51-70a3-439a-87ad-40fb37b2a03e";
-    private const string Knife = "c2a7e5d4-1b36-4f80-9e4a-7d5b3c1f2e60";
+    private const string Knife = "8a4fe16c-dad1-4a69-b3cd-087b5e6e83b6";   // the spare knife a new character carries
 
     [Fact]
     public void At_the_camp_trader_the_player_buys_ten_boxes_of_rounds_sells_the_spare_knife_and_leaves_by_Esc_and_by_a_fight()

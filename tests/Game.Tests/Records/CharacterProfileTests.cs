@@ -76,7 +76,8 @@ public class CharacterProfileTests
             second.Initialize();
 
             Assert.Equal(7, first.Inventory.Count);
-            Assert.Equal(asset.Items.Select(i => (i.Id, i.Count, i.Charges, i.ChargeId)), first.Inventory.Select(i => (i.Id, i.Count, i.Charges, i.ChargeId)));
+            Assert.Equal(asset.Items.Select(i => (i.Id, i.Count, i.Charges, i.ChargeId, i.Durability)),
+                first.Inventory.Select(i => (i.Id, i.Count, i.Charges, i.ChargeId, i.Durability)));   // the worn pistol and knife stay worn
             var instanceIds = first.Inventory.Concat(second.Inventory).Select(i => i.InstanceId).ToList();
             Assert.Equal(14, instanceIds.Distinct().Count());                    // fresh, and never shared between characters
             Assert.Empty(instanceIds.Intersect(authoredIds));
