@@ -48,8 +48,9 @@ public sealed partial class HUDController
     }
 
     /// <summary>
-    /// Switches edit mode. On: the positions are recorded for a cancel, the item screens close, the level runs on
-    /// (the frame update pauses it again) and the camera stops looking. Every element and shortcut takes the flag.
+    /// Switches edit mode. On: the positions are recorded for a cancel, the item screens close and the camera stops
+    /// looking; the frame update pauses the level (left as it is here: every write of the pause restarts the music's
+    /// fade). Every element and shortcut takes the flag.
     /// </summary>
     public void SetHudEditMode(bool enabled)
     {
@@ -62,11 +63,7 @@ public sealed partial class HUDController
             IsCraftingOpen = false;
             IsHudEditMode = true;
             var level = LevelController.Instance;
-            if (level != null)
-            {
-                if (level.IsPaused) level.IsPaused = false;
-                if (level.ThirdPersonCamera != null) level.ThirdPersonCamera.StopLooking();
-            }
+            if (level != null && level.ThirdPersonCamera != null) level.ThirdPersonCamera.StopLooking();
         }
         else IsHudEditMode = false;
         LayoutEditor.SetEditFlags(IsHudEditMode);

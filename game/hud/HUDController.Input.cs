@@ -143,6 +143,11 @@ public sealed partial class HUDController
     public void PressKeys(CharacterControl player)
     {
         keyStepFrame = Time.frameCount;
+        if (IsHudEditMode)
+        {
+            PressEditModeKeys();
+            return;
+        }
         var rows = HudKeyTable.Shipped.Bindings;
         for (int i = 0; i < rows.Count; i++)
         {
@@ -151,6 +156,7 @@ public sealed partial class HUDController
             if (row.Button == HudButton.Fire && player.Weapon == null) continue;
             if (!Click(row.Button) && row.Button == HudButton.Loot) PressFirstTriggerButton(player);
         }
+        if (!IsHudEditMode) Shortcuts.PressKeys();
     }
 
     /// <summary>
@@ -162,6 +168,11 @@ public sealed partial class HUDController
     {
         // the options screen over the pause menu takes the keys (Esc there closes it, not the pause)
         if (keyStepFrame == Time.frameCount || Game.Screens.OptionsController.HoldsInput) return;
+        if (IsHudEditMode)
+        {
+            PressEditModeKeys();
+            return;
+        }
         // letters typed into a text field are not keys
         if (UiEvents.selected is InputField { isFocused: true }) return;
         var rows = HudKeyTable.Shipped.Bindings;

@@ -75,5 +75,11 @@ public sealed partial class HUDController : ActiveSceneSingleton<HUDController>
         ApplyHudLayout();
     }
 
-    protected override void OnDisable() => IsExiting = false;
+    protected override void OnDisable()
+    {
+        IsExiting = false;
+        // a HUD that goes leaves edit mode without saving (the moved buttons stay until the next apply)
+        if (IsHudEditMode) SetHudEditMode(false);
+        layoutEditor?.ClearSnapshot();
+    }
 }
