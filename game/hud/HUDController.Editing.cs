@@ -134,7 +134,8 @@ public sealed partial class HUDController
 
     /// <summary>
     /// One edit-mode frame of the frame update: the tool bar, the HUD and every element shown (the pause menu and the
-    /// item screens gone) on the first one; on each, the input taken and the level paused (written only on a change).
+    /// item screens gone) on the first one; on each, the input taken, the level paused (written only on a change) and
+    /// the UI focus cleared.
     /// </summary>
     private void UpdateEditModeFrame(LevelController level)
     {
@@ -151,9 +152,11 @@ public sealed partial class HUDController
         }
         IsInputControlTaken = true;
         if (!level.IsPaused) level.IsPaused = true;
+        // a clicked button keeps no focus here: Enter saves, and would press the focused delete toggle too
+        if (UiEvents.selected != null) UiEvents.selected = null;
     }
 
-    /// <summary>The edit-mode keys (the key table's rows of the tool bar, Esc cancels), read while the mode is on.</summary>
+    /// <summary>The edit-mode keys, read while the mode is on: the tool bar's rows of the key table, Esc cancels, the edit key saves.</summary>
     private void PressEditModeKeys()
     {
         var rows = HudKeyTable.Shipped.Bindings;
@@ -164,7 +167,7 @@ public sealed partial class HUDController
             switch (row.Button)
             {
                 case HudButton.Menu: Click(HudButton.EditCancel, mustBeShown: false); break;
-                case HudButton.EditHud:
+                case HudButton.EditHud: Click(HudButton.EditHud, mustBeShown: false); break;
                 case HudButton.EditSave: Click(HudButton.EditSave, mustBeShown: false); break;
                 case HudButton.EditReset: Click(HudButton.EditReset, mustBeShown: false); break;
             }

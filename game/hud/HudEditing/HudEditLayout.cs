@@ -54,13 +54,17 @@ public static class HudEditLayout
         if (badge != null) HudLayout.Badge(rt, badge);
     }
 
-    // A 128 x 128 template, kept inactive: a dark rounded panel, the item's icon, and (on the shortcut itself) the
+    // A 128 x 128 template, kept inactive: a dark rounded panel, the item's icon over a strip, and (on the shortcut itself) the
     // number key's badge, the delete toggle shown in edit mode, and the editable element that lets it be dragged.
     private static GameObject Shortcut(RectTransform root, string name, bool withControls)
     {
         var half = new Vector2(0.5f, 0.5f);
         var rt = SharedUiFactory.Rect(root, name, half, half, half, Vector2.zero, HudInventoryShortcuts.Size);
-        var fill = SharedUiFactory.Panel(rt, ShortcutColor);
+        var back = SharedUiFactory.Panel(rt, ShortcutColor);
+        // a light strip under the icon, in the icon's colour (half seen with it while marked for deletion)
+        var fillRt = SharedUiFactory.Rect(rt, "Fill", Vector2.zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(-28, 6));
+        var fill = SharedUiFactory.Panel(fillRt, Color.white, rounded: false);
+        fill.raycastTarget = false;
         var iconRt = SharedUiFactory.Fill(rt, "Icon", 18f);
         var icon = iconRt.gameObject.AddComponent<Image>();
         icon.raycastTarget = false;
@@ -95,7 +99,7 @@ public static class HudEditLayout
             shortcut.toggleRemove = toggle;
             remove.gameObject.SetActive(false);
         }
-        else fill.raycastTarget = false;
+        else back.raycastTarget = false;
         rt.gameObject.SetActive(false);
         return rt.gameObject;
     }
