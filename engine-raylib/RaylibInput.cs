@@ -37,6 +37,10 @@ internal sealed class RaylibInput
         int h = RL.GetScreenHeight();
 
         foreach (var (native, key) in s_keys) next.keys[(int)key] = RL.IsKeyDown(native);
+        // a tap pressed and let go between two polls is down for this frame (a slow frame would lose it otherwise)
+        for (int pressed = RL.GetKeyPressed(); pressed != 0; pressed = RL.GetKeyPressed())
+            foreach (var (native, key) in s_keys)
+                if ((int)native == pressed) next.keys[(int)key] = true;
 
         var mp = RL.GetMousePosition();
         var md = RL.GetMouseDelta();

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Characters;
 using Game.Data;
 using Game.Hud;
+using Game.Presentation;
 using Game.Screens;
 using Game.Shell;
 using Game.Tests.Characters;
@@ -206,6 +207,33 @@ public class HudEditingTests
                 Assert.Equal([keep.LayoutId], saved);
                 break;
         }
+    }
+
+    private sealed class FadeCounter : MusicAudioSource
+    {
+        public int FadeIns, FadeOuts;
+        public override void FadeIn(float duration) => FadeIns++;
+        public override void FadeOut(float duration) => FadeOuts++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Edit_mode_pauses_the_level_once_so_the_music_fades_once(bool fromPauseMenu)
+    {
+        using var f = new EditFixture();
+        var music = new GameObject("Music").AddComponent<FadeCounter>();
+        music.AutoPlay = false;
+        if (fromPauseMenu) f.Level().IsPaused = true;
+        f.Step();
+        int ins = music.FadeIns, outs = music.FadeOuts;
+        f.Hud.SetHudEditMode(true);
+        f.Step(30);
+        Assert.True(f.Level().IsPaused);
+        Assert.Equal((fromPauseMenu ? 0 : 1, 0), (music.FadeIns - ins, music.FadeOuts - outs));
+        f.Hud.ExitHudEditMode();
+        f.Step(5);
+        Assert.Equal((fromPauseMenu ? 0 : 1, 1), (music.FadeIns - ins, music.FadeOuts - outs));
     }
 
     [Fact]
