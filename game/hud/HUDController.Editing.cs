@@ -123,6 +123,31 @@ public sealed partial class HUDController
     public bool TryCreateHudInventoryShortcutFromDrag(UiDragPayload? payload, PointerEvent? eventData)
         => Shortcuts.TryCreateHudInventoryShortcutFromDrag(payload, eventData);
 
+    /// <summary>The first button below <paramref name="root"/> (inactive ones too) whose object is named exactly <paramref name="name"/>.</summary>
+    public static Button? FindPauseMenuButton(Transform? root, string? name)
+    {
+        if (root == null || string.IsNullOrEmpty(name)) return null;
+        var found = new List<Button>();
+        root.GetComponentsInChildren(true, found);
+        for (int i = 0; i < found.Count; i++)
+            if (string.Equals(found[i].gameObject.name, name, StringComparison.Ordinal)) return found[i];
+        return null;
+    }
+
+    /// <summary>The first button below <paramref name="root"/> (inactive ones too) whose first label contains <paramref name="label"/>, ignoring case.</summary>
+    public static Button? FindPauseMenuButtonByLabel(Transform? root, string? label)
+    {
+        if (root == null || string.IsNullOrEmpty(label)) return null;
+        var found = new List<Button>();
+        root.GetComponentsInChildren(true, found);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var text = found[i].GetComponentInChildren<Label>(true);
+            if (text != null && text.PlainText.Contains(label, StringComparison.OrdinalIgnoreCase)) return found[i];
+        }
+        return null;
+    }
+
     // The level runs on; written only when it is paused, since every write restarts the music's fade.
     private static void Unpause()
     {

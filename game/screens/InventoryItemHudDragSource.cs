@@ -17,6 +17,7 @@ public sealed class InventoryItemHudDragSource : ScriptBehaviour, IUiDragObjectH
     [NotAuthored] public InventoryItemController? itemController;
     private Transform? lastParent;
     private int slibingIndex;
+    private Vector2 lastAnchoredPosition;
 
     protected override void Awake() => itemController = GetComponent<InventoryItemController>();
 
@@ -37,6 +38,7 @@ public sealed class InventoryItemHudDragSource : ScriptBehaviour, IUiDragObjectH
         if (hud == null) return;
         lastParent = transform.parent;
         slibingIndex = transform.GetSiblingIndex();
+        if (transform is RectTransform rt) lastAnchoredPosition = rt.anchoredPosition;
         var layer = dragProxy != null ? dragProxy.transform.parent : null;
         if (layer != null) transform.SetParent(layer, true);
         var screen = InventoryController.Instance;
@@ -65,6 +67,7 @@ public sealed class InventoryItemHudDragSource : ScriptBehaviour, IUiDragObjectH
         {
             transform.SetParent(lastParent, false);
             transform.SetSiblingIndex(slibingIndex);
+            if (transform is RectTransform rt) rt.anchoredPosition = lastAnchoredPosition;
         }
         lastParent = null;
         ParticleFXSystemExtensions.Play(static s => s.ItemPlace);

@@ -261,6 +261,26 @@ public class HudEditingTests
     }
 
     [Fact]
+    public void The_pause_menus_edit_button_is_found_by_name_and_by_label_and_turns_edit_mode_on()
+    {
+        using var f = new EditFixture();
+        var menu = f.Hud.pauseMenu!.transform;
+        var byName = HUDController.FindPauseMenuButton(menu, "EditHud");
+        Assert.NotNull(byName);
+        Assert.Same(byName, HUDController.FindPauseMenuButtonByLabel(menu, "edit hud"));
+        Assert.Null(HUDController.FindPauseMenuButton(menu, "edithud"));
+        Assert.Null(HUDController.FindPauseMenuButton(null, "EditHud"));
+        Assert.Null(HUDController.FindPauseMenuButtonByLabel(menu, ""));
+
+        f.Level().IsPaused = true;
+        f.Step(2);
+        f.F.Rt.Ui.Click(byName!.gameObject);
+        f.Step(2);
+        Assert.True(f.Hud.IsHudEditMode);
+        Assert.False(f.Hud.pauseMenu.activeInHierarchy);
+    }
+
+    [Fact]
     public void Registration_warns_of_a_duplicated_id_and_an_empty_one_and_disables_the_layout_group_above_an_element()
     {
         using var f = new EditFixture();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Game.Hud;
 using Game.Screens;
 using Game.Shell;
@@ -33,6 +34,8 @@ public class HudShortcutRoadTests
             var cell = KitCell();
             instance = cell.Item!.InstanceId;
             template = cell.Item.Id;
+            var list = cell.transform.parent;
+            int place = cell.transform.GetSiblingIndex();
 
             // held half a second, then out of the list to the right half of the screen
             var from = rt.Ui.CenterOf(cell);
@@ -50,6 +53,10 @@ public class HudShortcutRoadTests
             Assert.False(hud.IsInventoryOpen);
             rt.Input.MouseUp(0);
             driver.Frames(5);
+            // the cell is back in its list, seen and hit again
+            Assert.Same(list, cell.transform.parent);
+            Assert.Equal(place, cell.transform.GetSiblingIndex());
+            Assert.Equal((1f, true), (cell.GetComponent<CanvasGroup>()!.alpha, cell.GetComponent<CanvasGroup>()!.blocksRaycasts));
 
             var shortcut = Assert.Single(hud.Shortcuts.Buttons);
             Assert.Equal(instance, shortcut.InstanceId);
