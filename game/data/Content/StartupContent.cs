@@ -36,6 +36,8 @@ public static class StartupContent
         "Data/Effects/detonations.json",
         Game.AI.FactionManagerConfig.ConfigPath + ".json",
         Game.Combat.SystemEffectList.ConfigPath + ".json",
+        MainSceneBuilder.AdProviderPath + ".json",
+        Game.Services.LocalAdSpots.ContentPath + ".json",
     ];
 
     /// <summary>
@@ -65,6 +67,7 @@ public static class StartupContent
         Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
         Try(() => Game.AI.FactionManagerConfig.Load());
         Try(() => Content.Load<Game.Combat.SystemEffectList>(Game.Combat.SystemEffectList.ConfigPath));
+        Try(() => Content.Load<Game.Services.LocalAdSpots>(Game.Services.LocalAdSpots.ContentPath));
         Try(() => LoadFlows(root));
         Try(() => LoadFolder<CameraConfig>(root, "Camera"));
         Try(() => LoadFolder<Weather>(root, "Weather"));
