@@ -13,7 +13,7 @@ namespace Game.Tests.PlayThrough;
 public class PlayThroughTests
 {
     // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road
-    public static TheoryData<ulong> Seeds => new() { 2234, 101765, 11, 77, 303, 4242, 9001, 12345, 555, 8080 };
+    public static TheoryData<ulong> Seeds => new() { 5004, 5014 };
 
     private static void Played(PlayThroughDriver driver, string part, Action road)
     {
