@@ -49,7 +49,7 @@ public sealed class RewardButtonHandler : ScriptBehaviour
     {
         var rt = SharedUiFactory.Rect(parent, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), position, size);
         var caption = SharedUiFactory.Button(rt, "", primary: false);
-        var mask = SharedUiFactory.Panel(SharedUiFactory.Fill(rt, "ActiveMask"), new Color(0.07f, 0.08f, 0.09f, 0.96f));
+        var mask = SharedUiFactory.Panel(SharedUiFactory.Fill(rt, "ActiveMask"), new Color(0.07f, 0.08f, 0.09f, 1f));
         var maskText = SharedUiFactory.Label(mask.transform, "Text", activeText, UiStyle.SmallSize, UiStyle.Accent, TextAnchor.MiddleCenter, bold: true);
         maskText.wrap = false;
         maskText.raycastTarget = false;
