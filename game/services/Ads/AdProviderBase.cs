@@ -162,23 +162,72 @@ public abstract class AdProvider<T> : ActiveSceneSingleton<T>, IAdProvider where
 
     /// <summary>
     /// One update pass: while the game is not ready (or there are no units) one wait of a second; otherwise each unit
-    /// the policy lets update gets its step and a wait of a second, and the pass ends with one more wait.
+    /// the policy lets update gets its step and a wait of a second, and the pass ends with one more wait. The passes
+    /// share one routine object, begun afresh by each call, so the endless passes allocate nothing.
     /// </summary>
-    public IEnumerator UpdateAdUnits(IAdManager manager)
+    public IEnumerator UpdateAdUnits(IAdManager manager) => (updatePass ??= new UpdatePass(this)).Begin(manager);
+
+    private UpdatePass? updatePass;
+
+    // the update pass as a resumable routine that can be begun again
+    private sealed class UpdatePass(AdProvider<T> provider) : IEnumerator
     {
-        if (!manager.IsReady || Units == null)
+        private const int Start = -1;
+        private const int LastWait = int.MaxValue - 1;
+        private const int Over = int.MaxValue;
+
+        private IAdManager? manager;
+        private int step = Over;
+
+        public object? Current { get; private set; }
+
+        public UpdatePass Begin(IAdManager m)
         {
-            yield return delay;
-            yield break;
+            manager = m;
+            step = Start;
+            Current = null;
+            return this;
         }
-        for (int i = 0; i < UnitOrder.Length; i++)
+
+        public bool MoveNext()
         {
-            if (Units == null || !Units.TryGetValue(UnitOrder[i], out var unit)) continue;
-            if (!manager.IsEligibleToUpdate(unit)) continue;
-            unit.ManagedUpdate();
-            yield return delay;
+            if (step == Over || manager == null)
+            {
+                Current = null;
+                return false;
+            }
+            if (step == LastWait)
+            {
+                step = Over;
+                Current = null;
+                return false;
+            }
+            if (step == Start)
+            {
+                if (!manager.IsReady || provider.Units == null) return Wait(LastWait);
+                step = 0;
+            }
+            while (step < UnitOrder.Length)
+            {
+                int i = step++;
+                var units = provider.Units;
+                if (units == null || !units.TryGetValue(UnitOrder[i], out var unit)) continue;
+                if (!manager.IsEligibleToUpdate(unit)) continue;
+                unit.ManagedUpdate();
+                Current = provider.delay;
+                return true;
+            }
+            return Wait(LastWait);
         }
-        yield return delay;
+
+        private bool Wait(int next)
+        {
+            step = next;
+            Current = provider.delay;
+            return true;
+        }
+
+        public void Reset() => step = Start;
     }
 
     // ----- pacing
