@@ -230,7 +230,7 @@ public partial class CharacterControl
     {
         if (Now <= Timings.carryWeightRewardDelay) return;
         if (level == null || level.IsRewardPending || Flags.IsGod || !IsOverWeight) return;
-        if (!OutsideServices.Ads.IsReady(AdType.Rewarded)) return;
+        if (!AdProvider.IsRewardedReady) return;
         var handler = CarryWeightRewardHandler();
         if (handler == null) return;
         var manager = EffectsManager.Instance;

@@ -8,8 +8,8 @@ namespace Game.Hud;
 /// Builds the HUD's controls in code on the 1920 × 1080 reference canvas, for the desktop: health, energy and the
 /// clock top left; exit (map), camera view and menu top right; the weapon's action buttons bottom right with the
 /// weapon slot and type above them and the ammunition readout; heal, food, inventory and walk bottom left; the use
-/// bar bottom centre; context buttons right of centre; the pause menu (Continue, Options, Exit, Edit HUD), the exit confirmation and the
-/// quick-controls overlay listing the keys. A button a key presses shows that key in a badge by its icon, read from
+/// bar bottom centre; context buttons right of centre; the pause menu (Continue, Options, Exit, Edit HUD, a reward
+/// offer), the exit confirmation and the quick-controls overlay listing the keys. A button a key presses shows that key in a badge by its icon, read from
 /// the key table the key step reads (<see cref="HudKeyTable"/>).
 /// </summary>
 public static class HudLayout
@@ -252,7 +252,7 @@ public static class HudLayout
     {
         var box = SharedUiFactory.Fill(root, "PauseMenu");
         SharedUiFactory.Panel(SharedUiFactory.Fill(box, "Dim"), UiStyle.Dimmer, rounded: false);
-        var frame = SharedUiFactory.Rect(box, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(520, 540));
+        var frame = SharedUiFactory.Rect(box, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 640));
         SharedUiFactory.Panel(frame, UiStyle.Window);
         var titleRt = SharedUiFactory.Rect(frame, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-64, 56));
         SharedUiFactory.Label(titleRt, "Text", "Paused", UiStyle.TitleSize, UiStyle.Accent, TextAnchor.MiddleCenter, bold: true);
@@ -268,8 +268,19 @@ public static class HudLayout
         hud.Bind(HudButton.PauseExit, e.button!);
         var edit = SharedUiFactory.Rect(frame, "EditHud", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -412), new Vector2(400, 80));
         SharedUiFactory.Button(edit, "Edit HUD", primary: false, hud.ToggleHudEditModeFromPauseMenu);
+        RewardButtonHandler.Create(frame, "Reward", PauseMenuReward(), PauseRewardPrefix, PauseRewardActiveText, new Vector2(0, -512), new Vector2(540, 80));
         box.gameObject.SetActive(false);
         return box.gameObject;
+    }
+
+    public const string PauseRewardPrefix = "";
+    public const string PauseRewardActiveText = "Pack Mule is on";
+
+    // the pause menu's reward button offers the over-weight offer's reward
+    private static Game.Services.RewardItem? PauseMenuReward()
+    {
+        var path = Shell.LevelController.Config.GameSettings.CarryWightRewardNotficationActionHandler;
+        return !string.IsNullOrEmpty(path) && Content.TryLoad<NotficationRewardActionHandler>(path, out var offer) ? offer.RewardItem : null;
     }
 
     private static ModalWindow ExitDialog(RectTransform root)

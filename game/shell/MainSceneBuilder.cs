@@ -6,10 +6,10 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
-/// Holds the level controller, the sky and weather, the collision manager, the effects and sound hub, the music, the level generator with
-/// its container, the player character (of <see cref="PlayerKind"/>; the menu binds it to the active character and
-/// each finished level places it), the main menu and the game camera, which follows the player once placed and frames
-/// the generated level from above while it has nobody to follow.
+/// Holds the level controller, the sky and weather, the collision manager, the advert provider, the effects and sound
+/// hub, the music, the level generator with its container, the player character (of <see cref="PlayerKind"/>; the
+/// menu binds it to the active character and each finished level places it), the main menu and the game camera, which
+/// follows the player once placed and frames the generated level from above while it has nobody to follow.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class MainSceneBuilder : ISceneBuilder
@@ -50,6 +50,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
     /// <summary>The music player's prefab.</summary>
     public const string MusicPath = "Prefabs/Presentation/Music";
 
+    /// <summary>The advert provider's prefab (its placements and the application key at the mediation service).</summary>
+    public const string AdProviderPath = "Prefabs/Services/AdProvider";
+
     public void Build(Scene scene)
     {
         // The services go in before any manager of the scene wakes; a second load finds them installed.
@@ -62,13 +65,17 @@ public sealed class MainSceneBuilder : ISceneBuilder
         canvas.AddComponent<Canvas>().sortingOrder = DialogSortingOrder;
         canvas.AddComponent<CanvasScaler>();   // the shared UI is sized in 1920 × 1080 reference units
         Game.Hud.SharedUiFactory.CreateMessageBox(canvas.transform);
-        // the toasts (refusals and warnings) over every screen
-        Game.Hud.SharedUiFactory.CreateToastList(canvas.transform);
+        // the toasts (refusals, warnings, rewards) over every screen, at the top centre clear of the HUD's corners
+        var toasts = (RectTransform)Game.Hud.SharedUiFactory.CreateToastList(canvas.transform).transform;
+        toasts.anchorMin = toasts.anchorMax = toasts.pivot = new Vector2(0.5f, 1f);
+        toasts.anchoredPosition = new Vector2(0f, -40f);
 
         // a second load finds the kept manager, and the new copy removes itself
         // the item lists whose seen items are saved with the profile
         new GameObject("GameManager").AddComponent<GameManager>().TrackedCollections = Game.Screens.ViewedItemLists.Create();
         new GameObject("SettingsManager").AddComponent<SettingsManager>();
+        // start-up activates it; a second load finds the kept provider, and the new copy removes itself
+        Place(AdProviderPath);
 
         // the level controller (status machine, clock, teams, states) and its loading overlay
         var hub = LevelController.CreateIn(scene);

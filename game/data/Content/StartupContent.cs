@@ -40,6 +40,8 @@ public static class StartupContent
         Game.Combat.SystemEffectList.ConfigPath + ".json",
         Game.Screens.OptionsScreenConfig.ConfigPath + ".json",
         DailyRewardsConfig.ConfigPath + ".json",
+        MainSceneBuilder.AdProviderPath + ".json",
+        Game.Services.LocalAdSpots.ContentPath + ".json",
     ];
 
     /// <summary>
@@ -69,6 +71,7 @@ public static class StartupContent
         Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
         Try(() => Game.AI.FactionManagerConfig.Load());
         Try(() => Content.Load<Game.Combat.SystemEffectList>(Game.Combat.SystemEffectList.ConfigPath));
+        Try(() => Content.Load<Game.Services.LocalAdSpots>(Game.Services.LocalAdSpots.ContentPath));
         Try(() => LoadFlows(root));
         Try(() => LoadFolder<CameraConfig>(root, "Camera"));
         Try(() => LoadFolder<Weather>(root, "Weather"));

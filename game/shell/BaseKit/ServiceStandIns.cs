@@ -67,7 +67,11 @@ public sealed class AnalyticsLogger : IAnalyticsLogger
     }
 }
 
-/// <summary>The advert policy over the game manager; the full-screen delays are the remote settings' at each query.</summary>
+/// <summary>
+/// The advert policy over the game manager: adverts wait for a ready game, banners and full-screen adverts are off in
+/// the main menu (rewarded ones never), the full-screen delays are the remote settings' read at each query, and the
+/// provider's save point and reward grant go to the game manager.
+/// </summary>
 public sealed class AdManager : IAdManager
 {
     private readonly IGameManager? gameManager;
@@ -103,4 +107,6 @@ public sealed class AdManager : IAdManager
     public void AutoSave() => Game?.AutoSave(false);
 
     public void GrantReward() => Game?.GrantReward();
+
+    public bool IsEligibleToUpdate(global::Game.Services.IAdUnit? unit) => unit != null && unit.Type != AdType.None && IsReady;
 }

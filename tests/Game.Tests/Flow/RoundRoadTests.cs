@@ -20,6 +20,7 @@ public class RoundRoadTests
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = MainSceneRoad.StartToMenu(rt);
         var gm = GameManager.Instance!;
+        MainSceneRoad.WaitForRewardedAdvert(rt);   // the revive below comes through it
         level.ChooseZoneLevelWithoutEncounter();   // only the two raiders below
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
@@ -53,13 +54,15 @@ public class RoundRoadTests
         var context = Game.Hud.HUDController.Instance!.ButtonGameObjectTriggersContainer!.gameObject;
         Assert.False(context.activeInHierarchy, "the context buttons stay over the status label on the end screen");
 
-        // Revive: the local advert grants at once, the next frame the player is back at full health
+        // Revive: the rewarded advert, watched to its end; the frame after its reward the player is back at full health
         player.StaticFields.Health = 0f;
         rt.Ui.Click("StatusUI/Revive");
         Assert.False(level.ReviveButton!.activeSelf, "the button stays for a second click");
         level.ReviveImmemdiate();   // a second click that got through anyway
-        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.EnterWorld, 30), $"no revive: {level.GameStatus}");
-        Assert.Equal(1, rt.Log.Count("Ads (local): would show Rewarded (Revive)"));
+        MainSceneRoad.WatchRewardedAdvert(rt);   // the reward came before the Close: revived under the advert
+        Assert.True(rt.StepUntil(() => level.GameStatus is GameStatus.EnterWorld or GameStatus.Playing && !level.LevelState.IsRoundOver, 30),
+            $"no revive: {level.GameStatus}");
+        Assert.Equal(1, rt.Log.Count("[MediationRewardedAdUnit] Show (adUnitId: hollowmark-rewarded)"));
         Assert.Equal(player.MaxHealth, player.StaticFields.Health);
         Assert.True(player.MaxHealth > 0f);
         Assert.False(level.LevelState.IsRoundOver);
