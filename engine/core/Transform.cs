@@ -22,15 +22,6 @@ public class Transform : Component
     /// <summary>The physics sync pass that last walked this transform (cheaper than a visited set).</summary>
     internal int physicsWalkStamp;
 
-    /// <summary>The physics sync owes this transform's lower hierarchy a walk (it carries a moved character controller).</summary>
-    internal bool physicsDeferred;
-
-    /// <summary>The physics sync pass that last worked out <see cref="physicsUnder"/>.</summary>
-    internal int physicsUnderStamp;
-
-    /// <summary>This transform or a parent carries a character controller (as of <see cref="physicsUnderStamp"/>).</summary>
-    internal bool physicsUnder;
-
     /// <summary>The physics sync found nothing of its world at or below this transform, as of this stamp (-1: not known).</summary>
     internal long physicsBareStamp = -1;
 

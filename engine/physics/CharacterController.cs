@@ -64,7 +64,8 @@ public sealed class CharacterController : Collider
             collisionFlags = CollisionFlags.None;
             return collisionFlags;
         }
-        m.EnsureSyncedForMove();
+        // the world as of the frame's sync, with every other controller's capsule where its last move left it
+        m.EnsureBuilt();
         _touchProxy = null;   // the world may have moved since the last move
         var t = transform;
         var scale = t.lossyScale;
@@ -118,6 +119,7 @@ public sealed class CharacterController : Collider
             remaining = rest;
         }
         t.position = pos;
+        m.ControllerMoved(this, pos - start);
         float dt = Time.deltaTime;
         velocity = dt > 0f ? (pos - start) / dt : Vector3.zero;
         collisionFlags = flags;

@@ -60,6 +60,8 @@ public abstract class Collider : Behaviour
     /// <summary>The fields the shapes are built from, for a collider whose shapes follow from them and the frame alone; null otherwise.</summary>
     internal virtual ShapeFields? Fields => null;
     internal List<int>? ignorePartners;
+    /// <summary>The character bound this collider's detached hit-box shapes are listed under, if any.</summary>
+    internal PhysicsModule.RigBound? rig;
     /// <summary>Whether the module's list of colliders waiting for a body holds this one.</summary>
     internal bool pendingAttach;
     internal virtual bool IsController => false;
@@ -82,12 +84,12 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            module?.EnsureSynced();
+            module?.EnsureBuilt();
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.zero);
-            var b = shapes[0].WorldBoundingBox;
+            var b = PhysicsModule.BoxOf(this, shapes[0]);
             for (int i = 1; i < shapes.Count; i++)
             {
-                var o = shapes[i].WorldBoundingBox;
+                var o = PhysicsModule.BoxOf(this, shapes[i]);
                 b = JBoundingBox.CreateMerged(in b, in o);
             }
             var r = new Bounds();
@@ -99,7 +101,7 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the collider nearest to <paramref name="position"/>; the position itself when inside (or when the collider is off).</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        module?.EnsureSynced();
+        module?.EnsureBuilt();
         if (module == null || shapes.Count == 0) return position;
         var point = new SupportPrimitives.Point();
         var q = JQuaternion.Identity;
@@ -108,7 +110,8 @@ public abstract class Collider : Behaviour
         float bestDist = float.PositiveInfinity;
         foreach (var s in shapes)
         {
-            if (!s.Distance(in point, in q, in p, out _, out var onShape, out _, out float d)) return position;
+            PhysicsModule.PoseOf(this, s, out var sp, out var sq);
+            if (!NarrowPhase.Distance(in point, in s, in q, in sq, in p, in sp, out _, out var onShape, out _, out float d)) return position;
             if (d < bestDist) { bestDist = d; best = J.V(onShape); }
         }
         return best;
@@ -119,7 +122,7 @@ public abstract class Collider : Behaviour
     {
         hit = default;
         if (module == null) return false;
-        module.EnsureSynced();
+        module.EnsureBuilt();
         return module.RaycastCollider(this, ray.origin, ray.direction, maxDistance, out hit);
     }
 

@@ -123,7 +123,7 @@ public sealed partial class PhysicsModule
         {
             var cb = c.body;
             if (cb == null) continue;
-            if (c.solidProxies.Count > 0 && (cb.rigidbody != null || cb.hadController)) ListMover(c);
+            if ((c.solidProxies.Count > 0 && (cb.rigidbody != null || cb.hadController)) || c.rig != null) ListMover(c);
             if (cb.hearsStamp != pass)
             {
                 cb.hearsStamp = pass;
@@ -161,6 +161,7 @@ public sealed partial class PhysicsModule
                 var box = s.WorldBoundingBox;
                 candidates.Clear();
                 world.DynamicTree.Query(candidates, in box);
+                AddHitBoxCandidates(in box, candidates);
                 foreach (var p in candidates)
                 {
                     if (p is RigidBodyShape { RigidBody.Tag: PhysBody pb })
@@ -173,7 +174,7 @@ public sealed partial class PhysicsModule
                     if (!heard && !HearsTriggers(o)) continue;
                     long key = PairKey(t, o);
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
-                    if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(_triggerPool, key, t, o));
+                    if (Overlap(t, s, o, (RigidBodyShape)p)) _triggers.Add(key, Rent(_triggerPool, key, t, o));
                 }
             }
         }
@@ -196,10 +197,10 @@ public sealed partial class PhysicsModule
                 if (ReferenceEquals(o, t) || o.body == null) continue;
                 foreach (var p in o.shapes)
                 {
-                    if (JBoundingBox.Disjoint(p.WorldBoundingBox, box)) continue;
+                    if (JBoundingBox.Disjoint(BoxOf(o, p), box)) continue;
                     long key = PairKey(t, o);
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) break;
-                    if (Overlap(s, p))
+                    if (Overlap(t, s, o, p))
                     {
                         _triggers.Add(key, Rent(_triggerPool, key, t, o));
                         break;
@@ -216,12 +217,16 @@ public sealed partial class PhysicsModule
                      && !(c is CharacterController cc && !cc.detectCollisions)
                      && !(rb != null && !rb.detectCollisions);
         int layer = c.gameObjectUnchecked.layer;
-        bool partners = c.ignorePartners is { Count: > 0 }, single = c.solidProxies.Count == 1;
-        foreach (var p in c.solidProxies)
+        // a living character's hit box is in neither tree: its shapes are listed at their bone's pose
+        bool detached = c.rig != null;
+        int count = detached ? c.shapes.Count : c.solidProxies.Count;
+        bool partners = c.ignorePartners is { Count: > 0 }, single = count == 1;
+        for (int k = 0; k < count; k++)
         {
-            var box = p.shape.WorldBoundingBox;
+            var shape = detached ? c.shapes[k] : c.solidProxies[k].shape;
+            var box = detached ? BoxOf(c, shape) : shape.WorldBoundingBox;
             float w = box.Max.X - box.Min.X, d = box.Max.Z - box.Min.Z;
-            var m = new MoverBox { box = box, collider = c, shape = p.shape, layer = layer, pairs = pairs, partners = partners, single = single };
+            var m = new MoverBox { box = box, collider = c, shape = shape, layer = layer, pairs = pairs, partners = partners, single = single };
             if (!(w <= NarrowMover) || !(d <= NarrowMover))
             {
                 if (_wideCount == _wideMovers.Length) Array.Resize(ref _wideMovers, _wideCount * 2);
@@ -297,7 +302,7 @@ public sealed partial class PhysicsModule
         if (m.partners && t.ignorePartners is { Count: > 0 } && _ignorePairs.Contains(key)) return;
         if ((t.triggerFilter != null || o.triggerFilter != null) && !FiltersAllow(t, o)) return;
         if (!(single && m.single) && _triggers.ContainsKey(key)) return;
-        if (!Overlap(s, m.shape)) return;
+        if (!Overlap(t, s, o, m.shape)) return;
         _triggers.Add(key, Rent(_triggerPool, key, t, o));
     }
 
@@ -318,14 +323,11 @@ public sealed partial class PhysicsModule
         return PairAllowed(t, o);
     }
 
-    internal static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    /// <summary>Two colliders' shapes overlap at their poses (a detached hit box at its bone's).</summary>
+    internal static bool Overlap(Collider ca, RigidBodyShape a, Collider cb, RigidBodyShape b)
     {
-        var ja = a.RigidBody;
-        var jb = b.RigidBody;
-        var oa = ja.Orientation;
-        var ob = jb.Orientation;
-        var pa = ja.Position;
-        var pb = jb.Position;
+        PoseOf(ca, a, out var pa, out var oa);
+        PoseOf(cb, b, out var pb, out var ob);
         return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 

@@ -67,7 +67,7 @@ public sealed partial class PhysicsModule
             if (!Accepts(c, mask, TriggerMode.Collide)) continue;
             foreach (var s in c.shapes)
             {
-                if (JBoundingBox.Disjoint(s.WorldBoundingBox, box) || !OverlapShape(ref support, center, rotation, s)) continue;
+                if (JBoundingBox.Disjoint(BoxOf(c, s), box) || !OverlapShape(ref support, center, rotation, c, s)) continue;
                 _found.Add(c);
                 break;
             }

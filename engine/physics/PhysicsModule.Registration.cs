@@ -176,6 +176,7 @@ public sealed partial class PhysicsModule
         var b = c.body;
         if (b == null) return;
         DropSolid(c);
+        LeaveRig(c);
         foreach (var s in c.shapes)
         {
             _shapeOwner.Remove(s.ShapeId);
@@ -227,6 +228,7 @@ public sealed partial class PhysicsModule
         if (rb.projectileMode) { b.j.Velocity = JVector.Zero; b.j.AngularVelocity = JVector.Zero; }
         if (!rb.isKinematic && !rb.projectileMode) MassChanged(rb);
         b.j.SetActivationState(true);
+        HitBoxStateChanged(rb);
     }
 
     /// <summary>Forgets the body's current contacts (the filter keeps new ones from forming).</summary>
@@ -272,7 +274,7 @@ public sealed partial class PhysicsModule
             // Contacts exist only between shapes already built: a collider still waiting for its shapes (a rig's
             // parts while the rig wakes) has none to forget, and its shapes, once built, meet the filter.
             if (a.shapes.Count == 0 || b.shapes.Count == 0) return;
-            EnsureSynced();
+            EnsureBuilt();
             foreach (var sa in a.shapes)
             foreach (var sb in b.shapes)
             {

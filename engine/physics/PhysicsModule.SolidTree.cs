@@ -128,7 +128,7 @@ public sealed partial class PhysicsModule
             }
             if (!c.isTrigger) { MarkRebuild(c.body); flipped = true; }
         }
-        if (flipped) EnsureSynced();
+        if (flipped) EnsureBuilt();
 
         bool stepped = _solidBodiesMoved;
         _solidBodiesMoved = false;

@@ -20,7 +20,7 @@ public sealed partial class PhysicsModule
 
     private void BeginHits()
     {
-        EnsureSynced();
+        EnsureBuilt();
         _hits.Clear();
         _hitIndex.Clear();
     }
@@ -114,7 +114,8 @@ public sealed partial class PhysicsModule
         var jd = J.V(d);
         candidates.Clear();
         _rayCollect ??= proxy => { candidates.Add(proxy); return false; };
-        QueryTree(_qMode).RayCast(o, jd, MathF.Min(maxDistance, MaxRayLength), _rayCollect, null, out _, out _, out _);
+        float limit = MathF.Min(maxDistance, MaxRayLength);
+        QueryTree(_qMode).RayCast(o, jd, limit, _rayCollect, null, out _, out _, out _);
         foreach (var p in candidates)
         {
             var c = Owner(p);
@@ -122,13 +123,24 @@ public sealed partial class PhysicsModule
             if (!RayShape(ShapeOf(p)!, o, jd, maxDistance, out float dist, out var n)) continue;
             OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
         }
+        foreach (var rig in RigsAlongRay(in o, in jd, limit))
+            foreach (var c in rig.colliders)
+            {
+                if (!Accepts(c, _qMask, _qMode)) continue;
+                foreach (var s in c.shapes)
+                {
+                    if (!RayShape(c, s, o, jd, maxDistance, out float dist, out var n)) continue;
+                    OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
+                }
+            }
+        _rigScratch.Clear();
         return EndHits();
     }
 
     /// <summary>The nearest hit along the ray, found by the tree's pruning walk (equal distances: the first the walk meets, the same on every run).</summary>
     internal bool ClosestRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerMode mode, out RaycastHit hit)
     {
-        EnsureSynced();
+        EnsureBuilt();
         hit = default;
         if (!ValidCast(origin, direction, maxDistance, out var d)) return false;
         _qMask = mask;
@@ -137,14 +149,40 @@ public sealed partial class PhysicsModule
         // a ray that starts inside a shape does not see it
         _rayOutside ??= static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() < 1e-12f);
         float limit = MathF.Min(maxDistance, MaxRayLength);
-        if (!QueryTree(_qMode).RayCast(J.V(origin), J.V(d), limit, _rayAccept, _rayOutside, out var proxy, out var n, out float lambda)) return false;
-        var c = proxy != null ? Owner(proxy) : null;
-        if (c == null) return false;
-        // the world tree's shapes answer by their general cast: the winner's distance is taken from the exact test,
-        // so the nearest hit and the all-hits query give one distance for one collider
-        var shape = ShapeOf(proxy!);
-        if (shape != null && ShapeRay.Cast(shape, J.V(origin), J.V(d), out var exactNormal, out float exact)) { n = exactNormal; lambda = exact; }
-        if (!(lambda <= maxDistance)) return false;
+        var jo = J.V(origin);
+        var jd = J.V(d);
+        Collider? c = null;
+        JVector n = default;
+        float lambda = float.PositiveInfinity;
+        if (QueryTree(_qMode).RayCast(jo, jd, limit, _rayAccept, _rayOutside, out var proxy, out var tn, out float tl) && proxy != null)
+        {
+            c = Owner(proxy);
+            n = tn;
+            lambda = tl;
+            // the world tree's shapes answer by their general cast: the winner's distance is taken from the exact test,
+            // so the nearest hit and the all-hits query give one distance for one collider
+            var shape = ShapeOf(proxy);
+            if (c != null && shape != null && ShapeRay.Cast(shape, jo, jd, out var exactNormal, out float exact)) { n = exactNormal; lambda = exact; }
+        }
+        if (c == null) lambda = float.PositiveInfinity;
+        // the characters' hit boxes along the ray, nearer than what the tree found (an equal distance keeps the tree's)
+        foreach (var rig in RigsAlongRay(in jo, in jd, MathF.Min(limit, lambda)))
+            foreach (var hc in rig.colliders)
+            {
+                if (!Accepts(hc, _qMask, _qMode)) continue;
+                foreach (var s in hc.shapes)
+                {
+                    if (!RayShape(hc, s, jo, jd, limit, out float dist, out var hn)) continue;
+                    if (dist < lambda || (dist == lambda && c != null && c.rig != null && hc.InstanceId < c.InstanceId))
+                    {
+                        lambda = dist;
+                        n = hn;
+                        c = hc;
+                    }
+                }
+            }
+        _rigScratch.Clear();
+        if (c == null || !(lambda <= maxDistance)) return false;
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + d * lambda, normal = J.V(n) };
         return true;
     }
@@ -215,6 +253,29 @@ public sealed partial class PhysicsModule
             else if (hl) _walkStack[top++] = node.Left;
             else if (hr) _walkStack[top++] = node.Right;
         }
+        // the characters' hit boxes along the ray up to the nearest stop so far, tested as the walk tests a leaf
+        foreach (var rig in RigsAlongRay(in o, in jd, best))
+            foreach (var c in rig.colliders)
+            {
+                if (!Accepts(c, mask, eff)) continue;
+                foreach (var shape in c.shapes)
+                {
+                    if (!RayShape(c, shape, o, jd, limit, out float dist, out var n)) continue;
+                    var h = new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) };
+                    if (dist < stopWithin && stops(c))
+                    {
+                        if (dist < best || (dist == best && stopped && c.InstanceId < stop.collider!.InstanceId))
+                        {
+                            best = dist;
+                            stop = h;
+                            stopped = true;
+                        }
+                        continue;
+                    }
+                    if (dist <= best) OfferHit(c, h);
+                }
+            }
+        _rigScratch.Clear();
         // hits gathered before the nearest stop was found may lie behind it
         int kept = 0;
         for (int i = 0; i < _hits.Count; i++)
@@ -245,6 +306,7 @@ public sealed partial class PhysicsModule
         var box = new JBoundingBox(J.V(Vector3.Min(origin, end) - ext), J.V(Vector3.Max(origin, end) + ext));
         candidates.Clear();
         QueryTree(eff).Query(candidates, in box);
+        AddHitBoxCandidates(in box, candidates);
         var sphere = new SupportPrimitives.Sphere(r);
         var q = JQuaternion.Identity;
         var o = J.V(origin);
@@ -254,12 +316,12 @@ public sealed partial class PhysicsModule
             var c = Owner(p);
             if (c == null || !Accepts(c, mask, eff)) continue;
             var s = ShapeOf(p)!;
-            if (OverlapShape(ref sphere, origin, Quaternion.identity, s))
+            if (OverlapShape(ref sphere, origin, Quaternion.identity, c, s))
             {
                 OfferHit(c, new RaycastHit { collider = c, distance = 0f, point = origin, normal = -d });
                 continue;
             }
-            if (!s.Sweep(in sphere, in q, in o, in sweep, out _, out var onShape, out var n, out float lambda)) continue;
+            if (!SweepShape(in sphere, in q, in o, in sweep, c, s, out var onShape, out var n, out float lambda)) continue;
             if (!(lambda >= 0f && lambda <= 1f)) continue;
             OfferHit(c, new RaycastHit { collider = c, distance = lambda * length, point = J.V(onShape), normal = -J.V(n) });
         }
@@ -270,7 +332,7 @@ public sealed partial class PhysicsModule
     internal int CollectOverlap<T>(ref T support, Vector3 center, Quaternion rotation, Vector3 halfExtents, int mask, TriggerMode mode)
         where T : struct, ISupportMappable
     {
-        EnsureSynced();
+        EnsureBuilt();
         _found.Clear();
         _foundIds.Clear();
         if (!J.Finite(center) || !J.Finite(halfExtents)) return 0;
@@ -283,11 +345,12 @@ public sealed partial class PhysicsModule
         if (eff == TriggerMode.Collide && LoneListQueries && OnlyLoneLayers(mask)) return CollectLoneOverlap(ref support, center, rotation, in box, mask);
         candidates.Clear();
         QueryTree(eff).Query(candidates, in box);
+        AddHitBoxCandidates(in box, candidates);
         foreach (var p in candidates)
         {
             var c = Owner(p);
             if (c == null || !Accepts(c, mask, eff) || _foundIds.Contains(c.InstanceId)) continue;
-            if (!OverlapShape(ref support, center, rotation, ShapeOf(p)!)) continue;
+            if (!OverlapShape(ref support, center, rotation, c, ShapeOf(p)!)) continue;
             _foundIds.Add(c.InstanceId);
             _found.Add(c);
         }

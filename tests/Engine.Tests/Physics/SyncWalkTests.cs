@@ -39,6 +39,7 @@ public class SyncWalkTests
         for (int i = 1; i <= 3; i++)
         {
             root.position = new Vector3(i, 0f, 0f);
+            Physics.SyncTransforms();
             Assert.True(Physics.CheckSphere(new Vector3(i, 0f, 0f), 0.05f), $"body at move {i}");
         }
 
@@ -56,10 +57,12 @@ public class SyncWalkTests
                 spare.enabled = true;
                 break;
         }
+        Physics.SyncTransforms();
         Assert.True(Physics.CheckSphere(new Vector3(3f, 0f, 1f), 0.05f), "where it arrived");
         for (int i = 4; i <= 6; i++)
         {
             root.position = new Vector3(i, 0f, 0f);
+            Physics.SyncTransforms();
             Assert.True(Physics.CheckSphere(new Vector3(i, 0f, 1f), 0.05f), $"hand's collider at move {i}");
             Assert.False(Physics.CheckSphere(new Vector3(i - 1, 0f, 1f), 0.05f), $"hand's collider left behind at move {i}");
         }
@@ -76,6 +79,7 @@ public class SyncWalkTests
         var tree = rt.GetModule<PhysicsModule>().world.DynamicTree;
         var shape = limb.shapes[0];
         limb.transform.position = new Vector3(0.3f, 0f, 0f);
+        Physics.SyncTransforms();
         Assert.True(Physics.CheckSphere(limb.transform.position, 0.05f));
         var node = tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
         // the shape reports its own box again, and a query just outside it finds nothing
@@ -84,6 +88,7 @@ public class SyncWalkTests
         for (int i = 1; i <= 4; i++)
         {
             limb.transform.position = new Vector3(0.3f + i * 0.04f, 0f, 0f);
+            Physics.SyncTransforms();
             Assert.True(Physics.CheckSphere(limb.transform.position, 0.05f), $"at creep {i}");
             // still inside its room: the node was not put back into the tree
             var now = tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
