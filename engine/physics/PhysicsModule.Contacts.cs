@@ -139,6 +139,7 @@ public sealed partial class PhysicsModule
         {
             if (!t.isTrigger || t.body == null) continue;
             bool heard = HearsTriggers(t);
+            if (PairWithTargets(t, heard)) continue;
             // A trigger with no rigid body meets nothing else without one but a character controller: the level's
             // static geometry and the other standing triggers around it are passed over before any look-up.
             bool fixedTrigger = t.body.rigidbody == null && !t.IsController;
@@ -184,6 +185,43 @@ public sealed partial class PhysicsModule
         _moverCount = _wideCount = 0;
         _hearers.Clear();
         _movingHearers.Clear();
+    }
+
+    private readonly List<Collider> _targets = new();
+
+    /// <summary>
+    /// The pairs of a trigger whose filter names its every possible partner (see <see cref="ITriggerFilter.ListTargets"/>):
+    /// those partners alone are tested. Returns false, leaving the trigger to the other ways, when it names none.
+    /// </summary>
+    private bool PairWithTargets(Collider t, bool heard)
+    {
+        var filter = t.triggerFilter;
+        if (!Obj.Alive(filter)) return false;
+        _targets.Clear();
+        if (!filter!.ListTargets(_targets))
+        {
+            _targets.Clear();
+            return false;
+        }
+        foreach (var s in t.shapes)
+        {
+            var box = s.WorldBoundingBox;
+            foreach (var o in _targets)
+            {
+                if (o == null || ReferenceEquals(o, t) || o.body == null || o.module != this) continue;
+                if (!heard && !HearsTriggers(o)) continue;
+                long key = PairKey(t, o);
+                if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
+                foreach (var p in o.shapes)
+                {
+                    if (JBoundingBox.Disjoint(BoxOf(o, p), box) || !Overlap(t, s, o, p)) continue;
+                    _triggers.Add(key, Rent(_triggerPool, key, t, o));
+                    break;
+                }
+            }
+        }
+        _targets.Clear();
+        return true;
     }
 
     /// <summary>The pairs of a trigger nobody hears: those with the colliders that do, found by their boxes.</summary>

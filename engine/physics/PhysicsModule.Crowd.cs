@@ -89,6 +89,12 @@ public sealed partial class PhysicsModule
         return null;
     }
 
+    /// <summary>
+    /// Whether the controller carries a living character's hit boxes. Such a capsule blocks other controllers' moves
+    /// even with its collision detection off: the boxes it stands for are kept out of the movement sweeps.
+    /// </summary>
+    internal bool HasRig(CharacterController c) => _rigOf.ContainsKey(c.gameObjectUnchecked.transformUnchecked);
+
     private void JoinRig(Collider c, Transform root)
     {
         if (!_rigOf.TryGetValue(root, out var rig))

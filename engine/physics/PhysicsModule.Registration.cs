@@ -333,7 +333,7 @@ public sealed partial class PhysicsModule
     /// </summary>
     internal bool MoveAllowed(CharacterController mover, Collider c)
     {
-        if (c is CharacterController cc && !cc.detectCollisions) return false;
+        if (c is CharacterController cc && !cc.detectCollisions && !HasRig(cc)) return false;
         var rc = c.body?.rigidbody;
         if (rc != null && !rc.detectCollisions) return false;
         if (!Settings.LayersCollide(mover.gameObjectUnchecked.layer, c.gameObjectUnchecked.layer)) return false;

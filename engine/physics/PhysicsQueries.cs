@@ -204,7 +204,6 @@ public sealed partial class PhysicsModule
         var eff = Effective(mode);
         var tree = QueryTree(eff);
         int root = tree.Root;
-        if (root < 0) return 0;
         var nodes = tree.Nodes;
         var o = J.V(origin);
         var jd = J.V(d);
@@ -212,7 +211,7 @@ public sealed partial class PhysicsModule
         float best = limit;
         RaycastHit stop = default;
         int top = 0;
-        _walkStack[top++] = root;
+        if (root >= 0) _walkStack[top++] = root;
         while (top > 0)
         {
             ref readonly var node = ref nodes[_walkStack[--top]];
@@ -260,7 +259,8 @@ public sealed partial class PhysicsModule
                 if (!Accepts(c, mask, eff)) continue;
                 foreach (var shape in c.shapes)
                 {
-                    if (!RayShape(c, shape, o, jd, limit, out float dist, out var n)) continue;
+                    bool dbgHit = RayShape(c, shape, o, jd, limit, out float dist, out var n);
+                                if (!dbgHit) continue;
                     var h = new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) };
                     if (dist < stopWithin && stops(c))
                     {
