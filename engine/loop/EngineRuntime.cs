@@ -94,6 +94,7 @@ public sealed class EngineRuntime : IDisposable
             _logFile = new LogFileWriter(DataPath);
             if (_logFile.Error == null) AddSink(new FileSink(_logFile));
         }
+        MainThread.BindFrameThread();
         Rng.Seed(Options.Seed);
         Ids.Seed(Options.Seed);
         Digest.Register(new EngineDigestSource(this));
@@ -185,6 +186,16 @@ public sealed class EngineRuntime : IDisposable
     public void Step(float realDelta, IFrameRenderer? renderer = null)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineRuntime));
+        // While the frame runs, `await` in frame code comes back through the main-thread queue.
+        MainThread.BindFrameThread();
+        var outerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try { RunFrame(realDelta, renderer); }
+        finally { SynchronizationContext.SetSynchronizationContext(outerContext); }
+    }
+
+    private void RunFrame(float realDelta, IFrameRenderer? renderer)
+    {
         var t = TimeState;
 
         // 1. clock

@@ -12,6 +12,8 @@ public static class OutsideServices
     private static ICrashReporting? s_crash;
     private static IPlayerServices? s_players;
     private static IAdProvider? s_ads;
+    private static IRemoteSettingsService? s_remoteSettings;
+    private static ICloudServicesCore? s_cloudCore;
 
     static OutsideServices()
     {
@@ -42,11 +44,28 @@ public static class OutsideServices
         set => s_ads = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The remote-settings service over the source the preferences choose (made when first asked for).</summary>
+    public static IRemoteSettingsService RemoteSettings
+    {
+        get => s_remoteSettings ??= RemoteSettingsService.FromPreferences();
+        set => s_remoteSettings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static ICloudServicesCore CloudCore
+    {
+        get => s_cloudCore ??= new LocalCloudServicesCore();
+        set => s_cloudCore = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     public static void Reset()
     {
         s_analytics = null;
         s_crash = null;
         s_players = null;
         s_ads = null;
+        // its file watcher stops with it
+        (s_remoteSettings as IDisposable)?.Dispose();
+        s_remoteSettings = null;
+        s_cloudCore = null;
     }
 }

@@ -129,7 +129,7 @@ public interface IDateTimeProvider
     DateTime DateAndTime { get; }
 }
 
-/// <summary>Sign-in, achievements and cloud saves start-up; a scene service.</summary>
+/// <summary>The cloud-services start-up; a scene service.</summary>
 public interface IGamingService
 {
 }

@@ -97,12 +97,9 @@ public sealed class StoreReviewPrompt : IInAppReviewPrompt
     }
 }
 
-/// <summary>The advert policy over the game manager.</summary>
+/// <summary>The advert policy over the game manager; the full-screen delays are the remote settings' at each query.</summary>
 public sealed class AdManager : IAdManager
 {
-    /// <summary>Full-screen delays until the remote settings arrive (their defaults).</summary>
-    public const float DefaultFullScreenDelay = 300f;
-
     private readonly IGameManager? gameManager;
 
     public AdManager()
@@ -122,9 +119,9 @@ public sealed class AdManager : IAdManager
 
     public bool IsReady => Game?.IsReady() ?? false;
 
-    public float FullScreenFirstDelay => DefaultFullScreenDelay;
+    public float FullScreenFirstDelay => global::Game.Services.RemoteConfig.Default.AdFirst;
 
-    public float FullScreenNextDelay => DefaultFullScreenDelay;
+    public float FullScreenNextDelay => global::Game.Services.RemoteConfig.Default.AdNext;
 
     public bool IsAdDisabled(AdType adType) => adType switch
     {
@@ -138,22 +135,12 @@ public sealed class AdManager : IAdManager
     public void GrantReward() => Game?.GrantReward();
 }
 
-/// <summary>The remote-settings fetcher's scene component. It fetches nothing yet: the remote settings come with the live services.</summary>
-public sealed class RemoteConfigFetcher : ScriptBehaviour, IRemoteConfigFetcher
-{
-}
-
 /// <summary>The clock for calendar dates. Until the server sync exists it answers the device's local time.</summary>
 public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
 {
     public float TimeSinceStartup => Time.time;
 
     public DateTime DateAndTime => Clock.LocalNow;
-}
-
-/// <summary>The games-service start-up component. Sign-in and saved games come with the live services.</summary>
-public sealed class GamingServices : ScriptBehaviour, IGamingService
-{
 }
 
 /// <summary>

@@ -27,10 +27,12 @@ public static class AppProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        // The limit only catches a hang: a windowed run follows the wall clock, and the other test areas running
+        // beside it on the machine can slow it several times over.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(6)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("The app did not finish within two minutes.");
+            Assert.Fail("The app did not finish within six minutes.");
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.Result + stderr.Result);
