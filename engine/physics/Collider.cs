@@ -62,6 +62,9 @@ public abstract class Collider : Behaviour
     internal List<int>? ignorePartners;
     /// <summary>The character bound this collider's detached hit-box shapes are listed under, if any.</summary>
     internal PhysicsModule.RigBound? rig;
+    /// <summary>For a detached hit box: its shapes' world boxes, worked out at the body pose of <see cref="rigBoxStamp"/> (-1: none).</summary>
+    internal JBoundingBox[]? rigBoxes;
+    internal long rigBoxStamp = -1;
     /// <summary>Whether the module's list of colliders waiting for a body holds this one.</summary>
     internal bool pendingAttach;
     internal virtual bool IsController => false;

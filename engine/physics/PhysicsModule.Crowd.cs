@@ -50,6 +50,13 @@ public sealed partial class PhysicsModule
     /// </summary>
     internal const float RigPad = 0.6f;
 
+    /// <summary>
+    /// The room a bound keeps round its boxes before it is placed again: a bound whose boxes came nearer than this to
+    /// the edge of its node (moved with the controller's moves, or by the last sync) gets the full room again, so the
+    /// animation between one sync and the next never poses a box outside what the walks test.
+    /// </summary>
+    internal const float RigKeep = RigPad * 0.5f;
+
     /// <summary>When clear, hit boxes stay in Jitter2 and the trees like any body (tests compare the two).</summary>
     internal bool DetachHitBoxes = true;
 
@@ -133,12 +140,25 @@ public sealed partial class PhysicsModule
         PushPose(b);
     }
 
-    /// <summary>A detached hit box's pose: its body's, taken from the bone now.</summary>
+    /// <summary>
+    /// A detached hit box's pose: its body's, taken from the bone now. It is worked out again only when the bone's world
+    /// pose changed since the last time (a ray through a crowd meets each box of every character it passes).
+    /// </summary>
     internal static void DetachedPose(PhysBody b, out JVector pos, out JQuaternion rot)
     {
+        var t = b.owner.transformUnchecked;
+        if (b.poseStamp >= 0 && t.WorldUnchangedSince(b.poseStamp))
+        {
+            pos = b.posePos;
+            rot = b.poseRot;
+            return;
+        }
         BodyPoseFromTransform(b, out var p, out var r);
         pos = J.V(p);
         rot = J.Q(r);
+        b.posePos = pos;
+        b.poseRot = rot;
+        b.poseStamp = t.WorldStamp;
     }
 
     /// <summary>Where a collider's shape is now: its Jitter2 body's pose, or for a detached hit box its bone's.</summary>
@@ -164,6 +184,22 @@ public sealed partial class PhysicsModule
     {
         if (s.RigidBody != null) return s.WorldBoundingBox;
         PoseOf(c, s, out var pos, out var rot);
+        var b = c.body;
+        if (b == null || !b.detached)
+        {
+            s.CalculateBoundingBox(in rot, in pos, out var loose);
+            return loose;
+        }
+        // the boxes of the collider's shapes, kept while its body's pose stays the one they were worked out at
+        var shapes = c.shapes;
+        if (c.rigBoxStamp != b.poseStamp || c.rigBoxes == null || c.rigBoxes.Length != shapes.Count)
+        {
+            if (c.rigBoxes == null || c.rigBoxes.Length != shapes.Count) c.rigBoxes = new JBoundingBox[shapes.Count];
+            for (int i = 0; i < shapes.Count; i++) shapes[i].CalculateBoundingBox(in rot, in pos, out c.rigBoxes[i]);
+            c.rigBoxStamp = b.poseStamp;
+        }
+        for (int k = 0; k < shapes.Count; k++)
+            if (ReferenceEquals(shapes[k], s)) return c.rigBoxes[k];
         s.CalculateBoundingBox(in rot, in pos, out var box);
         return box;
     }
@@ -175,6 +211,8 @@ public sealed partial class PhysicsModule
     private void UpdateRigs()
     {
         foreach (var rig in _rigs) UpdateRig(rig);
+        // a box whose bone was scaled is built again, as the walk has it built for any other body
+        if (_dirtyBodies.Count > 0) RebuildDirty();
     }
 
     private void UpdateRig(RigBound rig)
@@ -182,6 +220,9 @@ public sealed partial class PhysicsModule
         bool any = false;
         JBoundingBox box = default;
         foreach (var c in rig.colliders)
+        {
+            var b = c.body;
+            if (b != null && !b.dirty && ReferenceEquals(c.gameObjectUnchecked, b.owner) && !Frame(c, b).Same(c.builtFrame)) MarkRebuild(b);
             foreach (var s in c.shapes)
             {
                 var sb = BoxOf(c, s);
@@ -189,6 +230,7 @@ public sealed partial class PhysicsModule
                 box = any ? JBoundingBox.CreateMerged(in box, in sb) : sb;
                 any = true;
             }
+        }
         if (!any)
         {
             if (rig.listed) _rigTree.RemoveProxy(rig);
@@ -209,7 +251,9 @@ public sealed partial class PhysicsModule
             rig.listed = true;
             return;
         }
-        if (_rigTree.Nodes[rig.NodePtr].ExpandedBox.Contains(in rig.tight)) return;
+        var keep = new JVector(RigKeep);
+        var held = new JBoundingBox(rig.tight.Min - keep, rig.tight.Max + keep);
+        if (_rigTree.Nodes[rig.NodePtr].ExpandedBox.Contains(in held)) return;
         rig.growing = true;
         _rigTree.Update(rig);
         rig.growing = false;

@@ -16,7 +16,7 @@ public sealed partial class PhysicsModule
         if (_shutdown || c.module == this) return;
         c.module = this;
         c.gameObjectUnchecked.physicsMembers++;
-        _membersVersion++;
+        MembersChanged(c.gameObjectUnchecked);
         _colliders.Add(c);
         _collidersVersion++;
         AddPending(c);
@@ -36,7 +36,7 @@ public sealed partial class PhysicsModule
         }
         c.module = null;
         c.gameObjectUnchecked.physicsMembers--;
-        _membersVersion++;
+        MembersChanged(c.gameObjectUnchecked);
         if (c.IsController) _controllerVersion++;
     }
 
@@ -45,7 +45,7 @@ public sealed partial class PhysicsModule
         if (_shutdown || rb.module == this) return;
         rb.module = this;
         rb.gameObjectUnchecked.physicsMembers++;
-        _membersVersion++;
+        MembersChanged(rb.gameObjectUnchecked);
         _rigidbodies.Add(rb);
         var b = TakeBody(rb, rb.gameObject);
         var j = b.j;
@@ -82,7 +82,7 @@ public sealed partial class PhysicsModule
         rb.body = null;
         rb.module = null;
         rb.gameObjectUnchecked.physicsMembers--;
-        _membersVersion++;
+        MembersChanged(rb.gameObjectUnchecked);
     }
 
     /// <summary>Colliders below a new rigid body move onto it.</summary>
@@ -193,6 +193,7 @@ public sealed partial class PhysicsModule
         c.shapes.Clear();
         b.colliders.Remove(c);
         c.body = null;
+        MembersChanged(c.gameObjectUnchecked);
         if (b.IsStatic && b.colliders.Count == 0)
         {
             _staticBodies.Remove(b.owner);

@@ -74,6 +74,7 @@ public sealed partial class PhysicsModule
                 AddBody(b);
             }
             c.body = b;
+            MembersChanged(c.gameObjectUnchecked);
             b.colliders.Add(c);
             b.hadController |= c.IsController;
             MarkRebuild(b);
@@ -94,18 +95,25 @@ public sealed partial class PhysicsModule
 
     private int _walkStamp;
 
-    // bumped when a collider or body joins or leaves an object, so that subtrees found bare are looked at again
-    private long _membersVersion;
+    // the stamp a subtree found bare holds, and an object whose members need no walk (see OwnIdle), until something
+    // below it (or on it) changes: a member joins, leaves or changes body, or an object is put under it
+    private const long BareStamp = 1;
 
-    // the stamp a subtree found bare holds while neither the hierarchy nor the world's members changed
-    private long _bareStamp;
+    /// <summary>
+    /// A collider or rigid body joined, left or changed its body on <paramref name="go"/>: the object's own note and
+    /// the bare notes of it and everything above it no longer hold (the rest of the hierarchy keeps its notes).
+    /// </summary>
+    private static void MembersChanged(GameObject go)
+    {
+        go.physicsIdleStamp = -1;
+        go.transformUnchecked.ForgetPhysicsBareUp();
+    }
 
     private void ProcessChangedTransforms()
     {
         _changed.Clear();
         Transform.TakeChanged(_changed);
         _walkStamp++;
-        _bareStamp = Transform.HierarchyVersion + _membersVersion;
         foreach (var t in _changed) Walk(t);
         _changed.Clear();
     }
@@ -140,14 +148,37 @@ public sealed partial class PhysicsModule
     private bool Walk(Transform t)
     {
         if (t.destroyed) return true;
-        if (t.physicsWalkStamp == _walkStamp) return t.physicsBareStamp == _bareStamp;
+        if (t.physicsWalkStamp == _walkStamp) return t.physicsBareStamp == BareStamp;
         t.physicsWalkStamp = _walkStamp;
-        if (t.physicsBareStamp == _bareStamp) return true;
-        PushOwn(t);
-        bool bare = t.gameObjectUnchecked.physicsMembers == 0;
+        if (t.physicsBareStamp == BareStamp) return true;
+        bool bare = OwnIdle(t.gameObjectUnchecked);
+        if (!bare) PushOwn(t);
         foreach (var child in t.children) bare &= Walk(child);
-        if (bare) t.physicsBareStamp = _bareStamp;
+        if (bare) t.physicsBareStamp = BareStamp;
         return bare;
+    }
+
+    /// <summary>
+    /// Whether nothing on the object needs the walk: it carries none of the world's members, or only a living
+    /// character's hit box (body and colliders on one object), which is posed from its bone when tested and which
+    /// <see cref="UpdateRig"/> looks after. A rig's limbs then count as bare and the walk passes them by.
+    /// </summary>
+    private bool OwnIdle(GameObject go)
+    {
+        if (go.physicsMembers == 0) return true;
+        if (go.physicsIdleStamp == BareStamp) return go.physicsIdle;
+        bool idle = true;
+        var components = go.components;
+        for (int i = 0; i < components.Count && idle; i++)
+        {
+            if (components[i] is Rigidbody { destroyed: false } rb && rb.module == this)
+                idle = rb.body is { detached: true };
+            else if (components[i] is Collider { destroyed: false } c && c.module == this)
+                idle = c.body is { detached: true } b && ReferenceEquals(b.owner, go);
+        }
+        go.physicsIdle = idle;
+        go.physicsIdleStamp = BareStamp;
+        return idle;
     }
 
     private static ShapeFrame Frame(Collider c, PhysBody b)
@@ -279,9 +310,17 @@ public sealed partial class PhysicsModule
     private void Rebuild(PhysBody b)
     {
         bool detach = WantsDetached(b, out var root);
+        // the walk's notes of what needs it (see OwnIdle) no longer hold
+        if (b.detached != detach)
+        {
+            MembersChanged(b.owner);
+            foreach (var c in b.colliders) MembersChanged(c.gameObjectUnchecked);
+        }
         b.detached = detach;
+        b.poseStamp = -1;
         foreach (var c in b.colliders)
         {
+            c.rigBoxStamp = -1;
             DropSolid(c);
             LeaveRig(c);
             foreach (var s in c.shapes)

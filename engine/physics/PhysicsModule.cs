@@ -49,6 +49,11 @@ internal sealed class PhysBody
     /// <summary>A living character's hit box: its colliders' shapes are kept out of Jitter2 and the trees, posed from the bone (see RigBound).</summary>
     public bool detached;
 
+    /// <summary>A detached hit box's pose as last worked out from its bone, and the bone's <see cref="Transform.WorldStamp"/> then (-1: none).</summary>
+    public long poseStamp = -1;
+    public Jitter2.LinearMath.JVector posePos;
+    public Jitter2.LinearMath.JQuaternion poseRot;
+
     public PhysBody(RigidBody j, Rigidbody? rb, GameObject owner)
     {
         this.j = j;
@@ -78,6 +83,7 @@ internal sealed class PhysBody
         hearsStamp = 0;
         crossedLastStep?.Clear();
         detached = false;
+        poseStamp = -1;
     }
 
     public bool IsStatic => rigidbody == null;

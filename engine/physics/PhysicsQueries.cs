@@ -123,12 +123,16 @@ public sealed partial class PhysicsModule
             if (!RayShape(ShapeOf(p)!, o, jd, maxDistance, out float dist, out var n)) continue;
             OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
         }
+        var ray = new SlabRay(in o, in jd);
         foreach (var rig in RigsAlongRay(in o, in jd, limit))
             foreach (var c in rig.colliders)
             {
                 if (!Accepts(c, _qMask, _qMode)) continue;
                 foreach (var s in c.shapes)
                 {
+                    // the shape's own box first, as the tree's leaves are tested
+                    var sb = BoxOf(c, s);
+                    if (!ray.Enters(in sb.Min, in sb.Max, out float enter) || enter > limit) continue;
                     if (!RayShape(c, s, o, jd, maxDistance, out float dist, out var n)) continue;
                     OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
                 }
@@ -166,12 +170,15 @@ public sealed partial class PhysicsModule
         }
         if (c == null) lambda = float.PositiveInfinity;
         // the characters' hit boxes along the ray, nearer than what the tree found (an equal distance keeps the tree's)
+        var ray = new SlabRay(in jo, in jd);
         foreach (var rig in RigsAlongRay(in jo, in jd, MathF.Min(limit, lambda)))
             foreach (var hc in rig.colliders)
             {
                 if (!Accepts(hc, _qMask, _qMode)) continue;
                 foreach (var s in hc.shapes)
                 {
+                    var sb = BoxOf(hc, s);
+                    if (!ray.Enters(in sb.Min, in sb.Max, out float enter) || enter > MathF.Min(limit, lambda)) continue;
                     if (!RayShape(hc, s, jo, jd, limit, out float dist, out var hn)) continue;
                     if (dist < lambda || (dist == lambda && c != null && c.rig != null && hc.InstanceId < c.InstanceId))
                     {
@@ -188,6 +195,51 @@ public sealed partial class PhysicsModule
     }
 
     private int[] _walkStack = new int[64];
+
+    /// <summary>
+    /// A ray's slab test against boxes, its inverse direction worked out once for a whole walk (the library's test
+    /// divides by the direction at every box). Each box is taken <see cref="Slack"/> larger, so that rounding never
+    /// leaves out a box whose shape the exact test would hit; the walk only ever tests more leaves for it.
+    /// </summary>
+    private readonly struct SlabRay
+    {
+        private const float Slack = 1e-4f;
+        private readonly JVector _o, _inv;
+        private readonly bool _fx, _fy, _fz;   // the ray runs parallel to that axis's slabs
+
+        public SlabRay(in JVector origin, in JVector direction)
+        {
+            _o = origin;
+            _fx = direction.X == 0f;
+            _fy = direction.Y == 0f;
+            _fz = direction.Z == 0f;
+            _inv = new JVector(_fx ? 0f : 1f / direction.X, _fy ? 0f : 1f / direction.Y, _fz ? 0f : 1f / direction.Z);
+        }
+
+        /// <summary>Whether the ray (from its origin on) meets the box; <paramref name="enter"/> is the distance it enters at (0 from inside).</summary>
+        public bool Enters(in JVector min, in JVector max, out float enter)
+        {
+            float near = 0f, far = float.PositiveInfinity;
+            enter = 0f;
+            if (!Axis(min.X, max.X, _o.X, _inv.X, _fx, ref near, ref far)) return false;
+            if (!Axis(min.Y, max.Y, _o.Y, _inv.Y, _fy, ref near, ref far)) return false;
+            if (!Axis(min.Z, max.Z, _o.Z, _inv.Z, _fz, ref near, ref far)) return false;
+            enter = near;
+            return true;
+        }
+
+        private static bool Axis(float min, float max, float o, float inv, bool parallel, ref float near, ref float far)
+        {
+            min -= Slack;
+            max += Slack;
+            if (parallel) return o >= min && o <= max;
+            float t1 = (min - o) * inv, t2 = (max - o) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > near) near = t1;
+            if (t2 < far) far = t2;
+            return near <= far;
+        }
+    }
 
     /// <summary>
     /// Every collider along the segment up to the nearest one that <paramref name="stops"/> the ray within
@@ -209,6 +261,7 @@ public sealed partial class PhysicsModule
         var jd = J.V(d);
         float limit = MathF.Min(maxDistance, MaxRayLength);
         float best = limit;
+        var ray = new SlabRay(in o, in jd);
         RaycastHit stop = default;
         int top = 0;
         if (root >= 0) _walkStack[top++] = root;
@@ -220,7 +273,8 @@ public sealed partial class PhysicsModule
                 var p = node.Proxy!;
                 // the node's box may have room round the shape (see MovingPad): the shape's own box first
                 var shape = ShapeOf(p)!;
-                if (!shape.WorldBoundingBox.RayIntersect(in o, in jd, out float enter) || enter > best) continue;
+                var sb = shape.WorldBoundingBox;
+                if (!ray.Enters(in sb.Min, in sb.Max, out float enter) || enter > best) continue;
                 var c = Owner(p);
                 if (c == null || !Accepts(c, mask, eff)) continue;
                 if (!RayShape(shape, o, jd, limit, out float dist, out var n)) continue;
@@ -240,8 +294,8 @@ public sealed partial class PhysicsModule
             }
             ref readonly var left = ref nodes[node.Left];
             ref readonly var right = ref nodes[node.Right];
-            bool hl = left.ExpandedBox.RayIntersect(in o, in jd, out float el) && el <= best;
-            bool hr = right.ExpandedBox.RayIntersect(in o, in jd, out float er) && er <= best;
+            bool hl = ray.Enters(in left.ExpandedBox.Min, in left.ExpandedBox.Max, out float el) && el <= best;
+            bool hr = ray.Enters(in right.ExpandedBox.Min, in right.ExpandedBox.Max, out float er) && er <= best;
             if (top + 2 > _walkStack.Length) Array.Resize(ref _walkStack, _walkStack.Length * 2);
             // the nearer child is popped first
             if (hl && hr)
@@ -259,8 +313,9 @@ public sealed partial class PhysicsModule
                 if (!Accepts(c, mask, eff)) continue;
                 foreach (var shape in c.shapes)
                 {
-                    bool dbgHit = RayShape(c, shape, o, jd, limit, out float dist, out var n);
-                                if (!dbgHit) continue;
+                    var sb = BoxOf(c, shape);
+                    if (!ray.Enters(in sb.Min, in sb.Max, out float enter) || enter > best) continue;
+                    if (!RayShape(c, shape, o, jd, limit, out float dist, out var n)) continue;
                     var h = new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) };
                     if (dist < stopWithin && stops(c))
                     {
