@@ -305,14 +305,19 @@ public sealed partial class PhysicsModule
 
     /// <summary>
     /// Adds to <paramref name="into"/> the shapes of the hit boxes, of the characters whose bound meets
-    /// <paramref name="box"/>, whose own box at their bone's pose meets it too.
+    /// <paramref name="box"/>, whose own box at their bone's pose meets it too. A query passes its layer mask: the
+    /// boxes on layers it leaves out are passed over before they are posed (a ground check under a character meets
+    /// the character's own legs).
     /// </summary>
-    internal void AddHitBoxCandidates(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    internal void AddHitBoxCandidates(in JBoundingBox box, List<IDynamicTreeProxy> into, int mask = ~0)
     {
         foreach (var rig in RigsIn(in box))
             foreach (var c in rig.colliders)
+            {
+                if ((mask & (1 << c.gameObjectUnchecked.layer)) == 0) continue;
                 foreach (var s in c.shapes)
                     if (!JBoundingBox.Disjoint(BoxOf(c, s), box)) into.Add(s);
+            }
         _rigScratch.Clear();
     }
 

@@ -361,7 +361,7 @@ public sealed partial class PhysicsModule
         var box = new JBoundingBox(J.V(Vector3.Min(origin, end) - ext), J.V(Vector3.Max(origin, end) + ext));
         candidates.Clear();
         QueryTree(eff).Query(candidates, in box);
-        AddHitBoxCandidates(in box, candidates);
+        AddHitBoxCandidates(in box, candidates, mask);
         var sphere = new SupportPrimitives.Sphere(r);
         var q = JQuaternion.Identity;
         var o = J.V(origin);
@@ -400,7 +400,7 @@ public sealed partial class PhysicsModule
         if (eff == TriggerMode.Collide && LoneListQueries && OnlyLoneLayers(mask)) return CollectLoneOverlap(ref support, center, rotation, in box, mask);
         candidates.Clear();
         QueryTree(eff).Query(candidates, in box);
-        AddHitBoxCandidates(in box, candidates);
+        AddHitBoxCandidates(in box, candidates, mask);
         foreach (var p in candidates)
         {
             var c = Owner(p);
