@@ -22,7 +22,7 @@ namespace Hollowmark.App;
 public sealed class ArenaBlastScene : ISceneBuilder
 {
     public const string Name = "arena-blast";
-    public const ulong Seed = 20260137;
+    public const ulong Seed = 20260138;
 
     public const string Machete = ArenaWeaponsScene.Machete;
     public const string PipeBomb = "9456bd2e-6d5f-4f20-ae57-7557ad80c233";

@@ -29,6 +29,12 @@ public static class Program
             FightFrameBench.RunAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
             return 0;
         }
+        // "market-allocs [frames]": the market's sell list filling, by row; then what the filled list allocates scrolled, by row and by type
+        if (args.Length > 0 && args[0] == "market-allocs")
+        {
+            MarketScreenBench.RunAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
+            return 0;
+        }
         // "setup-report [runs] [allocs]": the level set-up's parts by wall clock, frame by frame
         if (args.Length > 0 && args[0] == "setup-report")
         {

@@ -28,10 +28,10 @@ internal sealed class FrameEffects
     }
 
     /// <summary>Inside the camera's 3-D mode, after the transparent meshes.</summary>
-    public void DrawTransparent(Camera cam, RenderWorld world, Plane[] frustum, int frame)
+    public void DrawTransparent(Camera cam, RenderWorld world, Plane[] frustum, int frame, in FogState fog)
     {
         _lines.Draw(cam, world, frustum);
-        if (ParticleModule.Find() is { } particles) _particles.Draw(cam, particles, frustum, frame);
+        if (ParticleModule.Find() is { } particles) _particles.Draw(cam, particles, frustum, frame, fog.SkyFogVisibility());
     }
 
     /// <summary>After every camera, before the UI.</summary>

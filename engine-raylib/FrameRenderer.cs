@@ -7,8 +7,10 @@ using NMatrix = System.Numerics.Matrix4x4;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws a frame: every camera by depth, its visible mesh renderers (opaque, then transparent back
-/// to front) with the lit shader, then the screen texts, then the UI canvases.
+/// Draws a frame: every camera by depth, the sky dome behind everything for a camera that clears to the skybox, its
+/// visible mesh renderers (opaque, then transparent back to front) with the lit shader, then the screen texts, then
+/// the UI canvases. The sun and moon are the two brightest directional lights; the fog is what
+/// <see cref="SceneFog"/> makes of the scene's fogs at the camera.
 ///
 /// Handedness is converted here, once, and nowhere else: the engine is left-handed, raylib draws
 /// right-handed, so every model matrix goes in as S·M and the camera as (S·p, S·(p + forward), S·up)
@@ -37,6 +39,9 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     private readonly Plane[] _planes = new Plane[6];
     private readonly NVector4[] _pointPos = new NVector4[Light.MaxPointLights];
     private readonly NVector4[] _pointColor = new NVector4[Light.MaxPointLights];
+    private FogState _fog;
+    private Raylib_cs.Mesh _skyDome;
+    private bool _hasSkyDome;
 
     private struct DrawItem
     {
@@ -92,12 +97,18 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         });
 
         if (_cameras.Count == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // below full size, the cameras that draw to the screen draw into a smaller surface, stretched over the window after
+        bool scaled = _cameras.Count > 0 && BeginScaled();
         foreach (var cam in _cameras)
         {
-            bool intoTexture = _targets.Begin(cam.targetTexture);
+            bool own = cam.targetTexture != null && cam.targetTexture.IsCreated();
+            if (own && scaled) RL.EndTextureMode();
+            bool intoTexture = own && _targets.Begin(cam.targetTexture);
             DrawCamera(cam, world!, frame);
             if (intoTexture) _targets.End();
+            if (own && scaled) RL.BeginTextureMode(_scaled);
         }
+        if (scaled) EndScaled();
 
         if (world != null) DrawTexts(world);
         _effects.DrawScreen(world);
@@ -113,13 +124,51 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    // ---- render scale ----
+
+    private RenderTexture2D _scaled;
+
+    /// <summary>
+    /// Starts drawing into the surface of <see cref="QualitySettings.renderScale"/> times the window's size (made again
+    /// when that size changes); false at full size, where the cameras draw straight to the window.
+    /// </summary>
+    private bool BeginScaled()
+    {
+        float scale = QualitySettings.renderScale;
+        if (!(scale < 0.999f)) return false;
+        scale = Math.Max(scale, 0.1f);
+        int w = Math.Max(1, (int)(RL.GetScreenWidth() * scale)), h = Math.Max(1, (int)(RL.GetScreenHeight() * scale));
+        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_scaled.Id != 0) RL.UnloadRenderTexture(_scaled);
+            _scaled = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(_scaled);
+        return true;
+    }
+
+    // The smaller picture over the whole window (render textures are stored bottom row first, hence the negative height).
+    private void EndScaled()
+    {
+        RL.EndTextureMode();
+        var t = _scaled.Texture;
+        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()),
+            System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
     // ---- 3-D ----
 
     private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
+        bool sky = false;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
+                RL.ClearBackground(ToRaylib(cam.backgroundColor));
+                sky = RenderSettings.skybox is { } m && Obj.Alive(m);
+                break;
             case CameraClearFlags.SolidColor:
                 RL.ClearBackground(ToRaylib(cam.backgroundColor));
                 break;
@@ -144,6 +193,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         RL.BeginMode3D(camera);
         try
         {
+            if (sky) DrawSky(cam, p);
             foreach (var d in _opaque) Draw(d, frame);
             _effects.DrawSurfaces(cam, world, _planes, frame);
             if (_transparent.Count > 0)
@@ -154,7 +204,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
                 Rlgl.EnableDepthMask();
                 RL.EndBlendMode();
             }
-            _effects.DrawTransparent(cam, world, _planes, frame);
+            _effects.DrawTransparent(cam, world, _planes, frame, in _fog);
         }
         finally
         {
@@ -211,6 +261,31 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         if (block != null) FrameEffects.RestoreBlock(shader, d.material, block);
     }
 
+    // The sky dome: a sphere round the eye, inside out, drawn first without depth so everything else covers it.
+    private void DrawSky(Camera cam, Vector3 eye)
+    {
+        var sky = RenderSettings.skybox!;
+        if (!_hasSkyDome)
+        {
+            _skyDome = RL.GenMeshSphere(1f, 16, 24);
+            _hasSkyDome = true;
+        }
+        var shader = _shaders.Get(sky.shaderName);
+        SetMaterialUniforms(shader, sky);
+        _material.Shader = shader.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        float radius = Math.Clamp(cam.farClipPlane * 0.5f, cam.nearClipPlane * 4f, 800f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        RL.DrawMesh(_skyDome, _material, ToRaylibReflected(Matrix4x4.TRS(eye, Quaternion.identity, new Vector3(radius, radius, radius))));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     private void SetMaterialUniforms(ShaderEntry s, Engine.Material m)
     {
         foreach (var (name, v) in m.Floats) s.SetFloat(name, v);
@@ -230,14 +305,19 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
 
     private void SetSceneUniforms(RenderWorld world, Vector3 eye)
     {
-        Light? sun = null;
+        Light? sun = null, moon = null;
         int points = 0;
         foreach (var l in world.lights)
         {
             if (!l.isActiveAndEnabled) continue;
             if (l.type == LightType.Directional)
             {
-                if (sun is null || l.intensity > sun.intensity) sun = l;
+                if (sun is null || l.intensity > sun.intensity)
+                {
+                    moon = sun;
+                    sun = l;
+                }
+                else if (moon is null || l.intensity > moon.intensity) moon = l;
             }
             else if (points < Light.MaxPointLights)
             {
@@ -248,28 +328,42 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
                 points++;
             }
         }
+        SceneFog.Resolve(eye, out _fog);
+        ref readonly var fog = ref _fog;
 
         foreach (var s in _shaders.all)
         {
-            if (sun != null)
-            {
-                s.SetVec3("_SunDirection", Reflect(sun.transform.forward.normalized));
-                var c = sun.color * sun.intensity;
-                s.SetVec4("_SunColor", new Vector4(c.r, c.g, c.b, 1f));
-            }
-            else s.SetVec4("_SunColor", Vector4.zero);
+            SetDirectional(s, "_SunDirection", "_SunColor", sun);
+            SetDirectional(s, "_MoonDirection", "_MoonColor", moon);
             s.SetVec4("_Ambient", RenderSettings.ambientLight);
+            s.SetFloat("_ReflectionIntensity", RenderSettings.reflectionIntensity);
             s.SetInt("_PointLightCount", points);
             s.SetVec4Array("_PointLightPosRange", _pointPos, points);
             s.SetVec4Array("_PointLightColor", _pointColor, points);
             s.SetVec3("_CameraPosition", Reflect(eye));
-            s.SetInt("_FogEnabled", RenderSettings.fog ? 1 : 0);
-            s.SetVec4("_FogColor", RenderSettings.fogColor);
-            s.SetVec4("_FogRange", new Vector4(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, 0, 0));
-            s.SetInt("_HeightFogEnabled", RenderSettings.heightFog ? 1 : 0);
-            s.SetVec4("_HeightFog", new Vector4(RenderSettings.heightFogHeight, RenderSettings.heightFogFalloff,
-                RenderSettings.heightFogDensity, RenderSettings.heightFogDistance));
+            s.SetInt("_FogEnabled", fog.distanceFog ? 1 : 0);
+            s.SetVec4("_FogColor", fog.distanceColor);
+            s.SetVec4("_FogRange", new Vector4(fog.distanceStart, fog.distanceEnd, 0, 0));
+            s.SetInt("_HeightFogEnabled", fog.heightFog ? 1 : 0);
+            s.SetVec4("_HeightFog", new Vector4(fog.height, fog.falloff, fog.intensity, fog.skyboxIntensity));
+            s.SetVec4("_HeightFogRange", new Vector4(fog.start, fog.end, fog.noiseEnd, 0));
+            s.SetVec4("_HeightFogColorStart", fog.colorStart);
+            s.SetVec4("_HeightFogColorEnd", fog.colorEnd);
         }
+    }
+
+    // a directional light's travel direction and colour times intensity; black when there is none
+    private static void SetDirectional(ShaderEntry s, string direction, string color, Light? light)
+    {
+        if (light == null)
+        {
+            s.SetVec4(color, Vector4.zero);
+            s.SetVec3(direction, new NVector3(0f, -1f, 0f));
+            return;
+        }
+        s.SetVec3(direction, Reflect(light.transform.forward.normalized));
+        var c = light.color * light.intensity;
+        s.SetVec4(color, new Vector4(c.r, c.g, c.b, 1f));
     }
 
     private void PushGlobals()
@@ -336,10 +430,12 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_hasSkyDome) RL.UnloadMesh(_skyDome);
         _ui.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _targets.Dispose();
+        if (_scaled.Id != 0) RL.UnloadRenderTexture(_scaled);
         _shaders.Dispose();
     }
 }

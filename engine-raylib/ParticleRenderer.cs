@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the particle systems a camera sees as quads, one batch per system: camera-facing, stretched along
-/// the velocity, or flat on a plane. Systems go far to near; an alpha-blended system's particles too.
+/// the velocity, or flat on a plane. Systems go far to near; an alpha-blended system's particles too. A sky effect
+/// (stars) fades by the fog overhead.
 /// Nothing here allocates once the sort buffers have grown to the largest system.
 /// </summary>
 internal sealed class ParticleRenderer
@@ -17,7 +18,7 @@ internal sealed class ParticleRenderer
 
     public ParticleRenderer(TextureCache textures) => _textures = textures;
 
-    public void Draw(Camera cam, ParticleModule module, Plane[] frustum, int frame)
+    public void Draw(Camera cam, ParticleModule module, Plane[] frustum, int frame, float skyVisibility)
     {
         int mask = cam.cullingMask;
         var eye = cam.transform.position;
@@ -40,11 +41,12 @@ internal sealed class ParticleRenderer
         var camT = cam.transform;
         var right = camT.right;
         var up = camT.up;
-        foreach (var (s, _) in _visible) DrawSystem(s, module, eye, right, up, frame);
+        foreach (var (s, _) in _visible) DrawSystem(s, module, eye, right, up, frame, s.render.skyFog ? skyVisibility : 1f);
     }
 
-    private void DrawSystem(ParticleSystem s, ParticleModule module, Vector3 eye, Vector3 camRight, Vector3 camUp, int frame)
+    private void DrawSystem(ParticleSystem s, ParticleModule module, Vector3 eye, Vector3 camRight, Vector3 camUp, int frame, float fade)
     {
+        if (fade <= 0f) return;
         var r = s.render;
         float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
         Raylib_cs.Texture2D tex;
@@ -85,7 +87,9 @@ internal sealed class ParticleRenderer
         for (int k = 0; k < n; k++)
         {
             ref readonly var p = ref live[_order[k]];
-            var color = FrameRenderer.ToRaylib(p.GetCurrentColor(s));
+            var tint = p.GetCurrentColor(s);
+            if (fade < 1f) tint.a *= fade;
+            var color = FrameRenderer.ToRaylib(tint);
             if (color.A == 0) continue;
             float size = p.GetCurrentSize(s);
             if (!(size > 0f)) continue;

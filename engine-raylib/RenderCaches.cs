@@ -115,8 +115,8 @@ internal sealed unsafe class ShaderCache : IDisposable
         string stem = Path.Combine(_shaderFolder, name.ToLowerInvariant());
         if (File.Exists(stem + ".vs") && File.Exists(stem + ".fs"))
         {
-            vs = File.ReadAllText(stem + ".vs");
-            fs = File.ReadAllText(stem + ".fs");
+            vs = WithIncludes(File.ReadAllText(stem + ".vs"));
+            fs = WithIncludes(File.ReadAllText(stem + ".fs"));
             return true;
         }
         if (File.Exists(stem + ".variant"))
@@ -138,6 +138,32 @@ internal sealed unsafe class ShaderCache : IDisposable
         }
         Debug.LogError($"Shader '{name}' not found ({stem}.vs/.fs or {stem}.variant); using the lit shader.");
         return false;
+    }
+
+    /// <summary>
+    /// Each line <c>#include "name.glsl"</c> replaced by that file of the shader folder, so shaders share their fog and
+    /// grading code instead of copying it. A missing file is an error and leaves the line (the compile then fails).
+    /// </summary>
+    private string WithIncludes(string source)
+    {
+        if (!source.Contains("#include", StringComparison.Ordinal)) return source;
+        var sb = new System.Text.StringBuilder(source.Length);
+        foreach (var line in source.Split('\n'))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("#include \"", StringComparison.Ordinal) && t.EndsWith('"') && t.Length > 11)
+            {
+                var path = Path.Combine(_shaderFolder, t[10..^1]);
+                if (File.Exists(path))
+                {
+                    sb.Append(File.ReadAllText(path)).Append('\n');
+                    continue;
+                }
+                Debug.LogError($"Shader include '{t[10..^1]}' not found in {_shaderFolder}");
+            }
+            sb.Append(line).Append('\n');
+        }
+        return sb.ToString();
     }
 
     // the defines go right after the #version line, which must stay first

@@ -56,6 +56,7 @@ public static class WindowHost
             var input = new RaylibInput(ContentFolder.LoadBindings(content));
             renderer = new FrameRenderer(content);
             var pacing = new FramePacing();
+            var window = new WindowModes();
             var cursor = new CursorHost();
             var probe = new FrameProbe(measureFrames);
             try
@@ -77,6 +78,7 @@ public static class WindowHost
                 if (RL.WindowShouldClose()) break;
                 bool measured = probe.Measures(rt.FrameCount, frames);
                 if (measured) probe.BeginFrame();
+                window.Apply(rt);
                 pacing.Apply(rt);
                 rt.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
                 rt.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
@@ -146,13 +148,21 @@ public static class WindowHost
         else Debug.LogError($"Screenshot could not be written to {full}");
     }
 
-    /// <summary>Application.targetFrameRate and vSyncCount, applied when they change.</summary>
+    /// <summary>
+    /// Application.targetFrameRate and vSyncCount, applied when they change. Both switch while the game runs (the swap
+    /// interval and the frame cap are not part of the window's creation). Two seconds after a change the rate the
+    /// window then ran at is logged, measured on the real clock.
+    /// </summary>
     private sealed class FramePacing
     {
-        private int _fps = int.MinValue, _vsync = int.MinValue;
+        private const double MeasureSeconds = 2.0;
+        private int _fps = int.MinValue, _vsync = int.MinValue, _target;
+        private double _measureFrom = -1;
+        private int _measureFrames;
 
         public void Apply(EngineRuntime rt)
         {
+            Measure();
             int fps = Application.targetFrameRate, vsync = Math.Clamp(Application.vSyncCount, 0, 4);
             if (fps == _fps && vsync == _vsync) return;
             _fps = fps;
@@ -167,6 +177,34 @@ public static class WindowHost
                 if (hz > 0) target = target > 0 ? Math.Min(target, hz / vsync) : hz / vsync;
             }
             RL.SetTargetFPS(target);
+            _target = target;
+            Debug.Log($"Frame pacing: target {(target > 0 ? target + " frames per second" : "uncapped")}, vertical sync {Interval(vsync)}");
+            _measureFrom = RL.GetTime();
+            _measureFrames = 0;
+        }
+
+        private static string Interval(int vsync) => vsync switch
+        {
+            0 => "off",
+            1 => "every refresh",
+            2 => "every 2nd refresh",
+            3 => "every 3rd refresh",
+            _ => $"every {vsync}th refresh",
+        };
+
+        private void Measure()
+        {
+            if (_measureFrom < 0) return;
+            double elapsed = RL.GetTime() - _measureFrom;
+            if (elapsed < MeasureSeconds)
+            {
+                _measureFrames++;
+                return;
+            }
+            _measureFrom = -1;
+            Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Frame pacing: {0} frames in {1:0.00} s, {2:0.0} per second (target {3})", _measureFrames, elapsed, _measureFrames / elapsed,
+                _target > 0 ? _target.ToString(System.Globalization.CultureInfo.InvariantCulture) : "uncapped"));
         }
     }
 }

@@ -19,21 +19,17 @@ uniform float _DitherDistance;       // metres: nearer than this a surface is pa
 
 uniform vec3 _SunDirection;          // the way the sunlight travels
 uniform vec4 _SunColor;              // colour times intensity; black when there is no sun
+uniform vec3 _MoonDirection;         // the second directional light (the moon)
+uniform vec4 _MoonColor;
 uniform vec4 _Ambient;
+uniform float _ReflectionIntensity;  // the ambient sky caught at grazing angles
 
 #define MAX_POINT_LIGHTS 8
 uniform int _PointLightCount;
 uniform vec4 _PointLightPosRange[MAX_POINT_LIGHTS];   // xyz position, w range
 uniform vec4 _PointLightColor[MAX_POINT_LIGHTS];      // colour times intensity
 
-uniform vec3 _CameraPosition;
-uniform int _FogEnabled;
-uniform vec4 _FogColor;
-uniform vec4 _FogRange;              // x start, y end
-uniform int _HeightFogEnabled;
-uniform vec4 _HeightFog;             // x height, y falloff, z density, w full distance
-
-uniform float _UnscaledTime;
+#include "scene.glsl"
 
 out vec4 finalColor;
 
@@ -65,6 +61,7 @@ void main()
     if (!gl_FrontFacing) n = -n;
     vec3 light = _Ambient.rgb;
     light += _SunColor.rgb * max(dot(n, -normalize(_SunDirection)), 0.0);
+    light += _MoonColor.rgb * max(dot(n, -normalize(_MoonDirection)), 0.0);
 
     // most frames have no point lights: skip the loop and its uniform reads altogether
     if (_PointLightCount > 0)
@@ -81,21 +78,13 @@ void main()
     }
 
     vec3 colour = albedo.rgb * light + _EmissionColor.rgb;
+    vec3 view = normalize(_CameraPosition - fragPosition);
+    colour += _Ambient.rgb * _ReflectionIntensity * 0.25 * pow(1.0 - max(dot(n, view), 0.0), 4.0);
 #ifdef HIGHLIGHT
     colour = mix(colour, _HighlightColor.rgb, clamp(_Highlighted, 0.0, 1.0));
 #endif
 
-    float dist = length(fragPosition - _CameraPosition);
-    float fog = 0.0;
-    if (_FogEnabled == 1)
-        fog = clamp((dist - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1e-3), 0.0, 1.0);
-    if (_HeightFogEnabled == 1)
-    {
-        float below = clamp((_HeightFog.x - fragPosition.y) / max(_HeightFog.y, 1e-3), 0.0, 1.0);
-        float far = clamp(dist / max(_HeightFog.w, 1e-3), 0.0, 1.0);
-        fog = max(fog, below * far * _HeightFog.z);
-    }
-    colour = mix(colour, _FogColor.rgb, fog);
+    colour = applyGrade(applyFog(colour, fragPosition));
 
     finalColor = vec4(colour, alpha);
 }

@@ -223,9 +223,6 @@ internal sealed class ContentManager : EngineModule
         }
     }
 
-    /// <summary>The content at this normalised path is being read right now (further up the current load).</summary>
-    internal bool IsLoading(string path) => _loading.Contains(path);
-
     private ContentLoadException Remember(string path, ContentLoadException e)
     {
         _failed[path] = e;

@@ -97,8 +97,10 @@ public static class PrefabReader
     /// A node {"$prefab": "Prefabs/Weapons/Pistol", ...} is the tree of another prefab document, read in place: its
     /// references resolve from its own root, its errors are reported against its own file, and it is named as the
     /// node says or as that prefab's root. Like an extension, the node may add a layer, tag, active flag, transform,
-    /// components and children to that root. A prefab document that is missing, or that leads back to one being read,
-    /// is an error at the node, and an empty object takes its place.
+    /// components and children to that root. A prefab document that is missing, or that is this document or one that
+    /// includes it, is an error at the node, and an empty object takes its place. The copy is read from the file, not
+    /// from the loaded asset, so it may be made while that prefab is itself loading further up (a table it names loads on
+    /// the way and names the variant); a copy that leads back to an asset still loading fails at that asset's load.
     /// </summary>
     private static GameObject FromPrefab(JsonElement e, JsonElement prefabPath, Transform? parent, string path, ReadContext ctx,
         PrefabDocument doc, string? name, string defaultName)
@@ -111,7 +113,7 @@ public static class PrefabReader
             ctx.Error(at, problem!);
         else if (ctx.Manager == null || ctx.Manager.Root == null)
             ctx.Error(at, "a prefab reference needs the content folder");
-        else if (ctx.Manager.IsLoading(normal) || doc.Includes(normal))
+        else if (doc.Includes(normal))
             ctx.Error(at, $"the prefab '{normal}' cannot contain a copy of itself (it is still being read)");
         else
         {

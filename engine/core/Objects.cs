@@ -20,9 +20,19 @@ internal sealed class ComponentRegistry
         list.Add(c);
     }
 
+    /// <summary>
+    /// Takes the component out, searching from the newest end: what is destroyed is mostly what was made last (a
+    /// list's cells, effects, projectiles), so a long-lived scene's thousands of older ones are not walked each time.
+    /// </summary>
     public void Remove(Component c)
     {
-        if (_byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
+        if (!_byType.TryGetValue(c.GetType(), out var list)) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], c))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     /// <summary>The registered concrete types assignable to <paramref name="query"/>, in first-seen order.</summary>

@@ -150,6 +150,23 @@ public sealed class EngineRuntime : IDisposable
 
     internal int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The mode the window is in, as the host reports it.</summary>
+    public FullScreenMode WindowMode { get; set; }
+
+    /// <summary>The window size and mode asked for and not yet taken by the host.</summary>
+    public WindowRequest? PendingWindowRequest { get; private set; }
+
+    internal void RequestWindow(WindowRequest request) => PendingWindowRequest = request;
+
+    /// <summary>Hands the pending window request to the host, once.</summary>
+    public bool TakeWindowRequest(out WindowRequest request)
+    {
+        request = PendingWindowRequest.GetValueOrDefault();
+        if (PendingWindowRequest == null) return false;
+        PendingWindowRequest = null;
+        return true;
+    }
+
     internal void RequestQuit(int code)
     {
         QuitRequested = true;

@@ -12,8 +12,24 @@ public static class Rng
     /// <summary>The shared generator. Re-seeding keeps this same instance.</summary>
     public static Pcg32 Source => _source;
 
-    /// <summary>Restarts the global sequence.</summary>
-    public static void Seed(ulong seed) => _source.Seed(seed);
+    private static readonly Pcg32 _presentation = new(0UL, PresentationStream);
+
+    /// <summary>The stream of <see cref="Presentation"/>.</summary>
+    public const ulong PresentationStream = 91;
+
+    /// <summary>
+    /// A second generator for what is only seen and heard (sound variations, effect variants, swaying props), seeded
+    /// with the same seed on its own stream: a new sound or effect draws from it and changes no fight. The camera's
+    /// shake and recoil stay on the shared stream: they move the view, and so where the player aims and throws.
+    /// </summary>
+    public static Pcg32 Presentation => _presentation;
+
+    /// <summary>Restarts the global sequence and the presentation's.</summary>
+    public static void Seed(ulong seed)
+    {
+        _source.Seed(seed);
+        _presentation.Seed(seed, PresentationStream);
+    }
 
     /// <summary>0..1 inclusive of both ends.</summary>
     public static float Value => _source.NextValue();

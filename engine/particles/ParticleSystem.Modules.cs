@@ -147,6 +147,8 @@ public sealed partial class ParticleSystem
         public float flatOffset = 0.01f;
         /// <summary>Alpha-blended systems draw their particles far to near.</summary>
         public bool sortByDistance = true;
+        /// <summary>A sky effect (stars): the window host fades it by the fog the sky shows overhead (see <see cref="FogState.SkyFogVisibility"/>).</summary>
+        public bool skyFog;
     }
 }
 

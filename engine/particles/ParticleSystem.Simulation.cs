@@ -13,7 +13,7 @@ public sealed partial class ParticleSystem
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         // a system that has ended and has nothing left to move (a spent burst) is idle: its bounds were set when it emptied
         if (!_playing && _count == 0) return;
-        if (_particles.Length != MaxParticles) EnsureCapacity();
+        if (_particles.Length < MaxParticles || _count > MaxParticles) EnsureCapacity();
         Move(dt);
         if (_playing && _emitting) EmitOverStep(dt);
         ComputeBounds();
@@ -145,7 +145,7 @@ public sealed partial class ParticleSystem
     private void EmitOne(in EmitParams e, uint seed)
     {
         EnsureCapacity();
-        if (_count >= _particles.Length) return;
+        if (_count >= MaxParticles) return;
         var m = main;
         _draw.Seed(seed, 0xD2A7);
         // every draw happens in this order whatever is overridden, so a particle depends on its seed alone
@@ -227,10 +227,13 @@ public sealed partial class ParticleSystem
         pos += s.position;
     }
 
+    // The buffer only grows: a maximum that falls (weather and stars turn it every frame) drops the particles above it
+    // and keeps the room, so turning it back up allocates nothing.
     private void EnsureCapacity()
     {
         int max = MaxParticles;
-        if (_particles.Length == max) return;
+        if (_count > max) _count = max;
+        if (_particles.Length >= max) return;
         var next = new Particle[max];
         _count = Math.Min(_count, max);
         Array.Copy(_particles, next, _count);

@@ -5,7 +5,8 @@ namespace Engine.Particles;
 /// the same in the window and headless; the window host draws what it holds as batched quads. A system with a
 /// fixed seed (<see cref="useAutoRandomSeed"/> off) does the same on every Play: the system's generator draws
 /// one seed per particle and every start value of that particle comes from its own seed. Steady emission and
-/// simulation allocate nothing (the particle buffer is sized by <see cref="MainModule.maxParticles"/>).
+/// simulation allocate nothing (the particle buffer grows to <see cref="MainModule.maxParticles"/> and keeps its
+/// room when the maximum falls).
 /// </summary>
 public sealed partial class ParticleSystem : Behaviour
 {

@@ -8,7 +8,10 @@ public enum LightType
     Point,
 }
 
-/// <summary>A light. The lit shader takes one directional light (the brightest) and up to eight point lights.</summary>
+/// <summary>
+/// A light. The lit shader takes the two brightest directional lights switched on (the sun and the moon) and up to
+/// eight point lights.
+/// </summary>
 public sealed class Light : Behaviour
 {
     public const int MaxPointLights = 8;
@@ -25,10 +28,17 @@ public sealed class Light : Behaviour
     internal override void OnEngineDestroy() => RenderWorld.Remove(static w => w.lights, this);
 }
 
-/// <summary>Scene-wide look: ambient light, linear distance fog and height fog.</summary>
+/// <summary>
+/// Scene-wide look: ambient light and how much of the sky surfaces reflect, linear distance fog (used while no
+/// <see cref="DistanceFog"/> is switched on; height fog is the <see cref="HeightFog"/> components'), and the sky
+/// material a camera that clears to the skybox draws behind everything.
+/// </summary>
 public static class RenderSettings
 {
     public static Color ambientLight;
+
+    /// <summary>0..1: how strongly surfaces catch the ambient sky at grazing angles.</summary>
+    public static float reflectionIntensity;
 
     public static bool fog;
     public static Color fogColor;
@@ -36,14 +46,8 @@ public static class RenderSettings
     public static float fogStartDistance;
     public static float fogEndDistance;
 
-    /// <summary>Height fog: ground mist below <see cref="heightFogHeight"/>, thickest <see cref="heightFogFalloff"/> metres under it.</summary>
-    public static bool heightFog;
-    public static float heightFogHeight;
-    public static float heightFogFalloff;
-    /// <summary>The most the height fog covers (0..1).</summary>
-    public static float heightFogDensity;
-    /// <summary>Distance from the camera at which the height fog reaches its density.</summary>
-    public static float heightFogDistance;
+    /// <summary>The sky dome's material ("Sky" shader), or none: cameras then clear to their background colour.</summary>
+    public static Material? skybox;
 
     static RenderSettings()
     {
@@ -54,15 +58,12 @@ public static class RenderSettings
     private static void Reset()
     {
         ambientLight = new Color(0.35f, 0.37f, 0.42f, 1f);
+        reflectionIntensity = 1f;
         fog = false;
         fogColor = new Color(0.55f, 0.6f, 0.68f, 1f);
         fogStartDistance = 20f;
         fogEndDistance = 150f;
-        heightFog = false;
-        heightFogHeight = 0f;
-        heightFogFalloff = 4f;
-        heightFogDensity = 0.6f;
-        heightFogDistance = 60f;
+        skybox = null;
     }
 }
 

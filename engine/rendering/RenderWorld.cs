@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// What there is to draw in one runtime: the active cameras, lights, mesh renderers, screen texts,
-/// decals, light flashes, lines and world texts, in the order they were switched on. Kept by the components
+/// decals, light flashes, lines, world texts and fogs, in the order they were switched on. Kept by the components
 /// themselves, so the host never searches the scene per frame. Decal lifetimes and light flashes step in the
 /// effects phase.
 /// </summary>
@@ -16,6 +16,8 @@ internal sealed class RenderWorld : EngineModule
     internal readonly List<LightFlash> flashes = new();
     internal readonly List<LineRenderer> lines = new();
     internal readonly List<WorldText> worldTexts = new();
+    internal readonly List<HeightFog> heightFogs = new();
+    internal readonly List<DistanceFog> distanceFogs = new();
     private readonly List<Decal> _stepDecals = new();
     private readonly List<LightFlash> _stepFlashes = new();
 
@@ -85,6 +87,8 @@ internal sealed class RenderWorld : EngineModule
         flashes.Clear();
         lines.Clear();
         worldTexts.Clear();
+        heightFogs.Clear();
+        distanceFogs.Clear();
     }
 }
 
@@ -96,4 +100,14 @@ public static class Screen
     public static int height => EngineRuntime.Current?.ScreenHeight ?? 720;
 
     public static float dpi => 96f;
+
+    /// <summary>The mode the window is in (as the host last reported it; windowed headless).</summary>
+    public static FullScreenMode fullScreenMode => EngineRuntime.Current?.WindowMode ?? FullScreenMode.Windowed;
+
+    /// <summary>
+    /// Asks the window to take a size and a mode. The window host applies it before the next frame (a later request
+    /// in the same frame replaces an earlier one); headless there is no window, and the request stays pending.
+    /// </summary>
+    public static void SetResolution(int width, int height, FullScreenMode mode)
+        => EngineRuntime.RequireCurrent().RequestWindow(new WindowRequest(Math.Max(1, width), Math.Max(1, height), mode));
 }

@@ -109,6 +109,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Adds what this graphic draws, in local rect coordinates, to the draw list.</summary>
     internal abstract void Draw(UiDrawList.Builder b);
 
+    /// <summary>Everything this graphic draws lies inside its rect, so a rect outside its clip draws nothing.</summary>
+    internal virtual bool DrawsWithinRect => true;
+
     internal Color DrawColor
     {
         get

@@ -187,6 +187,9 @@ public class Label : Graphic
         return null;
     }
 
+    // wrapped text that drops the lines that do not fit stays in the box; other text may run past it
+    internal override bool DrawsWithinRect => wrap && overflow != TextOverflow.Overflow;
+
     internal override void Draw(UiDrawList.Builder b)
     {
         var layout = Layout();

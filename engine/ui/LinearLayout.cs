@@ -11,6 +11,8 @@ public abstract class LinearLayout : LayoutGroup
 
     internal abstract int MainAxis { get; }
 
+    private float[] _sizes = Array.Empty<float>(), _flex = Array.Empty<float>();
+
     private bool Control(int axis) => axis == 0 ? controlChildWidth : controlChildHeight;
     private bool Expand(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;
     private float Pad(int axis) => axis == 0 ? padding.horizontal : padding.vertical;
@@ -36,8 +38,14 @@ public abstract class LinearLayout : LayoutGroup
         float availCross = (cross == 0 ? r.width : r.height) - Pad(cross);
         int n = children.Count;
         if (n == 0) return;
-        Span<float> sizes = n <= 64 ? stackalloc float[n] : new float[n];
-        Span<float> flex = n <= 64 ? stackalloc float[n] : new float[n];
+        // a long list lays out every frame it scrolls: its sizes go in the layout's own buffers, grown to the most children seen
+        if (_sizes.Length < n)
+        {
+            _sizes = new float[n];
+            _flex = new float[n];
+        }
+        var sizes = _sizes.AsSpan(0, n);
+        var flex = _flex.AsSpan(0, n);
         float sum = 0, sumMin = 0, sumFlex = 0;
         for (int i = 0; i < n; i++)
         {

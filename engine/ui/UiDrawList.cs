@@ -100,6 +100,8 @@ public sealed class UiDrawList
             {
                 if (g.destroyed || !g.isActiveAndEnabled || g.transform is not RectTransform) continue;
                 if (g.DrawColor.a <= 0f) continue;
+                // a graphic wholly outside its clip would draw nothing: a long scrolled list costs only its visible rows
+                if (g.hasScreenClip && g.DrawsWithinRect && !UiGeometry.ScreenBounds((RectTransform)g.transform).Overlaps(g.screenClip)) continue;
                 _builder.Begin(g, Canvases.Count);
                 try { g.Draw(_builder); }
                 catch (Exception e) { Debug.LogException(e); }

@@ -150,14 +150,27 @@ public partial class AIControl : ScriptBehaviour
         Array.Clear(RayCasts);
     }
 
-    static AIControl() => StaticState.Register(static () => Array.Clear(RayCasts));
+    static AIControl() => StaticState.Register(static () =>
+    {
+        Array.Clear(RayCasts);
+        s_brainsSeeded = 0;
+    });
 
-    /// <summary>Seeds <see cref="Random"/> from the character's seed and its id in this run.</summary>
+    // How many brains have been given their place in the run's order; a brain keeps its place once given.
+    private static int s_brainsSeeded;
+    private int brainOrdinal = -1;
+
+    /// <summary>
+    /// Seeds <see cref="Random"/> from the character's seed and the brain's place among the brains of this run (the
+    /// first one seeded is 0). Only brains count: an object added anywhere else (a screen, an effect) changes no
+    /// brain's rolls.
+    /// </summary>
     public void SeedRandom()
     {
         var c = CharacterControl;
         if (c == null) return;
-        Random.Seed((uint)StableHash.Combine(BitConverter.SingleToInt32Bits(c.StaticFields.Seed), c.RunInstanceId));
+        if (brainOrdinal < 0) brainOrdinal = s_brainsSeeded++;
+        Random.Seed((uint)StableHash.Combine(BitConverter.SingleToInt32Bits(c.StaticFields.Seed), brainOrdinal));
     }
 
     private float Roll(float min, float max) => Random.Range(min, max);

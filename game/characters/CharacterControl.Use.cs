@@ -114,6 +114,9 @@ public partial class CharacterControl
     /// </summary>
     public void EventUseEnd()
     {
+        // the use animation loops, and one pass of it ends before a longer craft: while the craft's time runs, its
+        // timer ends the iteration (the frame step), so a recipe takes the time it names
+        if (Fields.CraftingTemplate != null && Timings.useStartTime < Timings.useEndTime && Now < Timings.useEndTime) return;
         Timings.useCompletedTime = Now;
         var a = Animator;
         if (Fields.CraftingTemplate is CraftingTemplate recipe)

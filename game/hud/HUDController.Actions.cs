@@ -356,8 +356,7 @@ public sealed partial class HUDController
     {
         if (IsHudEditMode) return;
         ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
-        var options = Game.Screens.OptionsController.Instance;
-        if (options != null) options.SetVisible(true, 0f);
+        Game.Screens.OptionsController.Show();
     }
 
     /// <summary>Opens or closes the inventory (the screen follows on the next frame).</summary>

@@ -145,8 +145,7 @@ public sealed partial class HUDController
         bool inventoryEnabled = bag && !dead && !mapDead && !permDead && !resting;
         Enable(HudButton.Inventory, inventoryEnabled);
         Enable(HudButton.Crafting, inventoryEnabled);
-        // the crafting screen has no content yet, so its button stays hidden
-        Show(HudButton.Crafting, false);
+        Show(HudButton.Crafting, !dead && !mapDead && !permDead && !resting && !worldMap);
         UpdateGameObjectTriggers();
         bool weaponType = !dead && !using_ && bag && actionArea;
         Show(HudButton.WeaponType, weaponType);

@@ -33,6 +33,7 @@ public enum HudButton
     FireAlt,
     Continue,
     PauseExit,
+    Options,
 }
 
 // The HUD's buttons and the input that presses them: the key table's step (the player's keyboard input calls it)
@@ -106,6 +107,7 @@ public sealed partial class HUDController
             case HudButton.Menu: ButtonPauseToogle(); break;
             case HudButton.Continue: ButtonPauseToogle(); break;
             case HudButton.PauseExit: ButtonExit(false); break;
+            case HudButton.Options: ButtonOptions(); break;
             case HudButton.CameraView: ToggleCamera(); break;
             case HudButton.Exit: ButtonExit(true); break;
             case HudButton.ScopeMode: ScopeMode(); break;
@@ -148,11 +150,15 @@ public sealed partial class HUDController
 
     /// <summary>
     /// The keys of the screens and the pause menu, read by the frame update while the player's key step does not run
-    /// (a screen open, the game paused): Esc continues, the inventory key closes the inventory.
+    /// (a screen open, the game paused): Esc continues, the inventory key closes the inventory, the crafting key the
+    /// crafting window (unless its count is being typed).
     /// </summary>
     public void PressScreenKeys()
     {
-        if (keyStepFrame == Time.frameCount) return;
+        // the options screen over the pause menu takes the keys (Esc there closes it, not the pause)
+        if (keyStepFrame == Time.frameCount || Game.Screens.OptionsController.HoldsInput) return;
+        // letters typed into a text field are not keys
+        if (UiEvents.selected is InputField { isFocused: true }) return;
         var rows = HudKeyTable.Shipped.Bindings;
         for (int i = 0; i < rows.Count; i++)
         {
@@ -162,7 +168,14 @@ public sealed partial class HUDController
             // the play buttons are hidden now: Esc presses the pause menu's Continue, the inventory key closes the inventory
             if (row.Button == HudButton.Menu && level != null && level.IsPaused) Click(HudButton.Continue);
             else if (row.Button == HudButton.Inventory && IsInventoryOpen) Click(HudButton.Inventory, mustBeShown: false);
+            else if (row.Button == HudButton.Crafting && IsCraftingOpen && !IsTypingInCrafting()) Click(HudButton.Crafting, mustBeShown: false);
         }
+    }
+
+    private static bool IsTypingInCrafting()
+    {
+        var crafting = Game.Screens.CraftingController.Instance;
+        return crafting != null && crafting.IsTyping;
     }
 
     // The loot key without a loot button: the first shown context button, when triggers wait.

@@ -150,9 +150,11 @@ public sealed partial class HUDController
         return character != null && character.Inventory != null && character.Inventory.TryGetItemByInstance(instanceId, out item);
     }
 
-    // The panel the links fill: the inventory screen's own, else the HUD's.
+    // The panel the links fill: the crafting window's own while it is open, the inventory screen's, else the HUD's.
     private NotificationManager? DescriptionPanel()
     {
+        var crafting = CraftingController.Instance;
+        if (IsCraftingOpen && crafting != null && crafting.ItemManager != null) return crafting.ItemManager;
         var inventory = InventoryController.Instance;
         if (inventory != null && inventory.ItemManager != null) return inventory.ItemManager;
         return PopupDescription;

@@ -4,8 +4,8 @@ using Game.Shell;
 
 namespace Game.Hud;
 
-// The readouts the frame update drives: the crosshair's hit feedback and the target bar (the money counter, the map
-// clock and the movement pad update themselves).
+// The readouts the frame update drives: the crosshair's hit feedback, the crosshair dot and the target bar (the money
+// counter, the map clock, the movement pad and the effect strip update themselves).
 public sealed partial class HUDController
 {
     [NotAuthored] public TargetBarController? TargetBar;
@@ -13,16 +13,20 @@ public sealed partial class HUDController
     [NotAuthored] public MoneyCounter? MoneyCounter;
     [NotAuthored] public MapController? MapClock;
     [NotAuthored] public MovementPad? MovementPad;
+    [NotAuthored] public CrossHairDotController? CrossHairDot;
+    /// <summary>The status-effect strip (it runs itself late in the frame).</summary>
+    [NotAuthored] public EffectsUIPanelController? EffectsPanel;
 
     /// <summary>
-    /// The crosshair for the player, then the target bar's candidate: the player's target, or while aiming a throw
-    /// the character the throw's aim ray hits (none without a hit); otherwise a character the held weapon's aim ray
-    /// hits, unless that one is dead while a live target is kept in combat. The bar gets it only in game with the
-    /// target bar option on.
+    /// The crosshair and the crosshair dot for the player, then the target bar's candidate: the player's target, or
+    /// while aiming a throw the character the throw's aim ray hits (none without a hit); otherwise a character the held
+    /// weapon's aim ray hits, unless that one is dead while a live target is kept in combat. The bar gets it only in
+    /// game with the target bar option on.
     /// </summary>
     public void UpdateReadouts(LevelController level, CharacterControl p)
     {
         if (CrosshairController != null) CrosshairController.UpdateManaged(p);
+        if (CrossHairDot != null) CrossHairDot.UpdateManaged(p);
         if (TargetBar == null) return;
         var candidate = p.Target;
         if (p.IsAimingTrajectory)

@@ -160,7 +160,16 @@ public sealed partial class HUDController
             case GameTriggerType.Steal: OpenTargetLoot(p, trigger, ContainerMode.Steal); break;
             case GameTriggerType.Enslave: p.ToggleEnslave(); break;
             case GameTriggerType.Place: p.Fields.CraftingDummyPlaced = trigger is not ConstructionDummy dummy || dummy.Place(); break;
+            case GameTriggerType.Rest: OpenRestDialog(); break;
         }
+    }
+
+    /// <summary>The rest dialog over the inventory (a bed's rest button).</summary>
+    public void OpenRestDialog()
+    {
+        var rest = RestController.Instance;
+        var clock = rest != null ? rest.ClockInventoryController : null;
+        if (clock != null) clock.ShowRestUIFromWorld();
     }
 
     /// <summary>"Are you sure you want to scrap " + the recipe product's name + "?".</summary>
@@ -174,12 +183,12 @@ public sealed partial class HUDController
         if (target != null && target.Loot != null) target.Loot.OpenContainer(p, mode);
     }
 
-    /// <summary>Opens the crafting screen (for the classes of <paramref name="categoryFilter"/> when given) and closes the inventory.</summary>
+    /// <summary>Opens the crafting window's Craft tab on the classes of <paramref name="categoryFilter"/> (all classes without one) and closes the inventory.</summary>
     public void OpenCrafting(IReadOnlyCollection<ItemClass>? categoryFilter)
-    {
-        IsInventoryOpen = false;
-        IsCraftingOpen = true;
-        var crafting = Game.Screens.CraftingController.Instance;
-        if (crafting != null) crafting.Open(categoryFilter);
-    }
+        => OpenCrafting(new Game.Screens.InventoryRequest
+        {
+            Mode = Game.Screens.CraftingUIMode.Craft,
+            CategoryFilter = categoryFilter,
+            ResetCategoryFilterToAll = categoryFilter == null,
+        });
 }

@@ -8,7 +8,7 @@ namespace Game.Hud;
 /// Builds the HUD's controls in code on the 1920 × 1080 reference canvas, for the desktop: health, energy and the
 /// clock top left; exit (map), camera view and menu top right; the weapon's action buttons bottom right with the
 /// weapon slot and type above them and the ammunition readout; heal, food, inventory and walk bottom left; the use
-/// bar bottom centre; context buttons right of centre; the pause menu (Continue, Exit), the exit confirmation and the
+/// bar bottom centre; context buttons right of centre; the pause menu (Continue, Options, Exit), the exit confirmation and the
 /// quick-controls overlay listing the keys. A button a key presses shows that key in a badge by its icon, read from
 /// the key table the key step reads (<see cref="HudKeyTable"/>).
 /// </summary>
@@ -157,6 +157,7 @@ public static class HudLayout
         hud.ModalDialog = ExitDialog(root);
         hud.Tutorial = QuickControls(root, keys);
         HudNoticeLayout.Build(hud, root);
+        HudWidgetsLayout.Build(hud, root, play);
     }
 
     private static ProgressBar Bar(RectTransform parent, string name, float y, Color color, string icon)
@@ -250,7 +251,7 @@ public static class HudLayout
     {
         var box = SharedUiFactory.Fill(root, "PauseMenu");
         SharedUiFactory.Panel(SharedUiFactory.Fill(box, "Dim"), UiStyle.Dimmer, rounded: false);
-        var frame = SharedUiFactory.Rect(box, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(520, 340));
+        var frame = SharedUiFactory.Rect(box, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(520, 440));
         SharedUiFactory.Panel(frame, UiStyle.Window);
         var titleRt = SharedUiFactory.Rect(frame, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-64, 56));
         SharedUiFactory.Label(titleRt, "Text", "Paused", UiStyle.TitleSize, UiStyle.Accent, TextAnchor.MiddleCenter, bold: true);
@@ -258,7 +259,10 @@ public static class HudLayout
         var c = SharedUiFactory.Button(cont, "Continue", primary: true);
         hud.Bind(HudButton.Continue, c.button!);
         Badge(cont, "Esc");
-        var exit = SharedUiFactory.Rect(frame, "Exit", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(400, 80));
+        var options = SharedUiFactory.Rect(frame, "Options", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(400, 80));
+        var o = SharedUiFactory.Button(options, "Options", primary: false);
+        hud.Bind(HudButton.Options, o.button!);
+        var exit = SharedUiFactory.Rect(frame, "Exit", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -312), new Vector2(400, 80));
         var e = SharedUiFactory.Button(exit, "Exit", primary: false);
         hud.Bind(HudButton.PauseExit, e.button!);
         box.gameObject.SetActive(false);
@@ -309,7 +313,8 @@ public static class HudLayout
         return box.gameObject;
     }
 
-    private static string Describe(HudButton b) => b switch
+    /// <summary>What pressing <paramref name="b"/> does, in a few words (the quick controls and the options' key list).</summary>
+    public static string Describe(HudButton b) => b switch
     {
         HudButton.WeaponType => "weapon type",
         HudButton.WeaponSlot => "weapon slot",

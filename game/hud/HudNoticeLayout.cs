@@ -7,25 +7,22 @@ namespace Game.Hud;
 /// Builds the HUD's notice parts on its canvas: the stacked notices left below the stats (icon, title and the item
 /// class as description), the item description panel in the middle (icon, title, subtitle, a description whose links
 /// are clicked through the HUD's <see cref="HUDController.OpenLink"/>, the screens' action row, a back button for
-/// read-only previews with a way back, and a close button), hidden until shown, and the companions' column.
+/// read-only previews with a way back, and a close button), hidden until shown.
 /// </summary>
 public static class HudNoticeLayout
 {
     public const string NoticesName = "Notices";
     public const string PopupName = "PopupDescription";
-    public const string SlavesName = "Slaves";
     public const string BackCaption = "Back";
     public const int NoticePanels = 3;
     public const float NoticeWidth = 620f;
     public const float NoticeHeight = 92f;
 
-    /// <summary>Builds the notice stack, the description panel and the companions' column under <paramref name="root"/> and hands them to <paramref name="hud"/>.</summary>
+    /// <summary>Builds the notice stack and the description panel under <paramref name="root"/> and hands them to <paramref name="hud"/>.</summary>
     public static void Build(HUDController hud, RectTransform root)
     {
         hud.Notifications = NoticeStack(root);
         hud.PopupDescription = Popup(hud, root);
-        var slaves = SharedUiFactory.Rect(root, SlavesName, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(32, -60), new Vector2(360, 240));
-        hud.SlaveContainerController = slaves.gameObject.AddComponent<SlaveContainerController>();
     }
 
     private static NotificationStacking NoticeStack(RectTransform root)

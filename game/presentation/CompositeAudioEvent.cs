@@ -36,7 +36,7 @@ public sealed class CompositeAudioEvent : AudioEvent
         if (entries == null || entries.Length == 0) return null;
         float total = 0f;
         foreach (var e in entries) total += Weight(e);
-        float r = Rng.Range(0f, total);
+        float r = Rng.Presentation.Range(0f, total);
         foreach (var e in entries)
         {
             float w = Weight(e);

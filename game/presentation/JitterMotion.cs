@@ -34,11 +34,11 @@ public class JitterMotion : ScriptBehaviour
 
     protected override void Awake()
     {
-        timePosition = Rng.Value * 10f;
-        timeRotation = Rng.Value * 10f;
+        timePosition = Rng.Presentation.NextValue() * 10f;
+        timeRotation = Rng.Presentation.NextValue() * 10f;
         for (int i = 0; i < noiseVectors.Length; i++)
         {
-            float r = Rng.Value * MathF.PI * 2f;
+            float r = Rng.Presentation.NextValue() * MathF.PI * 2f;
             noiseVectors[i] = new Vector2(MathF.Cos(r), MathF.Sin(r));
         }
         SetPosition(transform);

@@ -35,7 +35,7 @@ public class MusicAudioSource : SceneSingleton<MusicAudioSource>
     {
         var source = AudioSource;
         if (source == null || source.clip == null || source.clip.samples < 2) return;
-        source.timeSamples = Rng.Range(0, source.clip.samples - 1);
+        source.timeSamples = Rng.Presentation.Range(0, source.clip.samples - 1);
     }
 
     private IEnumerator StartRoutine()

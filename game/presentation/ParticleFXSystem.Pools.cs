@@ -262,7 +262,7 @@ public partial class ParticleFXSystem
     public GameObject? CreateRandom(ParticleFXType[] types, Vector3 location, Quaternion rotation, Transform? parent = null, float lifetime = 0f)
     {
         if (types == null || types.Length == 0) return null;
-        return Create(types[Rng.Range(0, types.Length)], location, rotation, parent, lifetime);
+        return Create(types[Rng.Presentation.Range(0, types.Length)], location, rotation, parent, lifetime);
     }
 
     // the sound of a spawned effect (see Create); a caller's sound plays also on an effect without an AudioEffect

@@ -47,7 +47,7 @@ public sealed class RandomAudioEvent : AudioEvent
         source.playOnAwake = false;
         clip = clips[GetNextIndex()];
         source.volume = GetVolume();
-        source.pitch = Rng.Range(pitch.minValue, pitch.maxValue);
+        source.pitch = Rng.Presentation.Range(pitch.minValue, pitch.maxValue);
         return true;
     }
 
@@ -73,7 +73,7 @@ public sealed class RandomAudioEvent : AudioEvent
     }
 
     /// <summary>A volume drawn from <see cref="volume"/>, both ends included.</summary>
-    public float GetVolume() => Rng.Range(volume.minValue, volume.maxValue);
+    public float GetVolume() => Rng.Presentation.Range(volume.minValue, volume.maxValue);
 
     /// <summary>
     /// The index of the clip to play next: a uniform draw, redrawn up to three times while it equals the index this
@@ -83,11 +83,11 @@ public sealed class RandomAudioEvent : AudioEvent
     {
         int n = clips?.Length ?? 0;
         if (n == 0) return 0;
-        int i = Rng.Range(0, n);
+        int i = Rng.Presentation.Range(0, n);
         if (n == 1) return i;
         if (SequentialMap.TryGetValue(Id, out int last))
         {
-            for (int k = 0; k < 3 && i == last; k++) i = Rng.Range(0, n);
+            for (int k = 0; k < 3 && i == last; k++) i = Rng.Presentation.Range(0, n);
             SequentialMap[Id] = i;
         }
         else SequentialMap.Add(Id, i);
@@ -99,7 +99,7 @@ public sealed class RandomAudioEvent : AudioEvent
     {
         float now = Time.time;
         if (DelayMap.TryGetValue(Id, out float next) && !(now > next)) return next;
-        DelayMap[Id] = now + Rng.Range(delay.minValue, delay.maxValue);
+        DelayMap[Id] = now + Rng.Presentation.Range(delay.minValue, delay.maxValue);
         return 0f;
     }
 }

@@ -25,6 +25,9 @@ public sealed class ContainerTransferController : SceneSingleton<ContainerTransf
     public Button? ActionButton;
     public Toggle? AutoLootToggle;
 
+    /// <summary>The action text follows the open container's mode (off for the market's bar, whose screen writes it).</summary>
+    public bool FollowsContainerMode = true;
+
     private int shownWeight = int.MinValue, shownTotal = int.MinValue;
     private bool subscribed;
     private ContainerMode shownMode = (ContainerMode)(-1);
@@ -85,7 +88,7 @@ public sealed class ContainerTransferController : SceneSingleton<ContainerTransf
         var mode = screen != null ? screen.CurrentContainerMode : ContainerMode.None;
         var window = ContainerController.Instance;
         if (screen == null && window != null && window.OpenContainer != null) mode = window.OpenContainer.ContainerMode;
-        if (mode != shownMode)
+        if (FollowsContainerMode && mode != shownMode)
         {
             shownMode = mode;
             SetActionText(mode switch { ContainerMode.Barter => BarterText, ContainerMode.Steal => StealText, _ => TakeAllText });

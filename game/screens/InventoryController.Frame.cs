@@ -23,7 +23,7 @@ public sealed partial class InventoryController
             else OnClose();
         }
         if (!isShown) return;
-        if (Input.GetKeyDown(Key.Escape) && (ItemTransferController == null || !ItemTransferController.IsOpen) && hud != null)
+        if (Input.GetKeyDown(Key.Escape) && (ItemTransferController == null || !ItemTransferController.IsOpen) && !RestDialogTakesEscape() && hud != null)
         {
             hud.IsInventoryOpen = false;
             return;
@@ -33,6 +33,14 @@ public sealed partial class InventoryController
         UpdateCurrentItem();
         UpdatePopupDescription();
         UpdateEquipment();
+    }
+
+    // An Esc while the rest dialog is up closes only the dialog.
+    private static bool RestDialogTakesEscape()
+    {
+        var rest = RestController.Instance;
+        var clock = rest != null ? rest.ClockInventoryController : null;
+        return clock != null && clock.TakesEscape;
     }
 
     // The sounds of the container the screen opened beside: an emptied crate closes its window (and the screen with

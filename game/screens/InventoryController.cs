@@ -363,8 +363,13 @@ public sealed partial class InventoryController : ActiveSceneSingleton<Inventory
             }
             case InventoryChangeEvent.Remove:
             case InventoryChangeEvent.Delete:
+            {
+                var described = current;
                 InventoryItemController.RemoveFrom(map, item, change, ref current);
+                // the described stack left the list (scrapped, used up, moved): its description goes with it
+                if (described != null && current == null && ItemManager != null && ReferenceEquals(ItemManager.NotificationSource, this)) HideItemPreview();
                 return;
+            }
             case InventoryChangeEvent.Clear:
                 Clear();
                 return;

@@ -8,7 +8,8 @@ namespace Game.Screens;
 /// <summary>
 /// Builds the item screens in code on their own 1920 × 1080 canvas, in the HUD's style: the inventory on the left
 /// (character statistics, the class and property filter bars, the item list, the eight equipment slots, the
-/// description panel with its buttons), the container window on the right (title, class bar, list, the action bar
+/// description panel with its buttons; the behaviour picker beside it and the clock with its rest dialog,
+/// <see cref="InventorySidePanelsLayout"/>), the container window on the right (title, class bar, list, the action bar
 /// with its "E" badge, the auto-loot toggle and the weight), the barter columns between them, and the transfer
 /// popup on top. The screens start hidden; the HUD's inventory flag shows the inventory, the lootable the window.
 /// </summary>
@@ -52,6 +53,7 @@ public static class ItemScreensLayout
         var trade = Barter(root, cell);
         var window = ContainerWindow(root, cell, collection, categoryButton);
         InventoryPanel(root, inventory, cell, collection, categoryButton, propertyButton);
+        InventorySidePanelsLayout.Build(root, inventory, templates);
         inventory.ItemTransferController = transfer;
         inventory.TradeControls = trade.gameObject;
         window.ItemManager = inventory.ItemManager;
@@ -469,7 +471,8 @@ public static class ItemScreensLayout
         return c;
     }
 
-    private static ItemCategoryFilterButton CategoryButton(RectTransform parent)
+    /// <summary>The item-class filter button (a template the filter bars copy).</summary>
+    internal static ItemCategoryFilterButton CategoryButton(RectTransform parent)
     {
         var rt = SharedUiFactory.Rect(parent, "CategoryButton", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(FilterSize, FilterSize));
         var b = rt.gameObject.AddComponent<ItemCategoryFilterButton>();

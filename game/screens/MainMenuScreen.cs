@@ -9,7 +9,7 @@ namespace Game.Screens;
 /// The main menu on the UI layer: the title and a column of buttons (Play, Map, Options, Exit, Report bug,
 /// Credits) that call the menu state. Shown while the level controller is in the menu, hidden otherwise.
 /// The mouse presses the buttons; the arrow keys move the highlight, Enter presses the highlighted button and
-/// Esc asks to exit. Keys do nothing while the message box is open (nor on the frame it closes).
+/// Esc asks to exit. Keys do nothing while the message box or the options screen is open (nor on the frame it closes).
 /// </summary>
 public sealed class MainMenuScreen : ScriptBehaviour
 {
@@ -245,7 +245,7 @@ public sealed class MainMenuScreen : ScriptBehaviour
         // the keys work the default layout only
         bool defaultShown = (DefaultLayout == null || DefaultLayout.activeSelf) && (Credits == null || !Credits.isOn);
         // a key that brought the menu up (Esc on the map) is not also a press in it
-        if (show && _shownLastFrame && defaultShown && !dialogOpen && !_dialogWasOpen) HandleKeys();
+        if (show && _shownLastFrame && defaultShown && !dialogOpen && !_dialogWasOpen && !OptionsController.HoldsInput) HandleKeys();
         _dialogWasOpen = dialogOpen;
         _shownLastFrame = show;
         if (show) ShowSelection();

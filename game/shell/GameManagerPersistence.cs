@@ -135,7 +135,9 @@ public sealed partial class GameManager
     public LocalPlayerProfile<CharacterProfile> RestoreProfile(LocalPlayerProfile<CharacterProfile> profile)
     {
         EnsureProfileDefaults(profile);
-        SettingsManager.ClampOptions(profile.Settings);
+        var repairs = new List<string>();
+        SettingsManager.ClampOptions(profile.Settings, repairs);
+        if (repairs.Count > 0) Debug.LogWarning("Saved options out of range, put back in range: " + string.Join(", ", repairs));
         ProfileRanges.Repair(profile);
         profile.GlobalStats ??= new AnalyticsGlobalStats();
         if (!(profile.GlobalStats.ReviewRatio > 0f)) profile.GlobalStats.ReviewRatio = AnalyticsGlobalStats.DefaultReviewRatio;

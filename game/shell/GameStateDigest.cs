@@ -4,7 +4,7 @@ using Game.Characters;
 namespace Game.Shell;
 
 /// <summary>
-/// The game's share of the state digest: the game clock and the level's random streams, then every character
+/// The game's share of the state digest: the game clock, the level's random streams and the weather, then every character
 /// (health, pose, flags, animation state, its brain's mode and random stream) in scene order.
 /// </summary>
 public sealed class GameStateDigest : IStateDigestSource
@@ -27,6 +27,18 @@ public sealed class GameStateDigest : IStateDigestSource
             w.Add(level.PlayerRnd);
             w.Item("stream", "StaticRnd");
             w.Add(level.StaticRnd);
+            var weather = level.WeatherGenerator;
+            if (weather != null)
+            {
+                w.Item("weather", "timeline");
+                w.Add(weather.WeatherTimelineDays);
+                w.Add(weather.LastCheckDays);
+                w.Add(weather.WeatherDelayDays);
+                var current = Obj.OrNull(weather.CurrentWeather);
+                w.Add(current != null ? StableHash.Of(current.Weather.name) : 0);
+                w.Add(current != null ? current.MaxIntensity : 0f);
+                w.Add(current != null ? current.Phase : 0f);
+            }
         }
         _characters.Clear();
         Objects.FindAll(true, _characters);

@@ -6,7 +6,7 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
-/// Holds the level controller, the collision manager, the effects and sound hub, the music, the level generator with
+/// Holds the level controller, the sky and weather, the collision manager, the effects and sound hub, the music, the level generator with
 /// its container, the player character (of <see cref="PlayerKind"/>; the menu binds it to the active character and
 /// each finished level places it), the main menu and the game camera, which follows the player once placed and frames
 /// the generated level from above while it has nobody to follow.
@@ -31,6 +31,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
     /// <summary>The game camera rig's prefab (the main camera with the game camera, shake, recoil, sway and the roof and wall checks).</summary>
     public const string GameCameraPath = "Prefabs/Presentation/GameCamera";
 
+    /// <summary>The sky and weather prefab (sun, moon, stars, clouds, fog, one object per weather, the wind).</summary>
+    public const string EnvironmentPath = "Prefabs/World/Environment";
+
     /// <summary>The music player's prefab.</summary>
     public const string MusicPath = "Prefabs/Presentation/Music";
 
@@ -46,6 +49,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         canvas.AddComponent<Canvas>().sortingOrder = DialogSortingOrder;
         canvas.AddComponent<CanvasScaler>();   // the shared UI is sized in 1920 × 1080 reference units
         Game.Hud.SharedUiFactory.CreateMessageBox(canvas.transform);
+        // the toasts (refusals and warnings) over every screen
+        Game.Hud.SharedUiFactory.CreateToastList(canvas.transform);
 
         // a second load finds the kept manager, and the new copy removes itself
         new GameObject("GameManager").AddComponent<GameManager>();
@@ -77,17 +82,16 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Game.Hud.HudLayout.Build(hud);
         hub.Hud = hud.canvas!.gameObject;
         // the inventory, the container window, the barter panel and the transfer popup, hidden until opened
-        Game.Screens.ItemScreensLayout.Build(scene);
+        var itemScreens = Game.Screens.ItemScreensLayout.Build(scene);
+        // the market screen, shown by the market state while trading
+        var market = Game.Screens.MarketScreenLayout.Build(scene, itemScreens.Transfer);
+        if (hub.StateBaseMap.TryGetValue(GameStatus.Market, out var marketState) && marketState != null) marketState.UI = market.gameObject;
+        // the crafting window with its Craft, Repair and Scrap tabs, hidden until opened
+        Game.Screens.CraftingScreenLayout.Build(scene);
 
         // the player character survives every level: it waits at the origin until a finished level places it
         if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
         else Debug.LogError($"The player's character kind '{PlayerKind}' is missing; the game has no player");
-
-        RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f);
-        RenderSettings.fog = true;
-        RenderSettings.fogColor = new Color(0.12f, 0.12f, 0.14f);
-        RenderSettings.fogStartDistance = 45f;
-        RenderSettings.fogEndDistance = 140f;
 
         // The game camera rig: it follows the player once one is placed; while there is none, the overview frames the
         // generated level while playing.
@@ -96,9 +100,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         cam.AddComponent<LevelOverviewCamera>();
         hub.MainCamera = cam.GetComponent<Camera>();
         hub.ThirdPersonCamera = cam.GetComponent<ThirdPersonCamera>();
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = Quaternion.Euler(55, 35, 0);
-        sun.AddComponent<Light>().intensity = 0.85f;
+        // the sky, sun, moon, fog and weathers; the day-night cycle drives them from the clock
+        hub.DayNightCycle!.Bind(Place(EnvironmentPath).transform);
 
         // the effects and sound hub (pools, time scale, UI sound; it finds the camera's shake) and the music;
         // a second load finds the kept music, and the new copy removes itself

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Engine;
 using Game.Data;
 
 namespace Game.Shell;
@@ -103,15 +104,25 @@ public sealed class SaveFileRead
     {
         var bytes = file.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? file[Encoding.UTF8.Preamble.Length..] : file;
         LocalPlayerProfile<CharacterProfile> profile;
+        string text = Encoding.UTF8.GetString(bytes);
         try
         {
-            profile = ProfileSaveFormat.Read(Encoding.UTF8.GetString(bytes));
+            profile = ProfileSaveFormat.Read(text);
         }
         catch (JsonException e)
         {
-            return IsWholeDocument(bytes)
-                ? new SaveFileRead(path, SaveReadOutcome.Failed, e.Message, null)
-                : new SaveFileRead(path, SaveReadOutcome.Torn, e.Message, null);
+            if (!IsWholeDocument(bytes)) return new SaveFileRead(path, SaveReadOutcome.Torn, e.Message, null);
+            // options that cannot be read fall back to their defaults; only damage elsewhere makes the save a damaged one
+            var problems = new List<string>();
+            try
+            {
+                profile = SettingsRecovery.Read(text, e, problems);
+            }
+            catch (JsonException)
+            {
+                return new SaveFileRead(path, SaveReadOutcome.Failed, e.Message, null);
+            }
+            Debug.LogWarning($"{System.IO.Path.GetFileName(path)}: options that could not be read keep their defaults: {string.Join(", ", problems)}");
         }
         if (!ProfileSaveFormat.ValidateProfile(profile))
             return new SaveFileRead(path, SaveReadOutcome.Failed, GameManager.CorruptedMessage, null);

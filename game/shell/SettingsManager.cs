@@ -22,9 +22,10 @@ public abstract class GameSettingDependency : ScriptBehaviour
 }
 
 /// <summary>
-/// Pushes the player's options into the engine: frame rate and vertical sync, the render scale of the game
-/// view (a share of the window, never a forced monitor mode), shadows and anti-aliasing on
-/// <see cref="QualitySettings"/>, the mixer volumes; then tells every registered dependency.
+/// Pushes the player's options into the engine: frame rate and vertical sync, the window's size and mode, the render
+/// scale of the game view (a share of the window), shadows and anti-aliasing on <see cref="QualitySettings"/>, the
+/// mixer volumes; then tells every registered dependency. Everything takes effect in the running game except
+/// anti-aliasing, which the window gets when it is created and so takes effect at the next start.
 /// </summary>
 public sealed class SettingsManager : SceneSingleton<SettingsManager>
 {
@@ -52,7 +53,11 @@ public sealed class SettingsManager : SceneSingleton<SettingsManager>
 
     static SettingsManager()
     {
-        StaticState.Register(() => s_nativeResolution = null);
+        StaticState.Register(() =>
+        {
+            s_nativeResolution = null;
+            s_appliedWindow = null;
+        });
     }
 
     private List<GameSettingDependency> gamesettingDependencies = new(50);
@@ -84,29 +89,59 @@ public sealed class SettingsManager : SceneSingleton<SettingsManager>
         gamesettingDependencies.Add(dependency);
     }
 
+    /// <summary>The window sizes the options offer, by <see cref="SettingsVideo.WindowSize"/>; the first is the size the window opens at.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> WindowSizes =
+        [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    /// <summary>The window modes by <see cref="SettingsVideo.WindowMode"/>.</summary>
+    public static readonly IReadOnlyList<FullScreenMode> WindowModes =
+        [FullScreenMode.Windowed, FullScreenMode.FullScreenWindow, FullScreenMode.ExclusiveFullScreen];
+
     /// <summary>
-    /// Brings stored options into their ranges: quality indices 0 to 2, resolution 5 to 10, volumes 0 to 1 (a
-    /// value that is not a number becomes full volume), shadow distance not below 0.
+    /// Brings stored options into their ranges: quality indices 0 to 2, resolution 5 to 10, volumes 0 to 1 (a value
+    /// that is not a number becomes full volume), shadow distance not below 0; a window size or mode the options do not
+    /// offer goes back to the default. Each value changed is named in <paramref name="repairs"/> when given.
     /// </summary>
-    public static void ClampOptions(Settings? settings)
+    public static void ClampOptions(Settings? settings, List<string>? repairs = null)
     {
         if (settings == null) return;
         settings.EnsureDefaults();
         var v = settings.Video;
-        v.Shadow_Quality = Math.Clamp(v.Shadow_Quality, 0, 2);
-        v.Texture_Quality = Math.Clamp(v.Texture_Quality, 0, 2);
-        v.FX_Quality = Math.Clamp(v.FX_Quality, 0, 2);
-        v.Resolution = Math.Clamp(v.Resolution, 5, 10);
-        v.Shadow_Distance = Math.Max(0, v.Shadow_Distance);
+        v.Shadow_Quality = Clamp(v.Shadow_Quality, 0, 2, "Video.Shadow_Quality", repairs);
+        v.Texture_Quality = Clamp(v.Texture_Quality, 0, 2, "Video.Texture_Quality", repairs);
+        v.FX_Quality = Clamp(v.FX_Quality, 0, 2, "Video.FX_Quality", repairs);
+        v.Resolution = Clamp(v.Resolution, 5, 10, "Video.Resolution", repairs);
+        v.Shadow_Distance = Clamp(v.Shadow_Distance, 0, int.MaxValue, "Video.Shadow_Distance", repairs);
+        v.WindowSize = Offered(v.WindowSize, WindowSizes.Count, "Video.WindowSize", repairs);
+        v.WindowMode = Offered(v.WindowMode, WindowModes.Count, "Video.WindowMode", repairs);
         var a = settings.Audio;
-        a.Master = Volume(a.Master);
-        a.UI = Volume(a.UI);
-        a.FX = Volume(a.FX);
-        a.Ambient = Volume(a.Ambient);
-        a.Music = Volume(a.Music);
+        a.Master = Volume(a.Master, "Audio.Master", repairs);
+        a.UI = Volume(a.UI, "Audio.UI", repairs);
+        a.FX = Volume(a.FX, "Audio.FX", repairs);
+        a.Ambient = Volume(a.Ambient, "Audio.Ambient", repairs);
+        a.Music = Volume(a.Music, "Audio.Music", repairs);
     }
 
-    private static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+    private static int Clamp(int v, int min, int max, string path, List<string>? repairs)
+    {
+        int c = Math.Clamp(v, min, max);
+        if (c != v) repairs?.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1} -> {2}", path, v, c));
+        return c;
+    }
+
+    private static int Offered(int v, int count, string path, List<string>? repairs)
+    {
+        if (v >= 0 && v < count) return v;
+        repairs?.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1} -> 0", path, v));
+        return 0;
+    }
+
+    private static float Volume(float v, string path, List<string>? repairs)
+    {
+        float c = float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+        if (!c.Equals(v)) repairs?.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1} -> {2}", path, v, c));
+        return c;
+    }
 
     public void ApplySettings(BaseProfile profile)
     {
@@ -119,6 +154,7 @@ public sealed class SettingsManager : SceneSingleton<SettingsManager>
 
         Application.targetFrameRate = video.FPS_Limit ? 30 : 60;
         Application.vSyncCount = video.FPS_Limit ? 2 : 1;
+        ApplyWindow(video);
 
         s_nativeResolution ??= new Vector2(Screen.width, Screen.height);
         ApplyBestResolution(video);
@@ -157,6 +193,22 @@ public sealed class SettingsManager : SceneSingleton<SettingsManager>
             }
         }
         gamesettingDependencies = live;
+    }
+
+    private static WindowRequest? s_appliedWindow;
+
+    /// <summary>
+    /// Asks the window for the chosen size and mode when they differ from what the last application asked (the first
+    /// application asks always, so a start restores the saved window), so a size the player gave the window by dragging
+    /// its edge stays until the options change.
+    /// </summary>
+    private static void ApplyWindow(SettingsVideo video)
+    {
+        var (width, height) = WindowSizes[video.WindowSize];
+        var wanted = new WindowRequest(width, height, WindowModes[video.WindowMode]);
+        if (s_appliedWindow == wanted) return;
+        s_appliedWindow = wanted;
+        Screen.SetResolution(wanted.Width, wanted.Height, wanted.Mode);
     }
 
     /// <summary>

@@ -274,7 +274,8 @@ public class AreaBehavior : ScriptBehaviour
     {
         if (t < MovementTime) return;
         var p = transform.position;
-        float k = RunInstanceId;
+        // the area's own seed places it in the noise, so objects made elsewhere in the run move no area
+        float k = CurrentSeed & 1023;
         float nx = Maths.PerlinNoise(p.x + k, p.z + k);
         float nz = Maths.PerlinNoise(p.z + k, p.x + k);
         MovementTime = t + Rng.Range(live.TravelDuration.Min, live.TravelDuration.Max);

@@ -6,7 +6,7 @@ using static Game.Hud.SharedUiFactory;
 
 namespace Game.World;
 
-// Placing the map in a scene: its content, its screen with the enter and menu buttons, and its binding on the level controller.
+// Placing the map in a scene: its content, its screen with the enter and menu buttons and the zone label, and its binding on the level controller.
 public partial class MapState
 {
     /// <summary>Where the main scene puts the map: away from the levels, which are built round the origin.</summary>
@@ -53,6 +53,8 @@ public partial class MapState
         Button(menu, MenuCaption, primary: false, () => map.ButtonMenu(map.ButtonControlMenu));
         map.ButtonControlEnter = enter.gameObject;
         map.ButtonControlMenu = menu.gameObject;
+        // below the menu button: the name of the zone the marker is in
+        Game.Screens.ZoneController.CreateIn(canvasGo.transform);
         return canvasGo;
     }
 }

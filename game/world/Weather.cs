@@ -6,8 +6,8 @@ namespace Game.World;
 
 /// <summary>
 /// One kind of weather: its icons, the rule modifiers it brings (1 leaves a rule unchanged), how wet and strong it
-/// is and how long it lasts, its sound and particles, and how it shades fog, sun, moon and grass. Icons and colour
-/// tables are content paths; an asset, so weather sets name it by path ("Weather/Clear").
+/// is and how long it lasts (in weather days), how fast it fades in and out (in seconds), its sound and particles,
+/// and how it shades fog, sun, moon and grass. Icons are content paths; an asset, so weather sets name it by path ("Weather/Clear").
 /// </summary>
 public sealed class Weather : EngineObject
 {
@@ -27,9 +27,9 @@ public sealed class Weather : EngineObject
     public RangedFloat Duration;
     public AudioClip? AudioFX;
     public GameObject? ParticleFX;
-    /// <summary>Texture paths of the colour lookup tables used instead by day and by night.</summary>
-    public string LutDayOverride = "";
-    public string LutNightOverride = "";
+    /// <summary>The colour grades used instead by day and by night (none: the level's own).</summary>
+    public Game.Presentation.GradingTable? LutDayOverride;
+    public Game.Presentation.GradingTable? LutNightOverride;
     public bool OverrideFogColor;
     public Color FogColorDay;
     public Color FogColorNight;

@@ -19,6 +19,17 @@ public sealed partial class PlayThroughDriver
     public const float GunStandRange = 12f;
 
     /// <summary>The living NPCs in the level the player's side is hostile to (by the team relations), nearest first.</summary>
+    /// <summary>The hostile NPCs in a fight with the player: aiming at it, or in combat within 20 m.</summary>
+    public List<CharacterControl> Fighting()
+    {
+        var player = Level.Player;
+        var list = Hostiles();
+        if (player == null) return list;
+        var from = player.transform.position;
+        list.RemoveAll(c => c.Target != player && !(c.IsInCombat && PlanarDistance(from, c.transform.position) < 20f));
+        return list;
+    }
+
     public List<CharacterControl> Hostiles()
     {
         var list = new List<CharacterControl>();

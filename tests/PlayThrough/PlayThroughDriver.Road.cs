@@ -210,6 +210,14 @@ public sealed partial class PlayThroughDriver
             Note($"after the kill: {Level.GameStatus}");
             return true;
         }
+        // the others that fight the player are put down before the walk to the body: a walk under fire loses roads
+        for (int more = 0; more < 4 && StillPlaying() && Fighting().Count > 0; more++)
+            if (!KillOne()) break;
+        if (!StillPlaying())
+        {
+            Note($"after the fight: {Level.GameStatus}");
+            return true;
+        }
         // a death on the way to the body (another NPC's shots) revives and walks to it again; Continue to the map loses
         // the body, and with it the road
         int deaths = Stats.Deaths;

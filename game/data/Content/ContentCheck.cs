@@ -38,8 +38,17 @@ public enum ContentFindingKind
     /// <summary>A trigger volume on a layer that meets neither layer character hit boxes use: it would never see a target.</summary>
     TriggerLayer,
 
+    /// <summary>A light, fog volume, sky or cloud material, star field or weather object the day-night cycle or a weather drives is missing (a warning: it is skipped).</summary>
+    LightingPart,
+
     /// <summary>The player's character kind (<see cref="Shell.MainSceneBuilder.PlayerKind"/>) is missing, not a character kind, or brain-driven.</summary>
     MissingPlayerKind,
+
+    /// <summary>
+    /// An entry of the crafting window's recipe list (<see cref="CraftingRecipeList.ShippedPath"/>) that names no recipe,
+    /// a recipe without a product, or a repair or scrap (those come from the items themselves, never from the list).
+    /// </summary>
+    CraftingRecipe,
 
     /// <summary>Any other problem that stopped the content tables loading (unknown "$type", unreadable JSON, bad values).</summary>
     LoadError,
@@ -68,8 +77,8 @@ public sealed class ContentCheckReport
 /// <summary>
 /// Checks the content pack of the running runtime: ids that are not 36-character GUIDs, duplicate ids,
 /// references that miss or name the wrong kind, the money item, the four fixed zones, quality grade 0, the
-/// character kinds' gear against their objects, the player's kind, and the layers of level colliders
-/// (<see cref="LevelColliderCheck"/>). Each finding names the file it came from. Never throws for bad content; it reports it.
+/// character kinds' gear against their objects, the player's kind, the layers of level colliders
+/// (<see cref="LevelColliderCheck"/>) and the parts the lighting and weathers drive (<see cref="LightingContentCheck"/>). Each finding names the file it came from. Never throws for bad content; it reports it.
 /// </summary>
 public static class ContentCheck
 {
@@ -124,12 +133,37 @@ public static class ContentCheck
                 $"the player's character kind '{playerKind}' " + (player == null ? "is missing" : "is not a character kind the player drives (AIUpdate false)")));
 
         LevelColliderCheck.Run(findings);
+        LightingContentCheck.Run(findings);
+        CheckRecipeList(findings);
 
         var grades = ContentDatabase.Table<ItemQuality>();
         bool hasZero = false;
         foreach (var g in grades) hasZero |= g.Value == 0;
         if (!hasZero)
             findings.Add(new ContentFinding(ContentFindingKind.MissingBaseQuality, "content/Data", "$", "no ItemQuality has the grade Value 0"));
+    }
+
+    // Every entry of the Craft tab is a product recipe with a product, so no click on it can fail for want of one.
+    private static void CheckRecipeList(List<ContentFinding> findings)
+    {
+        var path = CraftingRecipeList.ShippedPath;
+        if (!Content.Exists(path)) return;
+        CraftingRecipeList list;
+        try { list = Content.Load<CraftingRecipeList>(path); }
+        catch (ContentLoadException) { return; }   // the load's own problems are reported with the content folder's
+        var file = "content/" + path + ".json";
+        for (int i = 0; i < list.CraftingTemplates.Count; i++)
+        {
+            var recipe = list.CraftingTemplates[i];
+            var at = $"$.CraftingTemplates[{i}]";
+            if (recipe == null)
+                findings.Add(new ContentFinding(ContentFindingKind.CraftingRecipe, file, at, "names no recipe"));
+            else if (recipe.Product == null)
+                findings.Add(new ContentFinding(ContentFindingKind.CraftingRecipe, file, at, $"the recipe '{recipe.DisplayName}' ({recipe.id}) makes nothing: it has no Product"));
+            else if (recipe.RecipeType != RecipeType.Product)
+                findings.Add(new ContentFinding(ContentFindingKind.CraftingRecipe, file, at,
+                    $"the recipe '{recipe.DisplayName}' ({recipe.id}) is a {recipe.RecipeType}: repairs and scraps come from an item's RepairRecipe, not from the list"));
+        }
     }
 
     // A kind's options against the models of its object, so a spawned character never draws gear it cannot show or hold.

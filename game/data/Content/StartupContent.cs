@@ -24,7 +24,9 @@ public static class StartupContent
         CharacterControlBaseConfig.ConfigPath + ".json",
         GameDifficultySetting.ListPath + ".json",
         MainSceneBuilder.LoadingTipsPath + ".json",
+        MainSceneBuilder.EnvironmentPath + ".json",
         PlayerStartInventory.ConfigPath + ".json",
+        CraftingRecipeList.ShippedPath + ".json",
         LevelController.GameFlowTreePath + ".json",
         LevelController.StartingDungeonFlow + ".json",
         "Levels/" + LevelController.StartingLevelScene + ".json",
@@ -36,6 +38,7 @@ public static class StartupContent
         "Data/Effects/detonations.json",
         Game.AI.FactionManagerConfig.ConfigPath + ".json",
         Game.Combat.SystemEffectList.ConfigPath + ".json",
+        Game.Screens.OptionsScreenConfig.ConfigPath + ".json",
     ];
 
     /// <summary>
@@ -70,15 +73,21 @@ public static class StartupContent
         Try(() => LoadFolder<Weather>(root, "Weather"));
         Try(() => LoadFolder<WeatherSetOptions>(root, "Weather/Sets"));
         Try(() => Content.Load<DayNightCycleConfig>(DayNightCycleConfig.ConfigPath));
+        Try(() => LoadFolder<DayNightCycleConfig>(root, DayNightCycle.LevelConfigFolder.TrimEnd('/')));
+        Try(() => Content.Load<WeatherGeneratorOptions>(WeatherGeneratorOptions.ConfigPath));
+        Try(() => LoadFolder<GradingTable>(root, "Grading"));
+        Try(() => Content.Load<GameObject>(MainSceneBuilder.EnvironmentPath));
         Try(() => Content.Load<CollisionLayersConfig>(CollisionLayersConfig.ConfigPath));
+        Try(() => Game.Screens.OptionsScreenConfig.Load().Check(problems));
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
 
         var report = ContentCheck.Run();
         foreach (var f in report.Findings)
-            if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
+            if (f.Kind == ContentFindingKind.LightingPart) problems.Warning(f.File, f.JsonPath, f.Message);
+            else if (f.Kind is ContentFindingKind.MissingMoneyItem or ContentFindingKind.MissingFixedZone or ContentFindingKind.MissingBaseQuality
                 or ContentFindingKind.CharacterKindMismatch or ContentFindingKind.LevelColliderLayer or ContentFindingKind.TriggerLayer
-                or ContentFindingKind.MissingPlayerKind)
+                or ContentFindingKind.MissingPlayerKind or ContentFindingKind.CraftingRecipe)
                 problems.Error(f.File, f.JsonPath, f.Message);
 
         problems.ThrowIfErrors("The game's content has problems");

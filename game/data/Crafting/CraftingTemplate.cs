@@ -26,6 +26,22 @@ public class CraftingTemplate : TemplateBase
     public bool FireWeapon;
     public RecipeType RecipeType;
     public InventoryItem? Repair;
+
+    /// <summary>
+    /// A run-time copy of this recipe (the same id, texts and rules) with its own lists and ingredient records, so the
+    /// copy's counts and time can be rewritten while this definition stays as authored.
+    /// </summary>
+    public CraftingTemplate Copy()
+    {
+        var copy = (CraftingTemplate)MemberwiseClone();
+        copy.Ingridients = new List<CraftingIngridient>(Ingridients.Count);
+        foreach (var ingredient in Ingridients)
+            if (ingredient != null) copy.Ingridients.Add(new CraftingIngridient { Item = ingredient.Item, Count = ingredient.Count, NonScrapable = ingredient.NonScrapable });
+        copy.Requires = new List<Item>(Requires);
+        copy.AreaPriorities = new List<AreaPriority>(AreaPriorities);
+        copy.LocationTypesStopList = new List<LocationType>(LocationTypesStopList);
+        return copy;
+    }
 }
 
 /// <summary>One ingredient of a recipe.</summary>

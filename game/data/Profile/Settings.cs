@@ -79,6 +79,12 @@ public sealed class SettingsVideo
     public bool Enable_Shadows = true;
     public int Shadow_Distance = 50;
     public bool Soft_Shadows = true;
+
+    /// <summary>The window's size in windowed mode: an index into <c>SettingsManager.WindowSizes</c>.</summary>
+    public int WindowSize;
+
+    /// <summary>How the window covers the screen: 0 windowed, 1 borderless full screen, 2 exclusive full screen.</summary>
+    public int WindowMode;
 }
 
 public sealed class SettingsHud

@@ -75,6 +75,7 @@ public enum GameTriggerType
     Steal = 11,
     Enslave = 12,
     Place = 13,
+    Rest = 14,
 }
 
 /// <summary>Replaces the held weapon's own utility choice while the trigger is the owner's current one (non-zero only).</summary>

@@ -50,6 +50,9 @@ public class ZoneTemplate : EntityWithId
     /// <summary>Name of the scene to load.</summary>
     public string Scene = "";
 
+    /// <summary>Weather sets (content/Weather/Sets paths) whose weathers can occur here; empty: the level flow's sets.</summary>
+    public List<string> WeatherSetOptions = new();
+
     /// <summary>
     /// The fixed zone ids that <paramref name="zones"/> does not hold as zones, in the order of
     /// <see cref="FixedZoneIds"/>; empty when all four are there.

@@ -71,6 +71,8 @@ public sealed class UserDialogManager : SceneSingleton<UserDialogManager>, IMess
         // cleared first, so it animates in even when it is already open
         window.isOn = false;
         window.OpenWindow();
+        // Enter answers the box (its OK), not the button the mouse pressed last to open it
+        Engine.UI.UiEvents.selected = null;
 
         if (duration > 0f)
             CoroutineTask.Delay(duration).EndWith(() =>

@@ -67,7 +67,8 @@ public sealed class UICooldownEffect : ScriptBehaviour
         if (cooling)
         {
             _durationLeft -= Time.smoothDeltaTime;
-            fill = 1f - _durationLeft / _duration;
+            // a start after the end leaves the shortest duration, which one frame overshoots: the fill stays within 0..1
+            fill = Maths.Clamp01(1f - _durationLeft / _duration);
         }
         if (cooldown != null && cooldown.fillAmount != fill) cooldown.fillAmount = fill;
         SetMask(cooling);

@@ -17,7 +17,7 @@ public sealed class RemoteConfigFetcher : ActiveSceneSingleton<RemoteConfigFetch
     public static readonly TimeSpan CacheExpiration = TimeSpan.FromHours(12);
 
     private readonly RemoteConfigBinder<RemoteConfig> remoteConfigBinder = new();
-    private IGameManager? gameManager;
+    private readonly AnalyticsReadiness analytics = new();
     private IRemoteSettingsService? service;
     private bool subscribed;
     private bool destroyed;
@@ -35,31 +35,12 @@ public sealed class RemoteConfigFetcher : ActiveSceneSingleton<RemoteConfigFetch
     public IEnumerator StartAsync()
     {
         Debug.Log("Remote config fetcher started");
-        while (!IsAnalyticsReady()) yield return null;
+        while (!analytics.IsReady()) yield return null;
         service = OutsideServices.RemoteSettings;
         service.OnConfigUpdateListener += ConfigUpdateListenerEventHandler;
         subscribed = true;
         SetServiceDefaults();
         yield return null;
-    }
-
-    private bool IsAnalyticsReady()
-    {
-        if (!Obj.Alive(gameManager))
-        {
-            gameManager = null;
-            try
-            {
-                if (!GameServicesContainer.Default.TryResolve<IGameManager>(out var gm)) return false;
-                gameManager = gm;
-            }
-            catch (InvalidOperationException)
-            {
-                // the game manager does not exist (yet): nothing is sent to the service until it does
-                return false;
-            }
-        }
-        return gameManager!.IsAnalyticsReady;
     }
 
     private void SetServiceDefaults()

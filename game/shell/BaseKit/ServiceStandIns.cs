@@ -16,7 +16,7 @@ public sealed class AnalyticsLogger : IAnalyticsLogger
     /// <summary>One accepted event with its cleaned parameters.</summary>
     public sealed record LoggedEvent(string Name, IReadOnlyList<KeyValuePair<string, string>> Parameters);
 
-    private IGameManager? gameManager;
+    private readonly AnalyticsReadiness readiness = new();
     private readonly List<LoggedEvent> logged = new();
 
     /// <summary>The events accepted so far, in order.</summary>
@@ -35,24 +35,7 @@ public sealed class AnalyticsLogger : IAnalyticsLogger
         Game.Services.OutsideServices.Analytics.LogEvent(e.Name, e.Parameters);
     }
 
-    public bool CanLogAnalytics()
-    {
-        if (!Obj.Alive(gameManager))
-        {
-            gameManager = null;
-            try
-            {
-                if (!GameServicesContainer.Default.TryResolve<IGameManager>(out var gm)) return false;
-                gameManager = gm;
-            }
-            catch (InvalidOperationException)
-            {
-                // No game manager yet, a destroyed one, or a wrong type: analytics wait.
-                return false;
-            }
-        }
-        return gameManager!.IsAnalyticsReady;
-    }
+    public bool CanLogAnalytics() => readiness.IsReady();
 
     public void LogEvent(string? eventName)
     {

@@ -10,8 +10,15 @@ public abstract class FlowScreenTask : TreeTask
 
     protected LevelController? Hub => Obj.OrNull(Level.Value);
 
+    /// <summary>The main camera's far clipping distance; while the options screen holds the camera, the distance it gives back on closing.</summary>
     protected static void SetFarClip(LevelController level, float distance)
     {
+        var options = Game.Screens.OptionsController.Instance;
+        if (options != null && options.HoldsCamera)
+        {
+            options.cameraPlaneCurrent = distance;
+            return;
+        }
         var cam = Obj.OrNull(level.MainCamera) ?? Camera.main;
         if (cam != null) cam.farClipPlane = distance;
     }

@@ -218,8 +218,8 @@ public sealed partial class MenuState : StateBase
     public GameObject? CustomizeLayout;
     public int lastlayout = -1;
 
-    /// <summary>What the menu's buttons open that later screens provide (options, credits); logs until they exist.</summary>
-    public Action<string> OpenScreen = static name => Debug.Log($"Menu: the {name} screen is not part of this build yet");
+    /// <summary>What the Credits button opens when the scene lacks the credits window: logs that it is missing.</summary>
+    public Action<string> OpenScreen = static name => Debug.Log($"Menu: this scene has no {name} screen");
 
     public override bool PinsGameClock => true;
 
@@ -306,7 +306,12 @@ public sealed partial class MenuState : StateBase
         level.GameStatus = GameStatus.MenuMapTransition;
     }
 
-    public void ButtonOptions() => OpenScreen("options");
+    /// <summary>Shows the options screen, in any status.</summary>
+    public void ButtonOptions()
+    {
+        Click();
+        Game.Screens.OptionsController.Show();
+    }
 
     public void ButtonExit()
     {
@@ -377,33 +382,4 @@ public sealed partial class MenuState : StateBase
     }
 
     private static void Click() => ParticleFXSystemExtensions.Play(static s => s.ButtonClickAudio);
-}
-
-/// <summary>A trade with a merchant inside a level; leaves when either side is in combat.</summary>
-public sealed class MarketState : StateBase
-{
-    public GameObject? Merchant;
-    public bool isCameraSet;
-    public bool isMerchantSet;
-
-    public override void OnEnter()
-    {
-        base.OnEnter();
-        isCameraSet = false;
-        isMerchantSet = false;
-        Merchant = null;
-        GameManager.Instance?.AutoSave(false);
-    }
-
-    public override void OnExit()
-    {
-        base.OnExit();
-        GameManager.Instance?.AutoSave(false);
-    }
-
-    public void ButtonMenu()
-    {
-        var level = Obj.OrNull(Level) ?? LevelController.Instance;
-        if (level != null && level.GameStatus == GameStatus.Market) level.GameStatus = GameStatus.EnterWorld;
-    }
 }

@@ -277,6 +277,29 @@ public class PrefabReferenceTests
     }
 
     [Fact]
+    public void A_variant_read_while_the_prefab_it_copies_is_loading_further_up_copies_it()
+    {
+        const string Hammer = "00000000-0000-4000-8000-000000000071";
+        // the man's musket names an item: that loads the tables, and one of them names the smith, a copy of the man
+        using var folder = new ContentFolder()
+            .Write("Prefabs/Man.json", $$"""{ "name": "Man", "components": [ { "$type": "Musket", "Item": "{{Hammer}}" } ], "children": [ { "name": "Hand" } ] }""")
+            .Write("Prefabs/Smith.json", """{ "$prefab": "Prefabs/Man", "name": "Smith", "children": [ { "name": "Stall" } ] }""")
+            .Write("Data/Items/tools.json", $$"""[ { "$type": "TestWeaponDef", "id": "{{Hammer}}", "prefab": "Prefabs/Smith" } ]""");
+        using var rt = folder.Start();
+
+        var man = Content.Load<GameObject>("Prefabs/Man");
+        var hammer = ContentDatabase.ById<TestWeaponDef>(Hammer);
+        Assert.Same(hammer, man.GetComponent<Musket>()!.Item);
+        var smith = hammer.prefab!;
+        Assert.Same(Content.Load<GameObject>("Prefabs/Smith"), smith);
+        Assert.NotSame(man, smith);
+        Assert.Equal("Smith", smith.name);
+        Assert.NotNull(smith.transform.Find("Hand"));
+        Assert.NotNull(smith.transform.Find("Stall"));
+        Assert.Same(hammer, smith.GetComponent<Musket>()!.Item);
+    }
+
+    [Fact]
     public void A_prefab_reference_to_a_missing_or_enclosing_prefab_is_an_error_at_the_node()
     {
         using var folder = new ContentFolder()

@@ -180,6 +180,33 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void A_falling_maximum_drops_the_particles_above_it_and_turning_it_back_up_allocates_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var ps = NewSystem();
+        ps.main.startLifetime = new FloatRange(100f, 100f);
+        ps.main.maxParticles = 400;
+        ps.emission.rateOverTime = 10000f;
+        rt.StepFrames(4, Dt);
+        Assert.Equal(400, ps.particleCount);
+
+        ps.main.maxParticles = 150;
+        rt.Step(Dt);
+        Assert.Equal(150, ps.particleCount);
+
+        // the weather turns the maximum every frame: the buffer keeps its room
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            ps.main.maxParticles = 150 + i * 12;
+            rt.Step(Dt);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(150 + 19 * 12, ps.particleCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Burst_counts_are_drawn_in_their_range_and_the_particle_limit_holds()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);

@@ -47,6 +47,29 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Graphics_wholly_outside_their_clip_are_left_out_but_text_that_may_run_past_its_box_is_kept()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (canvas, _) = Ui.Canvas();
+        // a 200×100 clip at the centre; rows 40 px high going down from its top, as in a scrolled list
+        var clip = Ui.Rect(canvas.transform, "Clip", Vector2.zero, new Vector2(200, 100));
+        clip.gameObject.AddComponent<RectClip>();
+        Ui.Box(clip, "Inside", new Vector2(0, 20), new Vector2(200, 40));
+        Ui.Box(clip, "Across", new Vector2(0, -50), new Vector2(200, 40));     // half in, half below
+        Ui.Box(clip, "Below", new Vector2(0, -120), new Vector2(200, 40));
+        var boxed = Ui.Label(clip, "Boxed", "Hidden", new Vector2(200, 40));
+        boxed.rectTransform.anchoredPosition = new Vector2(0, -160);
+        boxed.overflow = TextOverflow.Ellipsis;
+        var loose = Ui.Label(clip, "Loose", "May spill", new Vector2(200, 40));
+        loose.rectTransform.anchoredPosition = new Vector2(0, -160);
+        loose.wrap = false;                                                    // runs past its box: drawn, and clipped when drawn
+        rt.Step(1f / 60f);
+
+        var list = rt.GetModule<UiModule>().DrawList;
+        Assert.Equal(new[] { "Inside", "Across", "Loose" }, list.Commands.Select(c => c.source!.name));
+    }
+
+    [Fact]
     public void Sliced_and_filled_images_become_textured_pieces()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);

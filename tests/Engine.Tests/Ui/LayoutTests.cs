@@ -88,6 +88,42 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_column_of_three_hundred_rows_laid_out_again_every_frame_places_each_row_and_allocates_nothing()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (cgo, _) = Ui.Canvas();
+        var list = Ui.Rect(cgo.transform, "List", Vector2.zero, new Vector2(300, 10));
+        list.pivot = new Vector2(0.5f, 1);
+        var v = list.gameObject.AddComponent<VerticalLayout>();
+        v.spacing = 4;
+        list.gameObject.AddComponent<SizeFitter>().verticalFit = FitMode.PreferredSize;
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 300; i++)
+        {
+            var row = Ui.Rect(list, "Row" + i, Vector2.zero, new Vector2(50, 50));
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 30;
+            rows.Add(row);
+        }
+        void Frame(int n)
+        {
+            list.anchoredPosition = new Vector2(0, n % 50);   // scrolled: the list is laid out again
+            v.MarkForRebuild();
+            rt.Step(1f / 60f);
+        }
+        for (int n = 0; n < 10; n++) Frame(n);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 10; n < 70; n++) Frame(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300 * 30 + 299 * 4, list.rect.height, 3);
+        var top = UiGeometry.ScreenBounds(list).yMax;
+        foreach (int i in new[] { 0, 64, 65, 299 })
+        {
+            var b = UiGeometry.ScreenBounds(rows[i]);
+            Assert.Equal((top - i * 34f, 30f), (b.yMax, b.height));
+        }
+    }
+
+    [Fact]
     public void Horizontal_layout_shares_extra_space_by_flexible_weight_and_grid_fills_rows()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);

@@ -89,8 +89,8 @@ public class InventoryProfileRoundTripTests
             var expectedSlots = Slots(inventory.Equipment);
             Assert.Equal(new[]
                 {
-                    "Cloth x6", "Backpack x1", "Bandage Kit x4", "Scrap Plate Vest x1", "Scrap Metal x12", "Scrip x50", "Machete x1",
-                    "9mm Pistol x1", "Casual Clothes x1", "9mm Rounds x37", "Bandage Kit x5",
+                    "Cloth x6", "Backpack x1", "Bandage Kit x4", "Scrap Plate Vest x1", "Scrap Metal x12", "Machete x1",
+                    "9mm Pistol x1", "Casual Clothes x1", "9mm Rounds x37", "Bandage Kit x5", "Spare Knife x1", "Scrip x450",
                 },
                 inventory.Items.Select(s => $"{s.Item!.DisplayName} x{s.Count}"));
             Assert.Equal(4, expectedSlots.Length);

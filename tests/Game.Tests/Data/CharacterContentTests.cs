@@ -17,6 +17,7 @@ public class CharacterContentTests
     private const string Machete = "6f675f68-97b8-4d1b-97ac-650513fc489c";
     private const string BareHands = "b4e7d0a2-5c1f-4e8a-9d3b-2f6a7c8e1d05";
     private const string PipeBomb = "9456bd2e-6d5f-4f20-ae57-7557ad80c233";
+    private const string Knife = "c2a7e5d4-1b36-4f80-9e4a-7d5b3c1f2e60";
     private const string Club = "0b6c2f1e-37a4-4c21-9d0e-5f3a1c7b9e22";
     private const string Rock = "5e2d8a41-37b0-4f6e-a1c3-9b7d2e4f6a18";
     private const string FirstAidKit = "c71e3b5a-37d2-4a8f-b6e1-2d9c4f7a0b33";
@@ -56,7 +57,7 @@ public class CharacterContentTests
 
         var holder = animator.GetBoneTransform(HumanBodyBones.RightHand)!.Find(HumanoidRig.WeaponHolderRight)!;
         var weapons = holder.GetComponentsInChildren<WeaponControl>(true);
-        Assert.Equal(new[] { BareHands, Pistol, Machete, Club, Rock, FirstAidKit, CanOpener, BinocularLenses, LitFlare, BurstRifle, PipeBomb }, weapons.Select(w => w.weaponTemplate!.id));
+        Assert.Equal(new[] { BareHands, Pistol, Machete, Knife, Club, Rock, FirstAidKit, CanOpener, BinocularLenses, LitFlare, BurstRifle, PipeBomb }, weapons.Select(w => w.weaponTemplate!.id));
         Assert.All(weapons, w => Assert.Equal((int)Layers.Weapon, w.gameObject.layer));
         Assert.All(weapons, w => Assert.True(w.Grip!.IsChildOf(w.transform)));
         // Each weapon object is its own prefab under Prefabs/Weapons, read into the hand with its parts inside it.
@@ -67,7 +68,7 @@ public class CharacterContentTests
             Assert.Same(own.weaponTemplate, w.weaponTemplate);
             Assert.Equal((own.Priority, own.WeaponType, own.WeaponSubType), (w.Priority, w.WeaponType, w.WeaponSubType));
         }
-        Assert.Equal(new[] { typeof(MeleeWeaponControl), typeof(AutomaticWeaponControl), typeof(MeleeWeaponControl), typeof(MeleeWeaponControl),
+        Assert.Equal(new[] { typeof(MeleeWeaponControl), typeof(AutomaticWeaponControl), typeof(MeleeWeaponControl), typeof(MeleeWeaponControl), typeof(MeleeWeaponControl),
                 typeof(RockWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(UtilityWeaponControl), typeof(AutomaticWeaponControl), typeof(RockWeaponControl) },
             weapons.Select(w => w.GetType()));
         var pistol = weapons[1];

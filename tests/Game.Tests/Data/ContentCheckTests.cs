@@ -88,6 +88,34 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void The_craft_lists_entries_without_a_recipe_or_a_product_and_its_repairs_are_refused_by_the_check()
+    {
+        const string Made = "00000000-0000-4000-8000-0000000000a1", Nothing = "00000000-0000-4000-8000-0000000000a2",
+            Fix = "00000000-0000-4000-8000-0000000000a3", Kit = "00000000-0000-4000-8000-0000000000a4";
+        using var fixture = new FixtureContent()
+            .Write("Data/Items/kit.json", $$"""{ "$type": "Item", "id": "{{Kit}}", "DisplayName": "Kit" }""")
+            .Write("Data/Recipes/r.json", $$"""
+                [ { "$type": "CraftingTemplate", "id": "{{Made}}", "DisplayName": "Kits", "Product": "{{Kit}}" },
+                  { "$type": "CraftingTemplate", "id": "{{Nothing}}", "DisplayName": "Air" },
+                  { "$type": "CraftingTemplate", "id": "{{Fix}}", "DisplayName": "Fix kit", "Product": "{{Kit}}", "RecipeType": "Repair" } ]
+                """)
+            .Write("Config/CraftingRecipes.json", $$"""
+                { "$type": "CraftingRecipeList", "CraftingTemplates": [ "{{Made}}", null, "{{Nothing}}", "{{Fix}}" ] }
+                """);
+        using var rt = fixture.Start();
+
+        var found = ContentCheck.Run().Findings.Where(f => f.Kind == ContentFindingKind.CraftingRecipe).ToArray();
+        Assert.Equal(
+            new[] { "$.CraftingTemplates[1]", "$.CraftingTemplates[2]", "$.CraftingTemplates[3]" },
+            found.Select(f => f.JsonPath));
+        Assert.All(found, f => Assert.Equal("content/Config/CraftingRecipes.json", f.File));
+        Assert.Contains("names no recipe", found[0].Message);
+        Assert.Contains("'Air'", found[1].Message);
+        Assert.Contains("no Product", found[1].Message);
+        Assert.Contains("Repair", found[2].Message);
+    }
+
+    [Fact]
     public void A_structural_error_still_fails_the_load_and_is_reported_by_the_check()
     {
         using var fixture = new FixtureContent()

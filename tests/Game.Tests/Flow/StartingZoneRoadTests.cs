@@ -44,11 +44,12 @@ public class StartingZoneRoadTests
         Assert.Contains("9mm Pistol", guns);
         Assert.Contains("Burst Rifle", guns);
 
-        // the camp's trader, at peace with the player, with her barter volume
+        // the camp's trader, at peace with the player, with her barter volume and her market's trade volume
         var trader = Assert.Single(npcs, c => c.CharacterTemplate is { IsMerchant: true });
         Assert.NotEqual(UnitRelation.Hostle, FactionManager.Instance!.GetTeamRelation(player, trader));
-        var barter = Objects.FindAll<MerchantTrigger>(includeInactive: false).Single(m => m.Target == trader);
-        Assert.NotNull(barter.Sections);
+        var volumes = Objects.FindAll<MerchantTrigger>(includeInactive: false).Where(m => m.Target == trader).ToList();
+        Assert.Equal(new[] { GameTriggerType.Trade, GameTriggerType.Barter }, volumes.Select(m => m.GameObjectTriggerTemplate!.TriggerType).Order());
+        Assert.All(volumes, m => Assert.NotNull(m.Sections));
 
         Assert.Contains(Objects.FindAll<Lootable>(includeInactive: false), l => l.IsContainer);
         Assert.NotEmpty(Objects.FindAll<Pickable>(includeInactive: false));

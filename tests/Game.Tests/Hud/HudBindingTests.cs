@@ -348,10 +348,10 @@ public class HudBindingTests
         Assert.Equal(InventoryController.InventoryCloseReason.SwitchToOther, inventory.nextCloseReason);   // the open reason closes the inventory
         Assert.Equal(InventoryController.InventoryCloseReason.SwitchToOther, crafting.nextOpenReason);
         Assert.Equal(InventoryController.InventoryCloseReason.SwitchedToInventory, crafting.nextCloseReason);
-        Assert.Same(request, crafting.LastRequest);
+        Assert.Equal(CraftingUIMode.Scrap, crafting.Mode);
+        Assert.Same(f.Player, crafting.GetCurrentOwner());
         f.Hud.OpenCrafting((InventoryRequest?)null);                // no request: the window keeps its last
-        Assert.Same(request, crafting.LastRequest);
-        Assert.Equal(2, crafting.Opens);
+        Assert.Equal(CraftingUIMode.Scrap, crafting.Mode);
     }
 
     [Fact]

@@ -467,6 +467,7 @@ public class HudControllerTests
     {
         f.Level.IsPaused = false;
         f.Hud.IsInventoryOpen = false;
+        f.Hud.IsCraftingOpen = false;
         if (f.Hud.ModalDialog != null) f.Hud.ModalDialog.CloseWindow();
     }
 

@@ -196,12 +196,14 @@ public class HudLinkTests
         f.Hud.OpenLink(Clicked("i:" + f.W.Defs.Vest.id));
         Assert.Equal("Vest", panel.title);
         Assert.True(panel.IsReadOnly);
+        Assert.Equal((Action)inventory.GoBack, panel.ReturnAction);
         panel.ReturnAction!();
-        Assert.Equal((1, 0), (inventory.GoBacks, crafting.GoBacks));
+        Assert.Equal(1, inventory.GoBacks);
         f.Hud.IsCraftingOpen = true;
         f.Hud.OpenLink(Clicked("i:" + f.W.Defs.Pistol.id));
+        Assert.Equal((Action)crafting.GoBack, panel.ReturnAction);
         panel.ReturnAction!();
-        Assert.Equal((1, 1), (inventory.GoBacks, crafting.GoBacks));
+        Assert.Equal(1, inventory.GoBacks);
 
         f.Hud.OpenLink(Clicked("inv:whatever"));                    // other kinds: nothing
         f.Hud.OpenLink(Clicked("nonsense"));
@@ -266,12 +268,11 @@ public class HudLinkTests
         f.Hud.IsInventoryOpen = true;
         f.Hud.OpenLink(Clicked(LinkHelper.GetRepairLink(f.Player, pistol)));
         Assert.True(f.Hud.IsCraftingOpen && !f.Hud.IsInventoryOpen);
-        var r = crafting.LastRequest!;
-        Assert.Equal((CraftingUIMode.Repair, true, true), (r.Mode, r.ShowOnlyTarget, r.ResetCategoryFilterToAll));
-        Assert.Same(f.Player, r.Owner);
-        Assert.Same(pistol, r.TargetItem);
-        Assert.Equal(InventoryController.InventoryCloseReason.SwitchToOther, r.OpenReason);
-        Assert.Equal(InventoryController.InventoryCloseReason.SwitchedToInventory, r.CloseReason);
+        Assert.Equal(CraftingUIMode.Repair, crafting.Mode);
+        Assert.Equal((pistol.InstanceId, pistol.InstanceId), (crafting.scopedItemId, crafting.pendingSelectionId));   // that item alone
+        Assert.Same(f.Player, crafting.GetCurrentOwner());
+        Assert.Equal(InventoryController.InventoryCloseReason.SwitchToOther, crafting.nextOpenReason);
+        Assert.Equal(InventoryController.InventoryCloseReason.SwitchedToInventory, crafting.nextCloseReason);
         Assert.Null(f.Hud.LastRefusal);
 
         // the item moved to the companion: found there, and the companion's inventory becomes the context
@@ -280,16 +281,18 @@ public class HudLinkTests
         member.Inventory!.Add(taken);
         f.Hud.OpenLink(Clicked(LinkHelper.GetRepairLink(taken)));
         Assert.Same(member, f.Hud.InventoryCharacter);
-        Assert.Same(member, crafting.LastRequest!.Owner);
+        Assert.Same(member, crafting.GetCurrentOwner());
 
         pistol.Durability = 1f;
         taken.Durability = 1f;                                       // whole again: nothing to repair
         f.Hud.OpenLink(Clicked(LinkHelper.GetRepairLink(taken)));
         Assert.Equal(HUDController.RepairImpossibleText, f.Hud.LastRefusal);
-        int opens = crafting.Opens;
+        f.Hud.IsCraftingOpen = false;
+        crafting.SetUIMode((int)CraftingUIMode.Craft);
         f.Hud.OpenLink(Clicked("invr:nobody-has-this"));
         f.Hud.OpenLink(Clicked("invr:"));
-        Assert.Equal(opens, crafting.Opens);
+        Assert.False(f.Hud.IsCraftingOpen);
+        Assert.Equal(CraftingUIMode.Craft, crafting.Mode);
     }
 
     [Theory]

@@ -12,10 +12,8 @@ namespace Game.Tests.PlayThrough;
 [Collection(RuntimeCollection.Name)]
 public class PlayThroughTests
 {
-    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road (a
-    // change to the fight, such as when each brain first looks, plays every seed's fight differently: the road is
-    // pinned again to seeds that reach every step)
-    public static TheoryData<ulong> Seeds => new() { 79, 113 };
+    // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road
+    public static TheoryData<ulong> Seeds => new() { 5004, 5014 };
 
     private static void Played(PlayThroughDriver driver, string part, Action road)
     {

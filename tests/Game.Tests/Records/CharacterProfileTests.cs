@@ -75,10 +75,11 @@ public class CharacterProfileTests
             first.Initialize();
             second.Initialize();
 
-            Assert.Equal(5, first.Inventory.Count);
-            Assert.Equal(asset.Items.Select(i => (i.Id, i.Count, i.Charges, i.ChargeId)), first.Inventory.Select(i => (i.Id, i.Count, i.Charges, i.ChargeId)));
+            Assert.Equal(7, first.Inventory.Count);
+            Assert.Equal(asset.Items.Select(i => (i.Id, i.Count, i.Charges, i.ChargeId, i.Durability)),
+                first.Inventory.Select(i => (i.Id, i.Count, i.Charges, i.ChargeId, i.Durability)));   // the worn pistol and knife stay worn
             var instanceIds = first.Inventory.Concat(second.Inventory).Select(i => i.InstanceId).ToList();
-            Assert.Equal(10, instanceIds.Distinct().Count());                    // fresh, and never shared between characters
+            Assert.Equal(14, instanceIds.Distinct().Count());                    // fresh, and never shared between characters
             Assert.Empty(instanceIds.Intersect(authoredIds));
             Assert.All(first.Inventory, i => Assert.DoesNotContain(second.Inventory, j => ReferenceEquals(i, j)));
             Assert.Equal(authoredIds, asset.Items.Select(i => i.InstanceId));   // the shared asset is untouched

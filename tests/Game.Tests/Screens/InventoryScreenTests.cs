@@ -197,6 +197,24 @@ public class InventoryScreenTests
     }
 
     [Fact]
+    public void A_described_stack_that_leaves_the_inventory_takes_its_description_with_it()
+    {
+        using var f = new ItemScreensFixture();
+        var vest = f.Give(f.Defs.Vest);
+        f.Open();
+        f.Select(vest);
+        f.Step(20);
+        var panel = f.Inventory.ItemManager!;
+        Assert.True(panel.isOpen);
+        f.Close();
+        f.Player.Inventory!.RemoveAll(vest);                        // scrapped, say, while the crafting window had the screen
+        f.Open();
+        f.Step(20);
+        Assert.False(panel.isOpen);
+        Assert.Null(f.Inventory.currentItem);
+    }
+
+    [Fact]
     public void Deleting_one_item_needs_no_slider_and_a_stack_of_five_asks_how_many()
     {
         using var f = new ItemScreensFixture();

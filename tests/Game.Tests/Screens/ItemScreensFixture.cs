@@ -42,6 +42,7 @@ internal sealed class ItemScreensFixture : IDisposable
         GameTables.Current = tables;
         S = ItemScreensLayout.Build(Scenes.Active);
         H.Hud.inventoryController = S.Inventory;                     // the HUD started before the screens existed
+        H.Hud.aIBehaviorController = AIBehaviorController.Instance;
         H.Hud.InvalidateSlaveControls();
         var canvas = new GameObject("Dialogs", typeof(RectTransform));
         canvas.AddComponent<Canvas>().sortingOrder = 2000;

@@ -67,6 +67,53 @@ public class SettingsApplicationTests
         foreach (var n in SettingsManager.MixerParameters) Assert.True(float.IsFinite(Mixer(n)), n);
     }
 
+    [Fact]
+    public void The_window_is_asked_for_its_saved_size_and_mode_at_the_first_application_and_again_only_when_they_change()
+    {
+        var (rt, m) = Make();
+        using var _rt = rt;
+        var profile = new LocalPlayerProfile<CharacterProfile>();
+        profile.Settings.Video.WindowSize = 3;
+        profile.Settings.Video.WindowMode = 1;
+        m.ApplySettings(profile);
+        Assert.True(rt.TakeWindowRequest(out var asked));
+        Assert.Equal(new WindowRequest(1920, 1080, FullScreenMode.FullScreenWindow), asked);
+
+        profile.Settings.Audio.Master = 0.5f;          // nothing of the window changed: a size dragged by hand stays
+        m.ApplySettings(profile);
+        Assert.False(rt.TakeWindowRequest(out _));
+
+        profile.Settings.Video.WindowMode = 0;
+        profile.Settings.Video.WindowSize = 1;
+        m.ApplySettings(profile);
+        Assert.True(rt.TakeWindowRequest(out asked));
+        Assert.Equal(new WindowRequest(1366, 768, FullScreenMode.Windowed), asked);
+    }
+
+    public static TheoryData<string, Action<Settings>, string> Repairs => new()
+    {
+        { "window size not offered", s => s.Video.WindowSize = 9, "Video.WindowSize 9 -> 0" },
+        { "window mode not offered", s => s.Video.WindowMode = -1, "Video.WindowMode -1 -> 0" },
+        { "quality above 2", s => s.Video.Shadow_Quality = 7, "Video.Shadow_Quality 7 -> 2" },
+        { "volume not a number", s => s.Audio.Master = float.NaN, "Audio.Master NaN -> 1" },
+        { "volume above 1", s => s.Audio.Music = 2f, "Audio.Music 2 -> 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repairs))]
+    public void Options_out_of_range_are_put_back_and_each_repair_is_named(string name, Action<Settings> set, string repair)
+    {
+        _ = name;
+        var settings = new Settings();
+        set(settings);
+        var repairs = new List<string>();
+        SettingsManager.ClampOptions(settings, repairs);
+        Assert.Equal([repair], repairs);
+        repairs.Clear();
+        SettingsManager.ClampOptions(settings, repairs);
+        Assert.Empty(repairs);
+    }
+
     [Theory]
     [InlineData(2400, 6)]
     [InlineData(3200, 5)]

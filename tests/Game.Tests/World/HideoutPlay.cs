@@ -22,7 +22,10 @@ internal static class HideoutPlay
     public const string LineMark = " for team ";
 
     /// <summary>Plays into the hideout and returns once playing and the encounter report is due; the finisher places the profile's player.</summary>
-    public static LevelController Run(EngineRuntime rt)
+    public static LevelController Run(EngineRuntime rt) => Run(rt, RaiderLands, Hideout, AreaSeed);
+
+    /// <summary>Plays into the area <paramref name="areaId"/> of zone <paramref name="zoneId"/> at area seed <paramref name="areaSeed"/>, as the hideout above.</summary>
+    public static LevelController Run(EngineRuntime rt, string zoneId, string areaId, int areaSeed)
     {
         rt.Work.Unlimited = true;
         Scenes.Load(MainSceneBuilder.Name);
@@ -30,11 +33,11 @@ internal static class HideoutPlay
         rt.StepUntil(() => rt.Log.Contains("State enter: MenuState"), 60);
         rt.StepFrames(3);
         var level = LevelController.Instance!;
-        var hideout = ContentDatabase.ById<AreaTemplate>(Hideout);
-        level.CurrentZone = ContentDatabase.ById<ZoneTemplate>(RaiderLands);
-        level.CurrentArea = level.CurrentDefaultArea = hideout;
-        level.CurrentAreaSeed = AreaSeed;
-        level.GenerateEncounter(hideout, level.CurrentSeed, false);
+        var area = ContentDatabase.ById<AreaTemplate>(areaId);
+        level.CurrentZone = ContentDatabase.ById<ZoneTemplate>(zoneId);
+        level.CurrentArea = level.CurrentDefaultArea = area;
+        level.CurrentAreaSeed = areaSeed;
+        level.GenerateEncounter(area, level.CurrentSeed, false);
         MainMenuScreen.FindMenuState()!.ButtonPlay();   // as the hideout-play scene does, from the menu of a character not yet created
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
         rt.StepSeconds(0.5f);

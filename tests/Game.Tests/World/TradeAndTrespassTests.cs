@@ -74,9 +74,9 @@ public class TradeAndTrespassTests
         }
 
         float first = Visit(stock);
-        Assert.Same(stock, market.Sections);
+        Assert.Same(stock, market.MarketSections);
         Assert.Equal(first, Visit(null));          // another instance of the same merchant
-        Assert.Same(stock, market.Sections);       // a merchant without a stock leaves the market's alone
+        Assert.Same(stock, market.MarketSections);       // a merchant without a stock leaves the market's alone
         Assert.Equal(MerchantTrigger.PriceLevel(StableHash.Of(kind.id), 10.25, Range), first);
     }
 

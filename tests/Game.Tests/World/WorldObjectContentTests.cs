@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.AI;
 using Game.Characters;
 using Game.Data;
+using Game.Shell;
 using Game.World;
 
 namespace Game.Tests.World;
@@ -107,7 +108,7 @@ public class TraderAndRaiderContentTests
         var sections = merchant.Sections!;
         Assert.Same(Content.Load<MarketSectionsList>("Markets/Trader"), sections);
         Assert.True(sections.Barter);
-        Assert.Equal(new[] { "Ammunition", "Supplies", "Salvage" }, sections.Sections.Select(s => s.Name));
+        Assert.Equal(new[] { "Ammunition", "Supplies", "Salvage", "Blades" }, sections.Sections.Select(s => s.Name));
         Assert.All(sections.Sections, s => Assert.NotEmpty(s.Items));
         Assert.Contains(sections.Sections.SelectMany(s => s.Items), i => i.DisplayName == "Canned Beans");
 
@@ -116,11 +117,40 @@ public class TraderAndRaiderContentTests
         var player = f.Spawn(true, new Vector3(1, 0, 0), name: "Player");
         Assert.True(merchant.CanActivate(player));
         merchant.OnActivate(player);
-        Assert.Same(sections, market.Sections);
+        Assert.Same(sections, market.MarketSections);
+
+        // her trade volume opens the market screen on the same stock
+        var trade = rig.GetComponentsInChildren<MerchantTrigger>().Single(t => t.GameObjectTriggerTemplate!.TriggerType == GameTriggerType.Trade);
+        Assert.Equal(GameStatus.Market, trade.GameObjectTriggerTemplate!.GameStatus);
+        Assert.Same(sections, trade.Sections);
+        Assert.Same(trader, trade.Target);
 
         // the same volume on a kind that does not barter offers nothing
         trader.CharacterTemplate = new CharacterTemplate { DisplayName = Wanderer, CanBarter = false };
         Assert.False(merchant.CanActivate(player));
+    }
+
+    [Fact]
+    public void The_gunsmith_trades_from_a_market_of_his_own()
+    {
+        using var f = new TriggerFixture();
+        GameTables.LoadCurrent();
+        var template = GameTables.FindTemplate<CharacterTemplate>("d41f7c2e-9a58-4b63-8e07-5c2b1a9f3e74")!;
+        Assert.True(template.IsMerchant && template.CanBarter);
+        var (rig, smith) = Place(f, template, 0, Vector3.zero);
+        var trade = rig.GetComponentsInChildren<MerchantTrigger>().Single();
+        Assert.Equal(GameTriggerType.Trade, trade.GameObjectTriggerTemplate!.TriggerType);
+        Assert.Same(smith, trade.Target);
+        var stock = trade.Sections!;
+        Assert.Same(Content.Load<MarketSectionsList>("Markets/Gunsmith"), stock);
+        Assert.NotSame(Content.Load<MarketSectionsList>("Markets/Trader"), stock);
+        Assert.Contains(stock.Sections.SelectMany(s => s.Items), i => i.DisplayName == "Pump Shotgun");
+        var market = new GameObject("Market").AddComponent<Game.Screens.MarketController>();
+        var player = f.Spawn(true, new Vector3(1, 0, 0), name: "Player");
+        Assert.True(trade.CanActivate(player));
+        trade.OnActivate(player);
+        Assert.Same(stock, market.MarketSections);
+        Assert.True(market.IsDirty);
     }
 
     [Fact]

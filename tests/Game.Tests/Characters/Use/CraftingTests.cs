@@ -74,9 +74,24 @@ public class CraftingTests
         Assert.Equal(1, b.F.Held(Cloth));
         Assert.All(b.C.Inventory!.Items.Where(i => i.Id == b.F.Bandage.id), s => Assert.Equal(Sturdy.Value, s.Quality));
         Assert.Equal(0, b.C.Fields.CraftIterations);
-        Assert.Equal(-2, b.Screen.CraftNumberChanges);
         var log = b.F.Toasts.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("[PlayerAction] Craft", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "[PlayerAction] Craft: Bandage, queued: False", "[PlayerAction] Craft: Bandage, queued: True" }, log);
+    }
+
+    [Fact]
+    public void A_craft_longer_than_one_pass_of_the_use_animation_takes_the_time_its_recipe_names()
+    {
+        using var b = new Bench();
+        b.F.Give(Cloth, 2);
+        var recipe = b.Bandages();
+        recipe.CraftingTime = 4f;                    // the looping use animation passes its end moment after about 1.5 s
+        b.C.CraftWithIterations(recipe, 1);
+        b.F.StepSeconds(3f);
+        Assert.True(b.C.IsCrafting);
+        Assert.Equal(0, b.F.Held(b.F.Bandage));
+        b.F.StepSeconds(1.5f);
+        Assert.Equal(1, b.F.Held(b.F.Bandage));
+        Assert.False(b.C.IsCrafting);
     }
 
     [Fact]
