@@ -29,7 +29,20 @@ public abstract class Collider : Behaviour
     public Vector3 center;
 
     /// <summary>A trigger is seen by queries and trigger notices but never pushes anything.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            module?.TriggerFlagChanged();
+        }
+    }
+
+    // authored and copied as "isTrigger"; the property tells the module, so that queries need not look at every
+    // trigger for one that turned solid
+    [Authored("isTrigger")] private bool _isTrigger;
 
     /// <summary>For a trigger: which colliders it pairs with; none means all that the layers and ignore pairs allow.</summary>
     public ITriggerFilter? triggerFilter;

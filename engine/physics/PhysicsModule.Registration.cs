@@ -193,6 +193,8 @@ public sealed partial class PhysicsModule
         c.shapes.Clear();
         b.colliders.Remove(c);
         c.body = null;
+        // the list of colliders built as triggers lets it go at the next look over it
+        if (c.listedTrigger) _triggerFlagChanged = true;
         MembersChanged(c.gameObjectUnchecked);
         if (b.IsStatic && b.colliders.Count == 0)
         {
