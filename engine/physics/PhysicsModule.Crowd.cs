@@ -23,6 +23,10 @@ public sealed partial class PhysicsModule
         /// <summary>The boxes' union as of the last sync, moved along with the controller's own moves since.</summary>
         public JBoundingBox tight;
         public bool listed, growing;
+        /// <summary>The union of the boxes as <see cref="BoxOf"/> gave them, and each collider's body pose stamp it was taken at.</summary>
+        public JBoundingBox union;
+        public long[] unionStamps = [];
+        public bool unionKept;
         public int NodePtr { get; set; }
         public int SetIndex { get; set; } = -1;
         public JVector Velocity => JVector.Zero;
@@ -112,6 +116,7 @@ public sealed partial class PhysicsModule
         }
         c.rig = rig;
         rig.colliders.Add(c);
+        rig.unionKept = false;
     }
 
     private void LeaveRig(Collider c)
@@ -120,6 +125,7 @@ public sealed partial class PhysicsModule
         if (rig == null) return;
         c.rig = null;
         rig.colliders.Remove(c);
+        rig.unionKept = false;
         if (rig.colliders.Count > 0) return;
         if (rig.listed && !_shutdown) _rigTree.RemoveProxy(rig);
         rig.listed = false;
@@ -304,6 +310,63 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>
+    /// The union of the rig's hit boxes at their bones' poses now, the boxes exactly as <see cref="BoxOf"/> gives them
+    /// (a ray or a box that misses it misses every one of them). It is kept while none of the boxes' bones moves: in the
+    /// Update pass a ray through a crowd meets the same characters again and again, and most of them stand still
+    /// between two rays. False when a box of the rig is not a detached one (each box is then tested by itself).
+    /// </summary>
+    internal static bool RigUnion(RigBound rig, out JBoundingBox union)
+    {
+        var cs = rig.colliders;
+        if (rig.unionKept)
+        {
+            bool same = true;
+            for (int i = 0; i < cs.Count; i++)
+            {
+                var b = cs[i].body;
+                long stamp = rig.unionStamps[i];
+                if (b == null || b.poseStamp != stamp || cs[i].rigBoxStamp != stamp || !b.owner.transformUnchecked.WorldUnchangedSince(stamp))
+                {
+                    same = false;
+                    break;
+                }
+            }
+            if (same)
+            {
+                union = rig.union;
+                return true;
+            }
+        }
+        rig.unionKept = false;
+        union = default;
+        if (cs.Count == 0) return false;
+        if (rig.unionStamps.Length != cs.Count) rig.unionStamps = new long[cs.Count];
+        bool any = false;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            var b = c.body;
+            if (b == null || !b.detached) return false;
+            var shapes = c.shapes;
+            if (shapes.Count == 0) return false;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                if (shapes[k].RigidBody != null) return false;
+                var sb = BoxOf(c, shapes[k]);
+                // a box that is not finite is left to the boxes' own tests
+                if (!J.Finite(J.V(sb.Min)) || !J.Finite(J.V(sb.Max))) return false;
+                union = any ? JBoundingBox.CreateMerged(in union, in sb) : sb;
+                any = true;
+            }
+            if (c.rigBoxStamp != b.poseStamp || b.poseStamp < 0) return false;
+            rig.unionStamps[i] = b.poseStamp;
+        }
+        rig.union = union;
+        rig.unionKept = true;
+        return true;
+    }
+
+    /// <summary>
     /// Adds to <paramref name="into"/> the shapes of the hit boxes, of the characters whose bound meets
     /// <paramref name="box"/>, whose own box at their bone's pose meets it too. A query passes its layer mask: the
     /// boxes on layers it leaves out are passed over before they are posed (a ground check under a character meets
@@ -312,12 +375,15 @@ public sealed partial class PhysicsModule
     internal void AddHitBoxCandidates(in JBoundingBox box, List<IDynamicTreeProxy> into, int mask = ~0)
     {
         foreach (var rig in RigsIn(in box))
+        {
+            if (RigUnion(rig, out var union) && JBoundingBox.Disjoint(union, box)) continue;
             foreach (var c in rig.colliders)
             {
                 if ((mask & (1 << c.gameObjectUnchecked.layer)) == 0) continue;
                 foreach (var s in c.shapes)
                     if (!JBoundingBox.Disjoint(BoxOf(c, s), box)) into.Add(s);
             }
+        }
         _rigScratch.Clear();
     }
 

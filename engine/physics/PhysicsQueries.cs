@@ -125,6 +125,8 @@ public sealed partial class PhysicsModule
         }
         var ray = new SlabRay(in o, in jd);
         foreach (var rig in RigsAlongRay(in o, in jd, limit))
+        {
+            if (RigUnion(rig, out var union) && (!ray.Enters(in union.Min, in union.Max, out float reach) || reach > limit)) continue;
             foreach (var c in rig.colliders)
             {
                 if (!Accepts(c, _qMask, _qMode)) continue;
@@ -137,6 +139,7 @@ public sealed partial class PhysicsModule
                     OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
                 }
             }
+        }
         _rigScratch.Clear();
         return EndHits();
     }
@@ -172,6 +175,8 @@ public sealed partial class PhysicsModule
         // the characters' hit boxes along the ray, nearer than what the tree found (an equal distance keeps the tree's)
         var ray = new SlabRay(in jo, in jd);
         foreach (var rig in RigsAlongRay(in jo, in jd, MathF.Min(limit, lambda)))
+        {
+            if (RigUnion(rig, out var union) && (!ray.Enters(in union.Min, in union.Max, out float reach) || reach > MathF.Min(limit, lambda))) continue;
             foreach (var hc in rig.colliders)
             {
                 if (!Accepts(hc, _qMask, _qMode)) continue;
@@ -188,6 +193,7 @@ public sealed partial class PhysicsModule
                     }
                 }
             }
+        }
         _rigScratch.Clear();
         if (c == null || !(lambda <= maxDistance)) return false;
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + d * lambda, normal = J.V(n) };
@@ -308,6 +314,9 @@ public sealed partial class PhysicsModule
         }
         // the characters' hit boxes along the ray up to the nearest stop so far, tested as the walk tests a leaf
         foreach (var rig in RigsAlongRay(in o, in jd, best))
+        {
+            // best only comes nearer along the way: a rig whose union the ray does not reach within it has no box to test
+            if (RigUnion(rig, out var union) && (!ray.Enters(in union.Min, in union.Max, out float reach) || reach > best)) continue;
             foreach (var c in rig.colliders)
             {
                 if (!Accepts(c, mask, eff)) continue;
@@ -330,6 +339,7 @@ public sealed partial class PhysicsModule
                     if (dist <= best) OfferHit(c, h);
                 }
             }
+        }
         _rigScratch.Clear();
         // hits gathered before the nearest stop was found may lie behind it
         int kept = 0;
