@@ -432,6 +432,7 @@ public sealed partial class PhysicsModule
         }
         // the entries hold records and arbiters: let go of them until the next step
         _arbiters.Clear();
+        FindHitBoxContacts();
     }
 
     private static void AddContact(PairRecord rec, in ContactData cd, in ContactData.Contact c, uint mask, Vector3 body1Pos, bool flip)

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -385,6 +386,60 @@ public sealed partial class PhysicsModule
             }
         }
         _rigScratch.Clear();
+    }
+
+    private readonly List<IDynamicTreeProxy> _hitBoxContacts = new();
+
+    /// <summary>
+    /// A living character's hit boxes are not in Jitter2, so a body that moves by physics (a swung blade, a thrown
+    /// crate) meets them here, after the step: each of its solid shapes against the hit boxes in that shape's box, a
+    /// contact point at the deepest overlap, as the solver's contact with a kinematic body gave. They push nothing (a
+    /// living character's boxes are kinematic; its capsule is what blocks).
+    /// </summary>
+    private void FindHitBoxContacts()
+    {
+        if (_rigs.Count == 0) return;
+        foreach (var b in _bodies)
+        {
+            var rb = b.rigidbody;
+            if (rb == null || b.detached || rb.projectileMode || !rb.detectCollisions || b.j.MotionType != MotionType.Dynamic) continue;
+            foreach (var c in b.colliders)
+            {
+                if (c.isTrigger) continue;
+                foreach (var s in c.shapes)
+                {
+                    _hitBoxContacts.Clear();
+                    AddHitBoxCandidates(s.WorldBoundingBox, _hitBoxContacts);
+                    foreach (var p in _hitBoxContacts)
+                    {
+                        var hs = (RigidBodyShape)p;
+                        var hc = OwnerOfShape(hs);
+                        if (hc == null || hc.isTrigger || !PairAllowed(c, hc)) continue;
+                        PoseOf(c, s, out var pa, out var oa);
+                        PoseOf(hc, hs, out var pb, out var ob);
+                        if (!NarrowPhase.MprEpa(in s, in hs, in oa, in ob, in pa, in pb, out var onA, out _, out var n, out _)) continue;
+                        long key = PairKey(c, hc);
+                        if (!_contacts.TryGetValue(key, out var rec))
+                        {
+                            rec = Rent(_pairPool, key, c, hc);
+                            var vb = hc.body!.IsStatic ? Vector3.zero : hc.body.preVelocity;
+                            rec.relativeVelocity = ReferenceEquals(rec.a, c) ? vb - b.preVelocity : b.preVelocity - vb;
+                            _contacts.Add(key, rec);
+                        }
+                        // stored as seen by rec.b, the normal pointing from a toward b (MprEpa's points from c into the box)
+                        var normal = J.V(n).normalized;
+                        rec.Room()[rec.count++] = new ContactPoint
+                        {
+                            point = J.V(onA),
+                            normal = ReferenceEquals(rec.a, c) ? normal : -normal,
+                            thisCollider = rec.b,
+                            otherCollider = rec.a,
+                        };
+                    }
+                }
+            }
+        }
+        _hitBoxContacts.Clear();
     }
 
     /// <summary>A ray against one shape at the collider's pose (a detached hit box at its bone's).</summary>

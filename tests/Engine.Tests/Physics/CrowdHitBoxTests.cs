@@ -8,7 +8,8 @@ using Physics = Engine.Physics.Physics;
 /// <summary>
 /// A living character's hit boxes are kept out of Jitter2 and the trees behind one bound per character and posed from
 /// their bones when tested. Every query must give what it gave with the boxes in the trees (the module's switch keeps
-/// them there), for a crowd of walking rigs; a trigger whose filter names its targets pairs with them alone.
+/// them there), for a crowd of walking rigs; a trigger whose filter names its targets pairs with them alone; a body
+/// moving by physics meets them.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public class CrowdHitBoxTests
@@ -102,6 +103,49 @@ public class CrowdHitBoxTests
             Assert.True(k.what == d.what && k.collider + shift == d.collider && MathF.Abs(k.distance - d.distance) < 0.02f,
                 $"answer {i}: {k} with the boxes in the trees, {d} with them kept apart");
         }
+    }
+
+    private sealed class Struck : ScriptBehaviour
+    {
+        public readonly List<(Collider Other, Vector3 Point)> Enters = new();
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            if (collision.collider != null) Enters.Add((collision.collider, collision.GetContact(0).point));
+        }
+    }
+
+    /// <summary>
+    /// A swung blade is a body that moves by physics; the boxes it meets are a living character's, which are not in
+    /// the solver: it must still hear each box it reaches, with the contact on the blade, and none it does not.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_moving_by_physics_meets_a_living_characters_hit_boxes(bool detach)
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        rt.GetModule<PhysicsModule>().DetachHitBoxes = detach;
+        var rig = HumanoidRig.Build(null);
+        var cc = rig.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 0.9f, 0);
+        cc.radius = 0.3f;
+        cc.height = 1.8f;
+        rt.StepFrames(2);
+        var boxes = rig.GetComponentsInChildren<Rigidbody>();
+        Assert.True(boxes.Length > 8);
+        var chest = boxes.OrderByDescending(b => b.transform.position.y).Skip(1).First().GetComponent<Collider>()!;
+
+        var blade = Make.Box("Blade", chest.bounds.center, new Vector3(0.1f, 0.1f, 0.1f));
+        var body = Make.Body(blade, gravity: false);
+        var struck = blade.gameObject.AddComponent<Struck>();
+        var away = Make.Box("Away", new Vector3(6f, 1f, 0f), new Vector3(0.1f, 0.1f, 0.1f));
+        Make.Body(away, gravity: false);
+        var missed = away.gameObject.AddComponent<Struck>();
+        rt.StepFrames(3);
+        Assert.Contains(struck.Enters, e => ReferenceEquals(e.Other, chest));
+        Assert.All(struck.Enters, e => Assert.True((e.Point - chest.bounds.center).magnitude < 0.5f, $"contact at {e.Point}"));
+        Assert.Empty(missed.Enters);
+        _ = body;
     }
 
     private sealed class OnlyThese(List<Collider> targets) : ITriggerFilter
