@@ -38,8 +38,23 @@ public sealed partial class PlayThroughDriver
     /// <summary>Play in the menu, then the wait until the level is built and played.</summary>
     public void PressPlay()
     {
-        Click(PlayButton);
+        // the menu may put a question of its own up (would the player review the game?) before or as Play is clicked:
+        // "not now", then Play again
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            AnswerMenuQuestion();
+            Click(PlayButton);
+            if (Until(() => Level.GameStatus != GameStatus.Menu || CanClick(CancelButton), 60) && !CanClick(CancelButton)) break;
+        }
         WaitForLevel("Play");
+    }
+
+    private void AnswerMenuQuestion()
+    {
+        if (!CanClick(CancelButton)) return;
+        Note("a question in the menu: Cancel");
+        Click(CancelButton);
+        Frames(5);
     }
 
     /// <summary>Waits until a level is being played, its player alive and placed, the loading screen gone.</summary>
