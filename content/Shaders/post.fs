@@ -98,10 +98,11 @@ void main()
 
     if (FILTER == 1)
     {
-        colour *= _Color.rgb;
-        colour = colour * _Contrast + _Brightness * 0.5;
+        // saturation first, so a grey picture (death, the thermal view) still takes the colour
         float luma = dot(colour, vec3(0.2126, 0.7152, 0.0722));
         colour = mix(vec3(luma), colour, _Saturation);
+        colour *= _Color.rgb;
+        colour = colour * _Contrast + _Brightness * 0.5;
     }
 
     if (HEAT == 1)
