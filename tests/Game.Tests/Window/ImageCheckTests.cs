@@ -7,15 +7,20 @@ namespace Game.Tests.Window;
 /// </summary>
 public class ImageCheckTests
 {
-    private static PngImage Shoot(string scene)
+    private static PngImage Shoot(string scene) => Shoot(scene, out _);
+
+    private static PngImage Shoot(string scene, out string log, string? contentDir = null)
     {
         var dir = Directory.CreateTempSubdirectory("hollowmark-image-");
         try
         {
             var shot = Path.Combine(dir.FullName, "out.png");
-            var (exit, output) = AppProcess.Run(null, "--scene", scene, "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            var args = new List<string> { "--scene", scene, "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data") };
+            if (contentDir != null) args.AddRange(["--content-dir", contentDir]);
+            var (exit, output) = AppProcess.Run(null, args.ToArray());
             Assert.True(exit == 0, $"exit code {exit}:\n{output}");
-            Assert.DoesNotContain("is not available", output);
+            if (contentDir == null) Assert.DoesNotContain("is not available", output);
+            log = output;
             return PngReader.Read(File.ReadAllBytes(shot));
         }
         finally
@@ -87,5 +92,19 @@ public class ImageCheckTests
         Assert.True(Luma(img, 748, 350) > Luma(img, 400, 300) + 40, "the crate should glow");
         double diff = MeanDifference(img, Reference("image-check-thermal"));
         Assert.True(diff < 6, $"the picture is {diff:0.0} levels away from the reference on average");
+    }
+
+    [WindowFact]
+    public void A_compose_shader_that_does_not_compile_is_logged_once_and_the_yard_is_drawn_without_effects()
+    {
+        using var content = new ContentCopy();
+        File.WriteAllText(content.PathOf("Shaders/post.fs"), "#version 330\nthis is not a shader\n");
+        var img = Shoot("image-check", out var log, content.Root);
+        int lines = log.Split('\n').Count(l => l.Contains("Shader 'Post' is not available"));
+        Assert.Equal(1, lines);
+        // no vignette and no black screen: the corner shows the ground as the centre does
+        int centre = Luma(img, 400, 300);
+        Assert.True(centre > 120, $"the picture should be drawn, the centre is {centre}");
+        Assert.True(Luma(img, 4, 715) > 60, "without the compose pass there is no vignette in the corner");
     }
 }
