@@ -13,7 +13,7 @@ internal sealed unsafe partial class FrameRenderer
 {
     private const int BlurUnit = 13, HeatUnit = 14;
 
-    private RenderTexture2D _scene, _heat;
+    private RenderTexture2D _scene, _heat, _composed;
     private readonly RenderTexture2D[] _blur = new RenderTexture2D[3];
     private readonly int[] _blurDivisor = new int[3];
     private readonly Raylib_cs.Color _opaqueWhite = new(255, 255, 255, 255);
@@ -47,18 +47,34 @@ internal sealed unsafe partial class FrameRenderer
 
         bool heat = fx.HeatSources.Count > 0 && DrawHeat(cam, fx, w, h, frame);
 
-        if (scaled) RL.BeginTextureMode(_scaled);
+        // a mask draws the composed picture through its own material onto the surface
+        var mask = fx.Mask != null && Obj.Alive(fx.Mask) ? _shaders.TryGet(fx.Mask.shaderName) : null;
+        if (mask != null)
+        {
+            Fit(ref _composed, w, h, TextureFilter.Bilinear);
+            RL.BeginTextureMode(_composed);
+        }
+        else if (scaled) RL.BeginTextureMode(_scaled);
         Bind(BlurUnit, blur.Id);
         Bind(HeatUnit, heat ? _heat.Texture.Id : _white.Id);
         compose.SetSampler("_BlurTex", BlurUnit);
         compose.SetSampler("_HeatTex", HeatUnit);
         if (!heat) compose.SetInt("HEAT", 0);
         compose.SetVec4("_MainTex_TexelSize", new Vector4(1f / w, 1f / h, w, h));
+        int sw = scaled ? w : RL.GetScreenWidth(), sh = scaled ? h : RL.GetScreenHeight();
         RL.BeginShaderMode(compose.Shader);
-        Blit(_scene.Texture, scaled ? w : RL.GetScreenWidth(), scaled ? h : RL.GetScreenHeight());
+        Blit(_scene.Texture, mask != null ? w : sw, mask != null ? h : sh);
         RL.EndShaderMode();
         Bind(BlurUnit, 0);
         Bind(HeatUnit, 0);
+        if (mask == null) return;
+        RL.EndTextureMode();
+        if (scaled) RL.BeginTextureMode(_scaled);
+        SetMaterialUniforms(mask, fx.Mask!);
+        mask.SetVec4("_MainTex_TexelSize", new Vector4(1f / w, 1f / h, w, h));
+        RL.BeginShaderMode(mask.Shader);
+        Blit(_composed.Texture, sw, sh);
+        RL.EndShaderMode();
     }
 
     // the target table: A, B, C at the divisors of the pass count, filled by its blits; answers A
@@ -150,6 +166,7 @@ internal sealed unsafe partial class FrameRenderer
     {
         if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
         if (_heat.Id != 0) RL.UnloadRenderTexture(_heat);
+        if (_composed.Id != 0) RL.UnloadRenderTexture(_composed);
         for (int i = 0; i < _blur.Length; i++)
             if (_blur[i].Id != 0) RL.UnloadRenderTexture(_blur[i]);
     }
