@@ -28,6 +28,7 @@ public sealed class OnReadyToStart : FlowStateTask
         }
         UpdateState(level);
         SetGameCamera(level, true);
+        GradingOn(0.5f);
         level.GameStatus = GameStatus.Playing;
         ParticleFXSystem.Instance?.AudioDefaultSnapshot?.TransitionTo(0.5f);
         MusicAudioSource.Instance?.FadeOut(0.5f);
