@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Platform;
 using Game.Data;
 
 namespace Game.Shell;
@@ -22,16 +23,22 @@ public sealed partial class GameManager
     public void LoadFromDisk()
     {
         var main = SaveFileRead.From(SaveDataPath, MaxSaveFileBytes);
+        var next = SaveFileRead.From(SaveDataPathNext, MaxSaveFileBytes);
+        // a good next file beside a good save is a write stopped between its flush and its rename: the newer one wins
+        if (main.Outcome == SaveReadOutcome.Good && next.Outcome == SaveReadOutcome.Good && IsNewer(next, main) && TryInstall(ref next))
+        {
+            FinishInterruptedWrite();
+            return;
+        }
         if (main.Outcome == SaveReadOutcome.Good)
         {
             if (TryInstall(ref main))
             {
-                KeepLeftoverNext(SaveFileRead.From(SaveDataPathNext, MaxSaveFileBytes));
+                KeepLeftoverNext(next);
                 return;
             }
         }
 
-        var next = SaveFileRead.From(SaveDataPathNext, MaxSaveFileBytes);
         if (next.Outcome == SaveReadOutcome.Good && TryInstall(ref next))
         {
             PutRecoveredInPlace(main);
@@ -80,8 +87,14 @@ public sealed partial class GameManager
     {
         switch (next.Outcome)
         {
+            case SaveReadOutcome.Good:
+                KeepAside(next, "a leftover " + PlayerDataKeyNext + " older than " + PlayerDataKey);
+                break;
             case SaveReadOutcome.Failed or SaveReadOutcome.Oversized:
                 KeepAside(next, "a leftover " + PlayerDataKeyNext + " that cannot be used (" + next.Problem + ")");
+                break;
+            case SaveReadOutcome.Unreadable:
+                if (!KeepAside(next, "a leftover " + PlayerDataKeyNext + " that cannot be read (" + next.Problem + ")")) keptInPlace = next.Path;
                 break;
             case SaveReadOutcome.Torn:
                 Debug.LogWarning("Ignoring an unfinished " + PlayerDataKeyNext + ": " + next.Problem);
@@ -90,6 +103,39 @@ public sealed partial class GameManager
                 // a pipe or an empty file is replaced by the next write; a folder stops every write until it is removed
                 Debug.LogWarning("Ignoring " + PlayerDataKeyNext + ": " + next.Problem);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="next"/> holds a later save than <paramref name="main"/>: more time played, or
+    /// written after it.
+    /// </summary>
+    private static bool IsNewer(SaveFileRead next, SaveFileRead main)
+    {
+        float nextPlayed = next.Profile!.GlobalStats?.TotalTimePlayed ?? 0f, mainPlayed = main.Profile!.GlobalStats?.TotalTimePlayed ?? 0f;
+        if (nextPlayed > mainPlayed) return true;
+        try
+        {
+            return File.GetLastWriteTimeUtc(next.Path) > File.GetLastWriteTimeUtc(main.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The newer "player_next.dat" was loaded: the rename its write did not reach is done now.</summary>
+    private void FinishInterruptedWrite()
+    {
+        try
+        {
+            File.Move(SaveDataPathNext, SaveDataPath, overwrite: true);
+            FolderFlush.Flush(Application.persistentDataPath);
+            Debug.LogWarning("Loaded " + PlayerDataKeyNext + ", a save newer than " + PlayerDataKey + " whose write was stopped before its rename; it is now " + PlayerDataKey);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Loaded the newer " + PlayerDataKeyNext + "; it could not take the name " + PlayerDataKey + " yet: " + e.Message);
         }
     }
 
@@ -113,27 +159,70 @@ public sealed partial class GameManager
     /// <summary>The corrupted-save dialog's OK: every file that holds data is kept under another name, then the game starts afresh.</summary>
     private void ResetCorruptedSave(SaveFileRead main, SaveFileRead next)
     {
-        if (main.HoldsData) KeepAside(main, "the damaged save");
+        if (main.HoldsData)
+        {
+            if (!KeepAside(main, main.Outcome == SaveReadOutcome.Unreadable ? "the save that cannot be read" : "the damaged save")) keptInPlace = main.Path;
+        }
         else if (main.Outcome == SaveReadOutcome.NotAFile) Debug.LogWarning("Left " + PlayerDataKey + " where it is: " + main.Problem);
         // a torn temporary file never held a whole save; the next write replaces it
-        if (next.Outcome is SaveReadOutcome.Failed or SaveReadOutcome.Oversized) KeepAside(next, "the damaged " + PlayerDataKeyNext);
+        if (next.Outcome is SaveReadOutcome.Failed or SaveReadOutcome.Oversized or SaveReadOutcome.Unreadable)
+        {
+            if (!KeepAside(next, "the damaged " + PlayerDataKeyNext) && next.Outcome == SaveReadOutcome.Unreadable) keptInPlace = next.Path;
+        }
         else if (next.Outcome == SaveReadOutcome.NotAFile) Debug.LogWarning("Left " + PlayerDataKeyNext + " where it is: " + next.Problem);
         LocalPlayerProfile = ResetProfile();
     }
 
-    private void KeepAside(SaveFileRead read, string what)
+    /// <summary>
+    /// A file that could not be read nor moved aside: no write replaces or deletes it while it is there (the save
+    /// dialog names it); null when there is none.
+    /// </summary>
+    private string? keptInPlace;
+
+    /// <summary>Renames the file under a stamped name (a rename needs no read); false when it stays where it is.</summary>
+    private bool KeepAside(SaveFileRead read, string what)
     {
         try
         {
             var kept = CorruptCopyPath(read.Path);
             File.Move(read.Path, kept, overwrite: false);
             Debug.Log("Kept " + what + " as " + Path.GetFileName(kept));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // it stays where it is; the next write may replace it
+            // it stays where it is; a file that was read may be replaced by the next write, one that was not is not
             Debug.LogError("Unable to keep " + what + " aside: " + e.Message);
+            return false;
         }
+    }
+
+    /// <summary>Refuses a write while a file no one could read or move is at one of the save's names.</summary>
+    private void ThrowIfKeptInPlace()
+    {
+        var path = keptInPlace;
+        if (path == null) return;
+        if (!File.Exists(path))
+        {
+            keptInPlace = null;
+            return;
+        }
+        throw new SaveBlockedException(path, path + " holds a save that could not be read or moved aside, so it is not written over. Make it readable or move it away");
+    }
+
+    /// <summary>A folder at the temporary name is renamed under a stamped name, contents and all.</summary>
+    private void KeepFolderAside(string path)
+    {
+        var kept = CorruptCopyPath(path);
+        try
+        {
+            Directory.Move(path, kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveBlockedException(path, path + " is a folder that could not be moved aside (" + e.Message + "). Move it away");
+        }
+        Debug.LogWarning("Kept a folder found at " + PlayerDataKeyNext + " as " + Path.GetFileName(kept));
     }
 
     /// <summary>The name a damaged file is kept under: its own name, ".corrupt-" and the time (a number added when taken).</summary>

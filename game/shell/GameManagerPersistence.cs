@@ -15,6 +15,8 @@ public sealed partial class GameManager
 {
     public const string WriteErrorText = "Unable to save game data.\r\nPlease check remaining disk space and write permissions.\r\nClick OK to try again.";
     public const string WriteErrorTitle = "Unable to write save data";
+    /// <summary>The write dialog's text when something at one of the save's names is in the way: {0} says what and where.</summary>
+    public const string BlockedWriteText = "Unable to save game data.\r\n{0}\r\nClick OK to try again.";
     public const string ReadErrorText = "Unable to read local saved game data.\r\nIf you click OK, your local progress will be reset.";
     public const string ReadErrorTitle = "Save file is corrupted";
     public const string CorruptedMessage = "Looks like the save data is corrupted!";
@@ -87,7 +89,8 @@ public sealed partial class GameManager
         {
             Debug.LogError("Unable to write profile: " + e);
             ReportEvent("SaveToDiskError", "exception", e.ToString());
-            ShowBox(WriteErrorText, WriteErrorTitle, cancelButton: false, ok: () => SaveToDisk(profile), cancel: null);
+            var text = e is SaveBlockedException blocked ? string.Format(CultureInfo.InvariantCulture, BlockedWriteText, blocked.Message) : WriteErrorText;
+            ShowBox(text, WriteErrorTitle, cancelButton: false, ok: () => SaveToDisk(profile), cancel: null);
         }
     }
 
@@ -95,7 +98,12 @@ public sealed partial class GameManager
     {
         Directory.CreateDirectory(Application.persistentDataPath);
         var next = SaveDataPathNext;
-        // whatever is left at the temporary name goes first: opening a pipe left there for writing would never return
+        ThrowIfKeptInPlace();
+        if (Directory.Exists(SaveDataPath))
+            throw new SaveBlockedException(SaveDataPath, SaveDataPath + " is a folder, where the save file goes. Move it away");
+        // a folder at the temporary name would fail every write: it is kept aside like a damaged file
+        if (Directory.Exists(next)) KeepFolderAside(next);
+        // whatever else is left at the temporary name goes first: opening a pipe left there for writing would never return
         File.Delete(next);
         using (var stream = new FileStream(next, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {

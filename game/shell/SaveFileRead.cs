@@ -26,6 +26,9 @@ public enum SaveReadOutcome
 
     /// <summary>Something that is not a file with data: a folder, an empty file, a pipe, a device, a broken link. Never opened.</summary>
     NotAFile,
+
+    /// <summary>A file with data that could not be opened or read (no permission, held by another program); a rename needs no read, so it can still be kept aside.</summary>
+    Unreadable,
 }
 
 /// <summary>
@@ -58,7 +61,7 @@ public sealed class SaveFileRead
     public LocalPlayerProfile<CharacterProfile>? Profile { get; }
 
     /// <summary>A regular file with data, which a reset keeps under another name rather than leave it to be overwritten.</summary>
-    public bool HoldsData => Outcome is SaveReadOutcome.Torn or SaveReadOutcome.Failed or SaveReadOutcome.Oversized;
+    public bool HoldsData => Outcome is SaveReadOutcome.Torn or SaveReadOutcome.Failed or SaveReadOutcome.Oversized or SaveReadOutcome.Unreadable;
 
     public static SaveFileRead From(string path, long maxBytes = MaxBytes)
     {
@@ -95,7 +98,7 @@ public sealed class SaveFileRead
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return NotAFile(path, $"{name} cannot be read: {e.Message}");
+            return new SaveFileRead(path, SaveReadOutcome.Unreadable, $"{name} cannot be read: {e.Message}", null);
         }
         return FromBytes(path, bytes, maxBytes);
     }
@@ -111,7 +114,7 @@ public sealed class SaveFileRead
         }
         catch (JsonException e)
         {
-            if (!IsWholeDocument(bytes)) return new SaveFileRead(path, SaveReadOutcome.Torn, e.Message, null);
+            if (IsCutOff(bytes)) return new SaveFileRead(path, SaveReadOutcome.Torn, e.Message, null);
             // options that cannot be read fall back to their defaults; only damage elsewhere makes the save a damaged one
             var problems = new List<string>();
             try
@@ -168,14 +171,23 @@ public sealed class SaveFileRead
         return buffer.ToArray();
     }
 
-    /// <summary>True when the bytes hold one whole JSON value: the file was written to its end.</summary>
-    private static bool IsWholeDocument(byte[] bytes)
+    /// <summary>
+    /// True when the bytes are the start of a JSON value that stops before its end: a write cut off part-way. Bytes
+    /// that are wrong somewhere (a flipped byte in a file of whole length) are damage, not a cut, and give false.
+    /// </summary>
+    private static bool IsCutOff(byte[] bytes)
     {
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 256 });
-            while (reader.Read()) { }
-            return true;
+            // read as a block that more bytes would follow: a prefix runs out of data without an error
+            var reader = new Utf8JsonReader(bytes, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions { MaxDepth = 256 }));
+            bool complete = false;
+            while (reader.Read())
+            {
+                if (complete) return false;   // a second value after the first: not what a cut leaves
+                if (reader.CurrentDepth == 0 && reader.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray)) complete = true;
+            }
+            return !complete;
         }
         catch (JsonException)
         {
