@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.World;
 
 namespace Game.Data;
 
@@ -22,6 +23,18 @@ public static class ProfileRanges
 
     /// <summary>The longest play time kept, in seconds (a hundred years).</summary>
     public const float MaxPlaySeconds = 100f * 365f * 24f * 3600f;
+
+    /// <summary>
+    /// The latest game clock kept, in game minutes (about 19,000 years of game time): every later minute, with the
+    /// longest rest added, still makes a time span.
+    /// </summary>
+    public const double MaxGameMinutes = 1e10;
+
+    /// <summary>The farthest a saved map position that the hash does not cover may lie from the map's origin.</summary>
+    public const float MaxMapCoordinate = 1e6f;
+
+    /// <summary>The farthest a HUD shortcut may be saved from its anchor, in pixels.</summary>
+    public const float MaxHudOffset = 100_000f;
 
     /// <summary>Puts every unhashed value of <paramref name="profile"/> in its range; returns how many were repaired.</summary>
     public static int Repair(LocalPlayerProfile<CharacterProfile> profile)
@@ -62,6 +75,27 @@ public static class ProfileRanges
             stats.Revives = r.Int(at + "PlayerStats.Revives", stats.Revives, 0, int.MaxValue);
             stats.TimePlayed = r.Float(at + "PlayerStats.TimePlayed", stats.TimePlayed, 0f, MaxPlaySeconds);
             c.PlayerStats = stats;
+            var w = c.WorldState;
+            if (w != null)
+            {
+                w.TotalTimeInMinutes = r.Double(at + "WorldState.TotalTimeInMinutes", w.TotalTimeInMinutes, 0, MaxGameMinutes);
+                w.DeathTime = r.Double(at + "WorldState.DeathTime", w.DeathTime, 0, MaxGameMinutes);
+            }
+            var m = c.WorldMap;
+            if (m != null)
+            {
+                m.PositionGlobal = r.Vector(at + "WorldMap.PositionGlobal", m.PositionGlobal, MaxMapCoordinate);
+                m.CursorWorldPosition = r.Vector(at + "WorldMap.CursorWorldPosition", m.CursorWorldPosition, MaxMapCoordinate);
+            }
+            var shortcuts = c.HudInventoryShortcuts;
+            for (int k = 0; shortcuts != null && k < shortcuts.Count; k++)
+            {
+                var s = shortcuts[k];
+                if (s == null) continue;
+                var p = s.AnchoredPosition;
+                var at2 = at + "HudInventoryShortcuts[" + k.ToString(CultureInfo.InvariantCulture) + "].AnchoredPosition.";
+                s.AnchoredPosition = new Vector2(r.Coordinate(at2 + "x", p.x, MaxHudOffset), r.Coordinate(at2 + "y", p.y, MaxHudOffset));
+            }
         }
         return r.Count;
     }
@@ -78,6 +112,19 @@ public static class ProfileRanges
             if (!float.IsFinite(value)) return Replace(path, value, min);
             return value < min ? Replace(path, value, min) : value > max ? Replace(path, value, max) : value;
         }
+
+        public double Double(string path, double value, double min, double max)
+        {
+            if (!double.IsFinite(value)) return Replace(path, value, min);
+            return value < min ? Replace(path, value, min) : value > max ? Replace(path, value, max) : value;
+        }
+
+        /// <summary>Each coordinate within [-limit, limit]; one that is not finite becomes 0.</summary>
+        public Vector3 Vector(string path, Vector3 v, float limit)
+            => new(Coordinate(path + ".x", v.x, limit), Coordinate(path + ".y", v.y, limit), Coordinate(path + ".z", v.z, limit));
+
+        public float Coordinate(string path, float value, float limit)
+            => !float.IsFinite(value) ? Replace(path, value, 0f) : Float(path, value, -limit, limit);
 
         /// <summary>A time stamp in ticks outside what a date can hold would throw wherever it is turned into one.</summary>
         public long Ticks(string path, long value)

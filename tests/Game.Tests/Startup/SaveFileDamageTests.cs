@@ -186,6 +186,9 @@ public class SaveFileDamageTests
         c["Health"] = 1e30;
         c["Gender"] = 977;
         c["PlayerStats"]!["TimePlayed"] = -100;
+        c["WorldState"]!["TotalTimeInMinutes"] = 3.5e39;
+        c["WorldState"]!["DeathTime"] = -1e300;
+        c["WorldMap"]!["PositionGlobal"]!["x"] = 1e30;
         node["ActiveCharacter"] = 7;
         node["GlobalStats"]!["Revives"] = -1;
         node["GlobalStats"]!["ReviewRequested"] = long.MaxValue;
@@ -204,8 +207,13 @@ public class SaveFileDamageTests
         Assert.Equal(0, p.GlobalStats.Revives);
         Assert.Equal(DateTime.MaxValue.Ticks, p.GlobalStats.ReviewRequested);
         Assert.True(p.GlobalStats.TotalTimePlayed <= ProfileRanges.MaxPlaySeconds + 60f);
-        Assert.Equal(10, f.Rt!.Log.Count(ProfileRanges.RepairWarning));
+        Assert.Equal((ProfileRanges.MaxGameMinutes, 0.0), (ch.WorldState.TotalTimeInMinutes, ch.WorldState.DeathTime));
+        Assert.Equal(ProfileRanges.MaxMapCoordinate, ch.WorldMap.PositionGlobal.x);
+        Assert.Equal(13, f.Rt!.Log.Count(ProfileRanges.RepairWarning));
         Assert.Contains(f.Rt.Log.Lines, l => l.Type == LogType.Warning && l.Text == ProfileRanges.RepairWarning + "CharacterProfiles[0].Stats.Level -5 set to 1");
+        // the menu shows the repaired clock: no frame throws
+        f.Rt.StepSeconds(1f);
+        Assert.DoesNotContain(f.Rt.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
