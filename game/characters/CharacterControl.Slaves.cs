@@ -148,9 +148,9 @@ public partial class CharacterControl
         holder.SetParent(null, true);
     }
 
-    // first name (kind)
+    // first name (kind); the name comes from the save, so it is shown literally
     private static string SlaveLabel(CharacterControl slave)
-        => (slave.StaticFields.FirstName ?? "") + " (" + (slave.CharacterTemplate != null ? slave.CharacterTemplate.DisplayName : "") + ")";
+        => Engine.UI.RichText.Escape(slave.StaticFields.FirstName) + " (" + (slave.CharacterTemplate != null ? slave.CharacterTemplate.DisplayName : "") + ")";
 
     // The level is the home or a city: a slave left there stays with its location.
     private static bool IsHomeOrCity(LevelController? level)

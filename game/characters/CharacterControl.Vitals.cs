@@ -301,13 +301,13 @@ public partial class CharacterControl
         return false;
     }
 
-    /// <summary>The character sheet: name (the player's escaped), karma, health and energy, crit chance, weight, and the effects in the order they were added.</summary>
+    /// <summary>The character sheet: name (shown literally), karma, health and energy, crit chance, weight, and the effects in the order they were added.</summary>
     public string GetDescriptionDynamic()
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        // the player typed its own name: shown literally
-        sb.Append("Name: ").Append(IsPlayer ? Engine.UI.RichText.Escape(StaticFields.FirstName) : StaticFields.FirstName);
+        // the player typed its own name, and a companion's comes from the save: both shown literally
+        sb.Append("Name: ").Append(Engine.UI.RichText.Escape(StaticFields.FirstName));
         if (!IsPlayer) sb.Append(" (").Append(CharacterTemplate?.DisplayName ?? "").Append(')');
         sb.Append('\n');
         sb.AppendFormat(inv, "Karma: {0}", SheetKarma()).Append('\n');

@@ -89,7 +89,7 @@ public sealed partial class GameManager
         {
             Debug.LogError("Unable to write profile: " + e);
             ReportEvent("SaveToDiskError", "exception", e.ToString());
-            var text = e is SaveBlockedException blocked ? string.Format(CultureInfo.InvariantCulture, BlockedWriteText, blocked.Message) : WriteErrorText;
+            var text = e is SaveBlockedException blocked ? string.Format(CultureInfo.InvariantCulture, BlockedWriteText, Engine.UI.RichText.Escape(blocked.Message)) : WriteErrorText;
             ShowBox(text, WriteErrorTitle, cancelButton: false, ok: () => SaveToDisk(profile), cancel: null);
         }
     }

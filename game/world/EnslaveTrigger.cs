@@ -45,7 +45,8 @@ public class EnslaveTrigger : GameObjectTrigger, IUsable
     {
         var c = CharacterControl;
         if (c == null) return base.GetDisplayName();
-        return (c.IsEnslaved ? "- " : "+ ") + c.GetCharacterName();
+        // a companion's name comes from the save: shown literally
+        return (c.IsEnslaved ? "- " : "+ ") + Engine.UI.RichText.Escape(c.GetCharacterName());
     }
 
     /// <summary>Stamps the ping and holds the player's slaves' fire on the character for 8 to 10 s.</summary>
@@ -98,6 +99,6 @@ public class EnslaveTrigger : GameObjectTrigger, IUsable
     {
         var verb = CharacterControl.ReleaseVerb(level);
         var title = verb == "leave" ? "Leave" : "Dismiss";
-        return ("Do you want to " + verb + " " + name + "?", title);
+        return ("Do you want to " + verb + " " + Engine.UI.RichText.Escape(name) + "?", title);
     }
 }

@@ -183,7 +183,8 @@ public partial class Lootable : PlayerTriggerBehavior, IUsable, ILoot
             var template = owner.CharacterTemplate;
             string name = template != null ? template.DisplayName ?? "" : "";
             var first = owner.StaticFields.FirstName;
-            if (owner.IsEnslaved && !string.IsNullOrEmpty(first)) name = first + " (" + name + ")";
+            // a companion's name comes from the save: shown literally
+            if (owner.IsEnslaved && !string.IsNullOrEmpty(first)) name = Engine.UI.RichText.Escape(first) + " (" + name + ")";
             if (owner.IsDead) name += " corpse";
             return name;
         }

@@ -26,7 +26,7 @@ public class MerchantTrigger : GameObjectTrigger
 
     public override CharacterControl? Target => CharacterControl;
 
-    public override string GetDisplayName() => CharacterControl != null ? CharacterControl.GetCharacterName() : base.GetDisplayName();
+    public override string GetDisplayName() => CharacterControl != null ? Engine.UI.RichText.Escape(CharacterControl.GetCharacterName()) : base.GetDisplayName();
 
     protected override void StartTrigger()
     {

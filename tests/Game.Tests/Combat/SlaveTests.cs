@@ -44,6 +44,36 @@ public class SlaveTests
         Assert.Equal(1, toasts.Count("Ash (Raider) joined!"));
     }
 
+    [Fact]
+    public void A_companions_saved_name_shows_as_written_in_every_text_that_names_it()
+    {
+        var (f, player, npc, toasts) = Setup(LocationType.Generic);
+        using var _ = f;
+        const string name = "<color=red>Ash</b>";
+        npc.StaticFields.FirstName = name;
+        player.AddSlave(npc);
+        var enslave = new GameObject("Enslave").AddComponent<EnslaveTrigger>();
+        enslave.CharacterControl = npc;
+        var merchant = new GameObject("Merchant").AddComponent<MerchantTrigger>();
+        merchant.CharacterControl = npc;
+        var lootObject = new GameObject("Loot");
+        lootObject.transform.SetParent(npc.transform, false);
+        var loot = lootObject.AddComponent<Lootable>();
+        loot.EnsureStarted();
+
+        var shown = new (string Where, string Text)[]
+        {
+            ("the character sheet", npc.GetDescriptionDynamic()),
+            ("the companion's context button", enslave.GetDisplayName()),
+            ("the merchant's context button", merchant.GetDisplayName()),
+            ("the body's container title", loot.GetDisplayName()),
+            ("the parting question", EnslaveTrigger.PartingQuestion(npc.GetCharacterName(), f.Level).Text),
+        };
+        foreach (var (where, text) in shown)
+            Assert.True(Engine.UI.RichText.PlainText(text).Contains(name, StringComparison.Ordinal), where + " shows '" + Engine.UI.RichText.PlainText(text) + "'");
+        Assert.Equal(1, toasts.Count(name + " (Raider) joined!"));
+    }
+
     [Theory]
     [InlineData(LocationType.City, "has been left", true, 0)]
     [InlineData(LocationType.Home, "has been left", true, 0)]

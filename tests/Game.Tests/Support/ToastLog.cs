@@ -17,6 +17,6 @@ internal sealed class ToastLog
         new GameObject("Toasts").AddComponent<StatusNotificationsController>();
     }
 
-    /// <summary>How many toasts ended with <paramref name="text"/>.</summary>
-    public int Count(string text) => Log.Lines.Count(l => l.Text.EndsWith(text, StringComparison.Ordinal));
+    /// <summary>How many toasts ended with <paramref name="text"/>, as shown (markup drops out, escaped text shows as written).</summary>
+    public int Count(string text) => Log.Lines.Count(l => Engine.UI.RichText.PlainText(l.Text).EndsWith(text, StringComparison.Ordinal));
 }

@@ -40,10 +40,10 @@ public class EnslaveTriggerTests
     public void A_candidate_reads_plus_and_a_slave_minus_its_name_and_a_trigger_without_a_character_its_object_name()
     {
         using var s = new Scene();
-        Assert.Equal("+ Raider", s.Trigger.GetDisplayName());
+        Assert.Equal("+ Raider", Engine.UI.RichText.PlainText(s.Trigger.GetDisplayName()));
         s.Trigger.UseEnd(s.Player);
         Assert.True(s.Raider.IsEnslaved);
-        Assert.Equal("- Ash", s.Trigger.GetDisplayName());
+        Assert.Equal("- Ash", Engine.UI.RichText.PlainText(s.Trigger.GetDisplayName()));
 
         var bare = s.F.Trigger<EnslaveTrigger>(name: "Post(Clone)");
         Assert.Null(bare.Target);
@@ -113,7 +113,7 @@ public class EnslaveTriggerTests
         using var s = new Scene(place);
         s.Player.AddSlave(s.Raider);
         s.Trigger.UseEnd(s.Player);
-        Assert.Equal(text, s.Box.Text);
+        Assert.Equal(text, Engine.UI.RichText.PlainText(s.Box.Text));   // as shown: the name is escaped
         Assert.Equal(title, s.Box.Title);
         Assert.True(s.Box.OkButton && s.Box.CancelButton && s.Box.PopupFX && !s.Box.InputField);
         Assert.Equal(0f, s.Box.Duration);

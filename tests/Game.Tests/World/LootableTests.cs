@@ -172,7 +172,7 @@ public class LootableTests
                 l.GetOwner()!.StaticFields.FirstName = "Ash";
             }
         }
-        Assert.Equal(expected, l.GetDisplayName());
+        Assert.Equal(expected, Engine.UI.RichText.PlainText(l.GetDisplayName()));
     }
 
     public static TheoryData<string, int, int, int, bool, int, int> Caps => new()

@@ -69,7 +69,7 @@ public class TradeAndTrespassTests
             t.OnActivate(player);
             Assert.Same(t, player.Fields.GameObjectTrigger);
             Assert.Same(merchant, t.Target);
-            Assert.Equal("Trader", t.GetDisplayName());
+            Assert.Equal("Trader", Engine.UI.RichText.PlainText(t.GetDisplayName()));
             return f.Level.LevelState.PriceUpScale;
         }
 

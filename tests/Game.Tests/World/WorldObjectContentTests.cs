@@ -103,7 +103,7 @@ public class TraderAndRaiderContentTests
         }
         Assert.Equal(GameTriggerType.Barter, merchant.GameObjectTriggerTemplate!.TriggerType);
         Assert.Equal(GameTriggerType.Steal, steal.GameObjectTriggerTemplate!.TriggerType);
-        Assert.Equal(template.DisplayName, merchant.GetDisplayName());
+        Assert.Equal(template.DisplayName, Engine.UI.RichText.PlainText(merchant.GetDisplayName()));
 
         var sections = merchant.Sections!;
         Assert.Same(Content.Load<MarketSectionsList>("Markets/Trader"), sections);
