@@ -372,7 +372,13 @@ public sealed partial class MenuState : StateBase
             Debug.LogWarning("Menu: no invitation address is set (" + InviteUrlPrefKey + ")");
             return;
         }
-        OpenLink(url);
+        // the desktop opener would start a program or open a file for anything but a web page
+        if (!StoreReviewPrompt.TryGetPage(url, out var page))
+        {
+            Debug.LogWarning("Menu: the invitation address (" + InviteUrlPrefKey + ") is not an https link; it was not opened");
+            return;
+        }
+        OpenLink(page.AbsoluteUri);
     }
 
     private static ModalWindow? CarriedWindow(GameObject? button)

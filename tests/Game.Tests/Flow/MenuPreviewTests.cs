@@ -193,6 +193,13 @@ public class MenuPreviewTests
         MenuState.OpenLink = opened.Add;
         rt.Ui.Click("MainMenu/Panel/Credits/Window/InviteButton");
         Assert.Empty(opened);                                        // no address set: nothing opens
+        // only a web page over https is handed to the desktop opener
+        foreach (var refused in new[] { "file:///etc/passwd", "/usr/bin/xterm", "http://example.org/join", "javascript:alert(1)", "steam://run/1", "https://" })
+        {
+            Prefs.SetString(MenuState.InviteUrlPrefKey, refused);
+            rt.Ui.Click("MainMenu/Panel/Credits/Window/InviteButton");
+            Assert.True(opened.Count == 0, refused + " was opened");
+        }
         Prefs.SetString(MenuState.InviteUrlPrefKey, "https://example.org/join");
         rt.Ui.Click("MainMenu/Panel/Credits/Window/InviteButton");
         Assert.Equal(new[] { "https://example.org/join" }, opened);
