@@ -125,6 +125,7 @@ public sealed class LocalCloudServicesCore : ICloudServicesCore
             w.WriteNumber("attempt", attempt);
             w.WriteEndObject();
         }
+        ServiceFiles.RefuseLinks(path);
         SafeFile.WriteAtomic(path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
     }
 }

@@ -72,6 +72,7 @@ public sealed class JsonLinesFile
         if (_stream == null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            ServiceFiles.RefuseLinks(path);
             _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 4096);
             _writer = new Utf8JsonWriter(_stream, s_options);
             _path = path;

@@ -39,7 +39,16 @@ public sealed class LocalPlayerServices : IPlayerServices
         if (IsInitialized) return;
         IsInitialized = true;
         if (File.Exists(AccountPath)) return;
-        SafeFile.WriteAllTextAtomic(AccountPath, Write(true, DefaultPlayerName));
+        try
+        {
+            ServiceFiles.RefuseLinks(AccountPath);
+            SafeFile.WriteAllTextAtomic(AccountPath, Write(true, DefaultPlayerName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Games service (local): the local account could not be created: " + e.Message);
+            return;
+        }
         Debug.Log("Games service (local): created the local account (services/games/local/account.json)");
     }
 

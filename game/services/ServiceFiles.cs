@@ -57,12 +57,27 @@ public static class ServiceFiles
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                RefuseLinks(path);
                 File.AppendAllText(path, line + "\n", new UTF8Encoding(false));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 CountFailedWrite(path, e);
             }
+        }
+    }
+
+    /// <summary>
+    /// Throws when the file, or a folder between it and the services folder (that one included), is a symbolic
+    /// link: a stand-in's write never leaves the data folder through one.
+    /// </summary>
+    internal static void RefuseLinks(string path)
+    {
+        for (var p = Path.GetFullPath(path); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (new FileInfo(p).LinkTarget != null)
+                throw new IOException(p + " is a symbolic link; service files are never written through one");
+            if (string.Equals(Path.GetFileName(p), FolderName, StringComparison.Ordinal)) return;
         }
     }
 

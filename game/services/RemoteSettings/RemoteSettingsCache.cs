@@ -64,6 +64,7 @@ public sealed class RemoteSettingsCache
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
+            ServiceFiles.RefuseLinks(FilePath);
             SafeFile.WriteAtomic(FilePath, ms.GetBuffer().AsSpan(0, (int)ms.Length));
             return true;
         }
