@@ -42,6 +42,38 @@ public static class StartupContent
         DailyRewardsConfig.ConfigPath + ".json",
         MainSceneBuilder.AdProviderPath + ".json",
         Game.Services.LocalAdSpots.ContentPath + ".json",
+        Engine.Audio.AudioMixer.DefaultPath + ".json",
+        Game.Presentation.ParticleFXSystem.DefaultSoundsPath + ".json",
+        Game.Screens.ItemScreensLayout.ClassCollectionPath + ".json",
+        // the data tables: one that is missing is named before the references into it that now dangle
+        "Data/Alarms/alarms.json",
+        "Data/Characters/characters.json",
+        "Data/Characters/creatures.json",
+        "Data/Characters/dummies.json",
+        "Data/Characters/hairstyles.json",
+        "Data/Characters/player.json",
+        "Data/Characters/skins.json",
+        "Data/Doors/doors.json",
+        "Data/Effects/rewards.json",
+        "Data/Encounters/encounters.json",
+        "Data/Items/ammo.json",
+        "Data/Items/ammo-rifle.json",
+        "Data/Items/armor.json",
+        "Data/Items/consumables.json",
+        "Data/Items/containers.json",
+        "Data/Items/crafted.json",
+        "Data/Items/furniture.json",
+        "Data/Items/keys.json",
+        "Data/Items/knife.json",
+        "Data/Items/money.json",
+        "Data/Items/quest.json",
+        "Data/Items/quest-trader.json",
+        "Data/Items/resources.json",
+        "Data/Items/salvage.json",
+        "Data/Items/weapons.json",
+        "Data/Loot/loot_conditions.json",
+        "Data/Recipes/recipes.json",
+        "Data/Recipes/scrap.json",
     ];
 
     /// <summary>
@@ -86,6 +118,7 @@ public static class StartupContent
         Try(() => CheckDailyRewards(problems));
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
+        Try(() => ContentRanges.Check(root, problems));
 
         var report = ContentCheck.Run();
         foreach (var f in report.Findings)

@@ -105,8 +105,17 @@ public class BrokenContentTests
         yield return Edit("loot object on the layer that meets nothing", CharacterPrefab, n => n["children"]![1]!["children"]![0]!["layer"] = "AI",
             "the trigger volume of 'Male/Humanoid/Loot' is on the layer 'AI', which meets neither Default nor Mech");
 
+        yield return Missing("Data/Items/ammo.json");
         foreach (var table in new[] { "Data/Areas/areas.json", "Data/Qualities/qualities.json", "Data/StatusEffects/status_effects.json", "Project/Tags.json" })
             yield return Missing(table);
+
+        // content that used to start silently wrong
+        yield return Edit("out of range", Physics, n => n["gravity"] = new JsonArray(0, -1e30, 0), "$.gravity[1]: gravity (m/s²) is -1E+30, outside -1000 to 1000");
+        yield return Edit("out of range", "Camera/ThirdPerson.json", n => n["Postion"]![2] = -1e300, "$.Postion[2]");
+        yield return Edit("out of range", "Dungeon/Flows/Bunker.json", n => n["Archetypes"]![0]!["Depth"]![1] = 1e30, "$.Archetypes[0].Depth[1]");
+        yield return Edit("a number written as \"NaN\"", Tuning, n => n["LookAtConfigMelee"]!["AngleLimit"] = "NaN", "$.LookAtConfigMelee.AngleLimit: \"NaN\" is not a number");
+        foreach (var file in new[] { "Audio/Mixer.json", "Audio/UISounds.json", "Config/ItemClasses.json", "Data/Characters/creatures.json", "Data/Effects/rewards.json" })
+            yield return Missing(file);
     }
 
     public static TheoryData<string, string> All()
@@ -133,6 +142,9 @@ public class BrokenContentTests
             var report = output[output.IndexOf("The game's content is broken", StringComparison.Ordinal)..];
             var line = report.Split('\n').FirstOrDefault(l => l.Contains("content/" + c.ReportedFile + ":", StringComparison.Ordinal) && l.Contains(c.Expected, StringComparison.Ordinal));
             Assert.True(line != null, $"no line names content/{c.ReportedFile} with '{c.Expected}':\n{report}");
+            // a missing file is the cause of whatever else breaks: it is named first
+            if (c.Name == "missing file" && c.Expected == "the file is missing")
+                Assert.Contains("content/" + c.File + ":", report.Split('\n').First(l => l.Contains("content/", StringComparison.Ordinal)));
             Assert.DoesNotContain("GameManager Awake()", output);   // stopped before the first scene
         }
         finally { data.Delete(true); }
