@@ -119,6 +119,7 @@ public static class StartupContent
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
         Try(() => ContentRanges.Check(root, problems));
+        Try(() => CheckItemIcons(problems));
 
         var report = ContentCheck.Run();
         foreach (var f in report.Findings)
@@ -196,6 +197,24 @@ public static class StartupContent
             }
             try { Content.Load<GameObject>(path); }
             catch (ContentLoadException e) { problems.AddRange(e.Problems); }
+        }
+    }
+
+    // every icon an item names is made by an icon recipe (an item without one shows an empty cell)
+    private static void CheckItemIcons(ContentProblems problems)
+    {
+        foreach (var item in ContentDatabase.Table<Item>())
+        {
+            void One(string field, string? icon)
+            {
+                if (string.IsNullOrEmpty(icon) || IconAtlas.TryGetSprite(icon, out _)) return;
+                var file = ContentDatabase.FileOf(item.id) ?? "content/Data/Items";
+                var at = (ContentDatabase.JsonPathOf(item.id) ?? "$") + "." + field;
+                problems.Error(file, at, $"the item '{item.DisplayName}' shows the icon '{icon}', which no icon recipe in content/{IconAtlas.RecipeFolder} makes");
+            }
+            One(nameof(Item.Icon), item.Icon);
+            One(nameof(Item.IconAlt), item.IconAlt);
+            One(nameof(Item.HudIcon), item.HudIcon);
         }
     }
 

@@ -114,6 +114,7 @@ public class BrokenContentTests
         yield return Edit("out of range", "Camera/ThirdPerson.json", n => n["Postion"]![2] = -1e300, "$.Postion[2]");
         yield return Edit("out of range", "Dungeon/Flows/Bunker.json", n => n["Archetypes"]![0]!["Depth"]![1] = 1e30, "$.Archetypes[0].Depth[1]");
         yield return Edit("a number written as \"NaN\"", Tuning, n => n["LookAtConfigMelee"]!["AngleLimit"] = "NaN", "$.LookAtConfigMelee.AngleLimit: \"NaN\" is not a number");
+        yield return Edit("dangling reference", "Data/Items/ammo.json", n => n[0]!["Icon"] = "Icons/Items/Nowhere", "$[0].Icon: the item '9mm Rounds' shows the icon 'Icons/Items/Nowhere'");
         foreach (var file in new[] { "Audio/Mixer.json", "Audio/UISounds.json", "Config/ItemClasses.json", "Data/Characters/creatures.json", "Data/Effects/rewards.json" })
             yield return Missing(file);
     }
