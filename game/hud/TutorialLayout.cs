@@ -67,9 +67,6 @@ public static class TutorialLayout
         var top = new Vector2(0.5f, 1f);
         var rt = SharedUiFactory.Rect(root, "TutorialWindow", top, top, top, new Vector2(0, -140), new Vector2(760, 250));
         SharedUiFactory.Panel(rt, UiStyle.Window);
-        var frame = rt.gameObject.AddComponent<UIStroke>();
-        frame.EffectColor = UiStyle.Accent;
-        frame.Thickness = 2f;
         var titleRt = SharedUiFactory.Rect(rt, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(24, -16), new Vector2(-48, 48));
         var title = SharedUiFactory.Label(titleRt, "Text", "", UiStyle.BodySize, UiStyle.Accent, TextAnchor.MiddleLeft, bold: true);
         var descRt = SharedUiFactory.Rect(rt, "Description", Vector2.zero, Vector2.one, new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(-48, -150));

@@ -82,9 +82,12 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
 
     protected override void Update()
     {
-        var level = LevelController.Instance;
         // the pause menu hides the tutorial
-        if (Canvas != null) Canvas.enabled = level == null || !level.IsPaused;
+        var hud = HUDController.Instance;
+        bool paused = hud != null && hud.pauseMenu != null && hud.pauseMenu.activeInHierarchy;
+        if (Canvas != null && Canvas.enabled == paused) Canvas.enabled = !paused;
+        // Enter presses OK on a window without the mask; with the mask it presses the control (below)
+        if (CloseButton != null) CloseButton.isDefault = !IsMaskOn;
         if (!IsMaskOn) return;
         // a control that went away (the inventory closed over its cell) takes the mask with it; the window stays with its OK
         var target = Unmask != null ? Unmask.HoleTarget : null;
@@ -240,6 +243,7 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
     // Enter presses what the mask points at, as a click (or a double click for a cell's use) would.
     private void PressTarget()
     {
+        Debug.Log($"Tutorial '{CurrentTutorial?.Id}': Enter presses its control");
         if (pointedButton != null && pointedButton.gameObject.activeInHierarchy) pointedButton.Press();
         else if (pointedCell != null && pointedCell.gameObject.activeInHierarchy)
         {
