@@ -35,6 +35,7 @@ public sealed class RectUnmask : Graphic
     private string? unmaskShader;
     private bool shaderLooked;
     private Material? runtimeMaterial;
+    private int writtenVersion = -1;
 
     /// <summary>How often the parameters were written into the material (each a frame the hole moved).</summary>
     public int ParameterWrites { get; private set; }
@@ -108,6 +109,7 @@ public sealed class RectUnmask : Graphic
     {
         base.OnEngineDisable();
         runtimeMaterial = null;
+        writtenVersion = -1;
     }
 
     internal override void OnEngineDestroy()
@@ -204,8 +206,11 @@ public sealed class RectUnmask : Graphic
         }
         if (unmaskShader == null) return baseMaterial;
         if (runtimeMaterial == null)
-        {
             runtimeMaterial = new Material(baseMaterial) { name = baseMaterial.name + " (" + nameof(RectUnmask) + ")", shaderName = unmaskShader };
+        // a material marked dirty since the last request gets its parameters again
+        if (writtenVersion != MaterialVersion)
+        {
+            writtenVersion = MaterialVersion;
             UpdateMaterialParameters(runtimeMaterial);
         }
         return runtimeMaterial;
