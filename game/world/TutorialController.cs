@@ -181,6 +181,13 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
         while (true)
         {
             yield return endOfFrame;
+            // closed by its OK (or Esc) before its time: nothing more to do
+            var lvl = LevelController.Instance;
+            if (lvl != null && lvl.IsCompletedTutorial(tutorial))
+            {
+                ForgetTimedPointer();
+                yield break;
+            }
             if (Time.unscaledTime >= end || target == null || TapFX == null) break;
             AttachTapFXToTarget((RectTransform)target);
         }
@@ -247,8 +254,9 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
         if (pointedButton != null && pointedButton.gameObject.activeInHierarchy) pointedButton.Press();
         else if (pointedCell != null && pointedCell.gameObject.activeInHierarchy)
         {
-            if (pointedCellUse) pointedCell.onUse.Invoke();
-            else pointedCell.onClick.Invoke();
+            // a use is a double click: two clicks at once
+            pointedCell.Click();
+            if (pointedCellUse) pointedCell.Click();
         }
     }
 
@@ -347,11 +355,41 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
     {
         for (int i = 0; i < WindowWaitFrames && target != null && target.activeInHierarchy; i++) yield return null;
         while (target != null && !target.activeInHierarchy) yield return null;
+        if (target != null) PlaceWindow(window, target.transform);
         ParticleFXSystemExtensions.Play(static s => s.TutorialWindow);
         WindowShows++;
         window.gameObject.SetActive(true);
         windowRoutine = null;
     }
+
+    /// <summary>Gap between the window and its target, and between the window and the screen's edge.</summary>
+    public const float WindowGap = 24f;
+
+    // The window next to its target: above a target in the lower half of the screen, below one in the upper half,
+    // centred on it across and kept on the screen.
+    private static void PlaceWindow(TutorialWindow window, Transform target)
+    {
+        if (window.transform is not RectTransform rt || rt.parent is not RectTransform root || target is not RectTransform t) return;
+        var bounds = root.rect;
+        var size = rt.rect.size;
+        t.GetWorldCorners(Corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = root.InverseTransformPoint(Corners[i]);
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        bool above = (y0 + y1) * 0.5f < bounds.center.y;
+        float x = Maths.Clamp((x0 + x1) * 0.5f, bounds.xMin + WindowGap + size.x * 0.5f, bounds.xMax - WindowGap - size.x * 0.5f);
+        float y = above ? y1 + WindowGap : y0 - WindowGap - size.y;
+        y = Maths.Clamp(y, bounds.yMin + WindowGap, bounds.yMax - WindowGap - size.y);
+        var centre = new Vector2(0.5f, 0.5f);
+        rt.anchorMin = rt.anchorMax = centre;
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.anchoredPosition = new Vector2(x - bounds.center.x, y - bounds.center.y);
+    }
+
+    private static readonly Vector3[] Corners = new Vector3[4];
 
     /// <summary>The options' reset: the last shown tutorial is forgotten too, so every window opens again.</summary>
     public void ResetShown()

@@ -69,14 +69,16 @@ public class TutorialRoadTests
             Assert.True(rt.StepUntil(() => hud.IsInventoryOpen && InventoryController.Instance!.IsShown, 60), "the inventory did not open");
             Assert.False(Controller.IsMaskOn);
 
-            // the bandage kit in the open inventory: Enter uses it
+            // the bandage kit in the open inventory: Enter uses it (the player starts hurt)
             WaitPointing(rt, "FirstRun.Bandages", mask: true);
+            float health = level.Player!.HealthPct;
             var cell = Assert.IsType<InventoryItemController>(Controller.TutorialWindow!.Target!.GetComponent<InventoryItemController>());
             Assert.Equal("e93458d4-7165-4dc3-8717-c582a0f922ab", cell.Item!.Id);
             rt.Input.Tap(Key.Enter);
             WaitDone(rt, level, "FirstRun.Bandages");
             rt.Input.Tap(Key.I);
             Assert.True(rt.StepUntil(() => !hud.IsInventoryOpen, 120), "I did not close the inventory");
+            Assert.True(rt.StepUntil(() => level.Player.HealthPct > health, 600), "Enter on the bandage kit did not use it");
 
             // the heal button by its key
             WaitPointing(rt, "FirstRun.Heal", mask: true);
