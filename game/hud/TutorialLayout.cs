@@ -98,13 +98,15 @@ public sealed class TutorialBackHandler : ScriptBehaviour, IBackHandler
 public sealed class TutorialTapEffect : ScriptBehaviour
 {
     public const float Period = 1.1f;
+    private Image? image;
+
+    protected override void Awake() => image = GetComponent<Image>();
 
     protected override void Update()
     {
         float phase = (Time.unscaledTime % Period) / Period;
         float s = 0.8f + 0.45f * phase;
         transform.localScale = new Vector3(s, s, 1f);
-        var image = GetComponent<Image>();
         if (image != null)
         {
             var c = image.color;

@@ -37,6 +37,12 @@ public sealed class TutorialCourse
         return course;
     }
 
+    /// <summary>Records every step of the shipped course as done for the active character (one who has been through it).</summary>
+    public static void CompleteAll(Shell.LevelController level)
+    {
+        foreach (var s in Load().Steps) level.CompleteTutorial(new Tutorial { Id = s.Id });
+    }
+
     /// <summary>Marks the HUD's buttons and puts one hint per step under <paramref name="hud"/> (in a holder of its own).</summary>
     public void Build(HUDController hud)
     {

@@ -32,17 +32,22 @@ public class TutorialScript : EngineObject
         return best;
     }
 
-    /// <summary>The hint's control when it is there and shown; the mask is taken off its own tutorial's missing control.</summary>
+    /// <summary>
+    /// The hint's control when it is there and shown. A control that is hidden takes the mask off its own tutorial
+    /// and the step waits for it; a step with no control at all is skipped (logged), so it never holds up the rest.
+    /// </summary>
     protected static TutorialButton? ShownButtonOrHide(TutorialHint hint)
     {
         var button = FindTutorialButton(hint);
-        if (button != null && button.gameObject.activeInHierarchy) return button;
-        var controller = hint.tutorialController;
-        if (controller != null && ReferenceEquals(controller.CurrentTutorial, hint.Tutorial) && controller.IsMaskOn)
+        if (button == null)
         {
-            Debug.Log($"Tutorial '{hint.Tutorial!.Id}': its control is {(button == null ? "missing" : "hidden")}; the mask waits");
-            controller.Hide();
+            Debug.LogWarning($"Tutorial '{hint.Tutorial!.Id}' skipped: no control is marked for it");
+            hint.level?.CompleteTutorial(hint.Tutorial);
+            return null;
         }
+        if (button.gameObject.activeInHierarchy) return button;
+        var controller = hint.tutorialController;
+        if (controller != null && ReferenceEquals(controller.CurrentTutorial, hint.Tutorial) && controller.IsMaskOn) controller.Hide();
         return null;
     }
 }

@@ -31,7 +31,7 @@ public class TutorialRoadTests
     private static LevelController Play(EngineRuntime rt, bool create)
     {
         LevelController level;
-        if (create) level = MainSceneRoad.StartToMenu(rt);
+        if (create) level = MainSceneRoad.StartToMenu(rt, tutorial: true);
         else
         {
             rt.Work.Unlimited = true;

@@ -248,14 +248,20 @@ public class TutorialControllerTests
     }
 
     [Fact]
-    public void A_step_whose_control_is_hidden_waits_and_hides_the_mask_it_had_put_up()
+    public void A_step_without_a_control_is_skipped_and_one_whose_control_is_hidden_waits_without_its_mask()
     {
         using var f = new Fixture();
-        var heal = new Tutorial { Id = "heal" };
-        var hint = f.Hint(heal, new MaskButtonScript());
+        var missing = new Tutorial { Id = "missing" };
+        var lost = f.Hint(missing, new MaskButtonScript());
         f.Step(3);
-        Assert.False(f.Controller.IsMaskOn);                       // no marked control: nothing, no block
+        Assert.False(f.Controller.IsMaskOn);
+        Assert.True(f.Hub.Level.IsCompletedTutorial(missing), "a step without a control held up the tutorial");
+        Assert.False(lost.gameObject.activeSelf);
+        Assert.True(f.Hub.Rt.Log.Contains("Tutorial 'missing' skipped: no control is marked for it"));
+
+        var heal = new Tutorial { Id = "heal" };
         f.Mark(f.Target, heal);
+        var hint = f.Hint(heal, new MaskButtonScript());
         f.Step();
         Assert.True(f.Controller.IsMaskOn);
         f.Target.gameObject.SetActive(false);
