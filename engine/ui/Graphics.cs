@@ -125,8 +125,8 @@ public abstract class Graphic : Behaviour
     public virtual float preferredWidth => -1;
     public virtual float preferredHeight => -1;
 
-    /// <summary>The canvas's plain material, the one every graphic draws with unless it is given another.</summary>
-    public static readonly Material defaultMaterial = new() { name = "Default UI Material", shaderName = UiShaders.DefaultShaderName };
+    /// <summary>The canvas's plain material (one per runtime), the one every graphic draws with unless it is given another.</summary>
+    public static Material defaultMaterial => UiModule.Require().DefaultMaterial;
 
     /// <summary>The material this graphic draws with; null draws with <see cref="defaultMaterial"/>.</summary>
     public Material? material;
@@ -143,6 +143,9 @@ public abstract class Graphic : Behaviour
             return materialModifier != null ? materialModifier.GetModifiedMaterial(m) : m;
         }
     }
+
+    /// <summary>The graphic makes a material of its own in <see cref="GetModifiedMaterial"/>.</summary>
+    internal virtual bool DrawsOwnMaterial => false;
 
     /// <summary>A graphic that draws through a shader of its own returns its material here; the default keeps the base.</summary>
     public virtual Material GetModifiedMaterial(Material baseMaterial) => baseMaterial;

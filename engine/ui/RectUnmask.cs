@@ -196,6 +196,8 @@ public sealed class RectUnmask : Graphic
         return !IsPointInsideHole(new Vector2(local.x, local.y));
     }
 
+    internal override bool DrawsOwnMaterial => true;
+
     public override Material GetModifiedMaterial(Material baseMaterial)
     {
         if (!isActiveAndEnabled) return baseMaterial;

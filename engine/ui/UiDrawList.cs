@@ -129,8 +129,13 @@ public sealed class UiDrawList
         {
             _g = g;
             _canvas = canvasIndex;
-            var m = g.materialForRendering;
-            _material = ReferenceEquals(m, Graphic.defaultMaterial) ? null : m;
+            // most graphics draw plainly: no material to ask for
+            if (g.material == null && g.materialModifier == null && !g.DrawsOwnMaterial) _material = null;
+            else
+            {
+                var m = g.materialForRendering;
+                _material = m.shaderName == UiShaders.DefaultShaderName ? null : m;
+            }
             _m = g.transform.localToWorldMatrix;
             var c0 = _m.GetColumn(0);
             var c1 = _m.GetColumn(1);

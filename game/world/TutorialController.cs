@@ -90,8 +90,8 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
         if (CloseButton != null) CloseButton.isDefault = !IsMaskOn;
         if (!IsMaskOn) return;
         // a control that went away (the inventory closed over its cell) takes the mask with it; the window stays with its OK
-        var target = Unmask != null ? Unmask.HoleTarget : null;
-        if (target == null || !target.gameObject.activeInHierarchy)
+        var target = pointedButton != null ? pointedButton.gameObject : pointedCell != null ? pointedCell.gameObject : null;
+        if (target != null && !target.activeInHierarchy)
         {
             Hide();
             return;
@@ -213,7 +213,7 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
         ResetTapFXToMask();
         if (Mask != null) Mask.SetActive(false);
         if (ReferenceEquals(boundTutorial, tutorial)) UnbindTarget();
-        if (CloseButton != null) CloseButton.onClick.RemoveAllListeners();
+        UnbindCloseButton();
         pointedButton = null;
         pointedCell = null;
         if (ReferenceEquals(CurrentTutorial, tutorial)) CurrentTutorial = null;
@@ -289,17 +289,29 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
         TapFX.gameObject.SetActive(false);
     }
 
-    /// <summary>The close button's listeners become the completion of <paramref name="tutorial"/> alone.</summary>
+    /// <summary>The close button completes <paramref name="tutorial"/> (and no other tutorial).</summary>
     public void BindCloseButton(Tutorial tutorial)
     {
-        if (CloseButton == null) return;
-        if (ReferenceEquals(closeTutorial, tutorial) && CloseButton.onClick.ListenerCount == 1) return;
-        CloseButton.onClick.RemoveAllListeners();
+        if (CloseButton == null || (ReferenceEquals(closeTutorial, tutorial) && closeAction != null)) return;
+        UnbindCloseButton();
         closeTutorial = tutorial;
-        CloseButton.onClick.AddListener(() => CompleteTutorial(tutorial));
+        closeAction = CompletionOf(tutorial);
+        CloseButton.onClick.AddListener(closeAction);
+    }
+
+    // takes off only the completion this controller gave the close button (its click tween keeps its own)
+    private void UnbindCloseButton()
+    {
+        if (CloseButton != null && closeAction != null) CloseButton.onClick.RemoveListener(closeAction);
+        closeAction = null;
+        closeTutorial = null;
     }
 
     private Tutorial? closeTutorial;
+    private Action? closeAction;
+
+    // made here, not in the binders: a lambda over a parameter would cost its closure on every call, bound or not
+    private Action CompletionOf(Tutorial tutorial) => () => CompleteTutorial(tutorial);
 
     /// <summary>Adds the completion to the target's button click, or else to its inventory cell's click.</summary>
     public bool TryBindTargetCloseHandler(Transform target, Tutorial tutorial)
@@ -324,7 +336,7 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
         UnbindTarget();
         boundEvent = target;
         boundTutorial = tutorial;
-        boundAction = () => CompleteTutorial(tutorial);
+        boundAction = CompletionOf(tutorial);
         target.AddListener(boundAction);
     }
 
@@ -395,6 +407,6 @@ public sealed class TutorialController : ActiveSceneSingleton<TutorialController
     public void ResetShown()
     {
         lastTutorial = null;
-        closeTutorial = null;
+        UnbindCloseButton();
     }
 }

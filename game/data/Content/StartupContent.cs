@@ -39,6 +39,7 @@ public static class StartupContent
         Game.AI.FactionManagerConfig.ConfigPath + ".json",
         Game.Combat.SystemEffectList.ConfigPath + ".json",
         Game.Screens.OptionsScreenConfig.ConfigPath + ".json",
+        TutorialCourse.ConfigPath + ".json",
     ];
 
     /// <summary>
@@ -65,6 +66,7 @@ public static class StartupContent
         Try(() => GameDifficultySetting.LoadAll());
         Try(() => Content.Load<TipList>(MainSceneBuilder.LoadingTipsPath));
         Try(() => Content.Load<PlayerStartInventory>(PlayerStartInventory.ConfigPath));
+        Try(() => TutorialCourse.Load());
         Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
         Try(() => Game.AI.FactionManagerConfig.Load());
         Try(() => Content.Load<Game.Combat.SystemEffectList>(Game.Combat.SystemEffectList.ConfigPath));
