@@ -50,7 +50,21 @@ public class FireWithoutTargetRoadTests
         var item = gun.GetEquipedItemSlotItem()!;
         int before = item.Charges;
 
-        rt.Input.MouseMove(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
+        // the view dragged off to the side first: the gun's own forward no longer points where the cross-hair does
+        var park = new Vector2(Screen.width * 0.6f, Screen.height * 0.4f);
+        rt.Input.MouseMove(park);
+        rt.Input.MouseDown(0);
+        rt.StepFrames(1);
+        for (int i = 1; i <= 10; i++)
+        {
+            rt.Input.MouseMove(park + new Vector2(12f * i, 0f));
+            rt.StepFrames(1);
+        }
+        rt.Input.MouseUp(0);
+        rt.StepFrames(5);
+        var view = level.ThirdPersonCamera!.GameplayForward;
+        float turned = Vector3.Angle(new Vector3(view.x, 0f, view.z), new Vector3(gun.transform.forward.x, 0f, gun.transform.forward.z));
+        Assert.True(turned > 10f, $"the drag turned the view only {turned:0} degrees off the gun");
         rt.Input.MouseDown(1);
         bool shot = rt.StepUntil(() => item.Charges < before, 120);
         // where the cross-hair points at the shot: the screen centre's ray against what a shot can hit
@@ -64,10 +78,10 @@ public class FireWithoutTargetRoadTests
         rt.StepFrames(2);
 
         Assert.True(shot, $"no shot in 2 s of the held button (aim weight {player.characterIK?.aimIK.IKPositionWeight:0.00}, aiming {gun.Aiming})");
-        Assert.True(aimedByHand, $"the held button did not aim by hand ({mode})");
         Assert.True(hit, "the cross-hair points at nothing in the start room");
         float off = DistanceFromLine(wall.point, bullet.transform.position, bullet.Velocity);
         Assert.True(off < 0.3f, $"the shot passes {off:0.00} m from the cross-hair's point {wall.point} ({wall.distance:0.0} m away)");
+        Assert.True(aimedByHand, $"the held button did not aim by hand ({mode})");
         Assert.False(gun.IsManualAim, "the hand aim stayed after the button was let go");
     }
 
