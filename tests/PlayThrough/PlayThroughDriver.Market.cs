@@ -39,7 +39,9 @@ public sealed partial class PlayThroughDriver
         Frames(3);
         var cell = Enumerable.Range(0, Market.SectionContainer!.childCount).Select(i => Market.SectionContainer.GetChild(i).GetComponent<MarketSectionController>())
             .FirstOrDefault(s => s != null && s.Section != null && s.Section.Name == section);
-        if (cell == null) Fail($"no section '{section}' in {mode}");
+        if (cell == null)
+            Fail($"no section '{section}' in {mode}, only: " + string.Join(", ", Enumerable.Range(0, Market.SectionContainer.childCount)
+                .Select(i => Market.SectionContainer.GetChild(i).GetComponent<MarketSectionController>()?.Section?.Name)));
         Click(cell!.gameObject);
         Require(() => !Market.IsFilling, 600, $"the section '{section}' did not fill");
         Frames(2);

@@ -48,9 +48,9 @@ public class MarketRoadTests
             Assert.Equal(rounds + 200, inventory.GetTotalCount(Rounds));
             Assert.Equal(money - 10 * price, market.MoneyCount);
 
-            // the spare knife sold from the weapons by the action bar
+            // the spare knife sold from the odds and ends by the action bar
             money = market.MoneyCount;
-            driver.MarketSection(MarketType.Sell, "Weapon");
+            driver.MarketSection(MarketType.Sell, nameof(ItemClass.Miscellaneous));
             var knife = driver.MarketSelect(Knife);
             int paid = MarketController.SalePayment(knife.InventoryItem!, 1);
             driver.Click(rt.Ui.Find(PlayThroughDriver.MarketAction));
