@@ -13,8 +13,8 @@ namespace Hollowmark.App;
 /// Death in a generated Bunker level (`--scene death-demo`): the player in the start room with a raider a few steps
 /// ahead; a second after both stand, the player's hit kills the raider through the damage rules and it falls as a
 /// ragdoll; two seconds later the player dies where it stands and the end screen shows "YOU HAVE DIED" with its
-/// Revive and Continue buttons (the hub's own status UI). The level is the level
-/// preview's, at its seed.
+/// Continue button (the hub's own status UI; Revive needs a ready rewarded advert, which only the main scene's advert
+/// provider loads). The level is the level preview's, at its seed.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class DeathDemoScene : ISceneBuilder
@@ -53,7 +53,6 @@ public sealed class DeathDemoScript : ScriptBehaviour
         var hub = Level!.Hub;
         LevelController.AddCombatServices(hub.gameObject, hub);
         EndScreenUI.CreateFor(hub);
-        Game.Services.OutsideServices.Ads.Activate();   // the revive offer waits for a ready advert
         var tiles = Level.Layout.CurrentDungeon!.AllTiles;
         var room = tiles[0].Placement;
         var at = new Vector3(room.center.x, 0f, room.center.z);

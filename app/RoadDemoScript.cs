@@ -20,7 +20,7 @@ public sealed class RoadDemoScript : ScriptBehaviour
     public enum Step
     {
         Menu, Create, CreatedMenu, Loading, Turn, Walk, Room, Heal, Arm, Fire, Loot, LootOpen, TakeAll, Inventory,
-        InventoryOpen, Death, RoundOver, Revived, Leave, Map, Travel, Enter, Area, Pause, PauseExit, MapAgain, MenuAgain, Quit, Done,
+        InventoryOpen, Death, RoundOver, Advert, Revived, Leave, Map, Travel, Enter, Area, Pause, PauseExit, MapAgain, MenuAgain, Quit, Done,
     }
 
     /// <summary>
@@ -35,6 +35,13 @@ public sealed class RoadDemoScript : ScriptBehaviour
         ("the round-over label after death", 2000),
         ("the world map with the player's marker", 2400),
     ];
+
+    /// <summary>
+    /// Frames the end screen waits for its Revive before it takes Continue: the revive comes through a rewarded
+    /// advert, and the advert provider starts its service 30 s of real time into the game, so the first one is ready
+    /// about a minute in.
+    /// </summary>
+    public const int ReviveWait = 90 * 60;
 
     /// <summary>No key or click before this frame, so the quick-controls overlay of the round's start stays up.</summary>
     public const int OverlayUntil = 360;
@@ -72,7 +79,9 @@ public sealed class RoadDemoScript : ScriptBehaviour
         _inStep = 0;
     }
 
-    // Holds a moment: true once its frame has come (the moment stood still from when it was reached till then).
+    // Holds a moment: true once its frame has come (the moment stood still from when it was reached till then). The
+    // moments after the end screen follow the revive advert, which runs on the real-time clock: one reached after its
+    // frame stands for Hold frames from then.
     private bool Held(int moment)
     {
         var (name, until) = Moments[moment];
@@ -80,12 +89,19 @@ public sealed class RoadDemoScript : ScriptBehaviour
         if (_moment != moment)
         {
             _moment = moment;
-            int from = Time.frameCount;
-            if (until - from < Hold) Debug.LogWarning($"Road demo: {name} reached late, at frame {from} (held until {until})");
-            else Debug.Log($"Road demo: {name} from frame {from} until {until}");
+            _reachedAt = Time.frameCount;
+            int from = _reachedAt;
+            if (until - from >= Hold) Debug.Log($"Road demo: {name} from frame {from} until {until}");
+            else if (moment > AdvertMoment) Debug.Log($"Road demo: {name} from frame {from} until {from + Hold} (after the advert)");
+            else Debug.LogWarning($"Road demo: {name} reached late, at frame {from} (held until {until})");
         }
-        return Time.frameCount >= until;
+        return Time.frameCount >= Math.Max(until, moment > AdvertMoment ? _reachedAt + Hold : until);
     }
+
+    /// <summary>The moment after which the revive advert comes (the end screen's).</summary>
+    private const int AdvertMoment = 3;
+
+    private int _reachedAt;
 
     private static InputInjector In => EngineRuntime.Current!.Input;
 
@@ -313,10 +329,24 @@ public sealed class RoadDemoScript : ScriptBehaviour
                 return;
             case Step.RoundOver:
                 if (!Held(3)) return;
-                // the advert stand-in grants the revive; without the button, Continue leaves the level
-                if (level!.ReviveButton != null && Click(level.ReviveButton)) Go(Step.Revived);
-                else if (Click(level.ContinueButton!)) Go(Step.Map);
+                // Revive once a rewarded advert is ready; when none comes in time, Continue leaves the level
+                if (Shown(level!.ReviveButton) && Click(level.ReviveButton!)) Go(Step.Advert);
+                else if (t > ReviveWait && Click(level.ContinueButton!)) Go(Step.Map);
+                else if (t % 600 == 599) Debug.Log($"Road demo: waiting on the end screen for a rewarded advert, real time {Time.realtimeSinceStartup:0} s");
                 return;
+            case Step.Advert:
+            {
+                // the rewarded advert counts down over everything; once it has rewarded, Close
+                var advert = Objects.FindFirst<Game.Services.LocalAdOverlay>();
+                if (advert == null)
+                {
+                    if (t > 120) { Debug.LogWarning("Road demo: no advert came up for the revive"); Go(Step.Revived); }
+                    return;
+                }
+                if (t == 0 || t == 1) Debug.Log("Road demo: the revive advert counts down");
+                if (advert.IsDone && Click(Game.Services.LocalAdOverlay.RootName + "/Card/Close")) Go(Step.Revived);
+                return;
+            }
             case Step.Revived:
                 if (level!.GameStatus != GameStatus.Playing || _player == null || _player.IsDead || _player.IsLayingDown) { _inStep = 0; return; }
                 if (t == 0) Debug.Log($"Road demo: revived, health {_player.HealthPct:0} %");

@@ -77,6 +77,34 @@ public class FightFrameBench
         for (int i = 0; i < times; i++) Report(rt, fighters, Console.Out);
     }
 
+    /// <summary>
+    /// The frame's growth with the crowd: for each size in turn, builds the fight, lets it run ten seconds and prints
+    /// the figures of <see cref="SampleFrames"/> frames (median, 95th percentile, processor time, bytes).
+    /// </summary>
+    internal static void RunCurve(int[] sizes)
+    {
+        foreach (int n in sizes)
+        {
+            FightScene.Crowd = n;
+            using var rt = FightScene.Start(out var fighters);
+            rt.StepFrames(600);
+            var ms = new double[SampleFrames];
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < SampleFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                rt.Step(1f / 60f);
+                ms[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / SampleFrames;
+            Array.Sort(ms);
+            Console.WriteLine($"// crowd {n}: median {ms[SampleFrames / 2]:F3} ms, p95 {ms[(int)(SampleFrames * 0.95)]:F3} ms, mean processor time {cpuMs:F3} ms, {bytes / (double)SampleFrames:F1} B per frame");
+        }
+        FightScene.Crowd = FightScene.Npcs;
+    }
+
     /// <summary>Builds the fight and steps <paramref name="frames"/> frames with <see cref="AllocationSampler"/> on.</summary>
     internal static void RunAllocations(int frames)
     {

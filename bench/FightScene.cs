@@ -17,6 +17,9 @@ namespace Bench;
 public static class FightScene
 {
     public const int Npcs = 50;
+
+    /// <summary>How many NPCs the next <see cref="Start"/> puts (the bench's crowd-size option; <see cref="Npcs"/> by default).</summary>
+    public static int Crowd = Npcs;
     public const int Teams = 4;
     internal const string Raider = "9e4f236e-d1f9-4990-989b-6e9150b26b65";
     internal const string Militia = "58124e34-b2bd-4bf3-8558-ce883ac6f14f";
@@ -48,7 +51,7 @@ public static class FightScene
         return rt;
     }
 
-    /// <summary>The fifty around the navigation point nearest 10 m ahead of <paramref name="near"/>, teams interleaved around rings.</summary>
+    /// <summary>The crowd around the navigation point nearest 10 m ahead of <paramref name="near"/>, teams interleaved around rings.</summary>
     internal static List<CharacterControl> Put(LevelController level, Vector3 near)
     {
         var centre = near;
@@ -64,8 +67,9 @@ public static class FightScene
                 centre = ray.position;
             }
         }
-        var list = new List<CharacterControl>(Npcs);
-        for (int i = 0; i < Npcs; i++)
+        int crowd = Crowd;
+        var list = new List<CharacterControl>(crowd);
+        for (int i = 0; i < crowd; i++)
         {
             float a = i * 2.39996f;
             int team = 1 + i % Teams;
@@ -81,7 +85,7 @@ public static class FightScene
                 if (c != null) list.Add(c);
             }
         }
-        if (list.Count != Npcs) throw new InvalidOperationException($"only {list.Count} of {Npcs} fighters were put");
+        if (list.Count != crowd) throw new InvalidOperationException($"only {list.Count} of {crowd} fighters were put");
         var factions = level.FactionManager;
         if (factions != null)
             for (int a = 0; a <= Teams; a++)

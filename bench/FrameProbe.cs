@@ -151,6 +151,7 @@ internal abstract class ProbeModule : EngineModule
     }
 
     protected internal override void FixedStep() => M("FixedStep");
+    protected internal override void FrameSync() => M("FrameSync");
     protected internal override void UiLayout() => M("UiLayout");
     protected internal override void UiEvents() => M("UiEvents");
     protected internal override void Tweens() => M("Tweens");

@@ -19,11 +19,8 @@ namespace Engine.Raylib;
 ///
 /// The frame is begun here and finished by the host after the step, so a screenshot can read it first.
 /// </summary>
-internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
+internal sealed unsafe partial class FrameRenderer : IFrameRenderer, IDisposable
 {
-    /// <summary>Shadow maps are not drawn yet; the quality settings keep this flag for when they are.</summary>
-    public bool ShadowsEnabled { get; set; }
-
     private readonly ShaderCache _shaders;
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
@@ -96,6 +93,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
             return d != 0 ? d : Objects.CompareHierarchy(a, b);
         });
 
+        if (world != null) DrawShadowMap(world, frame);
         if (_cameras.Count == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         // below full size, the cameras that draw to the screen draw into a smaller surface, stretched over the window after
         bool scaled = _cameras.Count > 0 && BeginScaled();
@@ -104,7 +102,10 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
             bool own = cam.targetTexture != null && cam.targetTexture.IsCreated();
             if (own && scaled) RL.EndTextureMode();
             bool intoTexture = own && _targets.Begin(cam.targetTexture);
+            var fx = ActiveEffect(cam);
+            if (fx != null) BeginScene(scaled);
             DrawCamera(cam, world!, frame);
+            if (fx != null) EndScene(cam, fx, scaled, frame);
             if (intoTexture) _targets.End();
             if (own && scaled) RL.BeginTextureMode(_scaled);
         }
@@ -349,6 +350,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
             s.SetVec4("_HeightFogRange", new Vector4(fog.start, fog.end, fog.noiseEnd, 0));
             s.SetVec4("_HeightFogColorStart", fog.colorStart);
             s.SetVec4("_HeightFogColorEnd", fog.colorEnd);
+            SetShadowUniforms(s);
         }
     }
 
@@ -366,31 +368,38 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         s.SetVec4(color, new Vector4(c.r, c.g, c.b, 1f));
     }
 
+    private const int GlobalTextureUnit = 5, MaxGlobalTextures = 7;
+
     private void PushGlobals()
     {
         ShaderGlobals.SetFloat("_UnscaledTime", Time.unscaledTime);
         ShaderGlobals.SetFloat("_UnscaledDeltaTime", Time.unscaledDeltaTime);
         FrameEffects.PushGlobals(_shaders.all);
+        int frame = EngineRuntime.Current?.FrameCount ?? 0;
+        var globalTextures = ShaderGlobals.Textures;
+        for (int i = 0; i < globalTextures.Count && i < MaxGlobalTextures; i++)
+        {
+            var tex = globalTextures[i].value;
+            if (tex == null || !Obj.Alive(tex)) continue;
+            Rlgl.ActiveTextureSlot(GlobalTextureUnit + i);
+            Rlgl.EnableTexture(_textures.Get(tex, frame).Id);
+        }
+        Rlgl.ActiveTextureSlot(0);
         // indexed: the globals are read-only lists, whose enumerators would be boxed every frame
         var vectors = ShaderGlobals.Vectors;
         var textures = ShaderGlobals.Textures;
         foreach (var s in _shaders.all)
         {
             for (int i = 0; i < vectors.Count; i++) s.SetVec4(vectors[i].name, vectors[i].value);
-            // global textures take the units after the material's own (0)
-            int unit = 4;
-            for (int i = 0; i < textures.Count; i++)
+            // global texture i takes unit 5 + i in every shader (units 1 to 4 are the draw batch's own; 12 and up the
+            // shadow map and the post pass's targets)
+            for (int i = 0; i < textures.Count && i < MaxGlobalTextures; i++)
             {
                 var (name, tex) = textures[i];
                 if (tex == null || !Obj.Alive(tex)) continue;
                 int loc = s.Location(name);
                 if (loc < 0) continue;
-                var t = _textures.Get(tex, EngineRuntime.Current?.FrameCount ?? 0);
-                Rlgl.ActiveTextureSlot(unit);
-                Rlgl.EnableTexture(t.Id);
-                RL.SetShaderValue(s.Shader, loc, unit, ShaderUniformDataType.Int);
-                Rlgl.ActiveTextureSlot(0);
-                unit++;
+                RL.SetShaderValue(s.Shader, loc, GlobalTextureUnit + i, ShaderUniformDataType.Int);
             }
         }
     }
@@ -436,6 +445,8 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         _textures.Dispose();
         _targets.Dispose();
         if (_scaled.Id != 0) RL.UnloadRenderTexture(_scaled);
+        FreePostTargets();
+        FreeShadowTarget();
         _shaders.Dispose();
     }
 }

@@ -37,6 +37,10 @@ internal sealed class RaylibInput
         int h = RL.GetScreenHeight();
 
         foreach (var (native, key) in s_keys) next.keys[(int)key] = RL.IsKeyDown(native);
+        // a tap that went down and up again between two polls (a slow frame) is still down for this frame
+        for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
+            foreach (var (native, key) in s_keys)
+                if (native == pressed) next.keys[(int)key] = true;
 
         var mp = RL.GetMousePosition();
         var md = RL.GetMouseDelta();

@@ -55,6 +55,19 @@ internal sealed class ShaderEntry
         if (l >= 0) RL.SetShaderValue(Shader, l, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
     }
 
+    public void SetMatrix(string name, System.Numerics.Matrix4x4 m)
+    {
+        int l = Location(name);
+        if (l >= 0) RL.SetShaderValueMatrix(Shader, l, m);
+    }
+
+    /// <summary>A sampler uniform to a texture unit.</summary>
+    public void SetSampler(string name, int unit)
+    {
+        int l = Location(name);
+        if (l >= 0) RL.SetShaderValue(Shader, l, unit, ShaderUniformDataType.Int);
+    }
+
     public void SetVec4Array(string name, System.Numerics.Vector4[] values, int count)
     {
         int l = Location(name);
@@ -82,6 +95,28 @@ internal sealed unsafe class ShaderCache : IDisposable
         }
         _byName[name] = e;
         if (!all.Contains(e)) all.Add(e);
+        return e;
+    }
+
+    private readonly HashSet<string> _failed = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A shader of its own or nothing: one that is missing or fails to compile is logged once and answered null from
+    /// then on, so its effect is left out instead of drawing with another shader.
+    /// </summary>
+    public ShaderEntry? TryGet(string name)
+    {
+        if (_byName.TryGetValue(name, out var e)) return e;
+        if (_failed.Contains(name)) return null;
+        e = Load(name);
+        if (e == null)
+        {
+            _failed.Add(name);
+            Debug.LogError($"Shader '{name}' is not available; the frame is drawn without its effect.");
+            return null;
+        }
+        _byName[name] = e;
+        all.Add(e);
         return e;
     }
 

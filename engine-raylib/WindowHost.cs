@@ -9,6 +9,9 @@ public static class WindowHost
     /// <summary>The window title: the product name of the options the window was opened with.</summary>
     public static string Title { get; private set; } = "";
 
+    /// <summary>The clock step of each frame of a measured run (<c>--measure-frames</c>), whatever the wall clock says.</summary>
+    public const float MeasuredFrameTime = 1f / 60f;
+
     /// <summary>
     /// Runs until the window closes, the game quits or <paramref name="frames"/> frames have run (when above zero).
     /// <paramref name="beforeScene"/> runs once the runtime exists, before the first scene loads. With
@@ -42,6 +45,7 @@ public static class WindowHost
             }
             windowOpen = true;
             RL.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not a quit key
+            Clipboard.Connect(static () => RL.GetClipboardText_(), static text => RL.SetClipboardText(text));
             Device.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion() switch
             {
                 GlVersion.OpenGl33 => "3.3",
@@ -89,7 +93,9 @@ public static class WindowHost
                 if (nowFocused != focused) rt.SendApplicationFocus(focused = nowFocused);
 
                 input.Poll(rt);
-                rt.Step(RL.GetFrameTime(), renderer);
+                // a measured run steps its clock a sixtieth of a second a frame: its frames meet the game's timers
+                // (service start-ups, sweeps, real-time waits) at the same frames on a busy machine as on a quiet one
+                rt.Step(measureFrames > 0 ? MeasuredFrameTime : RL.GetFrameTime(), renderer);
                 cursor.Apply();
                 audio.Pump(rt);
                 if (measured) probe.EndWork();

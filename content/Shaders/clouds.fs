@@ -32,5 +32,5 @@ void main()
     vec3 colour = _EmissionColor.rgb + _Color.rgb * (_Ambient.rgb + _SunColor.rgb * 0.35);
     // the thick middles are a little darker than the edges
     colour *= mix(1.0, 0.8, smoothstep(0.55, 0.9, n));
-    finalColor = vec4(applyGrade(colour), a);
+    finalColor = vec4(colour, a);
 }

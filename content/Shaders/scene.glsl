@@ -1,4 +1,4 @@
-// The scene's fog and colour grade, shared by the lit, sky and cloud shaders (the renderer sets these every frame).
+// The scene's fog, shared by the lit, sky and cloud shaders (the renderer sets these every frame).
 
 uniform vec3 _CameraPosition;
 uniform int _FogEnabled;             // linear distance fog
@@ -10,9 +10,6 @@ uniform vec4 _HeightFogRange;        // x distance start, y distance end, z dist
 uniform vec4 _HeightFogColorStart;   // near colour
 uniform vec4 _HeightFogColorEnd;     // far colour
 
-uniform int GRADING_ON;              // global keyword: the colour grade until the post pass draws it
-uniform vec4 _GradeTint;             // multiplies the colour
-uniform vec4 _GradeParams;           // x saturation, y contrast
 
 uniform float _UnscaledTime;
 
@@ -52,14 +49,4 @@ vec3 applyFog(vec3 colour, vec3 worldPos)
         colour = mix(colour, _FogColor.rgb, f);
     }
     return colour;
-}
-
-vec3 applyGrade(vec3 colour)
-{
-    if (GRADING_ON != 1) return colour;
-    colour *= _GradeTint.rgb;
-    float luma = dot(colour, vec3(0.2126, 0.7152, 0.0722));
-    colour = mix(vec3(luma), colour, _GradeParams.x);
-    colour = (colour - 0.5) * _GradeParams.y + 0.5;
-    return max(colour, vec3(0.0));
 }

@@ -55,5 +55,5 @@ void main()
     sky += _MoonColor.rgb * moon * 2.5 * step(0.0, up);
     sky += _MoonColor.rgb * pow(max(dot(d, toMoon), 0.0), 24.0) * 0.12;
 
-    finalColor = vec4(applyGrade(sky), 1.0);
+    finalColor = vec4(sky, 1.0);
 }

@@ -12,6 +12,9 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Colliders and rigid bodies of this object registered with a physics world (kept by the physics module).</summary>
     internal int physicsMembers;
+    /// <summary>The physics sync found that its members need nothing from a walk (living hit boxes only), as of this stamp (-1: not known).</summary>
+    internal long physicsIdleStamp = -1;
+    internal bool physicsIdle;
     private string _tag = "Untagged";
     private int _layer;
     internal bool activeSelfFlag = true;

@@ -22,17 +22,14 @@ public class Transform : Component
     /// <summary>The physics sync pass that last walked this transform (cheaper than a visited set).</summary>
     internal int physicsWalkStamp;
 
-    /// <summary>The physics sync owes this transform's lower hierarchy a walk (it carries a moved character controller).</summary>
-    internal bool physicsDeferred;
-
-    /// <summary>The physics sync pass that last worked out <see cref="physicsUnder"/>.</summary>
-    internal int physicsUnderStamp;
-
-    /// <summary>This transform or a parent carries a character controller (as of <see cref="physicsUnderStamp"/>).</summary>
-    internal bool physicsUnder;
-
     /// <summary>The physics sync found nothing of its world at or below this transform, as of this stamp (-1: not known).</summary>
     internal long physicsBareStamp = -1;
+
+    /// <summary>Something of the physics world may now sit at or below this transform: the sync's bare notes up to the root are dropped.</summary>
+    internal void ForgetPhysicsBareUp()
+    {
+        for (var t = this; t != null; t = t.parentRef) t.physicsBareStamp = -1;
+    }
 
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
@@ -40,6 +37,8 @@ public class Transform : Component
 
     // world cache; a clean transform always has a clean parent, so marking can stop at a dirty node
     private bool _dirty = true;
+    // counts the world cache's recomputations: the same count on a clean transform means the same world pose
+    private long _worldCount;
     private Matrix4x4 _localToWorld = Matrix4x4.identity;
     private Quaternion _worldRotation = Quaternion.identity;
     private bool _inChangedList;
@@ -251,7 +250,21 @@ public class Transform : Component
             _worldRotation = (parentRef._worldRotation * _localRotation).normalized;
         }
         _dirty = false;
+        _worldCount++;
     }
+
+    /// <summary>A stamp of the world pose: read again while the pose has not changed, it is the same number.</summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            Clean();
+            return _worldCount;
+        }
+    }
+
+    /// <summary>Whether the world pose is the one <paramref name="stamp"/> (from <see cref="WorldStamp"/>) was taken of.</summary>
+    internal bool WorldUnchangedSince(long stamp) => !_dirty && _worldCount == stamp;
 
     /// <summary>Hands over the transforms whose pose changed since the last call (their subtrees moved with them).</summary>
     public static void TakeChanged(List<Transform> into)
@@ -366,6 +379,8 @@ public class Transform : Component
         if (newParent != null)
         {
             newParent.children.Add(this);
+            // what the moved subtree holds now sits below the new parent
+            newParent.ForgetPhysicsBareUp();
             var targetScene = newParent.gameObjectUnchecked.sceneRef;
             if (!ReferenceEquals(targetScene, go.sceneRef)) SetSceneRecursive(this, targetScene);
         }

@@ -14,6 +14,9 @@ public abstract class EngineModule
     /// <summary>Inside each fixed step, after FixedUpdate (animators in physics mode, physics, contacts).</summary>
     protected internal virtual void FixedStep() { }
 
+    /// <summary>After the fixed steps and pending Starts, before the layout: the physics world takes up what moved.</summary>
+    protected internal virtual void FrameSync() { }
+
     /// <summary>After the fixed steps and pending Starts: layout, then pointer events.</summary>
     protected internal virtual void UiLayout() { }
     protected internal virtual void UiEvents() { }

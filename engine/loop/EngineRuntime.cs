@@ -259,8 +259,9 @@ public sealed class EngineRuntime : IDisposable
         if (t.accumulator < 0) t.accumulator = 0;
         FixedStepsLastFrame = steps;
 
-        // 6. starts of objects made in fixed steps, UI layout and pointer events
+        // 6. starts of objects made in fixed steps, the physics world's sync, UI layout and pointer events
         Passes.RunPendingStarts();
+        foreach (var m in _moduleSnapshot) Guard(m, static x => x.FrameSync());
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.UiLayout());
         foreach (var m in _moduleSnapshot) Guard(m, static x => x.UiEvents());
 

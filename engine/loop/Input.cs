@@ -91,8 +91,19 @@ internal sealed class InputSystem
     /// <summary>Runs first in every frame's input step, before the named axes are worked out (scripted input).</summary>
     internal Action? Script;
 
+    /// <summary>The layer that holds the input; none while game code reads it.</summary>
+    internal InputHold? Hold;
+
+    // a released hold lets go at the next input step, so what closed the layer is no edge for the game
+    internal bool holdReleasing;
+
     public void BeginFrame()
     {
+        if (holdReleasing)
+        {
+            Hold = null;
+            holdReleasing = false;
+        }
         Script?.Invoke();
         Bindings?.Apply(Next, Pad);
         _previous.CopyFrom(Current);
@@ -119,6 +130,12 @@ internal sealed class InputSystem
         mouseReleaseAfterSwap.Clear();
     }
 
+    /// <summary>
+    /// A text field has the keyboard this frame (set by the UI's key step): the game's key, button and axis queries
+    /// through <see cref="Input"/> read idle, so typing a name presses nothing else.
+    /// </summary>
+    internal bool KeyboardTaken;
+
     public bool Key(Key k) => Current.keys[(int)k];
     public bool KeyDown(Key k) => Current.keys[(int)k] && !_previous.keys[(int)k];
     public bool KeyUp(Key k) => !Current.keys[(int)k] && _previous.keys[(int)k];
@@ -136,6 +153,18 @@ internal sealed class InputSystem
         return false;
     }
 
+    public bool AnyMouse()
+    {
+        foreach (var m in Current.mouseButtons) if (m) return true;
+        return false;
+    }
+
+    public bool AnyMouseDown()
+    {
+        for (int i = 0; i < Current.mouseButtons.Length; i++) if (Current.mouseButtons[i] && !_previous.mouseButtons[i]) return true;
+        return false;
+    }
+
     public bool AnyKeyDown()
     {
         for (int i = 0; i < Current.keys.Length; i++) if (Current.keys[i] && !_previous.keys[i]) return true;
@@ -144,32 +173,99 @@ internal sealed class InputSystem
     }
 }
 
-/// <summary>Input as game code reads it.</summary>
+/// <summary>
+/// Input as game code reads it. While a layer holds the input (<see cref="Hold"/>) it reads as if nothing were
+/// pressed: no keys, buttons, axes, movement, scrolling, typing or touches (the cursor stays where it is). While a text
+/// field has the keyboard (<see cref="keyboardTaken"/>) the keys, the named buttons and the axes read idle; the mouse,
+/// touches and the typed text do not change.
+/// </summary>
 public static class Input
 {
     private static InputSystem S => EngineRuntime.RequireCurrent().InputSystem;
 
-    public static bool GetKey(Key k) => S.Key(k);
-    public static bool GetKeyDown(Key k) => S.KeyDown(k);
-    public static bool GetKeyUp(Key k) => S.KeyUp(k);
-    public static bool GetMouseButton(int b) => S.Mouse(b);
-    public static bool GetMouseButtonDown(int b) => S.MouseDown(b);
-    public static bool GetMouseButtonUp(int b) => S.MouseUp(b);
-    public static bool GetButton(string name) => S.Button(name);
-    public static bool GetButtonDown(string name) => S.ButtonDown(name);
-    public static bool GetButtonUp(string name) => S.ButtonUp(name);
+    // the input as game code may read it now: none while a layer holds it
+    private static InputSystem? Free
+    {
+        get
+        {
+            var s = S;
+            return s.Hold == null ? s : null;
+        }
+    }
 
-    public static float GetAxis(string name) => S.Current.axes.TryGetValue(name, out var v) ? v : 0f;
+    // the keyboard as game code may read it now: none while a layer holds the input or a text field has the keyboard
+    private static InputSystem? Keyboard
+    {
+        get
+        {
+            var s = S;
+            return s.Hold == null && !s.KeyboardTaken ? s : null;
+        }
+    }
+
+    /// <summary>A text field is being typed in: the game's key, button and axis queries read idle this frame.</summary>
+    public static bool keyboardTaken => S.KeyboardTaken;
+
+    public static bool GetKey(Key k) => Keyboard?.Key(k) ?? false;
+    public static bool GetKeyDown(Key k) => Keyboard?.KeyDown(k) ?? false;
+    public static bool GetKeyUp(Key k) => Keyboard?.KeyUp(k) ?? false;
+    public static bool GetMouseButton(int b) => Free?.Mouse(b) ?? false;
+    public static bool GetMouseButtonDown(int b) => Free?.MouseDown(b) ?? false;
+    public static bool GetMouseButtonUp(int b) => Free?.MouseUp(b) ?? false;
+    public static bool GetButton(string name) => Keyboard?.Button(name) ?? false;
+    public static bool GetButtonDown(string name) => Keyboard?.ButtonDown(name) ?? false;
+    public static bool GetButtonUp(string name) => Keyboard?.ButtonUp(name) ?? false;
+
+    public static float GetAxis(string name) => Keyboard is { } s && s.Current.axes.TryGetValue(name, out var v) ? v : 0f;
     public static float GetAxisRaw(string name) => GetAxis(name);
 
-    public static bool anyKey => S.AnyKey();
-    public static bool anyKeyDown => S.AnyKeyDown();
+    public static bool anyKey => Free is { } s && (s.KeyboardTaken ? s.AnyMouse() : s.AnyKey());
+    public static bool anyKeyDown => Free is { } s && (s.KeyboardTaken ? s.AnyMouseDown() : s.AnyKeyDown());
     public static Vector2 mousePosition => S.Current.mousePosition;
-    public static Vector2 mouseDelta => S.Current.mouseDelta;
-    public static Vector2 mouseScrollDelta => S.Current.mouseScroll;
+    public static Vector2 mouseDelta => Free?.Current.mouseDelta ?? default;
+    public static Vector2 mouseScrollDelta => Free?.Current.mouseScroll ?? default;
     public static bool mousePresent => S.Current.mousePresent;
-    public static string inputString => S.Current.typed;
-    public static int touchCount => S.Current.touches.Count;
-    public static Touch GetTouch(int i) => S.Current.touches[i];
-    public static IReadOnlyList<Touch> touches => S.Current.touches;
+    public static string inputString => Free?.Current.typed ?? "";
+    public static int touchCount => touches.Count;
+    public static Touch GetTouch(int i) => touches[i];
+    public static IReadOnlyList<Touch> touches => Free?.Current.touches ?? (IReadOnlyList<Touch>)Array.Empty<Touch>();
+
+    /// <summary>A layer that holds the input from now on (a newer hold takes it from an older one).</summary>
+    public static InputHold Hold()
+    {
+        var s = S;
+        var hold = new InputHold(s);
+        s.Hold = hold;
+        s.holdReleasing = false;
+        return hold;
+    }
+
+    /// <summary>A layer holds the input.</summary>
+    public static bool IsHeld => S.Hold != null;
+}
+
+/// <summary>
+/// The input held by one full-screen layer (an advert, say): while it holds, game code reading <see cref="Input"/>
+/// sees nothing pressed, and the layer reads the keys through this object. The UI's pointer events still run, so the
+/// layer's own buttons take their clicks (a full-screen raycast target keeps them from what lies under it).
+/// Released, the input comes back at the next frame's input step, so the key or click that closed the layer is no
+/// press for the game.
+/// </summary>
+public sealed class InputHold
+{
+    private readonly InputSystem system;
+
+    internal InputHold(InputSystem system) => this.system = system;
+
+    /// <summary>This hold has the input (it was not released or taken by a newer one).</summary>
+    public bool IsHolding => system.Hold == this && !system.holdReleasing;
+
+    public bool GetKey(Key k) => IsHolding && system.Key(k);
+
+    public bool GetKeyDown(Key k) => IsHolding && system.KeyDown(k);
+
+    public void Release()
+    {
+        if (system.Hold == this) system.holdReleasing = true;
+    }
 }

@@ -22,8 +22,9 @@ public sealed class CharacterController : Collider
     public float slopeLimit = 45f;
     public float skinWidth = 0.02f;
     /// <summary>
-    /// When off, other controllers pass through it and triggers ignore it; its own <see cref="Move"/> still collides
-    /// with the world.
+    /// When off, other controllers pass through it (unless it carries a living character's hit boxes, which the
+    /// movement sweeps leave out: the capsule then stands for them) and triggers ignore it; its own <see cref="Move"/>
+    /// still collides with the world.
     /// </summary>
     public bool detectCollisions = true;
 
@@ -64,7 +65,8 @@ public sealed class CharacterController : Collider
             collisionFlags = CollisionFlags.None;
             return collisionFlags;
         }
-        m.EnsureSyncedForMove();
+        // the world as of the frame's sync, with every other controller's capsule where its last move left it
+        m.EnsureBuilt();
         _touchProxy = null;   // the world may have moved since the last move
         var t = transform;
         var scale = t.lossyScale;
@@ -118,6 +120,7 @@ public sealed class CharacterController : Collider
             remaining = rest;
         }
         t.position = pos;
+        m.ControllerMoved(this, pos - start);
         float dt = Time.deltaTime;
         velocity = dt > 0f ? (pos - start) / dt : Vector3.zero;
         collisionFlags = flags;
@@ -273,13 +276,14 @@ public sealed class CharacterController : Collider
 
     /// <summary>
     /// An obstacle of this controller: a solid collider of a colliding layer, not ignored, not a controller with its
-    /// collision detection off, and not part of the controller's own object or its children (a character's own hit
-    /// boxes sit inside its capsule).
+    /// collision detection off (unless it carries a character's hit boxes: the capsule then stands for the body whose
+    /// boxes the movement sweeps never see), and not part of the controller's own object or its children (a
+    /// character's own hit boxes sit inside its capsule).
     /// </summary>
     private bool Solid(Collider? c)
     {
         if (c == null || ReferenceEquals(c, this) || c.isTrigger || c.body == null) return false;
-        if (c is CharacterController other && !other.detectCollisions) return false;
+        if (c is CharacterController other && !other.detectCollisions && !module!.HasRig(other)) return false;
         if (c.transform.IsChildOf(transform)) return false;
         return module != null && module.MoveAllowed(this, c);
     }

@@ -29,7 +29,20 @@ public abstract class Collider : Behaviour
     public Vector3 center;
 
     /// <summary>A trigger is seen by queries and trigger notices but never pushes anything.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            module?.TriggerFlagChanged();
+        }
+    }
+
+    // authored and copied as "isTrigger"; the property tells the module, so that queries need not look at every
+    // trigger for one that turned solid
+    [Authored("isTrigger")] private bool _isTrigger;
 
     /// <summary>For a trigger: which colliders it pairs with; none means all that the layers and ignore pairs allow.</summary>
     public ITriggerFilter? triggerFilter;
@@ -60,6 +73,11 @@ public abstract class Collider : Behaviour
     /// <summary>The fields the shapes are built from, for a collider whose shapes follow from them and the frame alone; null otherwise.</summary>
     internal virtual ShapeFields? Fields => null;
     internal List<int>? ignorePartners;
+    /// <summary>The character bound this collider's detached hit-box shapes are listed under, if any.</summary>
+    internal PhysicsModule.RigBound? rig;
+    /// <summary>For a detached hit box: its shapes' world boxes, worked out at the body pose of <see cref="rigBoxStamp"/> (-1: none).</summary>
+    internal JBoundingBox[]? rigBoxes;
+    internal long rigBoxStamp = -1;
     /// <summary>Whether the module's list of colliders waiting for a body holds this one.</summary>
     internal bool pendingAttach;
     internal virtual bool IsController => false;
@@ -82,12 +100,12 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            module?.EnsureSynced();
+            module?.EnsureBuilt();
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.zero);
-            var b = shapes[0].WorldBoundingBox;
+            var b = PhysicsModule.BoxOf(this, shapes[0]);
             for (int i = 1; i < shapes.Count; i++)
             {
-                var o = shapes[i].WorldBoundingBox;
+                var o = PhysicsModule.BoxOf(this, shapes[i]);
                 b = JBoundingBox.CreateMerged(in b, in o);
             }
             var r = new Bounds();
@@ -99,7 +117,7 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the collider nearest to <paramref name="position"/>; the position itself when inside (or when the collider is off).</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        module?.EnsureSynced();
+        module?.EnsureBuilt();
         if (module == null || shapes.Count == 0) return position;
         var point = new SupportPrimitives.Point();
         var q = JQuaternion.Identity;
@@ -108,7 +126,8 @@ public abstract class Collider : Behaviour
         float bestDist = float.PositiveInfinity;
         foreach (var s in shapes)
         {
-            if (!s.Distance(in point, in q, in p, out _, out var onShape, out _, out float d)) return position;
+            PhysicsModule.PoseOf(this, s, out var sp, out var sq);
+            if (!NarrowPhase.Distance(in point, in s, in q, in sq, in p, in sp, out _, out var onShape, out _, out float d)) return position;
             if (d < bestDist) { bestDist = d; best = J.V(onShape); }
         }
         return best;
@@ -119,7 +138,7 @@ public abstract class Collider : Behaviour
     {
         hit = default;
         if (module == null) return false;
-        module.EnsureSynced();
+        module.EnsureBuilt();
         return module.RaycastCollider(this, ray.origin, ray.direction, maxDistance, out hit);
     }
 

@@ -123,7 +123,7 @@ public sealed partial class PhysicsModule
         {
             var cb = c.body;
             if (cb == null) continue;
-            if (c.solidProxies.Count > 0 && (cb.rigidbody != null || cb.hadController)) ListMover(c);
+            if ((c.solidProxies.Count > 0 && (cb.rigidbody != null || cb.hadController)) || c.rig != null) ListMover(c);
             if (cb.hearsStamp != pass)
             {
                 cb.hearsStamp = pass;
@@ -139,6 +139,7 @@ public sealed partial class PhysicsModule
         {
             if (!t.isTrigger || t.body == null) continue;
             bool heard = HearsTriggers(t);
+            if (PairWithTargets(t, heard)) continue;
             // A trigger with no rigid body meets nothing else without one but a character controller: the level's
             // static geometry and the other standing triggers around it are passed over before any look-up.
             bool fixedTrigger = t.body.rigidbody == null && !t.IsController;
@@ -161,6 +162,7 @@ public sealed partial class PhysicsModule
                 var box = s.WorldBoundingBox;
                 candidates.Clear();
                 world.DynamicTree.Query(candidates, in box);
+                AddHitBoxCandidates(in box, candidates);
                 foreach (var p in candidates)
                 {
                     if (p is RigidBodyShape { RigidBody.Tag: PhysBody pb })
@@ -173,7 +175,7 @@ public sealed partial class PhysicsModule
                     if (!heard && !HearsTriggers(o)) continue;
                     long key = PairKey(t, o);
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
-                    if (Overlap(s, (RigidBodyShape)p)) _triggers.Add(key, Rent(_triggerPool, key, t, o));
+                    if (Overlap(t, s, o, (RigidBodyShape)p)) _triggers.Add(key, Rent(_triggerPool, key, t, o));
                 }
             }
         }
@@ -183,6 +185,43 @@ public sealed partial class PhysicsModule
         _moverCount = _wideCount = 0;
         _hearers.Clear();
         _movingHearers.Clear();
+    }
+
+    private readonly List<Collider> _targets = new();
+
+    /// <summary>
+    /// The pairs of a trigger whose filter names its every possible partner (see <see cref="ITriggerFilter.ListTargets"/>):
+    /// those partners alone are tested. Returns false, leaving the trigger to the other ways, when it names none.
+    /// </summary>
+    private bool PairWithTargets(Collider t, bool heard)
+    {
+        var filter = t.triggerFilter;
+        if (!Obj.Alive(filter)) return false;
+        _targets.Clear();
+        if (!filter!.ListTargets(_targets))
+        {
+            _targets.Clear();
+            return false;
+        }
+        foreach (var s in t.shapes)
+        {
+            var box = s.WorldBoundingBox;
+            foreach (var o in _targets)
+            {
+                if (o == null || ReferenceEquals(o, t) || o.body == null || o.module != this) continue;
+                if (!heard && !HearsTriggers(o)) continue;
+                long key = PairKey(t, o);
+                if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) continue;
+                foreach (var p in o.shapes)
+                {
+                    if (JBoundingBox.Disjoint(BoxOf(o, p), box) || !Overlap(t, s, o, p)) continue;
+                    _triggers.Add(key, Rent(_triggerPool, key, t, o));
+                    break;
+                }
+            }
+        }
+        _targets.Clear();
+        return true;
     }
 
     /// <summary>The pairs of a trigger nobody hears: those with the colliders that do, found by their boxes.</summary>
@@ -196,10 +235,10 @@ public sealed partial class PhysicsModule
                 if (ReferenceEquals(o, t) || o.body == null) continue;
                 foreach (var p in o.shapes)
                 {
-                    if (JBoundingBox.Disjoint(p.WorldBoundingBox, box)) continue;
+                    if (JBoundingBox.Disjoint(BoxOf(o, p), box)) continue;
                     long key = PairKey(t, o);
                     if (_triggers.ContainsKey(key) || !TriggerPairAllowed(t, o)) break;
-                    if (Overlap(s, p))
+                    if (Overlap(t, s, o, p))
                     {
                         _triggers.Add(key, Rent(_triggerPool, key, t, o));
                         break;
@@ -216,12 +255,16 @@ public sealed partial class PhysicsModule
                      && !(c is CharacterController cc && !cc.detectCollisions)
                      && !(rb != null && !rb.detectCollisions);
         int layer = c.gameObjectUnchecked.layer;
-        bool partners = c.ignorePartners is { Count: > 0 }, single = c.solidProxies.Count == 1;
-        foreach (var p in c.solidProxies)
+        // a living character's hit box is in neither tree: its shapes are listed at their bone's pose
+        bool detached = c.rig != null;
+        int count = detached ? c.shapes.Count : c.solidProxies.Count;
+        bool partners = c.ignorePartners is { Count: > 0 }, single = count == 1;
+        for (int k = 0; k < count; k++)
         {
-            var box = p.shape.WorldBoundingBox;
+            var shape = detached ? c.shapes[k] : c.solidProxies[k].shape;
+            var box = detached ? BoxOf(c, shape) : shape.WorldBoundingBox;
             float w = box.Max.X - box.Min.X, d = box.Max.Z - box.Min.Z;
-            var m = new MoverBox { box = box, collider = c, shape = p.shape, layer = layer, pairs = pairs, partners = partners, single = single };
+            var m = new MoverBox { box = box, collider = c, shape = shape, layer = layer, pairs = pairs, partners = partners, single = single };
             if (!(w <= NarrowMover) || !(d <= NarrowMover))
             {
                 if (_wideCount == _wideMovers.Length) Array.Resize(ref _wideMovers, _wideCount * 2);
@@ -297,7 +340,7 @@ public sealed partial class PhysicsModule
         if (m.partners && t.ignorePartners is { Count: > 0 } && _ignorePairs.Contains(key)) return;
         if ((t.triggerFilter != null || o.triggerFilter != null) && !FiltersAllow(t, o)) return;
         if (!(single && m.single) && _triggers.ContainsKey(key)) return;
-        if (!Overlap(s, m.shape)) return;
+        if (!Overlap(t, s, o, m.shape)) return;
         _triggers.Add(key, Rent(_triggerPool, key, t, o));
     }
 
@@ -318,14 +361,11 @@ public sealed partial class PhysicsModule
         return PairAllowed(t, o);
     }
 
-    internal static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    /// <summary>Two colliders' shapes overlap at their poses (a detached hit box at its bone's).</summary>
+    internal static bool Overlap(Collider ca, RigidBodyShape a, Collider cb, RigidBodyShape b)
     {
-        var ja = a.RigidBody;
-        var jb = b.RigidBody;
-        var oa = ja.Orientation;
-        var ob = jb.Orientation;
-        var pa = ja.Position;
-        var pb = jb.Position;
+        PoseOf(ca, a, out var pa, out var oa);
+        PoseOf(cb, b, out var pb, out var ob);
         return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 
@@ -392,6 +432,7 @@ public sealed partial class PhysicsModule
         }
         // the entries hold records and arbiters: let go of them until the next step
         _arbiters.Clear();
+        FindHitBoxContacts();
     }
 
     private static void AddContact(PairRecord rec, in ContactData cd, in ContactData.Contact c, uint mask, Vector3 body1Pos, bool flip)

@@ -62,12 +62,24 @@ public sealed partial class PhysicsModule
     private int CollectLoneOverlap<T>(ref T support, Vector3 center, Quaternion rotation, in JBoundingBox box, int mask)
         where T : struct, ISupportMappable
     {
+        // a sphere against a lone sphere (a brain's sensing sphere) is a distance test
+        bool sphereQuery = typeof(T) == typeof(SupportPrimitives.Sphere);
+        float queryRadius = sphereQuery ? (box.Max.X - box.Min.X) * 0.5f : 0f;
+        var q = J.V(center);
         foreach (var c in LoneColliders())
         {
             if (!Accepts(c, mask, TriggerMode.Collide)) continue;
             foreach (var s in c.shapes)
             {
-                if (JBoundingBox.Disjoint(s.WorldBoundingBox, box) || !OverlapShape(ref support, center, rotation, s)) continue;
+                if (sphereQuery && s is TransformedShape { OriginalShape: SphereShape sphere } placed && s.RigidBody is { } j)
+                {
+                    var at = j.Position + JVector.Transform(placed.Translation, j.Orientation);
+                    float reach = sphere.Radius + queryRadius;
+                    if ((at - q).LengthSquared() > reach * reach) continue;
+                    _found.Add(c);
+                    break;
+                }
+                if (JBoundingBox.Disjoint(BoxOf(c, s), box) || !OverlapShape(ref support, center, rotation, c, s)) continue;
                 _found.Add(c);
                 break;
             }

@@ -84,6 +84,7 @@ public sealed partial class PhysicsModule
         var box = new JBoundingBox(J.V(Vector3.Min(from, end) - ext), J.V(Vector3.Max(from, end) + ext));
         candidates.Clear();
         world.DynamicTree.Query(candidates, in box);
+        AddHitBoxCandidates(in box, candidates);
         var sphere = new SupportPrimitives.Sphere(r);
         var q = JQuaternion.Identity;
         var o = J.V(from);
@@ -95,14 +96,14 @@ public sealed partial class PhysicsModule
             if (c == null || !SweepSees(own, c, b)) continue;
             var s = (RigidBodyShape)p;
             SweepHit hit;
-            if (OverlapShape(ref sphere, from, Quaternion.identity, s))
+            if (OverlapShape(ref sphere, from, Quaternion.identity, c, s))
             {
                 if (b.crossedLastStep != null && b.crossedLastStep.Contains(c.InstanceId)) continue;
                 hit = new SweepHit { collider = c, distance = 0f, point = from, normal = -dir };
             }
             else
             {
-                if (!s.Sweep(in sphere, in q, in o, in sweep, out _, out var onShape, out var jn, out float lambda)) continue;
+                if (!SweepShape(in sphere, in q, in o, in sweep, c, s, out var onShape, out var jn, out float lambda)) continue;
                 if (!(lambda >= 0f && lambda <= 1f)) continue;
                 hit = new SweepHit { collider = c, distance = lambda * length, point = J.V(onShape), normal = -J.V(jn) };
             }

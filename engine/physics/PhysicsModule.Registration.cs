@@ -16,7 +16,7 @@ public sealed partial class PhysicsModule
         if (_shutdown || c.module == this) return;
         c.module = this;
         c.gameObjectUnchecked.physicsMembers++;
-        _membersVersion++;
+        MembersChanged(c.gameObjectUnchecked);
         _colliders.Add(c);
         _collidersVersion++;
         AddPending(c);
@@ -36,7 +36,7 @@ public sealed partial class PhysicsModule
         }
         c.module = null;
         c.gameObjectUnchecked.physicsMembers--;
-        _membersVersion++;
+        MembersChanged(c.gameObjectUnchecked);
         if (c.IsController) _controllerVersion++;
     }
 
@@ -45,7 +45,7 @@ public sealed partial class PhysicsModule
         if (_shutdown || rb.module == this) return;
         rb.module = this;
         rb.gameObjectUnchecked.physicsMembers++;
-        _membersVersion++;
+        MembersChanged(rb.gameObjectUnchecked);
         _rigidbodies.Add(rb);
         var b = TakeBody(rb, rb.gameObject);
         var j = b.j;
@@ -82,7 +82,7 @@ public sealed partial class PhysicsModule
         rb.body = null;
         rb.module = null;
         rb.gameObjectUnchecked.physicsMembers--;
-        _membersVersion++;
+        MembersChanged(rb.gameObjectUnchecked);
     }
 
     /// <summary>Colliders below a new rigid body move onto it.</summary>
@@ -176,6 +176,7 @@ public sealed partial class PhysicsModule
         var b = c.body;
         if (b == null) return;
         DropSolid(c);
+        LeaveRig(c);
         foreach (var s in c.shapes)
         {
             _shapeOwner.Remove(s.ShapeId);
@@ -192,6 +193,9 @@ public sealed partial class PhysicsModule
         c.shapes.Clear();
         b.colliders.Remove(c);
         c.body = null;
+        // the list of colliders built as triggers lets it go at the next look over it
+        if (c.listedTrigger) _triggerFlagChanged = true;
+        MembersChanged(c.gameObjectUnchecked);
         if (b.IsStatic && b.colliders.Count == 0)
         {
             _staticBodies.Remove(b.owner);
@@ -227,6 +231,7 @@ public sealed partial class PhysicsModule
         if (rb.projectileMode) { b.j.Velocity = JVector.Zero; b.j.AngularVelocity = JVector.Zero; }
         if (!rb.isKinematic && !rb.projectileMode) MassChanged(rb);
         b.j.SetActivationState(true);
+        HitBoxStateChanged(rb);
     }
 
     /// <summary>Forgets the body's current contacts (the filter keeps new ones from forming).</summary>
@@ -272,7 +277,7 @@ public sealed partial class PhysicsModule
             // Contacts exist only between shapes already built: a collider still waiting for its shapes (a rig's
             // parts while the rig wakes) has none to forget, and its shapes, once built, meet the filter.
             if (a.shapes.Count == 0 || b.shapes.Count == 0) return;
-            EnsureSynced();
+            EnsureBuilt();
             foreach (var sa in a.shapes)
             foreach (var sb in b.shapes)
             {
@@ -331,7 +336,7 @@ public sealed partial class PhysicsModule
     /// </summary>
     internal bool MoveAllowed(CharacterController mover, Collider c)
     {
-        if (c is CharacterController cc && !cc.detectCollisions) return false;
+        if (c is CharacterController cc && !cc.detectCollisions && !HasRig(cc)) return false;
         var rc = c.body?.rigidbody;
         if (rc != null && !rc.detectCollisions) return false;
         if (!Settings.LayersCollide(mover.gameObjectUnchecked.layer, c.gameObjectUnchecked.layer)) return false;

@@ -113,8 +113,32 @@ public sealed partial class PhysicsModule
         _solidMoved.Add(b);
     }
 
+    /// <summary>A collider's trigger flag changed since the built triggers were last looked over.</summary>
+    private bool _triggerFlagChanged;
+
+    internal void TriggerFlagChanged() => _triggerFlagChanged = true;
+
     private void RefreshSolidTree()
     {
+        if (_triggerFlagChanged) RebuildTurnedSolid();
+
+        bool stepped = _solidBodiesMoved;
+        _solidBodiesMoved = false;
+        if (stepped)
+            foreach (var b in _bodies)
+                if (!b.IsStatic) UpdateSolid(b);
+        foreach (var b in _solidMoved)
+        {
+            b.solidQueued = false;
+            if (b.IsStatic || !stepped) UpdateSolid(b);
+        }
+        _solidMoved.Clear();
+    }
+
+    /// <summary>Rebuilds the colliders built as triggers that are solid now, and forgets those gone or rebuilt since.</summary>
+    private void RebuildTurnedSolid()
+    {
+        _triggerFlagChanged = false;
         bool flipped = false;
         for (int i = _builtTriggers.Count - 1; i >= 0; i--)
         {
@@ -128,19 +152,7 @@ public sealed partial class PhysicsModule
             }
             if (!c.isTrigger) { MarkRebuild(c.body); flipped = true; }
         }
-        if (flipped) EnsureSynced();
-
-        bool stepped = _solidBodiesMoved;
-        _solidBodiesMoved = false;
-        if (stepped)
-            foreach (var b in _bodies)
-                if (!b.IsStatic) UpdateSolid(b);
-        foreach (var b in _solidMoved)
-        {
-            b.solidQueued = false;
-            if (b.IsStatic || !stepped) UpdateSolid(b);
-        }
-        _solidMoved.Clear();
+        if (flipped) EnsureBuilt();
     }
 
     private void UpdateSolid(PhysBody b)

@@ -23,6 +23,7 @@ public sealed partial class PhysicsModule
         world.Step(dt, multiThread: false);
         AfterStep();
         EnsureSynced();
+        UpdateRigs();
         StepProjectiles(dt);
         _solidBodiesMoved = true;
 

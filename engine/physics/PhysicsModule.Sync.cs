@@ -15,31 +15,33 @@ public sealed partial class PhysicsModule
     internal void EnsureSynced()
     {
         if (_shutdown) return;
-        if (Transform.Version == _seenVersion && _pending.Count == 0 && _dirtyBodies.Count == 0 && _deferredRoots.Count == 0) return;
+        if (Transform.Version == _seenVersion && _pending.Count == 0 && _dirtyBodies.Count == 0) return;
         _syncStamp++;
         if (_pending.Count > 0) AttachPending();
-        if (Transform.Version != _seenVersion || _deferredRoots.Count > 0) ProcessChangedTransforms(deferBelowControllers: false);
+        if (Transform.Version != _seenVersion) ProcessChangedTransforms();
         if (_dirtyBodies.Count > 0) RebuildDirty();
         _seenVersion = Transform.Version;
     }
 
     /// <summary>
-    /// The sync before a character controller's move: as <see cref="EnsureSynced"/>, except that a moved object
-    /// carrying a controller brings only its own colliders (the capsule) up to date, and the bodies below a
-    /// controller (a character's hit boxes, moved with it or by its animation) follow at the next full sync, which
-    /// every query and the physics step make. A move thus sees the world and the other controllers' capsules where
-    /// they are, and the other characters' hit boxes as of the last full sync, without pushing every character's
-    /// hierarchy into the world once per move.
+    /// What a query needs before it runs: colliders waiting for a body get one and changed bodies are rebuilt (a
+    /// collider made this frame is found where its object is). Moved transforms are not looked at: the world takes
+    /// them up at the frame's sync (<see cref="FrameSync"/>) and before each step, never on demand.
     /// </summary>
-    internal void EnsureSyncedForMove()
+    internal void EnsureBuilt()
     {
-        if (_shutdown) return;
-        if (Transform.Version == _seenVersion && _pending.Count == 0 && _dirtyBodies.Count == 0) return;
+        if (_shutdown || (_pending.Count == 0 && _dirtyBodies.Count == 0)) return;
         _syncStamp++;
         if (_pending.Count > 0) AttachPending();
-        if (Transform.Version != _seenVersion) ProcessChangedTransforms(deferBelowControllers: true);
         if (_dirtyBodies.Count > 0) RebuildDirty();
-        _seenVersion = Transform.Version;
+    }
+
+    /// <summary>The frame's one sync: after the fixed steps, before UI events and Update.</summary>
+    protected internal override void FrameSync()
+    {
+        if (_shutdown) return;
+        EnsureSynced();
+        UpdateRigs();
     }
 
     /// <summary>Forces a full sync, including size fields changed since the last step.</summary>
@@ -47,6 +49,7 @@ public sealed partial class PhysicsModule
     {
         PollShapes();
         EnsureSynced();
+        UpdateRigs();
     }
 
     private void AttachPending()
@@ -71,6 +74,7 @@ public sealed partial class PhysicsModule
                 AddBody(b);
             }
             c.body = b;
+            MembersChanged(c.gameObjectUnchecked);
             b.colliders.Add(c);
             b.hadController |= c.IsController;
             MarkRebuild(b);
@@ -91,63 +95,27 @@ public sealed partial class PhysicsModule
 
     private int _walkStamp;
 
-    /// <summary>Moved objects carrying a controller whose lower hierarchy waits for the next full sync.</summary>
-    private readonly List<Transform> _deferredRoots = new();
+    // the stamp a subtree found bare holds, and an object whose members need no walk (see OwnIdle), until something
+    // below it (or on it) changes: a member joins, leaves or changes body, or an object is put under it
+    private const long BareStamp = 1;
 
-    // bumped when a collider or body joins or leaves an object, so that subtrees found bare are looked at again
-    private long _membersVersion;
+    /// <summary>
+    /// A collider or rigid body joined, left or changed its body on <paramref name="go"/>: the object's own note and
+    /// the bare notes of it and everything above it no longer hold (the rest of the hierarchy keeps its notes).
+    /// </summary>
+    private static void MembersChanged(GameObject go)
+    {
+        go.physicsIdleStamp = -1;
+        go.transformUnchecked.ForgetPhysicsBareUp();
+    }
 
-    // the stamp a subtree found bare holds while neither the hierarchy nor the world's members changed
-    private long _bareStamp;
-
-    private void ProcessChangedTransforms(bool deferBelowControllers)
+    private void ProcessChangedTransforms()
     {
         _changed.Clear();
         Transform.TakeChanged(_changed);
         _walkStamp++;
-        _bareStamp = Transform.HierarchyVersion + _membersVersion;
-        if (!deferBelowControllers)
-        {
-            foreach (var t in _deferredRoots) Walk(t);
-            _deferredRoots.Clear();
-            foreach (var t in _changed) Walk(t);
-        }
-        else
-        {
-            foreach (var t in _changed)
-            {
-                if (t.destroyed || t.physicsWalkStamp == _walkStamp) continue;
-                bool carries = CarriesController(t);
-                if (!carries && !UnderController(t.parentRef))
-                {
-                    Walk(t);
-                    continue;
-                }
-                if (carries) PushOwn(t);
-                if (t.physicsDeferred) continue;
-                t.physicsDeferred = true;
-                _deferredRoots.Add(t);
-            }
-        }
+        foreach (var t in _changed) Walk(t);
         _changed.Clear();
-    }
-
-    /// <summary>Whether <paramref name="t"/> or one of its parents carries a controller (remembered for the sync).</summary>
-    private bool UnderController(Transform? t)
-    {
-        if (t == null) return false;
-        if (t.physicsUnderStamp == _syncStamp) return t.physicsUnder;
-        bool under = CarriesController(t) || UnderController(t.parentRef);
-        t.physicsUnderStamp = _syncStamp;
-        t.physicsUnder = under;
-        return under;
-    }
-
-    private bool CarriesController(Transform t)
-    {
-        foreach (var c in t.gameObjectUnchecked.Lookup<CharacterController>())
-            if (c.module == this && c.body != null) return true;
-        return false;
     }
 
     /// <summary>The bodies and colliders on the object itself, none of its children's.</summary>
@@ -159,7 +127,7 @@ public sealed partial class PhysicsModule
         // would give them (a hit box's bone carries three or four): two look-ups per moved bone were a tenth of the sync
         var components = go.components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Rigidbody { destroyed: false } rb && rb.module == this && rb.body != null
+            if (components[i] is Rigidbody { destroyed: false } rb && rb.module == this && rb.body != null && !rb.body.detached
                 && !(_stepStart && rb.isKinematic && rb.body.hasLast)) PushPose(rb.body);
         for (int i = 0; i < components.Count; i++)
         {
@@ -179,16 +147,38 @@ public sealed partial class PhysicsModule
     /// </summary>
     private bool Walk(Transform t)
     {
-        if (t.physicsDeferred) t.physicsDeferred = false;
         if (t.destroyed) return true;
-        if (t.physicsWalkStamp == _walkStamp) return t.physicsBareStamp == _bareStamp;
+        if (t.physicsWalkStamp == _walkStamp) return t.physicsBareStamp == BareStamp;
         t.physicsWalkStamp = _walkStamp;
-        if (t.physicsBareStamp == _bareStamp) return true;
-        PushOwn(t);
-        bool bare = t.gameObjectUnchecked.physicsMembers == 0;
+        if (t.physicsBareStamp == BareStamp) return true;
+        bool bare = OwnIdle(t.gameObjectUnchecked);
+        if (!bare) PushOwn(t);
         foreach (var child in t.children) bare &= Walk(child);
-        if (bare) t.physicsBareStamp = _bareStamp;
+        if (bare) t.physicsBareStamp = BareStamp;
         return bare;
+    }
+
+    /// <summary>
+    /// Whether nothing on the object needs the walk: it carries none of the world's members, or only a living
+    /// character's hit box (body and colliders on one object), which is posed from its bone when tested and which
+    /// <see cref="UpdateRig"/> looks after. A rig's limbs then count as bare and the walk passes them by.
+    /// </summary>
+    private bool OwnIdle(GameObject go)
+    {
+        if (go.physicsMembers == 0) return true;
+        if (go.physicsIdleStamp == BareStamp) return go.physicsIdle;
+        bool idle = true;
+        var components = go.components;
+        for (int i = 0; i < components.Count && idle; i++)
+        {
+            if (components[i] is Rigidbody { destroyed: false } rb && rb.module == this)
+                idle = rb.body is { detached: true };
+            else if (components[i] is Collider { destroyed: false } c && c.module == this)
+                idle = c.body is { detached: true } b && ReferenceEquals(b.owner, go);
+        }
+        go.physicsIdle = idle;
+        go.physicsIdleStamp = BareStamp;
+        return idle;
     }
 
     private static ShapeFrame Frame(Collider c, PhysBody b)
@@ -319,9 +309,20 @@ public sealed partial class PhysicsModule
 
     private void Rebuild(PhysBody b)
     {
+        bool detach = WantsDetached(b, out var root);
+        // the walk's notes of what needs it (see OwnIdle) no longer hold
+        if (b.detached != detach)
+        {
+            MembersChanged(b.owner);
+            foreach (var c in b.colliders) MembersChanged(c.gameObjectUnchecked);
+        }
+        b.detached = detach;
+        b.poseStamp = -1;
         foreach (var c in b.colliders)
         {
+            c.rigBoxStamp = -1;
             DropSolid(c);
+            LeaveRig(c);
             foreach (var s in c.shapes)
             {
                 _shapeOwner.Remove(s.ShapeId);
@@ -366,6 +367,13 @@ public sealed partial class PhysicsModule
                 c.builtFields = fields;
             }
             c.keptShapes.Clear();
+            if (detach)
+            {
+                // posed from the bone when tested: neither Jitter2 nor the trees hold them
+                foreach (var s in c.shapes) _shapeOwner[s.ShapeId] = c;
+                JoinRig(c, root!);
+                continue;
+            }
             for (int i = 0; i < c.shapes.Count; i++)
             {
                 var s = c.shapes[i];
@@ -387,12 +395,13 @@ public sealed partial class PhysicsModule
         b.turnsFreely = b.IsStatic && b.colliders.Count > 0;
         foreach (var c in b.colliders) b.turnsFreely &= c.TurnsFreelyAboutUp;
 
-        if (rb != null && b.j.MotionType == MotionType.Dynamic) b.j.SetMassInertia(rb.mass);
-        else if (rb != null) b.j.SetMassInertia(rb.mass);
+        // a detached body has no shapes to weigh; it is weighed when it joins Jitter2 (as a ragdoll)
+        if (rb != null && !detach) b.j.SetMassInertia(rb.mass);
         b.hasLast = false;
         b.syncStamp = 0;
         PushPose(b);
         b.j.SetActivationState(true);
+        if (detach && _rigOf.TryGetValue(root!, out var rig)) UpdateRig(rig);
     }
 
     private Vector3 AutoCenterOfMass(PhysBody b)

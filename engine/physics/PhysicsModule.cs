@@ -46,6 +46,14 @@ internal sealed class PhysBody
     /// <summary>Projectile mode: the colliders the last step's sweep crossed (one still overlapped at the start of the next is not new).</summary>
     public List<int>? crossedLastStep;
 
+    /// <summary>A living character's hit box: its colliders' shapes are kept out of Jitter2 and the trees, posed from the bone (see RigBound).</summary>
+    public bool detached;
+
+    /// <summary>A detached hit box's pose as last worked out from its bone, and the bone's <see cref="Transform.WorldStamp"/> then (-1: none).</summary>
+    public long poseStamp = -1;
+    public Jitter2.LinearMath.JVector posePos;
+    public Jitter2.LinearMath.JQuaternion poseRot;
+
     public PhysBody(RigidBody j, Rigidbody? rb, GameObject owner)
     {
         this.j = j;
@@ -74,6 +82,8 @@ internal sealed class PhysBody
         hearsTriggers = false;
         hearsStamp = 0;
         crossedLastStep?.Clear();
+        detached = false;
+        poseStamp = -1;
     }
 
     public bool IsStatic => rigidbody == null;
@@ -187,7 +197,7 @@ public sealed partial class PhysicsModule : EngineModule
         bool found = false;
         foreach (var s in c.shapes)
         {
-            if (!RayShape(s, o, jd, maxDistance, out var dist, out var n)) continue;
+            if (!RayShape(c, s, o, jd, maxDistance, out var dist, out var n)) continue;
             if (found && dist >= hit.distance) continue;
             found = true;
             hit = new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) };

@@ -20,7 +20,7 @@ public sealed partial class PhysicsModule
 
     private void BeginHits()
     {
-        EnsureSynced();
+        EnsureBuilt();
         _hits.Clear();
         _hitIndex.Clear();
     }
@@ -114,7 +114,8 @@ public sealed partial class PhysicsModule
         var jd = J.V(d);
         candidates.Clear();
         _rayCollect ??= proxy => { candidates.Add(proxy); return false; };
-        QueryTree(_qMode).RayCast(o, jd, MathF.Min(maxDistance, MaxRayLength), _rayCollect, null, out _, out _, out _);
+        float limit = MathF.Min(maxDistance, MaxRayLength);
+        QueryTree(_qMode).RayCast(o, jd, limit, _rayCollect, null, out _, out _, out _);
         foreach (var p in candidates)
         {
             var c = Owner(p);
@@ -122,13 +123,31 @@ public sealed partial class PhysicsModule
             if (!RayShape(ShapeOf(p)!, o, jd, maxDistance, out float dist, out var n)) continue;
             OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
         }
+        var ray = new SlabRay(in o, in jd);
+        foreach (var rig in RigsAlongRay(in o, in jd, limit))
+        {
+            if (RigUnion(rig, out var union) && (!ray.Enters(in union.Min, in union.Max, out float reach) || reach > limit)) continue;
+            foreach (var c in rig.colliders)
+            {
+                if (!Accepts(c, _qMask, _qMode)) continue;
+                foreach (var s in c.shapes)
+                {
+                    // the shape's own box first, as the tree's leaves are tested
+                    var sb = BoxOf(c, s);
+                    if (!ray.Enters(in sb.Min, in sb.Max, out float enter) || enter > limit) continue;
+                    if (!RayShape(c, s, o, jd, maxDistance, out float dist, out var n)) continue;
+                    OfferHit(c, new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) });
+                }
+            }
+        }
+        _rigScratch.Clear();
         return EndHits();
     }
 
     /// <summary>The nearest hit along the ray, found by the tree's pruning walk (equal distances: the first the walk meets, the same on every run).</summary>
     internal bool ClosestRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerMode mode, out RaycastHit hit)
     {
-        EnsureSynced();
+        EnsureBuilt();
         hit = default;
         if (!ValidCast(origin, direction, maxDistance, out var d)) return false;
         _qMask = mask;
@@ -137,19 +156,96 @@ public sealed partial class PhysicsModule
         // a ray that starts inside a shape does not see it
         _rayOutside ??= static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() < 1e-12f);
         float limit = MathF.Min(maxDistance, MaxRayLength);
-        if (!QueryTree(_qMode).RayCast(J.V(origin), J.V(d), limit, _rayAccept, _rayOutside, out var proxy, out var n, out float lambda)) return false;
-        var c = proxy != null ? Owner(proxy) : null;
-        if (c == null) return false;
-        // the world tree's shapes answer by their general cast: the winner's distance is taken from the exact test,
-        // so the nearest hit and the all-hits query give one distance for one collider
-        var shape = ShapeOf(proxy!);
-        if (shape != null && ShapeRay.Cast(shape, J.V(origin), J.V(d), out var exactNormal, out float exact)) { n = exactNormal; lambda = exact; }
-        if (!(lambda <= maxDistance)) return false;
+        var jo = J.V(origin);
+        var jd = J.V(d);
+        Collider? c = null;
+        JVector n = default;
+        float lambda = float.PositiveInfinity;
+        if (QueryTree(_qMode).RayCast(jo, jd, limit, _rayAccept, _rayOutside, out var proxy, out var tn, out float tl) && proxy != null)
+        {
+            c = Owner(proxy);
+            n = tn;
+            lambda = tl;
+            // the world tree's shapes answer by their general cast: the winner's distance is taken from the exact test,
+            // so the nearest hit and the all-hits query give one distance for one collider
+            var shape = ShapeOf(proxy);
+            if (c != null && shape != null && ShapeRay.Cast(shape, jo, jd, out var exactNormal, out float exact)) { n = exactNormal; lambda = exact; }
+        }
+        if (c == null) lambda = float.PositiveInfinity;
+        // the characters' hit boxes along the ray, nearer than what the tree found (an equal distance keeps the tree's)
+        var ray = new SlabRay(in jo, in jd);
+        foreach (var rig in RigsAlongRay(in jo, in jd, MathF.Min(limit, lambda)))
+        {
+            if (RigUnion(rig, out var union) && (!ray.Enters(in union.Min, in union.Max, out float reach) || reach > MathF.Min(limit, lambda))) continue;
+            foreach (var hc in rig.colliders)
+            {
+                if (!Accepts(hc, _qMask, _qMode)) continue;
+                foreach (var s in hc.shapes)
+                {
+                    var sb = BoxOf(hc, s);
+                    if (!ray.Enters(in sb.Min, in sb.Max, out float enter) || enter > MathF.Min(limit, lambda)) continue;
+                    if (!RayShape(hc, s, jo, jd, limit, out float dist, out var hn)) continue;
+                    if (dist < lambda || (dist == lambda && c != null && c.rig != null && hc.InstanceId < c.InstanceId))
+                    {
+                        lambda = dist;
+                        n = hn;
+                        c = hc;
+                    }
+                }
+            }
+        }
+        _rigScratch.Clear();
+        if (c == null || !(lambda <= maxDistance)) return false;
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + d * lambda, normal = J.V(n) };
         return true;
     }
 
     private int[] _walkStack = new int[64];
+
+    /// <summary>
+    /// A ray's slab test against boxes, its inverse direction worked out once for a whole walk (the library's test
+    /// divides by the direction at every box). Each box is taken <see cref="Slack"/> larger, so that rounding never
+    /// leaves out a box whose shape the exact test would hit; the walk only ever tests more leaves for it.
+    /// </summary>
+    private readonly struct SlabRay
+    {
+        private const float Slack = 1e-4f;
+        private readonly JVector _o, _inv;
+        private readonly bool _fx, _fy, _fz;   // the ray runs parallel to that axis's slabs
+
+        public SlabRay(in JVector origin, in JVector direction)
+        {
+            _o = origin;
+            _fx = direction.X == 0f;
+            _fy = direction.Y == 0f;
+            _fz = direction.Z == 0f;
+            _inv = new JVector(_fx ? 0f : 1f / direction.X, _fy ? 0f : 1f / direction.Y, _fz ? 0f : 1f / direction.Z);
+        }
+
+        /// <summary>Whether the ray (from its origin on) meets the box; <paramref name="enter"/> is the distance it enters at (0 from inside).</summary>
+        public bool Enters(in JVector min, in JVector max, out float enter)
+        {
+            float near = 0f, far = float.PositiveInfinity;
+            enter = 0f;
+            if (!Axis(min.X, max.X, _o.X, _inv.X, _fx, ref near, ref far)) return false;
+            if (!Axis(min.Y, max.Y, _o.Y, _inv.Y, _fy, ref near, ref far)) return false;
+            if (!Axis(min.Z, max.Z, _o.Z, _inv.Z, _fz, ref near, ref far)) return false;
+            enter = near;
+            return true;
+        }
+
+        private static bool Axis(float min, float max, float o, float inv, bool parallel, ref float near, ref float far)
+        {
+            min -= Slack;
+            max += Slack;
+            if (parallel) return o >= min && o <= max;
+            float t1 = (min - o) * inv, t2 = (max - o) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > near) near = t1;
+            if (t2 < far) far = t2;
+            return near <= far;
+        }
+    }
 
     /// <summary>
     /// Every collider along the segment up to the nearest one that <paramref name="stops"/> the ray within
@@ -166,15 +262,15 @@ public sealed partial class PhysicsModule
         var eff = Effective(mode);
         var tree = QueryTree(eff);
         int root = tree.Root;
-        if (root < 0) return 0;
         var nodes = tree.Nodes;
         var o = J.V(origin);
         var jd = J.V(d);
         float limit = MathF.Min(maxDistance, MaxRayLength);
         float best = limit;
+        var ray = new SlabRay(in o, in jd);
         RaycastHit stop = default;
         int top = 0;
-        _walkStack[top++] = root;
+        if (root >= 0) _walkStack[top++] = root;
         while (top > 0)
         {
             ref readonly var node = ref nodes[_walkStack[--top]];
@@ -183,7 +279,8 @@ public sealed partial class PhysicsModule
                 var p = node.Proxy!;
                 // the node's box may have room round the shape (see MovingPad): the shape's own box first
                 var shape = ShapeOf(p)!;
-                if (!shape.WorldBoundingBox.RayIntersect(in o, in jd, out float enter) || enter > best) continue;
+                var sb = shape.WorldBoundingBox;
+                if (!ray.Enters(in sb.Min, in sb.Max, out float enter) || enter > best) continue;
                 var c = Owner(p);
                 if (c == null || !Accepts(c, mask, eff)) continue;
                 if (!RayShape(shape, o, jd, limit, out float dist, out var n)) continue;
@@ -203,8 +300,8 @@ public sealed partial class PhysicsModule
             }
             ref readonly var left = ref nodes[node.Left];
             ref readonly var right = ref nodes[node.Right];
-            bool hl = left.ExpandedBox.RayIntersect(in o, in jd, out float el) && el <= best;
-            bool hr = right.ExpandedBox.RayIntersect(in o, in jd, out float er) && er <= best;
+            bool hl = ray.Enters(in left.ExpandedBox.Min, in left.ExpandedBox.Max, out float el) && el <= best;
+            bool hr = ray.Enters(in right.ExpandedBox.Min, in right.ExpandedBox.Max, out float er) && er <= best;
             if (top + 2 > _walkStack.Length) Array.Resize(ref _walkStack, _walkStack.Length * 2);
             // the nearer child is popped first
             if (hl && hr)
@@ -215,6 +312,35 @@ public sealed partial class PhysicsModule
             else if (hl) _walkStack[top++] = node.Left;
             else if (hr) _walkStack[top++] = node.Right;
         }
+        // the characters' hit boxes along the ray up to the nearest stop so far, tested as the walk tests a leaf
+        foreach (var rig in RigsAlongRay(in o, in jd, best))
+        {
+            // best only comes nearer along the way: a rig whose union the ray does not reach within it has no box to test
+            if (RigUnion(rig, out var union) && (!ray.Enters(in union.Min, in union.Max, out float reach) || reach > best)) continue;
+            foreach (var c in rig.colliders)
+            {
+                if (!Accepts(c, mask, eff)) continue;
+                foreach (var shape in c.shapes)
+                {
+                    var sb = BoxOf(c, shape);
+                    if (!ray.Enters(in sb.Min, in sb.Max, out float enter) || enter > best) continue;
+                    if (!RayShape(c, shape, o, jd, limit, out float dist, out var n)) continue;
+                    var h = new RaycastHit { collider = c, distance = dist, point = origin + d * dist, normal = J.V(n) };
+                    if (dist < stopWithin && stops(c))
+                    {
+                        if (dist < best || (dist == best && stopped && c.InstanceId < stop.collider!.InstanceId))
+                        {
+                            best = dist;
+                            stop = h;
+                            stopped = true;
+                        }
+                        continue;
+                    }
+                    if (dist <= best) OfferHit(c, h);
+                }
+            }
+        }
+        _rigScratch.Clear();
         // hits gathered before the nearest stop was found may lie behind it
         int kept = 0;
         for (int i = 0; i < _hits.Count; i++)
@@ -245,6 +371,7 @@ public sealed partial class PhysicsModule
         var box = new JBoundingBox(J.V(Vector3.Min(origin, end) - ext), J.V(Vector3.Max(origin, end) + ext));
         candidates.Clear();
         QueryTree(eff).Query(candidates, in box);
+        AddHitBoxCandidates(in box, candidates, mask);
         var sphere = new SupportPrimitives.Sphere(r);
         var q = JQuaternion.Identity;
         var o = J.V(origin);
@@ -254,12 +381,12 @@ public sealed partial class PhysicsModule
             var c = Owner(p);
             if (c == null || !Accepts(c, mask, eff)) continue;
             var s = ShapeOf(p)!;
-            if (OverlapShape(ref sphere, origin, Quaternion.identity, s))
+            if (OverlapShape(ref sphere, origin, Quaternion.identity, c, s))
             {
                 OfferHit(c, new RaycastHit { collider = c, distance = 0f, point = origin, normal = -d });
                 continue;
             }
-            if (!s.Sweep(in sphere, in q, in o, in sweep, out _, out var onShape, out var n, out float lambda)) continue;
+            if (!SweepShape(in sphere, in q, in o, in sweep, c, s, out var onShape, out var n, out float lambda)) continue;
             if (!(lambda >= 0f && lambda <= 1f)) continue;
             OfferHit(c, new RaycastHit { collider = c, distance = lambda * length, point = J.V(onShape), normal = -J.V(n) });
         }
@@ -270,7 +397,7 @@ public sealed partial class PhysicsModule
     internal int CollectOverlap<T>(ref T support, Vector3 center, Quaternion rotation, Vector3 halfExtents, int mask, TriggerMode mode)
         where T : struct, ISupportMappable
     {
-        EnsureSynced();
+        EnsureBuilt();
         _found.Clear();
         _foundIds.Clear();
         if (!J.Finite(center) || !J.Finite(halfExtents)) return 0;
@@ -283,11 +410,12 @@ public sealed partial class PhysicsModule
         if (eff == TriggerMode.Collide && LoneListQueries && OnlyLoneLayers(mask)) return CollectLoneOverlap(ref support, center, rotation, in box, mask);
         candidates.Clear();
         QueryTree(eff).Query(candidates, in box);
+        AddHitBoxCandidates(in box, candidates, mask);
         foreach (var p in candidates)
         {
             var c = Owner(p);
             if (c == null || !Accepts(c, mask, eff) || _foundIds.Contains(c.InstanceId)) continue;
-            if (!OverlapShape(ref support, center, rotation, ShapeOf(p)!)) continue;
+            if (!OverlapShape(ref support, center, rotation, c, ShapeOf(p)!)) continue;
             _foundIds.Add(c.InstanceId);
             _found.Add(c);
         }

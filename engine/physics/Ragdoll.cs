@@ -132,6 +132,7 @@ public sealed class Ragdoll : Component
         if (module == null) return;
         IgnoreOwnPairs();
         module.EnsureSynced();
+        foreach (var p in parts) if (p.body != null) module.SyncBody(p.body);
         if (_joints != null && _joints.Length == parts.Count)
         {
             bool fresh = true;

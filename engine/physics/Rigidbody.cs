@@ -145,7 +145,12 @@ public sealed class Rigidbody : Component
     public bool isHitBox
     {
         get => _isHitBox;
-        set => _isHitBox = value;
+        set
+        {
+            if (_isHitBox == value) return;
+            _isHitBox = value;
+            if (body != null) module!.HitBoxStateChanged(this);
+        }
     }
 
     private Jitter2.Dynamics.MotionAxes Allowed => _isKinematic ? Jitter2.Dynamics.MotionAxes.All : Axes(_constraints);
@@ -199,8 +204,9 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (J == null) return transform.position;
-            module!.EnsureSynced();
+            // a living character's hit box is where its bone is
+            if (J == null || body!.detached) return transform.position;
+            module!.EnsureBuilt();
             var rot = global::Engine.Physics.J.Q(J.Orientation);
             return global::Engine.Physics.J.V(J.Position) - rot * body!.com;
         }
@@ -210,8 +216,8 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (J == null) return transform.rotation;
-            module!.EnsureSynced();
+            if (J == null || body!.detached) return transform.rotation;
+            module!.EnsureBuilt();
             return global::Engine.Physics.J.Q(J.Orientation);
         }
     }
@@ -231,7 +237,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            module?.EnsureSynced();
+            module?.SyncBody(this);
             return body?.j;
         }
     }

@@ -15,31 +15,55 @@ internal static class ShapeRay
 {
     public static bool Cast(RigidBodyShape s, in JVector origin, in JVector dir, out JVector normal, out float lambda)
     {
-        if (s is TransformedShape placed && s.RigidBody is { } body && IsRotation(placed.Transformation))
+        if (s.RigidBody is { } body)
         {
-            var inner = placed.OriginalShape;
-            if (inner is BoxShape or SphereShape or CapsuleShape)
-            {
-                var q = body.Orientation;
-                var m = placed.Transformation;
-                var bo = JVector.ConjugatedTransform(origin - body.Position, q);
-                var bd = JVector.ConjugatedTransform(dir, q);
-                var lo = JVector.TransposedTransform(bo - placed.Translation, m);
-                var ld = JVector.TransposedTransform(bd, m);
-                bool hit = inner is CapsuleShape capsule
-                    ? Capsule(capsule.Radius, capsule.Length * 0.5f, lo, ld, out var n, out lambda)
-                    : inner.LocalRayCast(in lo, in ld, out n, out lambda);
-                if (!hit)
-                {
-                    normal = JVector.Zero;
-                    return false;
-                }
-                var bn = JVector.Transform(n, m);
-                normal = JVector.Transform(bn, q);
-                return true;
-            }
+            var pos = body.Position;
+            var rot = body.Orientation;
+            bool hit = Placed(s, in pos, in rot, in origin, in dir, out normal, out lambda, out bool tested);
+            if (tested) return hit;
         }
         return s.RayCast(in origin, in dir, out normal, out lambda);
+    }
+
+    /// <summary>The same test for a shape at a given pose (one kept out of Jitter2: a living character's hit box).</summary>
+    public static bool Cast(RigidBodyShape s, in JVector pos, in JQuaternion rot, in JVector origin, in JVector dir, out JVector normal, out float lambda)
+    {
+        bool hit = Placed(s, in pos, in rot, in origin, in dir, out normal, out lambda, out bool tested);
+        if (tested) return hit;
+        // any other shape: its own cast in the pose's frame
+        var lo = JVector.ConjugatedTransform(origin - pos, rot);
+        var ld = JVector.ConjugatedTransform(dir, rot);
+        if (!s.LocalRayCast(in lo, in ld, out var n, out lambda))
+        {
+            normal = JVector.Zero;
+            return false;
+        }
+        normal = JVector.Transform(n, rot);
+        return true;
+    }
+
+    // The fast path, for a box, sphere or capsule placed by a pure rotation; `tested` tells whether it applied.
+    private static bool Placed(RigidBodyShape s, in JVector pos, in JQuaternion q, in JVector origin, in JVector dir, out JVector normal, out float lambda, out bool tested)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        tested = false;
+        if (s is not TransformedShape placed || !IsRotation(placed.Transformation)) return false;
+        var inner = placed.OriginalShape;
+        if (inner is not (BoxShape or SphereShape or CapsuleShape)) return false;
+        tested = true;
+        var m = placed.Transformation;
+        var bo = JVector.ConjugatedTransform(origin - pos, q);
+        var bd = JVector.ConjugatedTransform(dir, q);
+        var lo = JVector.TransposedTransform(bo - placed.Translation, m);
+        var ld = JVector.TransposedTransform(bd, m);
+        bool hit = inner is CapsuleShape capsule
+            ? Capsule(capsule.Radius, capsule.Length * 0.5f, lo, ld, out var n, out lambda)
+            : inner.LocalRayCast(in lo, in ld, out n, out lambda);
+        if (!hit) return false;
+        var bn = JVector.Transform(n, m);
+        normal = JVector.Transform(bn, q);
+        return true;
     }
 
     // The placement's matrix is a pure rotation (the inverse is the transpose).

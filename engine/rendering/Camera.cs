@@ -32,6 +32,9 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera draws into this texture instead of the screen, at the texture's size.</summary>
     public RenderTexture? targetTexture;
 
+    /// <summary>The image effect the picture goes through after the 3-D pass (none: drawn as it is).</summary>
+    public ImageEffect? imageEffect;
+
     public int pixelWidth => targetTexture != null ? targetTexture.width : Screen.width;
     public int pixelHeight => targetTexture != null ? targetTexture.height : Screen.height;
     public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;

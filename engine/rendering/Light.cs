@@ -83,6 +83,8 @@ public static class ShaderGlobals
     // floats apart from vectors: a float uniform only takes a float
     private static readonly List<(string name, float value)> s_floats = new();
     private static readonly List<(string name, Texture2D? value)> s_textures = new();
+    private static readonly List<(string name, Matrix4x4 value)> s_matrices = new();
+    private static readonly List<(string name, RenderTexture? value)> s_renderTextures = new();
     // every keyword ever set, so one switched off is pushed as 0
     private static readonly List<(string name, bool on)> s_keywords = new();
 
@@ -97,6 +99,8 @@ public static class ShaderGlobals
         s_vectors.Clear();
         s_floats.Clear();
         s_textures.Clear();
+        s_matrices.Clear();
+        s_renderTextures.Clear();
         s_keywords.Clear();
         SetFloat(DitherDistance, DefaultDitherDistance);
     }
@@ -176,4 +180,38 @@ public static class ShaderGlobals
 
     internal static IReadOnlyList<(string name, Vector4 value)> Vectors => s_vectors;
     internal static IReadOnlyList<(string name, Texture2D? value)> Textures => s_textures;
+
+    public static Texture2D? GetTexture(string name)
+    {
+        foreach (var (n, t) in s_textures) if (n == name) return t;
+        return null;
+    }
+
+    /// <summary>A 4×4 matrix under a name (the light matrix).</summary>
+    public static void SetMatrix(string name, Matrix4x4 value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Put(s_matrices, name, value);
+    }
+
+    public static Matrix4x4 GetMatrix(string name)
+    {
+        foreach (var (n, m) in s_matrices) if (n == name) return m;
+        return Matrix4x4.identity;
+    }
+
+    internal static IReadOnlyList<(string name, Matrix4x4 value)> Matrices => s_matrices;
+
+    /// <summary>A render texture published under a name (a shadow map), or none.</summary>
+    public static void SetRenderTexture(string name, RenderTexture? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Put(s_renderTextures, name, value);
+    }
+
+    public static RenderTexture? GetRenderTexture(string name)
+    {
+        foreach (var (n, t) in s_renderTextures) if (n == name) return t;
+        return null;
+    }
 }

@@ -211,6 +211,27 @@ public sealed class UiDriver
         _rt.Step(FrameTime);
         _rt.Step(FrameTime);
     }
+
+    /// <summary>Taps <paramref name="key"/> with <paramref name="modifier"/> held (Ctrl+V: <c>Key(Key.LeftControl, Key.V)</c>), then lets go.</summary>
+    public void Key(Key modifier, Key key)
+    {
+        _rt.Input.Press(modifier);
+        _rt.Step(FrameTime);
+        _rt.Input.Tap(key);
+        _rt.Step(FrameTime);
+        _rt.Input.Release(modifier);
+        _rt.Step(FrameTime);
+    }
+
+    /// <summary>Holds a key down for the given time, then lets go (a frame each way).</summary>
+    public void HoldKey(Key key, float seconds)
+    {
+        _rt.Input.Press(key);
+        _rt.Step(FrameTime);
+        _rt.StepSeconds(seconds, FrameTime);
+        _rt.Input.Release(key);
+        _rt.Step(FrameTime);
+    }
 }
 
 public sealed class UiDriverException(string message) : Exception(message);

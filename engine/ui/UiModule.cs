@@ -525,15 +525,22 @@ public sealed class UiModule : EngineModule
         bool esc = input.KeyDown(Key.Escape);
         if (_selected != null && (_selected.destroyed || !_selected.isActiveAndEnabled)) Select(null);
 
+        // a field with the keyboard keeps it for the rest of this frame, also when these keys end its editing
         if (_selected is InputField field && field.isFocused)
         {
-            field.ProcessTyping(input.Current.typed, input.KeyDown(Key.Backspace), enter, esc);
+            input.KeyboardTaken = true;
+            field.ProcessKeys(input, input.Current.typed);
             return;
         }
+        input.KeyboardTaken = false;
         if (enter)
         {
+            // the selected button, unless a canvas above it offers a default one (a message box over the button that opened it)
             Button? target = _selected as Button;
-            if (target == null || !target.IsInteractable()) target = FindDefaultButton();
+            var fallback = FindDefaultButton();
+            if (target == null || !target.IsInteractable()
+                || (fallback != null && fallback.canvas != null && target.canvas != null && fallback.canvas.sortingOrder > target.canvas.sortingOrder))
+                target = fallback;
             target?.Press();
         }
         if (esc) RunBack();

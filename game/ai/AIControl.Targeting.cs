@@ -14,6 +14,9 @@ public partial class AIControl
     /// <summary>Seconds between two checks of the candidates.</summary>
     public const float CheckInterval = 0.33f;
 
+    /// <summary>The slots within one interval that the brains' checks are spread over.</summary>
+    public const int CheckSlots = 10;
+
     /// <summary>Seconds after an area starts during which a character out of combat keeps its lists and target.</summary>
     public const float AreaStartGrace = 2f;
 
@@ -59,6 +62,9 @@ public partial class AIControl
     {
         var c = CharacterControl!;
         float now = Now;
+        // A brain's first check comes at a slot of its own within one interval (by its run id), so that a crowd put
+        // down at once does not cast all its sight rays in one frame and then again every interval.
+        if (c.Timings.EnemyCheck == 0f) c.Timings.EnemyCheck = now - CheckInterval + CheckInterval * ((uint)c.RunInstanceId % CheckSlots) / CheckSlots;
         if (now - c.Timings.EnemyCheck <= CheckInterval) return;
         c.Flags.IsInMelee = false;
         c.Timings.EnemyCheck = now;

@@ -230,7 +230,7 @@ public partial class CharacterControl
     {
         if (Now <= Timings.carryWeightRewardDelay) return;
         if (level == null || level.IsRewardPending || Flags.IsGod || !IsOverWeight) return;
-        if (!OutsideServices.Ads.IsReady(AdType.Rewarded)) return;
+        if (!AdProvider.IsRewardedReady) return;
         var handler = CarryWeightRewardHandler();
         if (handler == null) return;
         var manager = EffectsManager.Instance;
@@ -301,12 +301,13 @@ public partial class CharacterControl
         return false;
     }
 
-    /// <summary>The character sheet: name, karma, health and energy, crit chance, weight, and the effects in the order they were added.</summary>
+    /// <summary>The character sheet: name (the player's escaped), karma, health and energy, crit chance, weight, and the effects in the order they were added.</summary>
     public string GetDescriptionDynamic()
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append("Name: ").Append(StaticFields.FirstName);
+        // the player typed its own name: shown literally
+        sb.Append("Name: ").Append(IsPlayer ? Engine.UI.RichText.Escape(StaticFields.FirstName) : StaticFields.FirstName);
         if (!IsPlayer) sb.Append(" (").Append(CharacterTemplate?.DisplayName ?? "").Append(')');
         sb.Append('\n');
         sb.AppendFormat(inv, "Karma: {0}", SheetKarma()).Append('\n');

@@ -114,7 +114,12 @@ public sealed partial class HUDController
         }
         if (status is not (GameStatus.Playing or GameStatus.Map)) return;
         if (level.Hud != null && !level.Hud.activeInHierarchy) return;
-        // 6-7. edit mode and the shortcuts do nothing: there is no edit mode
+        // 6-7. edit mode: the tool bar, the shortcuts' root; the rest of the update waits for the mode's end
+        UpdateEditModeFrame(level);
+        if (HudShortcutsRoot != null) Show(HudShortcutsRoot.gameObject, IsHudEditMode || status == GameStatus.Playing);
+        if (IsHudEditMode) return;
+        LastHudEditMode = false;
+        Shortcuts.TryRestoreHudInventoryShortcutsWhenReady();
         // 8-9.
         Player = p;
         UpdateReadouts(level, p);

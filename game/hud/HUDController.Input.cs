@@ -34,6 +34,10 @@ public enum HudButton
     Continue,
     PauseExit,
     Options,
+    EditHud,
+    EditSave,
+    EditCancel,
+    EditReset,
 }
 
 // The HUD's buttons and the input that presses them: the key table's step (the player's keyboard input calls it)
@@ -48,9 +52,6 @@ public sealed partial class HUDController
 
     /// <summary>A window of the HUD holds the input (the player's input step then stops the player).</summary>
     public bool IsInputControlTaken { get; set; }
-
-    /// <summary>The HUD is being laid out by hand. Never yet: there is no edit mode, so this stays false.</summary>
-    public bool IsHudEditMode => false;
 
     /// <summary>The frame the joystick step last ran.</summary>
     public int JoyStickFrame { get; private set; } = -1;
@@ -115,6 +116,10 @@ public sealed partial class HUDController
             case HudButton.ToggleWalk: ToggleWalk(); break;
             case HudButton.ZoomIn: ButtonZoom(1); break;
             case HudButton.ZoomOut: ButtonZoom(-1); break;
+            case HudButton.EditHud: if (IsHudEditMode) ExitHudEditModeAndSave(); else ToggleHudEditModeFromPauseMenu(); break;
+            case HudButton.EditSave: ExitHudEditModeAndSave(); break;
+            case HudButton.EditCancel: ExitHudEditMode(); break;
+            case HudButton.EditReset: ResetHudLayoutToDefault(); break;
         }
     }
 
@@ -138,6 +143,11 @@ public sealed partial class HUDController
     public void PressKeys(CharacterControl player)
     {
         keyStepFrame = Time.frameCount;
+        if (IsHudEditMode)
+        {
+            PressEditModeKeys();
+            return;
+        }
         var rows = HudKeyTable.Shipped.Bindings;
         for (int i = 0; i < rows.Count; i++)
         {
@@ -146,6 +156,7 @@ public sealed partial class HUDController
             if (row.Button == HudButton.Fire && player.Weapon == null) continue;
             if (!Click(row.Button) && row.Button == HudButton.Loot) PressFirstTriggerButton(player);
         }
+        if (!IsHudEditMode) Shortcuts.PressKeys();
     }
 
     /// <summary>
@@ -157,6 +168,11 @@ public sealed partial class HUDController
     {
         // the options screen over the pause menu takes the keys (Esc there closes it, not the pause)
         if (keyStepFrame == Time.frameCount || Game.Screens.OptionsController.HoldsInput) return;
+        if (IsHudEditMode)
+        {
+            PressEditModeKeys();
+            return;
+        }
         // letters typed into a text field are not keys
         if (UiEvents.selected is InputField { isFocused: true }) return;
         var rows = HudKeyTable.Shipped.Bindings;

@@ -135,7 +135,7 @@ public sealed partial class HUDController
         if (p == null || trigger == null || template == null) return;
         var kind = template.TriggerType;
         if (kind == GameTriggerType.Door) ButtonExit(false);
-        else level!.GameStatus = template.GameStatus;
+        else if (template.GameStatus != GameStatus.None) level!.GameStatus = template.GameStatus;   // None keeps the status
         switch (kind)
         {
             case GameTriggerType.Gossip: p.OpenGossip(); break;

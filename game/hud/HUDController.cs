@@ -12,8 +12,8 @@ namespace Game.Hud;
 /// (<see cref="HudLayout"/>); a HUD made without them (a bare component) still takes the keys and runs the handlers,
 /// its buttons made on first use and always shown. Other parts read its flags: <see cref="IsInventoryOpen"/>,
 /// <see cref="IsCraftingOpen"/>, <see cref="IsInputControlTaken"/>, <see cref="AllowUseInventory"/>,
-/// <see cref="AllowEquipInventory"/>, <see cref="InventoryCharacter"/>. The HUD is never edited by hand yet:
-/// <see cref="IsHudEditMode"/> stays false.
+/// <see cref="AllowEquipInventory"/>, <see cref="InventoryCharacter"/>, <see cref="IsHudEditMode"/> (the player laying
+/// the HUD out by hand, HUDController.Editing.cs).
 /// </summary>
 public sealed partial class HUDController : ActiveSceneSingleton<HUDController>
 {
@@ -62,9 +62,6 @@ public sealed partial class HUDController : ActiveSceneSingleton<HUDController>
 
     private readonly WaitForEndOfFrame endOfFrame = new();
 
-    /// <summary>Puts every editable HUD element at its saved or authored position. Does nothing yet: the HUD has no editable elements.</summary>
-    public void ApplyHudLayout() { }
-
     protected override void Start() => StartCoroutine(StartRoutine());
 
     // Waits for the game manager, then takes the player as the inventory's character and applies the layout.
@@ -78,5 +75,11 @@ public sealed partial class HUDController : ActiveSceneSingleton<HUDController>
         ApplyHudLayout();
     }
 
-    protected override void OnDisable() => IsExiting = false;
+    protected override void OnDisable()
+    {
+        IsExiting = false;
+        // a HUD that goes leaves edit mode without saving (the moved buttons stay until the next apply)
+        if (IsHudEditMode) SetHudEditMode(false);
+        layoutEditor?.ClearSnapshot();
+    }
 }

@@ -8,8 +8,8 @@ namespace Game.Hud;
 /// Builds the HUD's controls in code on the 1920 × 1080 reference canvas, for the desktop: health, energy and the
 /// clock top left; exit (map), camera view and menu top right; the weapon's action buttons bottom right with the
 /// weapon slot and type above them and the ammunition readout; heal, food, inventory and walk bottom left; the use
-/// bar bottom centre; context buttons right of centre; the pause menu (Continue, Options, Exit), the exit confirmation and the
-/// quick-controls overlay listing the keys. A button a key presses shows that key in a badge by its icon, read from
+/// bar bottom centre; context buttons right of centre; the pause menu (Continue, Options, Exit, Edit HUD, a reward
+/// offer), the exit confirmation and the quick-controls overlay listing the keys. A button a key presses shows that key in a badge by its icon, read from
 /// the key table the key step reads (<see cref="HudKeyTable"/>).
 /// </summary>
 public static class HudLayout
@@ -158,6 +158,7 @@ public static class HudLayout
         hud.Tutorial = QuickControls(root, keys);
         HudNoticeLayout.Build(hud, root);
         HudWidgetsLayout.Build(hud, root, play);
+        HudEditLayout.Build(hud, root, play, keys);
     }
 
     private static ProgressBar Bar(RectTransform parent, string name, float y, Color color, string icon)
@@ -182,7 +183,7 @@ public static class HudLayout
     }
 
     /// <summary>A round-cornered button with its icon, its key badge and its click tween, bound to the HUD's handler.</summary>
-    private static (RectTransform rect, Button button, Image icon) Button(HUDController hud, HudKeyTable keys, RectTransform parent, HudButton which,
+    internal static (RectTransform rect, Button button, Image icon) Button(HUDController hud, HudKeyTable keys, RectTransform parent, HudButton which,
         string icon, Vector2 anchor, Vector2 position, float size, Vector2? pivot = null, bool holdOnly = false)
     {
         var rt = SharedUiFactory.Rect(parent, which + "Button", anchor, anchor, pivot ?? anchor, position, new Vector2(size, size));
@@ -251,7 +252,7 @@ public static class HudLayout
     {
         var box = SharedUiFactory.Fill(root, "PauseMenu");
         SharedUiFactory.Panel(SharedUiFactory.Fill(box, "Dim"), UiStyle.Dimmer, rounded: false);
-        var frame = SharedUiFactory.Rect(box, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(520, 440));
+        var frame = SharedUiFactory.Rect(box, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 640));
         SharedUiFactory.Panel(frame, UiStyle.Window);
         var titleRt = SharedUiFactory.Rect(frame, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-64, 56));
         SharedUiFactory.Label(titleRt, "Text", "Paused", UiStyle.TitleSize, UiStyle.Accent, TextAnchor.MiddleCenter, bold: true);
@@ -265,8 +266,21 @@ public static class HudLayout
         var exit = SharedUiFactory.Rect(frame, "Exit", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -312), new Vector2(400, 80));
         var e = SharedUiFactory.Button(exit, "Exit", primary: false);
         hud.Bind(HudButton.PauseExit, e.button!);
+        var edit = SharedUiFactory.Rect(frame, "EditHud", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -412), new Vector2(400, 80));
+        SharedUiFactory.Button(edit, "Edit HUD", primary: false, hud.ToggleHudEditModeFromPauseMenu);
+        RewardButtonHandler.Create(frame, "Reward", PauseMenuReward(), PauseRewardPrefix, PauseRewardActiveText, new Vector2(0, -512), new Vector2(540, 80));
         box.gameObject.SetActive(false);
         return box.gameObject;
+    }
+
+    public const string PauseRewardPrefix = "";
+    public const string PauseRewardActiveText = "Pack Mule is on";
+
+    // the pause menu's reward button offers the over-weight offer's reward
+    private static Game.Services.RewardItem? PauseMenuReward()
+    {
+        var path = Shell.LevelController.Config.GameSettings.CarryWightRewardNotficationActionHandler;
+        return !string.IsNullOrEmpty(path) && Content.TryLoad<NotficationRewardActionHandler>(path, out var offer) ? offer.RewardItem : null;
     }
 
     private static ModalWindow ExitDialog(RectTransform root)
@@ -303,7 +317,8 @@ public static class HudLayout
         for (int i = 0; i < keys.Bindings.Count; i++)
         {
             var row = keys.Bindings[i];
-            if (string.IsNullOrEmpty(row.Badge)) continue;
+            // the edit tool bar's keys show on its buttons
+            if (string.IsNullOrEmpty(row.Badge) || row.Button is HudButton.EditSave or HudButton.EditReset) continue;
             sb.Append(row.Badge).Append(": ").Append(Describe(row.Button)).Append('\n');
         }
         var textRt = SharedUiFactory.Fill(box, "Text", 20f);
@@ -321,6 +336,7 @@ public static class HudLayout
         HudButton.CameraView => "camera view",
         HudButton.Menu => "pause",
         HudButton.Loot => "loot / use",
+        HudButton.EditHud => "edit HUD",
         _ => b.ToString().ToLowerInvariant(),
     };
 }

@@ -178,6 +178,7 @@ public static class SharedUiFactory
         window.cancelButton = cancel.button;
         window.canvasGroup = group;
         window.frame = frame;
+        window.escCancels = true;
         window.Wire();
         ok.button!.isDefault = true;
 

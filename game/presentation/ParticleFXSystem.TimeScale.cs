@@ -22,16 +22,17 @@ public partial class ParticleFXSystem
     public const string PitchParameter = "Pitch";
 
     /// <summary>
-    /// Eases the time scale and the pitch for the frame; false while the game is paused, or the inventory is open in
-    /// play, when the time scale eases toward <see cref="PinnedTimeScale"/> and the pitch and mixer are left alone.
-    /// During slow motion outside play neither changes.
+    /// Eases the time scale and the pitch for the frame; false while the game is paused, the inventory is open in
+    /// play, or a full-screen layer holds the input (an advert: the game waits under it), when the time scale eases
+    /// toward <see cref="PinnedTimeScale"/> and the pitch and mixer are left alone. During slow motion outside play
+    /// neither changes.
     /// </summary>
     private bool UpdateTimeScale(LevelController lvl)
     {
         float dt = Time.unscaledDeltaTime;
         var status = lvl.GameStatus;
         bool inventory = status == GameStatus.Playing && HUDController != null && HUDController.IsInventoryOpen;
-        if (lvl.IsPaused || inventory)
+        if (lvl.IsPaused || inventory || Input.IsHeld)
         {
             Time.timeScale = Maths.MoveTowards(Time.timeScale, PinnedTimeScale, EaseRate * dt);
             return false;

@@ -54,7 +54,7 @@ public sealed partial class InventoryController : ActiveSceneSingleton<Inventory
     public InventoryItemController? ContainerItemTemplate;
     public RectTransform? InventoryDragArea;
     public RectTransform? EquipmentDragArea;
-    public CharacterStats? CharacterStats;
+    public CharacterStatsController? CharacterStats;
     public GameObject? ContainerControls;
     public GameObject? TradeControls;
     public RectTransform? HealContainer, ArmorChestContainer, FirstWeaponContainer, SecondWeaponContainer, MeleeWeaponContainer,
@@ -272,12 +272,13 @@ public sealed partial class InventoryController : ActiveSceneSingleton<Inventory
     };
 
     /// <summary>
-    /// Adds the HUD drag source to a cell, bound to <paramref name="area"/>. The HUD has no drop target for items,
-    /// so a long press drags nothing onto it.
+    /// Lets a cell's item be dragged onto the HUD as a shortcut: a long press dragged out of <paramref name="area"/>
+    /// starts the drag (<see cref="InventoryItemHudDragSource"/>).
     /// </summary>
     public static void EnsureInventoryItemHudDragSource(InventoryItemController? cell, RectTransform? area)
     {
         if (cell == null) return;
+        if (cell.GetComponent<InventoryItemHudDragSource>() == null) cell.gameObject.AddComponent<InventoryItemHudDragSource>();
         var source = cell.GetComponent<UiDragSource>() ?? cell.gameObject.AddComponent<UiDragSource>();
         source.Bind(area);
     }

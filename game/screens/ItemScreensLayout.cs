@@ -78,12 +78,15 @@ public static class ItemScreensLayout
         SharedUiFactory.Panel(panel, UiStyle.Window);
         inv.Panel = panel.gameObject;
 
-        // the statistics, or the container hint beside the container window
+        // the statistics (the name over the panel, the sheet beside it), or the container hint beside the container window
         var stats = SharedUiFactory.Rect(panel, "Stats", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(24, -20), new Vector2(-48, 96));
-        var cs = stats.gameObject.AddComponent<CharacterStats>();
-        cs.NameText = Text(stats, "Name", new Vector2(0, 0), new Vector2(600, 52), UiStyle.TitleSize, UiStyle.Accent, bold: true);
-        cs.HealthText = Text(stats, "Health", new Vector2(0, -56), new Vector2(300, 36), UiStyle.SmallSize, UiStyle.Text);
-        cs.WeightText = Text(stats, "Weight", new Vector2(300, -56), new Vector2(300, 36), UiStyle.SmallSize, UiStyle.Text);
+        var cs = stats.gameObject.AddComponent<CharacterStatsController>();
+        cs.TitleText = Text(stats, "Name", new Vector2(0, 0), new Vector2(900, 52), UiStyle.TitleSize, UiStyle.Accent);
+        // right of the panel, level with its top (the header sits 24 in from the panel's right and 20 below its top)
+        var sheet = SharedUiFactory.Rect(stats, "Sheet", new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(24 + 16, 20), new Vector2(480, 420));
+        SharedUiFactory.Panel(sheet, UiStyle.Window);
+        cs.MainStats = SharedUiFactory.Label(SharedUiFactory.Fill(sheet, "Inset", 24f), "MainStats", "", UiStyle.SmallSize, UiStyle.Text);
+        cs.MainStats.lineSpacing = 1.1f;
         inv.CharacterStats = cs;
         var controls = SharedUiFactory.Rect(panel, "ContainerControls", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(24, -20), new Vector2(-48, 96));
         Text(controls, "Title", new Vector2(0, 0), new Vector2(600, 52), UiStyle.TitleSize, UiStyle.Accent, bold: true).text = "<b>Your items</b>";
@@ -468,6 +471,7 @@ public static class ItemScreensLayout
         c.Suffix.wrap = false;
         c.Suffix.richText = false;
         c.UiTweenScale = rt.gameObject.AddComponent<ClickTween>();
+        ItemCellNewBadge.AddTo(rt.gameObject, rt, ViewedItemLists.Inventory);
         return c;
     }
 

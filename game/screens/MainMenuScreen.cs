@@ -30,9 +30,8 @@ public sealed class MainMenuScreen : ScriptBehaviour
     public GameObject? DefaultLayout;
     public GameObject? CustomizeLayout;
 
-    /// <summary>The customisation layout's object names ("MainMenu/Panel/Customize/&lt;name&gt;").</summary>
-    public const string CustomizeName = "Customize";
-    public static readonly string[] CustomizeButtonNames = ["SkinPrev", "SkinNext", "Create"];
+    /// <summary>The customisation layout's object name ("MainMenu/Panel/Customize"; built by <see cref="CharacterScreensLayout"/>).</summary>
+    public const string CustomizeName = CharacterScreensLayout.CustomizeName;
 
     /// <summary>The credits window the Credits button opens ("MainMenu/Panel/Credits").</summary>
     public ModalWindow? Credits;
@@ -92,9 +91,10 @@ public sealed class MainMenuScreen : ScriptBehaviour
         hint.color = UiStyle.TextDim;
         hint.alignment = TextAnchor.MiddleLeft;
 
+        CharacterScreensLayout.BuildSelection(panel, screen.DefaultLayout);
         screen.Credits = BuildCredits(panel);
         screen.Buttons[Array.IndexOf(ButtonNames, "Credits")].gameObject.AddComponent<UIExtraData>().Object = screen.Credits.gameObject;
-        screen.CustomizeLayout = BuildCustomizeLayout(panel);
+        screen.CustomizeLayout = CharacterScreensLayout.BuildCustomize(panel);
         screen.CustomizeLayout.SetActive(false);
         var menu = FindMenuState();
         if (menu != null)
@@ -144,8 +144,8 @@ public sealed class MainMenuScreen : ScriptBehaviour
         return window;
     }
 
-    // A dark band down the left side with its accent stripe and its title.
-    private static RectTransform Band(RectTransform panel, string name, string titleText, float titleSize)
+    /// <summary>A dark band down the left side with its accent stripe and its title (the menu's layouts are such bands).</summary>
+    internal static RectTransform Band(RectTransform panel, string name, string titleText, float titleSize)
     {
         var band = SharedUiFactory.Rect(panel, name, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(640, 0));
         SharedUiFactory.Panel(band, UiStyle.Panel, rounded: false);
@@ -159,37 +159,6 @@ public sealed class MainMenuScreen : ScriptBehaviour
         title.alignment = TextAnchor.MiddleLeft;
         title.wrap = false;
         return band;
-    }
-
-    // The customisation band: the title, the skin switch and Create.
-    private static GameObject BuildCustomizeLayout(RectTransform panel)
-    {
-        var band = Band(panel, CustomizeName, "New character", 60f);
-
-        var skinRt = SharedUiFactory.Rect(band, "SkinLabel", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(-96, 40));
-        var skin = skinRt.gameObject.AddComponent<Label>();
-        skin.text = "Look";
-        skin.fontSize = UiStyle.SmallSize;
-        skin.color = UiStyle.TextDim;
-        skin.alignment = TextAnchor.MiddleLeft;
-        var row = SharedUiFactory.Rect(band, "SkinRow", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(-96, 72));
-        AddSkinButton(row, CustomizeButtonNames[0], "<", -1, new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(-UiStyle.Gap / 2f, 0));
-        AddSkinButton(row, CustomizeButtonNames[1], ">", +1, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(UiStyle.Gap / 2f, 0), new Vector2(0, 0));
-
-        var createRt = SharedUiFactory.Rect(band, CustomizeButtonNames[2], new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -350 - 72 - 3 * UiStyle.Gap), new Vector2(-96, 72));
-        var controller = createRt.gameObject.AddComponent<CharacterCustomizationController>();
-        SharedUiFactory.Button(createRt, "Create", primary: true, onClick: controller.ButtonCreateCharacter);
-        return band.gameObject;
-    }
-
-    private static void AddSkinButton(RectTransform row, string name, string caption, int step, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var rt = SharedUiFactory.Rect(row, name, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
-        rt.gameObject.AddComponent<UIExtraData>().IntData = step;
-        var go = rt.gameObject;
-        SharedUiFactory.Button(rt, caption, primary: false, onClick: () => FindMenuState()?.OnSwitchSkin(go));
     }
 
     /// <summary>The menu state the buttons call (the level controller's state for the menu).</summary>

@@ -311,6 +311,7 @@ public static class MarketScreenLayout
         var coin = IconAtlas.GetSprite(HudReadoutsLayout.CoinSprite);
         if (coin != null) cell.Title.sprites.Add(coin);
         cell.UiTweenScale = rt.gameObject.AddComponent<ClickTween>();
+        ItemCellNewBadge.AddTo(rt.gameObject, frameRt, ViewedItemLists.Market);
         return cell;
     }
 }

@@ -110,8 +110,7 @@ public sealed class LocalCloudServicesCore : ICloudServicesCore
         return done.Task;
     }
 
-    private static int ReadCount(StandInKnobs knobs, string key)
-        => int.TryParse(knobs.Get(key, "0"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Math.Max(0, n) : 0;
+    private static int ReadCount(StandInKnobs knobs, string key) => Math.Max(0, knobs.GetInt(key, 0));
 
     private static void WriteRecord(string path, string environment, string utc, int attempt)
     {

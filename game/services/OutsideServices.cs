@@ -11,7 +11,7 @@ public static class OutsideServices
     private static IAnalyticsService? s_analytics;
     private static ICrashReporting? s_crash;
     private static IPlayerServices? s_players;
-    private static IAdProvider? s_ads;
+    private static IAdMediation? s_adMediation;
     private static IRemoteSettingsService? s_remoteSettings;
     private static ICloudServicesCore? s_cloudCore;
 
@@ -38,10 +38,11 @@ public static class OutsideServices
         set => s_players = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static IAdProvider Ads
+    /// <summary>The ads mediation service the advert provider stands on.</summary>
+    public static IAdMediation AdMediation
     {
-        get => s_ads ??= new LocalAdProvider();
-        set => s_ads = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_adMediation ??= new LocalAdMediation();
+        set => s_adMediation = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The remote-settings service over the source the preferences choose (made when first asked for).</summary>
@@ -62,7 +63,7 @@ public static class OutsideServices
         s_analytics = null;
         s_crash = null;
         s_players = null;
-        s_ads = null;
+        s_adMediation = null;
         // its file watcher stops with it
         (s_remoteSettings as IDisposable)?.Dispose();
         s_remoteSettings = null;

@@ -121,4 +121,13 @@ public sealed class StandInKnobs
 
     public bool GetBool(string key, bool defaultValue)
         => values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : defaultValue;
+
+    /// <summary>A whole number; the default for a missing key or another kind of value.</summary>
+    public int GetInt(string key, int defaultValue)
+        => values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : defaultValue;
+
+    /// <summary>A finite number; the default for a missing key or another kind of value.</summary>
+    public float GetFloat(string key, float defaultValue)
+        => values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
+            ? f : defaultValue;
 }

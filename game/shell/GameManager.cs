@@ -263,11 +263,13 @@ public sealed partial class GameManager : SceneSingleton<GameManager>, IGameMana
         }
     }
 
+    // the provider's own routine initialises the mediation service later; this only makes it the current provider
     private static void InitAds()
     {
         try
         {
-            OutsideServices.Ads.Activate();
+            var provider = MediationAdProvider.Instance ?? throw new InvalidOperationException("the scene holds no advert provider");
+            provider.Activate();
         }
         catch (Exception e)
         {

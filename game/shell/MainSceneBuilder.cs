@@ -6,10 +6,10 @@ namespace Game.Shell;
 
 /// <summary>
 /// The one scene of the game: every manager lives in it, and zones are level content loaded into it.
-/// Holds the level controller, the sky and weather, the collision manager, the effects and sound hub, the music, the level generator with
-/// its container, the player character (of <see cref="PlayerKind"/>; the menu binds it to the active character and
-/// each finished level places it), the main menu and the game camera, which follows the player once placed and frames
-/// the generated level from above while it has nobody to follow.
+/// Holds the level controller, the sky and weather, the collision manager, the advert provider, the effects and sound
+/// hub, the music, the level generator with its container, the player character (of <see cref="PlayerKind"/>; the
+/// menu binds it to the active character and each finished level places it), the main menu and the game camera, which
+/// follows the player once placed and frames the generated level from above while it has nobody to follow.
 /// </summary>
 [SceneBuilder(Name)]
 public sealed class MainSceneBuilder : ISceneBuilder
@@ -22,8 +22,21 @@ public sealed class MainSceneBuilder : ISceneBuilder
     /// <summary>The message box's canvas draws over every other canvas (the loading overlay is 1000).</summary>
     public const int DialogSortingOrder = 2000;
 
-    /// <summary>The character kind the player character is made of (the survivor).</summary>
+    /// <summary>The character kind the player character is made of (the survivor), in a man's body.</summary>
     public const string PlayerKind = "a39f684f-aa16-4998-b7c5-ce6e3f624bb4";
+
+    /// <summary>The same survivor in a woman's body, for a character that chose the female body.</summary>
+    public const string PlayerKindFemale = "4b7c46c2-0a55-4d24-80f1-4e182da6c319";
+
+    /// <summary>
+    /// The player's kind for a profile's body (a <see cref="Game.Data.Gender"/> value): the female kind for a woman when
+    /// the content has it, else the man's; none when the man's is missing too.
+    /// </summary>
+    public static Game.Data.CharacterTemplate? PlayerKindFor(int gender)
+    {
+        if (gender == (int)Game.Data.Gender.Female && ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKindFemale, out var female)) return female;
+        return ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var male) ? male : null;
+    }
 
     /// <summary>The effects and sound hub's prefab.</summary>
     public const string EffectsHubPath = "Prefabs/Presentation/ParticleFXSystem";
@@ -37,6 +50,9 @@ public sealed class MainSceneBuilder : ISceneBuilder
     /// <summary>The music player's prefab.</summary>
     public const string MusicPath = "Prefabs/Presentation/Music";
 
+    /// <summary>The advert provider's prefab (its placements and the application key at the mediation service).</summary>
+    public const string AdProviderPath = "Prefabs/Services/AdProvider";
+
     public void Build(Scene scene)
     {
         // The services go in before any manager of the scene wakes; a second load finds them installed.
@@ -49,12 +65,17 @@ public sealed class MainSceneBuilder : ISceneBuilder
         canvas.AddComponent<Canvas>().sortingOrder = DialogSortingOrder;
         canvas.AddComponent<CanvasScaler>();   // the shared UI is sized in 1920 × 1080 reference units
         Game.Hud.SharedUiFactory.CreateMessageBox(canvas.transform);
-        // the toasts (refusals and warnings) over every screen
-        Game.Hud.SharedUiFactory.CreateToastList(canvas.transform);
+        // the toasts (refusals, warnings, rewards) over every screen, at the top centre clear of the HUD's corners
+        var toasts = (RectTransform)Game.Hud.SharedUiFactory.CreateToastList(canvas.transform).transform;
+        toasts.anchorMin = toasts.anchorMax = toasts.pivot = new Vector2(0.5f, 1f);
+        toasts.anchoredPosition = new Vector2(0f, -40f);
 
         // a second load finds the kept manager, and the new copy removes itself
-        new GameObject("GameManager").AddComponent<GameManager>();
+        // the item lists whose seen items are saved with the profile
+        new GameObject("GameManager").AddComponent<GameManager>().TrackedCollections = Game.Screens.ViewedItemLists.Create();
         new GameObject("SettingsManager").AddComponent<SettingsManager>();
+        // start-up activates it; a second load finds the kept provider, and the new copy removes itself
+        Place(AdProviderPath);
 
         // the level controller (status machine, clock, teams, states) and its loading overlay
         var hub = LevelController.CreateIn(scene);
@@ -89,8 +110,10 @@ public sealed class MainSceneBuilder : ISceneBuilder
         // the crafting window with its Craft, Repair and Scrap tabs, hidden until opened
         Game.Screens.CraftingScreenLayout.Build(scene);
 
-        // the player character survives every level: it waits at the origin until a finished level places it
-        if (ContentDatabase.TryById<Game.Data.CharacterTemplate>(PlayerKind, out var playerKind)) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
+        // the player character survives every level: it waits at the origin until a finished level places it; after a
+        // character change the profile is loaded and gives the body, on the first load the level swaps it if need be
+        var playerKind = PlayerKindFor(GameManager.Instance?.LocalPlayerProfile?.ActiveProfile?.Gender ?? 0);
+        if (playerKind != null) playerKind.Instantiate(Vector3.zero, Quaternion.identity, 0);
         else Debug.LogError($"The player's character kind '{PlayerKind}' is missing; the game has no player");
 
         // The game camera rig: it follows the player once one is placed; while there is none, the overview frames the
@@ -109,6 +132,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Place(MusicPath);
 
         Game.Screens.MainMenuScreen.CreateIn(scene);
+        // today's reward beside the menu, claimed for the active character
+        Game.Screens.DailyRewardOffer.CreateIn(scene, Content.Load<DailyRewardsConfig>(DailyRewardsConfig.ConfigPath));
 
         // the round's status label and the end screen's buttons
         Game.Hud.EndScreenUI.CreateFor(hub);

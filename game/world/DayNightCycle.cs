@@ -189,7 +189,7 @@ public class DayNightCycle : SceneSingleton<DayNightCycle>
         }
 
         var post = Obj.OrNull(PostProcessing);
-        if (post != null) post.LutBlend = darkness;
+        if (post != null) post.LutBlendAmount = darkness;
         UpdateLut(lightTime, allowOverrides, max, dt, GameStatusGroups.IsWorldMap(status));
         _lastCycle = Cycle;
     }
@@ -234,11 +234,11 @@ public class DayNightCycle : SceneSingleton<DayNightCycle>
         var day = onMap ? cfg.LutMapDay : cfg.LutDay;
         var night = onMap ? cfg.LutMapNight : cfg.LutNight;
         float target = allowOverrides ? LutOverrideAmmount : 0f;
-        post.LutOverrideBlend = Maths.SmoothDamp(post.LutOverrideBlend, target, ref State.LutOverrideVelocity, lightChangeDuration, max, dt);
-        post.LutOverrideDay = LutDayOverride ?? day;
-        post.LutOverrideNight = LutNightOverride ?? night;
-        post.LutSourceDay = day;
-        post.LutSourceNight = night;
+        post.LutOverrideBlendAmount = Maths.SmoothDamp(post.LutOverrideBlendAmount, target, ref State.LutOverrideVelocity, lightChangeDuration, max, dt);
+        post.SourceLut1Override = LutDayOverride ?? day;
+        post.SourceLut2Override = LutNightOverride ?? night;
+        post.SourceLut1 = day;
+        post.SourceLut2 = night;
     }
 
     // The star system holds as many stars as the night asks for, laid out afresh from its fixed seed whenever the

@@ -58,7 +58,14 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
     /// <summary>The collider that represents the volume.</summary>
     public abstract Collider? Collider { get; }
 
-    protected override void Start() => StartTrigger();
+    protected override void Start()
+    {
+        StartTrigger();
+        // the volume filters its collider's pairs from the start: a volume for the player alone then names the
+        // player's torso to the trigger pass (ListTargets), which tests nothing else against it
+        var own = Collider;
+        if (own != null && own.triggerFilter == null) own.triggerFilter = this;
+    }
 
     /// <summary>The start-up step, run once when the component starts: after it targets are accepted.</summary>
     protected virtual void StartTrigger() => IsStarted = true;
@@ -156,6 +163,26 @@ public abstract class UnitTrigger : ScriptBehaviour, IGameObjectTransformWithCol
         if (box == null) return true;
         var own = box.Collider;
         return (own != null && !ReferenceEquals(own, other)) || IsTarget(box);
+    }
+
+    /// <summary>
+    /// The physics' other question: for a started volume that wants only the player (no <see cref="AITrigger"/>), the
+    /// player's torso hit boxes are every collider it can have as a target, and the trigger pass tests those alone.
+    /// Anything else met would only be judged and remembered as no target.
+    /// </summary>
+    public bool ListTargets(List<Collider> into)
+    {
+        if (!IsStarted || AITrigger) return false;
+        var level = LevelController.Instance;
+        var player = level != null ? level.Player : null;
+        if (player == null) return false;
+        if (!player.CharacterHitBoxesMap.TryGetValue(HitPart.Torso, out var torso)) return true;
+        for (int i = 0; i < torso.Count; i++)
+        {
+            var box = torso[i];
+            if (box != null && box.Collider != null && ReferenceEquals(box.Character, player)) into.Add(box.Collider);
+        }
+        return true;
     }
 
     /// <summary>The parent is the level's persistent-objects root: an owner is not looked for among its children.</summary>

@@ -38,8 +38,23 @@ public sealed partial class PlayThroughDriver
     /// <summary>Play in the menu, then the wait until the level is built and played.</summary>
     public void PressPlay()
     {
-        Click(PlayButton);
+        // the menu may put a question of its own up (would the player review the game?) before or as Play is clicked:
+        // "not now", then Play again
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            AnswerMenuQuestion();
+            Click(PlayButton);
+            if (Until(() => Level.GameStatus != GameStatus.Menu || CanClick(CancelButton), 60) && !CanClick(CancelButton)) break;
+        }
         WaitForLevel("Play");
+    }
+
+    private void AnswerMenuQuestion()
+    {
+        if (!CanClick(CancelButton)) return;
+        Note("a question in the menu: Cancel");
+        Click(CancelButton);
+        Frames(5);
     }
 
     /// <summary>Waits until a level is being played, its player alive and placed, the loading screen gone.</summary>
@@ -126,12 +141,15 @@ public sealed partial class PlayThroughDriver
     }
 
     public const string ReviveButton = "StatusUI/Revive";
+
+    /// <summary>Frames the end screen is given to offer its Revive (the advert service starts 30 s into the game).</summary>
+    public const int ReviveWaitFrames = 60 * 75;
     public const string ContinueButton = "StatusUI/Continue";
 
     /// <summary>
-    /// After the player's death: waits for the round-over label and its buttons, then Revive (the advert grants at
-    /// once; back in the level at full health) or, by a random decision, Continue (out to the world map). True when
-    /// the player is back in the level.
+    /// After the player's death: waits for the round-over label and its buttons, then Revive when it is offered (a
+    /// rewarded advert is ready: watched to its end and closed, back in the level at full health) or, by a random
+    /// decision or without a Revive, Continue (out to the world map). True when the player is back in the level.
     /// </summary>
     public bool AfterDeath()
     {
@@ -142,11 +160,17 @@ public sealed partial class PlayThroughDriver
         Require(() => level.GameStatus == GameStatus.EndScreen && level.StatusLabel != null && level.StatusLabel.activeInHierarchy, 600, "no round-over label after the death");
         Done("death");
         Require(() => CanClick(ReviveButton) || CanClick(ContinueButton), 600, "no Revive or Continue after the death");
-        bool revive = CanClick(ReviveButton) && Chance(0.7, true);
+        // the revive comes through a rewarded advert, and the first is ready about a minute into the game: a player who
+        // means to revive waits for its button
+        bool wantsRevive = Chance(0.7, true);
+        if (wantsRevive && !CanClick(ReviveButton) && Until(() => CanClick(ReviveButton), ReviveWaitFrames)) Note("waited for the Revive");
+        bool revive = wantsRevive && CanClick(ReviveButton);
         if (revive)
         {
             Click(ReviveButton);
             Require(() => level.GameStatus == GameStatus.Playing && level.Player is { IsDead: false }, LoadFrames, "Revive did not bring the player back");
+            // the revive's knock-out: up again before anything else (the game waited under the advert, so it starts now)
+            Until(() => !Player.IsLayingDown && !Player.IsKnockedDown, 60 * 8);
             Frames(30);
             Note($"revived, health {Player.StaticFields.Health:0}");
             Done("revive");

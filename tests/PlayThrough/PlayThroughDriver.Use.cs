@@ -50,10 +50,18 @@ public sealed partial class PlayThroughDriver
         }
         StopWalking();
         Frames(3);
+        // stopped at the very edge of the trigger's volume, the last step of the walk may carry the player out again
+        if (!InReach() && WalkTo(() => trigger.transform.position, approach * 0.4f, 60 * 10, InReach))
+        {
+            StopWalking();
+            Frames(3);
+        }
         var kind = trigger.GameObjectTriggerTemplate?.TriggerType;
         if (kind == null || !Hud.GameObjectTriggerButtonGroups.TryGetValue(kind.Value, out var group) || group.Button == null)
         {
-            Note($"no context button for {trigger.name}");
+            Note($"no context button for {trigger.name} ({kind}): status {Level.GameStatus}, kinds in reach "
+                + string.Join(",", Hud.ActiveGameObjectTriggerTypes) + ", buttons " + string.Join(",", Hud.GameObjectTriggerButtonGroups.Keys)
+                + $", pending dirty {player.Fields.PendingGameObjectTriggersIsDirty}, in reach {InReach()}, using {player.Fields.UsableObject}, dead {player.IsDead}, laying {player.IsLayingDown}");
             return false;
         }
         Click(group.Button.gameObject);

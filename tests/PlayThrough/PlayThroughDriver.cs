@@ -67,11 +67,32 @@ public sealed partial class PlayThroughDriver
 
     // ---- frames ----
 
-    /// <summary>One frame, then the log and the save file are looked at.</summary>
+    /// <summary>One frame, then the log and the save file are looked at; an advert that came up is watched and closed.</summary>
     public void Frame()
     {
         rt.StepFrames(1);
         if ((Time.frameCount & 15) == 0) Observe();
+        WatchAdvert();
+    }
+
+    /// <summary>The advert's Close, once it can be clicked.</summary>
+    public const string AdvertCloseButton = Game.Services.LocalAdOverlay.RootName + "/Card/Close";
+
+    /// <summary>
+    /// A full-screen advert holds the input while it is up: as a player would, the driver waits for it to run its time
+    /// (a rewarded one rewards then) and clicks Close.
+    /// </summary>
+    private void WatchAdvert()
+    {
+        var advert = Objects.FindFirst<Game.Services.LocalAdOverlay>();
+        if (advert == null) return;
+        Note(advert.Rewarded ? "a rewarded advert counts down" : "a full-screen advert shows");
+        for (int i = 0; i < 60 * 30 && !advert.IsDone; i++) rt.StepFrames(1);
+        if (!advert.IsDone) Fail("the advert never ran its time");
+        rt.Ui.Click(AdvertCloseButton);
+        ParkMouse();
+        Note("closed the advert");
+        Done(advert.Rewarded ? "rewardedAdvert" : "fullScreenAdvert");
     }
 
     public void Frames(int n)

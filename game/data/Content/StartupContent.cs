@@ -39,6 +39,9 @@ public static class StartupContent
         Game.AI.FactionManagerConfig.ConfigPath + ".json",
         Game.Combat.SystemEffectList.ConfigPath + ".json",
         Game.Screens.OptionsScreenConfig.ConfigPath + ".json",
+        DailyRewardsConfig.ConfigPath + ".json",
+        MainSceneBuilder.AdProviderPath + ".json",
+        Game.Services.LocalAdSpots.ContentPath + ".json",
     ];
 
     /// <summary>
@@ -68,6 +71,7 @@ public static class StartupContent
         Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
         Try(() => Game.AI.FactionManagerConfig.Load());
         Try(() => Content.Load<Game.Combat.SystemEffectList>(Game.Combat.SystemEffectList.ConfigPath));
+        Try(() => Content.Load<Game.Services.LocalAdSpots>(Game.Services.LocalAdSpots.ContentPath));
         Try(() => LoadFlows(root));
         Try(() => LoadFolder<CameraConfig>(root, "Camera"));
         Try(() => LoadFolder<Weather>(root, "Weather"));
@@ -79,6 +83,7 @@ public static class StartupContent
         Try(() => Content.Load<GameObject>(MainSceneBuilder.EnvironmentPath));
         Try(() => Content.Load<CollisionLayersConfig>(CollisionLayersConfig.ConfigPath));
         Try(() => Game.Screens.OptionsScreenConfig.Load().Check(problems));
+        Try(() => CheckDailyRewards(problems));
         Try(() => CheckZoneLevels(problems));
         Try(() => CheckEffectsHub(problems));
 
@@ -158,6 +163,22 @@ public static class StartupContent
             }
             try { Content.Load<GameObject>(path); }
             catch (ContentLoadException e) { problems.AddRange(e.Problems); }
+        }
+    }
+
+    // every daily reward names an item and a positive amount (the claim gives it to the character)
+    private static void CheckDailyRewards(ContentProblems problems)
+    {
+        var config = Content.Load<DailyRewardsConfig>(DailyRewardsConfig.ConfigPath);
+        const string file = "content/" + DailyRewardsConfig.ConfigPath + ".json";
+        var rewards = config.Rewards ?? new List<DailyRewardDefinition>();
+        for (int i = 0; i < rewards.Count; i++)
+        {
+            var at = "$.Rewards[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+            var r = rewards[i];
+            if (r == null) problems.Error(file, at, "the reward is empty");
+            else if (!ContentDatabase.TryById<Item>(r.RewardId ?? "", out _)) problems.Error(file, at + ".RewardId", $"no item has the id '{r.RewardId}'");
+            else if (r.Amount <= 0) problems.Error(file, at + ".Amount", "the amount must be at least 1");
         }
     }
 }

@@ -6,8 +6,8 @@ namespace Game.Data;
 
 /// <summary>
 /// Brings the target back at full health. For the player the defeated round returns to undecided play (the rest of
-/// the round state kept), the end screen's Revive and Continue go, and the level enters the world again, with the
-/// regeneration flash and the reward sound.
+/// the round state kept), the area's revive counts as used, the end screen's Revive and Continue go, and the level
+/// enters the world again, with the regeneration flash and the reward sound.
 /// Always answers true.
 /// </summary>
 public class EffectRevive : EffectBase
@@ -26,6 +26,7 @@ public class EffectRevive : EffectBase
                 state.IsRoundOver = false;
                 state.IsStatusShown = false;
                 state.RoundOverTime = 0f;
+                state.IsReviveActivated = true;
                 // the end screen is over: its buttons go with it (the status panel shows again for the next outcome)
                 if (level.ReviveButton != null) level.ReviveButton.SetActive(false);
                 if (level.ContinueButton != null) level.ContinueButton.SetActive(false);

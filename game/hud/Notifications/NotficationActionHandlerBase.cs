@@ -1,11 +1,13 @@
 namespace Game.Hud;
 
 /// <summary>
-/// The action offered on a notification panel (for example a reward for watching an advert). No action derives
-/// from it yet; panels show their messages without one.
+/// The action a notification offers on its panel's button (for example a reward for watching an advert), authored as
+/// content. The base only keeps the panel's cancellation token.
 /// </summary>
-public abstract class NotficationActionHandlerBase
+public class NotficationActionHandlerBase
 {
+    public CancellationToken? CancellationToken;
+
     /// <summary>Wires the action to the panel's own button; the token closes the panel when cancelled.</summary>
-    public abstract void Apply(NotificationManager panel, CancellationToken token);
+    public virtual void Apply(NotificationManager panel, CancellationToken token) => CancellationToken = token;
 }

@@ -67,6 +67,8 @@ public sealed class UserDialogManager : SceneSingleton<UserDialogManager>, IMess
             OkButton.UpdateUI();
             OkButton.gameObject.SetActive(okButton);
         }
+        // a long text makes the frame taller; a short one takes it back to its authored height
+        window.FitDescription();
 
         // cleared first, so it animates in even when it is already open
         window.isOn = false;

@@ -6,9 +6,10 @@ namespace Game.Hud;
 /// <summary>
 /// The widget kit's modal window: a title, a description, a confirm and a cancel button raising their
 /// events, and an open flag. Opening shows the object and fades its canvas group in with a small pop;
-/// closing fades it out and hides the object. Both run in unscaled time.
+/// closing fades it out and hides the object. Both run in unscaled time. With <see cref="escCancels"/>, Esc presses
+/// the cancel button while it is shown (a box with OK alone waits for its OK).
 /// </summary>
-public sealed class ModalWindow : ScriptBehaviour
+public sealed class ModalWindow : ScriptBehaviour, IBackHandler
 {
     public Label? titleText;
     public Label? descriptionText;
@@ -22,11 +23,15 @@ public sealed class ModalWindow : ScriptBehaviour
     public string windowTitle = "";
     public string windowDescription = "";
     public bool isOn;
+    /// <summary>Esc presses the shown cancel button.</summary>
+    public bool escCancels;
 
     [NotAuthored] public readonly EngineEvent onConfirm = new();
     [NotAuthored] public readonly EngineEvent onCancel = new();
 
     private Button? _wiredConfirm, _wiredCancel;
+    // the frame's authored height, the least it shrinks back to
+    private float _frameHeight = -1f;
     private readonly Action _confirm, _cancel;
 
     public ModalWindow()
@@ -60,6 +65,25 @@ public sealed class ModalWindow : ScriptBehaviour
         Wire();
         if (titleText != null) titleText.text = windowTitle ?? "";
         if (descriptionText != null) descriptionText.text = windowDescription ?? "";
+    }
+
+    /// <summary>
+    /// Makes the frame tall enough for the description wrapped at its width (never below the authored height), so a
+    /// long text neither runs under the buttons nor loses lines.
+    /// </summary>
+    public void FitDescription()
+    {
+        if (frame == null || descriptionText == null || descriptionText.transform is not RectTransform desc) return;
+        if (_frameHeight < 0f) _frameHeight = frame.sizeDelta.y;
+        float chrome = frame.rect.height - desc.rect.height;
+        float needed = descriptionText.preferredHeight + chrome;
+        frame.sizeDelta = new Vector2(frame.sizeDelta.x, Math.Max(_frameHeight, needed));
+    }
+
+    void IBackHandler.OnBack()
+    {
+        if (escCancels && isOn && cancelButton != null && cancelButton.isActiveAndEnabled && cancelButton.IsInteractable())
+            cancelButton.Press();
     }
 
     private CanvasGroup Group => canvasGroup ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();

@@ -145,6 +145,9 @@ public sealed class ProjectGameServicesInstaller : GameServicesInstaller
 /// </summary>
 public interface IMessageBox
 {
+    /// <summary>A box is on screen; a new one would replace it.</summary>
+    bool IsOpen { get; }
+
     void MsgBoxShow(string text, string title, bool cancelButton, bool okButton, Action? ok, Action? cancel,
         bool hideFX, float duration, bool popupFX, bool inputField, string inputText, int inputFieldChars,
         string okText, string cancelText);
@@ -157,7 +160,10 @@ public static class MessageBoxes
     public static IMessageBox? Find() => Application.isPlaying ? Objects.FindFirst<IMessageBox>(includeInactive: false) : null;
 }
 
-/// <summary>The game's own rating question in the modal message box: 5 for "sure", 1 for "meh".</summary>
+/// <summary>
+/// The game's own rating question in the modal message box: 5 for "sure", 1 for "meh". It is not put over a box already
+/// on screen (the player's answer to that one would be lost), so the scheduler asks again at its next check.
+/// </summary>
 public sealed class InternalReviewPrompt : IInternalReviewPrompt
 {
     public const string Text = "Do you enjoy this game?";
@@ -168,8 +174,8 @@ public sealed class InternalReviewPrompt : IInternalReviewPrompt
     public bool TryShow(Action<int> onReviewClosed)
     {
         var box = MessageBoxes.Find();
-        if (!Obj.Alive(box)) return false;
-        box!.MsgBoxShow(Text, Title, cancelButton: true, okButton: true,
+        if (!Obj.Alive(box) || box!.IsOpen) return false;
+        box.MsgBoxShow(Text, Title, cancelButton: true, okButton: true,
             ok: () => onReviewClosed?.Invoke(5), cancel: () => onReviewClosed?.Invoke(1),
             hideFX: false, duration: 0f, popupFX: true, inputField: false, inputText: "", inputFieldChars: 0,
             okText: ConfirmLabel, cancelText: CancelLabel);

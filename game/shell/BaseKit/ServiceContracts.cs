@@ -1,11 +1,12 @@
 using System.Collections;
+using Game.Services;
 
 namespace Game.Shell;
 
 /// <summary>The game as the base kit's services see it; implemented by the game manager.</summary>
 public interface IGameManager
 {
-    /// <summary>Read by the advert layer.</summary>
+    /// <summary>The system language is one of the Chinese ones; the review prompts read it.</summary>
     bool ThrustedAds { get; }
 
     /// <summary>The player is signed in to the games service.</summary>
@@ -112,6 +113,9 @@ public interface IAdManager
     void AutoSave();
 
     void GrantReward();
+
+    /// <summary>The provider's update pass may step <paramref name="unit"/> now.</summary>
+    bool IsEligibleToUpdate(IAdUnit? unit);
 }
 
 /// <summary>Fetches the remotely tuned settings; a scene service.</summary>

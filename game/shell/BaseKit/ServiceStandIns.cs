@@ -1,10 +1,9 @@
-using System.Collections;
 using Engine;
 
 namespace Game.Shell;
 
-// Local stand-ins of the base kit's outside services. Each is the real class behind its interface; the live
-// services grow them (files under the data folder, the store, the server clock) without changing the seams.
+// The base kit's analytics logger and advert policy: the real classes behind their interfaces, over the local
+// outside services.
 
 /// <summary>
 /// The base kit's analytics logger. Drops events while the game's analytics are not ready and cleans names and
@@ -68,19 +67,11 @@ public sealed class AnalyticsLogger : IAnalyticsLogger
     }
 }
 
-/// <summary>The store's in-app review flow. For now it only records that it was asked; the store flow comes with the live services.</summary>
-public sealed class StoreReviewPrompt : IInAppReviewPrompt
-{
-    public int RequestCount { get; private set; }
-
-    public void RequestReview()
-    {
-        RequestCount++;
-        Debug.Log("Store review requested");
-    }
-}
-
-/// <summary>The advert policy over the game manager; the full-screen delays are the remote settings' at each query.</summary>
+/// <summary>
+/// The advert policy over the game manager: adverts wait for a ready game, banners and full-screen adverts are off in
+/// the main menu (rewarded ones never), the full-screen delays are the remote settings' read at each query, and the
+/// provider's save point and reward grant go to the game manager.
+/// </summary>
 public sealed class AdManager : IAdManager
 {
     private readonly IGameManager? gameManager;
@@ -116,32 +107,6 @@ public sealed class AdManager : IAdManager
     public void AutoSave() => Game?.AutoSave(false);
 
     public void GrantReward() => Game?.GrantReward();
-}
 
-/// <summary>The clock for calendar dates. Until the server sync exists it answers the device's local time.</summary>
-public sealed class ServerDateTimeService : ScriptBehaviour, IDateTimeProvider
-{
-    public float TimeSinceStartup => Time.time;
-
-    public DateTime DateAndTime => Clock.LocalNow;
-}
-
-/// <summary>
-/// The review scheduler's component. Its routine runs a check once a second of real time; the check only
-/// counts itself until the review rules arrive with the live services.
-/// </summary>
-public sealed class ReviewService : ScriptBehaviour, IReviewService
-{
-    public int ChecksRun { get; private set; }
-
-    IEnumerator IReviewService.Start()
-    {
-        while (true)
-        {
-            yield return new WaitRealSeconds(1f);
-            CheckForReview();
-        }
-    }
-
-    public void CheckForReview() => ChecksRun++;
+    public bool IsEligibleToUpdate(global::Game.Services.IAdUnit? unit) => unit != null && unit.Type != AdType.None && IsReady;
 }

@@ -31,7 +31,7 @@ public abstract class FlowScreenTask : TreeTask
     }
 
     /// <summary>Asks the advert provider for a full-screen advert; it decides itself whether one is due.</summary>
-    protected static void RequestFullScreenAd() => Game.Services.OutsideServices.Ads.ShowFullScreenAd();
+    protected static void RequestFullScreenAd() => Game.Services.AdProvider.Instance?.ShowFullScreenAd();
 
     /// <summary>The game camera's component on or off (changed only when it differs).</summary>
     protected static void SetGameCamera(LevelController level, bool enabled)

@@ -14,6 +14,15 @@ public abstract class FlowStateTask : FlowScreenTask
         if (CachedState == null && State.Value != null) CachedState = State.Value.GetComponent<StateBase>();
     }
 
+    /// <summary>The level's colour-grading tables on, at <paramref name="amount"/> when given.</summary>
+    protected static void GradingOn(float? amount = null)
+    {
+        var post = Game.Presentation.LevelPostProcessing.Instance?.PostProcessing;
+        if (post == null) return;
+        post.LUT = true;
+        if (amount is float a) post.LutAmount = a;
+    }
+
     protected void UpdateState(LevelController level) => Obj.OrNull(CachedState)?.OnBehaviorTreeUpdate(level);
 
     /// <summary>

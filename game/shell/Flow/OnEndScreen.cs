@@ -36,13 +36,13 @@ public sealed class OnEndScreen : FlowScreenTask
         level.UpdateTeams();
     }
 
-    /// <summary>The round is over, the player is dead, no revive advert runs or reward waits, and a rewarded advert is ready.</summary>
+    /// <summary>The round is over, the player is dead, the area's revive is unused, no reward waits, and a rewarded advert is ready.</summary>
     public static bool IsReviveOffered(LevelController level)
     {
         var s = level.LevelState;
         var player = level.Player;
         return s.IsRoundOver && player != null && player.IsDead && !s.IsReviveActivated && !level.IsRewardPending
-            && OutsideServices.Ads.IsReady(AdType.Rewarded);
+            && AdProvider.IsRewardedReady;
     }
 
     private static void SetShown(GameObject? go, bool shown)

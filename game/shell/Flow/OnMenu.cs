@@ -24,6 +24,7 @@ public sealed class OnMenu : FlowStateTask
             if (profile != null) camera.ChangeConfig(profile.CameraSetting);
             camera.enabled = false;
         }
+        GradingOn();
         UpdateState(level);
         RequestFullScreenAd();
         ParticleFXSystem.Instance?.AudioMenuSnapshot?.TransitionTo(0.5f);

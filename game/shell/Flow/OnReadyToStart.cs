@@ -6,7 +6,8 @@ namespace Game.Shell;
 
 /// <summary>
 /// Entering play: the player leaves its parking (in test mode it goes back to where it was made), the entering
-/// state's tree update, the game camera on, then <see cref="GameStatus.Playing"/> and the HUD's saved layout.
+/// state's tree update, the game camera on, then <see cref="GameStatus.Playing"/>, the HUD's saved layout and a
+/// full-screen advert when one is due (none on the way back from a revive).
 /// </summary>
 public sealed class OnReadyToStart : FlowStateTask
 {
@@ -27,12 +28,14 @@ public sealed class OnReadyToStart : FlowStateTask
         }
         UpdateState(level);
         SetGameCamera(level, true);
+        GradingOn(0.5f);
         level.GameStatus = GameStatus.Playing;
         ParticleFXSystem.Instance?.AudioDefaultSnapshot?.TransitionTo(0.5f);
         MusicAudioSource.Instance?.FadeOut(0.5f);
         var hud = HUDController.Instance;
         if (hud != null) hud.ApplyHudLayout();
-        RequestFullScreenAd();
+        // back from a revive the fight goes on: no full-screen advert then
+        if (!level.LevelState.IsReviveActivated) RequestFullScreenAd();
         return TaskResult.Success;
     }
 }

@@ -14,7 +14,7 @@ public sealed class GameDifficultySetting : EngineObject
     /// <summary>The list of difficulties the level offers, in the profile's index order.</summary>
     public const string ListPath = "Config/GameDifficulties";
 
-    /// <summary>Shown on the difficulty choice.</summary>
+    /// <summary>Shown on the difficulty choice: a format text, {0} NPC health, {1} loot and {2} the most ammunition a body keeps, in per cent.</summary>
     public string Description = "";
 
     /// <summary>Share of safe world-map encounters.</summary>

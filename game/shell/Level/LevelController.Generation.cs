@@ -173,6 +173,8 @@ public sealed partial class LevelController
         }
         yield return null;
         Difficulty = PickDifficulty();
+        // the profile is read: a character of the other body gets its player character now, started before the menu
+        EnsurePlayerBodyBeforeMenu();
         if (StatusUI != null) StatusUI.SetActive(true);
         Started = true;
         HookGenerator();
@@ -272,7 +274,8 @@ public sealed partial class LevelController
         IsPaused = false;
         levelState = LevelState.Default;
         ResetRelations();
-        if (Player is IHubCharacter p) p.InitializePlayer();
+        // the player's use and weapon are reset; setting the player up for its life is the spawn's work
+        if (Player != null) Player.OnResetState();
     }
 
     /// <summary>Draws a new session seed, clears the level and loads the empty level; <paramref name="callBack"/> runs once that is loaded.</summary>

@@ -44,6 +44,8 @@ public sealed partial class LevelController
         }
         var profile = GameManager.Instance?.LocalPlayerProfile?.ActiveProfile;
         if (profile == null) return;
+        // a body of the other kind is swapped first; the new character is bound once it has started
+        if (EnsurePlayerBody()) return;
         Debug.Log("InitPlayer");
         isPlayerInitialized = true;
 

@@ -33,6 +33,21 @@ public sealed partial class LevelController
         _ = StealCrimeGenders;
     }
 
+    /// <summary>
+    /// What prices and item texts read this frame: the level's price level (the merchant's day), the tuning's sell cap,
+    /// the player's price modifiers and the quality grades. Prices are made from this one context only.
+    /// </summary>
+    public void UpdateItemContext()
+    {
+        var context = ItemContext.Current;
+        context.PriceScale = levelState.PriceUpScale > 0f ? levelState.PriceUpScale : 1f;
+        context.MerchantSellPrice = Config.GameSettings.MerchantSellPrice;
+        var player = Player;
+        context.SellPriceModifier = player != null ? player.Modifiers.SellPriceModifier : 1f;
+        context.BuyPriceModifier = player != null ? player.Modifiers.BuyPriceModifier : 1f;
+        if (ItemQualities != null) context.Qualities = ItemQualities;
+    }
+
     private static IEnumerable<ItemQuality> QualityGrades(List<ItemQualityOption>? options)
     {
         if (options == null) yield break;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
+using Game.AI;
 using Game.Characters;
 using Game.Data;
 using Game.Hud;
@@ -71,17 +72,26 @@ public sealed partial class LevelController
         StatusLabelUpdate();
         SetActivePlayer();
 
+        // enemies are the live characters of the other teams that stand hostile to the player's side: a neutral
+        // trader or a friendly camp keeps no round undecided
         LiveTeams.Clear();
         int own = 0, enemies = 0, surrendered = 0;
+        var side = OwnSideRepresentative();
+        var factions = FactionManager != null ? FactionManager : Game.AI.FactionManager.Instance;
         for (int team = 0; team < TeamCount; team++)
         {
             if (!Teams.TryGetValue(team, out var status)) continue;
             int live = status.LiveCharacters;
             if (team == 0) own += live;
-            else
+            else if (side == null)
             {
                 enemies += live;
                 surrendered += status.SurrenderedCharacters;
+            }
+            else
+            {
+                enemies += status.LiveCharactersHostileTo(side, factions, out int gaveUp);
+                surrendered += gaveUp;
             }
             if (live > 0) LiveTeams.Add(team);
         }
@@ -112,6 +122,16 @@ public sealed partial class LevelController
         }
     }
 
+    /// <summary>The character whose relations decide who is an enemy: the player, else a live member of team 0.</summary>
+    private CharacterControl? OwnSideRepresentative()
+    {
+        if (Player != null) return Player;
+        if (!Teams.TryGetValue(0, out var own)) return null;
+        foreach (var c in own.Characters)
+            if (c != null && !c.IsDead) return c;
+        return null;
+    }
+
     private void DecideRound(int surrendered, bool playerAlive, bool buffsPossible)
     {
         levelState.Surrendered = surrendered;
@@ -122,7 +142,7 @@ public sealed partial class LevelController
         if (victory && fought) AreaCleared.Invoke();
         levelState.RoundOverTime = Time.time;
 
-        bool adReady = !IsRewardPending && OutsideServices.Ads.IsReady(AdType.Rewarded);
+        bool adReady = !IsRewardPending && AdProvider.IsRewardedReady;
         var settings = Config.GameSettings;
         if (buffsPossible && adReady)
         {
@@ -353,7 +373,7 @@ public sealed partial class LevelController
     partial void ProcessPendingReward()
     {
         IsPaused = IsPaused;
-        ProcessRewardItem(RewardedAdInfo.Current.Reward as RewardItem);
+        ProcessRewardItem(RewardedAdInfo.Current.RewardItem as RewardItem);
     }
 
     /// <summary>A granted reward waits while there is no player to receive it.</summary>
@@ -392,8 +412,9 @@ public sealed partial class LevelController
     public RewardItem? ReviveReward => LoadTuned<RewardItem>(Config.GameSettings.ReviveReward, "revive reward");
 
     /// <summary>
-    /// The end screen's revive button: shows the revive advert once. A second click while it runs is ignored; an
-    /// advert that ends unrewarded gives the revive back, so the button can show again.
+    /// The end screen's revive button: the revive advert, through the reward road. The area's revive counts as used
+    /// only when the reward comes (the revive effect marks it), so an advert closed early or never shown keeps it.
+    /// A click while the revive is used, a reward waits or no rewarded advert is ready (one is showing) is ignored.
     /// </summary>
     public void ReviveImmemdiate()
     {
@@ -403,23 +424,16 @@ public sealed partial class LevelController
             Debug.LogFormat("[LevelController] Revive click ignored. Expected EndScreen, actual={0}.", gameStatus);
             return;
         }
-        if (levelState.IsReviveActivated || IsRewardPending)
+        if (levelState.IsReviveActivated || IsRewardPending || !AdProvider.IsRewardedReady)
         {
-            Debug.Log("[LevelController] Revive click ignored: the revive advert is already running.");
+            Debug.Log("[LevelController] Revive click ignored: the revive is used, a reward waits or no rewarded advert is ready.");
             return;
         }
-        levelState.IsReviveActivated = true;
         if (ReviveButton != null) ReviveButton.SetActive(false);
-        RewardedAdInfo.Current.Set(ReviveReward, OnReviveAdCompleted);
+        RewardedAdInfo.Current.Set(ReviveReward, RewardedAdInfo.OnSuccessCallback);
         LogAnalytics("ReviveImmemdiate");
         Debug.Log("[LevelController] Showing rewarded ad for revive.");
-        OutsideServices.Ads.Show(AdType.Rewarded, "Revive");
-    }
-
-    private void OnReviveAdCompleted(bool rewarded)
-    {
-        Debug.Log("RewardCompleted");
-        if (!rewarded) levelState.IsReviveActivated = false;
+        AdProvider.Instance?.ShowRewardedAd();
     }
 
     /// <summary>The HUD's exit and restart: commits a dead player's death, saves, and leaves the world.</summary>

@@ -166,6 +166,7 @@ public sealed partial class LevelController : SceneSingleton<LevelController>
         if (MenuBehavior != null && (gameStatus != GameStatus.Playing || Time.frameCount % PlayingTreeTickInterval == 0))
             TickFlowTree();
         UpdateDependencies();
+        UpdateItemContext();
         CheckForReward();
         if (WeatherGenerator != null) WeatherGenerator.Tick(this);
         if (isPaused)

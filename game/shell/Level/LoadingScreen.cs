@@ -62,8 +62,13 @@ public sealed class LoadingScreen : ActiveSceneSingleton<LoadingScreen>
 
     /// <summary>
     /// Creates the overlay in <paramref name="scene"/>: a canvas "LoadingScreen" over the whole window on the UI
-    /// layer, a dark backdrop, a progress bar and the tip label, at opacity 0.
+    /// layer, a dark backdrop, a progress bar, the turning arrow in the corner and the tip label, at opacity 0.
     /// </summary>
+    /// <summary>The loading arrow's icon, size (reference pixels) and turn rate (degrees a second, clockwise).</summary>
+    public const string SpinnerIcon = "Icons/Hud/Reload";
+    public const float SpinnerSize = 56f;
+    public const float SpinnerDegreesPerSecond = 240f;
+
     public static LoadingScreen CreateIn(Scene scene, TipList? tips = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -88,6 +93,19 @@ public sealed class LoadingScreen : ActiveSceneSingleton<LoadingScreen>
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillAmount = 0f;
+
+        // a turning arrow in the bottom-right corner, in real time: the game's clock stands still while a level loads
+        var spinner = Child(go.transform, "Spinner");
+        spinner.anchorMin = spinner.anchorMax = new Vector2(1f, 0f);
+        spinner.pivot = new Vector2(0.5f, 0.5f);   // turns about its middle
+        spinner.anchoredPosition = new Vector2(-40f - SpinnerSize / 2f, 40f + SpinnerSize / 2f);
+        spinner.sizeDelta = new Vector2(SpinnerSize, SpinnerSize);
+        var arrow = spinner.gameObject.AddComponent<Image>();
+        arrow.sprite = IconAtlas.GetSprite(SpinnerIcon);
+        arrow.color = new Color(0.85f, 0.8f, 0.65f, 0.9f);
+        var spin = spinner.gameObject.AddComponent<Game.Screens.ConstantRotation>();
+        spin.Rotation = new Vector3(0f, 0f, -SpinnerDegreesPerSecond);
+        spin.UnscaledTime = true;
 
         var screen = go.AddComponent<LoadingScreen>();
         screen.CanvasGroup = group;

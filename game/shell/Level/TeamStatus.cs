@@ -1,4 +1,5 @@
 using Game.Characters;
+using Game.AI;
 using Game.Data;
 
 namespace Game.Shell;
@@ -146,6 +147,25 @@ public sealed class TeamStatus
             }
             return n;
         }
+    }
+
+    /// <summary>
+    /// Members alive and hostile (or semi-hostile) toward <paramref name="side"/> by every layer of the faction table,
+    /// neither dead nor surrendered; <paramref name="surrendered"/> counts the hostile ones that surrendered. Without a
+    /// faction table every member counts. With the player in the team, only the player counts, and never surrendered.
+    /// </summary>
+    public int LiveCharactersHostileTo(CharacterControl side, FactionManager? factions, out int surrendered)
+    {
+        int n = 0;
+        surrendered = 0;
+        foreach (var c in Characters)
+        {
+            if (c == null || c.IsDead || HasPlayer && !c.IsPlayer) continue;
+            if (factions != null && factions.GetTeamRelation(side, c) is UnitRelation.Friend or UnitRelation.Neutral) continue;
+            if (!c.Flags.IsSurrendered) n++;
+            else if (!HasPlayer) surrendered++;
+        }
+        return n;
     }
 
     /// <summary>The member list is empty.</summary>

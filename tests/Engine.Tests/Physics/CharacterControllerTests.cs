@@ -211,7 +211,12 @@ public class CharacterControllerTests
         box.transform.SetParent(mover.transform, false);
         box.transform.localPosition = new Vector3(0, 1, 0.7f);   // sticks out of the capsule's back
         box.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
-        if (kinematicHitBox) box.AddComponent<Rigidbody>().isKinematic = true;
+        if (kinematicHitBox)
+        {
+            var rb = box.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            rb.isHitBox = true;
+        }
         var other = Spawn(new Vector3(6, 0, 0), Vector3.zero);
         rt.StepFrames(2);
 
@@ -219,6 +224,9 @@ public class CharacterControllerTests
         mover.Controller.Move(new Vector3(3, 0, 0));
         other.Controller.Move(new Vector3(-4, 0, 0));   // would pass the mover's old place, stops at its capsule
         Assert.InRange(other.transform.position.x, 3.9f, 4.1f);
+        // a hit box is posed from its bone whenever it is tested; any other collider below the character follows
+        // at the frame's sync
+        if (!kinematicHitBox) Physics.SyncTransforms();
         Assert.True(Physics.Raycast(new Vector3(3, 1, -5), Vector3.forward, out var hit, 10f));
         Assert.Same(box.GetComponent<BoxCollider>(), hit.collider);
         Assert.InRange(hit.point.z, -0.86f, -0.84f);
@@ -275,6 +283,7 @@ public class CharacterControllerTests
         Assert.True(Physics.Raycast(new Vector3(2, 1, -5), Vector3.forward, 10f));
 
         go.transform.rotation = Quaternion.Euler(0, 90, 0);   // the sphere goes round to (0, 1, -2)
+        Physics.SyncTransforms();
         Assert.False(Physics.Raycast(new Vector3(2, 1, -5), Vector3.forward, 10f), "the sphere stayed where it was");
         Assert.True(Physics.Raycast(new Vector3(-5, 1, -2), Vector3.right, out var hit, 10f));
         Assert.Same(sphere, hit.collider);

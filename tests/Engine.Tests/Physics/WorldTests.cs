@@ -44,7 +44,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void An_object_moved_earlier_in_the_frame_is_hit_at_its_new_pose()
+    public void An_object_moved_in_a_frame_is_hit_at_its_new_pose_from_the_next_sync_on()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var target = Make.Box("Target", new Vector3(0, 0, 5), Vector3.one);
@@ -55,20 +55,24 @@ public class WorldTests
         {
             target.transform.position = new Vector3(0, 0, 50);           // static collider: moved by script
             mover.transform.position = new Vector3(0, 0, 20);            // kinematic body: moved by script
-            probe.Hit1 = Physics.Raycast(new Ray(new Vector3(0, 0, 0), Vector3.forward), out var h1, 100f) ? h1 : default;
+            // a query never syncs: the world is as of the frame's sync, until SyncTransforms says otherwise
             probe.Found1 = Physics.Raycast(new Vector3(0, 0, 0), Vector3.forward, 10f);
+            Physics.SyncTransforms();
+            probe.Hit1 = Physics.Raycast(new Ray(new Vector3(0, 0, 0), Vector3.forward), out var h1, 100f) ? h1 : default;
+            probe.Act = null;
         };
         rt.StepFrames(1);
+        Assert.True(probe.Found1, "the pose of the frame's sync answers until the next sync");
         Assert.Same(mover.GetComponent<BoxCollider>(), probe.Hit1.collider);
         Assert.Equal(19.5f, probe.Hit1.distance, 3);
         Approx.Equal(new Vector3(0, 0, -1), probe.Hit1.normal, 1e-3f);
         Assert.Same(mover.transform, probe.Hit1.transform);
         Assert.Same(mover, probe.Hit1.rigidbody);
-        Assert.False(probe.Found1, "the old pose no longer answers");
+        Assert.False(Physics.Raycast(new Vector3(0, 0, 0), Vector3.forward, 10f), "the old pose no longer answers");
     }
 
     [Fact]
-    public void A_child_collider_moved_with_its_parent_is_hit_in_the_same_frame()
+    public void A_child_collider_moved_with_its_parent_is_hit_from_the_next_sync()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var parent = new GameObject("Rig");
@@ -76,9 +80,11 @@ public class WorldTests
         arm.transform.SetParent(parent.transform);
         rt.StepFrames(1);
         parent.transform.position = new Vector3(5, 0, 0);
+        rt.StepFrames(1);
         Assert.True(Physics.CheckSphere(new Vector3(5, 1, 0), 0.1f));
         Assert.False(Physics.CheckSphere(new Vector3(0, 1, 0), 0.1f));
         parent.transform.rotation = Quaternion.Euler(0, 0, 90);         // the hand swings to -X of the pivot
+        Physics.SyncTransforms();
         Assert.True(Physics.CheckSphere(new Vector3(4, 0, 0), 0.1f));
     }
 

@@ -240,4 +240,23 @@ public class PointerEventTests
         rt.Ui.Key(Key.Escape);
         Assert.Equal(1, hook);
     }
+    [Fact]
+    public void Enter_presses_the_clicked_button_unless_a_canvas_above_offers_a_default_one()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var (low, _) = Ui.Canvas("Low", 0);
+        var (high, _) = Ui.Canvas("High", 10);
+        int opener = 0, ok = 0;
+        Ui.Button(low.transform, "Exit", new Vector2(-300, 0), new Vector2(80, 50), () => opener++);
+        Ui.Button(high.transform, "Ok", new Vector2(300, 0), new Vector2(80, 50), () => ok++).isDefault = true;
+        high.SetActive(false);
+        rt.Step(1f / 60f);
+        rt.Ui.Click("Low/Exit");
+        rt.Ui.Key(Key.Enter);
+        Assert.Equal((2, 0), (opener, ok));   // the clicked button again
+        high.SetActive(true);                  // a box opens over it
+        rt.Step(1f / 60f);
+        rt.Ui.Key(Key.Enter);
+        Assert.Equal((2, 1), (opener, ok));   // its default button, not the one under it
+    }
 }

@@ -30,6 +30,7 @@ public class ReviveWeaponRoadTests
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = MainSceneRoad.StartToMenu(rt);
+        if (!throughTheMap) MainSceneRoad.WaitForRewardedAdvert(rt);   // the end screen's Revive comes through it
         level.ChooseZoneLevelWithoutEncounter();
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
@@ -47,7 +48,7 @@ public class ReviveWeaponRoadTests
         }
         rt.StepFrames(5);
         MainSceneRoad.KillByDamage(rt, level, player, null);
-        Assert.True(rt.StepUntil(() => level.ReviveButton!.activeSelf, 400), "the end screen's buttons never showed");
+        Assert.True(rt.StepUntil(() => level.ContinueButton!.activeSelf, 400), "the end screen's buttons never showed");
         if (throughTheMap)
         {
             rt.Ui.Click("StatusUI/Continue");
@@ -55,7 +56,12 @@ public class ReviveWeaponRoadTests
             rt.StepFrames(30);
             Objects.FindFirst<MapState>(includeInactive: true)!.ButtonEnter(null);
         }
-        else rt.Ui.Click("StatusUI/Revive");
+        else
+        {
+            Assert.True(level.ReviveButton!.activeSelf, "no Revive with a rewarded advert ready");
+            rt.Ui.Click("StatusUI/Revive");
+            MainSceneRoad.WatchRewardedAdvert(rt);
+        }
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not back in play: {level.GameStatus}");
         player = level.Player!;
         Assert.False(player.IsDead);

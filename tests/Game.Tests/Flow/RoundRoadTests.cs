@@ -20,6 +20,7 @@ public class RoundRoadTests
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var level = MainSceneRoad.StartToMenu(rt);
         var gm = GameManager.Instance!;
+        MainSceneRoad.WaitForRewardedAdvert(rt);   // the revive below comes through it
         level.ChooseZoneLevelWithoutEncounter();   // only the two raiders below
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
@@ -53,13 +54,15 @@ public class RoundRoadTests
         var context = Game.Hud.HUDController.Instance!.ButtonGameObjectTriggersContainer!.gameObject;
         Assert.False(context.activeInHierarchy, "the context buttons stay over the status label on the end screen");
 
-        // Revive: the local advert grants at once, the next frame the player is back at full health
+        // Revive: the rewarded advert, watched to its end; the frame after its reward the player is back at full health
         player.StaticFields.Health = 0f;
         rt.Ui.Click("StatusUI/Revive");
         Assert.False(level.ReviveButton!.activeSelf, "the button stays for a second click");
         level.ReviveImmemdiate();   // a second click that got through anyway
-        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.EnterWorld, 30), $"no revive: {level.GameStatus}");
-        Assert.Equal(1, rt.Log.Count("Ads (local): would show Rewarded (Revive)"));
+        MainSceneRoad.WatchRewardedAdvert(rt);   // the reward came before the Close: revived under the advert
+        Assert.True(rt.StepUntil(() => level.GameStatus is GameStatus.EnterWorld or GameStatus.Playing && !level.LevelState.IsRoundOver, 30),
+            $"no revive: {level.GameStatus}");
+        Assert.Equal(1, rt.Log.Count("[MediationRewardedAdUnit] Show (adUnitId: hollowmark-rewarded)"));
         Assert.Equal(player.MaxHealth, player.StaticFields.Health);
         Assert.True(player.MaxHealth > 0f);
         Assert.False(level.LevelState.IsRoundOver);
@@ -90,5 +93,32 @@ public class RoundRoadTests
         rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
         Assert.True(rt.StepUntil(() => rt.Log.Contains("Restored location " + level.CurrentZone!.Name), 6000), "the place was not restored");
         Assert.True(place.IsDirty);
+    }
+
+    [Fact]
+    public void The_camp_is_cleared_when_its_raiders_fall_while_its_trader_lives()
+    {
+        using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
+        var level = MainSceneRoad.StartToMenu(rt);
+        rt.Ui.Click("MainMenu/Panel/Band/Buttons/Play");
+        Assert.True(rt.StepUntil(() => level.GameStatus == GameStatus.Playing, 6000), $"not playing: {level.GameStatus}");
+        var player = level.Player!;
+        var trader = Objects.FindAll<MerchantTrigger>().Select(t => t.Target).FirstOrDefault(t => t is { IsDead: false })
+            ?? throw new InvalidOperationException("no trader in the camp");
+        Assert.NotEqual(0, trader.StaticFields.Team);
+        var raiderKind = ContentDatabase.ById<CharacterTemplate>(Data.ShippedIds.RaiderKind);
+        raiderKind.Instantiate(player.transform.position + new Vector3(6f, 0f, 0f), Quaternion.identity, 1);
+        rt.StepFrames(70);
+        Assert.False(level.LevelState.IsVictorySet, "decided with a raider about");
+
+        var raiders = level.Teams.Where(t => t.Key > 0).SelectMany(t => t.Value.Characters)
+            .Where(c => c != null && !c.IsDead && c != trader).ToList();
+        Assert.NotEmpty(raiders);
+        foreach (var raider in raiders) MainSceneRoad.KillByDamage(rt, level, raider, player);
+        rt.StepFrames(3);
+        Assert.False(trader.IsDead);
+        Assert.Equal(LevelController.AreaClearedText, level.StatusText);
+        Assert.True(level.LevelState.IsVictory);
+        Assert.Equal(GameStatus.Playing, level.GameStatus);
     }
 }

@@ -100,4 +100,17 @@ public class ContextButtonTests
         scrap.ScrapRecipe = new CraftingTemplate { RecipeType = RecipeType.Disassembly, Product = new Item { DisplayName = "Scrap metal" } };
         Assert.Equal("Are you sure you want to scrap Scrap metal?", HUDController.ScrapQuestion(scrap));
     }
+
+    [Theory]
+    [InlineData(GameStatus.None, GameStatus.Playing)]        // None leaves the status as it is
+    [InlineData(GameStatus.Market, GameStatus.Market)]
+    public void A_pressed_trigger_sets_its_templates_status_unless_that_is_none(GameStatus authored, GameStatus after)
+    {
+        using var f = new HudLevelFixture();
+        var template = new GameObjectTriggerTemplate { TriggerType = GameTriggerType.DoorOpen, Text = "Open", GameStatus = authored };
+        InReach(f, Trigger<GameObjectTrigger>("Hatch", template));
+        Assert.Equal(GameStatus.Playing, f.Level.GameStatus);
+        Press(f, 0);
+        Assert.Equal(after, f.Level.GameStatus);
+    }
 }

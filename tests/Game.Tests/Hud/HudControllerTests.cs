@@ -425,7 +425,11 @@ public class HudControllerTests
         var data = new TheoryData<HudButton>();
         var seen = new HashSet<HudButton>();
         foreach (var row in Game.Tests.Hud.HudKeyRows.Load())
+        {
+            // the edit tool bar's keys answer only in edit mode (HudEditingTests)
+            if (row.Button is HudButton.EditSave or HudButton.EditReset) continue;
             if (!string.IsNullOrEmpty(row.Badge) && seen.Add(row.Button)) data.Add(row.Button);
+        }
         return data;
     }
 

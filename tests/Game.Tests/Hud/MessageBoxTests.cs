@@ -119,4 +119,45 @@ public class MessageBoxTests
         f.Rt.Ui.Click(box.CancelButton!);
         Assert.Equal(1, rating);
     }
+
+    [Fact]
+    public void A_long_text_makes_the_frame_taller_to_fit_above_the_buttons_and_a_short_one_takes_it_back()
+    {
+        var (f, box) = Make();
+        using var _ = f;
+        var window = box.ModalDialog!;
+        var frame = window.frame!;
+        box.MsgBoxShow("Short", "One");
+        f.Seconds(0.3f);
+        float authored = frame.rect.height;
+
+        box.MsgBoxShow(string.Join("\n\n", Enumerable.Repeat("A line long enough to wrap once or twice in the box at its width.", 4)), "", cancelButton: true);
+        f.Seconds(0.3f);
+        var desc = (RectTransform)window.descriptionText!.transform;
+        Assert.True(frame.rect.height > authored);
+        Assert.True(window.descriptionText.preferredHeight <= desc.rect.height + 0.5f, "the text runs past its box");
+        // the box's lowest line stays above the buttons
+        var ok = (RectTransform)box.OkButton!.transform;
+        Assert.True(desc.rect.yMin + desc.localPosition.y >= ok.rect.yMax + ok.localPosition.y, "the text runs under the buttons");
+
+        box.MsgBoxShow("Short", "One");
+        f.Seconds(0.3f);
+        Assert.Equal(authored, frame.rect.height, 3);
+    }
+
+    [Theory]
+    [InlineData(true, 1, false)]    // Esc is the shown Cancel
+    [InlineData(false, 0, true)]    // a box with OK alone waits for its OK
+    public void Esc_presses_the_shown_cancel_and_leaves_a_box_with_ok_alone_open(bool cancelButton, int cancels, bool open)
+    {
+        var (f, box) = Make();
+        using var _ = f;
+        int ok = 0, cancel = 0;
+        box.MsgBoxShow("Drop it?", "Drop item", cancelButton: cancelButton, ok: () => ok++, cancel: () => cancel++);
+        f.Seconds(0.3f);
+        f.Rt.Input.Tap(Key.Escape);
+        f.Seconds(0.3f);
+        Assert.Equal((0, cancels), (ok, cancel));
+        Assert.Equal(open, box.IsOpen);
+    }
 }

@@ -143,5 +143,17 @@ public class LoadingScreenTests
         Assert.Equal(0f, screen.Progress);
         screen.Progress = 3f;
         Assert.Equal(1f, screen.Progress);
+
+        // the arrow turns in real time, also while the game's clock is stopped
+        var spinner = screen.transform.Find("Spinner")!;
+        Assert.NotNull(spinner.GetComponent<Image>()!.sprite);
+        rt.StepFrames(1);
+        float before = spinner.eulerAngles.z;
+        var scale = Time.timeScale;
+        Time.timeScale = 0f;
+        try { rt.StepSeconds(0.25f, 1f / 60f); }
+        finally { Time.timeScale = scale; }
+        float turned = ((before - spinner.eulerAngles.z) % 360f + 360f) % 360f;   // clockwise is a falling z angle
+        Assert.Equal(0.25f * LoadingScreen.SpinnerDegreesPerSecond, turned, 1);
     }
 }

@@ -27,38 +27,51 @@ public class RewardTests
     }
 
     [Fact]
-    public void Revive_shows_one_advert_gives_the_revive_back_when_unrewarded_and_revives_at_full_health_when_rewarded()
+    public void Revive_shows_the_rewarded_advert_and_the_revive_is_spent_only_when_its_reward_comes()
     {
         using var f = Defeated();
         var level = f.Level;
         level.ReviveImmemdiate();
-        level.ReviveImmemdiate();   // a double click
-        Assert.Single(f.Ads.Shown);
-        Assert.Equal((AdType.Rewarded, "Revive"), f.Ads.Shown[0]);
-        Assert.True(level.LevelState.IsReviveActivated);
-        Assert.Same(level.ReviveReward, RewardedAdInfo.Current.Reward);
-        Assert.False(OnEndScreen.IsReviveOffered(level), "the button offers a revive that is running");
+        level.ReviveImmemdiate();   // a second click while its advert shows
+        Assert.Equal(1, f.Ads.RewardedShows);
+        Assert.Same(level.ReviveReward, RewardedAdInfo.Current.RewardItem);
+        Assert.False(level.LevelState.IsReviveActivated, "the click spent the revive before any reward");
+        Assert.False(OnEndScreen.IsReviveOffered(level), "the button offers a revive while its advert shows");
 
-        RewardedAdInfo.Current.Complete(false);   // closed before the end
-        Assert.False(level.LevelState.IsReviveActivated, "an unrewarded advert spent the revive");
-        Assert.True(OnEndScreen.IsReviveOffered(level));
+        // closed before its end (or never shown): no reward comes, and the next ready advert offers the revive again
+        f.Ads.Ready = true;
         f.Step(3);
+        Assert.True(OnEndScreen.IsReviveOffered(level), "an advert without its reward spent the revive");
         Assert.Equal(0, f.Player.Revives);
 
         level.ReviveImmemdiate();
-        Assert.Equal(2, f.Ads.Shown.Count);
-        RewardedAdInfo.Current.Complete(true);
-        LevelControllerHooks.GrantReward();
+        Assert.Equal(2, f.Ads.RewardedShows);
+        LevelControllerHooks.GrantReward();   // the advert's reward
+        Assert.True(level.IsRewardPending);
+        Assert.Equal(0, f.Player.Revives);    // applied by the next frame, not by the grant
         f.Step(2);
+        Assert.False(level.IsRewardPending);
         Assert.Equal(1, f.Player.Revives);
         Assert.True(f.Player.RevivedWithKO);
         Assert.Equal(100f, f.Player.StaticFields.Health);
+        Assert.True(level.LevelState.IsReviveActivated, "the revive was not counted as used");
         Assert.False(level.LevelState.IsRoundOver);
         Assert.False(level.LevelState.IsVictorySet);
         Assert.False(level.LevelState.IsStatusShown);
         Assert.Equal(0f, level.LevelState.RoundOverTime);
         Assert.Equal(GameStatus.EnterWorld, level.GameStatus);
-        Assert.Contains("RewardCompleted", f.Rt.Log.Lines.Select(l => l.Text));
+        Assert.Contains(("ProcessRewardEffect", "name", "Second Wind"), f.Hub.Analytics.Events);
+    }
+
+    [Fact]
+    public void Revive_with_no_rewarded_advert_ready_shows_nothing_and_keeps_the_revive()
+    {
+        using var f = Defeated();
+        f.Ads.Ready = false;
+        f.Level.ReviveImmemdiate();
+        Assert.Equal(0, f.Ads.RewardedShows);
+        Assert.False(f.Level.LevelState.IsReviveActivated);
+        Assert.True(f.Rt.Log.Contains("[LevelController] Revive click ignored: the revive is used, a reward waits or no rewarded advert is ready."));
     }
 
     [Fact]
@@ -66,7 +79,7 @@ public class RewardTests
     {
         using var f = new RoundFixture();
         f.Level.ReviveImmemdiate();
-        Assert.Empty(f.Ads.Shown);
+        Assert.Equal(0, f.Ads.RewardedShows);
         Assert.False(f.Level.LevelState.IsReviveActivated);
         Assert.True(f.Rt.Log.Contains("[LevelController] Revive click ignored. Expected EndScreen, actual=Playing."));
     }

@@ -5,22 +5,11 @@ using Game.Data;
 using Game.Hud;
 using Game.Services;
 using Game.Shell;
+using Game.Tests.Services;
 using GameStatus = Game.Shell.GameStatus;
 using LevelController = Game.Shell.LevelController;
 
 namespace Game.Tests.Level;
-
-/// <summary>An advert provider whose readiness the test sets; it records what it was asked to show.</summary>
-internal sealed class ScriptedAds : IAdProvider
-{
-    public bool Ready = true;
-    public readonly List<(AdType Type, string Placement)> Shown = new();
-    public bool IsInitialized => true;
-    public void Activate() { }
-    public bool IsReady(AdType type) => Ready;
-    public void Show(AdType type, string placement) => Shown.Add((type, placement));
-    public void ShowFullScreenAd() { }
-}
 
 /// <summary>A generation that reports itself complete, so the round logic runs without a level.</summary>
 internal sealed class CompleteGeneration() : LevelGeneration(null)
@@ -30,12 +19,12 @@ internal sealed class CompleteGeneration() : LevelGeneration(null)
 
 /// <summary>
 /// The hub with the status UI, a loading overlay at opacity 0, a HUD with a notification stack (no panels, so every
-/// offer stays queued), scripted adverts, and a player on team 0, playing since 2 s ago.
+/// offer stays queued), a scripted advert provider, and a player on team 0, playing since 2 s ago.
 /// </summary>
 internal sealed class RoundFixture : IDisposable
 {
     public readonly HubFixture Hub = new();
-    public readonly ScriptedAds Ads = new();
+    public readonly ScriptedAds Ads;
     public readonly NotificationStacking Offers;
     public readonly HubTestCharacter Player;
 
@@ -44,7 +33,7 @@ internal sealed class RoundFixture : IDisposable
 
     public RoundFixture()
     {
-        OutsideServices.Ads = Ads;
+        Ads = ScriptedAds.Install();
         Level.Generation = new CompleteGeneration();
         EndScreenUI.CreateFor(Level);
         LoadingScreen.CreateIn(Scenes.Active);

@@ -14,13 +14,14 @@ namespace Game.Tests.PlayThrough;
 [Collection(RuntimeCollection.Name)]
 public class PlayThroughDeathTests
 {
-    private static (EngineRuntime rt, PlayThroughDriver driver) Started(System.Random? random = null)
+    private static (EngineRuntime rt, PlayThroughDriver driver) Started(System.Random? random = null, bool advertReady = false)
     {
         var options = TestOptions.Default;
         options.DataDir = Engine.Platform.ScratchFolder.Create("hollowmark-death-");
         var rt = EngineRuntime.CreateHeadless(options);
         var driver = new PlayThroughDriver(rt, random);
         driver.StartToMenu();
+        if (advertReady) Flow.MainSceneRoad.WaitForRewardedAdvert(rt);
         driver.PressPlay();
         return (rt, driver);
     }
@@ -89,7 +90,7 @@ public class PlayThroughDeathTests
     [Fact]
     public void The_inventory_key_pressed_as_the_player_dies_opens_nothing_and_the_end_screen_still_answers()
     {
-        var (rt, driver) = Started();
+        var (rt, driver) = Started(advertReady: true);
         using var _ = rt;
         var level = PlayThroughDriver.Level;
         var player = level.Player!;
@@ -104,7 +105,7 @@ public class PlayThroughDeathTests
         Assert.False(opened);
         Assert.False(HUDController.Instance!.IsInventoryOpen);
         Assert.Equal(GameStatus.EndScreen, level.GameStatus);
-        // the end screen's buttons still work: the fixed answer revives
+        // the end screen's buttons still work: the fixed answer revives (through the rewarded advert, watched and closed)
         Assert.True(driver.StillPlaying());
         Assert.False(level.Player!.IsDead);
     }

@@ -37,10 +37,11 @@ internal sealed class MarketFixture : IDisposable
         tables.TemplateData.Build();
         GameTables.Current = tables;
         GameServicesContainer.Default.AddSingleton<IAnalyticsLogger>(Analytics);
-        ItemContext.Current.MerchantSellPrice = 1f;
         ItemQualityOption Grade(int value, float modifier) => new() { ItemQuality = new ItemQuality { Value = value, DisplayName = "G" + value, PriceModifier = modifier }, weight = 1 };
         LevelController.Config = new CharacterControlBaseConfig();
         LevelController.Config.GameSettings.ItemQualityOptions = [Grade(0, 1f), Grade(1, 1.5f)];
+        LevelController.Config.GameSettings.MerchantSellPrice = 1f;   // a merchant pays the full price here
+        ItemContext.Current.MerchantSellPrice = 1f;                    // also before the level's first frame
         Level.OnInit();
         Market = MarketScreenLayout.Build(Scenes.Active, F.S.Transfer);
         Stock = new MarketSectionsList

@@ -400,3 +400,30 @@ public class MarketListTests
         Assert.Equal(MarketController.UnavailableVerb, m.ActionText);
     }
 }
+
+[Collection(RuntimeCollection.Name)]
+public class MarketNewItemTests
+{
+    [Fact]
+    public void Stock_not_seen_before_shows_new_once_and_the_next_listing_does_not()
+    {
+        using var m = new MarketFixture();
+        GameServicesContainer.Default.AddSingleton<IGameObjectLifetimeService>(new EngineGameObjectLifetimeService());
+        var gm = new Engine.GameObject("GameManager").AddComponent<GameManager>();
+        gm.enabled = false;
+        gm.TrackedCollections = ViewedItemLists.Create();
+        gm.RestoreProfile(new LocalPlayerProfile<CharacterProfile>());
+
+        m.Buy();
+        m.Step(90);
+        bool IsNew(MarketItemController c) => c.GetComponent<ItemCellNewBadge>()!.IsShowing;
+        Assert.Equal(new[] { true, true }, m.ItemCells.Select(IsNew));
+        Assert.False(ViewedItemLists.Find(ViewedItemLists.Market)!.IsNew(m.Rounds.id));
+        Assert.True(ViewedItemLists.Find(ViewedItemLists.Inventory)!.IsNew(m.Rounds.id));
+
+        m.Buy("Goods");
+        m.Buy();
+        m.Step(90);
+        Assert.Equal(new[] { false, false }, m.ItemCells.Select(IsNew));
+    }
+}

@@ -173,16 +173,13 @@ public class GameServicesInstallerTests
     }
 
     [Fact]
-    public void Store_review_and_review_service_record_what_they_were_asked()
+    public void Store_review_without_a_page_records_the_stand_in_and_never_throws()
     {
         using var rt = EngineRuntime.CreateHeadless(TestOptions.Default);
         var store = new StoreReviewPrompt();
         store.RequestReview();
-        Assert.Equal(1, store.RequestCount);
-
-        var review = new GameObject("r").AddComponent<ReviewService>();
-        review.StartCoroutine(((IReviewService)review).Start());
-        rt.StepSeconds(2.5f);
-        Assert.Equal(2, review.ChecksRun);
+        var lines = File.ReadAllLines(StoreReviewPrompt.FilePath);
+        Assert.Single(lines);
+        Assert.Contains("\"event\":\"stand-in\"", lines[0]);
     }
 }

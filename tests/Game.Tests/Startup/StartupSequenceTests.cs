@@ -30,10 +30,12 @@ public class StartupSequenceTests
         Assert.Contains("[Display] Resolution: 1280x720 (DPI: 96)", lines.Skip(main));
         Assert.Equal((60, 1), (Application.targetFrameRate, Application.vSyncCount));
 
-        // the games service signed in its local account; the ads provider is up
+        // the games service signed in its local account; the advert provider is the current one, its service checked
         Assert.True(File.Exists(Path.Combine(f.Dir, "services", "games", "local", "account.json")));
         Assert.True(f.Gm.IsAuthenticated);
-        Assert.True(OutsideServices.Ads.IsInitialized);
+        Assert.Same(MediationAdProvider.Instance, AdProvider.Instance);
+        Assert.NotNull(AdProvider.Instance);
+        Assert.Contains("\"event\":\"integration\"", File.ReadAllText(Path.Combine(f.Dir, "services", LocalAdMediation.FileName)));
 
         Assert.False(File.Exists(f.SavePath), "start-up itself writes nothing");
         rt.SendApplicationQuit();

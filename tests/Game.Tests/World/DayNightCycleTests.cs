@@ -144,8 +144,8 @@ public class DayNightCycleTests
         Assert.Equal(1f - cycle, f.Distance.color.g, 4);
         Assert.Equal(1f - cycle * 0.99f, f.Clouds.GetColor("_EmissionColor").g, 4);
         Assert.Equal(1f - cycle, f.Sun.color.g, 4);   // white toward red
-        Assert.Equal(cycle, f.Post.LutBlend, 4);
-        Assert.Same(f.Day, f.Post.LutSourceDay);
+        Assert.Equal(cycle, f.Post.LutBlendAmount, 4);
+        Assert.Same(f.Day, f.Post.SourceLut1);
         Assert.Equal(1f - 0.5f * cycle, f.Post.CurrentGrade.Tint.r, 4);
         Assert.Same(f.Sky, RenderSettings.skybox);
     }
@@ -164,7 +164,7 @@ public class DayNightCycleTests
         Assert.Equal(1f, f.Sky.GetFloat("_Exposure"), 4);
         Assert.Equal(0, f.Stars.particleCount);
         Assert.Equal(1f, f.Clouds.GetColor("_EmissionColor").g, 4);
-        Assert.Equal(1f, f.Post.LutBlend, 4);
+        Assert.Equal(1f, f.Post.LutBlendAmount, 4);
     }
 
     public static TheoryData<float, float, float, float> Smoothing => new()

@@ -81,6 +81,26 @@ public class TradeAndTrespassTests
     }
 
     [Fact]
+    public void The_merchants_price_level_of_the_day_is_the_one_every_price_is_made_with()
+    {
+        using var f = new CombatFixture();
+        var player = f.Player();
+        var merchant = f.Spawn(Kind(f.Villagers, name: "Trader"), 3, new Vector3(0f, 0f, 2f), name: "Trader");
+        var t = merchant.gameObject.AddComponent<MerchantTrigger>();
+        t.PriceUpScaleRange = new RangedFloat(2f, 2f);
+        var rounds = new Item { DisplayName = "Rounds", Price = 30, MinSellPrice = 1, MinBuyPrice = 1 };
+        f.Characters.Step();
+        int before = rounds.BuyPrice;
+
+        t.OnActivate(player);
+        f.Characters.Step();
+        Assert.Equal(2f, f.Level.LevelState.PriceUpScale);
+        Assert.Equal(2f, ItemContext.Current.PriceScale);
+        Assert.Equal(rounds.BuyPriceAt(2f), rounds.BuyPrice);
+        Assert.True(rounds.BuyPrice > before, $"the day's price level never reached the price: {before} -> {rounds.BuyPrice}");
+    }
+
+    [Fact]
     public void A_steal_trigger_belongs_to_the_character_it_sits_on()
     {
         using var f = new CombatFixture();

@@ -31,6 +31,30 @@ internal static class MainSceneRoad
         return LevelController.Instance!;
     }
 
+    /// <summary>
+    /// Waits in the menu until the advert provider has a rewarded advert ready: it starts its service 30 s of real time
+    /// after the scene and loads its units from the next check on, so about a minute in. The menu's frames go by in
+    /// quarter seconds of real time, which the game sees as its longest frames.
+    /// </summary>
+    internal static void WaitForRewardedAdvert(EngineRuntime rt)
+    {
+        Assert.True(rt.StepUntil(() => Game.Services.AdProvider.IsRewardedReady, 400, 0.25f),
+            $"no rewarded advert ready after {Time.realtimeSinceStartup:0} s of real time");
+        rt.StepFrames(2);
+    }
+
+    internal const string AdvertClose = Game.Services.LocalAdOverlay.RootName + "/Card/Close";
+
+    /// <summary>The rewarded advert that is up: watched to its end (its countdown on the real-time clock), then closed.</summary>
+    internal static void WatchRewardedAdvert(EngineRuntime rt)
+    {
+        Assert.True(rt.StepUntil(() => Objects.FindFirst<Game.Services.LocalAdOverlay>() != null, 10), "no advert came up");
+        var advert = Objects.FindFirst<Game.Services.LocalAdOverlay>()!;
+        Assert.True(advert.Rewarded);
+        Assert.True(rt.StepUntil(() => advert.IsDone, 60 * 6), "the advert never ran its time");
+        rt.Ui.Click(AdvertClose);
+    }
+
     // Through the damage rules; the body is marked dead by its own state update a frame or two later.
     internal static void KillByDamage(EngineRuntime rt, LevelController level, CharacterControl target, CharacterControl? source)
     {

@@ -12,6 +12,9 @@ public class RecordingMessageBox : ScriptBehaviour, IMessageBox
     public float Duration = -1f;
     public Action? Ok, Cancel;
 
+    /// <summary>What the box answers when asked whether it is showing something (a test sets it).</summary>
+    public bool IsOpen { get; set; }
+
     public void MsgBoxShow(string text, string title, bool cancelButton, bool okButton, Action? ok, Action? cancel,
         bool hideFX, float duration, bool popupFX, bool inputField, string inputText, int inputFieldChars,
         string okText, string cancelText)

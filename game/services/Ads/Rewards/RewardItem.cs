@@ -6,7 +6,7 @@ namespace Game.Services;
 /// A reward a rewarded advert grants: what it is (an item definition or an effect), how much, and how it is shown
 /// on the offer.
 /// </summary>
-public sealed class RewardItem
+public sealed class RewardItem : IRewardItem
 {
     public string DisplayName = "";
     public string Description = "";
@@ -15,6 +15,7 @@ public sealed class RewardItem
     /// <summary>The item definition or effect granted.</summary>
     public TemplateBase? Item;
 
+    /// <summary>An item reward's number of pieces (the whole part counts); effect rewards do not read it.</summary>
     public float Value;
     public bool SkipReward;
     public bool UseItemDescription;
