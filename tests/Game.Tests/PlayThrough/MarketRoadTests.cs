@@ -65,7 +65,7 @@ public class MarketRoadTests
 
             // in again; a raider comes round the corner and shoots: the market ends on its own
             Assert.True(driver.OpenMarket(trade));
-            var raider = driver.Hostiles().OrderBy(h => (h.transform.position - trade.transform.position).sqrMagnitude).FirstOrDefault()
+            var raider = driver.Hostiles().Where(h => h.CharacterTemplate?.id == Data.ShippedIds.RaiderKind).OrderBy(h => (h.transform.position - trade.transform.position).sqrMagnitude).FirstOrDefault()
                 ?? throw new PlayThroughFailure("no raider left in the camp");
             var player = PlayThroughDriver.Player;
             // 3 m to the player's left, where it has a clear line to the player
