@@ -183,7 +183,7 @@ public class VitalsTests
 
         var lines = c.GetDescriptionDynamic().Split('\n');
 
-        Assert.Equal("Name: Mags (Raider)", lines[0]);
+        Assert.Equal("Name: Mags (Raider)", Engine.UI.RichText.PlainText(lines[0]));   // the name shown as written
         Assert.Equal("Karma: 0", lines[1]);                      // an NPC without a snapshot
         Assert.Equal("Health: 42/80", lines[2]);
         Assert.Equal("Energy: 8/10", lines[3]);
