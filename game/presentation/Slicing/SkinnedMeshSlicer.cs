@@ -83,6 +83,7 @@ public sealed class SkinnedMeshSlicer : ScriptBehaviour
     }
 
     /// <summary>Performs the whole slice: makes the "_Sliced" object, or logs why not.</summary>
+    [ExposeMethodInEditor]
     public void ApplySlice()
     {
         if (!Validate()) return;
