@@ -10,7 +10,7 @@ namespace Game.Presentation;
 [ExecutionOrder(20000)]
 public sealed class DitherShaderPreview : ScriptBehaviour
 {
-    public const string Keyword = "DITHERING_ON";
+    public const string Keyword = ShaderGlobals.DitheringKeyword;
 
     [NotAuthored] public ThirdPersonCamera? ThirdPersonCamera;
 
