@@ -207,6 +207,41 @@ public sealed class Texture2D : EngineObject
 
     public void Apply() => Version++;
 
+    /// <summary>Whether code may read the pixels; a texture made only for drawing clears it.</summary>
+    public bool isReadable = true;
+
+    /// <summary>
+    /// The colour at texture coordinates (u, v), blended from the four nearest pixel centres; outside 0..1 the
+    /// coordinates repeat or clamp by <see cref="wrapMode"/>.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float x = u * width - 0.5f, y = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        var c00 = Texel(x0, y0);
+        var c10 = Texel(x0 + 1, y0);
+        var c01 = Texel(x0, y0 + 1);
+        var c11 = Texel(x0 + 1, y0 + 1);
+        return Color.Lerp(Color.Lerp(c00, c10, fx), Color.Lerp(c01, c11, fx), fy);
+    }
+
+    private Color Texel(int x, int y)
+    {
+        if (wrapMode == TextureWrapMode.Repeat)
+        {
+            x = ((x % width) + width) % width;
+            y = ((y % height) + height) % height;
+        }
+        else
+        {
+            x = Math.Clamp(x, 0, width - 1);
+            y = Math.Clamp(y, 0, height - 1);
+        }
+        var p = _pixels[y * width + x];
+        return new Color(p.r / 255f, p.g / 255f, p.b / 255f, p.a / 255f);
+    }
+
     internal ReadOnlySpan<Color32> PixelsView => _pixels;
 
     private int Index(int x, int y)

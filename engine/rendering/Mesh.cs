@@ -11,6 +11,9 @@ public sealed class Mesh : EngineObject
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
+    private readonly Vector2[][] _extraUvs = { Array.Empty<Vector2>(), Array.Empty<Vector2>(), Array.Empty<Vector2>() };
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Bounds _bounds;
 
@@ -45,6 +48,43 @@ public sealed class Mesh : EngineObject
     {
         get => (Vector2[])_uv.Clone();
         set { _uv = Copy(value); Changed(); }
+    }
+
+    /// <summary>
+    /// A texture-coordinate set by channel: 0 is <see cref="uv"/>, 1 to 3 the further sets (empty unless set). The
+    /// host draws with the first set only; the others carry data such as masks.
+    /// </summary>
+    public Vector2[] GetUVs(int channel)
+    {
+        if (channel == 0) return uv;
+        if (channel < 1 || channel > 3) throw new ArgumentOutOfRangeException(nameof(channel), "Texture-coordinate channels are 0 to 3.");
+        return (Vector2[])_extraUvs[channel - 1].Clone();
+    }
+
+    public void SetUVs(int channel, Vector2[] uvs)
+    {
+        if (channel == 0)
+        {
+            uv = uvs;
+            return;
+        }
+        if (channel < 1 || channel > 3) throw new ArgumentOutOfRangeException(nameof(channel), "Texture-coordinate channels are 0 to 3.");
+        _extraUvs[channel - 1] = Copy(uvs);
+        Changed();
+    }
+
+    /// <summary>Up to four bones per vertex, one entry per vertex (or empty for a mesh nothing skins).</summary>
+    public BoneWeight[] boneWeights
+    {
+        get => (BoneWeight[])_boneWeights.Clone();
+        set { _boneWeights = Copy(value); Changed(); }
+    }
+
+    /// <summary>Per bone, the inverse of its world pose relative to the mesh when the mesh was bound.</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])_bindposes.Clone();
+        set { _bindposes = Copy(value); Changed(); }
     }
 
     /// <summary>Vertex colours, or empty for white.</summary>
@@ -115,6 +155,20 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector3> NormalsView => _normals;
     internal ReadOnlySpan<Vector2> UvView => _uv;
     internal ReadOnlySpan<Color> ColorsView => _colors;
+    internal ReadOnlySpan<BoneWeight> BoneWeightsView => _boneWeights;
+    internal ReadOnlySpan<Matrix4x4> BindposesView => _bindposes;
+
+    /// <summary>
+    /// Overwrites positions and normals in place (the skinning pass, every frame the bones move): same lengths as now,
+    /// no new arrays; the bounds are left as they are.
+    /// </summary>
+    internal void OverwritePose(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    {
+        if (positions.Length != _vertices.Length) throw new ArgumentException($"Mesh '{name}': {positions.Length} positions for {_vertices.Length} vertices.");
+        positions.CopyTo(_vertices);
+        if (normals.Length == _normals.Length) normals.CopyTo(_normals);
+        Changed();
+    }
     internal ReadOnlySpan<int> SubMeshView(int i) => SubMesh(i);
 
     public void RecalculateBounds()
@@ -162,6 +216,9 @@ public sealed class Mesh : EngineObject
         _normals = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>();
+        for (int i = 0; i < _extraUvs.Length; i++) _extraUvs[i] = Array.Empty<Vector2>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        _bindposes = Array.Empty<Matrix4x4>();
         _subMeshes.Clear();
         _subMeshes.Add(Array.Empty<int>());
         _bounds = default;

@@ -128,7 +128,20 @@ public sealed class MeshRenderer : Renderer
     /// <summary>The draw list this renderer is on, if any (the list is long, so it is not searched to know).</summary>
     internal RenderWorld? listedIn;
 
-    internal override void OnEngineEnable() => RenderWorld.AddRenderer(this);
+    private static readonly List<IBecameVisibleHandler> s_visibleHandlers = new();
+
+    internal override void OnEngineEnable()
+    {
+        RenderWorld.AddRenderer(this);
+        var go = gameObjectUnchecked;
+        go.GetComponents(s_visibleHandlers);
+        if (s_visibleHandlers.Count == 0) return;
+        // a copy: a handler may switch renderers on its object, which comes back here
+        var handlers = s_visibleHandlers.ToArray();
+        s_visibleHandlers.Clear();
+        foreach (var h in handlers)
+            if (Obj.Alive(h)) h.OnBecameVisible();
+    }
 
     internal override void OnEngineDisable() => RenderWorld.RemoveRenderer(this);
 

@@ -9,6 +9,20 @@ public sealed class CanvasScaler : Behaviour
     public Vector2 referenceResolution = new(1920, 1080);
     public float matchWidthOrHeight = 0.5f;
 
+    private float _constantScaleFactor;
+
+    /// <summary>Above 0, the canvas takes this scale factor as it stands instead of the reference blend.</summary>
+    public float constantScaleFactor
+    {
+        get => _constantScaleFactor;
+        set
+        {
+            if (_constantScaleFactor == value) return;
+            _constantScaleFactor = value;
+            UiModule.Current?.MarkAllDirty();
+        }
+    }
+
     public static float ScaleFactor(float screenWidth, float screenHeight, Vector2 reference, float match)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || reference.x <= 0 || reference.y <= 0) return 1f;

@@ -177,8 +177,9 @@ public sealed class UiModule : EngineModule
             var rt = canvas.rectTransform;
             float sw = Math.Max(1, Runtime.ScreenWidth), sh = Math.Max(1, Runtime.ScreenHeight);
             var scaler = canvas.gameObjectUnchecked.GetComponent<CanvasScaler>();
-            float scale = scaler != null && scaler.isActiveAndEnabled
-                ? CanvasScaler.ScaleFactor(sw, sh, scaler.referenceResolution, scaler.matchWidthOrHeight) : 1f;
+            float scale = scaler == null || !scaler.isActiveAndEnabled ? 1f
+                : scaler.constantScaleFactor > 0f ? scaler.constantScaleFactor
+                : CanvasScaler.ScaleFactor(sw, sh, scaler.referenceResolution, scaler.matchWidthOrHeight);
             canvas.scaleFactor = scale;
             rt.rootSize = new Vector2(sw / scale, sh / scale);
             if (rt.anchorMin != Vector2.zero) rt.anchorMin = Vector2.zero;

@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Physics;
 using Game.Characters;
 using Game.Data;
+using Game.Presentation;
 
 namespace Game.Combat;
 
@@ -98,6 +99,14 @@ public class MeleeWeaponControl : WeaponControl
         base.OnActivate();
         var c = Config;
         if (meleeCollider != null && c.MeleeRadiusScale > 0f) meleeCollider.radius = c.MeleeRadiusScale;
+        if (meleeCollider != null && Weapon != null && Weapon.IgnoreGroundCollision)
+        {
+            // a blade that skims the floor must not catch on it
+            var ground = GroundLayer.Instance;
+            if (ground != null) ground.IgnoreCollider(meleeCollider);
+            var outer = GroundOuterLayer.Instance;
+            if (outer != null) outer.IgnoreCollider(meleeCollider);
+        }
         var t = transform;
         if (StaticParent != null) t.SetParent(StaticParent, false);
         var o = Owner;

@@ -6,16 +6,35 @@ using Game.Data;
 namespace Game.Shell;
 
 /// <summary>
-/// A scene component that follows the player's options; it registers with the settings manager at start and
-/// is told again on every application.
+/// A scene component that follows the player's options: it registers with the settings manager at start and is told
+/// again on every application of the options; it applies the loaded profile at start, whenever it is enabled, and
+/// whenever a renderer of its object becomes visible.
 /// </summary>
-public abstract class GameSettingDependency : ScriptBehaviour
+public abstract class GameSettingDependency : ScriptBehaviour, IBecameVisibleHandler
 {
+    [NotAuthored] protected GameManager? gameManager;
+    [NotAuthored] protected SettingsManager? settingsManager;
+
     protected override void Start()
     {
-        var manager = SettingsManager.Ensure();
-        manager.AddGameSettingDependency(this);
-        if (manager.Profile != null) OnApplySettings(manager.Profile);
+        gameManager = GameManager.Instance;
+        settingsManager = SettingsManager.Ensure();
+        settingsManager.AddGameSettingDependency(this);
+        ApplyLoadedProfile();
+    }
+
+    protected override void OnEnable() => ApplyLoadedProfile();
+
+    /// <summary>Called when a renderer of this object is switched on for drawing.</summary>
+    public virtual void OnBecameVisible() => ApplyLoadedProfile();
+
+    /// <summary>Applies the game manager's profile, or the one the settings manager last applied; nothing before either exists.</summary>
+    protected void ApplyLoadedProfile()
+    {
+        gameManager ??= GameManager.Instance;
+        BaseProfile? profile = gameManager != null ? gameManager.LocalPlayerProfile : null;
+        profile ??= settingsManager != null ? settingsManager.Profile : null;
+        if (profile != null) OnApplySettings(profile);
     }
 
     public abstract void OnApplySettings(BaseProfile profile);
@@ -86,6 +105,8 @@ public sealed class SettingsManager : SceneSingleton<SettingsManager>
     public void AddGameSettingDependency(GameSettingDependency dependency)
     {
         ArgumentNullException.ThrowIfNull(dependency);
+        foreach (var d in gamesettingDependencies)
+            if (ReferenceEquals(d, dependency)) return;
         gamesettingDependencies.Add(dependency);
     }
 

@@ -51,7 +51,7 @@ public sealed class OptionPath
         var key = (root, path);
         if (s_resolved.TryGetValue(key, out var known)) return known;
         var resolved = Resolve(root, path, out var problem);
-        if (resolved == null) Debug.LogWarning($"Option path '{path}' is not a field path of {root.Name} ({problem}); its control is skipped");
+        if (resolved == null) Debug.LogWarning($"Option path '{path}' is not a field path of {root.Name} ({problem}); what binds to it is skipped");
         s_resolved[key] = resolved;
         return resolved;
     }
