@@ -198,10 +198,14 @@ public partial class ThirdPersonCamera
 
         // 20 field of view eased
         if (MainCamera != null)
+        {
             MainCamera.fieldOfView = Maths.SmoothDamp(MainCamera.fieldOfView, fovGoal, ref fields.CameraFovVelocity, 0.1f, MaxSpeed, dt);
+        }
 
         // 21 position eased
         if (v.positionSmooth != 0f) pos = Vector3.SmoothDamp(cam.position, pos, ref v.camPositionVelocity, v.positionSmooth, MaxSpeed, dt);
+        // easing from one side of a corner to the other (the boom swung over the shoulder) must not cut through it
+        if (config.CameraCollision) pos = ClearOfWalls(Pivot(target), pos);
         cam.position = pos;
 
         // 22 rotation
@@ -222,9 +226,50 @@ public partial class ThirdPersonCamera
             cam.rotation = rot;
         }
 
+        // the view opens just enough that the character's feet and head stay in it, above all when a wall has pulled
+        // the camera in: at once, as the camera snaps in; it narrows again at the usual ease (aiming frames the
+        // shoulder, not the whole character)
+        if (MainCamera != null && config.CameraCollision && !scoped && !config.ManualAim)
+        {
+            var toCamera = cam.position - target.transform.position;
+            toCamera.y = 0f;
+            // the toes and heels nearest the camera stand a little in front of the root
+            var feet = target.transform.position + Normalize(toCamera) * FootReach;
+            float framing = FramingFov(MainCamera.fieldOfView, cam.rotation, cam.position, feet, Pivot(target) + Vector3.up * HeadTop);
+            if (framing > MainCamera.fieldOfView)
+            {
+                MainCamera.fieldOfView = framing;
+                fields.CameraFovVelocity = 0f;
+            }
+        }
+
         // 23
         TakeBaseFrom(cam);
     }
+
+    /// <summary>The widest view the pulled-in camera opens to.</summary>
+    public const float MaxFramingFov = 80f;
+    /// <summary>Metres from the pivot up to the top of the head.</summary>
+    public const float HeadTop = 0.3f;
+    /// <summary>Metres toes and heels reach out from the root.</summary>
+    public const float FootReach = 0.3f;
+    private const float FramingMargin = 5f;
+
+    /// <summary>
+    /// The field of view, at least <paramref name="fov"/> and at most <see cref="MaxFramingFov"/>, in which a camera at
+    /// <paramref name="at"/> turned by <paramref name="rotation"/> sees both <paramref name="feet"/> and
+    /// <paramref name="top"/> with a few degrees to spare above and below.
+    /// </summary>
+    public static float FramingFov(float fov, Quaternion rotation, Vector3 at, Vector3 feet, Vector3 top)
+    {
+        var inverse = Quaternion.Inverse(rotation);
+        float half = MathF.Max(VerticalAngle(inverse * (feet - at)), VerticalAngle(inverse * (top - at))) + FramingMargin;
+        return Maths.Clamp(2f * half, fov, MathF.Max(fov, MaxFramingFov));
+    }
+
+    // degrees above or below the view's axis of a point in camera space; 0 behind the camera
+    private static float VerticalAngle(Vector3 local)
+        => local.z > 1e-3f ? MathF.Atan(MathF.Abs(local.y) / local.z) * Maths.Rad2Deg : 0f;
 
     // Seconds since the player was placed in the level; 0 before.
     private static float RoundDuration(LevelController? lv)

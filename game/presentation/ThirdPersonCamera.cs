@@ -141,7 +141,32 @@ public partial class ThirdPersonCamera : ScriptBehaviour
         UpdateCameraShake();
         // what the follow law decided reaches every shader before the frame is drawn
         ShaderGlobals.SetKeyword(ShaderGlobals.DitheringKeyword, Dithering);
+        ShaderGlobals.SetFloat(ShaderGlobals.DitherDistance, CurrentDitherDistance());
     }
+
+    /// <summary>Metres from the character's axis (feet to head top) out to the farthest of its body: an arm's reach, a gun in hand.</summary>
+    public const float BodyClearance = 0.9f;
+
+    /// <summary>
+    /// How near the camera a surface dithers away this frame: the usual distance, but never so far that it reaches
+    /// the followed character, so only what comes between the camera and the character thins out, never its own body.
+    /// </summary>
+    public float CurrentDitherDistance()
+    {
+        var target = CamTarget;
+        var cam = CameraTransform;
+        if (target == null || cam == null || target.IsDead) return ShaderGlobals.DefaultDitherDistance;
+        var feet = target.transform.position;
+        var top = Pivot(target) + Vector3.up * HeadTop;
+        var axis = top - feet;
+        float t = Maths.Clamp01(Vector3.Dot(cam.position - feet, axis) / MathF.Max(axis.sqrMagnitude, 1e-6f));
+        float toBody = Vector3.Distance(cam.position, feet + axis * t) - BodyClearance;
+        return Maths.Clamp(toBody, 0f, ShaderGlobals.DefaultDitherDistance);
+    }
+
+    /// <summary>The point of the character the camera turns round and casts from: head height, lower while sneaking.</summary>
+    public static Vector3 Pivot(CharacterControl target)
+        => target.transform.position + Vector3.up * (target.IsSneaking ? 1f : 1.6f);
 
     // ----- modes
 

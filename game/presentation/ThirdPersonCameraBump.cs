@@ -130,7 +130,7 @@ public class ThirdPersonCameraBump : ScriptBehaviour
         var target = cam != null ? cam.CamTarget : null;
         if (cam == null || target == null) return hitOffset;
         var config = cam.CurrentConfig;
-        var pivot = target.transform.position + Vector3.up * (target.IsSneaking ? 1f : 1.6f);
+        var pivot = ThirdPersonCamera.Pivot(target);
         var toCamera = desiredPosition - pivot;
         float dist = toCamera.magnitude;
         var dir = dist > 1e-5f ? toCamera / dist : Vector3.zero;
@@ -142,13 +142,19 @@ public class ThirdPersonCameraBump : ScriptBehaviour
         float smoothTime = config.CameraCollisionFadeSmoothTime;
         float radius = config.CameraCollisionRadius;
         // with the desired position at the pivot there is nothing to cast along
-        int n = dir == Vector3.zero ? 0 : Physics.SphereCastNonAlloc(pivot, radius, dir, CamerCollisionHits, dist, collisionCheckLayerMask, TriggerMode.Ignore);
-        EngineExtensions.SortHitsByDistance(CamerCollisionHits, n, HitDistance);
-        for (int i = 0; i < n; i++)
+        int hitIndex = dir == Vector3.zero ? -1 : FirstSolidHit(pivot, radius, dir, dist);
+        if (hitIndex >= 0)
         {
-            var hit = CamerCollisionHits[i];
-            if (hit.collider == null || hit.collider.GetComponent<CharacterHitBox>() != null) continue;
+            var hit = CamerCollisionHits[hitIndex];
             gizmosHit = hit.point;
+            float minDistance = MathF.Min(config.CameraCollisionMinDistance, dist);
+            if (minDistance > 0f && hit.distance - 0.1f < minDistance)
+            {
+                // too little room straight back: swing the boom over the shoulder instead of into the body
+                goal = desiredPosition - ShoulderPosition(cam, pivot, dir, dist, radius, minDistance);
+                hitOffset = Vector3.SmoothDamp(hitOffset, goal, ref hitOffsetDump, config.CameraCollisionEnterSmoothTime, float.PositiveInfinity, Time.deltaTime);
+                return hitOffset;
+            }
             // The cast's distance is how far the sphere's centre travelled before it touched: there the camera is a
             // radius clear of the surface. Pull it to 0.1 short of that point, never past it into the wall.
             float pull = Maths.Clamp(dist - hit.distance + 0.1f, 0f, dist);
@@ -162,10 +168,53 @@ public class ThirdPersonCameraBump : ScriptBehaviour
             float e = Maths.Clamp01((dist - hit.distance - radius) / dist);
             goal = dir * pull - slide * e;
             smoothTime = config.CameraCollisionEnterSmoothTime;
-            break;
         }
         hitOffset = Vector3.SmoothDamp(hitOffset, goal, ref hitOffsetDump, smoothTime, float.PositiveInfinity, Time.deltaTime);
         return hitOffset;
+    }
+
+    // The first hit of a sphere cast that is solid and not a character's hit box, by distance; -1 for none.
+    private int FirstSolidHit(Vector3 from, float radius, Vector3 dir, float dist)
+    {
+        int n = Physics.SphereCastNonAlloc(from, radius, dir, CamerCollisionHits, dist, collisionCheckLayerMask, TriggerMode.Ignore);
+        EngineExtensions.SortHitsByDistance(CamerCollisionHits, n, HitDistance);
+        for (int i = 0; i < n; i++)
+        {
+            var c = CamerCollisionHits[i].collider;
+            if (c != null && c.GetComponent<CharacterHitBox>() == null) return i;
+        }
+        return -1;
+    }
+
+    // Boom directions tried when the way straight back is short: turned over the right shoulder (degrees of yaw) and
+    // up (degrees of pitch) a step further each time, so the character moves toward the left of the view and below
+    // its centre but stays in it.
+    private static readonly (float yaw, float pitch)[] ShoulderSwings = { (8f, 3f), (16f, 6f), (24f, 9f), (32f, 12f) };
+
+    // Where the camera goes when a wall leaves less than minDistance straight back: the first swung boom with that
+    // much room, else the swung boom with the most room, the camera 0.1 short of where its cast touched.
+    private Vector3 ShoulderPosition(ThirdPersonCamera cam, Vector3 pivot, Vector3 dir, float dist, float radius, float minDistance)
+    {
+        var camT = cam.CameraTransform;
+        var up = camT != null ? camT.up : Vector3.up;
+        var right = camT != null ? camT.right : Vector3.right;
+        var best = pivot;
+        float bestRoom = -1f;
+        for (int i = 0; i < ShoulderSwings.Length; i++)
+        {
+            var (yaw, pitch) = ShoulderSwings[i];
+            // the boom points behind the camera: turning it by -yaw about up swings the camera to the character's right
+            var d = Quaternion.AngleAxis(-yaw, up) * (Quaternion.AngleAxis(pitch, right) * dir);
+            int h = FirstSolidHit(pivot, radius, d, dist);
+            float room = h >= 0 ? MathF.Max(0f, CamerCollisionHits[h].distance - 0.1f) : dist;
+            if (room > bestRoom)
+            {
+                bestRoom = room;
+                best = pivot + d * room;
+            }
+            if (room >= minDistance) break;
+        }
+        return best;
     }
 
     /// <summary>Checks that a level area, a level status, a target and a mode exist; does nothing more.</summary>

@@ -67,6 +67,12 @@ public sealed class CameraConfig : EngineObject
     /// <summary>No reader.</summary>
     public Vector3 CollisionOffsetRight;
     public float CameraCollisionRadius = 0.3f;
+    /// <summary>
+    /// Metres the camera keeps from its pivot when a wall pulls it in: with less room straight back the boom swings
+    /// over the right shoulder and up until it finds that much room, rather than coming into the character's body.
+    /// 0 lets the camera come in as far as the wall pushes it.
+    /// </summary>
+    public float CameraCollisionMinDistance;
     public float CameraCollisionEnterSmoothTime = 0.1f;
     public float CameraCollisionFadeSmoothTime = 0.2f;
     /// <summary>No reader.</summary>

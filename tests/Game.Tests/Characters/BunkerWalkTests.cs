@@ -33,7 +33,9 @@ public class BunkerWalkTests
         float yaw = f.ViewYaw;
         f.Drag(new Vector2(-200f, 0f));
         float turned = Maths.DeltaAngle(yaw, f.ViewYaw);
-        Assert.InRange(MathF.Abs(turned), 30f, 90f);   // 200 px at the camera's sensitivity
+        // 200 px at the camera's sensitivity, which scales with the view: in the start room the view opens to frame
+        // the whole character, so the same drag turns it further
+        Assert.InRange(MathF.Abs(turned), 30f, 120f);
         Assert.Equal(-1, f.Player.ControllerInput.LookFinger);   // the drag let go
 
         var forward = Flat(f.Follow.GameplayForward).normalized;   // the camera pitches down; W walks its flat forward

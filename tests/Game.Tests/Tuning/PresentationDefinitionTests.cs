@@ -45,7 +45,7 @@ public class PresentationDefinitionTests
         Assert.Same(third, cam.Config);
         Assert.Same(third, cam.CameraConfigCollection[0]);
         Assert.True(third.CameraCollision && third.Follow);
-        Assert.Equal(45f, third.FOV);
+        Assert.Equal(50f, third.FOV);
         Assert.Same(Content.Load<CameraConfig>("Camera/ThirdPersonAim"), third.ManualAimConfig);
         Assert.Contains(cam.CameraConfigCollection, m => m.FirstPerson && m.FollowHead);
         foreach (var m in cam.CameraConfigCollection.Where(m => !m.FirstPerson))

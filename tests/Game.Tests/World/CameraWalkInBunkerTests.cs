@@ -50,7 +50,9 @@ public class CameraWalkInBunkerTests
         var start = player.transform.position;
 
         int frames = 0, awayFromCamera = 0, onTop = 0, walking = 0;
-        float hold = 0f, farthest = 0f;
+        float hold = 0f, farthest = 0f, worstDither = float.MinValue;
+        int framed = 0;
+        string worstFraming = "";
         while (hold < 3f)
         {
             // W held toward the next route point, the view dragged round to it (3 degrees a frame at most) and in
@@ -59,6 +61,11 @@ public class CameraWalkInBunkerTests
             if (walk.Settled) hold += CameraFixtureFrame;
             rt.Step(CameraFixtureFrame);
             if (Input.GetKey(Key.W)) walking++;
+            var (_, _, nearest) = CameraStartRoomTests.OnScreen(level.MainCamera!, player);
+            var head = level.MainCamera!.WorldToViewportPoint(ThirdPersonCamera.Pivot(player));
+            if (head.x > 0.05f && head.x < 0.95f && head.y > 0.05f && head.y < 0.95f && head.z > 0f) framed++;
+            else if (worstFraming.Length == 0) worstFraming = $"first at frame {frames + 1}: head {head}, camera {camT.position} {Vector3.Distance(camT.position, ThirdPersonCamera.Pivot(player)):0.00} m from the pivot, fov {level.MainCamera!.fieldOfView:0.0} aspect {level.MainCamera!.aspect:0.00}, the player at {player.transform.position}";
+            worstDither = MathF.Max(worstDither, cam.CurrentDitherDistance() - nearest);
             farthest = MathF.Max(farthest, Vector3.Distance(start, player.transform.position));
             frames++;
             var pivot = player.transform.position + Vector3.up * 1.6f;
@@ -82,8 +89,14 @@ public class CameraWalkInBunkerTests
         Assert.Same(player, cam.CamTarget);
         // turned round in the corner, its back to the walls: the camera is pulled in
         Assert.True(Vector3.Dot(camT.forward, walk.FinalLook) > 0.9f, $"the drag did not turn the view to the room: camera yaw {camT.eulerAngles.y}, look {player.Fields.lookRotation}, wanted {Quaternion.LookRotation(walk.FinalLook).eulerAngles.y}, player yaw {player.transform.eulerAngles.y}, start {level.LevelState.StartTime} now {Time.time}");
-        float pulled = Vector3.Distance(player.transform.position + Vector3.up * 1.6f, camT.position);
-        Assert.True(pulled < free - 0.3f, $"the camera is {pulled} m from the pivot in the corner; free it sits {free} m away");
+        // turned round in the corner, its back to the walls: the camera has left its free place behind the walls, come
+        // in over the shoulder as far as the corner leaves room
+        var bump = cam.ThirdPersonCameraBump!;
+        float pulled = Vector3.Distance(ThirdPersonCamera.Pivot(player), camT.position);
+        Assert.True(Vector3.Distance(bump.gizmosDesired, camT.position) > 0.3f, $"the camera sits at its free place {bump.gizmosDesired} in the corner");
+        Assert.True(pulled < free - 0.3f && pulled > 0.5f, $"the camera is {pulled} m from the pivot in the corner; free it sits {free} m away");
+        Assert.True(worstDither < 0f, $"the near-camera dither reached {worstDither} m into the player's body");
+        Assert.True(framed == frames, $"the player's head was in the view in {framed} of {frames} frames; {worstFraming}");
     }
 
     [Fact]
