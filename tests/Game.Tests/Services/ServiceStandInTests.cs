@@ -55,7 +55,30 @@ public class ServiceStandInTests
     }
 
     [Fact]
-    public void A_signed_out_local_account_fails_the_silent_sign_in_on_a_later_frame()
+    public void A_signed_out_local_account_fails_the_silent_sign_in_and_a_refused_interactive_one_leaves_it_signed_out()
+    {
+        using var f = new StartupFixture(dir =>
+        {
+            var account = Path.Combine(dir, "services", "games", "local");
+            Directory.CreateDirectory(account);
+            File.WriteAllText(Path.Combine(account, "account.json"), "{\"signedIn\": false, \"playerName\": \"Ann\"}");
+            File.WriteAllText(Path.Combine(dir, "services", "standins.json"), "{\"GamesSignInRefused\": true}");
+        });
+        Assert.True(f.StartUntilReady());
+        f.Rt!.StepFrames(3);
+        Assert.False(f.Gm.IsAuthenticated);
+        Assert.True(f.Rt.Log.Contains("PlayerServices: sign-in failed: NotSignedIn"));
+        Assert.True(f.Rt.Log.Contains("PlayerServices: sign-in failed: Canceled"));
+
+        SignInStatus? answer = null;
+        OutsideServices.Players.SignIn(false, s => answer = s);
+        Assert.Null(answer);
+        f.Rt.StepFrames(1);
+        Assert.Equal(SignInStatus.Canceled, answer);
+    }
+
+    [Fact]
+    public void A_signed_out_local_account_is_signed_in_by_the_interactive_attempt_that_follows_the_silent_one()
     {
         using var f = new StartupFixture(dir =>
         {
@@ -64,14 +87,10 @@ public class ServiceStandInTests
             File.WriteAllText(Path.Combine(account, "account.json"), "{\"signedIn\": false, \"playerName\": \"Ann\"}");
         });
         Assert.True(f.StartUntilReady());
-        Assert.False(f.Gm.IsAuthenticated);
-        Assert.True(f.Rt!.Log.Contains("Games service (local): silent sign-in found no signed-in account"));
-
-        bool? answer = null;
-        OutsideServices.Players.Authenticate(ok => answer = ok, silent: false);
-        Assert.Null(answer);
-        f.Rt.StepFrames(1);
-        Assert.False(answer);
+        f.Rt!.StepFrames(3);
+        Assert.True(f.Gm.IsAuthenticated);
+        Assert.Equal("Ann", OutsideServices.Players.PlayerName);
+        Assert.Contains("\"signedIn\": true", File.ReadAllText(LocalGamesService.AccountPath));
     }
 
     [Fact]
