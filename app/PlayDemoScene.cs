@@ -43,6 +43,8 @@ public sealed class PlayDemoPresser : ScriptBehaviour
         var menu = MainMenuScreen.FindMenuState();
         if (menu == null) return;
         _pressed = true;
+        // a demo shows what it is about, not the first-run tutorial: its character has been through it
+        Game.World.TutorialCourse.CompleteAll(level);
         BeforePlay?.Invoke();
         Debug.Log(LogName + ": pressing Play");
         menu.ButtonPlay();

@@ -52,7 +52,7 @@ internal sealed unsafe partial class FrameRenderer : IFrameRenderer, IDisposable
     public FrameRenderer(string contentRoot)
     {
         _shaders = new ShaderCache(contentRoot);
-        _ui = new UiRenderer(contentRoot, _textures);
+        _ui = new UiRenderer(contentRoot, _textures, _shaders);
         _effects = new FrameEffects(_textures, _ui);
         _material = RL.LoadMaterialDefault();
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

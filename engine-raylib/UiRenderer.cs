@@ -23,11 +23,14 @@ internal sealed class UiRenderer : IDisposable
     private readonly Dictionary<string, FontFace?> _boldFaces = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingTextures = new(StringComparer.Ordinal);
     private readonly ScissorState _scissor = new();
+    private readonly ShaderCache _shaders;
+    private readonly Raylib_cs.Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    public UiRenderer(string contentRoot, TextureCache textures)
+    public UiRenderer(string contentRoot, TextureCache textures, ShaderCache shaders)
     {
         _contentRoot = contentRoot;
         _textures = textures;
+        _shaders = shaders;
     }
 
     public void Draw(UiDrawList list, int frame)
@@ -58,12 +61,62 @@ internal sealed class UiRenderer : IDisposable
         if (color.A == 0) return;
         var dest = new Rectangle(c.pivot.x, c.pivot.y, c.rect.width, c.rect.height);
         var origin = new NVector2(c.pivot.x - c.rect.x, c.pivot.y - c.rect.y);
-        if (c.texture != null && TryTexture(c.texture, frame, out var tex))
+        var tex = _white;
+        bool textured = c.texture != null && TryTexture(c.texture, frame, out tex);
+        if (!textured) tex = _white;
+        var source = textured ? Source(c.uv, tex) : new Rectangle(0, 0, 1, 1);
+        if (c.material != null)
         {
-            RL.DrawTexturePro(tex, Source(c.uv, tex), dest, origin, c.rotation, color);
-            return;
+            if (c.material.shaderName == nameof(RectUnmask))
+            {
+                DrawUnmask(c.material, tex, source, dest, origin, c.rotation, color);
+                return;
+            }
+            if (c.material.shaderName == nameof(UIStroke)) DrawStroke(c.material, tex, source, dest, origin, c.rotation, color);
         }
-        RL.DrawRectanglePro(dest, origin, c.rotation, color);
+        if (textured) RL.DrawTexturePro(tex, source, dest, origin, c.rotation, color);
+        else RL.DrawRectanglePro(dest, origin, c.rotation, color);
+    }
+
+    // the overlay's quad through the hole shader, with the parameters its component wrote
+    private void DrawUnmask(Engine.Material m, Raylib_cs.Texture2D tex, Rectangle source, Rectangle dest, NVector2 origin, float rotation, Raylib_cs.Color color)
+    {
+        var shader = _shaders.Get(nameof(RectUnmask));
+        RL.BeginShaderMode(shader.Shader);
+        shader.SetVec4(RectUnmask.RectId, m.GetVector(RectUnmask.RectId));
+        shader.SetVec4(RectUnmask.HoleCenterId, m.GetVector(RectUnmask.HoleCenterId));
+        shader.SetVec4(RectUnmask.HoleSizeId, m.GetVector(RectUnmask.HoleSizeId));
+        shader.SetFloat(RectUnmask.HoleSoftnessId, m.GetFloat(RectUnmask.HoleSoftnessId));
+        shader.SetFloat(RectUnmask.CornerRadiusId, m.GetFloat(RectUnmask.CornerRadiusId));
+        shader.SetFloat(RectUnmask.HasHoleId, m.GetFloat(RectUnmask.HasHoleId));
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, origin, rotation, color);
+        RL.EndShaderMode();
+    }
+
+    // the outline pass under a graphic: its quad widened by the stroke, sampling the graphic's own region
+    private void DrawStroke(Engine.Material m, Raylib_cs.Texture2D tex, Rectangle source, Rectangle dest, NVector2 origin, float rotation, Raylib_cs.Color color)
+    {
+        float size = m.GetFloat(UIStroke.StrokeSizeId);
+        if (size <= 0f || dest.Width <= 0f || dest.Height <= 0f) return;
+        float w = tex.Width, h = tex.Height;
+        float u0 = source.X / w, u1 = (source.X + source.Width) / w;
+        float v0 = source.Y / h, v1 = (source.Y + MathF.Abs(source.Height)) / h;
+        float tpx = MathF.Abs(u1 - u0) / dest.Width, tpy = MathF.Abs(v1 - v0) / dest.Height;
+        var shader = _shaders.Get(nameof(UIStroke));
+        RL.BeginShaderMode(shader.Shader);
+        shader.SetVec4("_UvRect", new Vector4(MathF.Min(u0, u1), MathF.Min(v0, v1), MathF.Max(u0, u1), MathF.Max(v0, v1)));
+        int l = shader.Location("_TexelPerPixel");
+        if (l >= 0) RL.SetShaderValue(shader.Shader, l, new NVector2(tpx, tpy), ShaderUniformDataType.Vec2);
+        var stroke = m.GetColor(UIStroke.StrokeColorId);
+        shader.SetVec4(UIStroke.StrokeColorId, new Vector4(stroke.r, stroke.g, stroke.b, stroke.a));
+        shader.SetFloat(UIStroke.StrokeSizeId, size);
+        shader.SetFloat(UIStroke.StrokeSampleCountId, m.GetFloat(UIStroke.StrokeSampleCountId));
+        shader.SetFloat(UIStroke.UseGraphicAlphaId, m.GetFloat(UIStroke.UseGraphicAlphaId));
+        var wideSource = new Rectangle(source.X - size * tpx * w, source.Y - size * tpy * h,
+            source.Width + 2f * size * tpx * w, source.Height + MathF.Sign(source.Height) * 2f * size * tpy * h);
+        var wideDest = new Rectangle(dest.X, dest.Y, dest.Width + 2f * size, dest.Height + 2f * size);
+        RL.DrawTexturePro(tex, wideSource, wideDest, new NVector2(origin.X + size, origin.Y + size), rotation, color);
+        RL.EndShaderMode();
     }
 
     /// <summary>

@@ -125,11 +125,52 @@ public abstract class Graphic : Behaviour
     public virtual float preferredWidth => -1;
     public virtual float preferredHeight => -1;
 
+    /// <summary>The canvas's plain material (one per runtime), the one every graphic draws with unless it is given another.</summary>
+    public static Material defaultMaterial => UiModule.Require().DefaultMaterial;
+
+    /// <summary>The material this graphic draws with; null draws with <see cref="defaultMaterial"/>.</summary>
+    public Material? material;
+
+    // a component on the graphic's object that swaps the material (an outline); set while it is enabled
+    internal IUiMaterialModifier? materialModifier;
+
+    /// <summary>The material as drawn: the graphic's own (or the plain one), then its own effect, then a modifier's.</summary>
+    public Material materialForRendering
+    {
+        get
+        {
+            var m = GetModifiedMaterial(material ?? defaultMaterial);
+            return materialModifier != null ? materialModifier.GetModifiedMaterial(m) : m;
+        }
+    }
+
+    /// <summary>The graphic makes a material of its own in <see cref="GetModifiedMaterial"/>.</summary>
+    internal virtual bool DrawsOwnMaterial => false;
+
+    /// <summary>A graphic that draws through a shader of its own returns its material here; the default keeps the base.</summary>
+    public virtual Material GetModifiedMaterial(Material baseMaterial) => baseMaterial;
+
+    /// <summary>Asks the canvas to draw this graphic again with its material as it is now.</summary>
+    public void SetMaterialDirty()
+    {
+        MaterialVersion++;
+        UiModule.MarkForRebuild(this);
+    }
+
+    /// <summary>Bumped by every <see cref="SetMaterialDirty"/>.</summary>
+    public int MaterialVersion { get; private set; }
+
     /// <summary>Bumped when a graphic's content that can size it changes through a setter (a label's text).</summary>
     internal static long ContentVersion;
 
     internal override void OnEngineEnable() => UiModule.Current?.MarkAllDirty();
     internal override void OnEngineDisable() => UiModule.Current?.MarkAllDirty();
+}
+
+/// <summary>A component beside a graphic that draws the graphic through another material.</summary>
+public interface IUiMaterialModifier
+{
+    Material GetModifiedMaterial(Material baseMaterial);
 }
 
 /// <summary>Optional hit filter on the same object as a graphic.</summary>

@@ -39,6 +39,8 @@ public struct UiDrawCommand
     public int glyphCount;
     /// <summary>The graphic that made the command.</summary>
     public Graphic source;
+    /// <summary>The material to draw a quad with: null (or the plain UI material) draws it as it is.</summary>
+    public Material? material;
 }
 
 /// <summary>
@@ -119,6 +121,7 @@ public sealed class UiDrawList
         private Matrix4x4 _m;
         private Vector2 _pivot;
         private float _sx, _sy, _rotation;
+        private Material? _material;
 
         public Builder(UiDrawList list) => _list = list;
 
@@ -126,6 +129,13 @@ public sealed class UiDrawList
         {
             _g = g;
             _canvas = canvasIndex;
+            // most graphics draw plainly: no material to ask for
+            if (g.material == null && g.materialModifier == null && !g.DrawsOwnMaterial) _material = null;
+            else
+            {
+                var m = g.materialForRendering;
+                _material = m.shaderName == UiShaders.DefaultShaderName ? null : m;
+            }
             _m = g.transform.localToWorldMatrix;
             var c0 = _m.GetColumn(0);
             var c1 = _m.GetColumn(1);
@@ -154,6 +164,7 @@ public sealed class UiDrawList
             {
                 kind = UiDrawKind.Quad, canvas = _canvas, rect = ScreenRect(local), pivot = _pivot, rotation = _rotation,
                 color = color, texture = string.IsNullOrEmpty(texture) ? null : texture, uv = uv, slice = slice, source = _g,
+                material = _material,
             };
             Clip(ref c);
             _list.Commands.Add(c);

@@ -22,6 +22,11 @@ public sealed class UiModule : EngineModule
 
     internal readonly EngineEvent BackEvent = new();
 
+    private Material? _defaultMaterial;
+
+    /// <summary>The canvas's plain material of this runtime, made on first use.</summary>
+    internal Material DefaultMaterial => _defaultMaterial ??= new Material { name = "Default UI Material", shaderName = UiShaders.DefaultShaderName };
+
     /// <summary>What the host draws this frame, rebuilt after the late layout.</summary>
     public UiDrawList DrawList { get; } = new();
 

@@ -154,6 +154,7 @@ public sealed partial class HUDController
             var row = rows[i];
             if (!row.IsActive()) continue;
             if (row.Button == HudButton.Fire && player.Weapon == null) continue;
+            if (row.Button == HudButton.Menu && TutorialHoldsEscape()) continue;
             if (!Click(row.Button) && row.Button == HudButton.Loot) PressFirstTriggerButton(player);
         }
         if (!IsHudEditMode) Shortcuts.PressKeys();
@@ -186,6 +187,13 @@ public sealed partial class HUDController
             else if (row.Button == HudButton.Inventory && IsInventoryOpen) Click(HudButton.Inventory, mustBeShown: false);
             else if (row.Button == HudButton.Crafting && IsCraftingOpen && !IsTypingInCrafting()) Click(HudButton.Crafting, mustBeShown: false);
         }
+    }
+
+    // Esc skips the tutorial's step instead of opening the pause menu
+    private static bool TutorialHoldsEscape()
+    {
+        var tutorial = Game.World.TutorialController.Instance;
+        return tutorial != null && tutorial.HoldsEscape;
     }
 
     private static bool IsTypingInCrafting()

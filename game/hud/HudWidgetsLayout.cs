@@ -8,7 +8,7 @@ namespace Game.Hud;
 /// Builds the HUD's widgets on its reference canvas: the status-effect strip top right under the map clock (two rows
 /// of eight slots, filled from the right), the companions' column on the left above the walk button (a bar per
 /// companion with F1 to F4 on its badge), the item counts on the heal, food and throw buttons, the crosshair dot at
-/// the centre, the tutorial window (hidden until the tutorial fills it) and the developer's touch overlay (F9).
+/// the centre, the tutorial's canvas (<see cref="TutorialLayout"/>) and the developer's touch overlay (F9).
 /// </summary>
 public static class HudWidgetsLayout
 {
@@ -33,7 +33,7 @@ public static class HudWidgetsLayout
         Counter(hud.Get(HudButton.Heal), EquipmentSlot.FirstAid);
         Counter(hud.Get(HudButton.Food), EquipmentSlot.Food);
         Counter(hud.Get(HudButton.Throw), EquipmentSlot.RangedThrowable);
-        Tutorial(root);
+        TutorialLayout.Build(hud);
         DebugOverlay(root);
         // the strip and the column sit under the pause menu and the exit question, which dim (and block) what lies below
         if (hud.pauseMenu != null)
@@ -175,22 +175,6 @@ public static class HudWidgetsLayout
         var dot = rt.gameObject.AddComponent<CrossHairDotController>();
         ui.SetVisible(false, 0f);
         return dot;
-    }
-
-    private static void Tutorial(RectTransform root)
-    {
-        var top = new Vector2(0.5f, 1f);
-        var rt = SharedUiFactory.Rect(root, "TutorialWindow", top, top, top, new Vector2(0, -140), new Vector2(720, 220));
-        SharedUiFactory.Panel(rt, UiStyle.Window);
-        var titleRt = SharedUiFactory.Rect(rt, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(24, -16), new Vector2(-48, 48));
-        var title = SharedUiFactory.Label(titleRt, "Text", "", UiStyle.BodySize, UiStyle.Accent, TextAnchor.MiddleLeft, bold: true);
-        var descRt = SharedUiFactory.Rect(rt, "Description", Vector2.zero, Vector2.one, new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(-48, -84));
-        var description = SharedUiFactory.Label(descRt, "Text", "", UiStyle.SmallSize, UiStyle.Text);
-        var window = rt.gameObject.AddComponent<TutorialWindow>();
-        window.Title = title;
-        window.Description = description;
-        rt.gameObject.AddComponent<CanvasZeroAlpha>();
-        rt.gameObject.SetActive(false);
     }
 
     private static void DebugOverlay(RectTransform root)

@@ -57,7 +57,8 @@ public sealed class DailyRewardOffer : ScriptBehaviour
         var offer = go.AddComponent<DailyRewardOffer>();
         offer.Controller = controller;
 
-        var panel = SharedUiFactory.Rect(go.transform, "Panel", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-48, 40), new Vector2(560, 300));
+        // bottom right, below the character window
+        var panel = SharedUiFactory.Rect(go.transform, "Panel", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-48, 48), new Vector2(560, 300));
         SharedUiFactory.Panel(panel, UiStyle.Panel);
         var stripe = SharedUiFactory.Rect(panel, "Accent", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.zero, new Vector2(0, 4));
         SharedUiFactory.Panel(stripe, UiStyle.Accent, rounded: false);

@@ -23,7 +23,7 @@ public sealed partial class InventoryController
             else OnClose();
         }
         if (!isShown) return;
-        if (Input.GetKeyDown(Key.Escape) && (ItemTransferController == null || !ItemTransferController.IsOpen) && !RestDialogTakesEscape() && hud != null)
+        if (Input.GetKeyDown(Key.Escape) && (ItemTransferController == null || !ItemTransferController.IsOpen) && !RestDialogTakesEscape() && !TutorialTakesEscape() && hud != null)
         {
             hud.IsInventoryOpen = false;
             return;
@@ -33,6 +33,13 @@ public sealed partial class InventoryController
         UpdateCurrentItem();
         UpdatePopupDescription();
         UpdateEquipment();
+    }
+
+    // An Esc while the tutorial points at a cell skips the step and leaves the screen open.
+    private static bool TutorialTakesEscape()
+    {
+        var tutorial = Game.World.TutorialController.Instance;
+        return tutorial != null && tutorial.HoldsEscape;
     }
 
     // An Esc while the rest dialog is up closes only the dialog.

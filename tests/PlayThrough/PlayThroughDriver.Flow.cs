@@ -28,6 +28,8 @@ public sealed partial class PlayThroughDriver
             Require(() => LevelController.Instance is { GameStatus: GameStatus.Menu } l && l != before && l.isPlayerInitialized, 600,
                 "the created character's menu never came back");
             Frames(3);
+            // the road's player has been through the first-run tutorial: its mask never stands in the way
+            Game.World.TutorialCourse.CompleteAll(Level);
         }
         Require(() => CanClick(PlayButton), 120, "Play is not shown in the menu");
         Observe();

@@ -42,6 +42,7 @@ public static class StartupContent
         DailyRewardsConfig.ConfigPath + ".json",
         MainSceneBuilder.AdProviderPath + ".json",
         Game.Services.LocalAdSpots.ContentPath + ".json",
+        TutorialCourse.ConfigPath + ".json",
     ];
 
     /// <summary>
@@ -68,6 +69,7 @@ public static class StartupContent
         Try(() => GameDifficultySetting.LoadAll());
         Try(() => Content.Load<TipList>(MainSceneBuilder.LoadingTipsPath));
         Try(() => Content.Load<PlayerStartInventory>(PlayerStartInventory.ConfigPath));
+        Try(() => TutorialCourse.Load());
         Try(() => Content.Load<BehaviorTreeAsset>(LevelController.GameFlowTreePath));
         Try(() => Game.AI.FactionManagerConfig.Load());
         Try(() => Content.Load<Game.Combat.SystemEffectList>(Game.Combat.SystemEffectList.ConfigPath));

@@ -284,6 +284,8 @@ public sealed partial class OptionsController : ActiveSceneSingleton<OptionsCont
         ShowNotice(TutorialResetText);
         SetOptionControlValue("Gameplay.ShowTutorials", true);
         if (gameManager != null) gameManager.AutoSave(false);
+        // the last shown window is forgotten too, so the first step's window opens again
+        TutorialController.Instance?.ResetShown();
         var hints = new List<TutorialHint>();
         Objects.FindAll(true, hints);
         foreach (var h in hints)

@@ -13,7 +13,7 @@ namespace Game.Tests.PlayThrough;
 public class PlayThroughTests
 {
     // two roads that reach every step: each repeats from its seed, so the same seed always plays the same road
-    public static TheoryData<ulong> Seeds => new() { 6016, 6019 };
+    public static TheoryData<ulong> Seeds => new() { 6019, 6040 };
 
     private static void Played(PlayThroughDriver driver, string part, Action road)
     {

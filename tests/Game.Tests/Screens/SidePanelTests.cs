@@ -255,8 +255,9 @@ public class SidePanelTests
         Assert.False(Clock.IsRestShown);
         Assert.False(f.H.Hud.IsInventoryOpen);
 
-        var tutorial = new GameObject("Tutorial").AddComponent<TutorialController>();
-        tutorial.Mask = new GameObject("Mask");
+        // the HUD's tutorial with its mask up
+        var tutorial = TutorialController.Instance!;
+        tutorial.Mask!.SetActive(true);
         f.H.Hud.ButtonGameStatusTrigger();
         f.Step(20);
         Assert.False(Clock.IsRestShown);

@@ -11,8 +11,12 @@ internal static class MainSceneRoad
 {
     internal const string CreateButton = "MainMenu/Panel/Customize/Create";
 
-    /// <summary>Starts the main scene on a fresh profile, creates its character (the menu opens on customisation) and waits in the menu.</summary>
-    internal static LevelController StartToMenu(EngineRuntime rt)
+    /// <summary>
+    /// Starts the main scene on a fresh profile, creates its character (the menu opens on customisation) and waits in
+    /// the menu. Unless <paramref name="tutorial"/> is asked for, the character has been through the first-run tutorial,
+    /// so its mask never stands between a test and the controls it clicks.
+    /// </summary>
+    internal static LevelController StartToMenu(EngineRuntime rt, bool tutorial = false)
     {
         rt.Work.Unlimited = true;
         Scenes.Load(MainSceneBuilder.Name);
@@ -28,6 +32,7 @@ internal static class MainSceneRoad
             "the created character's menu never came back");
         rt.StepFrames(3);
         Assert.True(Objects.FindFirst<MainMenuScreen>()!.DefaultLayout!.activeInHierarchy, "the default menu is not back after creation");
+        if (!tutorial) Game.World.TutorialCourse.CompleteAll(LevelController.Instance!);
         return LevelController.Instance!;
     }
 

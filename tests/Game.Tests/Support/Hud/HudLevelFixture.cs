@@ -24,6 +24,8 @@ internal sealed class HudLevelFixture : IDisposable
         HudLayout.Build(Hud);
         Level.Hud = Hud.canvas!.gameObject;
         Level.Player = W.C;
+        // a player who has been through the first-run tutorial: its mask and window stay out of these tests
+        Game.World.TutorialCourse.CompleteAll(Level);
         W.C.MaxHealth = 100f;
         W.C.Health = 100f;
         W.C.StaticFlags.CanUse = true;
