@@ -242,7 +242,8 @@ public sealed class MainMenuScreen : ScriptBehaviour
         return null;
     }
 
-    private int VisibleCloudCount()
+    /// <summary>The cloud buttons shown now.</summary>
+    public int VisibleCloudCount()
     {
         int n = 0;
         for (int i = 0; i < CloudButtons.Count; i++)

@@ -94,6 +94,37 @@ public class ServiceStandInTests
     }
 
     [Fact]
+    public void The_local_account_records_achievement_progress_in_the_data_folder_and_completion_with_its_date()
+    {
+        using var f = new StartupFixture();
+        Assert.True(f.StartUntilReady());
+        f.Rt!.StepFrames(3);
+        var games = OutsideServices.Players;
+        var answers = new List<bool>();
+        games.ReportProgress("ten_days", 40, answers.Add);
+        games.ReportProgress("ten_days", 20, answers.Add);   // progress never goes back
+        games.ReportProgress("first_blood", 100, answers.Add);
+        f.Rt.StepFrames(1);
+        Assert.Equal(new[] { true, true, true }, answers);
+
+        IReadOnlyList<GameAchievement>? list = null;
+        games.LoadAchievements(l => list = l);
+        f.Rt.StepFrames(1);
+        var days = Assert.Single(list!, a => a.Id == "ten_days");
+        Assert.Equal((40.0, false, (DateTime?)null), (days.Percent, days.Completed, days.UnlockedUtc));
+        var blood = Assert.Single(list!, a => a.Id == "first_blood");
+        Assert.True(blood.Completed);
+        Assert.Equal(Clock.UtcNow.Date, blood.UnlockedUtc!.Value.Date);
+        Assert.Contains("\"first_blood\"", File.ReadAllText(LocalGamesService.AchievementsPath));
+
+        // a damaged file reads as none, and the next report writes a sound one
+        File.WriteAllText(LocalGamesService.AchievementsPath, "{ broken");
+        Assert.Empty(LocalGamesService.ReadAchievements());
+        games.ReportProgress("first_craft", 100, answers.Add);
+        Assert.Single(LocalGamesService.ReadAchievements());
+    }
+
+    [Fact]
     public void A_bug_report_bundles_the_save_and_the_report_text_and_opens_only_its_folder()
     {
         using var f = new StartupFixture();
