@@ -1,4 +1,5 @@
 using Engine;
+using Game.Combat;
 using Game.Hud;
 using Game.Shell;
 
@@ -64,6 +65,7 @@ public partial class CharacterControl
             StopAllMovement();
             POI = null;
             if (AiControl != null) AiControl.SetDestination(Vector3.zero);
+            UpdateFireAim(false);
             return;
         }
         if (ControllerInput.MoveFinger < 0) ControllerInput.ScopeMoveLook = false;
@@ -207,6 +209,7 @@ public partial class CharacterControl
     public void UpdatePCInput()
     {
         var hud = HUDController.Instance;
+        UpdateFireAim(Input.GetMouseButton(1));
         if (hud != null) hud.PressKeys(this);
 
         if (!Input.GetMouseButtonDown(2)) ControllerInput.MoveStartPosition = Vector2.zero;
@@ -227,5 +230,30 @@ public partial class CharacterControl
 
         if (hud != null) hud.UpdateJoystick();
         if (ControllerInput.MoveFinger >= 1) ControllerInput.MoveFinger = -1;
+    }
+
+    // The gun the mouse's fire button put into hand aim, until the button is let go.
+    [NotAuthored] private WeaponControl? fireAimWeapon;
+
+    /// <summary>The gun the held fire button aims by hand, if any.</summary>
+    public WeaponControl? FireAimWeapon => fireAimWeapon;
+
+    /// <summary>
+    /// The mouse's fire button aims by hand as the scope button does: pressed with a gun that can aim by hand and no
+    /// target chosen, the gun aims along the view until the button is let go, so the shot goes where the cross-hair
+    /// points (with nothing in view the gun would otherwise never come up to fire). A chosen target keeps the aim on
+    /// it; a hand aim the scope button turned on stays the player's own.
+    /// </summary>
+    public void UpdateFireAim(bool held)
+    {
+        var w = Weapon;
+        if (fireAimWeapon != null && (!held || !ReferenceEquals(fireAimWeapon, w)))
+        {
+            fireAimWeapon.IsManualAim = false;
+            fireAimWeapon = null;
+        }
+        if (!held || fireAimWeapon != null || w is not AutomaticWeaponControl || w.IsMelee || !w.HasManualAim || w.IsManualAim || Target != null) return;
+        w.IsManualAim = true;
+        fireAimWeapon = w;
     }
 }

@@ -28,7 +28,13 @@ public sealed partial class PlayThroughDriver
         if (StillPlaying() && Hostiles().Count > 0)
         {
             Note("hostile NPCs in the first level: " + DescribeTeams());
-            if (KillOne() && StillPlaying()) LootKilled();
+            // the camp cleared before the body is looted: a walk under fire loses roads, and a player still in a fight
+            // gets no door, bed or exit button
+            if (KillOne() && StillPlaying())
+            {
+                PutDown(Hostiles);
+                if (StillPlaying()) LootKilled();
+            }
         }
         if (StillPlaying() && Player.HealthPct < 60f) Heal();
         if (StillPlaying() && Player.HealthPct < 60f) Sleep();
@@ -211,8 +217,7 @@ public sealed partial class PlayThroughDriver
             return true;
         }
         // the others that fight the player are put down before the walk to the body: a walk under fire loses roads
-        for (int more = 0; more < 4 && StillPlaying() && Fighting().Count > 0; more++)
-            if (!KillOne()) break;
+        PutDown(Fighting);
         if (!StillPlaying())
         {
             Note($"after the fight: {Level.GameStatus}");
@@ -225,6 +230,13 @@ public sealed partial class PlayThroughDriver
         if (!Stats.Did("bodyLoot") && Stats.Deaths > deaths) throw new PlayThroughFailure("the killed NPC's body was not looted: the player died on the way");
         if (StillPlaying()) FinishLeftSteps();
         return true;
+    }
+
+    /// <summary>Fights the NPCs <paramref name="which"/> lists, nearest first, until none is left or four fights ended without a kill.</summary>
+    private void PutDown(Func<List<Game.Characters.CharacterControl>> which)
+    {
+        for (int more = 0; more < 4 && StillPlaying() && which().Count > 0; more++)
+            if (!KillOne()) break;
     }
 
     /// <summary>The teams of the level and how the player's brain relates to their first member.</summary>

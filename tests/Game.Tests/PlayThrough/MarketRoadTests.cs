@@ -65,13 +65,14 @@ public class MarketRoadTests
 
             // in again; a raider comes round the corner and shoots: the market ends on its own
             Assert.True(driver.OpenMarket(trade));
-            var raider = driver.Hostiles().OrderBy(h => (h.transform.position - trade.transform.position).sqrMagnitude).FirstOrDefault()
+            var raider = driver.Hostiles().Where(h => h.CharacterTemplate?.id == Data.ShippedIds.RaiderKind).OrderBy(h => (h.transform.position - trade.transform.position).sqrMagnitude).FirstOrDefault()
                 ?? throw new PlayThroughFailure("no raider left in the camp");
             var player = PlayThroughDriver.Player;
-            var beside = player.transform.position + player.transform.right * 3f;
+            // 3 m to the player's left, where it has a clear line to the player
+            var beside = player.transform.position - player.transform.right * 3f;
             raider.Warp(beside);
             raider.transform.rotation = Quaternion.LookRotation(player.transform.position - beside, Vector3.up);
-            Assert.True(driver.Until(() => player.IsInCombat || trade.Target!.IsInCombat, 60 * 30), "the raider started no fight");
+            Assert.True(driver.Until(() => player.IsInCombat || trade.Target!.IsInCombat, 60 * 30), $"the raider started no fight ({raider.CharacterTemplate?.DisplayName}, mode {raider.AiControl?.AIMode}, relaxed {raider.IsRelaxed}, target {raider.Target?.name}, giving up {raider.IsGivingUp}, surrendered {raider.Flags.IsSurrendered}, weapon {raider.Weapon?.name}, dead {raider.IsDead}, hostiles {driver.Hostiles().Count})");
             Assert.True(driver.Until(() => PlayThroughDriver.Level.GameStatus == GameStatus.Playing, 120), "the fight did not end the market");
             Assert.False(market.gameObject.activeInHierarchy, $"the market is still up: {PlayThroughDriver.Level.GameStatus}, state {PlayThroughDriver.Level.CurrentState?.StateName}");
             Assert.False(player.Flags.IsTrading);
