@@ -23,6 +23,8 @@ public static class Program
             return 64;
         }
 
+        Game.Services.LocalGamesService.CommandLineCloudDir = cl.CloudDir;
+
         // saves flush their folder after the rename that puts them in place, where the platform allows it
         Engine.Raylib.NativeFolderFlush.Install();
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Engine.Platform;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
@@ -44,6 +45,7 @@ public static class WindowHost
                 return 2;
             }
             windowOpen = true;
+            FrameGrab.HasReader = true;
             RL.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not a quit key
             Clipboard.Connect(static () => RL.GetClipboardText_(), static text => RL.SetClipboardText(text));
             Device.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion() switch
@@ -102,6 +104,7 @@ public static class WindowHost
 
                 bool last = frames > 0 && rt.FrameCount >= frames;
                 if (last && screenshot != null) SaveScreenshot(renderer, screenshot);
+                if (FrameGrab.IsPending) FrameGrab.Deliver(ReadFrame(renderer));
                 renderer.EndFrame();
                 if (measured) probe.EndFrame(rt.FrameCount);
                 if (last) break;
@@ -116,6 +119,7 @@ public static class WindowHost
             renderer?.Dispose();
             audio.Dispose();
             rt?.Dispose();
+            FrameGrab.HasReader = false;
             if (windowOpen) RL.CloseWindow();
         }
     }
@@ -137,6 +141,26 @@ public static class WindowHost
             ? $"Window: anti-aliasing on ({samples} samples asked, 4 given: the only multi-sampled mode the window offers)"
             : "Window: anti-aliasing off");
         return true;
+    }
+
+    /// <summary>The drawn frame as RGBA rows from the top, for the game's frame grabs; none when it cannot be read.</summary>
+    private static unsafe RgbaImage? ReadFrame(FrameRenderer renderer)
+    {
+        renderer.BeginFrameIfNeeded();
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, px.Length).CopyTo(px);
+            return new RgbaImage(image.Width, image.Height, px);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     /// <summary>Reads the frame before it is shown, so the file holds exactly what the player saw.</summary>

@@ -12,6 +12,9 @@ public sealed class CommandLine
 
     /// <summary>The authored content folder to run on instead of the one found beside the executable.</summary>
     public string? ContentDir { get; private set; }
+
+    /// <summary>The folder cloud saves go to (a synced drive, a USB stick, a network share); none unless given.</summary>
+    public string? CloudDir { get; private set; }
     public ulong? Seed { get; private set; }
     public string? Scene { get; private set; }
     public string? BakeNavMeshPrefab { get; private set; }
@@ -27,7 +30,7 @@ public sealed class CommandLine
     public bool StateDigestParts { get; private set; }
 
     public const string Usage =
-        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--content-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT] [--measure-frames N] [--state-digest N [--state-digest-parts]]";
+        "usage: App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--content-dir DIR] [--cloud-dir DIR] [--seed N] [--scene NAME] [--bake-navmesh PREFAB OUT] [--measure-frames N] [--state-digest N [--state-digest-parts]]";
 
     private static int FrameCount(string flag, string v)
         => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
@@ -55,6 +58,7 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--content-dir": c.ContentDir = Value(); break;
+                case "--cloud-dir": c.CloudDir = Value(); break;
                 case "--seed":
                 {
                     var v = Value();

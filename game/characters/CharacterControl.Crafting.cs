@@ -305,6 +305,7 @@ public partial class CharacterControl
             Fields.CraftIterations = 0;
             ShowWeapon();
         }
+        else if (IsPlayer) Game.Shell.PlayerServicesController.ReportTrigger(Game.Data.AchievementTrigger.Craft, 1);
 
         var tool = template.UseWeapon;
         if (tool != null)

@@ -59,6 +59,7 @@ public partial class CharacterControl
             if (slayer.IsPlayer && level != null)
             {
                 level.LevelState.Kills++;
+                Game.Shell.PlayerServicesController.ReportTrigger(Game.Data.AchievementTrigger.Kill, 1);
                 Game.Combat.XPSystem.RewardXP(slayer, this, false, 1f);
             }
         }

@@ -71,6 +71,7 @@ public partial class CharacterControl
             if (CharacterProfile != null) CharacterProfile.Slaves.Add(snapshot);
             if (!Fields.Slaves.Contains(slave)) Fields.Slaves.Add(slave);
             ShowToast(SlaveLabel(slave) + " joined!", ToastKind.Success);
+            Game.Shell.PlayerServicesController.ReportTrigger(Game.Data.AchievementTrigger.SlaveTaken, 1);
             ParticleFXSystemExtensions.Play(static s => s.Reward);
             if (slave.IsPersistent) slave.RemovePersistent();
             if (slave.Loot != null) slave.Loot.BakeLoot();

@@ -40,6 +40,18 @@ public sealed class MainMenuScreen : ScriptBehaviour
         "Hollowmark\n\nDesign, code, art and sound: the Hollowmark team.\n\nThank you for playing, and for every bug report.";
 
     [NotAuthored] public readonly List<Button> Buttons = new();
+
+    /// <summary>The cloud buttons' object names, in their row's order (paths are "MainMenu/Panel/Band/Cloud/&lt;name&gt;").</summary>
+    public static readonly string[] CloudButtonNames = ["CloudLoadAuth", "CloudSave", "CloudLoad", "CloudAchievements", "CloudLeaderboard"];
+    private static readonly string[] CloudCaptions = ["Sign in", "Cloud save", "Cloud load", "Achievements", "Leaderboard"];
+    public const float CloudButtonWidth = 176f, CloudButtonHeight = 64f;
+    public const float CloudRowX = 168f, CloudRowY = -908f, CloudRowCustomizeY = -24f;
+
+    /// <summary>The row holding the cloud buttons ("MainMenu/Panel/Cloud").</summary>
+    public RectTransform? CloudRow;
+
+    /// <summary>The cloud row's buttons in <see cref="CloudButtonNames"/> order; the games-service controller shows and hides them.</summary>
+    [NotAuthored] public readonly List<Button> CloudButtons = new();
     [NotAuthored] public Image? Highlight;
 
     private int _selected;
@@ -83,6 +95,23 @@ public sealed class MainMenuScreen : ScriptBehaviour
             screen.Buttons.Add(b.button!);
         }
 
+        // the cloud row below the column (at the top of the band in character customisation): the visible buttons
+        // side by side from the left
+        var cloudRow = SharedUiFactory.Rect(panel, "Cloud", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(CloudRowX, CloudRowY), new Vector2(544, CloudButtonHeight));
+        screen.CloudRow = cloudRow;
+        for (int i = 0; i < CloudButtonNames.Length; i++)
+        {
+            var rt = SharedUiFactory.Rect(cloudRow, CloudButtonNames[i], new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f),
+                new Vector2(i * (CloudButtonWidth + 8), 0), new Vector2(CloudButtonWidth, 0));
+            var b = SharedUiFactory.Button(rt, CloudCaptions[i], primary: false);
+            b.label!.fontSize = 24f;
+            screen.CloudButtons.Add(b.button!);
+            rt.gameObject.SetActive(false);
+        }
+        var players = PlayerServicesController.Ensure();
+        players.Bind(save: screen.CloudButtons[1].gameObject, load: screen.CloudButtons[2].gameObject,
+            leaderboard: screen.CloudButtons[4].gameObject, achievements: screen.CloudButtons[3].gameObject, auth: screen.CloudButtons[0].gameObject);
+
         var hintRt = SharedUiFactory.Rect(band, "Hint", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(-96, 36));
         var hint = hintRt.gameObject.AddComponent<Label>();
         hint.text = "Arrows: choose   Enter: confirm   Esc: exit";
@@ -96,6 +125,9 @@ public sealed class MainMenuScreen : ScriptBehaviour
         screen.Buttons[Array.IndexOf(ButtonNames, "Credits")].gameObject.AddComponent<UIExtraData>().Object = screen.Credits.gameObject;
         screen.CustomizeLayout = CharacterScreensLayout.BuildCustomize(panel);
         screen.CustomizeLayout.SetActive(false);
+        // the cloud row over both layouts, the credits window over everything
+        cloudRow.SetAsLastSibling();
+        screen.Credits.transform.SetAsLastSibling();
         var menu = FindMenuState();
         if (menu != null)
         {
@@ -169,10 +201,18 @@ public sealed class MainMenuScreen : ScriptBehaviour
         return Objects.FindFirst<MenuState>(true);
     }
 
-    /// <summary>Runs the button at <paramref name="index"/> (in <see cref="ButtonNames"/> order).</summary>
+    /// <summary>Runs the button at <paramref name="index"/> (in <see cref="ButtonNames"/> order, then the visible cloud buttons).</summary>
     public void Press(int index)
     {
-        if (index < 0 || index >= ButtonNames.Length) return;
+        if (index >= ButtonNames.Length)
+        {
+            var cloud = VisibleCloudButton(index - ButtonNames.Length);
+            if (cloud == null) return;
+            _selected = index;
+            cloud.onClick.Invoke();
+            return;
+        }
+        if (index < 0) return;
         _selected = index;
         var menu = FindMenuState();
         if (menu == null)
@@ -191,10 +231,49 @@ public sealed class MainMenuScreen : ScriptBehaviour
         }
     }
 
-    /// <summary>Moves the highlight by <paramref name="delta"/>, wrapping round the column.</summary>
+    /// <summary>The <paramref name="k"/>-th visible cloud button from the left; none past the last.</summary>
+    public Button? VisibleCloudButton(int k)
+    {
+        for (int i = 0; i < CloudButtons.Count; i++)
+        {
+            if (!CloudButtons[i].gameObject.activeSelf) continue;
+            if (k-- == 0) return CloudButtons[i];
+        }
+        return null;
+    }
+
+    /// <summary>The cloud buttons shown now.</summary>
+    public int VisibleCloudCount()
+    {
+        int n = 0;
+        for (int i = 0; i < CloudButtons.Count; i++)
+            if (CloudButtons[i].gameObject.activeSelf) n++;
+        return n;
+    }
+
+    // the visible cloud buttons side by side from the left of their row
+    private void ArrangeCloudRow()
+    {
+        if (CloudRow != null)
+        {
+            float y = CustomizeLayout != null && CustomizeLayout.activeSelf ? CloudRowCustomizeY : CloudRowY;
+            if (CloudRow.anchoredPosition.y != y) CloudRow.anchoredPosition = new Vector2(CloudRowX, y);
+        }
+        int k = 0;
+        for (int i = 0; i < CloudButtons.Count; i++)
+        {
+            var go = CloudButtons[i].gameObject;
+            if (!go.activeSelf) continue;
+            var rt = (RectTransform)go.transform;
+            float x = k++ * (CloudButtonWidth + 8);
+            if (rt.anchoredPosition.x != x) rt.anchoredPosition = new Vector2(x, 0);
+        }
+    }
+
+    /// <summary>Moves the highlight by <paramref name="delta"/>, wrapping round the column and the visible cloud buttons.</summary>
     public void MoveSelection(int delta)
     {
-        int n = ButtonNames.Length;
+        int n = ButtonNames.Length + VisibleCloudCount();
         _selected = ((_selected + delta) % n + n) % n;
     }
 
@@ -212,7 +291,10 @@ public sealed class MainMenuScreen : ScriptBehaviour
         var box = UserDialogManager.Instance;
         bool dialogOpen = box != null && box.IsOpen;
         // the keys work the default layout only
-        bool defaultShown = (DefaultLayout == null || DefaultLayout.activeSelf) && (Credits == null || !Credits.isOn);
+        bool defaultShown = (DefaultLayout == null || DefaultLayout.activeSelf) && (Credits == null || !Credits.isOn) && !AchievementsScreen.HoldsInput;
+        ArrangeCloudRow();
+        // a cloud button that went away takes the highlight back to the column
+        if (_selected >= ButtonNames.Length + VisibleCloudCount()) _selected = 0;
         // a key that brought the menu up (Esc on the map) is not also a press in it
         if (show && _shownLastFrame && defaultShown && !dialogOpen && !_dialogWasOpen && !OptionsController.HoldsInput) HandleKeys();
         _dialogWasOpen = dialogOpen;
@@ -224,6 +306,8 @@ public sealed class MainMenuScreen : ScriptBehaviour
     {
         for (int i = 0; i < Buttons.Count; i++)
             if (Buttons[i].IsHovered) _selected = i;
+        for (int k = 0; VisibleCloudButton(k) is { } cloud; k++)
+            if (cloud.IsHovered) _selected = ButtonNames.Length + k;
         if (Input.GetKeyDown(Key.DownArrow)) MoveSelection(+1);
         if (Input.GetKeyDown(Key.UpArrow)) MoveSelection(-1);
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Press(_selected);
@@ -236,7 +320,14 @@ public sealed class MainMenuScreen : ScriptBehaviour
         {
             if (Buttons[i].targetGraphic is Image img) img.color = i == _selected ? UiStyle.AccentDim : UiStyle.PanelRaised;
         }
+        for (int k = 0; VisibleCloudButton(k) is { } cloud; k++)
+            if (cloud.targetGraphic is Image img) img.color = ButtonNames.Length + k == _selected ? UiStyle.AccentDim : UiStyle.PanelRaised;
         if (Highlight != null)
-            ((RectTransform)Highlight.transform).anchoredPosition = new Vector2(-10, -_selected * (72 + UiStyle.Gap));
+        {
+            // past the column the bar marks the cloud row (the chosen cloud button is lit)
+            int row = Math.Min(_selected, ButtonNames.Length);
+            float y = _selected < ButtonNames.Length ? -row * (72 + UiStyle.Gap) : -(908 - 380) - (CloudButtonHeight - 72) * 0.5f - 4;
+            ((RectTransform)Highlight.transform).anchoredPosition = new Vector2(-10, y);
+        }
     }
 }

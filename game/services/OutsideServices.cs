@@ -10,7 +10,7 @@ public static class OutsideServices
 {
     private static IAnalyticsService? s_analytics;
     private static ICrashReporting? s_crash;
-    private static IPlayerServices? s_players;
+    private static IGamesService? s_players;
     private static IAdMediation? s_adMediation;
     private static IRemoteSettingsService? s_remoteSettings;
     private static ICloudServicesCore? s_cloudCore;
@@ -32,9 +32,9 @@ public static class OutsideServices
         set => s_crash = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static IPlayerServices Players
+    public static IGamesService Players
     {
-        get => s_players ??= new LocalPlayerServices();
+        get => s_players ??= new LocalGamesService();
         set => s_players = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -55,7 +55,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>, IGameMana
 
     public bool ThrustedAds => IsChineseLanguage(Device.SystemLanguage);
 
-    public bool IsAuthenticated => OutsideServices.Players.IsAuthenticated;
+    public bool IsAuthenticated => PlayerServicesController.Instance is { } players && players.Authenticated;
 
     public bool IsReviewBlocked => ThrustedAds;
 
@@ -153,7 +153,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>, IGameMana
         // 3, 4. games service and a silent sign-in
         try
         {
-            OutsideServices.Players.InitPlayerServices();
+            PlayerServicesController.Ensure().InitPlayerServices();
         }
         catch (Exception e)
         {
@@ -162,7 +162,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>, IGameMana
         yield return null;
         try
         {
-            OutsideServices.Players.Authenticate(null, silent: true);
+            PlayerServicesController.Ensure().Authenticate(null, silent: true);
         }
         catch (Exception e)
         {

@@ -131,7 +131,10 @@ public sealed class MainSceneBuilder : ISceneBuilder
         Place(EffectsHubPath);
         Place(MusicPath);
 
+        // the games service's side (sign-in, achievements, cloud saves) before the menu, which binds its cloud buttons to it
+        new GameObject("PlayerServices").AddComponent<PlayerServicesController>();
         Game.Screens.MainMenuScreen.CreateIn(scene);
+        Game.Screens.AchievementsScreen.CreateIn(scene);
         // today's reward beside the menu, claimed for the active character
         Game.Screens.DailyRewardOffer.CreateIn(scene, Content.Load<DailyRewardsConfig>(DailyRewardsConfig.ConfigPath));
 

@@ -139,7 +139,11 @@ public sealed partial class LevelController
         bool fought = levelState.Kills > 0 || levelState.Surrendered > 0;
         bool victory = levelState.IsVictory;
         SetStatusText(victory ? (fought ? AreaClearedText : SafeAreaText) : DiedText);
-        if (victory && fought) AreaCleared.Invoke();
+        if (victory && fought)
+        {
+            AreaCleared.Invoke();
+            PlayerServicesController.ReportTrigger(Game.Data.AchievementTrigger.AreaCleared, 1);
+        }
         levelState.RoundOverTime = Time.time;
 
         bool adReady = !IsRewardPending && AdProvider.IsRewardedReady;

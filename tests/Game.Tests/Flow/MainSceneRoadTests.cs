@@ -129,7 +129,9 @@ public class MainSceneRoadTests
         Tap(rt, Key.DownArrow);
         Assert.Equal(3, menu.Selected);
         for (int i = 0; i < 4; i++) Tap(rt, Key.UpArrow);
-        Assert.Equal(MainMenuScreen.ButtonNames.Length - 1, menu.Selected);   // wraps round the top
+        // wraps round the top to the last cloud button (signed in: cloud save, cloud load, achievements)
+        Assert.Equal(3, menu.VisibleCloudCount());
+        Assert.Equal(MainMenuScreen.ButtonNames.Length + 2, menu.Selected);
         Tap(rt, Key.DownArrow);
         Assert.Equal(0, menu.Selected);
 

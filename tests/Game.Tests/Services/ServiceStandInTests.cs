@@ -55,7 +55,30 @@ public class ServiceStandInTests
     }
 
     [Fact]
-    public void A_signed_out_local_account_fails_the_silent_sign_in_on_a_later_frame()
+    public void A_signed_out_local_account_fails_the_silent_sign_in_and_a_refused_interactive_one_leaves_it_signed_out()
+    {
+        using var f = new StartupFixture(dir =>
+        {
+            var account = Path.Combine(dir, "services", "games", "local");
+            Directory.CreateDirectory(account);
+            File.WriteAllText(Path.Combine(account, "account.json"), "{\"signedIn\": false, \"playerName\": \"Ann\"}");
+            File.WriteAllText(Path.Combine(dir, "services", "standins.json"), "{\"GamesSignInRefused\": true}");
+        });
+        Assert.True(f.StartUntilReady());
+        f.Rt!.StepFrames(3);
+        Assert.False(f.Gm.IsAuthenticated);
+        Assert.True(f.Rt.Log.Contains("PlayerServices: sign-in failed: NotSignedIn"));
+        Assert.True(f.Rt.Log.Contains("PlayerServices: sign-in failed: Canceled"));
+
+        SignInStatus? answer = null;
+        OutsideServices.Players.SignIn(false, s => answer = s);
+        Assert.Null(answer);
+        f.Rt.StepFrames(1);
+        Assert.Equal(SignInStatus.Canceled, answer);
+    }
+
+    [Fact]
+    public void A_signed_out_local_account_is_signed_in_by_the_interactive_attempt_that_follows_the_silent_one()
     {
         using var f = new StartupFixture(dir =>
         {
@@ -64,14 +87,41 @@ public class ServiceStandInTests
             File.WriteAllText(Path.Combine(account, "account.json"), "{\"signedIn\": false, \"playerName\": \"Ann\"}");
         });
         Assert.True(f.StartUntilReady());
-        Assert.False(f.Gm.IsAuthenticated);
-        Assert.True(f.Rt!.Log.Contains("Games service (local): silent sign-in found no signed-in account"));
+        f.Rt!.StepFrames(3);
+        Assert.True(f.Gm.IsAuthenticated);
+        Assert.Equal("Ann", OutsideServices.Players.PlayerName);
+        Assert.Contains("\"signedIn\": true", File.ReadAllText(LocalGamesService.AccountPath));
+    }
 
-        bool? answer = null;
-        OutsideServices.Players.Authenticate(ok => answer = ok, silent: false);
-        Assert.Null(answer);
+    [Fact]
+    public void The_local_account_records_achievement_progress_in_the_data_folder_and_completion_with_its_date()
+    {
+        using var f = new StartupFixture();
+        Assert.True(f.StartUntilReady());
+        f.Rt!.StepFrames(3);
+        var games = OutsideServices.Players;
+        var answers = new List<bool>();
+        games.ReportProgress("ten_days", 40, answers.Add);
+        games.ReportProgress("ten_days", 20, answers.Add);   // progress never goes back
+        games.ReportProgress("first_blood", 100, answers.Add);
         f.Rt.StepFrames(1);
-        Assert.False(answer);
+        Assert.Equal(new[] { true, true, true }, answers);
+
+        IReadOnlyList<GameAchievement>? list = null;
+        games.LoadAchievements(l => list = l);
+        f.Rt.StepFrames(1);
+        var days = Assert.Single(list!, a => a.Id == "ten_days");
+        Assert.Equal((40.0, false, (DateTime?)null), (days.Percent, days.Completed, days.UnlockedUtc));
+        var blood = Assert.Single(list!, a => a.Id == "first_blood");
+        Assert.True(blood.Completed);
+        Assert.Equal(Clock.UtcNow.Date, blood.UnlockedUtc!.Value.Date);
+        Assert.Contains("\"first_blood\"", File.ReadAllText(LocalGamesService.AchievementsPath));
+
+        // a damaged file reads as none, and the next report writes a sound one
+        File.WriteAllText(LocalGamesService.AchievementsPath, "{ broken");
+        Assert.Empty(LocalGamesService.ReadAchievements());
+        games.ReportProgress("first_craft", 100, answers.Add);
+        Assert.Single(LocalGamesService.ReadAchievements());
     }
 
     [Fact]
